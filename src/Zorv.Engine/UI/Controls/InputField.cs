@@ -473,7 +473,7 @@ public sealed class InputField : Selectable, ISelectHandler, IDeselectHandler, I
         {
             try
             {
-                return device.GetClipboardText() ?? string.Empty;
+                return device.ClipboardText ?? string.Empty;
             }
             catch (Exception exception)
             {
