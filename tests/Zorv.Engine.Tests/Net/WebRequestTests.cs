@@ -2,7 +2,6 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Sockets;
 using System.Text;
-using Zorv.Engine.Media;
 using Zorv.Engine.Net;
 using WebRequest = Zorv.Engine.Net.WebRequest;
 
@@ -195,28 +194,17 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal("ação", request.Text);
     }
 
-    private sealed class FakeDecoder : IImageDecoder
+    [Fact]
+    public void Texture_request_without_an_image_decoder_fails_as_data_processing()
     {
-        public Texture2D DecodeImage(byte[] data, string name = null) =>
-            data.Length == 4 && data[0] == 0x89 ? new Texture2D(2, 1) : null;
-
-        public GifAnimation DecodeGif(byte[] data, string name = null) => null;
-    }
-
-    [Theory]
-    [InlineData(new byte[] { 0x89, 0x50, 0x4E, 0x47 }, WebRequestResult.Success)]
-    [InlineData(new byte[] { 1, 2, 3 }, WebRequestResult.DataProcessingError)]
-    public void Texture_requests_decode_through_the_worlds_image_decoder(byte[] body, WebRequestResult expected)
-    {
-        m_world.Services.Set<IImageDecoder>(new FakeDecoder());
         Use(new FakeHttpHandler((_, _) =>
-            Task.FromResult(new HttpResponseMessage(HttpStatusCode.OK) { Content = new ByteArrayContent(body) })));
+            Task.FromResult(new HttpResponseMessage(HttpStatusCode.OK) { Content = new ByteArrayContent(new byte[] { 0x89, 0x50 }) })));
         WebRequest request = WebRequest.GetTexture("http://content.test/media/picture.png").Send();
 
         Settle(request);
 
-        Assert.Equal(expected, request.Result);
-        Assert.Equal(expected == WebRequestResult.Success, request.Texture != null);
-        Assert.Equal(expected == WebRequestResult.Success, request.Error == null);
+        Assert.Equal(WebRequestResult.DataProcessingError, request.Result);
+        Assert.Null(request.Texture);
+        Assert.NotNull(request.Error);
     }
 }

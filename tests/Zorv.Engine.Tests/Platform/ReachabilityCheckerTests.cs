@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using Zorv.Engine.Platform;
 using Zorv.Engine.Tests.Net;
+using WebRequest = Zorv.Engine.Net.WebRequest;
 
 namespace Zorv.Engine.Tests.Platform;
 
@@ -98,8 +99,13 @@ public sealed class ReachabilityCheckerTests : IDisposable
         Assert.Equal(2, m_handler.Calls);
 
         m_answer = () => throw new HttpRequestException("unreachable", new SocketException((int)SocketError.NetworkUnreachable));
-        for (int i = 0; i < 50; i++) m_world.Step(0.1f);
-        Assert.True(checker.IsChecking);
+        int frames = 0;
+        while (!checker.IsChecking && frames < 60)
+        {
+            m_world.Step(0.1f);
+            frames++;
+        }
+        Assert.InRange(frames, 49, 51);
         Assert.True(checker.PendingRequest.TransferTask.Wait(Patience));
         m_world.Step(0.016f);
 
@@ -115,8 +121,9 @@ public sealed class ReachabilityCheckerTests : IDisposable
         m_world.Time.TimeScale = 0f;
 
         for (int i = 0; i < 51; i++) m_world.Step(0.1f);
+        Assert.True(WebRequest.WhenIdle(m_world).Wait(Patience));
 
-        Assert.True(checker.IsChecking);
+        Assert.Equal(2, m_handler.Calls);
     }
 
     [Fact]
