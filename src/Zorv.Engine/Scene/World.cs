@@ -28,6 +28,8 @@ public sealed partial class World : IDisposable
     public Screen Screen { get; } = new();
     public EngineServices Services { get; } = new();
     public MainThreadQueue MainThread { get; } = new();
+    /// <summary>Built-in templates loaded by name.</summary>
+    public ResourceLibrary Resources { get; } = new();
 
     /// <summary>Routine-timing scheduler (not tied to a component).</summary>
     public Timing Timing { get; }
