@@ -29,6 +29,8 @@ public sealed partial class World : IDisposable
     public Screen Screen { get; } = new();
     public EngineServices Services { get; } = new();
     public MainThreadQueue MainThread { get; } = new();
+    /// <summary>Built-in templates loaded by name.</summary>
+    public ResourceLibrary Resources { get; } = new();
 
     /// <summary>The world's tweens, advanced in step 5 after the routines.</summary>
     public TweenManager Tweens { get; } = new();
