@@ -1,4 +1,5 @@
 using Zorv.Engine.Platform;
+using Zorv.Engine.Tweening;
 
 namespace Zorv.Engine;
 
@@ -29,6 +30,11 @@ public sealed partial class World : IDisposable
     public Screen Screen { get; } = new();
     public EngineServices Services { get; } = new();
     public MainThreadQueue MainThread { get; } = new();
+    /// <summary>Built-in templates loaded by name.</summary>
+    public ResourceLibrary Resources { get; } = new();
+
+    /// <summary>The world's tweens, advanced in step 5 after the routines.</summary>
+    public TweenManager Tweens { get; } = new();
 
     /// <summary>Routine-timing scheduler (not tied to a component).</summary>
     public Timing Timing { get; }
@@ -72,6 +78,7 @@ public sealed partial class World : IDisposable
         RunUpdates(Component.Steps.Update);
         Routines.ResumeFrameWaits();         // 5
         Timing.Update();
+        Tweens.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
         AfterRoutines.Run();
         RunUpdates(Component.Steps.LateUpdate); // 6
         EventSystem.RunLayout();
