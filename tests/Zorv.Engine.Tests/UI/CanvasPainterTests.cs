@@ -78,7 +78,7 @@ public class CanvasPainterTests
     public void Images_choose_between_colour_texture_and_nine_slice()
     {
         using var scene = new UIScene();
-        var texture = new Media.Texture2D(64, 32);
+        var texture = new Zorv.Engine.Media.Texture2D(64, 32);
         Image plain = scene.Image("Plain", 0, 0, 200, 100);
         plain.CornerRadius = 10;
         Image simple = scene.Image("Simple", 0, 200, 200, 200);
