@@ -1,4 +1,5 @@
 using Zorv.Engine.Platform;
+using Zorv.Engine.Tweening;
 
 namespace Zorv.Engine;
 
@@ -30,6 +31,9 @@ public sealed partial class World : IDisposable
     public MainThreadQueue MainThread { get; } = new();
     /// <summary>Built-in templates loaded by name.</summary>
     public ResourceLibrary Resources { get; } = new();
+
+    /// <summary>The world's tweens, advanced in step 5 after the routines.</summary>
+    public TweenManager Tweens { get; } = new();
 
     /// <summary>Routine-timing scheduler (not tied to a component).</summary>
     public Timing Timing { get; }
@@ -69,6 +73,7 @@ public sealed partial class World : IDisposable
         RunUpdates(Component.Steps.Update);
         Routines.ResumeFrameWaits();         // 5
         Timing.Update();
+        Tweens.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
         AfterRoutines.Run();
         RunUpdates(Component.Steps.LateUpdate); // 6
         AfterLateUpdate.Run();
