@@ -1,0 +1,50 @@
+using Zorv.ContentServer.Catalogue;
+using Zorv.ContentServer.Recognition;
+
+namespace Zorv.ContentServer.Tests.Recognition;
+
+/// <summary>
+/// A whole content server on 127.0.0.1 (a free port) seeded with the sample catalogue, so the
+/// recognition service is tried with the real sample posters, built the way a server builds it.
+/// </summary>
+public sealed class RecognitionHost : IAsyncLifetime
+{
+    readonly string m_folder = Path.Combine(Path.GetTempPath(), "zorv-recognition-" + Guid.NewGuid().ToString("N"));
+
+    public RunningContentServer Server { get; private set; }
+    public Uri Address => Server.BaseAddress;
+    public RecognitionCredentials Credentials { get; private set; }
+    public IReadOnlyList<MarkerTarget> Markers { get; private set; }
+    public HttpClient Client { get; } = new();
+
+    public async Task InitializeAsync()
+    {
+        Server = await ContentServerHost.StartAsync(new ContentServerOptions { DataDirectory = m_folder, Port = 0, ConfigureLogging = _ => { } });
+        Credentials = RecognitionCredentials.TryLoad(RecognitionModule.CredentialsPath(m_folder));
+        Markers = Server.Catalogue.GetMarkerTargets();
+        Assert.NotEmpty(Markers);
+    }
+
+    public async Task DisposeAsync()
+    {
+        Client.Dispose();
+        await Server.DisposeAsync();
+        Directory.Delete(m_folder, recursive: true);
+    }
+
+    /// <summary>A request signed as the app signs it, dated <paramref name="date"/> (now by default).</summary>
+    public HttpRequestMessage Signed(HttpMethod method, string path, byte[] body, DateTimeOffset? date = null, string secret = null)
+    {
+        var request = new HttpRequestMessage(method, new Uri(Address, path));
+        DateTimeOffset at = date ?? DateTimeOffset.UtcNow;
+        request.Headers.Date = at;
+        string signature = RequestSignature.Sign(secret ?? Credentials.Secret, method.Method, path, at.ToString("r"), body ?? Array.Empty<byte>());
+        request.Headers.TryAddWithoutValidation("Authorization", RequestSignature.AuthorizationValue(Credentials.AccessKey, signature));
+        if (body != null)
+        {
+            request.Content = new ByteArrayContent(body);
+            request.Content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("image/jpeg");
+        }
+        return request;
+    }
+}
