@@ -80,27 +80,34 @@ namespace ZORV
                 {
                     throw new JsonSerializationException($"Expected a vector object at {reader.Path}, found {reader.TokenType}.");
                 }
-                var components = new Dictionary<string, float>(StringComparer.Ordinal);
-                int depth = reader.Depth;
-                while (reader.Read() && !(reader.TokenType == JsonToken.EndObject && reader.Depth == depth))
+                // Per component: the value and whether it came from the exact (lower-case) key,
+                // which wins over the other case wherever it appears.
+                Span<float> values = stackalloc float[3];
+                Span<bool> exact = stackalloc bool[3];
+                Span<bool> seen = stackalloc bool[3];
+                while (true)
                 {
+                    if (!reader.Read()) throw new JsonSerializationException("Unexpected end of a vector object.");
+                    if (reader.TokenType == JsonToken.EndObject) break;
                     if (reader.TokenType != JsonToken.PropertyName) continue;
                     string key = (string)reader.Value;
-                    if (!reader.Read()) break;
-                    if (IsComponentKey(key))
-                    {
-                        components[key] = ReadComponent(reader);
-                    }
-                    else
+                    if (!reader.Read()) throw new JsonSerializationException("Unexpected end of a vector object.");
+                    int index = ComponentIndex(key, out bool isExact);
+                    if (index < 0)
                     {
                         reader.Skip();
+                        continue;
+                    }
+                    float value = ReadComponent(reader);
+                    if (isExact || !exact[index])
+                    {
+                        if (!isExact && seen[index]) continue;
+                        values[index] = value;
+                        exact[index] = isExact;
+                        seen[index] = true;
                     }
                 }
-                if (reader.TokenType != JsonToken.EndObject)
-                {
-                    throw new JsonSerializationException("Unexpected end of a vector object.");
-                }
-                return new Vector3(Pick(components, "x"), Pick(components, "y"), Pick(components, "z"));
+                return new Vector3(values[0], values[1], values[2]);
             }
 
             public override void WriteJson(JsonWriter writer, Vector3 value, JsonSerializer serializer)
@@ -112,9 +119,15 @@ namespace ZORV
                 writer.WriteEndObject();
             }
 
-            private static bool IsComponentKey(string key)
+            private static int ComponentIndex(string key, out bool isExact)
             {
-                return key.Length == 1 && "xyzXYZ".IndexOf(key[0]) >= 0;
+                isExact = false;
+                if (key.Length != 1) return -1;
+                char c = key[0];
+                isExact = c >= 'x' && c <= 'z';
+                if (isExact) return c - 'x';
+                if (c >= 'X' && c <= 'Z') return c - 'X';
+                return -1;
             }
 
             private static float ReadComponent(JsonReader reader)
@@ -127,14 +140,6 @@ namespace ZORV
                     default:
                         throw new JsonSerializationException($"Expected a number at {reader.Path}, found {reader.TokenType}.");
                 }
-            }
-
-            // Exact key first, then the same letter in the other case.
-            private static float Pick(Dictionary<string, float> components, string key)
-            {
-                if (components.TryGetValue(key, out float value)) return value;
-                if (components.TryGetValue(key.ToUpperInvariant(), out value)) return value;
-                return 0f;
             }
         }
     }
