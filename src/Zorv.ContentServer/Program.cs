@@ -1,1 +1,91 @@
-Console.WriteLine("Zorv content server");
+using System.Globalization;
+using System.Runtime.InteropServices;
+using Zorv.ContentServer;
+using Zorv.ContentServer.Catalogue;
+using Zorv.ContentServer.Storage;
+
+const string USAGE = """
+    Zorv content server.
+      serve:   Zorv.ContentServer [--data DIR] [--port N] [--address IP] [--catalogue DIR]
+      import:  Zorv.ContentServer import CATALOGUE_DIR [--data DIR]
+    DIR defaults to $XDG_DATA_HOME/Zorv/content-server; the port to 5080; the address to 127.0.0.1.
+    On its first start the server seeds itself from --catalogue, or from assets/sample-catalogue.
+    """;
+
+var options = new ContentServerOptions();
+string importDirectory = null;
+try
+{
+    for (int i = 0; i < args.Length; i++)
+    {
+        string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value.");
+        switch (args[i])
+        {
+            case "import" when i == 0:
+                importDirectory = Next();
+                break;
+            case "--data":
+                options.DataDirectory = Next();
+                break;
+            case "--port":
+                options.Port = int.Parse(Next(), CultureInfo.InvariantCulture);
+                break;
+            case "--address":
+                options.Address = Next();
+                break;
+            case "--catalogue":
+                options.CatalogueDirectory = Next();
+                break;
+            case "-h" or "--help":
+                Console.WriteLine(USAGE);
+                return 0;
+            default:
+                throw new ArgumentException($"Unknown argument {args[i]}.");
+        }
+    }
+}
+catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
+{
+    Console.Error.WriteLine(e.Message);
+    Console.Error.WriteLine(USAGE);
+    return 2;
+}
+
+if (importDirectory != null)
+{
+    try
+    {
+        var database = new ContentDatabase(options.DataDirectory ?? ContentServerOptions.DefaultDataDirectory());
+        int version = new CatalogueImporter(database).Import(importDirectory);
+        Console.WriteLine($"Imported {Path.GetFullPath(importDirectory)} into {database.DataDirectory} (catalogue version {version}).");
+        return 0;
+    }
+    catch (CatalogueImportException e)
+    {
+        Console.Error.WriteLine(e.Message);
+        return 1;
+    }
+}
+
+using var stop = new CancellationTokenSource();
+Console.CancelKeyPress += (_, e) =>
+{
+    e.Cancel = true;
+    stop.Cancel();
+};
+using PosixSignalRegistration terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
+{
+    context.Cancel = true;
+    stop.Cancel();
+});
+
+await using RunningContentServer server = await ContentServerHost.StartAsync(options);
+Console.WriteLine($"Zorv content server on {server.BaseAddress} (data in {server.Database.DataDirectory}). Ctrl+C stops it.");
+try
+{
+    await Task.Delay(Timeout.Infinite, stop.Token);
+}
+catch (OperationCanceledException)
+{
+}
+return 0;

@@ -1,0 +1,76 @@
+using System.Diagnostics;
+using OpenCvSharp;
+using Zorv.ContentServer.Recognition;
+using Zorv.ContentServer.Tests.Recognition;
+
+// Recognition latency and recall of the cloud recognition service's query path (decode,
+// features, index, verification), with databases of generated posters.
+// Usage: dotnet run -c Release --project bench/Zorv.Bench.Recognition [sizes...] [--views N]
+int views = 500;
+var sizes = new List<int>();
+for (int i = 0; i < args.Length; i++)
+{
+    if (args[i] == "--views")
+        views = int.Parse(args[++i]);
+    else
+        sizes.Add(int.Parse(args[i]));
+}
+if (sizes.Count == 0)
+    sizes.AddRange(new[] { 10, 1000, 10000 });
+
+Console.WriteLine($"views per database: {views}; cores: {Environment.ProcessorCount}");
+foreach (int size in sizes)
+{
+    var build = Stopwatch.StartNew();
+    var features = new FeatureSet[size];
+    Parallel.For(0, size, new ParallelOptions { MaxDegreeOfParallelism = 4 }, i =>
+    {
+        using Mat poster = SyntheticPosters.Poster(i);
+        using Mat grey = poster.CvtColor(ColorConversionCodes.BGR2GRAY);
+        features[i] = FeatureExtractor.Extract(grey, FeatureExtractor.TARGET_FEATURES);
+    });
+    double extractSeconds = build.Elapsed.TotalSeconds;
+    var recognizer = new TargetRecognizer(features);
+    Console.WriteLine($"[{size} targets] features {extractSeconds:F1} s, index {build.Elapsed.TotalSeconds - extractSeconds:F1} s");
+
+    var random = new Random(size);
+    var queries = new (int truth, byte[] jpeg)[views];
+    Parallel.For(0, views, new ParallelOptions { MaxDegreeOfParallelism = 4 }, v =>
+    {
+        int truth = new Random(v * 31 + size).Next(size);
+        using Mat poster = SyntheticPosters.Poster(truth);
+        queries[v] = (truth, SyntheticPosters.PhotoJpeg(poster, 100000 + v));
+    });
+
+    // Warm-up so the JIT and OpenCV's first-call costs stay out of the figures.
+    for (int i = 0; i < Math.Min(10, views); i++)
+        Query(recognizer, queries[i].jpeg);
+
+    var latencies = new List<double>();
+    int hits = 0, empty = 0;
+    foreach ((int truth, byte[] jpeg) in queries)
+    {
+        var watch = Stopwatch.StartNew();
+        IReadOnlyList<TargetMatch> found = Query(recognizer, jpeg);
+        latencies.Add(watch.Elapsed.TotalMilliseconds);
+        if (found.Count == 0)
+            empty++;
+        else if (found[0].Target == truth)
+            hits++;
+    }
+    latencies.Sort();
+    Console.WriteLine($"[{size} targets] latency median {Percentile(latencies, 0.5):F1} ms, p95 {Percentile(latencies, 0.95):F1} ms; " +
+                      $"recall@1 {(double)hits / views:F3} ({hits}/{views}, {empty} with no result)");
+}
+
+static IReadOnlyList<TargetMatch> Query(TargetRecognizer recognizer, byte[] jpeg)
+{
+    using Mat grey = QueryImage.DecodeGrey(jpeg, out string failure) ?? throw new InvalidOperationException(failure);
+    return recognizer.Recognize(FeatureExtractor.Extract(grey, FeatureExtractor.QUERY_FEATURES));
+}
+
+static double Percentile(List<double> sorted, double p)
+{
+    int index = (int)Math.Ceiling(p * sorted.Count) - 1;
+    return sorted[Math.Clamp(index, 0, sorted.Count - 1)];
+}

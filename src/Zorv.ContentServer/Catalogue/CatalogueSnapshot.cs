@@ -1,0 +1,156 @@
+using System.Globalization;
+using System.Text.Json;
+using Microsoft.Data.Sqlite;
+using Zorv.ContentServer.Storage;
+
+namespace Zorv.ContentServer.Catalogue;
+
+/// <summary>
+/// The stored catalogue read whole into memory, with the sizes the API reports. It never changes;
+/// an import produces a new one.
+/// </summary>
+internal sealed class CatalogueSnapshot
+{
+    private CatalogueSnapshot(int version, string mediaDirectory)
+    {
+        Version = version;
+        MediaDirectory = mediaDirectory;
+    }
+
+    public int Version { get; }
+
+    /// <summary>Absolute path of the folder the catalogue's media are served from; null before the first import.</summary>
+    public string MediaDirectory { get; }
+
+    public List<GroupEntry> Groups { get; } = new();
+    public List<CollectionEntry> Collections { get; } = new();
+    public List<MarkerEntry> Markers { get; } = new();
+
+    /// <summary>Marker IDs of each collection, in catalogue order.</summary>
+    public Dictionary<int, List<int>> CollectionMarkers { get; } = new();
+
+    public Dictionary<int, long> AugmentationSizes { get; } = new();
+    public Dictionary<int, long> ButtonSizes { get; } = new();
+    public Dictionary<int, long> CollectionSizes { get; } = new();
+    public Dictionary<int, long> GroupSizes { get; } = new();
+
+    public static int ReadVersion(ContentDatabase database, SqliteConnection connection) =>
+        int.Parse(database.GetMeta(connection, CatalogueImporter.META_VERSION) ?? "0", CultureInfo.InvariantCulture);
+
+    public static CatalogueSnapshot Load(ContentDatabase database)
+    {
+        using SqliteConnection connection = database.Open();
+        // One read transaction, so an import committing meanwhile cannot tear the picture.
+        using SqliteTransaction transaction = connection.BeginTransaction(deferred: true);
+        int version = int.Parse(database.GetMeta(connection, CatalogueImporter.META_VERSION, transaction) ?? "0",
+            CultureInfo.InvariantCulture);
+        string mediaName = database.GetMeta(connection, CatalogueImporter.META_MEDIA_DIRECTORY, transaction);
+        var snapshot = new CatalogueSnapshot(version, mediaName == null ? null : Path.Combine(database.DataDirectory, mediaName));
+
+        var collectionsById = new Dictionary<int, CollectionEntry>();
+        foreach (SqliteDataReader r in Rows(connection, transaction, "SELECT id, name, icon, enabled FROM collections ORDER BY position"))
+        {
+            var c = new CollectionEntry { Id = r.GetInt32(0), Name = r.GetString(1), Icon = NullableText(r, 2), Enabled = r.GetBoolean(3) };
+            snapshot.Collections.Add(c);
+            collectionsById[c.Id] = c;
+            snapshot.CollectionMarkers[c.Id] = new List<int>();
+            snapshot.CollectionSizes[c.Id] = 0;
+        }
+
+        var groupsById = new Dictionary<int, GroupEntry>();
+        foreach (SqliteDataReader r in Rows(connection, transaction,
+            "SELECT id, title, icon, module, enabled, description, how_it_works, where_to_find FROM collection_groups ORDER BY position"))
+        {
+            var g = new GroupEntry
+            {
+                Id = r.GetInt32(0), Title = r.GetString(1), Icon = NullableText(r, 2), Module = r.GetString(3),
+                Enabled = r.GetBoolean(4), Description = r.GetString(5), HowItWorks = r.GetString(6), WhereToFind = r.GetString(7),
+            };
+            snapshot.Groups.Add(g);
+            groupsById[g.Id] = g;
+        }
+        foreach (SqliteDataReader r in Rows(connection, transaction,
+            "SELECT group_id, collection_id FROM group_collections ORDER BY group_id, position"))
+        {
+            groupsById[r.GetInt32(0)].Collections.Add(r.GetInt32(1));
+        }
+
+        var markersById = new Dictionary<int, MarkerEntry>();
+        foreach (SqliteDataReader r in Rows(connection, transaction, """
+            SELECT id, name, cloud_id, augmentation_type, target, physical_width, collection_id, geo_localized, screenshot,
+                   persistent_track, current_month_recos, previous_month_recos, total_recos
+            FROM markers ORDER BY position
+            """))
+        {
+            var m = new MarkerEntry
+            {
+                Id = r.GetInt32(0), Name = r.GetString(1), CloudId = r.GetString(2), AugmentationType = r.GetString(3),
+                Target = r.GetString(4), PhysicalWidth = (float)r.GetDouble(5),
+                Collection = r.IsDBNull(6) ? null : r.GetInt32(6),
+                Parameters = new MarkerOptions { GeoLocalized = r.GetBoolean(7), Screenshot = r.GetBoolean(8), PersistentTrack = r.GetBoolean(9) },
+                CurrentMonthRecos = r.GetInt32(10), PreviousMonthRecos = r.GetInt32(11), TotalRecos = r.GetInt32(12),
+            };
+            snapshot.Markers.Add(m);
+            markersById[m.Id] = m;
+            if (m.Collection is int collection)
+                snapshot.CollectionMarkers[collection].Add(m.Id);
+        }
+
+        foreach (SqliteDataReader r in Rows(connection, transaction, """
+            SELECT id, marker_id, texture, texture_size, action, type, web_view, deep_link, transform
+            FROM buttons ORDER BY marker_id, position
+            """))
+        {
+            var b = new ButtonEntry
+            {
+                Id = r.GetInt32(0), Texture = r.GetString(2), Action = r.GetString(4), Type = r.GetString(5),
+                WebView = r.GetBoolean(6), DeepLink = r.GetBoolean(7), Transform = JsonSerializer.Deserialize<Placement>(r.GetString(8)),
+            };
+            markersById[r.GetInt32(1)].Buttons.Add(b);
+            snapshot.ButtonSizes[b.Id] = r.GetInt64(3);
+        }
+
+        foreach (SqliteDataReader r in Rows(connection, transaction, """
+            SELECT id, marker_id, type, file, file_size, mp3, full_screen_video, transparent_video, streaming_video,
+                   loop_video, animated, loop_animation, transform
+            FROM augmentations ORDER BY marker_id, position
+            """))
+        {
+            var a = new AugmentationEntry
+            {
+                Id = r.GetInt32(0), Type = r.GetString(2), File = r.GetString(3), Mp3 = NullableText(r, 5),
+                Parameters = new AugmentationOptions
+                {
+                    FullScreenVideo = r.GetBoolean(6), TransparentVideo = r.GetBoolean(7), StreamingVideo = r.GetBoolean(8),
+                    LoopVideo = r.GetBoolean(9), Animated = r.GetBoolean(10), LoopAnimation = r.GetBoolean(11),
+                },
+                Transform = JsonSerializer.Deserialize<Placement>(r.GetString(12)),
+            };
+            MarkerEntry marker = markersById[r.GetInt32(1)];
+            marker.Augmentations.Add(a);
+            long size = r.GetInt64(4);
+            snapshot.AugmentationSizes[a.Id] = size;
+            if (marker.Collection is int collection)
+                snapshot.CollectionSizes[collection] += size;
+        }
+
+        foreach (GroupEntry g in snapshot.Groups)
+            snapshot.GroupSizes[g.Id] = g.Collections.Sum(id => snapshot.CollectionSizes[id]);
+
+        transaction.Commit();
+        return snapshot;
+    }
+
+    private static string NullableText(SqliteDataReader reader, int ordinal) =>
+        reader.IsDBNull(ordinal) ? null : reader.GetString(ordinal);
+
+    private static IEnumerable<SqliteDataReader> Rows(SqliteConnection connection, SqliteTransaction transaction, string sql)
+    {
+        using SqliteCommand command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = sql;
+        using SqliteDataReader reader = command.ExecuteReader();
+        while (reader.Read())
+            yield return reader;
+    }
+}

@@ -1,0 +1,116 @@
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Zorv.ContentServer.Api;
+using Zorv.ContentServer.Catalogue;
+using Zorv.ContentServer.Media;
+using Zorv.ContentServer.Reports;
+using Zorv.ContentServer.Storage;
+
+namespace Zorv.ContentServer;
+
+/// <summary>Starts a content server in this process: standalone, embedded in the app, or in a test.</summary>
+public static class ContentServerHost
+{
+    /// <summary>What GET / answers, as plain text: the app's reachability check compares the body with it.</summary>
+    public const string ROOT_TEXT = "zorv-content-server";
+
+    public static async Task<RunningContentServer> StartAsync(ContentServerOptions options, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var database = new ContentDatabase(options.DataDirectory ?? ContentServerOptions.DefaultDataDirectory());
+        var catalogue = new CatalogueRepository(database);
+        var reports = new ReportStore(database, TimeProvider.System);
+        var context = new ContentServerContext(options, database, catalogue, reports);
+
+        WebApplicationBuilder builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            Args = [],
+            ApplicationName = typeof(ContentServerHost).Assembly.GetName().Name,
+            ContentRootPath = database.DataDirectory,
+        });
+        builder.WebHost.UseKestrel(kestrel => kestrel.Listen(ParseAddress(options.Address), options.Port));
+        builder.Logging.ClearProviders();
+        if (options.ConfigureLogging != null)
+            options.ConfigureLogging(builder.Logging);
+        else
+            builder.Logging.AddSimpleConsole().SetMinimumLevel(LogLevel.Warning);
+        // Ctrl+C and SIGTERM belong to the process that embeds the server, not to the server.
+        builder.Services.AddSingleton<IHostLifetime, EmbeddedHostLifetime>();
+        builder.Services.AddSingleton(options);
+        builder.Services.AddSingleton(database);
+        builder.Services.AddSingleton(catalogue);
+        builder.Services.AddSingleton(reports);
+        builder.Services.AddSingleton(context);
+
+        List<IContentServerModule> modules = ContentServerModules.BuiltIn.Select(create => create()).Concat(options.Modules).ToList();
+        foreach (IContentServerModule module in modules)
+            module.ConfigureServices(builder.Services, context);
+
+        WebApplication app = builder.Build();
+        ILogger logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Zorv.ContentServer");
+        SeedIfEmpty(options, database, catalogue, logger);
+
+        app.MapGet("/", () => Results.Text(ROOT_TEXT, "text/plain; charset=utf-8"));
+        ContentEndpoints.Map(app);
+        ReportEndpoints.Map(app);
+        MediaEndpoints.Map(app);
+        foreach (IContentServerModule module in modules)
+            module.MapEndpoints(app);
+
+        catalogue.CatalogueChanged += changed => NotifyModules(modules, changed, logger);
+        NotifyModules(modules, catalogue, logger);
+
+        await app.StartAsync(cancellationToken);
+        string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>().Addresses.First();
+        return new RunningContentServer(app, new Uri(address.TrimEnd('/') + "/"), database, catalogue, reports);
+    }
+
+    private static void SeedIfEmpty(ContentServerOptions options, ContentDatabase database, CatalogueRepository catalogue, ILogger logger)
+    {
+        if (!options.SeedCatalogue || catalogue.Version != 0)
+            return;
+        string directory = options.CatalogueDirectory ?? SampleCatalogue.Find();
+        if (directory == null)
+        {
+            logger.LogWarning("No catalogue to seed from; the server starts with an empty catalogue.");
+            return;
+        }
+        new CatalogueImporter(database).Import(directory);
+        catalogue.Reload();
+        logger.LogInformation("Seeded the catalogue from {Directory}.", directory);
+    }
+
+    private static void NotifyModules(List<IContentServerModule> modules, CatalogueRepository catalogue, ILogger logger)
+    {
+        foreach (IContentServerModule module in modules)
+        {
+            try
+            {
+                module.OnCatalogueImported(catalogue);
+            }
+            catch (Exception e)
+            {
+                // One module's failure must not leave the others, or the import, half done.
+                logger.LogError(e, "Module {Module} failed to take the new catalogue.", module.GetType().Name);
+            }
+        }
+    }
+
+    private static IPAddress ParseAddress(string address)
+    {
+        if (string.IsNullOrEmpty(address) || address == "localhost")
+            return IPAddress.Loopback;
+        if (address == "*")
+            return IPAddress.Any;
+        return IPAddress.TryParse(address, out IPAddress parsed)
+            ? parsed
+            : throw new ArgumentException($"\"{address}\" is not an IP address.", nameof(address));
+    }
+}

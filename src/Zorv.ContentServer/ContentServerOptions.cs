@@ -1,0 +1,43 @@
+using Microsoft.Extensions.Logging;
+
+namespace Zorv.ContentServer;
+
+/// <summary>Where the content server keeps its data and where it listens.</summary>
+public sealed class ContentServerOptions
+{
+    public const int DEFAULT_PORT = 5080;
+    public const string DEFAULT_ADDRESS = "127.0.0.1";
+
+    /// <summary>Folder of the SQLite database and of the imported media. Created when missing.</summary>
+    public string DataDirectory { get; set; }
+
+    /// <summary>Port to listen on; 0 picks a free port (tests).</summary>
+    public int Port { get; set; } = DEFAULT_PORT;
+
+    /// <summary>IP address to bind. Loopback by default: the server is meant for this machine.</summary>
+    public string Address { get; set; } = DEFAULT_ADDRESS;
+
+    /// <summary>
+    /// Catalogue imported on the first start, when the database holds none yet.
+    /// Null looks for the repository's sample catalogue (assets/sample-catalogue).
+    /// </summary>
+    public string CatalogueDirectory { get; set; }
+
+    /// <summary>Seed the database from <see cref="CatalogueDirectory"/> when it holds no catalogue.</summary>
+    public bool SeedCatalogue { get; set; } = true;
+
+    /// <summary>Extra modules on top of <see cref="ContentServerModules.BuiltIn"/> (tests, the launcher).</summary>
+    public List<IContentServerModule> Modules { get; } = new();
+
+    /// <summary>Lets the host route the server's log where it wants; by default warnings go to the console.</summary>
+    public Action<ILoggingBuilder> ConfigureLogging { get; set; }
+
+    /// <summary>The data folder used when none is given: next to the app's own data folder.</summary>
+    public static string DefaultDataDirectory()
+    {
+        string dataHome = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (string.IsNullOrEmpty(dataHome))
+            dataHome = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(dataHome, "Zorv", "content-server");
+    }
+}

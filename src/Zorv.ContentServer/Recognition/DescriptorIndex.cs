@@ -1,0 +1,156 @@
+using System.Numerics;
+
+namespace Zorv.ContentServer.Recognition;
+
+/// <summary>
+/// Nearest-neighbour search over the ORB descriptors of every target, by locality-sensitive
+/// hashing: each table keys a descriptor by a fixed random choice of its bits, so a query looks at
+/// a handful of buckets instead of every descriptor of every target. Built once, then read-only,
+/// so any number of queries may run at once.
+/// </summary>
+public sealed class DescriptorIndex
+{
+    public const int TABLES = 8;
+    public const int KEY_BITS = 18;
+
+    /// <summary>
+    /// A bucket holding more descriptors than this is dropped from its table: so many targets
+    /// sharing one key means the texture is common (plain corners, edges of flat shapes) and says
+    /// little about which target is seen, while walking it would cost every query dearly.
+    /// </summary>
+    public const int MAX_BUCKET = 48;
+    const int WORDS = FeatureSet.DESCRIPTOR_BYTES / 8;
+
+    readonly ulong[] m_descriptors;
+    readonly int[] m_owners;
+    readonly int[] m_localIndex;
+    readonly int[][] m_keyBits;
+    readonly int[][] m_bucketStarts;
+    readonly int[][] m_entries;
+
+    public int DescriptorCount => m_owners.Length;
+
+    public DescriptorIndex(IReadOnlyList<FeatureSet> targets, int seed = 7)
+    {
+        int total = 0;
+        foreach (FeatureSet t in targets)
+            total += t.Count;
+
+        m_descriptors = new ulong[total * WORDS];
+        m_owners = new int[total];
+        m_localIndex = new int[total];
+        int next = 0;
+        for (int owner = 0; owner < targets.Count; owner++)
+        {
+            FeatureSet t = targets[owner];
+            for (int i = 0; i < t.Count; i++, next++)
+            {
+                for (int w = 0; w < WORDS; w++)
+                    m_descriptors[next * WORDS + w] = BitConverter.ToUInt64(t.Descriptors, i * FeatureSet.DESCRIPTOR_BYTES + w * 8);
+                m_owners[next] = owner;
+                m_localIndex[next] = i;
+            }
+        }
+
+        var random = new Random(seed);
+        m_keyBits = new int[TABLES][];
+        m_bucketStarts = new int[TABLES][];
+        m_entries = new int[TABLES][];
+        var keys = new int[total];
+        for (int table = 0; table < TABLES; table++)
+        {
+            m_keyBits[table] = Enumerable.Range(0, FeatureSet.DESCRIPTOR_BYTES * 8).OrderBy(_ => random.Next()).Take(KEY_BITS).ToArray();
+            var starts = new int[(1 << KEY_BITS) + 1];
+            for (int d = 0; d < total; d++)
+            {
+                keys[d] = Key(m_descriptors.AsSpan(d * WORDS, WORDS), m_keyBits[table]);
+                starts[keys[d] + 1]++;
+            }
+            for (int b = 1; b <= 1 << KEY_BITS; b++)
+            {
+                if (starts[b] > MAX_BUCKET)
+                    starts[b] = 0;
+            }
+            for (int b = 0; b < 1 << KEY_BITS; b++)
+                starts[b + 1] += starts[b];
+            var fill = (int[])starts.Clone();
+            var entries = new int[starts[1 << KEY_BITS]];
+            for (int d = 0; d < total; d++)
+            {
+                int key = keys[d];
+                if (starts[key + 1] > starts[key])
+                    entries[fill[key]++] = d;
+            }
+            m_bucketStarts[table] = starts;
+            m_entries[table] = entries;
+        }
+    }
+
+    /// <summary>The target (its position in the list given at build) a descriptor belongs to.</summary>
+    public int OwnerOf(int descriptor) => m_owners[descriptor];
+
+    /// <summary>The descriptor's position inside its own target's feature set.</summary>
+    public int LocalIndexOf(int descriptor) => m_localIndex[descriptor];
+
+    /// <summary>
+    /// For each query descriptor, the nearest indexed descriptor found within
+    /// <paramref name="maxDistance"/> bits, or -1. A nearest descriptor that is hardly nearer than
+    /// the best one of any other target (distance ratio above <paramref name="maxRatio"/>) is
+    /// ambiguous, common texture rather than evidence, and also gives -1.
+    /// </summary>
+    public int[] NearestNeighbours(FeatureSet query, int maxDistance, double maxRatio)
+    {
+        var nearest = new int[query.Count];
+        Span<ulong> q = stackalloc ulong[WORDS];
+        for (int i = 0; i < query.Count; i++)
+        {
+            for (int w = 0; w < WORDS; w++)
+                q[w] = BitConverter.ToUInt64(query.Descriptors, i * FeatureSet.DESCRIPTOR_BYTES + w * 8);
+
+            int best = -1;
+            int bestDistance = int.MaxValue;
+            int otherDistance = int.MaxValue;
+            for (int table = 0; table < TABLES; table++)
+            {
+                int key = Key(q, m_keyBits[table]);
+                int[] entries = m_entries[table];
+                int end = m_bucketStarts[table][key + 1];
+                for (int e = m_bucketStarts[table][key]; e < end; e++)
+                {
+                    int d = entries[e];
+                    int o = d * WORDS;
+                    int distance = BitOperations.PopCount(q[0] ^ m_descriptors[o])
+                        + BitOperations.PopCount(q[1] ^ m_descriptors[o + 1])
+                        + BitOperations.PopCount(q[2] ^ m_descriptors[o + 2])
+                        + BitOperations.PopCount(q[3] ^ m_descriptors[o + 3]);
+                    if (distance < bestDistance)
+                    {
+                        if (best >= 0 && m_owners[best] != m_owners[d])
+                            otherDistance = bestDistance;
+                        bestDistance = distance;
+                        best = d;
+                    }
+                    else if (distance < otherDistance && m_owners[d] != m_owners[best])
+                    {
+                        otherDistance = distance;
+                    }
+                }
+            }
+            bool accepted = best >= 0 && bestDistance <= maxDistance
+                && (otherDistance == int.MaxValue || bestDistance <= maxRatio * otherDistance);
+            nearest[i] = accepted ? best : -1;
+        }
+        return nearest;
+    }
+
+    static int Key(ReadOnlySpan<ulong> descriptor, int[] bits)
+    {
+        int key = 0;
+        for (int i = 0; i < bits.Length; i++)
+        {
+            int bit = bits[i];
+            key |= (int)((descriptor[bit >> 6] >> (bit & 63)) & 1UL) << i;
+        }
+        return key;
+    }
+}

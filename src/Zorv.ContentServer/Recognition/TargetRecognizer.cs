@@ -1,0 +1,110 @@
+using OpenCvSharp;
+
+namespace Zorv.ContentServer.Recognition;
+
+/// <summary>
+/// Finds which targets a picture shows: descriptor votes from the index pick a few candidates,
+/// and only a candidate whose matches agree on one plane-to-plane mapping (RANSAC homography)
+/// is reported. Read-only after construction; safe for concurrent queries.
+/// </summary>
+public sealed class TargetRecognizer
+{
+    /// <summary>Descriptors further apart than this (of 256 bits) are not a match.</summary>
+    public const int MAX_MATCH_DISTANCE = 56;
+    public const double MAX_DISTANCE_RATIO = 0.85;
+    public const int CANDIDATES = 5;
+    public const int MIN_VOTES = 8;
+    public const int MIN_INLIERS = 12;
+    public const double RANSAC_THRESHOLD = 5.0;
+    public const int MAX_RESULTS = 5;
+    public const int RANSAC_ITERATIONS = 500;
+
+    /// <summary>Candidates with fewer votes than this share of the best one are chance matches;
+    /// verifying them would only spend RANSAC iterations on noise.</summary>
+    public const double MIN_VOTE_SHARE = 0.2;
+
+    readonly IReadOnlyList<FeatureSet> m_targets;
+    readonly DescriptorIndex m_index;
+
+    public int TargetCount => m_targets.Count;
+
+    public TargetRecognizer(IReadOnlyList<FeatureSet> targets)
+    {
+        m_targets = targets;
+        m_index = new DescriptorIndex(targets);
+    }
+
+    /// <summary>Recognised targets (positions in the list given at build), best first.</summary>
+    public IReadOnlyList<TargetMatch> Recognize(FeatureSet query)
+    {
+        var results = new List<TargetMatch>();
+        if (query.Count < MIN_INLIERS || m_targets.Count == 0)
+            return results;
+
+        int[] nearest = m_index.NearestNeighbours(query, MAX_MATCH_DISTANCE, MAX_DISTANCE_RATIO);
+        var votes = new Dictionary<int, List<int>>();
+        for (int q = 0; q < nearest.Length; q++)
+        {
+            if (nearest[q] < 0)
+                continue;
+            int owner = m_index.OwnerOf(nearest[q]);
+            if (!votes.TryGetValue(owner, out List<int> list))
+                votes[owner] = list = new List<int>();
+            list.Add(q);
+        }
+
+        int bestVotes = votes.Count == 0 ? 0 : votes.Values.Max(v => v.Count);
+        foreach (KeyValuePair<int, List<int>> candidate in votes
+                     .Where(v => v.Value.Count >= MIN_VOTES && v.Value.Count >= bestVotes * MIN_VOTE_SHARE)
+                     .OrderByDescending(v => v.Value.Count)
+                     .Take(CANDIDATES))
+        {
+            int inliers = CountInliers(query, nearest, candidate.Key, candidate.Value);
+            if (inliers >= MIN_INLIERS)
+                results.Add(new TargetMatch(candidate.Key, inliers));
+        }
+        results.Sort((a, b) => b.Inliers.CompareTo(a.Inliers));
+        if (results.Count > MAX_RESULTS)
+            results.RemoveRange(MAX_RESULTS, results.Count - MAX_RESULTS);
+        return results;
+    }
+
+    int CountInliers(FeatureSet query, int[] nearest, int target, List<int> queryIndices)
+    {
+        FeatureSet t = m_targets[target];
+        var source = new Point2d[queryIndices.Count];
+        var destination = new Point2d[queryIndices.Count];
+        for (int i = 0; i < queryIndices.Count; i++)
+        {
+            Point2f tp = t.Points[m_index.LocalIndexOf(nearest[queryIndices[i]])];
+            Point2f qp = query.Points[queryIndices[i]];
+            source[i] = new Point2d(tp.X, tp.Y);
+            destination[i] = new Point2d(qp.X, qp.Y);
+        }
+
+        using var mask = new Mat();
+        using Mat homography = Cv2.FindHomography(source, destination, HomographyMethods.Rho, RANSAC_THRESHOLD, mask, RANSAC_ITERATIONS);
+        if (homography.Empty() || !IsPlausible(homography, t))
+            return 0;
+        return Cv2.CountNonZero(mask);
+    }
+
+    /// <summary>
+    /// A view of a flat poster keeps its outline convex and not vanishingly small; mappings that
+    /// fold or collapse the outline come from chance agreements among wrong matches.
+    /// </summary>
+    static bool IsPlausible(Mat homography, FeatureSet target)
+    {
+        Point2f[] corners =
+        {
+            new(0, 0), new(target.Width, 0), new(target.Width, target.Height), new(0, target.Height),
+        };
+        Point2f[] projected = Cv2.PerspectiveTransform(corners, homography);
+        if (projected.Any(p => float.IsNaN(p.X) || float.IsNaN(p.Y) || float.IsInfinity(p.X) || float.IsInfinity(p.Y)))
+            return false;
+        double area = Math.Abs(Cv2.ContourArea(projected));
+        if (area < 400)
+            return false;
+        return Cv2.IsContourConvex(projected);
+    }
+}

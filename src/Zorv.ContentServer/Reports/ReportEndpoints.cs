@@ -1,0 +1,66 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+
+namespace Zorv.ContentServer.Reports;
+
+/// <summary>
+/// The report paths the app posts to, and the summary for the content owner. A body is read
+/// whole (at most 16 KiB) and checked before anything is stored, so a bad report leaves no trace.
+/// </summary>
+internal static class ReportEndpoints
+{
+    public static void Map(IEndpointRouteBuilder app)
+    {
+        app.MapPost("/reports/create/", async (HttpRequest request, ReportStore store) =>
+        {
+            (byte[] body, IResult refusal) = await ReadBodyAsync(request);
+            if (refusal != null)
+                return refusal;
+            if (!ReportValidator.TryReadUsage(body, out UsageReport report, out string error))
+                return BadRequest(error);
+            return Created(store.AddUsage(report, body));
+        });
+        app.MapPost("/reports/count/", (HttpRequest request, ReportStore store) => Favourite(request, store, ReportKind.Count));
+        app.MapPost("/reports/uncount/", (HttpRequest request, ReportStore store) => Favourite(request, store, ReportKind.Uncount));
+        app.MapGet("/reports/summary", (ReportStore store) => Results.Json(store.Summarize()));
+    }
+
+    private static async Task<IResult> Favourite(HttpRequest request, ReportStore store, ReportKind kind)
+    {
+        (byte[] body, IResult refusal) = await ReadBodyAsync(request);
+        if (refusal != null)
+            return refusal;
+        if (!ReportValidator.TryReadCollection(body, out int collectionId, out string error))
+            return BadRequest(error);
+        return Created(store.AddFavourite(kind, collectionId, body));
+    }
+
+    private static IResult Created(long id) => Results.Json(new { id }, statusCode: StatusCodes.Status201Created);
+
+    private static IResult BadRequest(string error) => Results.BadRequest(new { error });
+
+    /// <summary>Reads at most the limit plus one byte, so an endless or lying body costs no more than that.</summary>
+    private static async Task<(byte[] Body, IResult Refusal)> ReadBodyAsync(HttpRequest request)
+    {
+        if (request.ContentLength > ReportValidator.MAX_BODY_BYTES)
+            return (null, TooLarge());
+        var buffer = new byte[ReportValidator.MAX_BODY_BYTES + 1];
+        int total = 0;
+        while (total < buffer.Length)
+        {
+            int read = await request.Body.ReadAsync(buffer.AsMemory(total), request.HttpContext.RequestAborted);
+            if (read == 0)
+                break;
+            total += read;
+        }
+        if (total > ReportValidator.MAX_BODY_BYTES)
+            return (null, TooLarge());
+        if (total == 0)
+            return (null, BadRequest("The body is empty."));
+        return (buffer[..total], null);
+    }
+
+    private static IResult TooLarge() => Results.Json(new { error = $"A report is at most {ReportValidator.MAX_BODY_BYTES} bytes." },
+        statusCode: StatusCodes.Status413PayloadTooLarge);
+}

@@ -1,0 +1,159 @@
+using Microsoft.Data.Sqlite;
+
+namespace Zorv.ContentServer.Storage;
+
+/// <summary>
+/// The server's SQLite database in its data folder: the catalogue and the reports. Opened in WAL
+/// mode so that report writes never block the readers, also across processes (an import run from
+/// the command line while the server is up).
+/// </summary>
+public sealed class ContentDatabase
+{
+    public const string FILE_NAME = "content.db";
+
+    private readonly string m_connectionString;
+
+    public ContentDatabase(string dataDirectory)
+    {
+        DataDirectory = Path.GetFullPath(dataDirectory);
+        Directory.CreateDirectory(DataDirectory);
+        m_connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = Path.Combine(DataDirectory, FILE_NAME),
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = true,
+            DefaultTimeout = 30,
+        }.ToString();
+        CreateSchema();
+    }
+
+    public string DataDirectory { get; }
+
+    /// <summary>Opens a new connection; the caller disposes it (it goes back to the pool).</summary>
+    public SqliteConnection Open()
+    {
+        var connection = new SqliteConnection(m_connectionString);
+        connection.Open();
+        using var pragma = connection.CreateCommand();
+        pragma.CommandText = "PRAGMA foreign_keys = ON; PRAGMA synchronous = NORMAL;";
+        pragma.ExecuteNonQuery();
+        return connection;
+    }
+
+    /// <summary>A value of the key-value table, or null.</summary>
+    public string GetMeta(SqliteConnection connection, string key, SqliteTransaction transaction = null)
+    {
+        using var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = "SELECT value FROM meta WHERE key = $key";
+        command.Parameters.AddWithValue("$key", key);
+        return command.ExecuteScalar() as string;
+    }
+
+    public void SetMeta(SqliteConnection connection, string key, string value, SqliteTransaction transaction = null)
+    {
+        using var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = "INSERT INTO meta(key, value) VALUES($key, $value) ON CONFLICT(key) DO UPDATE SET value = excluded.value";
+        command.Parameters.AddWithValue("$key", key);
+        command.Parameters.AddWithValue("$value", value);
+        command.ExecuteNonQuery();
+    }
+
+    private void CreateSchema()
+    {
+        using var connection = Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = """
+            PRAGMA journal_mode = WAL;
+            CREATE TABLE IF NOT EXISTS meta (
+                key   TEXT PRIMARY KEY,
+                value TEXT NOT NULL
+            );
+            CREATE TABLE IF NOT EXISTS collection_groups (
+                id            INTEGER PRIMARY KEY,
+                position      INTEGER NOT NULL,
+                title         TEXT NOT NULL,
+                icon          TEXT,
+                module        TEXT NOT NULL,
+                enabled       INTEGER NOT NULL,
+                description   TEXT NOT NULL,
+                how_it_works  TEXT NOT NULL,
+                where_to_find TEXT NOT NULL
+            );
+            CREATE TABLE IF NOT EXISTS collections (
+                id       INTEGER PRIMARY KEY,
+                position INTEGER NOT NULL,
+                name     TEXT NOT NULL,
+                icon     TEXT,
+                enabled  INTEGER NOT NULL
+            );
+            CREATE TABLE IF NOT EXISTS group_collections (
+                group_id      INTEGER NOT NULL REFERENCES collection_groups(id) ON DELETE CASCADE,
+                collection_id INTEGER NOT NULL REFERENCES collections(id) ON DELETE CASCADE,
+                position      INTEGER NOT NULL,
+                PRIMARY KEY (group_id, collection_id)
+            );
+            CREATE TABLE IF NOT EXISTS markers (
+                id                   INTEGER PRIMARY KEY,
+                position             INTEGER NOT NULL,
+                name                 TEXT NOT NULL UNIQUE,
+                cloud_id             TEXT NOT NULL,
+                augmentation_type    TEXT NOT NULL,
+                target               TEXT NOT NULL,
+                physical_width       REAL NOT NULL,
+                collection_id        INTEGER REFERENCES collections(id) ON DELETE SET NULL,
+                geo_localized        INTEGER NOT NULL,
+                screenshot           INTEGER NOT NULL,
+                persistent_track     INTEGER NOT NULL,
+                current_month_recos  INTEGER NOT NULL,
+                previous_month_recos INTEGER NOT NULL,
+                total_recos          INTEGER NOT NULL
+            );
+            CREATE TABLE IF NOT EXISTS buttons (
+                id           INTEGER PRIMARY KEY,
+                marker_id    INTEGER NOT NULL REFERENCES markers(id) ON DELETE CASCADE,
+                position     INTEGER NOT NULL,
+                texture      TEXT NOT NULL,
+                texture_size INTEGER NOT NULL,
+                action       TEXT NOT NULL,
+                type         TEXT NOT NULL,
+                web_view     INTEGER NOT NULL,
+                deep_link    INTEGER NOT NULL,
+                transform    TEXT NOT NULL
+            );
+            CREATE TABLE IF NOT EXISTS augmentations (
+                id                INTEGER PRIMARY KEY,
+                marker_id         INTEGER NOT NULL REFERENCES markers(id) ON DELETE CASCADE,
+                position          INTEGER NOT NULL,
+                type              TEXT NOT NULL,
+                file              TEXT NOT NULL,
+                file_size         INTEGER NOT NULL,
+                mp3               TEXT,
+                full_screen_video INTEGER NOT NULL,
+                transparent_video INTEGER NOT NULL,
+                streaming_video   INTEGER NOT NULL,
+                loop_video        INTEGER NOT NULL,
+                animated          INTEGER NOT NULL,
+                loop_animation    INTEGER NOT NULL,
+                transform         TEXT NOT NULL
+            );
+            CREATE TABLE IF NOT EXISTS reports (
+                id              INTEGER PRIMARY KEY AUTOINCREMENT,
+                kind            TEXT NOT NULL,
+                received_at     TEXT NOT NULL,
+                body            TEXT NOT NULL,
+                event           TEXT,
+                id_marker       INTEGER,
+                botao_id        TEXT,
+                event_int_value INTEGER,
+                geolocation     TEXT,
+                model           TEXT,
+                collection_id   INTEGER
+            );
+            CREATE INDEX IF NOT EXISTS reports_by_marker ON reports(id_marker);
+            CREATE INDEX IF NOT EXISTS reports_by_collection ON reports(collection_id);
+            """;
+        command.ExecuteNonQuery();
+    }
+}

@@ -1,0 +1,207 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text.Json;
+using OpenCvSharp;
+using Zorv.ContentServer.Recognition;
+
+namespace Zorv.ContentServer.Tests.Recognition;
+
+public sealed class RecognitionEndpointTests : IClassFixture<RecognitionHost>
+{
+    readonly RecognitionHost m_host;
+
+    public RecognitionEndpointTests(RecognitionHost host)
+    {
+        m_host = host;
+    }
+
+    public static TheoryData<int> PosterIndices()
+    {
+        var data = new TheoryData<int>();
+        for (int i = 0; i < RecognitionHost.POSTERS; i++)
+            data.Add(i);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(PosterIndices))]
+    public async Task RecognisesEachPosterFromAPhotoAndServesItsImage(int poster)
+    {
+        byte[] photo = SyntheticPosters.PhotoJpeg(m_host.Posters[poster], seed: 40 + poster);
+        using HttpResponseMessage response = await m_host.Client.SendAsync(m_host.Signed(HttpMethod.Post, RecognitionEndpoints.QUERY_PATH, photo));
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        using JsonDocument answer = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
+        JsonElement best = answer.RootElement.GetProperty("results")[0];
+        Assert.Equal("poster-" + poster, best.GetProperty("name").GetString());
+        Assert.Equal(0.2f + 0.1f * poster, best.GetProperty("physicalWidth").GetSingle(), 4);
+        Assert.Matches("^[0-9a-f]{32}$", best.GetProperty("uid").GetString());
+
+        var imageUrl = new Uri(best.GetProperty("imageUrl").GetString());
+        Assert.Equal(m_host.Address.Authority, imageUrl.Authority);
+        using HttpResponseMessage image = await m_host.Client.SendAsync(m_host.Signed(HttpMethod.Get, imageUrl.AbsolutePath, null));
+        Assert.Equal(HttpStatusCode.OK, image.StatusCode);
+        Assert.Equal(SyntheticPosters.Png(m_host.Posters[poster]), await image.Content.ReadAsByteArrayAsync());
+    }
+
+    [Fact]
+    public async Task APosterNotInTheDatabaseIsNotRecognised()
+    {
+        using Mat stranger = SyntheticPosters.Poster(99999);
+        byte[] photo = SyntheticPosters.PhotoJpeg(stranger, seed: 3);
+        using HttpResponseMessage response = await m_host.Client.SendAsync(m_host.Signed(HttpMethod.Post, RecognitionEndpoints.QUERY_PATH, photo));
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        using JsonDocument answer = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
+        Assert.Equal(0, answer.RootElement.GetProperty("results").GetArrayLength());
+    }
+
+    [Fact]
+    public async Task AcceptsThePictureAsAMultipartFilePart()
+    {
+        byte[] photo = SyntheticPosters.PhotoJpeg(m_host.Posters[1], seed: 77);
+        var form = new MultipartFormDataContent("zorv-boundary");
+        var part = new ByteArrayContent(photo);
+        part.Headers.ContentType = new MediaTypeHeaderValue("image/jpeg");
+        form.Add(part, "image", "frame.jpg");
+        byte[] body = await form.ReadAsByteArrayAsync();
+
+        HttpRequestMessage request = m_host.Signed(HttpMethod.Post, RecognitionEndpoints.QUERY_PATH, body);
+        request.Content.Headers.ContentType = form.Headers.ContentType;
+        using HttpResponseMessage response = await m_host.Client.SendAsync(request);
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        using JsonDocument answer = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
+        Assert.Equal("poster-1", answer.RootElement.GetProperty("results")[0].GetProperty("name").GetString());
+    }
+
+    public enum Tampering { NoAuthorization, WrongSecret, BodyChangedAfterSigning, WrongAccessKey, StaleDate, FutureDate, NoDate, OtherPathSigned }
+
+    [Theory]
+    [InlineData(Tampering.NoAuthorization)]
+    [InlineData(Tampering.WrongSecret)]
+    [InlineData(Tampering.BodyChangedAfterSigning)]
+    [InlineData(Tampering.WrongAccessKey)]
+    [InlineData(Tampering.StaleDate)]
+    [InlineData(Tampering.FutureDate)]
+    [InlineData(Tampering.NoDate)]
+    [InlineData(Tampering.OtherPathSigned)]
+    public async Task RefusesRequestsWithoutAValidSignature(Tampering tampering)
+    {
+        byte[] photo = SyntheticPosters.PhotoJpeg(m_host.Posters[0], seed: 5);
+        HttpRequestMessage request = tampering switch
+        {
+            Tampering.WrongSecret => m_host.Signed(HttpMethod.Post, RecognitionEndpoints.QUERY_PATH, photo, secret: "not-the-secret"),
+            Tampering.StaleDate => m_host.Signed(HttpMethod.Post, RecognitionEndpoints.QUERY_PATH, photo, DateTimeOffset.UtcNow.AddMinutes(-16)),
+            Tampering.FutureDate => m_host.Signed(HttpMethod.Post, RecognitionEndpoints.QUERY_PATH, photo, DateTimeOffset.UtcNow.AddMinutes(16)),
+            _ => m_host.Signed(HttpMethod.Post, RecognitionEndpoints.QUERY_PATH, photo),
+        };
+        switch (tampering)
+        {
+            case Tampering.NoAuthorization:
+                request.Headers.Remove("Authorization");
+                break;
+            case Tampering.BodyChangedAfterSigning:
+                byte[] other = SyntheticPosters.PhotoJpeg(m_host.Posters[2], seed: 6);
+                request.Content = new ByteArrayContent(other);
+                break;
+            case Tampering.WrongAccessKey:
+                string value = request.Headers.GetValues("Authorization").Single();
+                request.Headers.Remove("Authorization");
+                request.Headers.TryAddWithoutValidation("Authorization", value.Replace(m_host.Credentials.AccessKey, "zk_someone_else"));
+                break;
+            case Tampering.NoDate:
+                request.Headers.Date = null;
+                break;
+            case Tampering.OtherPathSigned:
+                HttpRequestMessage elsewhere = m_host.Signed(HttpMethod.Post, "/cloud/v1/other", photo);
+                request.Headers.Remove("Authorization");
+                request.Headers.TryAddWithoutValidation("Authorization", elsewhere.Headers.GetValues("Authorization").Single());
+                request.Headers.Date = elsewhere.Headers.Date;
+                break;
+        }
+
+        using HttpResponseMessage response = await m_host.Client.SendAsync(request);
+        Assert.Equal(HttpStatusCode.Unauthorized, response.StatusCode);
+    }
+
+    [Fact]
+    public async Task ADateWithinTheAllowedSkewIsAccepted()
+    {
+        byte[] photo = SyntheticPosters.PhotoJpeg(m_host.Posters[0], seed: 8);
+        using HttpResponseMessage response = await m_host.Client.SendAsync(
+            m_host.Signed(HttpMethod.Post, RecognitionEndpoints.QUERY_PATH, photo, DateTimeOffset.UtcNow.AddMinutes(-14)));
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+    }
+
+    [Fact]
+    public async Task TheTargetImageNeedsASignatureToo()
+    {
+        var request = new HttpRequestMessage(HttpMethod.Get, new Uri(m_host.Address, "/cloud/v1/targets/x/image"));
+        using HttpResponseMessage response = await m_host.Client.SendAsync(request);
+        Assert.Equal(HttpStatusCode.Unauthorized, response.StatusCode);
+    }
+
+    public static TheoryData<string, HttpStatusCode> BadPictures() => new()
+    {
+        { "oversized", HttpStatusCode.RequestEntityTooLarge },
+        { "truncated", HttpStatusCode.BadRequest },
+        { "garbage after header", HttpStatusCode.BadRequest },
+        { "png", HttpStatusCode.BadRequest },
+        { "empty", HttpStatusCode.BadRequest },
+        { "huge dimensions", HttpStatusCode.BadRequest },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadPictures))]
+    public async Task RefusesPicturesItCannotUse(string kind, HttpStatusCode expected)
+    {
+        byte[] photo = SyntheticPosters.PhotoJpeg(m_host.Posters[0], seed: 9);
+        byte[] body = kind switch
+        {
+            "oversized" => Oversized(photo),
+            "truncated" => photo[..(photo.Length / 3)],
+            "garbage after header" => photo[..200].Concat(Enumerable.Repeat((byte)0x5A, 5000)).ToArray(),
+            "png" => SyntheticPosters.Png(m_host.Posters[0]),
+            "empty" => Array.Empty<byte>(),
+            "huge dimensions" => WithDeclaredSize(photo, 60000, 60000),
+            _ => throw new ArgumentException(kind),
+        };
+
+        using HttpResponseMessage response = await m_host.Client.SendAsync(m_host.Signed(HttpMethod.Post, RecognitionEndpoints.QUERY_PATH, body));
+        Assert.Equal(expected, response.StatusCode);
+    }
+
+    /// <summary>A real JPEG padded past 2 MiB with a comment segment, so only its size is wrong.</summary>
+    static byte[] Oversized(byte[] jpeg)
+    {
+        var padded = new List<byte>(jpeg[..2]);
+        while (padded.Count < QueryImage.MAX_BYTES + 10)
+        {
+            padded.AddRange(new byte[] { 0xFF, 0xFE, 0xFF, 0xFF });
+            padded.AddRange(new byte[0xFFFD]);
+        }
+        padded.AddRange(jpeg[2..]);
+        return padded.ToArray();
+    }
+
+    static byte[] WithDeclaredSize(byte[] jpeg, int width, int height)
+    {
+        byte[] copy = (byte[])jpeg.Clone();
+        for (int at = 2; at + 9 < copy.Length;)
+        {
+            byte marker = copy[at + 1];
+            int length = (copy[at + 2] << 8) | copy[at + 3];
+            if (marker == 0xC0 || marker == 0xC2)
+            {
+                copy[at + 5] = (byte)(height >> 8);
+                copy[at + 6] = (byte)height;
+                copy[at + 7] = (byte)(width >> 8);
+                copy[at + 8] = (byte)width;
+                return copy;
+            }
+            at += 2 + length;
+        }
+        throw new InvalidOperationException("no start-of-frame segment");
+    }
+}
