@@ -71,6 +71,28 @@ namespace ZORV
             }
         }
 
+        /// <summary>
+        /// Scene objects and media held by records are written by name: a log line must not walk
+        /// a scene graph. They are never read.
+        /// </summary>
+        internal sealed class NameOnlyConverter : JsonConverter
+        {
+            public override bool CanRead => false;
+
+            public override bool CanConvert(Type objectType) => true;
+
+            public override object ReadJson(JsonReader reader, Type objectType, object existingValue, JsonSerializer serializer)
+            {
+                throw new NotSupportedException("Client-set objects are not read from JSON.");
+            }
+
+            public override void WriteJson(JsonWriter writer, object value, JsonSerializer serializer)
+            {
+                if (value == null) writer.WriteNull();
+                else writer.WriteValue(value.ToString());
+            }
+        }
+
         /// <summary>A 3-vector on the wire is an object with the keys "x", "y" and "z".</summary>
         private sealed class Vector3Converter : JsonConverter<Vector3>
         {

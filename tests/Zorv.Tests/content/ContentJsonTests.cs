@@ -163,7 +163,20 @@ namespace Zorv.Tests.Content
             Assert.Contains(@"""content_lenght"":10", json);
             Assert.Contains(@"""position"":{""x"":1.0,""y"":2.0,""z"":3.0}", json);
             MarkerData again = ContentJson.Read<MarkerData>(json);
+            Assert.Null(again.UDID);
             Assert.Equal(new Vector3(1, 2, 3), again.Buttons[0].TransformData.Position);
+        }
+
+        [Fact]
+        public void A_placed_augmentation_is_written_with_its_object_by_name()
+        {
+            using var world = new Zorv.Engine.World();
+            var augmentation = new AugmentationData { ID = 4, AugmentationObject = new Zorv.Engine.SceneObject("Presenter 4") };
+
+            string json = ContentJson.Write(augmentation);
+
+            Assert.Contains(@"""AugmentationObject"":""Presenter 4""", json);
+            Assert.Null(ContentJson.Read<AugmentationData>(json).AugmentationObject);
         }
     }
 }

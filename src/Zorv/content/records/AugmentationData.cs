@@ -1,4 +1,5 @@
 using Newtonsoft.Json;
+using Zorv.Engine;
 
 namespace ZORV
 {
@@ -13,6 +14,8 @@ namespace ZORV
         [JsonProperty("url")] public string URL;
         [JsonProperty("content_length")] public float Size;
         [JsonProperty("mp3")] public string MP3;
+        // The presenter object made for this augmentation; written by name in log lines.
+        [JsonConverter(typeof(ContentJson.NameOnlyConverter))] public SceneObject AugmentationObject;
         // Absolute path of the marker's local folder; set when the marker's content is set up.
         public string MarkerPath;
     }
