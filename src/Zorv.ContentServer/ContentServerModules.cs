@@ -10,5 +10,6 @@ public static class ContentServerModules
     /// </summary>
     public static IReadOnlyList<Func<IContentServerModule>> BuiltIn { get; } = new List<Func<IContentServerModule>>
     {
+        () => new Recognition.RecognitionModule(),
     };
 }

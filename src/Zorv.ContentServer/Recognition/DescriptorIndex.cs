@@ -10,15 +10,15 @@ namespace Zorv.ContentServer.Recognition;
 /// </summary>
 public sealed class DescriptorIndex
 {
-    public const int TABLES = 8;
-    public const int KEY_BITS = 18;
+    public const int TABLES = 14;
+    public const int KEY_BITS = 20;
 
     /// <summary>
     /// A bucket holding more descriptors than this is dropped from its table: so many targets
     /// sharing one key means the texture is common (plain corners, edges of flat shapes) and says
     /// little about which target is seen, while walking it would cost every query dearly.
     /// </summary>
-    public const int MAX_BUCKET = 48;
+    public const int MAX_BUCKET = 100;
     const int WORDS = FeatureSet.DESCRIPTOR_BYTES / 8;
 
     readonly ulong[] m_descriptors;

@@ -1,24 +1,78 @@
+using Microsoft.AspNetCore.Builder;
+using Zorv.ContentServer.Catalogue;
+
 namespace Zorv.ContentServer.Recognition;
 
-/// <summary>Wires the recognition service into the content server: its services, its
-/// credentials and its endpoints.</summary>
-public static class RecognitionModule
+/// <summary>
+/// Plugs the recognition service into the content server: its table in the server's database,
+/// its credentials, its endpoints, and a target for every catalogue marker after each import.
+/// </summary>
+public sealed class RecognitionModule : IContentServerModule
 {
-    /// <summary>
-    /// Registers the target database (a table in the given SQLite database) and the signature
-    /// check. The credentials come from the caller: the embedded server reads or makes them in the
-    /// data folder (<see cref="RecognitionCredentials.LoadOrCreate"/>).
-    /// </summary>
-    public static IServiceCollection AddRecognition(this IServiceCollection services, string connectionString, RecognitionCredentials credentials)
+    public const string FOLDER = "recognition";
+    public const string ACCESS_KEY_VARIABLE = "ZORV_CLOUD_ACCESS_KEY";
+    public const string SECRET_VARIABLE = "ZORV_CLOUD_SECRET";
+
+    readonly object m_importLock = new();
+    RecognitionService m_service;
+    ILogger m_log;
+
+    /// <summary>Where the embedded server leaves the key pair for the app to sign with.</summary>
+    public static string CredentialsPath(string serverDataDirectory) =>
+        RecognitionCredentials.PathIn(Path.Combine(serverDataDirectory, FOLDER));
+
+    public void ConfigureServices(IServiceCollection services, ContentServerContext context)
     {
-        services.AddSingleton(new RecognitionTargetStore(connectionString));
-        services.AddSingleton<RecognitionService>(provider =>
-        {
-            var service = new RecognitionService(provider.GetRequiredService<RecognitionTargetStore>());
-            service.Reload();
-            return service;
-        });
+        // A deployment gives its pair in the environment; the embedded default makes its own.
+        string key = Environment.GetEnvironmentVariable(ACCESS_KEY_VARIABLE);
+        string secret = Environment.GetEnvironmentVariable(SECRET_VARIABLE);
+        RecognitionCredentials credentials = !string.IsNullOrEmpty(key) && !string.IsNullOrEmpty(secret)
+            ? new RecognitionCredentials(key, secret)
+            : RecognitionCredentials.LoadOrCreate(Path.Combine(context.DataDirectory, FOLDER));
+
+        m_service = new RecognitionService(new RecognitionTargetStore(context.Database.Open));
+        services.AddSingleton(m_service);
         services.AddSingleton(provider => new SignatureVerifier(credentials, provider.GetService<TimeProvider>() ?? TimeProvider.System));
-        return services;
     }
+
+    public void MapEndpoints(WebApplication app)
+    {
+        m_log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Zorv.ContentServer.Recognition");
+        app.MapRecognition();
+    }
+
+    public void OnCatalogueImported(CatalogueRepository catalogue)
+    {
+        // Imports can be noticed on another thread while one is still being indexed.
+        lock (m_importLock)
+        {
+            var sources = new List<TargetSource>();
+            foreach (MarkerTarget marker in catalogue.GetMarkerTargets())
+                sources.Add(new TargetSource(marker.Id, marker.Name, marker.PhysicalWidth, ReadImage(marker), ContentTypeOf(marker.TargetImagePath)));
+            foreach (string failure in m_service.Import(sources))
+                m_log?.LogWarning("Recognition target left out: {Failure}", failure);
+            m_log?.LogInformation("Recognition database holds {Count} targets", m_service.TargetCount);
+        }
+    }
+
+    byte[] ReadImage(MarkerTarget marker)
+    {
+        try
+        {
+            return string.IsNullOrEmpty(marker.TargetImagePath) ? null : File.ReadAllBytes(marker.TargetImagePath);
+        }
+        catch (IOException e)
+        {
+            m_log?.LogWarning("Target image of marker {Id} unreadable: {Message}", marker.Id, e.Message);
+            return null;
+        }
+    }
+
+    static string ContentTypeOf(string path) =>
+        Path.GetExtension(path ?? "").ToLowerInvariant() switch
+        {
+            ".png" => "image/png",
+            ".jpg" or ".jpeg" => "image/jpeg",
+            _ => "application/octet-stream",
+        };
 }

@@ -11,11 +11,12 @@ namespace Zorv.ContentServer.Recognition;
 /// </summary>
 public sealed class RecognitionTargetStore
 {
-    readonly string m_connectionString;
+    readonly Func<SqliteConnection> m_open;
 
-    public RecognitionTargetStore(string connectionString)
+    /// <param name="open">Opens a connection to the database the table lives in.</param>
+    public RecognitionTargetStore(Func<SqliteConnection> open)
     {
-        m_connectionString = connectionString;
+        m_open = open;
         using SqliteConnection connection = Open();
         using SqliteCommand create = connection.CreateCommand();
         create.CommandText = @"CREATE TABLE IF NOT EXISTS recognition_targets (
@@ -162,10 +163,5 @@ public sealed class RecognitionTargetStore
         update.ExecuteNonQuery();
     }
 
-    SqliteConnection Open()
-    {
-        var connection = new SqliteConnection(m_connectionString);
-        connection.Open();
-        return connection;
-    }
+    SqliteConnection Open() => m_open();
 }

@@ -11,7 +11,7 @@ public sealed class TargetRecognizer
 {
     /// <summary>Descriptors further apart than this (of 256 bits) are not a match.</summary>
     public const int MAX_MATCH_DISTANCE = 56;
-    public const double MAX_DISTANCE_RATIO = 0.85;
+    public const double MAX_DISTANCE_RATIO = 0.9;
     public const int CANDIDATES = 5;
     public const int MIN_VOTES = 8;
     public const int MIN_INLIERS = 12;

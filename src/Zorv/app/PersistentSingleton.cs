@@ -4,7 +4,7 @@ using Zorv.Engine;
 /// Base of every long-lived manager: one registered instance per type, found in the scene or
 /// created on demand, surviving scene changes.
 /// </summary>
-public abstract class PersistentSingleton<T> : Component where T : Component
+public abstract class PersistentSingleton<T> : Component where T : Component, new()
 {
     private static T instance;
 

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Text.Json;
 using OpenCvSharp;
+using Zorv.ContentServer.Catalogue;
 using Zorv.ContentServer.Recognition;
 
 namespace Zorv.ContentServer.Tests.Recognition;
@@ -15,33 +16,34 @@ public sealed class RecognitionEndpointTests : IClassFixture<RecognitionHost>
         m_host = host;
     }
 
-    public static TheoryData<int> PosterIndices()
+    [Fact]
+    public async Task RecognisesEverySamplePosterFromAPhotoAndServesItsImage()
     {
-        var data = new TheoryData<int>();
-        for (int i = 0; i < RecognitionHost.POSTERS; i++)
-            data.Add(i);
-        return data;
-    }
+        var missed = new List<string>();
+        foreach (MarkerTarget marker in m_host.Markers)
+        {
+            using Mat poster = Cv2.ImRead(marker.TargetImagePath);
+            byte[] photo = SyntheticPosters.PhotoJpeg(poster, seed: marker.Id);
+            using HttpResponseMessage response = await m_host.Client.SendAsync(m_host.Signed(HttpMethod.Post, RecognitionEndpoints.QUERY_PATH, photo));
+            Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+            using JsonDocument answer = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
+            JsonElement results = answer.RootElement.GetProperty("results");
+            if (results.GetArrayLength() == 0 || results[0].GetProperty("name").GetString() != marker.Name)
+            {
+                missed.Add(marker.Name);
+                continue;
+            }
 
-    [Theory]
-    [MemberData(nameof(PosterIndices))]
-    public async Task RecognisesEachPosterFromAPhotoAndServesItsImage(int poster)
-    {
-        byte[] photo = SyntheticPosters.PhotoJpeg(m_host.Posters[poster], seed: 40 + poster);
-        using HttpResponseMessage response = await m_host.Client.SendAsync(m_host.Signed(HttpMethod.Post, RecognitionEndpoints.QUERY_PATH, photo));
-
-        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
-        using JsonDocument answer = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
-        JsonElement best = answer.RootElement.GetProperty("results")[0];
-        Assert.Equal("poster-" + poster, best.GetProperty("name").GetString());
-        Assert.Equal(0.2f + 0.1f * poster, best.GetProperty("physicalWidth").GetSingle(), 4);
-        Assert.Matches("^[0-9a-f]{32}$", best.GetProperty("uid").GetString());
-
-        var imageUrl = new Uri(best.GetProperty("imageUrl").GetString());
-        Assert.Equal(m_host.Address.Authority, imageUrl.Authority);
-        using HttpResponseMessage image = await m_host.Client.SendAsync(m_host.Signed(HttpMethod.Get, imageUrl.AbsolutePath, null));
-        Assert.Equal(HttpStatusCode.OK, image.StatusCode);
-        Assert.Equal(SyntheticPosters.Png(m_host.Posters[poster]), await image.Content.ReadAsByteArrayAsync());
+            JsonElement best = results[0];
+            Assert.Equal(marker.PhysicalWidth, best.GetProperty("physicalWidth").GetSingle(), 4);
+            Assert.Matches("^[0-9a-f]{32}$", best.GetProperty("uid").GetString());
+            var imageUrl = new Uri(best.GetProperty("imageUrl").GetString());
+            Assert.Equal(m_host.Address.Authority, imageUrl.Authority);
+            using HttpResponseMessage image = await m_host.Client.SendAsync(m_host.Signed(HttpMethod.Get, imageUrl.AbsolutePath, null));
+            Assert.Equal(HttpStatusCode.OK, image.StatusCode);
+            Assert.Equal(await File.ReadAllBytesAsync(marker.TargetImagePath), await image.Content.ReadAsByteArrayAsync());
+        }
+        Assert.Empty(missed);
     }
 
     [Fact]
@@ -59,7 +61,7 @@ public sealed class RecognitionEndpointTests : IClassFixture<RecognitionHost>
     [Fact]
     public async Task AcceptsThePictureAsAMultipartFilePart()
     {
-        byte[] photo = SyntheticPosters.PhotoJpeg(m_host.Posters[1], seed: 77);
+        byte[] photo = PhotoOf(1, seed: 77);
         var form = new MultipartFormDataContent("zorv-boundary");
         var part = new ByteArrayContent(photo);
         part.Headers.ContentType = new MediaTypeHeaderValue("image/jpeg");
@@ -72,7 +74,19 @@ public sealed class RecognitionEndpointTests : IClassFixture<RecognitionHost>
 
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         using JsonDocument answer = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
-        Assert.Equal("poster-1", answer.RootElement.GetProperty("results")[0].GetProperty("name").GetString());
+        Assert.Equal(m_host.Markers[1].Name, answer.RootElement.GetProperty("results")[0].GetProperty("name").GetString());
+    }
+
+    byte[] PhotoOf(int marker, int seed)
+    {
+        using Mat poster = Cv2.ImRead(m_host.Markers[marker].TargetImagePath);
+        return SyntheticPosters.PhotoJpeg(poster, seed);
+    }
+
+    byte[] PngOf(int marker)
+    {
+        using Mat poster = Cv2.ImRead(m_host.Markers[marker].TargetImagePath);
+        return SyntheticPosters.Png(poster);
     }
 
     public enum Tampering { NoAuthorization, WrongSecret, BodyChangedAfterSigning, WrongAccessKey, StaleDate, FutureDate, NoDate, OtherPathSigned }
@@ -88,7 +102,7 @@ public sealed class RecognitionEndpointTests : IClassFixture<RecognitionHost>
     [InlineData(Tampering.OtherPathSigned)]
     public async Task RefusesRequestsWithoutAValidSignature(Tampering tampering)
     {
-        byte[] photo = SyntheticPosters.PhotoJpeg(m_host.Posters[0], seed: 5);
+        byte[] photo = PhotoOf(0, seed: 5);
         HttpRequestMessage request = tampering switch
         {
             Tampering.WrongSecret => m_host.Signed(HttpMethod.Post, RecognitionEndpoints.QUERY_PATH, photo, secret: "not-the-secret"),
@@ -102,7 +116,7 @@ public sealed class RecognitionEndpointTests : IClassFixture<RecognitionHost>
                 request.Headers.Remove("Authorization");
                 break;
             case Tampering.BodyChangedAfterSigning:
-                byte[] other = SyntheticPosters.PhotoJpeg(m_host.Posters[2], seed: 6);
+                byte[] other = PhotoOf(2, seed: 6);
                 request.Content = new ByteArrayContent(other);
                 break;
             case Tampering.WrongAccessKey:
@@ -128,7 +142,7 @@ public sealed class RecognitionEndpointTests : IClassFixture<RecognitionHost>
     [Fact]
     public async Task ADateWithinTheAllowedSkewIsAccepted()
     {
-        byte[] photo = SyntheticPosters.PhotoJpeg(m_host.Posters[0], seed: 8);
+        byte[] photo = PhotoOf(0, seed: 8);
         using HttpResponseMessage response = await m_host.Client.SendAsync(
             m_host.Signed(HttpMethod.Post, RecognitionEndpoints.QUERY_PATH, photo, DateTimeOffset.UtcNow.AddMinutes(-14)));
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
@@ -156,13 +170,13 @@ public sealed class RecognitionEndpointTests : IClassFixture<RecognitionHost>
     [MemberData(nameof(BadPictures))]
     public async Task RefusesPicturesItCannotUse(string kind, HttpStatusCode expected)
     {
-        byte[] photo = SyntheticPosters.PhotoJpeg(m_host.Posters[0], seed: 9);
+        byte[] photo = PhotoOf(0, seed: 9);
         byte[] body = kind switch
         {
             "oversized" => Oversized(photo),
             "truncated" => photo[..(photo.Length / 3)],
             "garbage after header" => photo[..200].Concat(Enumerable.Repeat((byte)0x5A, 5000)).ToArray(),
-            "png" => SyntheticPosters.Png(m_host.Posters[0]),
+            "png" => PngOf(0),
             "empty" => Array.Empty<byte>(),
             "huge dimensions" => WithDeclaredSize(photo, 60000, 60000),
             _ => throw new ArgumentException(kind),

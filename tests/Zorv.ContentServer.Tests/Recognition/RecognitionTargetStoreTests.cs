@@ -17,7 +17,12 @@ public sealed class RecognitionTargetStoreTests : IDisposable
         File.Delete(m_file);
     }
 
-    RecognitionTargetStore Store() => new(new SqliteConnectionStringBuilder { DataSource = m_file, Pooling = false }.ToString());
+    RecognitionTargetStore Store() => new(() =>
+    {
+        var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = m_file, Pooling = false }.ToString());
+        connection.Open();
+        return connection;
+    });
 
     [Fact]
     public void AReimportKeepsUidsFollowsRenamesAndDropsRemovedMarkers()
