@@ -41,6 +41,21 @@ namespace ZORV
             interfaceReady = true;
         }
 
+        /// <summary>
+        /// Brings in the screen of a type. The screen stack and its screens are not in this build
+        /// yet, so a ready interface only records the request in the log.
+        /// </summary>
+        public Component ShowScreen(ScreenType screenType)
+        {
+            if (!interfaceReady)
+            {
+                Log.Error("Interface not ready. Returning...");
+                return null;
+            }
+            Log.Warning("Interface manager -> no screen for " + screenType + " in this build yet");
+            return null;
+        }
+
         public void ShowLoading(string title, string message, bool showStatus)
         {
             if (m_loading == null) return;
