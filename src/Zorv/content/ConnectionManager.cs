@@ -52,7 +52,7 @@ public class ConnectionManager : Component
             IsOnLine?.Invoke();
             return;
         }
-        isOnline = ReachabilityChecker.Instance.Status == ReachabilityStatus.Verified;
+        isOnline = ReachabilityChecker.For(World).Status == ReachabilityStatus.Verified;
     }
 
     /// <summary>Forgets the online state and polls again until the connection is verified.</summary>

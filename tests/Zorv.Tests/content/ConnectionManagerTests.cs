@@ -1,4 +1,4 @@
-using System.Net;
+using HttpStatusCode = System.Net.HttpStatusCode;
 using Zorv.Engine;
 using Zorv.Engine.Net;
 using Zorv.Engine.Platform;

@@ -76,6 +76,17 @@ namespace Zorv.Tests.Content
             }
         }
 
+        /// <summary>Waits until the fake server has seen this many requests (they travel on pool threads).</summary>
+        public void WaitForRequests(int count)
+        {
+            var clock = Stopwatch.StartNew();
+            while (Server.Requests.Count < count)
+            {
+                if (clock.Elapsed > s_transferLimit) throw new TimeoutException($"Only {Server.Requests.Count} of {count} requests arrived.");
+                Thread.Yield();
+            }
+        }
+
         /// <summary>Releases one held reply and lets the app handle it before anything else arrives.</summary>
         public void Deliver(string url)
         {

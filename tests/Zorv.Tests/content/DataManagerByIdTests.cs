@@ -22,7 +22,7 @@ namespace Zorv.Tests.Content
 
             app.Data.GetMarkersDataFromID(new[] { 5, 9, 7 }, calls.Add);
             // Every request is out before any answer.
-            Assert.Equal(3, app.Server.Requests.Count);
+            app.WaitForRequests(3);
 
             app.Deliver(MarkerUrl(9));
             app.Deliver(MarkerUrl(7));

@@ -96,10 +96,9 @@ namespace Zorv.Tests.Content
 
             app.Web.GetTextureFromURL(IMAGE, textures.Add, errors.Add, null);
             app.Web.GetTextureFromURL(IMAGE, textures.Add, null, null);
-            app.Web.GetAudioFromURL(IMAGE, _ => textures.Add(null), errors.Add, null);
             app.Settle();
 
-            Assert.Equal(2, errors.Count);
+            Assert.Single(errors);
             Assert.All(errors, e => Assert.Contains("404", e));
             Assert.Empty(textures);
         }

@@ -22,12 +22,6 @@ namespace ZORV.WebServices
             StartCoroutine(DownloadTextureFromURL(imageURL, completeCallback, errorCallback, loadingScreen));
         }
 
-        /// <summary>Downloads and decodes a sound; a given loading screen shows its progress.</summary>
-        public void GetAudioFromURL(string imageURL, Action<AudioClip> completeCallback, Action<string> errorCallback, LoadingScreen loadingScreen)
-        {
-            StartCoroutine(DownloadAudioFromURL(imageURL, completeCallback, errorCallback, loadingScreen));
-        }
-
         private IEnumerator DownloadDataFromURL(string url, Action<byte[]> completeCallback, Action<string> errorCallback)
         {
             using (WebRequest request = WebRequest.Get(url))
@@ -74,24 +68,6 @@ namespace ZORV.WebServices
             else
             {
                 completeCallback?.Invoke(request.Texture);
-            }
-        }
-
-        private IEnumerator DownloadAudioFromURL(string url, Action<AudioClip> completeCallback, Action<string> errorCallback, LoadingScreen loadingScreen)
-        {
-            WebRequest request = WebRequest.GetAudioClip(url);
-            if (loadingScreen != null) loadingScreen.WWWStatus = request;
-            request.Send();
-            yield return request;
-            yield return null;
-
-            if (Failed(request))
-            {
-                errorCallback?.Invoke(request.Error);
-            }
-            else
-            {
-                completeCallback?.Invoke(request.AudioClip);
             }
         }
     }
