@@ -18,6 +18,7 @@ public sealed partial class World : IDisposable
     {
         Routines = new RoutineScheduler(this);
         Timing = new Timing(this);
+        EventSystem = new UI.EventSystem(this);
         s_current.Value = this;
     }
 
@@ -37,6 +38,9 @@ public sealed partial class World : IDisposable
 
     /// <summary>Routine-timing scheduler (not tied to a component).</summary>
     public Timing Timing { get; }
+
+    /// <summary>The UI event system: pointer events before component updates, UI layout after late update.</summary>
+    public UI.EventSystem EventSystem { get; }
 
     internal RoutineScheduler Routines { get; }
 
@@ -69,6 +73,7 @@ public sealed partial class World : IDisposable
         Time.Advance(deltaSeconds);          // 1 (the host has filled Input)
         MainThread.Drain();                  // 2
         BeforeUpdate.Run();                  // 3
+        EventSystem.Process();               // UI pointer events, before components update
         RunStarts();                         // 4
         RunUpdates(Component.Steps.Update);
         Routines.ResumeFrameWaits();         // 5
@@ -76,6 +81,7 @@ public sealed partial class World : IDisposable
         Tweens.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
         AfterRoutines.Run();
         RunUpdates(Component.Steps.LateUpdate); // 6
+        EventSystem.RunLayout();
         AfterLateUpdate.Run();
     }
 
