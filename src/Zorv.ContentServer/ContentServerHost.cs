@@ -67,7 +67,16 @@ public static class ContentServerHost
         catalogue.CatalogueChanged += changed => NotifyModules(modules, changed, logger);
         NotifyModules(modules, catalogue, logger);
 
-        await app.StartAsync(cancellationToken);
+        try
+        {
+            await app.StartAsync(cancellationToken);
+        }
+        catch
+        {
+            // A taken port or a cancelled start: release what was built before handing back the error.
+            await app.DisposeAsync();
+            throw;
+        }
         string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>().Addresses.First();
         return new RunningContentServer(app, new Uri(address.TrimEnd('/') + "/"), database, catalogue, reports);
     }

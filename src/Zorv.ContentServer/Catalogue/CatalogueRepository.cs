@@ -93,8 +93,11 @@ public sealed class CatalogueRepository
 
     private void CheckStoredVersion(long now)
     {
+        // One request does the check; the others go on with the snapshot they have rather than queue behind it.
+        if (!Monitor.TryEnter(m_reloadLock))
+            return;
         bool changed;
-        lock (m_reloadLock)
+        try
         {
             if (now - m_lastVersionCheck < VERSION_CHECK_INTERVAL_MS)
                 return;
@@ -106,6 +109,10 @@ public sealed class CatalogueRepository
                 m_snapshot = CatalogueSnapshot.Load(m_database);
                 m_documents = new Dictionary<string, CatalogueDocuments>();
             }
+        }
+        finally
+        {
+            Monitor.Exit(m_reloadLock);
         }
         if (changed)
             CatalogueChanged?.Invoke(this);

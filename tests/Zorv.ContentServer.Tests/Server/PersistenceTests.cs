@@ -140,6 +140,18 @@ public sealed class PersistenceTests : IAsyncLifetime
         Assert.Equal(3, module.LastTargets.Count);
     }
 
+    [Fact]
+    public async Task A_second_server_on_a_taken_port_fails_to_start()
+    {
+        var options = new ContentServerOptions
+        {
+            DataDirectory = Path.Combine(m_server.Root, "second"), Port = m_server.Server.Port, SeedCatalogue = false,
+            ConfigureLogging = _ => { },
+        };
+        await Assert.ThrowsAnyAsync<IOException>(() => ContentServerHost.StartAsync(options));
+        Assert.Equal(ContentServerHost.ROOT_TEXT, await m_server.Client.GetStringAsync("/"));
+    }
+
     private string Rebased(string json) => json.Replace(m_server.Server.BaseAddress.ToString(), "BASE/");
 
     private sealed class RecordingModule : IContentServerModule
