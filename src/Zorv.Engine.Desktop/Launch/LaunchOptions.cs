@@ -92,26 +92,6 @@ public sealed class LaunchOptions
     public const string Usage =
         "Usage: Zorv [--data-dir DIR] [--size WxH] [--frames N] [--screenshot PATH] [--script FILE]";
 
-    /// <summary>
-    /// The data folder: <c>--data-dir</c>, else <c>$XDG_DATA_HOME/Zorv</c>, else
-    /// <c>~/.local/share/Zorv</c>. Created when missing.
-    /// </summary>
-    public string ResolveDataDirectory()
-    {
-        string directory = DataDirectory;
-        if (directory == null)
-        {
-            string xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-            string root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
-                ? xdg
-                : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-            directory = Path.Combine(root, "Zorv");
-        }
-        directory = Path.GetFullPath(directory);
-        Directory.CreateDirectory(directory);
-        return directory;
-    }
-
     private static string RequireNonEmpty(string name, string value)
     {
         if (string.IsNullOrWhiteSpace(value))

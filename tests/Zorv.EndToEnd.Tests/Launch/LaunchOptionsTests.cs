@@ -50,19 +50,4 @@ public class LaunchOptionsTests
         var e = Assert.Throws<FormatException>(() => LaunchOptions.Parse(commandLine.Split(' ')));
         Assert.Contains(message, e.Message);
     }
-
-    [Fact]
-    public void The_data_folder_follows_the_option_then_xdg()
-    {
-        string dir = Path.Combine(Path.GetTempPath(), "zorv-opt-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            Assert.Equal(dir, LaunchOptions.Parse(new[] { "--data-dir", dir }).ResolveDataDirectory());
-            Assert.True(Directory.Exists(dir));
-        }
-        finally
-        {
-            Directory.Delete(dir, true);
-        }
-    }
 }
