@@ -38,7 +38,6 @@ public abstract class Texture : IDisposable
         IsDisposed = true;
         HostHandle = null;
         OnDisposed();
-        GC.SuppressFinalize(this);
     }
 
     protected virtual void OnDisposed()

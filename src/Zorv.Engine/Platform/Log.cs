@@ -54,7 +54,15 @@ public static class Log
                 s_file?.WriteLine(text);
         }
 
-        LineLogged?.Invoke(entry);
+        try
+        {
+            LineLogged?.Invoke(entry);
+        }
+        catch (Exception ex)
+        {
+            // A listener must not break the code that logged; there is no log left to report to but the console.
+            Console.Error.WriteLine($"Log listener failed: {ex}");
+        }
     }
 
     /// <summary>

@@ -3,7 +3,8 @@ using System.Collections;
 namespace Zorv.Engine;
 
 /// <summary>
-/// A routine running on a component. Yield it from another routine to wait until it ends (or is stopped).
+/// A routine running on a component. Yield it from another routine to wait until it ends: the waiting
+/// routine resumes as soon as it ends (or, if it is stopped instead, in the next frame's step 5).
 /// </summary>
 public sealed class Coroutine : YieldInstruction
 {
@@ -23,6 +24,7 @@ public sealed class Coroutine : YieldInstruction
     internal double m_resumeAt;
     internal CustomYieldInstruction m_condition;
     internal Coroutine m_awaited;
+    internal List<Coroutine> m_waiters;
 
     internal Coroutine(Component owner, IEnumerator root)
     {

@@ -144,6 +144,7 @@ internal sealed class RoutineScheduler
                 if (c.m_stack.Count == 0)
                 {
                     Finish(c);
+                    ResumeWaiters(c);
                     return;
                 }
                 continue;
@@ -169,6 +170,7 @@ internal sealed class RoutineScheduler
                         continue;
                     c.m_wait = Coroutine.Wait.Routine;
                     c.m_awaited = other;
+                    (other.m_waiters ??= new List<Coroutine>()).Add(c);
                     return;
                 case CustomYieldInstruction condition:
                     c.m_wait = Coroutine.Wait.Condition;
@@ -181,6 +183,20 @@ internal sealed class RoutineScheduler
                     c.m_wait = Coroutine.Wait.NextFrame;
                     return;
             }
+        }
+    }
+
+    /// <summary>Routines waiting on one that just ended go on at once, in the order they started waiting.</summary>
+    private void ResumeWaiters(Coroutine finished)
+    {
+        List<Coroutine> waiters = finished.m_waiters;
+        finished.m_waiters = null;
+        if (waiters == null)
+            return;
+        foreach (Coroutine waiter in waiters)
+        {
+            if (!waiter.IsDone && waiter.m_wait == Coroutine.Wait.Routine && waiter.m_awaited == finished)
+                Advance(waiter);
         }
     }
 

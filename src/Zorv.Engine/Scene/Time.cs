@@ -33,7 +33,6 @@ public sealed class Time
     }
 
     internal double PreciseTime => m_time;
-    internal double PreciseUnscaledTime => m_unscaledTime;
 
     internal void Advance(float deltaSeconds)
     {

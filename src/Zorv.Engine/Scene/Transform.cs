@@ -174,10 +174,6 @@ public class Transform : Component
             m_localScale = new Vector3(SafeDivide(scale.X, parentScale.X), SafeDivide(scale.Y, parentScale.Y), SafeDivide(scale.Z, parentScale.Z));
             Position = position;
         }
-        else
-        {
-            OnParentChangedKeepingLocal();
-        }
 
         m_sceneObject.RefreshActiveInHierarchy();
     }
@@ -237,11 +233,6 @@ public class Transform : Component
         return current;
     }
 
-    /// <summary>Called after a parent change that kept the local values (a RectTransform keeps its anchored layout).</summary>
-    protected virtual void OnParentChangedKeepingLocal()
-    {
-    }
-
     /// <summary>Copies place in the hierarchy and local values from the transform this one replaces.</summary>
     internal void TakeOverHierarchy(Transform old)
     {
@@ -260,12 +251,6 @@ public class Transform : Component
         old.m_destroyed = true;
         old.m_parent = null;
         m_live = old.m_live;
-    }
-
-    internal Vector3 RawLocalPosition
-    {
-        get => m_localPosition;
-        set => m_localPosition = value;
     }
 
     internal void DetachFromHierarchy()

@@ -1,4 +1,5 @@
 using Zorv.Engine.Platform;
+using Zorv.Engine.Tweening;
 
 namespace Zorv.Engine;
 
@@ -17,6 +18,7 @@ public sealed partial class World : IDisposable
     {
         Routines = new RoutineScheduler(this);
         Timing = new Timing(this);
+        EventSystem = new UI.EventSystem(this);
         s_current.Value = this;
     }
 
@@ -28,9 +30,17 @@ public sealed partial class World : IDisposable
     public Screen Screen { get; } = new();
     public EngineServices Services { get; } = new();
     public MainThreadQueue MainThread { get; } = new();
+    /// <summary>Built-in templates loaded by name.</summary>
+    public ResourceLibrary Resources { get; } = new();
+
+    /// <summary>The world's tweens, advanced in step 5 after the routines.</summary>
+    public TweenManager Tweens { get; } = new();
 
     /// <summary>Routine-timing scheduler (not tied to a component).</summary>
     public Timing Timing { get; }
+
+    /// <summary>The UI event system: pointer events before component updates, UI layout after late update.</summary>
+    public UI.EventSystem EventSystem { get; }
 
     internal RoutineScheduler Routines { get; }
 
@@ -63,12 +73,15 @@ public sealed partial class World : IDisposable
         Time.Advance(deltaSeconds);          // 1 (the host has filled Input)
         MainThread.Drain();                  // 2
         BeforeUpdate.Run();                  // 3
+        EventSystem.Process();               // UI pointer events, before components update
         RunStarts();                         // 4
         RunUpdates(Component.Steps.Update);
         Routines.ResumeFrameWaits();         // 5
         Timing.Update();
+        Tweens.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
         AfterRoutines.Run();
         RunUpdates(Component.Steps.LateUpdate); // 6
+        EventSystem.RunLayout();
         AfterLateUpdate.Run();
     }
 

@@ -137,6 +137,34 @@ public class StepOrderTests
         Assert.Same(template, instance.SourceTemplate);
     }
 
+    [Fact]
+    public void Nested_templates_under_an_inactive_parent_are_created_but_not_enabled_until_shown()
+    {
+        using var world = new World();
+        var log = new StepLog();
+        world.Services.Set(log);
+        var hidden = new SceneObject("Hidden");
+        hidden.SetActive(false);
+        var inner = new Template("Inner", () => Recorded("Inner"));
+        var outer = new Template("Outer", parent =>
+        {
+            SceneObject root = Recorded("Outer");
+            SceneObject.Instantiate(inner, root.Transform);
+            // Nothing has been created yet while the outer template is still building.
+            Assert.Empty(log.Lines);
+            return root;
+        });
+
+        SceneObject.Instantiate(outer, hidden.Transform);
+        Assert.Equal("0:Outer.Awake 0:Inner.Awake", log.Joined);
+
+        world.Step(0.016f);
+        hidden.SetActive(true);
+        world.Step(0.016f);
+
+        Assert.Equal("0:Outer.Awake 0:Inner.Awake 1:Outer.OnEnable 1:Inner.OnEnable 2:Outer.Start 2:Inner.Start 2:Outer.Update 2:Inner.Update 2:Outer.LateUpdate 2:Inner.LateUpdate", log.Joined);
+    }
+
     private sealed class Thrower : Component
     {
         protected override void Update() => throw new InvalidOperationException("boom");

@@ -50,6 +50,8 @@ public class TransformTests
     [InlineData(45f, 0f, 0f)]
     [InlineData(0f, 270f, 15f)]
     [InlineData(89f, 10f, 5f)]
+    [InlineData(90f, 30f, 0f)]
+    [InlineData(270f, 0f, 0f)]
     public void Euler_angles_read_back_as_written(float x, float y, float z)
     {
         using var world = new World();

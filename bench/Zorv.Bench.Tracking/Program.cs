@@ -1,0 +1,20 @@
+namespace Zorv.Bench.Tracking;
+
+internal static class Program
+{
+    private static void Main(string[] args)
+    {
+        if (Environment.GetEnvironmentVariable("CV_THREADS") is string t) OpenCvSharp.Cv2.SetNumThreads(int.Parse(t));
+        if (args.Length > 0 && args[0] == "probe")
+        {
+            Probe.Run(args.Length > 1 ? args[1] : "/tmp/zorv-desk");
+            return;
+        }
+        if (args.Length > 0 && args[0] == "parts")
+        {
+            Parts.Run();
+            return;
+        }
+        TrackingBenchmark.Run();
+    }
+}

@@ -1,0 +1,212 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+using Zorv.Engine.Media;
+
+namespace Zorv.Engine.Net;
+
+public sealed partial class WebRequest
+{
+    private const string ABORTED = "Request aborted";
+    private const string TIMED_OUT = "Request timeout";
+    private const string CANNOT_CONNECT = "Cannot connect to destination host";
+    private const int READ_BUFFER_SIZE = 81920;
+    // A larger announced length is not trusted for the first allocation; the buffer grows as bytes come.
+    private const long MAX_PREALLOCATED_BYTES = 64L * 1024 * 1024;
+
+    private static readonly IReadOnlyDictionary<string, string> EmptyHeaders = new Dictionary<string, string>();
+
+    private sealed class Outcome
+    {
+        public WebRequestResult Result;
+        public string Error;
+        public long ResponseCode;
+        public byte[] Data;
+        public MediaTypeHeaderValue ContentType;
+        public Texture2D Texture;
+        public IReadOnlyDictionary<string, string> Headers;
+    }
+
+    // Runs on a pool thread; everything it learns goes back to the main thread in one posted action.
+    private async Task TransferAsync(HttpClient client, IImageDecoder decoder, CancellationToken abort)
+    {
+        Outcome outcome;
+        using var stall = new CancellationTokenSource();
+        using var overall = new CancellationTokenSource();
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(abort, stall.Token, overall.Token);
+        try
+        {
+            if (Timeout > 0f)
+                overall.CancelAfter(TimeSpan.FromSeconds(Timeout));
+            ResetStall(stall);
+            outcome = await ExchangeAsync(client, decoder, stall, linked.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            outcome = new Outcome { Result = WebRequestResult.ConnectionError, Error = abort.IsCancellationRequested ? ABORTED : TIMED_OUT };
+        }
+        catch (HttpRequestException e)
+        {
+            outcome = new Outcome { Result = WebRequestResult.ConnectionError, Error = ConnectionErrorText(e) };
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException or NotSupportedException or UriFormatException)
+        {
+            outcome = new Outcome { Result = WebRequestResult.ConnectionError, Error = e.Message };
+        }
+
+        m_world.MainThread.Post(() => Finish(outcome));
+        s_inFlight.TryRemove(this, out _);
+    }
+
+    private async Task<Outcome> ExchangeAsync(HttpClient client, IImageDecoder decoder, CancellationTokenSource stall, CancellationToken cancel)
+    {
+        using HttpRequestMessage message = BuildMessage();
+        using HttpResponseMessage response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+        Volatile.Write(ref m_headersReceived, 1);
+        ResetStall(stall);
+
+        long? length = response.Content.Headers.ContentLength;
+        Interlocked.Exchange(ref m_expectedBytes, length ?? -1);
+        byte[] data = await ReadBodyAsync(response.Content, length, stall, cancel).ConfigureAwait(false);
+
+        int code = (int)response.StatusCode;
+        var outcome = new Outcome
+        {
+            ResponseCode = code,
+            Data = data,
+            ContentType = response.Content.Headers.ContentType,
+            Headers = CollectHeaders(response),
+        };
+        if (code >= 400)
+        {
+            outcome.Result = WebRequestResult.ProtocolError;
+            outcome.Error = StatusLine(response);
+            return outcome;
+        }
+        outcome.Result = WebRequestResult.Success;
+        if (m_kind == DownloadKind.Texture)
+        {
+            // The decoder is safe on any thread; a large picture is decoded off the frame.
+            if (decoder == null)
+            {
+                outcome.Result = WebRequestResult.DataProcessingError;
+                outcome.Error = "No image decoder is registered to decode the image";
+            }
+            else
+            {
+                outcome.Texture = decoder.DecodeImage(data, NameForLog());
+                if (outcome.Texture == null)
+                {
+                    outcome.Result = WebRequestResult.DataProcessingError;
+                    outcome.Error = "Cannot decode the image";
+                }
+            }
+        }
+        return outcome;
+    }
+
+    private HttpRequestMessage BuildMessage()
+    {
+        var message = new HttpRequestMessage(new HttpMethod(Method), Url);
+        string contentType = m_contentType;
+        foreach (KeyValuePair<string, string> header in m_headers)
+        {
+            if (string.Equals(header.Key, "Content-Type", StringComparison.OrdinalIgnoreCase))
+                contentType = header.Value;
+            else if (!message.Headers.TryAddWithoutValidation(header.Key, header.Value))
+                throw new InvalidOperationException($"The header \"{header.Key}\" cannot be set on a request");
+        }
+        if (m_body != null)
+        {
+            message.Content = new ByteArrayContent(m_body);
+            if (!string.IsNullOrEmpty(contentType))
+                message.Content.Headers.TryAddWithoutValidation("Content-Type", contentType);
+        }
+        return message;
+    }
+
+    private async Task<byte[]> ReadBodyAsync(HttpContent content, long? length, CancellationTokenSource stall, CancellationToken cancel)
+    {
+        await using Stream stream = await content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+        int capacity = length is > 0 ? (int)Math.Min(length.Value, MAX_PREALLOCATED_BYTES) : 0;
+        using var body = new MemoryStream(capacity);
+        byte[] buffer = new byte[READ_BUFFER_SIZE];
+        while (true)
+        {
+            int read = await stream.ReadAsync(buffer, cancel).ConfigureAwait(false);
+            if (read == 0)
+                break;
+            body.Write(buffer, 0, read);
+            Interlocked.Add(ref m_receivedBytes, read);
+            ResetStall(stall);
+        }
+        return body.ToArray();
+    }
+
+    private void ResetStall(CancellationTokenSource stall)
+    {
+        if (StallTimeout > 0f)
+            stall.CancelAfter(TimeSpan.FromSeconds(StallTimeout));
+    }
+
+    private static string DecodeText(byte[] data, MediaTypeHeaderValue contentType)
+    {
+        if (data == null || data.Length == 0)
+            return string.Empty;
+        Encoding encoding = Encoding.UTF8;
+        string charset = contentType?.CharSet?.Trim('"', ' ');
+        if (!string.IsNullOrEmpty(charset))
+        {
+            try
+            {
+                encoding = Encoding.GetEncoding(charset);
+            }
+            catch (ArgumentException)
+            {
+                encoding = Encoding.UTF8;
+            }
+        }
+        ReadOnlySpan<byte> bytes = data;
+        ReadOnlySpan<byte> preamble = encoding.Preamble;
+        if (!preamble.IsEmpty && bytes.StartsWith(preamble))
+            bytes = bytes[preamble.Length..];
+        return encoding.GetString(bytes);
+    }
+
+    private static IReadOnlyDictionary<string, string> CollectHeaders(HttpResponseMessage response)
+    {
+        var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (KeyValuePair<string, IEnumerable<string>> header in response.Headers)
+            headers[header.Key.ToLowerInvariant()] = string.Join(", ", header.Value);
+        foreach (KeyValuePair<string, IEnumerable<string>> header in response.Content.Headers)
+            headers[header.Key.ToLowerInvariant()] = string.Join(", ", header.Value);
+        return headers;
+    }
+
+    /// <summary>"HTTP/1.1 404 Not Found", with the standard reason when the server sent none.</summary>
+    private static string StatusLine(HttpResponseMessage response)
+    {
+        string reason = string.IsNullOrWhiteSpace(response.ReasonPhrase) ? StandardReason(response.StatusCode) : response.ReasonPhrase;
+        return $"HTTP/{response.Version.Major}.{response.Version.Minor} {(int)response.StatusCode} {reason}".TrimEnd();
+    }
+
+    // HttpStatusCode names are the reason phrases in Pascal case: NotFound → Not Found.
+    private static string StandardReason(HttpStatusCode code)
+    {
+        string name = Enum.IsDefined(code) ? code.ToString() : string.Empty;
+        var text = new StringBuilder(name.Length + 4);
+        for (int i = 0; i < name.Length; i++)
+        {
+            if (i > 0 && char.IsUpper(name[i]) && !char.IsUpper(name[i - 1]))
+                text.Append(' ');
+            text.Append(name[i]);
+        }
+        return text.ToString();
+    }
+
+    private static string ConnectionErrorText(HttpRequestException e)
+    {
+        string detail = e.InnerException?.Message ?? e.Message;
+        return string.IsNullOrEmpty(detail) ? CANNOT_CONNECT : $"{CANNOT_CONNECT} ({detail})";
+    }
+}

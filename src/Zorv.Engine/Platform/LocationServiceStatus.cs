@@ -1,0 +1,9 @@
+namespace Zorv.Engine.Platform;
+
+public enum LocationServiceStatus
+{
+    Stopped,
+    Initializing,
+    Running,
+    Failed,
+}

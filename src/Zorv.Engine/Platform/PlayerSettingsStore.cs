@@ -1,0 +1,161 @@
+using System.Text.Json;
+
+namespace Zorv.Engine.Platform;
+
+/// <summary>
+/// Stored integer settings in one JSON file. Every change is written at once, to a temporary file
+/// that then replaces the old one, so a process killed right after a set keeps the value and a
+/// crash mid-write never leaves a half-written file. A file that cannot be read is logged, kept
+/// beside as <c>.corrupt</c>, and the settings start from defaults.
+/// </summary>
+public sealed class PlayerSettingsStore
+{
+    private readonly object m_lock = new();
+    private readonly Dictionary<string, int> m_values = new(StringComparer.Ordinal);
+    private bool m_dirty;
+
+    public PlayerSettingsStore(string filePath)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(filePath);
+        FilePath = Path.GetFullPath(filePath);
+        Load();
+    }
+
+    public string FilePath { get; }
+
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (m_lock)
+            return m_values.TryGetValue(key, out int value) ? value : defaultValue;
+    }
+
+    public void SetInt(string key, int value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (m_lock)
+        {
+            if (m_values.TryGetValue(key, out int old) && old == value && !m_dirty)
+                return;
+            m_values[key] = value;
+            m_dirty = true;
+            WriteFile();
+        }
+    }
+
+    public bool HasKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (m_lock)
+            return m_values.ContainsKey(key);
+    }
+
+    public void DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (m_lock)
+        {
+            if (!m_values.Remove(key) && !m_dirty)
+                return;
+            m_dirty = true;
+            WriteFile();
+        }
+    }
+
+    public void DeleteAll()
+    {
+        lock (m_lock)
+        {
+            m_values.Clear();
+            m_dirty = true;
+            WriteFile();
+        }
+    }
+
+    /// <summary>Writes what an earlier failed write could not; changes are otherwise already on disk.</summary>
+    public void Save()
+    {
+        lock (m_lock)
+        {
+            if (m_dirty)
+                WriteFile();
+        }
+    }
+
+    private void Load()
+    {
+        // A leftover of a write that was cut short; the real file is still the previous one.
+        TryDelete(FilePath + ".tmp");
+        if (!File.Exists(FilePath))
+            return;
+        try
+        {
+            byte[] json = File.ReadAllBytes(FilePath);
+            var values = JsonSerializer.Deserialize<Dictionary<string, int>>(json)
+                ?? throw new JsonException("the file holds null");
+            foreach (KeyValuePair<string, int> pair in values)
+                m_values[pair.Key] = pair.Value;
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            m_values.Clear();
+            string kept = KeepCorruptFile();
+            Log.Error(kept != null
+                ? $"PlayerSettings -> could not read {FilePath} ({e.Message}); kept it as {kept} and started from defaults"
+                : $"PlayerSettings -> could not read {FilePath} ({e.Message}); started from defaults");
+        }
+    }
+
+    private string KeepCorruptFile()
+    {
+        string target = FilePath + ".corrupt";
+        for (int n = 1; File.Exists(target); n++)
+            target = $"{FilePath}.{n}.corrupt";
+        try
+        {
+            File.Move(FilePath, target);
+            return target;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"PlayerSettings -> could not move the unreadable settings file aside: {e.Message}");
+            return null;
+        }
+    }
+
+    private void WriteFile()
+    {
+        string temporary = FilePath + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+            byte[] json = JsonSerializer.SerializeToUtf8Bytes(m_values, new JsonSerializerOptions { WriteIndented = true });
+            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(json);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temporary, FilePath, overwrite: true);
+            m_dirty = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Kept in memory and marked dirty: the next change or Save() tries again.
+            Log.Error($"PlayerSettings -> could not write {FilePath}: {e.Message}");
+            TryDelete(temporary);
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            if (File.Exists(path))
+                File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"PlayerSettings -> could not remove {path}: {e.Message}");
+        }
+    }
+}

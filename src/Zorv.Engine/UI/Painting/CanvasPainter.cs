@@ -1,0 +1,89 @@
+namespace Zorv.Engine.UI;
+
+/// <summary>
+/// Draws every active root canvas, lowest sorting order first, each as a walk of its tree in
+/// sibling order (later siblings on top). Canvas-group alpha is multiplied down the walk; a
+/// rect mask clips its children; a graphic wholly outside the current clip is skipped, which
+/// keeps long scroll lists cheap.
+/// </summary>
+public static class CanvasPainter
+{
+    public static void Paint(World world, ICanvasPainter painter)
+    {
+        if (world == null || painter == null)
+        {
+            return;
+        }
+
+        EventSystem events = world.EventSystem;
+        events.UpdateCanvases();
+        IReadOnlyList<Canvas> canvases = events.RootCanvases;
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            Canvas canvas = canvases[i];
+            if (!canvas.IsActiveAndEnabled)
+            {
+                continue;
+            }
+            var screen = new Rect(0, 0, world.Screen.Width, world.Screen.Height);
+            PaintNode(canvas.Transform, canvas, painter, 1f, screen);
+        }
+    }
+
+    private static void PaintNode(Transform node, Canvas canvas, ICanvasPainter painter, float alpha, Rect clip)
+    {
+        SceneObject go = node.SceneObject;
+        if (!go.ActiveSelf)
+        {
+            return;
+        }
+
+        CanvasGroup group = go.GetComponent<CanvasGroup>();
+        if (group != null && group.Enabled)
+        {
+            alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
+        }
+        if (alpha <= 0f)
+        {
+            // Nothing under a fully transparent group can show.
+            return;
+        }
+
+        Graphic graphic = go.GetComponent<Graphic>();
+        if (graphic != null && graphic.Enabled)
+        {
+            graphic.PaintCanvas = canvas;
+            if (UIRects.Overlaps(graphic.PaintBounds, clip))
+            {
+                graphic.Paint(painter, alpha);
+            }
+        }
+
+        if (node.ChildCount == 0)
+        {
+            return;
+        }
+
+        RectMask mask = go.GetComponent<RectMask>();
+        bool clipping = mask != null && mask.Enabled;
+        if (clipping)
+        {
+            clip = UIRects.Intersect(clip, mask.ScreenRect);
+            if (clip.Width <= 0 || clip.Height <= 0)
+            {
+                return;
+            }
+            painter.PushClip(clip);
+        }
+
+        for (int i = 0; i < node.ChildCount; i++)
+        {
+            PaintNode(node.GetChild(i), canvas, painter, alpha, clip);
+        }
+
+        if (clipping)
+        {
+            painter.PopClip();
+        }
+    }
+}

@@ -1,0 +1,37 @@
+namespace Zorv.Tracking;
+
+/// <summary>Opens the camera the launcher names; anything that cannot be opened falls back to the virtual desk.</summary>
+public static class CameraSourceFactory
+{
+    /// <param name="option">desk, webcam[:N], video:PATH or image:PATH (null means desk).</param>
+    /// <param name="deskLayout">Builds the desk's prints when the desk is needed (default: generated posters).</param>
+    public static CameraSourceChoice Create(string option, Func<DeskLayout> deskLayout = null)
+    {
+        string error;
+        ICameraSource source = null;
+        if (CameraSpec.TryParse(option, out var spec, out error))
+        {
+            switch (spec.Kind)
+            {
+                case CameraKind.Webcam: source = WebcamSource.TryOpen(spec.WebcamIndex, out error); break;
+                case CameraKind.Video: source = VideoFileSource.TryOpen(spec.Path, out error); break;
+                case CameraKind.Image: source = ImageSource.TryOpen(spec.Path, out error); break;
+                default: return new CameraSourceChoice(CreateDesk(deskLayout), option ?? "desk", null);
+            }
+        }
+        if (source != null)
+        {
+            KitLog.Info($"Camera -> using {source.Name} ({source.Intrinsics.Width}×{source.Intrinsics.Height})");
+            return new CameraSourceChoice(source, option, null);
+        }
+        KitLog.Error($"Camera -> '{option}' cannot be used: {error}; falling back to the virtual desk");
+        return new CameraSourceChoice(CreateDesk(deskLayout), option, error);
+    }
+
+    private static VirtualDeskSource CreateDesk(Func<DeskLayout> deskLayout)
+    {
+        var layout = deskLayout?.Invoke() ?? DeskLayout.Generated();
+        KitLog.Info($"Camera -> using the virtual desk with {layout.Items.Count} prints");
+        return new VirtualDeskSource(layout);
+    }
+}

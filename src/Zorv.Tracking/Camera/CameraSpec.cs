@@ -1,0 +1,54 @@
+namespace Zorv.Tracking;
+
+public enum CameraKind
+{
+    Desk,
+    Webcam,
+    Video,
+    Image,
+}
+
+/// <summary>The launcher's camera option: desk, webcam[:N], video:PATH or image:PATH.</summary>
+public readonly record struct CameraSpec(CameraKind Kind, int WebcamIndex, string Path)
+{
+    /// <summary>Reads the option; null or empty means the desk. False with a reason for anything else it cannot read.</summary>
+    public static bool TryParse(string text, out CameraSpec spec, out string error)
+    {
+        spec = new CameraSpec(CameraKind.Desk, 0, null);
+        error = null;
+        var s = text?.Trim();
+        if (string.IsNullOrEmpty(s) || s.Equals("desk", StringComparison.OrdinalIgnoreCase)) return true;
+
+        int colon = s.IndexOf(':');
+        string kind = colon < 0 ? s : s[..colon];
+        string rest = colon < 0 ? null : s[(colon + 1)..];
+        switch (kind.ToLowerInvariant())
+        {
+            case "webcam":
+                if (rest == null)
+                {
+                    spec = new CameraSpec(CameraKind.Webcam, 0, null);
+                    return true;
+                }
+                if (int.TryParse(rest, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int index) && index < 64)
+                {
+                    spec = new CameraSpec(CameraKind.Webcam, index, null);
+                    return true;
+                }
+                error = $"webcam number '{rest}' is not a small non-negative number";
+                return false;
+            case "video":
+            case "image":
+                if (string.IsNullOrWhiteSpace(rest))
+                {
+                    error = $"'{kind}:' needs a file path";
+                    return false;
+                }
+                spec = new CameraSpec(kind.Equals("video", StringComparison.OrdinalIgnoreCase) ? CameraKind.Video : CameraKind.Image, 0, rest);
+                return true;
+            default:
+                error = $"unknown camera '{s}' (expected desk, webcam[:N], video:PATH or image:PATH)";
+                return false;
+        }
+    }
+}

@@ -1,0 +1,80 @@
+using System.Runtime.InteropServices;
+using OpenCvSharp;
+
+namespace Zorv.Tracking;
+
+/// <summary>A still picture shown as a camera: the same pixels as a new frame 30 times a second.</summary>
+public sealed class ImageSource : ICameraSource
+{
+    private const double Interval = 1 / 30.0;
+
+    private readonly byte[] m_rgb;
+    private readonly int m_width;
+    private readonly int m_height;
+    private CameraFrame m_latest;
+    private long m_index;
+    private double m_nextFrameTime = double.NegativeInfinity;
+
+    private ImageSource(string path, byte[] rgb, int width, int height)
+    {
+        Name = $"image:{path}";
+        m_rgb = rgb;
+        m_width = width;
+        m_height = height;
+        Intrinsics = CameraIntrinsics.Default(width, height);
+    }
+
+    public string Name { get; }
+    public CameraIntrinsics Intrinsics { get; }
+    public CameraFrame LatestFrame => Volatile.Read(ref m_latest);
+    public bool Paused { get; set; }
+
+    public static ImageSource TryOpen(string path, out string error)
+    {
+        if (string.IsNullOrWhiteSpace(path) || !File.Exists(path))
+        {
+            error = $"image file '{path}' not found";
+            return null;
+        }
+        try
+        {
+            using var bgr = Cv2.ImRead(path, ImreadModes.Color);
+            if (bgr.Empty())
+            {
+                error = $"image file '{path}' could not be decoded";
+                return null;
+            }
+            using var scaled = new Mat();
+            int longSide = Math.Max(bgr.Width, bgr.Height);
+            if (longSide > CaptureCameraSource.MaxLongSide)
+            {
+                double s = (double)CaptureCameraSource.MaxLongSide / longSide;
+                Cv2.Resize(bgr, scaled, new Size((int)Math.Round(bgr.Width * s), (int)Math.Round(bgr.Height * s)), 0, 0, InterpolationFlags.Area);
+            }
+            else
+            {
+                bgr.CopyTo(scaled);
+            }
+            using var rgb = new Mat();
+            Cv2.CvtColor(scaled, rgb, ColorConversionCodes.BGR2RGB);
+            var bytes = new byte[rgb.Width * rgb.Height * 3];
+            Marshal.Copy(rgb.Data, bytes, 0, bytes.Length);
+            error = null;
+            return new ImageSource(path, bytes, rgb.Width, rgb.Height);
+        }
+        catch (OpenCVException e)
+        {
+            error = $"image file '{path}' could not be decoded: {e.Message}";
+            return null;
+        }
+    }
+
+    public void Update(double time)
+    {
+        if (Paused || time < m_nextFrameTime) return;
+        m_nextFrameTime = Math.Max(m_nextFrameTime + Interval, time);
+        Volatile.Write(ref m_latest, new CameraFrame(m_rgb, m_width, m_height, time, ++m_index, Intrinsics));
+    }
+
+    public void Dispose() { }
+}

@@ -1,0 +1,529 @@
+using System.Numerics;
+using OpenCvSharp;
+
+namespace Zorv.Tracking;
+
+/// <summary>
+/// Finds and follows loaded image targets in camera frames. Frames handed to <see cref="SubmitFrame"/> are
+/// processed on the tracker's worker thread, newest first (a frame that is overtaken before the worker gets to it
+/// is dropped); found, pose and lost reports go to the sink on that thread.
+/// </summary>
+/// <remarks>
+/// A target is searched for with ORB features matched against every loaded target (ratio test, RANSAC homography)
+/// and then followed frame by frame with pyramidal optical flow from the reference picture, warped to where the
+/// target is predicted, to the camera picture; that keeps the corners anchored to the print instead of drifting.
+/// Corners are smoothed with a One-Euro filter, and the pose comes from them by planar PnP.
+/// </remarks>
+public sealed class ImageTracker : IDisposable
+{
+    private static int s_nextTargetId;
+
+    /// <summary>Diagnostics for tuning (benchmarks): why searches and refinements fail.</summary>
+    internal static Action<string> Trace;
+
+    private readonly ITrackingSink m_sink;
+    private readonly TrackerSettings m_settings;
+    private readonly object m_processLock = new();
+    private readonly List<TargetModel> m_models = new();
+    private readonly List<TargetTrack> m_tracks = new();
+    private readonly ORB m_orb;
+    private readonly Thread m_worker;
+    private readonly AutoResetEvent m_frameSignal = new(false);
+    private CameraFrame m_pendingFrame;
+    private long m_lastProcessedIndex = long.MinValue;
+    private int m_framesSinceSearch = int.MaxValue / 2;
+    private volatile bool m_paused;
+    private volatile bool m_disposed;
+
+    /// <param name="sink">Receives found, pose and lost reports.</param>
+    /// <param name="settings">Tuning; the defaults suit 640×480 frames.</param>
+    /// <param name="useWorkerThread">False for callers that drive <see cref="ProcessFrame"/> themselves (tests, benchmarks).</param>
+    public ImageTracker(ITrackingSink sink, TrackerSettings settings = null, bool useWorkerThread = true)
+    {
+        m_sink = sink ?? throw new ArgumentNullException(nameof(sink));
+        m_settings = settings ?? new TrackerSettings();
+        m_orb = ORB.Create(m_settings.FrameFeatures, 1.2f, 4, 31, 0, 2, ORBScoreType.Harris, 31, 12);
+        if (useWorkerThread)
+        {
+            m_worker = new Thread(WorkerLoop) { IsBackground = true, Name = "Zorv image tracker" };
+            m_worker.Start();
+        }
+    }
+
+    public TrackerSettings Settings => m_settings;
+
+    public bool IsPaused => m_paused;
+
+    /// <summary>Targets loaded and not unloaded.</summary>
+    public IReadOnlyList<ImageTarget> Targets
+    {
+        get { lock (m_processLock) return m_models.Select(m => m.Target).ToArray(); }
+    }
+
+    /// <summary>Targets followed right now (found and not yet lost).</summary>
+    public IReadOnlyList<ImageTarget> TrackedTargets
+    {
+        get { lock (m_processLock) return m_tracks.Select(t => t.Model.Target).ToArray(); }
+    }
+
+    /// <summary>Loads a target from an image file (PNG, JPEG, …).</summary>
+    public Task<TargetLoadResult> LoadTargetAsync(string name, string imagePath, float physicalWidth) =>
+        Task.Run(() =>
+        {
+            byte[] bytes;
+            try
+            {
+                bytes = File.ReadAllBytes(imagePath);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                return Fail(name, $"cannot read '{imagePath}': {e.Message}");
+            }
+            return LoadFromBytes(name, bytes, physicalWidth);
+        });
+
+    /// <summary>Loads a target from an encoded image (PNG, JPEG, …), e.g. one downloaded for a cloud result.</summary>
+    public Task<TargetLoadResult> LoadTargetAsync(string name, byte[] encodedImage, float physicalWidth) =>
+        Task.Run(() => LoadFromBytes(name, encodedImage, physicalWidth));
+
+    /// <summary>Loads a target from a decoded picture (grey, BGR or BGRA). The tracker keeps no reference to it.</summary>
+    public Task<TargetLoadResult> LoadTargetAsync(string name, Mat image, float physicalWidth)
+    {
+        if (image == null) return Task.FromResult(Fail(name, "no image"));
+        var copy = image.Clone();
+        return Task.Run(() =>
+        {
+            using (copy) return Load(name, copy, physicalWidth);
+        });
+    }
+
+    /// <summary>Forgets a target; if it was tracked, it is reported lost first.</summary>
+    public void UnloadTarget(ImageTarget target)
+    {
+        if (target == null) return;
+        lock (m_processLock)
+        {
+            int t = m_tracks.FindIndex(x => x.Model.Target == target);
+            if (t >= 0)
+            {
+                m_tracks.RemoveAt(t);
+                ReportLost(target);
+            }
+            int m = m_models.FindIndex(x => x.Target == target);
+            if (m < 0) return;
+            m_models[m].Dispose();
+            m_models.RemoveAt(m);
+        }
+    }
+
+    /// <summary>Stops tracking: every tracked target is reported lost and frames are ignored until <see cref="Resume"/>.</summary>
+    public void Pause()
+    {
+        lock (m_processLock)
+        {
+            if (m_paused) return;
+            m_paused = true;
+            var lost = m_tracks.Select(t => t.Model.Target).ToArray();
+            m_tracks.Clear();
+            foreach (var target in lost) ReportLost(target);
+        }
+    }
+
+    public void Resume()
+    {
+        lock (m_processLock)
+        {
+            m_paused = false;
+            m_framesSinceSearch = int.MaxValue / 2;
+        }
+    }
+
+    /// <summary>Hands a frame to the worker thread. Returns at once; an older frame still waiting is dropped.</summary>
+    public void SubmitFrame(CameraFrame frame)
+    {
+        if (frame == null || m_disposed) return;
+        if (m_worker == null) throw new InvalidOperationException("this tracker has no worker thread; call ProcessFrame");
+        if (m_paused) return;
+        Interlocked.Exchange(ref m_pendingFrame, frame);
+        m_frameSignal.Set();
+    }
+
+    /// <summary>Processes one frame on the calling thread and reports to the sink before returning.</summary>
+    public void ProcessFrame(CameraFrame frame)
+    {
+        if (frame == null) throw new ArgumentNullException(nameof(frame));
+        lock (m_processLock)
+        {
+            if (m_disposed || m_paused) return;
+            if (frame.Index <= m_lastProcessedIndex) return;
+            m_lastProcessedIndex = frame.Index;
+            using var rgb = Mat.FromPixelData(frame.Height, frame.Width, MatType.CV_8UC3, frame.Rgb);
+            using var gray = new Mat();
+            Cv2.CvtColor(rgb, gray, ColorConversionCodes.RGB2GRAY);
+            FollowTracks(gray, frame);
+            m_framesSinceSearch++;
+            if (ShouldSearch())
+            {
+                m_framesSinceSearch = 0;
+                Search(gray, frame);
+            }
+        }
+    }
+
+    private bool ShouldSearch()
+    {
+        if (m_tracks.Count >= m_settings.MaxTrackedTargets) return false;
+        bool anyUntracked = false;
+        foreach (var m in m_models)
+            if (!IsTracked(m)) { anyUntracked = true; break; }
+        if (!anyUntracked) return false;
+        bool allHealthy = m_tracks.Count > 0 && m_tracks.TrueForAll(t => t.MissedFrames == 0);
+        return !allHealthy || m_framesSinceSearch >= m_settings.DetectionInterval;
+    }
+
+    private bool IsTracked(TargetModel model) => m_tracks.Exists(t => t.Model == model);
+
+    private void FollowTracks(Mat gray, CameraFrame frame)
+    {
+        foreach (var track in m_tracks.ToArray())
+        {
+            var predicted = track.PredictCorners();
+            var h = Refine(track.Model, gray, predicted);
+            if (h != null)
+            {
+                var corners = Homography.Apply(h, track.Model.Corners);
+                track.Accept(h, corners);
+                if (TryPose(track, frame, restartFilter: false, out var pose)) Report(() => m_sink.OnTargetPose(track.Model.Target, pose));
+                continue;
+            }
+            track.MissedFrames++;
+            if (track.MissedFrames >= m_settings.LostAfterMissedFrames)
+            {
+                m_tracks.Remove(track);
+                ReportLost(track.Model.Target);
+            }
+        }
+    }
+
+    private void Search(Mat gray, CameraFrame frame)
+    {
+        var candidates = m_models.Where(m => !IsTracked(m)).ToList();
+        // A target that is only missing for a frame or two is searched for as well, so it is picked up again before it counts as lost.
+        var missing = m_tracks.Where(t => t.MissedFrames > 0).ToList();
+        if (candidates.Count == 0 && missing.Count == 0) return;
+
+        using var mask = new Mat(gray.Size(), MatType.CV_8UC1, Scalar.All(255));
+        foreach (var t in m_tracks)
+        {
+            if (t.MissedFrames > 0) continue;
+            Cv2.FillConvexPoly(mask, t.Corners.Select(p => new Point((int)p.X, (int)p.Y)).ToArray(), Scalar.All(0));
+        }
+        using var descriptors = new Mat();
+        m_orb.DetectAndCompute(gray, mask, out KeyPoint[] keyPoints, descriptors);
+        if (keyPoints.Length < m_settings.MinInliers) return;
+        var packed = HammingMatcher.Pack(descriptors);
+
+        foreach (var model in missing.Select(t => t.Model).Concat(candidates))
+        {
+            if (m_tracks.Count(t => t.MissedFrames == 0) >= m_settings.MaxTrackedTargets) return;
+            var h = Match(model, keyPoints, packed, gray.Width, gray.Height);
+            if (h == null) continue;
+            var refined = Refine(model, gray, Homography.Apply(h, model.Corners));
+            if (refined == null) continue;
+            var corners = Homography.Apply(refined, model.Corners);
+            var existing = m_tracks.Find(t => t.Model == model);
+            if (existing != null)
+            {
+                existing.Accept(refined, corners);
+                if (TryPose(existing, frame, restartFilter: false, out var p)) Report(() => m_sink.OnTargetPose(model.Target, p));
+                continue;
+            }
+            var track = new TargetTrack(model, m_settings);
+            track.Accept(refined, corners);
+            if (!TryPose(track, frame, restartFilter: true, out var pose)) continue;
+            m_tracks.Add(track);
+            Report(() => m_sink.OnTargetFound(model.Target, pose));
+        }
+    }
+
+    /// <summary>Descriptor matching against one target; the RANSAC homography when enough matches agree.</summary>
+    private double[] Match(TargetModel model, KeyPoint[] keyPoints, ulong[] descriptors, int width, int height)
+    {
+        var nearest = HammingMatcher.MatchWithRatio(descriptors, model.PackedDescriptors, m_settings.MatchRatio);
+        var src = new List<Point2f>();
+        var dst = new List<Point2f>();
+        for (int i = 0; i < nearest.Length; i++)
+        {
+            if (nearest[i] < 0) continue;
+            src.Add(model.FeaturePoints[nearest[i]]);
+            dst.Add(keyPoints[i].Pt);
+        }
+        Trace?.Invoke($"match {model.Target.Name}: {keyPoints.Length} frame features, {src.Count} pass the ratio test");
+        if (src.Count < m_settings.MinInliers) return null;
+
+        using var inliers = new Mat();
+        using var srcMat = Mat.FromArray(src.ToArray());
+        using var dstMat = Mat.FromArray(dst.ToArray());
+        using var hMat = Cv2.FindHomography(srcMat, dstMat, HomographyMethods.Ransac, 5.0, inliers, 2000, 0.995);
+        var h = Homography.FromMat(hMat);
+        Trace?.Invoke($"match {model.Target.Name}: {(h == null ? 0 : Cv2.CountNonZero(inliers))} inliers, plausible {h != null && Homography.IsPlausibleQuad(Homography.Apply(h, model.Corners), width, height)}");
+        if (h == null || Cv2.CountNonZero(inliers) < m_settings.MinInliers) return null;
+        if (!InFront(h, model) || !Homography.IsPlausibleQuad(Homography.Apply(h, model.Corners), width, height)) return null;
+        return h;
+    }
+
+    /// <summary>
+    /// Aligns the reference picture with the camera picture near the predicted corners: the reference is warped
+    /// to the prediction and optical flow measures what is left. Returns the measured homography, or null when
+    /// the target is not there (too few points agree, or the result is not a plausible view of a print).
+    /// </summary>
+    private double[] Refine(TargetModel model, Mat gray, Point2f[] predictedCorners)
+    {
+        var h = Homography.FromCorners(model.Corners, predictedCorners);
+        if (h == null) return null;
+        for (int pass = 0; pass < 2; pass++)
+        {
+            var measured = RefineOnce(model, gray, h, coarse: pass == 0);
+            if (measured == null) return null;
+            double moved = 0;
+            var before = Homography.Apply(h, model.Corners);
+            var after = Homography.Apply(measured, model.Corners);
+            for (int i = 0; i < 4; i++) moved = Math.Max(moved, Homography.Distance(before[i], after[i]));
+            h = measured;
+            // A second pass from the corrected guess removes most of what a far-off prediction leaves behind.
+            if (moved < 1.0) break;
+        }
+        return h;
+    }
+
+    private double[] RefineOnce(TargetModel model, Mat gray, double[] h, bool coarse)
+    {
+        if (!InFront(h, model)) return null;
+        var quad = Homography.Apply(h, model.Corners);
+        if (!Homography.IsPlausibleQuad(quad, gray.Width, gray.Height)) return null;
+
+        const int margin = 24;
+        float minX = quad.Min(p => p.X) - margin, maxX = quad.Max(p => p.X) + margin;
+        float minY = quad.Min(p => p.Y) - margin, maxY = quad.Max(p => p.Y) + margin;
+        int x0 = Math.Max(0, (int)Math.Floor(minX)), y0 = Math.Max(0, (int)Math.Floor(minY));
+        int x1 = Math.Min(gray.Width, (int)Math.Ceiling(maxX)), y1 = Math.Min(gray.Height, (int)Math.Ceiling(maxY));
+        if (x1 - x0 < 32 || y1 - y0 < 32) return null;
+        var box = new Rect(x0, y0, x1 - x0, y1 - y0);
+
+        // Points of the reference that land inside the box (with room for the flow window).
+        const int edge = 6;
+        var reference = new List<Point2f>();
+        var guess = new List<Point2f>();
+        foreach (var rp in model.TrackPoints)
+        {
+            var fp = Homography.Apply(h, rp);
+            if (fp.X < x0 + edge || fp.Y < y0 + edge || fp.X >= x1 - edge || fp.Y >= y1 - edge) continue;
+            reference.Add(rp);
+            guess.Add(new Point2f(fp.X - x0, fp.Y - y0));
+        }
+        if (reference.Count < m_settings.MinInliers) return null;
+        if (reference.Count > m_settings.TrackPoints)
+        {
+            // Even subsampling keeps the spread over the print (the points are in strength order, not place order).
+            var step = (double)reference.Count / m_settings.TrackPoints;
+            var r2 = new List<Point2f>(); var g2 = new List<Point2f>();
+            for (double i = 0; i < reference.Count; i += step) { r2.Add(reference[(int)i]); g2.Add(guess[(int)i]); }
+            reference = r2; guess = g2;
+        }
+
+        // Warp the reference level whose resolution is closest to (not below) how large the print appears.
+        double appearedScale = Math.Sqrt(Homography.Area(quad) / ((double)model.Width * model.Height));
+        int level = 0;
+        while (level + 1 < model.Pyramid.Length && appearedScale * (1 << (level + 1)) <= 1.0) level++;
+        var warp = Homography.Multiply(Homography.Translation(-x0, -y0), Homography.Multiply(h, Homography.LevelToBase(level)));
+
+        using var template = new Mat();
+        using (var warpMat = Homography.ToMat(warp))
+            Cv2.WarpPerspective(model.Pyramid[level], template, warpMat, box.Size, InterpolationFlags.Linear, BorderTypes.Replicate);
+        using var view = new Mat(gray, box);
+        MatchBrightness(template, view, quad, x0, y0);
+
+        var start = guess.ToArray();
+        var next = (Point2f[])start.Clone();
+        byte[] status = null;
+        float[] error = null;
+        // The coarse pass reaches far with a deep pyramid; the fine pass only polishes. A pyramid level too small
+        // for the window makes optical flow give up on the point, so small views get fewer levels.
+        int window = coarse ? 17 : 13;
+        int levels = 0;
+        while (levels < (coarse ? 3 : 1) && Math.Min(box.Width, box.Height) >> (levels + 1) >= 2 * window) levels++;
+        Cv2.CalcOpticalFlowPyrLK(template, view, start, ref next, out status, out error,
+            new Size(window, window), levels,
+            new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, coarse ? 15 : 10, 0.03), OpticalFlowFlags.UseInitialFlow);
+
+        var src = new List<Point2f>();
+        var dst = new List<Point2f>();
+        for (int i = 0; i < next.Length; i++)
+        {
+            if (status[i] == 0) continue;
+            src.Add(reference[i]);
+            dst.Add(new Point2f(next[i].X + x0, next[i].Y + y0));
+        }
+        Trace?.Invoke($"refine {model.Target.Name}: level {level}, {reference.Count} points, {src.Count} followed");
+        if (src.Count < m_settings.MinInliers) return null;
+
+        using var inliers = new Mat();
+        using var srcMat = Mat.FromArray(src.ToArray());
+        using var dstMat = Mat.FromArray(dst.ToArray());
+        using var hMat = Cv2.FindHomography(srcMat, dstMat, HomographyMethods.Ransac, 2.0, inliers, 500, 0.995);
+        Trace?.Invoke($"refine {model.Target.Name}: {Cv2.CountNonZero(inliers)} inliers");
+        var measured = Homography.FromMat(hMat);
+        if (measured == null) return null;
+        int inlierCount = Cv2.CountNonZero(inliers);
+        if (inlierCount < m_settings.MinInliers || inlierCount < src.Count / 2) return null;
+        if (!InFront(measured, model) || !Homography.IsPlausibleQuad(Homography.Apply(measured, model.Corners), gray.Width, gray.Height)) return null;
+        return measured;
+    }
+
+    /// <summary>
+    /// Gives the warped reference the camera picture's brightness and contrast over the print: optical flow
+    /// assumes equal brightness, and lighting, shading and the camera's response all break that.
+    /// </summary>
+    private static void MatchBrightness(Mat template, Mat view, Point2f[] quad, int x0, int y0)
+    {
+        using var mask = new Mat(template.Size(), MatType.CV_8UC1, Scalar.All(0));
+        Cv2.FillConvexPoly(mask, quad.Select(p => new Point((int)Math.Round(p.X - x0), (int)Math.Round(p.Y - y0))).ToArray(), Scalar.All(255));
+        Cv2.MeanStdDev(template, out var templateMean, out var templateStd, mask);
+        Cv2.MeanStdDev(view, out var viewMean, out var viewStd, mask);
+        if (templateStd.Val0 < 1 || viewStd.Val0 < 1) return;
+        double gain = viewStd.Val0 / templateStd.Val0;
+        template.ConvertTo(template, -1, gain, viewMean.Val0 - gain * templateMean.Val0);
+    }
+
+    private static bool InFront(double[] h, TargetModel model)
+    {
+        // All corners must map with positive homogeneous depth with one sign, or the "quad" wraps through infinity.
+        double w0 = Homography.W(h, model.Corners[0]);
+        foreach (var c in model.Corners)
+            if (Homography.W(h, c) * w0 <= 0) return false;
+        return true;
+    }
+
+    private bool TryPose(TargetTrack track, CameraFrame frame, bool restartFilter, out TargetPose pose)
+    {
+        var smoothed = track.Smooth(track.Corners, frame.Timestamp, restartFilter);
+        var target = track.Model.Target;
+        // The corners are measured in reference-picture pixels' frame; the pose uses the printed proportions.
+        float aspect = (float)track.Model.Height / track.Model.Width;
+        if (!PoseSolver.TrySolve(smoothed, target.PhysicalWidth, aspect, frame.Intrinsics, out var position, out var rotation))
+        {
+            pose = default;
+            return false;
+        }
+        pose = new TargetPose(position, rotation, target.PhysicalWidth, smoothed, frame.Timestamp, frame.Index);
+        return true;
+    }
+
+    private void ReportLost(ImageTarget target) => Report(() => m_sink.OnTargetLost(target));
+
+    private static void Report(Action call)
+    {
+        try
+        {
+            call();
+        }
+        catch (Exception e)
+        {
+            // A faulty receiver must not stop tracking for everyone else.
+            KitLog.Error($"Image tracker -> tracking receiver threw: {e}");
+        }
+    }
+
+    private TargetLoadResult LoadFromBytes(string name, byte[] bytes, float physicalWidth)
+    {
+        if (bytes == null || bytes.Length == 0) return Fail(name, "no image data");
+        Mat image;
+        try
+        {
+            image = Cv2.ImDecode(bytes, ImreadModes.Unchanged);
+        }
+        catch (OpenCVException e)
+        {
+            return Fail(name, $"image could not be decoded: {e.Message}");
+        }
+        using (image)
+        {
+            if (image.Empty()) return Fail(name, "image could not be decoded");
+            if (image.Depth() != MatType.CV_8U)
+            {
+                using var eight = new Mat();
+                image.ConvertTo(eight, MatType.CV_8U, image.Depth() == MatType.CV_16U ? 1.0 / 257 : 1.0);
+                return Load(name, eight, physicalWidth);
+            }
+            return Load(name, image, physicalWidth);
+        }
+    }
+
+    private TargetLoadResult Load(string name, Mat image, float physicalWidth)
+    {
+        int id = Interlocked.Increment(ref s_nextTargetId);
+        TargetModel model;
+        string error;
+        try
+        {
+            model = TargetModel.Build(id, name, image, physicalWidth, m_settings, out error);
+        }
+        catch (OpenCVException e)
+        {
+            model = null;
+            error = e.Message;
+        }
+        if (model == null) return Fail(name, error);
+        lock (m_processLock)
+        {
+            if (m_disposed)
+            {
+                model.Dispose();
+                return Fail(name, "tracker was disposed");
+            }
+            m_models.Add(model);
+        }
+        KitLog.Info($"Image tracker -> loaded target {model.Target} ({model.Width}×{model.Height}, {model.FeaturePoints.Length} features, {model.TrackPoints.Length} flow points)");
+        return TargetLoadResult.Success(model.Target);
+    }
+
+    private static TargetLoadResult Fail(string name, string error)
+    {
+        KitLog.Error($"Image tracker -> could not load target '{name}': {error}");
+        return TargetLoadResult.Failure(error);
+    }
+
+    private void WorkerLoop()
+    {
+        while (!m_disposed)
+        {
+            m_frameSignal.WaitOne();
+            var frame = Interlocked.Exchange(ref m_pendingFrame, null);
+            if (frame == null || m_disposed) continue;
+            try
+            {
+                ProcessFrame(frame);
+            }
+            catch (Exception e)
+            {
+                KitLog.Error($"Image tracker -> frame {frame.Index} failed: {e}");
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        if (m_disposed) return;
+        m_disposed = true;
+        m_frameSignal.Set();
+        m_worker?.Join();
+        lock (m_processLock)
+        {
+            foreach (var m in m_models) m.Dispose();
+            m_models.Clear();
+            m_tracks.Clear();
+        }
+        m_orb.Dispose();
+        m_frameSignal.Dispose();
+    }
+}

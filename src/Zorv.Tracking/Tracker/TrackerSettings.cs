@@ -1,0 +1,26 @@
+namespace Zorv.Tracking;
+
+/// <summary>Tuning of the image tracker. The defaults are what the benchmarks were run with.</summary>
+public sealed class TrackerSettings
+{
+    /// <summary>Most targets followed at once; further targets in view wait until one is lost.</summary>
+    public int MaxTrackedTargets { get; init; } = 5;
+    /// <summary>Consecutive frames a tracked target may go unseen before it is reported lost.</summary>
+    public int LostAfterMissedFrames { get; init; } = 3;
+    /// <summary>While some target is tracked, the search for the others runs only every this many frames (keeps tracking cheap).</summary>
+    public int DetectionInterval { get; init; } = 3;
+    /// <summary>Longer side of a target's reference picture, in pixels.</summary>
+    public int ReferenceSize { get; init; } = 480;
+    /// <summary>Features kept per target and per camera frame for the search.</summary>
+    public int TargetFeatures { get; init; } = 600;
+    public int FrameFeatures { get; init; } = 700;
+    /// <summary>Lowe's ratio test on the two nearest descriptors.</summary>
+    public float MatchRatio { get; init; } = 0.8f;
+    /// <summary>Geometrically consistent matches needed to accept a target.</summary>
+    public int MinInliers { get; init; } = 15;
+    /// <summary>Points followed by optical flow on each tracked target.</summary>
+    public int TrackPoints { get; init; } = 70;
+    /// <summary>One-Euro filter on the corners: cutoff while still (Hz) and speed coefficient.</summary>
+    public double SmoothingMinCutoff { get; init; } = 1.5;
+    public double SmoothingBeta { get; init; } = 0.5;
+}

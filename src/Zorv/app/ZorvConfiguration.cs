@@ -1,0 +1,62 @@
+using Newtonsoft.Json;
+using Newtonsoft.Json.Converters;
+using Zorv.Engine;
+using Zorv.Engine.Platform;
+
+/// <summary>
+/// The build's configuration. The settings come from <c>assets/config/zorv.json</c>; the template
+/// fields are filled by the build's template set, never from the file.
+/// </summary>
+public class ZorvConfiguration
+{
+    public const string DEFAULT_ENDPOINT_PREFIX = "http://127.0.0.1:5080/api/";
+    public const string DEFAULT_ENDPOINT_SUFIX = "?format=json";
+    public const string DEFAULT_REPORT_BASE_URL = "http://127.0.0.1:5080/";
+
+    [JsonConverter(typeof(StringEnumConverter))]
+    public AREngineType AREngineType = AREngineType.EXTERNAL_TRACKER;
+    [JsonIgnore] public Template AREngineBase;
+    [JsonIgnore] public Template ARManager;
+    [JsonIgnore] public Template ARManagerLocal;
+    [JsonIgnore] public AugmentationTypesPrefabs AumentationTypesPrefabs;
+    [JsonIgnore] public PrefabsObjects UIPrefabs;
+    public string EndpointPrefix = DEFAULT_ENDPOINT_PREFIX;
+    public string EndpointSufix = DEFAULT_ENDPOINT_SUFIX;
+    // Root of the content server; usage and favourite reports go under it, outside the API prefix.
+    public string ReportBaseURL = DEFAULT_REPORT_BASE_URL;
+    public string AppVersion = "2.0.0";
+    public string PrivacyURL = "https://zorv.example.com/politicadeprivacidade";
+    public string TermsURL = "https://zorv.example.com/termosdeuso";
+    public string AboutURL = "https://zorv.example.com/";
+
+    /// <summary>The configuration file shipped next to the program.</summary>
+    public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "assets", "config", "zorv.json");
+
+    /// <summary>
+    /// Reads the settings from a file. A missing or unreadable file is logged and leaves the
+    /// defaults, so the app still starts against the embedded server.
+    /// </summary>
+    public static ZorvConfiguration Load(string path)
+    {
+        var configuration = new ZorvConfiguration();
+        if (!File.Exists(path))
+        {
+            Log.Warning($"Configuration -> {path} not found, using the default settings.");
+            return configuration;
+        }
+        try
+        {
+            JsonConvert.PopulateObject(File.ReadAllText(path), configuration, new JsonSerializerSettings
+            {
+                MissingMemberHandling = MissingMemberHandling.Ignore,
+                MaxDepth = 8,
+            });
+        }
+        catch (Exception e) when (e is JsonException || e is IOException || e is UnauthorizedAccessException)
+        {
+            Log.Error($"Configuration -> could not read {path}: {e.Message}. Using the default settings.");
+            return new ZorvConfiguration();
+        }
+        return configuration;
+    }
+}

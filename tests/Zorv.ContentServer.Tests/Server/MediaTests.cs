@@ -1,0 +1,89 @@
+using System.Net;
+using System.Net.Http.Headers;
+
+namespace Zorv.ContentServer.Tests.Server;
+
+public sealed class MediaTests : IClassFixture<TestServer>
+{
+    private readonly TestServer m_server;
+
+    public MediaTests(TestServer server)
+    {
+        m_server = server;
+    }
+
+    [Theory]
+    [InlineData("media/videos/v1.mp4", "video/mp4", 10_000)]
+    [InlineData("media/images/foto%20um.png", "image/png", 2_000)]
+    [InlineData("media/images/a.gif", "image/gif", 1_500)]
+    [InlineData("media/sounds/s1.mp3", "audio/mpeg", 700)]
+    [InlineData("media/targets/t1.jpg", "image/jpeg", 500)]
+    [InlineData("media/models/m.bundle", "application/octet-stream", 3_000)]
+    public async Task Files_come_whole_with_their_content_type(string path, string contentType, int size)
+    {
+        using HttpResponseMessage response = await m_server.Client.GetAsync(path);
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal(contentType, response.Content.Headers.ContentType?.MediaType);
+        Assert.Equal(FixtureCatalogue.Content(size), await response.Content.ReadAsByteArrayAsync());
+        Assert.Contains("bytes", response.Headers.AcceptRanges);
+    }
+
+    [Theory]
+    [InlineData(100L, 199L, 100, 199)]
+    [InlineData(9_990L, null, 9_990, 9_999)]
+    [InlineData(null, 10L, 9_990, 9_999)]
+    [InlineData(9_000L, 20_000L, 9_000, 9_999)]
+    public async Task Ranges_answer_206_with_exactly_those_bytes(long? from, long? to, int first, int last)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, "media/videos/v1.mp4");
+        request.Headers.Range = new RangeHeaderValue(from, to);
+        using HttpResponseMessage response = await m_server.Client.SendAsync(request);
+        Assert.Equal(HttpStatusCode.PartialContent, response.StatusCode);
+        Assert.Equal(first, response.Content.Headers.ContentRange?.From);
+        Assert.Equal(last, response.Content.Headers.ContentRange?.To);
+        Assert.Equal(10_000, response.Content.Headers.ContentRange?.Length);
+        Assert.Equal(FixtureCatalogue.Content(10_000)[first..(last + 1)], await response.Content.ReadAsByteArrayAsync());
+    }
+
+    [Fact]
+    public async Task A_range_past_the_end_answers_416()
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, "media/videos/v1.mp4");
+        request.Headers.Range = new RangeHeaderValue(20_000, 20_010);
+        using HttpResponseMessage response = await m_server.Client.SendAsync(request);
+        Assert.Equal(HttpStatusCode.RequestedRangeNotSatisfiable, response.StatusCode);
+    }
+
+    [Fact]
+    public async Task Head_tells_the_size_without_the_body()
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Head, "media/videos/v1.mp4");
+        using HttpResponseMessage response = await m_server.Client.SendAsync(request);
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal(10_000, response.Content.Headers.ContentLength);
+        Assert.Empty(await response.Content.ReadAsByteArrayAsync());
+    }
+
+    [Theory]
+    [InlineData("/media/../content.db")]
+    [InlineData("/media/%2e%2e/content.db")]
+    [InlineData("/media/..%2fcontent.db")]
+    [InlineData("/media/%2e%2e%2fcontent.db")]
+    [InlineData("/media/..%5ccontent.db")]
+    [InlineData("/media/videos/../../content.db")]
+    [InlineData("/media//etc/passwd")]
+    [InlineData("/media/%2fetc%2fpasswd")]
+    [InlineData("/media/")]
+    [InlineData("/media/videos")]
+    [InlineData("/media/videos/none.mp4")]
+    public async Task Nothing_outside_the_media_folder_is_served(string rawPath)
+    {
+        // Sent as written: HttpClient would otherwise resolve the dots before they reach the server.
+        var uri = new Uri(m_server.Server.BaseAddress.ToString().TrimEnd('/') + rawPath,
+            new UriCreationOptions { DangerousDisablePathAndQueryCanonicalization = true });
+        using HttpResponseMessage response = await m_server.Client.GetAsync(uri);
+        Assert.True(response.StatusCode is HttpStatusCode.NotFound or HttpStatusCode.BadRequest, $"{rawPath}: {response.StatusCode}");
+        byte[] body = await response.Content.ReadAsByteArrayAsync();
+        Assert.DoesNotContain("SQLite format", System.Text.Encoding.ASCII.GetString(body));
+    }
+}

@@ -1,0 +1,163 @@
+using System.Diagnostics;
+using System.Net;
+using System.Text;
+using System.Text.Json;
+using Zorv.ContentServer.Catalogue;
+
+namespace Zorv.ContentServer.Tests.Server;
+
+public sealed class PersistenceTests : IAsyncLifetime
+{
+    private readonly TestServer m_server = new();
+
+    public Task InitializeAsync() => m_server.InitializeAsync();
+
+    public Task DisposeAsync() => m_server.DisposeAsync();
+
+    private string OtherCatalogue(Action<CatalogueManifest> change) =>
+        FixtureCatalogue.Write(Path.Combine(m_server.Root, "other-" + Guid.NewGuid().ToString("N")), change);
+
+    [Fact]
+    public async Task A_restart_on_the_same_data_folder_keeps_catalogue_and_reports()
+    {
+        string markersBefore = Rebased(await m_server.Client.GetStringAsync("api/markers"));
+        using (var body = new StringContent("""{"collection_id":2}"""))
+            Assert.Equal(HttpStatusCode.Created, (await m_server.Client.PostAsync("reports/count/", body)).StatusCode);
+        string summaryBefore = await m_server.Client.GetStringAsync("reports/summary");
+        await m_server.StopAsync();
+
+        // A different seed catalogue proves that a stored catalogue is never re-seeded.
+        await m_server.StartAsync(OtherCatalogue(m => m.Markers.RemoveAt(0)));
+
+        Assert.Equal(1, m_server.Server.Catalogue.Version);
+        Assert.Equal(markersBefore, Rebased(await m_server.Client.GetStringAsync("api/markers")));
+        Assert.Equal(summaryBefore, await m_server.Client.GetStringAsync("reports/summary"));
+        Assert.Equal(1, m_server.Server.Reports.Count());
+    }
+
+    [Fact]
+    public async Task An_import_replaces_the_catalogue_and_its_media()
+    {
+        string oldMedia = m_server.Server.Catalogue.MediaDirectory;
+        var modules = new RecordingModule();
+        string changed = OtherCatalogue(m =>
+        {
+            m.Markers[0].Name = "renomeado";
+            m.Markers[0].Augmentations.RemoveAt(0);
+        });
+        m_server.Server.Catalogue.CatalogueChanged += modules.OnCatalogueImported;
+
+        Assert.Equal(2, await m_server.Server.ImportCatalogueAsync(changed));
+
+        Assert.Equal(HttpStatusCode.NotFound, (await m_server.Client.GetAsync("api/marker/cartaz-1")).StatusCode);
+        JsonElement marker = JsonDocument.Parse(await m_server.Client.GetStringAsync("api/marker/renomeado")).RootElement;
+        Assert.Equal(1, marker.GetProperty("id").GetInt32());
+        JsonElement collection = JsonDocument.Parse(await m_server.Client.GetStringAsync("api/collections/1")).RootElement;
+        Assert.Equal(FixtureCatalogue.COLLECTION_1_SIZE - 10_000, collection.GetProperty("content_length").GetInt64());
+        Assert.False(Directory.Exists(oldMedia));
+        Assert.Equal(1, modules.Imports);
+        Assert.Equal("renomeado", m_server.Server.Catalogue.FindTarget("renomeado").Name);
+    }
+
+    public static TheoryData<string, Action<CatalogueManifest>> BadCatalogues => new()
+    {
+        { "duplicate marker name", m => m.Markers[1].Name = "cartaz-1" },
+        { "duplicate augmentation id", m => m.Markers[1].Augmentations[0].Id = 11 },
+        { "missing file", m => m.Markers[0].Augmentations[0].File = "videos/none.mp4" },
+        { "path out of the media folder", m => m.Markers[0].Augmentations[0].File = "../catalogue.json" },
+        { "absolute path", m => m.Markers[0].Target = "/etc/hostname" },
+        { "unknown collection", m => m.Markers[0].Collection = 42 },
+        { "unknown collection in a group", m => m.CollectionGroups[0].Collections.Add(42) },
+        { "slash in a name", m => m.Markers[0].Name = "a/b" },
+        { "no width", m => m.Markers[0].PhysicalWidth = 0 },
+        { "no transform", m => m.Markers[0].Buttons[0].Transform = null },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadCatalogues))]
+    public async Task A_bad_catalogue_is_refused_and_the_old_one_keeps_serving(string why, Action<CatalogueManifest> breakIt)
+    {
+        string before = await m_server.Client.GetStringAsync("api/markers");
+        string mediaBefore = m_server.Server.Catalogue.MediaDirectory;
+
+        var error = await Assert.ThrowsAsync<CatalogueImportException>(() => m_server.Server.ImportCatalogueAsync(OtherCatalogue(breakIt)));
+
+        Assert.False(string.IsNullOrEmpty(error.Message), why);
+        Assert.Equal(before, await m_server.Client.GetStringAsync("api/markers"));
+        Assert.Equal(mediaBefore, m_server.Server.Catalogue.MediaDirectory);
+        Assert.Single(Directory.GetDirectories(m_server.DataDirectory, "media-*"));
+    }
+
+    [Fact]
+    public void A_manifest_with_an_unknown_key_is_refused()
+    {
+        string folder = OtherCatalogue(null);
+        string path = Path.Combine(folder, CatalogueManifest.FILE_NAME);
+        File.WriteAllText(path, File.ReadAllText(path).Replace("\"physical_width\"", "\"physical_widht\""));
+        Assert.Throws<CatalogueImportException>(() => CatalogueManifest.Load(folder));
+    }
+
+    [Fact]
+    public async Task The_command_line_import_fills_a_data_folder_the_server_then_serves()
+    {
+        string data = Path.Combine(m_server.Root, "cli-data");
+        string catalogue = OtherCatalogue(m => m.Markers[0].Name = "pela-linha-de-comando");
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (string arg in new[] { typeof(ContentServerHost).Assembly.Location, "import", catalogue, "--data", data })
+            start.ArgumentList.Add(arg);
+        using (Process process = Process.Start(start))
+        {
+            string output = await process.StandardOutput.ReadToEndAsync() + await process.StandardError.ReadToEndAsync();
+            await process.WaitForExitAsync();
+            Assert.True(process.ExitCode == 0, output);
+        }
+
+        await using RunningContentServer server = await ContentServerHost.StartAsync(new ContentServerOptions
+        {
+            DataDirectory = data, Port = 0, CatalogueDirectory = m_server.CatalogueDirectory, ConfigureLogging = _ => { },
+        });
+        using var client = new HttpClient { BaseAddress = server.BaseAddress };
+        Assert.Equal(HttpStatusCode.OK, (await client.GetAsync("api/marker/pela-linha-de-comando")).StatusCode);
+    }
+
+    [Fact]
+    public async Task Modules_map_routes_and_see_every_import()
+    {
+        await m_server.StopAsync();
+        var module = new RecordingModule();
+        m_server.Modules.Add(module);
+        await m_server.StartAsync();
+
+        Assert.Equal(1, module.Imports);
+        Assert.Equal(4, module.LastTargets.Count);
+        MarkerTarget target = module.LastTargets.Single(t => t.Name == "cartaz-1");
+        Assert.Equal(0.2f, target.PhysicalWidth);
+        Assert.Equal(FixtureCatalogue.Content(500), File.ReadAllBytes(target.TargetImagePath));
+        Assert.Equal("module here", await m_server.Client.GetStringAsync("test-module"));
+
+        await m_server.Server.ImportCatalogueAsync(OtherCatalogue(m => m.Markers.RemoveAt(3)));
+        Assert.Equal(2, module.Imports);
+        Assert.Equal(3, module.LastTargets.Count);
+    }
+
+    private string Rebased(string json) => json.Replace(m_server.Server.BaseAddress.ToString(), "BASE/");
+
+    private sealed class RecordingModule : IContentServerModule
+    {
+        public int Imports { get; private set; }
+        public IReadOnlyList<MarkerTarget> LastTargets { get; private set; }
+
+        public void ConfigureServices(Microsoft.Extensions.DependencyInjection.IServiceCollection services, ContentServerContext context)
+        {
+        }
+
+        public void MapEndpoints(Microsoft.AspNetCore.Builder.WebApplication app) =>
+            Microsoft.AspNetCore.Builder.EndpointRouteBuilderExtensions.MapGet(app, "/test-module", () => "module here");
+
+        public void OnCatalogueImported(CatalogueRepository catalogue)
+        {
+            Imports++;
+            LastTargets = catalogue.GetMarkerTargets();
+        }
+    }
+}

@@ -1,0 +1,148 @@
+using System.Net;
+using System.Text;
+using System.Text.Json;
+using Zorv.ContentServer.Reports;
+
+namespace Zorv.ContentServer.Tests.Server;
+
+public sealed class ReportTests : IAsyncLifetime
+{
+    private const string VIEW = """{"id_marker":12,"geolocation":"-23.5,-46.6","model":"Desktop","event":"visualizacao","botao_id":null,"event_int_value":0}""";
+
+    private readonly TestServer m_server = new();
+
+    public Task InitializeAsync() => m_server.InitializeAsync();
+
+    public Task DisposeAsync() => m_server.DisposeAsync();
+
+    private async Task<HttpResponseMessage> Post(string path, string body)
+    {
+        using var content = new StringContent(body, Encoding.UTF8, "application/json");
+        return await m_server.Client.PostAsync(path, content);
+    }
+
+    [Fact]
+    public async Task A_usage_event_is_stored_as_it_came_with_its_arrival_time()
+    {
+        DateTimeOffset before = DateTimeOffset.UtcNow;
+        using HttpResponseMessage response = await Post("reports/create/", VIEW);
+        DateTimeOffset after = DateTimeOffset.UtcNow;
+
+        Assert.Equal(HttpStatusCode.Created, response.StatusCode);
+        StoredReport stored = Assert.Single(m_server.Server.Reports.List());
+        Assert.Equal(ReportKind.Create, stored.Kind);
+        Assert.Equal(VIEW, stored.Body);
+        Assert.InRange(stored.ReceivedAt, before.AddSeconds(-1), after.AddSeconds(1));
+        long id = JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.GetProperty("id").GetInt64();
+        Assert.Equal(stored.Id, id);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("not json")]
+    [InlineData("""{"id_marker":1,""")]
+    [InlineData("[]")]
+    [InlineData("12")]
+    [InlineData("null")]
+    [InlineData("""{"id_marker":1,"geolocation":"0,0","model":"m","event":"clique","botao_id":"3"}""")]
+    [InlineData("""{"id_marker":1,"geolocation":"0,0","model":"m","event":"clique","botao_id":"3","event_int_value":0,"extra":1}""")]
+    [InlineData("""{"id_marker":"1","geolocation":"0,0","model":"m","event":"clique","botao_id":"3","event_int_value":0}""")]
+    [InlineData("""{"id_marker":1.5,"geolocation":"0,0","model":"m","event":"clique","botao_id":"3","event_int_value":0}""")]
+    [InlineData("""{"id_marker":null,"geolocation":"0,0","model":"m","event":"clique","botao_id":"3","event_int_value":0}""")]
+    [InlineData("""{"id_marker":1,"geolocation":"0,0","model":"m","event":"clique","botao_id":"3","event_int_value":99999999999}""")]
+    [InlineData("""{"id_marker":1,"geolocation":"0,0","model":"m","event":"clique","botao_id":3,"event_int_value":0}""")]
+    [InlineData("""{"id_marker":1,"geolocation":["0,0"],"model":"m","event":"clique","botao_id":"3","event_int_value":0}""")]
+    [InlineData("""{"id_marker":1,"geolocation":"0,0","model":"m","event":"dança","botao_id":"3","event_int_value":0}""")]
+    [InlineData("""{"id_marker":1,"geolocation":"0,0","model":"m","event":null,"botao_id":"3","event_int_value":0}""")]
+    [InlineData("""{"id_marker":1,"id_marker":2,"geolocation":"0,0","model":"m","event":"clique","botao_id":"3","event_int_value":0}""")]
+    [InlineData("""{"id_marker":1,"geolocation":{"a":{"b":{"c":{"d":{"e":1}}}}},"model":"m","event":"clique","botao_id":"3","event_int_value":0}""")]
+    public async Task A_bad_usage_event_gets_400_and_stores_nothing(string body)
+    {
+        using HttpResponseMessage response = await Post("reports/create/", body);
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        Assert.Equal(0, m_server.Server.Reports.Count());
+    }
+
+    [Theory]
+    [InlineData("reports/count/", "")]
+    [InlineData("reports/count/", """{"collection_id":"3"}""")]
+    [InlineData("reports/count/", """{"collection_id":3,"event":"x"}""")]
+    [InlineData("reports/uncount/", """{"collectionId":3}""")]
+    [InlineData("reports/uncount/", """[{"collection_id":3}]""")]
+    [InlineData("reports/uncount/", """{"collection_id":3.0e40}""")]
+    public async Task A_bad_favourite_report_gets_400_and_stores_nothing(string path, string body)
+    {
+        using HttpResponseMessage response = await Post(path, body);
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        Assert.Equal(0, m_server.Server.Reports.Count());
+    }
+
+    [Fact]
+    public async Task Bodies_are_limited_to_16_KiB()
+    {
+        string Padded(int total)
+        {
+            string shell = VIEW.Replace("\"Desktop\"", "\"\"");
+            return shell.Replace("\"model\":\"\"", "\"model\":\"" + new string('x', total - shell.Length) + "\"");
+        }
+
+        using HttpResponseMessage atLimit = await Post("reports/create/", Padded(16 * 1024));
+        Assert.Equal(HttpStatusCode.Created, atLimit.StatusCode);
+        using HttpResponseMessage over = await Post("reports/create/", Padded(16 * 1024 + 1));
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, over.StatusCode);
+
+        // Without a declared length (chunked) the limit holds the same.
+        using var chunked = new StreamContent(new MemoryStream(Encoding.UTF8.GetBytes(Padded(40_000))));
+        chunked.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/json");
+        using var request = new HttpRequestMessage(HttpMethod.Post, "reports/create/") { Content = chunked };
+        request.Headers.TransferEncodingChunked = true;
+        using HttpResponseMessage streamed = await m_server.Client.SendAsync(request);
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, streamed.StatusCode);
+
+        Assert.Equal(1, m_server.Server.Reports.Count());
+    }
+
+    [Fact]
+    public async Task The_summary_counts_by_event_marker_and_collection()
+    {
+        string Event(int marker, string name, string button, int value) => JsonSerializer.Serialize(new Dictionary<string, object>
+        {
+            ["id_marker"] = marker, ["geolocation"] = "0,0", ["model"] = "Desktop", ["event"] = name, ["botao_id"] = button,
+            ["event_int_value"] = value,
+        });
+
+        string[] events =
+        [
+            Event(1, "visualizacao", null, 0), Event(1, "visualizacao", null, 0), Event(1, "segundos_assistidos", null, 12),
+            Event(1, "segundos_assistidos", null, 3), Event(0, "clique", "31", 0), Event(2, "interacao_3d", null, 0),
+        ];
+        foreach (string body in events)
+            Assert.Equal(HttpStatusCode.Created, (await Post("reports/create/", body)).StatusCode);
+        foreach ((string path, int collection) in new[] { ("reports/count/", 3), ("reports/count/", 3), ("reports/uncount/", 3), ("reports/count", 1) })
+            Assert.Equal(HttpStatusCode.Created, (await Post(path, $"{{\"collection_id\":{collection}}}")).StatusCode);
+
+        JsonElement summary = JsonDocument.Parse(await m_server.Client.GetStringAsync("reports/summary")).RootElement;
+        Assert.Equal(10, summary.GetProperty("total").GetInt32());
+        JsonElement byEvent = summary.GetProperty("events");
+        Assert.Equal(2, byEvent.GetProperty("visualizacao").GetInt32());
+        Assert.Equal(2, byEvent.GetProperty("segundos_assistidos").GetInt32());
+        Assert.Equal(1, byEvent.GetProperty("clique").GetInt32());
+
+        JsonElement marker1 = summary.GetProperty("markers").EnumerateArray().Single(m => m.GetProperty("id_marker").GetInt32() == 1);
+        Assert.Equal(2, marker1.GetProperty("events").GetProperty("visualizacao").GetInt32());
+        Assert.Equal(15, marker1.GetProperty("seconds_watched").GetInt64());
+        Assert.Equal([0, 1, 2], summary.GetProperty("markers").EnumerateArray().Select(m => m.GetProperty("id_marker").GetInt32()));
+
+        JsonElement collection3 = summary.GetProperty("collections").EnumerateArray().Single(c => c.GetProperty("collection_id").GetInt32() == 3);
+        Assert.Equal(2, collection3.GetProperty("count").GetInt32());
+        Assert.Equal(1, collection3.GetProperty("uncount").GetInt32());
+        Assert.Equal(1, collection3.GetProperty("favorites").GetInt32());
+    }
+
+    [Fact]
+    public async Task Report_paths_take_only_posts()
+    {
+        using HttpResponseMessage response = await m_server.Client.GetAsync("reports/create/");
+        Assert.Equal(HttpStatusCode.MethodNotAllowed, response.StatusCode);
+    }
+}

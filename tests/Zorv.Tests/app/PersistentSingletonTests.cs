@@ -1,0 +1,42 @@
+using Zorv.Engine;
+
+namespace Zorv.Tests.App
+{
+    public class PersistentSingletonTests
+    {
+        private sealed class Probe : PersistentSingleton<Probe> { }
+
+        [Fact]
+        public void Asking_with_none_in_the_scene_creates_one_named_after_the_type()
+        {
+            using var world = new World();
+
+            Probe probe = Probe.Instance;
+
+            Assert.Equal(nameof(Probe), probe.SceneObject.Name);
+            Assert.True(probe.SceneObject.IsMarkedDontDestroyOnLoad);
+            Assert.Same(probe, Probe.Instance);
+        }
+
+        [Fact]
+        public void The_first_registered_answers_and_a_second_lives_on_unused()
+        {
+            using var world = new World();
+            Probe first = new SceneObject("First").AddComponent<Probe>();
+            Probe second = new SceneObject("Second").AddComponent<Probe>();
+
+            Assert.Same(first, Probe.Instance);
+            Assert.False(second.SceneObject.IsDestroyed);
+        }
+
+        [Fact]
+        public void An_instance_of_a_disposed_world_is_not_handed_to_the_next()
+        {
+            Probe old;
+            using (var world = new World()) old = Probe.Instance;
+
+            using var next = new World();
+            Assert.NotSame(old, Probe.Instance);
+        }
+    }
+}

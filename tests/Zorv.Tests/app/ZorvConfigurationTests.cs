@@ -1,0 +1,52 @@
+using Zorv.Engine.Platform;
+
+namespace Zorv.Tests.App
+{
+    public class ZorvConfigurationTests : IDisposable
+    {
+        private readonly string m_folder = Directory.CreateTempSubdirectory("zorv-config-").FullName;
+
+        public void Dispose() => Directory.Delete(m_folder, recursive: true);
+
+        [Fact]
+        public void The_shipped_file_points_at_the_embedded_server()
+        {
+            ZorvConfiguration configuration = ZorvConfiguration.Load(ZorvConfiguration.DefaultPath);
+
+            Assert.Equal("http://127.0.0.1:5080/api/", configuration.EndpointPrefix);
+            Assert.Equal("?format=json", configuration.EndpointSufix);
+            Assert.Equal("http://127.0.0.1:5080/", configuration.ReportBaseURL);
+            Assert.Equal("2.0.0", configuration.AppVersion);
+        }
+
+        [Fact]
+        public void Settings_in_the_file_replace_the_defaults_and_the_rest_stay()
+        {
+            string path = Path.Combine(m_folder, "zorv.json");
+            File.WriteAllText(path, @"{ ""EndpointPrefix"": ""http://content.test/api/"", ""AREngineType"": ""TRACKING_KIT"", ""Unknown"": 1 }");
+
+            ZorvConfiguration configuration = ZorvConfiguration.Load(path);
+
+            Assert.Equal("http://content.test/api/", configuration.EndpointPrefix);
+            Assert.Equal(AREngineType.TRACKING_KIT, configuration.AREngineType);
+            Assert.Equal(ZorvConfiguration.DEFAULT_ENDPOINT_SUFIX, configuration.EndpointSufix);
+            Assert.Equal(ZorvConfiguration.DEFAULT_REPORT_BASE_URL, configuration.ReportBaseURL);
+        }
+
+        [Theory]
+        [InlineData(null)]
+        [InlineData(@"{ ""EndpointPrefix"": ""http://half.test/api/"", ")]
+        [InlineData(@"[1, 2]")]
+        public void A_missing_or_broken_file_is_logged_and_leaves_every_default(string content)
+        {
+            string path = Path.Combine(m_folder, "zorv.json");
+            if (content != null) File.WriteAllText(path, content);
+            using LogCapture log = Log.Capture();
+
+            ZorvConfiguration configuration = ZorvConfiguration.Load(path);
+
+            Assert.Equal(ZorvConfiguration.DEFAULT_ENDPOINT_PREFIX, configuration.EndpointPrefix);
+            Assert.Contains(log.Messages, m => m.StartsWith("Configuration -> ", StringComparison.Ordinal));
+        }
+    }
+}
