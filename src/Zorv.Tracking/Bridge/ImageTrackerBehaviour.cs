@@ -55,11 +55,12 @@ public sealed class ImageTrackerBehaviour : Component, ITrackerReports
 
     /// <summary>
     /// Loads a controller's target; <paramref name="done"/> runs on the main thread once the load
-    /// has finished, whatever its result, after the controller has been bound to the target.
+    /// has finished, whatever its result, after the controller has been bound to the target. The
+    /// returned task ends once that step is queued for the main thread.
     /// </summary>
-    public void Load(TargetController controller, Task<TrackerLoad> loading, Action<TrackerLoad> done)
+    public Task Load(TargetController controller, Task<TrackerLoad> loading, Action<TrackerLoad> done)
     {
-        loading.ContinueWith(t =>
+        return loading.ContinueWith(t =>
         {
             TrackerLoad result = t.IsCompletedSuccessfully ? t.Result : TrackerLoad.Failure(t.Exception?.GetBaseException().Message ?? "load cancelled");
             m_world.MainThread.Post(() =>

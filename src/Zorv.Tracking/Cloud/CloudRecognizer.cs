@@ -43,10 +43,12 @@ public sealed class CloudRecognizer : Component
     /// <summary>Objects made for recognised targets, in order of creation.</summary>
     public IReadOnlyList<SceneObject> CreatedObjects => m_createdObjects;
 
-    /// <summary>The frame examination or query under way, for tests to wait on.</summary>
+    /// <summary>The frame examination or query under way, for tests to wait on; its outcome is
+    /// queued for the main thread when this ends.</summary>
     internal Task PendingQuery { get; private set; } = Task.CompletedTask;
 
-    /// <summary>All target loads started so far, for tests to wait on.</summary>
+    /// <summary>All target loads started so far, for tests to wait on; each has queued its
+    /// completion for the main thread when this ends.</summary>
     internal Task PendingLoads => Task.WhenAll(m_loads.ToArray());
 
     protected override void Awake()
@@ -156,15 +158,12 @@ public sealed class CloudRecognizer : Component
             controller.PhysicalSize = target.PhysicalWidth;
             controller.Tracker = Tracker;
 
-            var loaded = new TaskCompletionSource();
-            m_loads.Add(loaded.Task);
-            Tracker.Load(controller, DownloadAndLoad(target, Client()), result =>
+            m_loads.Add(Tracker.Load(controller, DownloadAndLoad(target, Client()), result =>
             {
                 Log.Info($"Cloud recogniser -> Target {(result.Ok ? result.TargetId : -1)} ({target.Name}, {target.Uid}) load result: {result}");
                 Adapter?.SetContainer(targetObject.Transform);
                 Adapter?.TargetCreated(target.Name, target.Uid);
-                loaded.SetResult();
-            });
+            }));
         }
     }
 
