@@ -24,15 +24,14 @@ public sealed class ReportTests : IAsyncLifetime
     [Fact]
     public async Task A_usage_event_is_stored_as_it_came_with_its_arrival_time()
     {
-        DateTimeOffset before = DateTimeOffset.UtcNow;
+        m_server.Clock.Advance(TimeSpan.FromMinutes(5));
         using HttpResponseMessage response = await Post("reports/create/", VIEW);
-        DateTimeOffset after = DateTimeOffset.UtcNow;
 
         Assert.Equal(HttpStatusCode.Created, response.StatusCode);
         StoredReport stored = Assert.Single(m_server.Server.Reports.List());
         Assert.Equal(ReportKind.Create, stored.Kind);
         Assert.Equal(VIEW, stored.Body);
-        Assert.InRange(stored.ReceivedAt, before.AddSeconds(-1), after.AddSeconds(1));
+        Assert.Equal(m_server.Clock.Start.AddMinutes(5), stored.ReceivedAt);
         long id = JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.GetProperty("id").GetInt64();
         Assert.Equal(stored.Id, id);
     }

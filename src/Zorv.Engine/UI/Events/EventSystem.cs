@@ -25,6 +25,7 @@ public sealed partial class EventSystem
     private readonly PointerEventData m_pointer;
     private readonly BaseEventData m_selectionEvent;
     private bool m_pressed;
+    private bool m_gesture;
     private Vector2 m_lastPosition = new(-1, -1);
     private bool m_hasPosition;
 
@@ -48,11 +49,24 @@ public sealed partial class EventSystem
     /// <summary>Turns pointer processing off (the app hides its interface while capturing, for example).</summary>
     public bool Enabled { get; set; } = true;
 
+    /// <summary>
+    /// Where the mouse hovers, set by the host every frame (window pixels), so the wheel scrolls
+    /// what is under the mouse even when no button is held; null falls back to the last touch.
+    /// </summary>
+    public Vector2? HoverPosition { get; set; }
+
     /// <summary>The pointer's state; only meaningful inside event handlers or right after a frame.</summary>
     public PointerEventData Pointer => m_pointer;
 
     /// <summary>Whether a raycast target of some canvas is under the pointer now.</summary>
-    public bool IsPointerOverUI() => m_hasPosition && Raycast(m_lastPosition) != null;
+    public bool IsPointerOverUI()
+    {
+        if (m_pressed || !HoverPosition.HasValue)
+        {
+            return m_hasPosition && Raycast(m_lastPosition) != null;
+        }
+        return Raycast(HoverPosition.Value) != null;
+    }
 
     public bool IsPointerOverUI(Vector2 screenPosition) => Raycast(screenPosition) != null;
 
@@ -99,7 +113,24 @@ public sealed partial class EventSystem
         }
 
         Input input = m_world.Input;
-        if (input.TouchCount > 0)
+        // Two fingers are a gesture (pinch, twist) for the content behind the interface, not a
+        // press: a second finger cancels the press, and nothing is pressed until every finger is up.
+        if (input.TouchCount >= 2)
+        {
+            m_gesture = true;
+        }
+        else if (input.TouchCount == 0)
+        {
+            m_gesture = false;
+        }
+        if (m_gesture)
+        {
+            if (m_pressed)
+            {
+                Release(m_lastPosition, cancelled: true);
+            }
+        }
+        else if (input.TouchCount > 0)
         {
             Touch touch = input.GetTouch(0);
             Vector2 position = touch.Position;
@@ -108,7 +139,7 @@ public sealed partial class EventSystem
             m_hasPosition = true;
 
             bool ending = touch.Phase == TouchPhase.Ended || touch.Phase == TouchPhase.Canceled;
-            if (!m_pressed && (touch.Phase == TouchPhase.Began || !ending))
+            if (!m_pressed && !ending)
             {
                 Press(position);
             }
@@ -138,9 +169,9 @@ public sealed partial class EventSystem
         }
 
         Vector2 wheel = input.MouseScrollDelta;
-        if (wheel != Vector2.Zero && m_hasPosition)
+        if (wheel != Vector2.Zero && (HoverPosition.HasValue || m_hasPosition))
         {
-            Scroll(m_lastPosition, wheel);
+            Scroll(HoverPosition ?? m_lastPosition, wheel);
         }
     }
 
