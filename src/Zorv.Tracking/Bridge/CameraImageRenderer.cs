@@ -30,10 +30,18 @@ public sealed class CameraImageRenderer : Component
         frame.CopyToRgba32(m_rgba);
         m_texture.SetPixels(m_rgba);
         m_texture.Apply();
+        CameraBackground.For(World).BackgroundTexture = m_texture;
 
         Camera camera = GetComponent<Camera>();
         CameraIntrinsics k = frame.Intrinsics;
         if (camera != null && k.Fx > 0 && (!camera.HasIntrinsics || camera.ImageWidth != frame.Width || camera.ImageHeight != frame.Height))
             camera.SetIntrinsics(k.Fx, k.Fy, k.Cx, k.Cy, frame.Width, frame.Height, camera.NearClipPlane, camera.FarClipPlane);
+    }
+
+    protected override void OnDisable()
+    {
+        CameraBackground background = CameraBackground.For(World);
+        if (background.BackgroundTexture == m_texture)
+            background.BackgroundTexture = null;
     }
 }

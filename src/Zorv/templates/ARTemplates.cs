@@ -1,3 +1,4 @@
+using Zorv.ContentServer.Recognition;
 using Zorv.Engine;
 using Zorv.Tracking.Bridge;
 using Zorv.Tracking.Cloud;
@@ -37,15 +38,15 @@ public static class ARTemplates
     }
 
     /// <summary>
-    /// Settings for the embedded recognition service at <paramref name="serviceAddress"/>: the key
-    /// pair it left in <paramref name="credentialsFile"/>, unless ZORV_CLOUD_ACCESS_KEY and
-    /// ZORV_CLOUD_SECRET name another pair.
+    /// Settings for the content server at <paramref name="serviceAddress"/> whose data folder is
+    /// <paramref name="serverDataDirectory"/>: the key pair its recognition service left there,
+    /// unless ZORV_CLOUD_ACCESS_KEY and ZORV_CLOUD_SECRET name another pair.
     /// </summary>
-    public static CloudRecognizerSettings EmbeddedCloudSettings(Uri serviceAddress, string credentialsFile)
+    public static CloudRecognizerSettings EmbeddedCloudSettings(Uri serviceAddress, string serverDataDirectory)
     {
         CloudCredentials credentials = CloudCredentials.Find(null);
-        if (credentials == null && credentialsFile != null)
-            credentials = CloudCredentials.FromFile(credentialsFile);
+        if (credentials == null && serverDataDirectory != null)
+            credentials = CloudCredentials.FromFile(RecognitionModule.CredentialsPath(serverDataDirectory));
         return new CloudRecognizerSettings { ServiceAddress = serviceAddress, Credentials = credentials };
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zorv.Engine;
+using Zorv.Engine.Media;
 using Zorv.Engine.Platform;
 using Zorv.Tracking;
 using Zorv.Tracking.Bridge;
@@ -261,7 +262,9 @@ public sealed class KitBridgeTests : IDisposable
         m_world.Step(FRAME);
 
         Assert.Equal(1, m_engine.SubmittedFrames);
-        Assert.NotNull(m_mainCamera.GetComponent<CameraImageRenderer>().Texture);
+        Texture2D picture = m_mainCamera.GetComponent<CameraImageRenderer>().Texture;
+        Assert.Same(picture, CameraBackground.For(m_world).BackgroundTexture);
+        Assert.Equal(m_camera.LatestFrame.Rgb[0], picture.Pixels[0]);
         Assert.True(m_mainCamera.HasIntrinsics);
     }
 }
