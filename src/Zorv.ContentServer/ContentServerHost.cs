@@ -25,8 +25,9 @@ public static class ContentServerHost
     {
         ArgumentNullException.ThrowIfNull(options);
         var database = new ContentDatabase(options.DataDirectory ?? ContentServerOptions.DefaultDataDirectory());
-        var catalogue = new CatalogueRepository(database);
-        var reports = new ReportStore(database, TimeProvider.System);
+        TimeProvider clock = options.Clock ?? TimeProvider.System;
+        var catalogue = new CatalogueRepository(database, clock);
+        var reports = new ReportStore(database, clock);
         var context = new ContentServerContext(options, database, catalogue, reports);
 
         WebApplicationBuilder builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
@@ -67,7 +68,16 @@ public static class ContentServerHost
         catalogue.CatalogueChanged += changed => NotifyModules(modules, changed, logger);
         NotifyModules(modules, catalogue, logger);
 
-        await app.StartAsync(cancellationToken);
+        try
+        {
+            await app.StartAsync(cancellationToken);
+        }
+        catch
+        {
+            // A taken port or a cancelled start: release what was built before handing back the error.
+            await app.DisposeAsync();
+            throw;
+        }
         string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>().Addresses.First();
         return new RunningContentServer(app, new Uri(address.TrimEnd('/') + "/"), database, catalogue, reports);
     }

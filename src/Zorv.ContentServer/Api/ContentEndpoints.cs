@@ -34,9 +34,12 @@ internal static class ContentEndpoints
     /// <summary>"http://host:port/" as the client addressed this server, so media addresses work from where it stands.</summary>
     public static string BaseAddress(HttpRequest request)
     {
-        string host = request.Host.HasValue ? request.Host.Value : request.HttpContext.Connection.LocalIpAddress + ":" +
-            request.HttpContext.Connection.LocalPort;
-        return request.Scheme + "://" + host + "/";
+        if (request.Host.HasValue)
+            return request.Scheme + "://" + request.Host.Value + "/";
+        // An HTTP/1.0 client may send no Host: answer with the address it reached.
+        ConnectionInfo connection = request.HttpContext.Connection;
+        var local = new UriBuilder(request.Scheme, connection.LocalIpAddress?.ToString() ?? "127.0.0.1", connection.LocalPort);
+        return local.Uri.GetLeftPart(UriPartial.Authority) + "/";
     }
 
     private static CatalogueDocuments Documents(HttpContext context, CatalogueRepository catalogue) =>

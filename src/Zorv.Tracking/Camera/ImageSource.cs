@@ -72,7 +72,8 @@ public sealed class ImageSource : ICameraSource
     public void Update(double time)
     {
         if (Paused || time < m_nextFrameTime) return;
-        m_nextFrameTime = Math.Max(m_nextFrameTime + Interval, time);
+        // On schedule the next frame is one interval on; after a stall it restarts from now rather than bursting.
+        m_nextFrameTime = m_nextFrameTime + Interval > time ? m_nextFrameTime + Interval : time + Interval;
         Volatile.Write(ref m_latest, new CameraFrame(m_rgb, m_width, m_height, time, ++m_index, Intrinsics));
     }
 

@@ -112,6 +112,40 @@ public sealed class DeskLayout : IDisposable
         }
     }
 
+    /// <summary>
+    /// A desk of every marker's target picture in a sample catalogue folder (catalogue.json with markers that
+    /// name a "target" picture under media/ and a "physical_width"), followed by any extra prints (built-in markers).
+    /// </summary>
+    public static DeskLayout FromCatalogue(string catalogueFolder, IEnumerable<(string Name, string ImagePath, float PhysicalWidth)> extra = null)
+    {
+        var prints = new List<(string, string, float)>();
+        var file = Path.Combine(catalogueFolder ?? "", "catalogue.json");
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file));
+            if (doc.RootElement.TryGetProperty("markers", out var markers) && markers.ValueKind == System.Text.Json.JsonValueKind.Array)
+            {
+                foreach (var m in markers.EnumerateArray())
+                {
+                    if (!m.TryGetProperty("target", out var target) || target.ValueKind != System.Text.Json.JsonValueKind.String) continue;
+                    string name = m.TryGetProperty("name", out var n) && n.ValueKind == System.Text.Json.JsonValueKind.String ? n.GetString() : target.GetString();
+                    float width = m.TryGetProperty("physical_width", out var w) && w.ValueKind == System.Text.Json.JsonValueKind.Number ? w.GetSingle() : 0.21f;
+                    // Catalogue paths are relative to its media folder; nothing may point outside it.
+                    var media = Path.GetFullPath(Path.Combine(catalogueFolder, "media"));
+                    var path = Path.GetFullPath(Path.Combine(media, target.GetString()));
+                    if (!path.StartsWith(media + Path.DirectorySeparatorChar, StringComparison.Ordinal)) continue;
+                    prints.Add((name, path, width));
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException or ArgumentException or InvalidOperationException or FormatException)
+        {
+            KitLog.Warning($"Virtual desk -> cannot read the catalogue '{file}': {e.Message}");
+        }
+        if (extra != null) prints.AddRange(extra);
+        return FromFiles(prints);
+    }
+
     public void Dispose()
     {
         foreach (var item in Items) item.Dispose();

@@ -64,7 +64,8 @@ public sealed class VirtualDeskSource : ICameraSource
         if (Paused || time < m_nextFrameTime) return;
         if (Interlocked.CompareExchange(ref m_rendering, 1, 0) != 0) return;
 
-        m_nextFrameTime = Math.Max(m_nextFrameTime + 1 / FrameRate, time);
+        // On schedule the next frame is one interval on; after a stall it restarts from now rather than bursting.
+        m_nextFrameTime = m_nextFrameTime + 1 / FrameRate > time ? m_nextFrameTime + 1 / FrameRate : time + 1 / FrameRate;
         var pose = Controller.Pose;
         var previous = m_lastRenderedPose ?? pose;
         m_lastRenderedPose = pose;
