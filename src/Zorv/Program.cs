@@ -4,9 +4,11 @@ using Zorv.Engine.Desktop.Launch;
 using Zorv.Engine.Platform;
 using Zorv.Launcher;
 
-// Options other parts of the app read (a configuration file, a camera source) are accepted here
-// and handed on through LaunchOptions.Extensions.
-string[] extensionOptions = Array.Empty<string>();
+// Options other parts of the app read are accepted here and handed on through LaunchOptions.Extensions.
+const string CONFIG_OPTION = "--config";
+// "--scene sample" shows the window check scene instead of the app (used by the host's own tests).
+const string SCENE_OPTION = "--scene";
+string[] extensionOptions = { CONFIG_OPTION, SCENE_OPTION };
 
 LaunchOptions options;
 IReadOnlyList<ScriptStep> script = null;
@@ -15,7 +17,7 @@ try
     options = LaunchOptions.Parse(args, extensionOptions);
     if (options.ShowHelp)
     {
-        Console.WriteLine(LaunchOptions.Usage);
+        Console.WriteLine(LaunchOptions.Usage + " [--config FILE] [--scene app|sample]");
         return 0;
     }
     if (options.ScriptPath != null)
@@ -27,9 +29,32 @@ catch (Exception e) when (e is FormatException or IOException or UnauthorizedAcc
     return 2;
 }
 
+string scene = options.Extensions.TryGetValue(SCENE_OPTION, out string chosenScene) ? chosenScene : "app";
+if (scene != "app" && scene != "sample")
+{
+    Console.Error.WriteLine($"Zorv: Option '{SCENE_OPTION}' needs 'app' or 'sample', not '{scene}'.");
+    return 2;
+}
+
 if (options.DataDirectory != null)
     AppPaths.PersistentDataPath = options.DataDirectory;
 Log.AttachFile(AppPaths.PersistentDataPath);
+
+// The configuration is read before any window opens: an app on settings it did not choose must not start.
+ZorvConfiguration configuration = null;
+if (scene == "app")
+{
+    string configPath = options.Extensions.TryGetValue(CONFIG_OPTION, out string chosenConfig)
+        ? Path.GetFullPath(chosenConfig)
+        : ZorvConfiguration.DefaultPath;
+    configuration = ZorvConfiguration.Load(configPath);
+    if (configuration == null)
+    {
+        Log.Error($"Zorv -> not starting: the configuration file {configPath} is missing or unreadable.");
+        Log.DetachFile();
+        return 3;
+    }
+}
 
 using var world = new World();
 using var host = new DesktopHost(world, options.Width, options.Height)
@@ -38,7 +63,11 @@ using var host = new DesktopHost(world, options.Width, options.Height)
     FinalScreenshotPath = options.ScreenshotPath,
     Script = script == null ? null : new ScriptPlayer(script),
 };
-SampleScene.Build(world);
+world.Services.Set<IApplicationHost>(new DesktopApplicationHost(host));
+if (scene == "sample")
+    SampleScene.Build(world);
+else
+    StartScene.Build(world, configuration);
 int status = host.Run();
 Log.DetachFile();
 return status;

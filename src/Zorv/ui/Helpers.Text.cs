@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Text;
+using Zorv.Engine.Platform;
+using Zorv.Engine.UI;
 
 namespace ZORV.UI
 {
@@ -128,6 +130,31 @@ namespace ZORV.UI
                 + Math.Cos(deg2rad(lat1)) * Math.Cos(deg2rad(lat2)) * Math.Cos(deg2rad(lon1 - lon2));
             double degrees = rad2deg(Math.Acos(Math.Clamp(c, -1.0, 1.0)));
             return degrees * 60 * 1.1515 * 1.609344;
+        }
+
+        /// <summary>Formats the field's text as a mobile number; see <see cref="formatPhone(string)"/>.</summary>
+        public static string formatPhone(InputField input)
+        {
+            return formatPhone(input?.Text);
+        }
+
+        /// <summary>Cuts the label's text to what it can show, ending in "...", and returns it.</summary>
+        public static string AddLabelElipsis(Text label)
+        {
+            int visible = label.VisibleCharacterCount;
+            string text = label.Value ?? string.Empty;
+            if (visible >= 3 && visible < text.Length) label.Value = text.Substring(0, visible - 3) + "...";
+            return label.Value;
+        }
+
+        public static double LocationDistance(LocationInfo a, LocationInfo b)
+        {
+            return LocationDistance(a, b.Latitude, b.Longitude);
+        }
+
+        public static double LocationDistance(LocationInfo a, float latB, float longB)
+        {
+            return LocationDistance(a.Latitude, a.Longitude, latB, longB);
         }
     }
 }

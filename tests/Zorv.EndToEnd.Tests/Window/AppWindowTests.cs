@@ -39,7 +39,7 @@ public sealed class AppWindowTests : IDisposable
             $"screenshot {after}",
             "quit"));
 
-        AppRun run = AppRun.Start("--data-dir", Path.Combine(m_dir, "data"), "--script", script);
+        AppRun run = AppRun.Start("--scene", "sample", "--data-dir", Path.Combine(m_dir, "data"), "--script", script);
 
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.Contains("Sample -> button clicked", run.Output);
@@ -61,7 +61,7 @@ public sealed class AppWindowTests : IDisposable
     {
         string shot = Path.Combine(m_dir, "last.png");
 
-        AppRun run = AppRun.Start("--data-dir", Path.Combine(m_dir, "data"), "--frames", "5", "--size", "720x1280", "--screenshot", shot);
+        AppRun run = AppRun.Start("--scene", "sample", "--data-dir", Path.Combine(m_dir, "data"), "--frames", "5", "--size", "720x1280", "--screenshot", shot);
 
         Assert.True(run.ExitCode == 0, run.Output);
         Texture2D picture = Load(shot);

@@ -26,6 +26,7 @@ namespace Zorv.Tests.Content
             World = new World();
             Server = new FakeContentServer();
             World.Services.Set<HttpMessageHandler>(Server);
+            World.Resources.Register(AlertBoxTemplate.Create());
 
             var root = new SceneObject("Application");
             App = root.AddComponent<AppManager>();
@@ -34,7 +35,7 @@ namespace Zorv.Tests.Content
                 EndpointPrefix = API,
                 EndpointSufix = SUFFIX,
                 ReportBaseURL = REPORTS,
-                UIPrefabs = new PrefabsObjects { LoadingScreen = LoadingTemplate() },
+                UIPrefabs = new PrefabsObjects { MainInterface = MainInterfaceTemplate.Create(), LoadingScreen = LoadingTemplate() },
             };
             World.Step(FRAME);
 
