@@ -67,7 +67,11 @@ world.Services.Set<IApplicationHost>(new DesktopApplicationHost(host));
 if (scene == "sample")
     SampleScene.Build(world);
 else
+{
+    configuration.UIPrefabs = AppTemplates.UIPrefabs();
+    configuration.ARManager = AppTemplates.ArManager();
     StartScene.Build(world, configuration);
+}
 int status = host.Run();
 Log.DetachFile();
 return status;

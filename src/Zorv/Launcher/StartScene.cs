@@ -20,7 +20,7 @@ internal static class StartScene
     /// application root (whose start-up builds the interface and shows the first screen), then
     /// the drawer (which measures the interface's canvas) and the splash on top.
     /// </summary>
-    public static AppManager Build(World world, ZorvConfiguration configuration)
+    public static AppManager Build(World world, ZorvConfiguration configuration, bool withSplash = true)
     {
         var cameraObject = new SceneObject("Main Camera");
         Camera camera = cameraObject.AddComponent<Camera>();
@@ -28,14 +28,12 @@ internal static class StartScene
         world.MainCamera = camera;
 
         world.Resources.Register(AlertBoxTemplate.Create());
-        configuration.UIPrefabs ??= AppTemplates.UIPrefabs();
-        configuration.ARManager ??= AppTemplates.ArManager();
         PrefabsObjects prefabs = configuration.UIPrefabs;
 
         SceneObject bar = SceneObject.Instantiate(prefabs.NavigationBar);
         SceneObject root = SceneObject.Instantiate(ApplicationRoot(configuration, ReadLocalization()));
         SceneObject drawer = SceneObject.Instantiate(prefabs.MainMenu);
-        SceneObject.Instantiate(prefabs.SplashScreen);
+        if (withSplash) SceneObject.Instantiate(prefabs.SplashScreen);
 
         InterfaceManager interfaceManager = root.GetComponent<InterfaceManager>();
         interfaceManager.m_navigationBar = bar.GetComponent<ZORV.UI.NavigationBar>();

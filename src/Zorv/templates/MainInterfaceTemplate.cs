@@ -5,7 +5,8 @@ using ZORV.UI;
 
 /// <summary>
 /// The interface root: the canvas and its seven layers. Drawn from the bottom up: background,
-/// screens, navigation bar, menu drawer, popups, alerts, loading overlay.
+/// screens, menu drawer, navigation bar (so its menu button also closes the drawer), popups,
+/// alerts, loading overlay.
 /// </summary>
 public static class MainInterfaceTemplate
 {
@@ -28,8 +29,8 @@ public static class MainInterfaceTemplate
         RectTransform screens = Layer("ScreensContainer", root.Transform);
         // Pivot at the top, so moving it down and shrinking it by the bar's offset keeps its bottom edge.
         screens.Pivot = new Vector2(0.5f, 1f);
-        RectTransform navigationBar = Layer("NavigationBarContainer", root.Transform);
         RectTransform menu = Layer("MenuContainer", root.Transform);
+        RectTransform navigationBar = Layer("NavigationBarContainer", root.Transform);
         RectTransform popups = Layer("PopupsContainer", root.Transform);
         RectTransform notification = Layer("NotificationContainer", root.Transform);
         // Alerts are placed relative to the top edge.

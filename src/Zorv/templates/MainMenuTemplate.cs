@@ -4,8 +4,9 @@ using Zorv.Engine.UI;
 using ZORV.UI;
 
 /// <summary>
-/// The main menu drawer: a panel from the left edge with a profile header and the menu entries,
-/// over a backdrop that darkens the screen and closes the drawer when touched.
+/// The main menu drawer: a panel from the left edge, under the navigation bar, with a profile
+/// header and the menu entries, over a backdrop that darkens the screen and closes the drawer
+/// when touched.
 /// </summary>
 public static class MainMenuTemplate
 {
@@ -29,8 +30,9 @@ public static class MainMenuTemplate
         RectTransform content = panel.RectTransform;
         content.AnchorMin = new Vector2(0f, 0f);
         content.AnchorMax = new Vector2(0f, 1f);
-        content.Pivot = new Vector2(0f, 0.5f);
-        content.SizeDelta = new Vector2(PANEL_WIDTH, 0f);
+        // Pivot at the bottom, so the bar's height comes off the top and the drawer's (x, 0) positions keep it there.
+        content.Pivot = new Vector2(0f, 0f);
+        content.SizeDelta = new Vector2(PANEL_WIDTH, -Theme.NAVIGATION_BAR_HEIGHT);
         // The panel takes touches, so a touch on it does not reach the backdrop behind.
         panel.RaycastTarget = true;
 

@@ -43,10 +43,15 @@ namespace ZORV.UI
             SetupButtons();
         }
 
+        /// <summary>
+        /// Clears the fields and deactivates the screen unless it is already moving: a screen
+        /// asked to slide out before its first frame is left to that slide, whose end would
+        /// otherwise run the done action a second time.
+        /// </summary>
         protected override void Start()
         {
             CleanFields();
-            SetInactive();
+            if (!World.Tweens.IsTweening(this)) SetInactive();
         }
 
         public virtual void HideScreen(float animTime, Action onAnimationOutComplete)
