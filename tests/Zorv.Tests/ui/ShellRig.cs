@@ -125,6 +125,25 @@ namespace Zorv.Tests.Shell
             Step();
         }
 
+        /// <summary>Keeps the finger still at a point for this many frames of <paramref name="frame"/> seconds.</summary>
+        public void Hold(Vector2 at, int frames, float frame = FRAME)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                World.Input.BeginFrame();
+                World.Input.ClearTouches();
+                World.Input.AddTouch(new Touch(0, at, Vector2.Zero, frame, TouchPhase.Stationary));
+                World.Step(frame);
+            }
+        }
+
+        /// <summary>Lifts the finger at a point (one frame), then leaves the screen untouched.</summary>
+        public void Release(Vector2 at)
+        {
+            Touch(at, TouchPhase.Ended);
+            World.Input.ClearTouches();
+        }
+
         public void NoTouch()
         {
             World.Input.BeginFrame();
