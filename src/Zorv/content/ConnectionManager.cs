@@ -15,7 +15,8 @@ public class ConnectionManager : Component
 
     public static bool isOnline;
     private static ConnectionManager _instance;
-    private static int m_isUptodate;
+    // Nothing in the app reports whether the content is up to date; it stays 0.
+    private static int m_isUptodate = 0;
 
     public static event OnlineDelegate IsOnLine;
 

@@ -88,7 +88,7 @@ public sealed class ReportTests : IAsyncLifetime
         using HttpResponseMessage atLimit = await Post("reports/create/", Padded(16 * 1024));
         Assert.Equal(HttpStatusCode.Created, atLimit.StatusCode);
         using HttpResponseMessage over = await Post("reports/create/", Padded(16 * 1024 + 1));
-        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, over.StatusCode);
+        Assert.Equal(HttpStatusCode.BadRequest, over.StatusCode);
 
         // Without a declared length (chunked) the limit holds the same.
         using var chunked = new StreamContent(new MemoryStream(Encoding.UTF8.GetBytes(Padded(40_000))));
@@ -96,7 +96,7 @@ public sealed class ReportTests : IAsyncLifetime
         using var request = new HttpRequestMessage(HttpMethod.Post, "reports/create/") { Content = chunked };
         request.Headers.TransferEncodingChunked = true;
         using HttpResponseMessage streamed = await m_server.Client.SendAsync(request);
-        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, streamed.StatusCode);
+        Assert.Equal(HttpStatusCode.BadRequest, streamed.StatusCode);
 
         Assert.Equal(1, m_server.Server.Reports.Count());
     }

@@ -29,11 +29,37 @@ public sealed partial class EventSystem
     private Vector2 m_lastPosition = new(-1, -1);
     private bool m_hasPosition;
 
+    // The calls handed to handlers, made once: events fire every frame during a drag.
+    private readonly Action<IDeselectHandler> m_deselect;
+    private readonly Action<ISelectHandler> m_select;
+    private readonly Action<IPointerDownHandler> m_pointerDown;
+    private readonly Action<IInitializePotentialDragHandler> m_initializePotentialDrag;
+    private readonly Action<IBeginDragHandler> m_beginDrag;
+    private readonly Action<IPointerUpHandler> m_pointerUp;
+    private readonly Action<IDragHandler> m_drag;
+    private readonly Action<IPointerClickHandler> m_pointerClick;
+    private readonly Action<IEndDragHandler> m_endDrag;
+    private readonly Action<IScrollHandler> m_scroll;
+    private readonly Action<IPointerExitHandler> m_pointerExit;
+    private readonly Action<IPointerEnterHandler> m_pointerEnter;
+
     public EventSystem(World world)
     {
         m_world = world ?? throw new ArgumentNullException(nameof(world));
         m_pointer = new PointerEventData(this);
         m_selectionEvent = new BaseEventData(this);
+        m_deselect = h => h.OnDeselect(m_selectionEvent);
+        m_select = h => h.OnSelect(m_selectionEvent);
+        m_pointerDown = h => h.OnPointerDown(m_pointer);
+        m_initializePotentialDrag = h => h.OnInitializePotentialDrag(m_pointer);
+        m_beginDrag = h => h.OnBeginDrag(m_pointer);
+        m_pointerUp = h => h.OnPointerUp(m_pointer);
+        m_drag = h => h.OnDrag(m_pointer);
+        m_pointerClick = h => h.OnPointerClick(m_pointer);
+        m_endDrag = h => h.OnEndDrag(m_pointer);
+        m_scroll = h => h.OnScroll(m_pointer);
+        m_pointerExit = h => h.OnPointerExit(m_pointer);
+        m_pointerEnter = h => h.OnPointerEnter(m_pointer);
     }
 
     public World World => m_world;
@@ -86,12 +112,12 @@ public sealed partial class EventSystem
         SelectedObject = target;
         if (previous != null && !previous.IsDestroyed)
         {
-            ExecuteEvents.Execute<IDeselectHandler>(previous, h => h.OnDeselect(m_selectionEvent));
+            ExecuteEvents.Execute<IDeselectHandler>(previous, m_deselect);
         }
         // The deselect handler may itself have moved the selection.
         if (target != null && ReferenceEquals(SelectedObject, target))
         {
-            ExecuteEvents.Execute<ISelectHandler>(target, h => h.OnSelect(m_selectionEvent));
+            ExecuteEvents.Execute<ISelectHandler>(target, m_select);
         }
     }
 
@@ -195,7 +221,7 @@ public sealed partial class EventSystem
         // Focus follows the press: the nearest selectable thing under the pointer, or nothing.
         SetSelectedObject(ExecuteEvents.GetEventHandler<ISelectHandler>(target));
 
-        SceneObject press = ExecuteEvents.ExecuteHierarchy<IPointerDownHandler>(target, h => h.OnPointerDown(e));
+        SceneObject press = ExecuteEvents.ExecuteHierarchy<IPointerDownHandler>(target, m_pointerDown);
         // Something that only listens for clicks still owns the press.
         press ??= ExecuteEvents.GetEventHandler<IPointerClickHandler>(target);
 
@@ -214,7 +240,7 @@ public sealed partial class EventSystem
         e.PointerDrag = ExecuteEvents.GetEventHandler<IDragHandler>(target);
         if (e.PointerDrag != null)
         {
-            ExecuteEvents.Execute<IInitializePotentialDragHandler>(e.PointerDrag, h => h.OnInitializePotentialDrag(e));
+            ExecuteEvents.Execute<IInitializePotentialDragHandler>(e.PointerDrag, m_initializePotentialDrag);
         }
     }
 
@@ -235,12 +261,12 @@ public sealed partial class EventSystem
 
         if (!e.Dragging && (position - e.PressPosition).Length() >= DragThreshold)
         {
-            ExecuteEvents.Execute<IBeginDragHandler>(e.PointerDrag, h => h.OnBeginDrag(e));
+            ExecuteEvents.Execute<IBeginDragHandler>(e.PointerDrag, m_beginDrag);
             e.Dragging = true;
             // A drag takes the touch away from a button under it: it gets its up, never a click.
             if (e.PointerPress != null && !ReferenceEquals(e.PointerPress, e.PointerDrag))
             {
-                ExecuteEvents.Execute<IPointerUpHandler>(e.PointerPress, h => h.OnPointerUp(e));
+                ExecuteEvents.Execute<IPointerUpHandler>(e.PointerPress, m_pointerUp);
                 e.PointerPress = null;
             }
             e.EligibleForClick = false;
@@ -248,7 +274,7 @@ public sealed partial class EventSystem
 
         if (e.Dragging && delta != Vector2.Zero)
         {
-            ExecuteEvents.Execute<IDragHandler>(e.PointerDrag, h => h.OnDrag(e));
+            ExecuteEvents.Execute<IDragHandler>(e.PointerDrag, m_drag);
         }
     }
 
@@ -266,19 +292,19 @@ public sealed partial class EventSystem
         bool clicked = false;
         if (e.PointerPress != null)
         {
-            ExecuteEvents.Execute<IPointerUpHandler>(e.PointerPress, h => h.OnPointerUp(e));
+            ExecuteEvents.Execute<IPointerUpHandler>(e.PointerPress, m_pointerUp);
             SceneObject clickHandler = ExecuteEvents.GetEventHandler<IPointerClickHandler>(target);
             if (e.EligibleForClick && !cancelled && ReferenceEquals(clickHandler, e.PointerPress))
             {
                 e.ClickTime = m_world.Time.UnscaledTime;
-                ExecuteEvents.Execute<IPointerClickHandler>(e.PointerPress, h => h.OnPointerClick(e));
+                ExecuteEvents.Execute<IPointerClickHandler>(e.PointerPress, m_pointerClick);
                 clicked = true;
             }
         }
 
         if (e.Dragging && e.PointerDrag != null)
         {
-            ExecuteEvents.Execute<IEndDragHandler>(e.PointerDrag, h => h.OnEndDrag(e));
+            ExecuteEvents.Execute<IEndDragHandler>(e.PointerDrag, m_endDrag);
         }
 
         e.Dragging = false;
@@ -301,7 +327,7 @@ public sealed partial class EventSystem
             return;
         }
         e.ScrollDelta = wheel;
-        ExecuteEvents.ExecuteHierarchy<IScrollHandler>(hit.SceneObject, h => h.OnScroll(e));
+        ExecuteEvents.ExecuteHierarchy<IScrollHandler>(hit.SceneObject, m_scroll);
         e.ScrollDelta = Vector2.Zero;
     }
 
@@ -326,11 +352,11 @@ public sealed partial class EventSystem
         e.PointerEnter = target;
         for (Transform t = old?.Transform; t != null && !ReferenceEquals(t, common); t = t.Parent)
         {
-            ExecuteEvents.Execute<IPointerExitHandler>(t.SceneObject, h => h.OnPointerExit(e));
+            ExecuteEvents.Execute<IPointerExitHandler>(t.SceneObject, m_pointerExit);
         }
         for (Transform t = target?.Transform; t != null && !ReferenceEquals(t, common); t = t.Parent)
         {
-            ExecuteEvents.Execute<IPointerEnterHandler>(t.SceneObject, h => h.OnPointerEnter(e));
+            ExecuteEvents.Execute<IPointerEnterHandler>(t.SceneObject, m_pointerEnter);
         }
     }
 
