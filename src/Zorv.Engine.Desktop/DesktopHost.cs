@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Zorv.Engine.Desktop.Audio;
@@ -33,12 +34,13 @@ public sealed class DesktopHost : IDisposable
     private bool m_disposed;
 
     /// <param name="unlimitedFrameRate">Draw as fast as possible (benchmarks) instead of at 60 frames a second.</param>
+    /// <param name="multisample">Smooth edges of rounded shapes and 3D content with 4× multisampling.</param>
     public DesktopHost(World world, int width = LaunchOptions.DEFAULT_WIDTH, int height = LaunchOptions.DEFAULT_HEIGHT,
-        bool unlimitedFrameRate = false)
+        bool unlimitedFrameRate = false, bool multisample = true)
     {
         m_world = world;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (multisample ? ConfigFlags.Msaa4xHint : 0));
         Raylib.InitWindow(width, height, WINDOW_TITLE);
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("The window could not be opened (is there a display?)");
@@ -76,6 +78,9 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Frames run so far.</summary>
     public int FramesRun { get; private set; }
 
+    /// <summary>Where the last frame's time went, for benchmarks.</summary>
+    public FrameStats LastFrame { get; private set; }
+
     /// <summary>Asks the loop to stop after the current frame.</summary>
     public void Quit() => m_quit = true;
 
@@ -96,6 +101,7 @@ public sealed class DesktopHost : IDisposable
         if (m_quit || Raylib.WindowShouldClose())
             return false;
 
+        long start = Stopwatch.GetTimestamp();
         float deltaTime = Raylib.GetFrameTime();
         m_raw.Clear();
         RaylibInputReader.Read(m_raw);
@@ -107,12 +113,12 @@ public sealed class DesktopHost : IDisposable
         m_input.Apply(m_raw, m_world.Input, deltaTime, centre);
 
         m_world.Update(deltaTime);
+        long updated = Stopwatch.GetTimestamp();
 
         Raylib.BeginDrawing();
         m_scene.Draw(m_world);
-        m_painter.ResetClips();
         CanvasPainter.Paint(m_world, m_painter);
-        m_painter.ResetClips();
+        m_painter.Flush();
         Rlgl.DrawRenderBatchActive();
 
         FramesRun++;
@@ -127,7 +133,12 @@ public sealed class DesktopHost : IDisposable
 
         // The end of the frame runs before the picture is shown, so screen reads see it finished.
         m_world.EndFrame();
+        long ended = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
+        LastFrame = new FrameStats(
+            Stopwatch.GetElapsedTime(start, updated),
+            Stopwatch.GetElapsedTime(updated, ended),
+            Stopwatch.GetElapsedTime(ended));
         if (last)
             m_quit = true;
         return !m_quit;

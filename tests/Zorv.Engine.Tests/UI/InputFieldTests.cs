@@ -176,4 +176,30 @@ public class InputFieldTests
 
         Assert.Equal(2, f.Field.CaretPosition);
     }
+
+    [Fact]
+    public void A_line_longer_than_the_field_slides_to_keep_the_caret_inside_and_is_clipped()
+    {
+        using var f = new Fixture();
+        f.Label.FontSize = 40;   // 20 units a character: 39 fit in the 780-unit label
+        f.Focus();
+
+        f.Scene.Type(new string('a', 50));
+        List<RecordingPainter.Call> calls = RecordingPainter.Paint(f.Scene.World);
+
+        Rect field = f.Label.RectTransform.GetScreenRect();
+        RecordingPainter.Call clip = Assert.Single(calls, c => c.Kind == "clip");
+        Assert.Equal(field, clip.Rect);
+        RecordingPainter.Call text = Assert.Single(calls, c => c.Kind == "text");
+        Assert.Equal(field.XMax, text.Rect.X + (50 * 20 + f.Field.CaretWidth) * 0.5f, 2);   // the end of the line meets the right edge
+
+        f.Scene.Key(Key.Home);
+        text = Assert.Single(RecordingPainter.Paint(f.Scene.World), c => c.Kind == "text");
+        Assert.Equal(field.X, text.Rect.X, 2);
+
+        f.Field.DeactivateInputField();
+        f.Field.Text = "short";
+        text = Assert.Single(RecordingPainter.Paint(f.Scene.World), c => c.Kind == "text");
+        Assert.Equal(field.X, text.Rect.X, 2);
+    }
 }

@@ -14,7 +14,6 @@ internal sealed class UIScene : IDisposable
     public const float FRAME = 1f / 60f;
 
     private Vector2 m_finger;
-    private bool m_fingerDown;
 
     public UIScene(int width = 540, int height = 960)
     {
@@ -53,7 +52,6 @@ internal sealed class UIScene : IDisposable
     public void Down(float x, float y)
     {
         m_finger = new Vector2(x, y);
-        m_fingerDown = true;
         Frame(TouchPhase.Began, Vector2.Zero);
     }
 
@@ -81,7 +79,6 @@ internal sealed class UIScene : IDisposable
     public void Up()
     {
         Frame(TouchPhase.Ended, Vector2.Zero);
-        m_fingerDown = false;
         Frame(null, Vector2.Zero);
     }
 

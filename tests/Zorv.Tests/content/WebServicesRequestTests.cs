@@ -86,7 +86,7 @@ namespace Zorv.Tests.Content
         }
 
         [Fact]
-        public void A_failed_image_request_calls_only_its_error_action_and_only_if_given()
+        public void A_failed_image_or_sound_request_calls_only_its_error_action_and_only_if_given()
         {
             using var app = new ContentTestApp();
             const string IMAGE = "http://content.test/media/icon.png";
@@ -96,11 +96,38 @@ namespace Zorv.Tests.Content
 
             app.Web.GetTextureFromURL(IMAGE, textures.Add, errors.Add, null);
             app.Web.GetTextureFromURL(IMAGE, textures.Add, null, null);
+            app.Web.GetAudioFromURL(IMAGE, _ => textures.Add(null), errors.Add, null);
+            app.Web.GetAudioFromURL(IMAGE, _ => textures.Add(null), null, null);
             app.Settle();
 
-            Assert.Single(errors);
+            Assert.Equal(2, errors.Count);
             Assert.All(errors, e => Assert.Contains("404", e));
             Assert.Empty(textures);
+        }
+
+        private sealed class SquareDecoder : IImageDecoder
+        {
+            public Texture2D DecodeImage(byte[] data, string name = null) => new Texture2D(data.Length, data.Length);
+
+            public GifAnimation DecodeGif(byte[] data, string name = null) => null;
+        }
+
+        [Fact]
+        public void An_image_arrives_decoded_a_frame_after_its_request_and_the_given_screen_tracks_it()
+        {
+            using var app = new ContentTestApp();
+            const string IMAGE = "http://content.test/media/icon.png";
+            app.World.Services.Set<IImageDecoder>(new SquareDecoder());
+            app.Server.Answer(IMAGE, new byte[] { 1, 2, 3 });
+            var textures = new List<Texture2D>();
+            using LogCapture log = Log.Capture();
+
+            app.Web.GetTextureFromURL(IMAGE, textures.Add, null, app.Loading);
+            app.Settle();
+
+            Assert.Equal(3, Assert.Single(textures).Width);
+            Assert.Equal(IMAGE, app.Loading.WWWStatus.Url);
+            Assert.Contains(log.Messages, m => m.StartsWith("Web services -> Download texture from URL " + IMAGE + ". Calling callback action ", StringComparison.Ordinal));
         }
 
         [Fact]
