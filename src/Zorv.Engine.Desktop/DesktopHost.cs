@@ -30,6 +30,7 @@ public sealed class DesktopHost : IDisposable
     private readonly RaylibCanvasPainter m_painter;
     private readonly SceneRenderer m_scene;
     private readonly RaylibAudioBackend m_audio;
+    private readonly RaylibScreenCapture m_capture = new();
     private bool m_quit;
     private bool m_disposed;
 
@@ -57,7 +58,7 @@ public sealed class DesktopHost : IDisposable
         world.Services.Set<IImageDecoder>(new SkiaImageDecoder());
         world.Services.Set<IAudioBackend>(m_audio);
         world.Services.Set<ITextMeasurer>(new RaylibTextMeasurer(m_fonts));
-        world.Services.Set<IScreenCapture>(new RaylibScreenCapture());
+        world.Services.Set<IScreenCapture>(m_capture);
         world.Services.Set<IDeviceServices>(DeviceServices);
         CameraBackground.For(world);
         world.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -144,30 +145,17 @@ public sealed class DesktopHost : IDisposable
         return !m_quit;
     }
 
-    /// <summary>Saves the picture drawn so far this frame as a PNG.</summary>
+    /// <summary>Saves the picture drawn so far this frame as a PNG, read through the same capture the app uses.</summary>
     public void SaveScreenshot(string path)
     {
         try
         {
-            string full = Path.GetFullPath(path);
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            Rlgl.DrawRenderBatchActive();
-            Raylib_cs.Image image = Raylib.LoadImageFromScreen();
-            try
-            {
-                if (!Raylib.ExportImage(image, full))
-                {
-                    Log.Error($"Desktop -> could not write the screenshot {full}");
-                    return;
-                }
-            }
-            finally
-            {
-                Raylib.UnloadImage(image);
-            }
-            Log.Info($"Desktop -> screenshot saved to {full}");
+            var picture = new Media.Texture2D(Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()));
+            m_capture.ReadPixels(picture, new Rect(0, 0, picture.Width, picture.Height), 0, 0);
+            PngWriter.Write(picture, path);
+            Log.Info($"Desktop -> screenshot saved to {Path.GetFullPath(path)}");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Log.Error($"Desktop -> could not write the screenshot {path}: {e.Message}");
         }
