@@ -155,6 +155,8 @@ public sealed class CloudRecognizer : Component
             TargetController controller = targetObject.AddComponent<TargetController>();
             controller.Kind = TargetKind.CLOUD;
             controller.CloudTarget = target with { };
+            // Also set before the controller's first frame: a found report may come first.
+            controller.TargetName = target.Name;
             controller.PhysicalSize = target.PhysicalWidth;
             controller.Tracker = Tracker;
 
