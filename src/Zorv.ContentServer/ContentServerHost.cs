@@ -25,8 +25,9 @@ public static class ContentServerHost
     {
         ArgumentNullException.ThrowIfNull(options);
         var database = new ContentDatabase(options.DataDirectory ?? ContentServerOptions.DefaultDataDirectory());
-        var catalogue = new CatalogueRepository(database);
-        var reports = new ReportStore(database, TimeProvider.System);
+        TimeProvider clock = options.Clock ?? TimeProvider.System;
+        var catalogue = new CatalogueRepository(database, clock);
+        var reports = new ReportStore(database, clock);
         var context = new ContentServerContext(options, database, catalogue, reports);
 
         WebApplicationBuilder builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions

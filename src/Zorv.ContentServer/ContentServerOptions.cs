@@ -29,6 +29,9 @@ public sealed class ContentServerOptions
     /// <summary>Extra modules on top of <see cref="ContentServerModules.BuiltIn"/> (tests, the launcher).</summary>
     public List<IContentServerModule> Modules { get; } = new();
 
+    /// <summary>The clock of report arrival times and of the catalogue's change check; tests step their own.</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+
     /// <summary>Lets the host route the server's log where it wants; by default warnings go to the console.</summary>
     public Action<ILoggingBuilder> ConfigureLogging { get; set; }
 

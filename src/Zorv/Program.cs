@@ -1,1 +1,44 @@
-Console.WriteLine("Zorv");
+using Zorv.Engine;
+using Zorv.Engine.Desktop;
+using Zorv.Engine.Desktop.Launch;
+using Zorv.Engine.Platform;
+using Zorv.Launcher;
+
+// Options other parts of the app read (a configuration file, a camera source) are accepted here
+// and handed on through LaunchOptions.Extensions.
+string[] extensionOptions = Array.Empty<string>();
+
+LaunchOptions options;
+IReadOnlyList<ScriptStep> script = null;
+try
+{
+    options = LaunchOptions.Parse(args, extensionOptions);
+    if (options.ShowHelp)
+    {
+        Console.WriteLine(LaunchOptions.Usage);
+        return 0;
+    }
+    if (options.ScriptPath != null)
+        script = ScriptParser.Parse(File.ReadAllText(options.ScriptPath));
+}
+catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+{
+    Console.Error.WriteLine($"Zorv: {e.Message}");
+    return 2;
+}
+
+if (options.DataDirectory != null)
+    AppPaths.PersistentDataPath = options.DataDirectory;
+Log.AttachFile(AppPaths.PersistentDataPath);
+
+using var world = new World();
+using var host = new DesktopHost(world, options.Width, options.Height)
+{
+    FrameLimit = options.Frames,
+    FinalScreenshotPath = options.ScreenshotPath,
+    Script = script == null ? null : new ScriptPlayer(script),
+};
+SampleScene.Build(world);
+int status = host.Run();
+Log.DetachFile();
+return status;

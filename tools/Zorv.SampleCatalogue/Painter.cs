@@ -229,7 +229,7 @@ internal sealed class Painter : IDisposable
                     canvas.DrawRect(x - size / 2, y - size / 3, size, size * (0.2f + random.NextSingle()), paint);
                     break;
                 default:
-                    using (var path = new SKPath())
+                    using (var outline = new SKPathBuilder())
                     {
                         int corners = random.Next(3, 9);
                         bool star = random.Next(2) == 0;
@@ -239,11 +239,12 @@ internal sealed class Painter : IDisposable
                             float r = size / 2 * (star && k % 2 == 1 ? 0.45f : 0.7f + random.NextSingle() * 0.3f);
                             var point = new SKPoint(x + (float)Math.Cos(angle) * r, y + (float)Math.Sin(angle) * r);
                             if (k == 0)
-                                path.MoveTo(point);
+                                outline.MoveTo(point);
                             else
-                                path.LineTo(point);
+                                outline.LineTo(point);
                         }
-                        path.Close();
+                        outline.Close();
+                        using SKPath path = outline.Detach();
                         canvas.DrawPath(path, paint);
                     }
                     break;
@@ -261,10 +262,11 @@ internal sealed class Painter : IDisposable
                 Color = RandomColor(random), StrokeWidth = 3 + random.NextSingle() * 6, IsAntialias = true,
                 Style = SKPaintStyle.Stroke, StrokeCap = SKStrokeCap.Square,
             };
-            using var path = new SKPath();
-            path.MoveTo(random.NextSingle() * width, random.NextSingle() * height);
+            using var line = new SKPathBuilder();
+            line.MoveTo(random.NextSingle() * width, random.NextSingle() * height);
             for (int k = 0; k < 4; k++)
-                path.LineTo(random.NextSingle() * width, random.NextSingle() * height);
+                line.LineTo(random.NextSingle() * width, random.NextSingle() * height);
+            using SKPath path = line.Detach();
             canvas.DrawPath(path, paint);
         }
     }

@@ -18,12 +18,10 @@ internal sealed class CatalogueDocuments
         SkipValidation = false,
     };
 
-    private readonly CatalogueSnapshot m_snapshot;
     private readonly string m_baseAddress;
 
     public CatalogueDocuments(CatalogueSnapshot snapshot, string baseAddress)
     {
-        m_snapshot = snapshot;
         m_baseAddress = baseAddress;
         Snapshot = snapshot;
 
@@ -64,7 +62,7 @@ internal sealed class CatalogueDocuments
             w.WriteNumberValue(id);
         w.WriteEndArray();
         w.WriteString("icon", MediaUrl(g.Icon));
-        w.WriteNumber("content_length", m_snapshot.GroupSizes[g.Id]);
+        w.WriteNumber("content_length", Snapshot.GroupSizes[g.Id]);
         w.WriteString("module", g.Module);
         w.WriteBoolean("enabled", g.Enabled);
         w.WriteString("description", g.Description);
@@ -79,12 +77,12 @@ internal sealed class CatalogueDocuments
         w.WriteNumber("id", c.Id);
         w.WriteString("name", c.Name);
         w.WriteStartArray("markers");
-        foreach (int id in m_snapshot.CollectionMarkers[c.Id])
+        foreach (int id in Snapshot.CollectionMarkers[c.Id])
             w.WriteNumberValue(id);
         w.WriteEndArray();
         w.WriteString("icon", MediaUrl(c.Icon));
         w.WriteBoolean("enabled", c.Enabled);
-        w.WriteNumber("content_length", m_snapshot.CollectionSizes[c.Id]);
+        w.WriteNumber("content_length", Snapshot.CollectionSizes[c.Id]);
         w.WriteEndObject();
     }
 
@@ -122,7 +120,7 @@ internal sealed class CatalogueDocuments
             w.WriteBoolean("deep_link", b.DeepLink);
             WritePlacement(w, b.Transform);
             // The app reads this one size as a 32-bit integer, under this spelling.
-            w.WriteNumber("content_lenght", (int)Math.Min(m_snapshot.ButtonSizes[b.Id], int.MaxValue));
+            w.WriteNumber("content_lenght", (int)Math.Min(Snapshot.ButtonSizes[b.Id], int.MaxValue));
             w.WriteEndObject();
         }
         w.WriteEndArray();
@@ -143,7 +141,7 @@ internal sealed class CatalogueDocuments
             w.WriteEndObject();
             w.WriteString("type", a.Type);
             w.WriteString("url", MediaUrl(a.File));
-            w.WriteNumber("content_length", m_snapshot.AugmentationSizes[a.Id]);
+            w.WriteNumber("content_length", Snapshot.AugmentationSizes[a.Id]);
             w.WriteString("mp3", MediaUrl(a.Mp3));
             w.WriteEndObject();
         }

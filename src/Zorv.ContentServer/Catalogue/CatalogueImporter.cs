@@ -29,6 +29,7 @@ public sealed class CatalogueImporter
     /// <summary>Imports the folder and returns the new catalogue version. Throws <see cref="CatalogueImportException"/>.</summary>
     public int Import(string catalogueDirectory)
     {
+        using FileStream importLock = TakeImportLock();
         string source = Path.GetFullPath(catalogueDirectory);
         CatalogueManifest manifest = CatalogueManifest.Load(source);
         string mediaSource = Path.Combine(source, CatalogueManifest.MEDIA_FOLDER);
@@ -51,6 +52,23 @@ public sealed class CatalogueImporter
         }
         DeleteOldMedia(mediaName);
         return version;
+    }
+
+    /// <summary>
+    /// One import at a time per data folder, across processes too: an import sweeps away every
+    /// media folder but its own, which would pull the files from under a second one.
+    /// </summary>
+    private FileStream TakeImportLock()
+    {
+        try
+        {
+            return new FileStream(Path.Combine(m_database.DataDirectory, "import.lock"), FileMode.OpenOrCreate, FileAccess.ReadWrite,
+                FileShare.None);
+        }
+        catch (IOException)
+        {
+            throw new CatalogueImportException("Another catalogue import is running on this data folder; try again when it is done.");
+        }
     }
 
     private static Dictionary<string, long> CopyMedia(List<string> files, string mediaSource, string mediaTarget)

@@ -15,19 +15,24 @@ public sealed class CatalogueRepository
     private const int MAX_RENDERED_BASES = 16;
 
     private readonly ContentDatabase m_database;
+    private readonly TimeProvider m_clock;
     private readonly object m_reloadLock = new();
     private volatile CatalogueSnapshot m_snapshot;
     private volatile Dictionary<string, CatalogueDocuments> m_documents = new();
     private long m_lastVersionCheck;
 
-    public CatalogueRepository(ContentDatabase database)
+    public CatalogueRepository(ContentDatabase database, TimeProvider clock = null)
     {
         m_database = database;
+        m_clock = clock ?? TimeProvider.System;
         m_snapshot = CatalogueSnapshot.Load(database);
-        m_lastVersionCheck = Environment.TickCount64;
+        m_lastVersionCheck = NowMilliseconds();
     }
 
-    /// <summary>Raised after the catalogue changed (an import here or in another process), on the thread that noticed it.</summary>
+    /// <summary>
+    /// Raised after the catalogue changed: synchronously inside <see cref="Reload"/> (an import in
+    /// this process), on a pool thread when an import by another process is noticed.
+    /// </summary>
     public event Action<CatalogueRepository> CatalogueChanged;
 
     /// <summary>0 while no catalogue was ever imported; grows by one per import.</summary>
@@ -57,7 +62,7 @@ public sealed class CatalogueRepository
         {
             m_snapshot = CatalogueSnapshot.Load(m_database);
             m_documents = new Dictionary<string, CatalogueDocuments>();
-            m_lastVersionCheck = Environment.TickCount64;
+            m_lastVersionCheck = NowMilliseconds();
         }
         CatalogueChanged?.Invoke(this);
     }
@@ -66,7 +71,7 @@ public sealed class CatalogueRepository
     {
         get
         {
-            long now = Environment.TickCount64;
+            long now = NowMilliseconds();
             if (now - Interlocked.Read(ref m_lastVersionCheck) >= VERSION_CHECK_INTERVAL_MS)
                 CheckStoredVersion(now);
             return m_snapshot;
@@ -114,9 +119,12 @@ public sealed class CatalogueRepository
         {
             Monitor.Exit(m_reloadLock);
         }
+        // Noticed on a request's thread: the listeners (feature extraction, say) run beside it, not in it.
         if (changed)
-            CatalogueChanged?.Invoke(this);
+            ThreadPool.QueueUserWorkItem(_ => CatalogueChanged?.Invoke(this));
     }
+
+    private long NowMilliseconds() => m_clock.GetTimestamp() * 1000 / m_clock.TimestampFrequency;
 
     private static MarkerTarget ToTarget(CatalogueSnapshot snapshot, MarkerEntry marker) => new()
     {

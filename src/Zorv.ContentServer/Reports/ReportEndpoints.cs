@@ -61,6 +61,6 @@ internal static class ReportEndpoints
         return (buffer[..total], null);
     }
 
-    private static IResult TooLarge() => Results.Json(new { error = $"A report is at most {ReportValidator.MAX_BODY_BYTES} bytes." },
-        statusCode: StatusCodes.Status413PayloadTooLarge);
+    // A body over the limit is a bad body like any other: 400, so the app sees one kind of refusal.
+    private static IResult TooLarge() => BadRequest($"A report is at most {ReportValidator.MAX_BODY_BYTES} bytes.");
 }

@@ -32,6 +32,7 @@ public sealed partial class WebRequest : CustomYieldInstruction, IDisposable
     {
         Buffer,
         Texture,
+        AudioClip,
     }
 
     private WebRequest(string url, string method, DownloadKind kind, byte[] body, string contentType, World world)
@@ -50,6 +51,9 @@ public sealed partial class WebRequest : CustomYieldInstruction, IDisposable
 
     /// <summary>A GET whose answer is decoded into <see cref="Texture"/> by the world's image decoder.</summary>
     public static WebRequest GetTexture(string url, World world = null) => new(url, "GET", DownloadKind.Texture, null, null, world);
+
+    /// <summary>A GET whose answer (MP3, WAV or OGG) becomes <see cref="AudioClip"/> through the world's audio backend.</summary>
+    public static WebRequest GetAudioClip(string url, World world = null) => new(url, "GET", DownloadKind.AudioClip, null, null, world);
 
     /// <summary>A POST of a raw body.</summary>
     public static WebRequest Post(string url, byte[] body, string contentType, World world = null) =>
@@ -93,6 +97,7 @@ public sealed partial class WebRequest : CustomYieldInstruction, IDisposable
     public string Text => m_text ??= Data == null ? null : DecodeText(Data, m_responseContentType);
 
     public Texture2D Texture { get; private set; }
+    public AudioClip AudioClip { get; private set; }
 
     /// <summary>Headers of the answer (names in lower case), empty until done.</summary>
     public IReadOnlyDictionary<string, string> ResponseHeaders { get; private set; } = EmptyHeaders;
@@ -183,6 +188,8 @@ public sealed partial class WebRequest : CustomYieldInstruction, IDisposable
         m_responseContentType = outcome.ContentType;
         Texture = outcome.Texture;
         ResponseHeaders = outcome.Headers ?? EmptyHeaders;
+        if (m_kind == DownloadKind.AudioClip && outcome.Result == WebRequestResult.Success)
+            MakeAudioClip();
         IsDone = true;
 
         Action<WebRequest> completed = Completed;
@@ -195,6 +202,18 @@ public sealed partial class WebRequest : CustomYieldInstruction, IDisposable
         catch (Exception e)
         {
             Log.Error($"WebRequest -> completion handler of {this} failed", e);
+        }
+    }
+
+    // Sound backends are tied to the main thread, so the clip is made here rather than in the background.
+    private void MakeAudioClip()
+    {
+        IAudioBackend audio = m_world.Services.GetOrDefault<IAudioBackend>(HeadlessAudioBackend.Instance);
+        AudioClip = audio.CreateClip(Data, NameForLog());
+        if (AudioClip == null)
+        {
+            Result = WebRequestResult.DataProcessingError;
+            Error = "Cannot decode the sound";
         }
     }
 

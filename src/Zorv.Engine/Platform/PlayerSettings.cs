@@ -3,7 +3,9 @@ namespace Zorv.Engine.Platform;
 /// <summary>
 /// The app's stored integer settings, kept in <c>{data folder}/settings.json</c>. Every set is on
 /// disk when the call returns. The file is opened on first use, in the data folder current at that
-/// moment; a change of data folder is picked up by the next call.
+/// moment; a change of data folder is picked up by the next call. A <see cref="PlayerSettingsStore"/>
+/// registered in the current world's services is used instead, so tests running side by side each
+/// keep their own file.
 /// </summary>
 public static class PlayerSettings
 {
@@ -35,6 +37,9 @@ public static class PlayerSettings
     {
         get
         {
+            World world = World.Current;
+            if (world != null && world.Services.TryGet(out PlayerSettingsStore own))
+                return own;
             string path = Path.Combine(AppPaths.PersistentDataPath, FILE_NAME);
             lock (s_lock)
             {

@@ -19,6 +19,9 @@ public sealed class ReachabilityChecker : IDisposable
     /// <summary>The address new checkers verify until told otherwise; the launcher sets it to the content server's root.</summary>
     public static string DefaultVerificationUrl { get; set; }
 
+    /// <summary>The text new checkers expect in the answer (the content server's root text); null accepts any answer.</summary>
+    public static string DefaultExpectedText { get; set; }
+
     /// <summary>The world's checker, made (and its first check started on the next frame) on first use.</summary>
     public static ReachabilityChecker For(World world)
     {
@@ -35,6 +38,7 @@ public sealed class ReachabilityChecker : IDisposable
     {
         m_world = world;
         VerificationUrl = DefaultVerificationUrl;
+        ExpectedText = DefaultExpectedText;
         m_tick = Tick;
         world.BeforeUpdate.Add(m_tick);
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zorv.Engine.UI;
 
 namespace Zorv.Engine.Tweening;
 
@@ -36,4 +37,15 @@ public static class ShortcutExtensions
     /// <summary>Tweens the local scale to the same value on all three axes.</summary>
     public static Tweener DOScale(this Transform transform, float endValue, float duration) =>
         transform.DOScale(new Vector3(endValue), duration);
+
+    /// <summary>Tweens the group's alpha (which multiplies down its tree).</summary>
+    public static Tweener DOFade(this CanvasGroup group, float endValue, float duration) =>
+        group.World.Tweens.To(() => group.Alpha, a => group.Alpha = a, endValue, duration).SetTarget(group);
+
+    /// <summary>Tweens the alpha of the graphic's colour, keeping red, green and blue.</summary>
+    public static Tweener DOFade(this Graphic graphic, float endValue, float duration) =>
+        graphic.World.Tweens.To(() => graphic.Color.A, a => graphic.Color = graphic.Color.WithAlpha(a), endValue, duration).SetTarget(graphic);
+
+    public static Tweener DOColor(this Graphic graphic, Color endValue, float duration) =>
+        graphic.World.Tweens.To(() => graphic.Color, c => graphic.Color = c, endValue, duration).SetTarget(graphic);
 }

@@ -2,6 +2,8 @@ using System.Numerics;
 using System.Reflection;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Serialization;
+using Zorv.Engine;
+using Zorv.Engine.Media;
 
 namespace ZORV
 {
@@ -88,8 +90,13 @@ namespace ZORV
 
             public override void WriteJson(JsonWriter writer, object value, JsonSerializer serializer)
             {
-                if (value == null) writer.WriteNull();
-                else writer.WriteValue(value.ToString());
+                switch (value)
+                {
+                    case null: writer.WriteNull(); break;
+                    case SceneObject sceneObject: writer.WriteValue(sceneObject.Name); break;
+                    case AudioClip clip: writer.WriteValue(clip.Name); break;
+                    default: writer.WriteValue(value.ToString()); break;
+                }
             }
         }
 

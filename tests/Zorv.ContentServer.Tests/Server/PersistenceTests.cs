@@ -89,6 +89,34 @@ public sealed class PersistenceTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task An_import_by_another_process_is_served_after_the_next_check()
+    {
+        // What the command-line import does: its own database handle on the same folder.
+        var elsewhere = new CatalogueImporter(new ContentServer.Storage.ContentDatabase(m_server.DataDirectory));
+        var changes = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
+        m_server.Server.Catalogue.CatalogueChanged += c => changes.TrySetResult(c.Version);
+        elsewhere.Import(OtherCatalogue(m => m.Markers[0].Name = "de-fora"));
+
+        Assert.Equal(HttpStatusCode.NotFound, (await m_server.Client.GetAsync("api/marker/de-fora")).StatusCode);
+        m_server.Clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.Equal(HttpStatusCode.OK, (await m_server.Client.GetAsync("api/marker/de-fora")).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await m_server.Client.GetAsync("media/targets/t1.jpg")).StatusCode);
+        Assert.Equal(2, await changes.Task.WaitAsync(TimeSpan.FromSeconds(30)));
+    }
+
+    [Fact]
+    public async Task An_import_waits_for_no_other_import_on_the_same_folder()
+    {
+        string catalogue = OtherCatalogue(m => m.Markers[0].Name = "depois");
+        using (new FileStream(Path.Combine(m_server.DataDirectory, "import.lock"), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None))
+            await Assert.ThrowsAsync<CatalogueImportException>(() => m_server.Server.ImportCatalogueAsync(catalogue));
+        Assert.Equal(HttpStatusCode.NotFound, (await m_server.Client.GetAsync("api/marker/depois")).StatusCode);
+
+        await m_server.Server.ImportCatalogueAsync(catalogue);
+        Assert.Equal(HttpStatusCode.OK, (await m_server.Client.GetAsync("api/marker/depois")).StatusCode);
+    }
+
+    [Fact]
     public void A_manifest_with_an_unknown_key_is_refused()
     {
         string folder = OtherCatalogue(null);

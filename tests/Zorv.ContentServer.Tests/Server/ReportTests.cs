@@ -24,15 +24,14 @@ public sealed class ReportTests : IAsyncLifetime
     [Fact]
     public async Task A_usage_event_is_stored_as_it_came_with_its_arrival_time()
     {
-        DateTimeOffset before = DateTimeOffset.UtcNow;
+        m_server.Clock.Advance(TimeSpan.FromMinutes(5));
         using HttpResponseMessage response = await Post("reports/create/", VIEW);
-        DateTimeOffset after = DateTimeOffset.UtcNow;
 
         Assert.Equal(HttpStatusCode.Created, response.StatusCode);
         StoredReport stored = Assert.Single(m_server.Server.Reports.List());
         Assert.Equal(ReportKind.Create, stored.Kind);
         Assert.Equal(VIEW, stored.Body);
-        Assert.InRange(stored.ReceivedAt, before.AddSeconds(-1), after.AddSeconds(1));
+        Assert.Equal(m_server.Clock.Start.AddMinutes(5), stored.ReceivedAt);
         long id = JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.GetProperty("id").GetInt64();
         Assert.Equal(stored.Id, id);
     }
@@ -89,7 +88,7 @@ public sealed class ReportTests : IAsyncLifetime
         using HttpResponseMessage atLimit = await Post("reports/create/", Padded(16 * 1024));
         Assert.Equal(HttpStatusCode.Created, atLimit.StatusCode);
         using HttpResponseMessage over = await Post("reports/create/", Padded(16 * 1024 + 1));
-        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, over.StatusCode);
+        Assert.Equal(HttpStatusCode.BadRequest, over.StatusCode);
 
         // Without a declared length (chunked) the limit holds the same.
         using var chunked = new StreamContent(new MemoryStream(Encoding.UTF8.GetBytes(Padded(40_000))));
@@ -97,7 +96,7 @@ public sealed class ReportTests : IAsyncLifetime
         using var request = new HttpRequestMessage(HttpMethod.Post, "reports/create/") { Content = chunked };
         request.Headers.TransferEncodingChunked = true;
         using HttpResponseMessage streamed = await m_server.Client.SendAsync(request);
-        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, streamed.StatusCode);
+        Assert.Equal(HttpStatusCode.BadRequest, streamed.StatusCode);
 
         Assert.Equal(1, m_server.Server.Reports.Count());
     }

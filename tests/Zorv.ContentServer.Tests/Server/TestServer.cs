@@ -25,6 +25,8 @@ public sealed class TestServer : IAsyncLifetime, IAsyncDisposable
 
     public List<IContentServerModule> Modules { get; } = new();
 
+    public ManualClock Clock { get; } = new();
+
     public async Task InitializeAsync() => await StartAsync();
 
     public async Task StartAsync(string catalogueDirectory = null)
@@ -32,7 +34,7 @@ public sealed class TestServer : IAsyncLifetime, IAsyncDisposable
         var options = new ContentServerOptions
         {
             DataDirectory = DataDirectory, Port = 0, Address = "127.0.0.1", CatalogueDirectory = catalogueDirectory ?? CatalogueDirectory,
-            ConfigureLogging = _ => { },
+            ConfigureLogging = _ => { }, Clock = Clock,
         };
         options.Modules.AddRange(Modules);
         Server = await ContentServerHost.StartAsync(options);

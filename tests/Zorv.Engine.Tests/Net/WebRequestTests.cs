@@ -2,7 +2,9 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Sockets;
 using System.Text;
+using Zorv.Engine.Media;
 using Zorv.Engine.Net;
+using Zorv.Engine.Platform;
 using WebRequest = Zorv.Engine.Net.WebRequest;
 
 namespace Zorv.Engine.Tests.Net;
@@ -206,5 +208,94 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal(WebRequestResult.DataProcessingError, request.Result);
         Assert.Null(request.Texture);
         Assert.NotNull(request.Error);
+    }
+
+    private sealed class FakeDecoder : IImageDecoder
+    {
+        public int Calls;
+
+        public Texture2D DecodeImage(byte[] data, string name = null)
+        {
+            Interlocked.Increment(ref Calls);
+            return data.Length == 4 && data[0] == 0x89 ? new Texture2D(2, 1) : null;
+        }
+
+        public GifAnimation DecodeGif(byte[] data, string name = null) => null;
+    }
+
+    [Theory]
+    [InlineData(new byte[] { 0x89, 0x50, 0x4E, 0x47 }, WebRequestResult.Success)]
+    [InlineData(new byte[] { 1, 2, 3 }, WebRequestResult.DataProcessingError)]
+    public void Texture_requests_decode_through_the_worlds_image_decoder(byte[] body, WebRequestResult expected)
+    {
+        var decoder = new FakeDecoder();
+        m_world.Services.Set<IImageDecoder>(decoder);
+        Use(new FakeHttpHandler((_, _) =>
+            Task.FromResult(new HttpResponseMessage(HttpStatusCode.OK) { Content = new ByteArrayContent(body) })));
+        WebRequest request = WebRequest.GetTexture("http://content.test/media/picture.png").Send();
+
+        Settle(request);
+
+        Assert.Equal(expected, request.Result);
+        Assert.Equal(expected == WebRequestResult.Success, request.Texture != null);
+        Assert.Equal(expected == WebRequestResult.Success, request.Error == null);
+        Assert.Equal(1, decoder.Calls);
+    }
+
+    [Fact]
+    public void A_texture_is_not_decoded_from_an_error_page()
+    {
+        var decoder = new FakeDecoder();
+        m_world.Services.Set<IImageDecoder>(decoder);
+        Use(FakeHttpHandler.Respond(HttpStatusCode.NotFound, "<html>not here</html>"));
+        WebRequest request = WebRequest.GetTexture("http://content.test/media/missing.png").Send();
+
+        Settle(request);
+
+        Assert.Equal(WebRequestResult.ProtocolError, request.Result);
+        Assert.Null(request.Texture);
+        Assert.Equal(0, decoder.Calls);
+    }
+
+    // A tenth of a second of silent 8 kHz mono 16-bit PCM.
+    private static byte[] SilentWav()
+    {
+        const int sampleRate = 8000, samples = 800;
+        var file = new MemoryStream();
+        var writer = new BinaryWriter(file);
+        writer.Write("RIFF"u8); writer.Write(36 + samples * 2); writer.Write("WAVE"u8);
+        writer.Write("fmt "u8); writer.Write(16); writer.Write((short)1); writer.Write((short)1);
+        writer.Write(sampleRate); writer.Write(sampleRate * 2); writer.Write((short)2); writer.Write((short)16);
+        writer.Write("data"u8); writer.Write(samples * 2); writer.Write(new byte[samples * 2]);
+        return file.ToArray();
+    }
+
+    [Fact]
+    public void Audio_requests_make_a_clip_through_the_audio_backend()
+    {
+        Use(new FakeHttpHandler((_, _) =>
+            Task.FromResult(new HttpResponseMessage(HttpStatusCode.OK) { Content = new ByteArrayContent(SilentWav()) })));
+        WebRequest request = WebRequest.GetAudioClip("http://content.test/media/sound.wav").Send();
+
+        Settle(request);
+
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Equal("sound.wav", request.AudioClip.Name);
+        Assert.Equal(0.1f, request.AudioClip.Length, 3);
+    }
+
+    [Fact]
+    public void Audio_that_cannot_be_read_is_a_data_processing_error()
+    {
+        Use(FakeHttpHandler.Respond(HttpStatusCode.OK, "this is no sound"));
+        using LogCapture log = Log.Capture();
+        WebRequest request = WebRequest.GetAudioClip("http://content.test/media/sound.mp3").Send();
+
+        Settle(request);
+
+        Assert.Equal(WebRequestResult.DataProcessingError, request.Result);
+        Assert.Null(request.AudioClip);
+        Assert.Equal("Cannot decode the sound", request.Error);
+        Assert.True(log.Contains("sound.mp3", LogLevel.Error));
     }
 }

@@ -79,4 +79,16 @@ public sealed class PlayerSettingsStoreTests : IDisposable
         Assert.Equal(1, reloaded.GetInt("FIRST_TIME"));
         Assert.False(File.Exists(FilePath + ".corrupt"));
     }
+
+    [Fact]
+    public void The_static_settings_use_the_store_of_the_current_world()
+    {
+        using var world = new World();
+        world.Services.Set(new PlayerSettingsStore(FilePath));
+
+        PlayerSettings.SetInt("COLLECTION_GROUP_FAVORITED_3", 1);
+
+        Assert.Equal(1, PlayerSettings.GetInt("COLLECTION_GROUP_FAVORITED_3"));
+        Assert.Equal(1, new PlayerSettingsStore(FilePath).GetInt("COLLECTION_GROUP_FAVORITED_3"));
+    }
 }

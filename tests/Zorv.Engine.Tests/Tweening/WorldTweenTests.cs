@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Zorv.Engine.Platform;
 using Zorv.Engine.Tweening;
+using Zorv.Engine.UI;
 
 namespace Zorv.Engine.Tests.Tweening;
 
@@ -113,5 +114,34 @@ public sealed class WorldTweenTests : IDisposable
         m_world.Step(0.1f, 2);
 
         Assert.Single(mover.Events);
+    }
+
+    [Fact]
+    public void Fades_change_only_alpha_and_colour_tweens_every_channel()
+    {
+        var backdrop = new SceneObject("Backdrop", typeof(RectTransform));
+        CanvasGroup group = backdrop.AddComponent<CanvasGroup>();
+        Image image = backdrop.AddComponent<Image>();
+        image.Color = new Color(0.2f, 0.4f, 0.6f, 1f);
+        var logo = new SceneObject("Logo", typeof(RectTransform)).AddComponent<Image>();
+        logo.Color = Color.Black;
+
+        group.DOFade(0f, 0.5f).SetEase(Ease.Linear);
+        image.DOFade(0f, 0.5f).SetEase(Ease.Linear);
+        logo.DOColor(Color.White, 0.5f).SetEase(Ease.Linear);
+        m_world.Step(0.05f, 5);
+
+        Assert.Equal(0.5f, group.Alpha, 3);
+        Assert.Equal(new Color(0.2f, 0.4f, 0.6f, 0.5f), image.Color);
+        Assert.Equal(0.5f, logo.Color.R, 3);
+        Assert.Equal(1f, logo.Color.A, 3);
+        Assert.True(m_world.Tweens.IsTweening(group));
+        Assert.True(m_world.Tweens.IsTweening(image));
+
+        m_world.Tweens.Kill(image);
+        m_world.Step(0.05f, 5);
+        Assert.Equal(0f, group.Alpha);
+        Assert.Equal(0.5f, image.Color.A, 3);
+        Assert.Equal(Color.White, logo.Color);
     }
 }

@@ -258,4 +258,18 @@ public class EventRoutingTests
         scene.Click(50, 225);
         Assert.Null(scene.World.EventSystem.SelectedObject);
     }
+
+    [Fact]
+    public void Two_fingers_are_a_gesture_not_a_press()
+    {
+        using var f = new Fixture();
+
+        f.Scene.Pinch(new System.Numerics.Vector2(75, 75), new System.Numerics.Vector2(20, 20));
+        Assert.Empty(f.Events);
+
+        f.Scene.Down(75, 75);
+        f.Scene.SecondFinger(new System.Numerics.Vector2(20, 20));
+        f.Scene.Up();
+        Assert.Equal(new[] { "B:enter", "B:down", "B:up", "B:exit" }, f.Events);
+    }
 }

@@ -30,6 +30,7 @@ public class TextLayoutTests
     [InlineData("hello big world", 75, "hello big world")]
     [InlineData("abcdefghijk", 30, "abcdef|ghijk")]           // a word wider than the line is cut
     [InlineData("one\ntwo", 200, "one|two")]
+    [InlineData("one\r\ntwo", 200, "one|two")]
     [InlineData("a  b", 200, "a  b")]
     [InlineData("aaa bbb", 15, "aaa|bbb")]                    // the space at the wrap disappears
     public void Words_wrap_at_spaces_and_long_words_break(string text, float width, string lines)

@@ -14,7 +14,6 @@ internal sealed class UIScene : IDisposable
     public const float FRAME = 1f / 60f;
 
     private Vector2 m_finger;
-    private bool m_fingerDown;
 
     public UIScene(int width = 540, int height = 960)
     {
@@ -53,7 +52,6 @@ internal sealed class UIScene : IDisposable
     public void Down(float x, float y)
     {
         m_finger = new Vector2(x, y);
-        m_fingerDown = true;
         Frame(TouchPhase.Began, Vector2.Zero);
     }
 
@@ -81,7 +79,6 @@ internal sealed class UIScene : IDisposable
     public void Up()
     {
         Frame(TouchPhase.Ended, Vector2.Zero);
-        m_fingerDown = false;
         Frame(null, Vector2.Zero);
     }
 
@@ -91,17 +88,43 @@ internal sealed class UIScene : IDisposable
         Up();
     }
 
+    /// <summary>Turns the wheel with the mouse hovering at a window point (no button held).</summary>
     public void Wheel(float x, float y, float notches)
     {
-        // The wheel scrolls what is under the pointer; touching first tells the event system where that is.
-        m_finger = new Vector2(x, y);
+        World.EventSystem.HoverPosition = new Vector2(x, y);
         World.Input.BeginFrame();
         World.Input.ClearTouches();
-        World.Input.AddTouch(new Touch(0, m_finger, Vector2.Zero, FRAME, TouchPhase.Stationary));
         World.Input.AddScroll(new Vector2(0f, notches));
         Step();
         World.Input.BeginFrame();
+        Step();
+    }
+
+    /// <summary>Two fingers at once (a pinch), held for a frame and lifted.</summary>
+    public void Pinch(Vector2 first, Vector2 second)
+    {
+        World.Input.BeginFrame();
         World.Input.ClearTouches();
+        World.Input.AddTouch(new Touch(0, first, Vector2.Zero, FRAME, TouchPhase.Began));
+        World.Input.AddTouch(new Touch(1, second, Vector2.Zero, FRAME, TouchPhase.Began));
+        Step();
+        World.Input.BeginFrame();
+        World.Input.ClearTouches();
+        World.Input.AddTouch(new Touch(0, first, Vector2.Zero, FRAME, TouchPhase.Ended));
+        World.Input.AddTouch(new Touch(1, second, Vector2.Zero, FRAME, TouchPhase.Ended));
+        Step();
+        World.Input.BeginFrame();
+        World.Input.ClearTouches();
+        Step();
+    }
+
+    /// <summary>Puts a second finger down next to the pressed one (one frame).</summary>
+    public void SecondFinger(Vector2 at)
+    {
+        World.Input.BeginFrame();
+        World.Input.ClearTouches();
+        World.Input.AddTouch(new Touch(0, m_finger, Vector2.Zero, FRAME, TouchPhase.Stationary));
+        World.Input.AddTouch(new Touch(1, at, Vector2.Zero, FRAME, TouchPhase.Began));
         Step();
     }
 

@@ -171,11 +171,17 @@ namespace Zorv.Tests.Content
         public void A_placed_augmentation_is_written_with_its_object_by_name()
         {
             using var world = new Zorv.Engine.World();
-            var augmentation = new AugmentationData { ID = 4, AugmentationObject = new Zorv.Engine.SceneObject("Presenter 4") };
+            var augmentation = new AugmentationData
+            {
+                ID = 4,
+                AugmentationObject = new Zorv.Engine.SceneObject("Presenter 4"),
+                AugmentationSound = new Zorv.Engine.Media.AudioClip("loop.mp3", Zorv.Engine.Media.AudioFormat.Mp3, new byte[16], 1f, 44100, 2),
+            };
 
             string json = ContentJson.Write(augmentation);
 
             Assert.Contains(@"""AugmentationObject"":""Presenter 4""", json);
+            Assert.Contains(@"""AugmentationSound"":""loop.mp3""", json);
             Assert.Null(ContentJson.Read<AugmentationData>(json).AugmentationObject);
         }
     }

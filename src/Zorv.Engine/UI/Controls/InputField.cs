@@ -4,7 +4,7 @@ using Zorv.Engine.Platform;
 namespace Zorv.Engine.UI;
 
 /// <summary>
-/// A single-line text field. A press on it gives it focus (a press anywhere else takes it away);
+/// A single-line text field (the line slides sideways to keep the caret in view). A press on it gives it focus (a press anywhere else takes it away);
 /// while focused it takes the frame's typed characters, Backspace and Delete, the arrows, Home,
 /// End, Ctrl+V (the clipboard of the device services) and Enter (ends editing). Text shows in
 /// <see cref="TextComponent"/> (as asterisks for passwords), <see cref="Placeholder"/> shows while
@@ -48,11 +48,16 @@ public sealed class InputField : Selectable, ISelectHandler, IDeselectHandler, I
             {
                 m_textComponent.CaretVisible = false;
                 m_textComponent.CaretIndex = -1;
+                m_textComponent.ScrollX = 0f;
+                m_textComponent.ClipToRect = false;
             }
             m_textComponent = value;
             if (m_textComponent != null)
             {
+                // One line that slides under the caret, cut at the field's edges.
                 m_textComponent.SupportRichText = false;
+                m_textComponent.HorizontalOverflow = HorizontalWrapMode.Overflow;
+                m_textComponent.ClipToRect = true;
             }
             Refresh();
         }
@@ -385,12 +390,50 @@ public sealed class InputField : Selectable, ISelectHandler, IDeselectHandler, I
             m_textComponent.CaretIndex = IsFocused ? m_caret : -1;
             m_textComponent.CaretColor = CaretColor;
             m_textComponent.CaretWidth = CaretWidth;
+            KeepCaretInView();
         }
         if (m_placeholder != null)
         {
             m_placeholder.Enabled = m_text.Length == 0;
         }
         UpdateCaret();
+    }
+
+    private void KeepCaretInView()
+    {
+        Text label = m_textComponent;
+        float width = label.RectTransform?.Rect.Width ?? 0f;
+        if (!IsFocused || width <= 0)
+        {
+            label.ScrollX = 0f;
+            return;
+        }
+
+        TextLayout layout = label.Layout;
+        float left = 0f;
+        float right = 0f;
+        foreach (TextRun run in layout.Runs)
+        {
+            left = Math.Min(left, run.X);
+            right = Math.Max(right, run.X + run.Width);
+        }
+        Rect caret = label.CaretRect(layout, m_caret);
+        right = Math.Max(right, caret.XMax);
+        float scroll = label.ScrollX;
+        if (caret.XMax - scroll > width)
+        {
+            scroll = caret.XMax - width;
+        }
+        if (caret.X - scroll < left)
+        {
+            scroll = caret.X - left;
+        }
+        // Deleting from the end pulls the text back rather than leaving a gap on the right.
+        if (right - scroll < width)
+        {
+            scroll = Math.Max(left, right - width);
+        }
+        label.ScrollX = Math.Max(Math.Min(0f, left), scroll);
     }
 
     private void UpdateCaret()
@@ -423,7 +466,7 @@ public sealed class InputField : Selectable, ISelectHandler, IDeselectHandler, I
         }
         Vector2 local = rect.ScreenToLocalPoint(screenPoint);
         Rect bounds = rect.Rect;
-        float x = local.X - bounds.XMin;
+        float x = local.X - bounds.XMin + label.ScrollX;
         float y = bounds.YMax - local.Y;
 
         TextLayout layout = label.Layout;

@@ -25,14 +25,41 @@ public sealed partial class EventSystem
     private readonly PointerEventData m_pointer;
     private readonly BaseEventData m_selectionEvent;
     private bool m_pressed;
+    private bool m_gesture;
     private Vector2 m_lastPosition = new(-1, -1);
     private bool m_hasPosition;
+
+    // The calls handed to handlers, made once: events fire every frame during a drag.
+    private readonly Action<IDeselectHandler> m_deselect;
+    private readonly Action<ISelectHandler> m_select;
+    private readonly Action<IPointerDownHandler> m_pointerDown;
+    private readonly Action<IInitializePotentialDragHandler> m_initializePotentialDrag;
+    private readonly Action<IBeginDragHandler> m_beginDrag;
+    private readonly Action<IPointerUpHandler> m_pointerUp;
+    private readonly Action<IDragHandler> m_drag;
+    private readonly Action<IPointerClickHandler> m_pointerClick;
+    private readonly Action<IEndDragHandler> m_endDrag;
+    private readonly Action<IScrollHandler> m_scroll;
+    private readonly Action<IPointerExitHandler> m_pointerExit;
+    private readonly Action<IPointerEnterHandler> m_pointerEnter;
 
     public EventSystem(World world)
     {
         m_world = world ?? throw new ArgumentNullException(nameof(world));
         m_pointer = new PointerEventData(this);
         m_selectionEvent = new BaseEventData(this);
+        m_deselect = h => h.OnDeselect(m_selectionEvent);
+        m_select = h => h.OnSelect(m_selectionEvent);
+        m_pointerDown = h => h.OnPointerDown(m_pointer);
+        m_initializePotentialDrag = h => h.OnInitializePotentialDrag(m_pointer);
+        m_beginDrag = h => h.OnBeginDrag(m_pointer);
+        m_pointerUp = h => h.OnPointerUp(m_pointer);
+        m_drag = h => h.OnDrag(m_pointer);
+        m_pointerClick = h => h.OnPointerClick(m_pointer);
+        m_endDrag = h => h.OnEndDrag(m_pointer);
+        m_scroll = h => h.OnScroll(m_pointer);
+        m_pointerExit = h => h.OnPointerExit(m_pointer);
+        m_pointerEnter = h => h.OnPointerEnter(m_pointer);
     }
 
     public World World => m_world;
@@ -48,11 +75,24 @@ public sealed partial class EventSystem
     /// <summary>Turns pointer processing off (the app hides its interface while capturing, for example).</summary>
     public bool Enabled { get; set; } = true;
 
+    /// <summary>
+    /// Where the mouse hovers, set by the host every frame (window pixels), so the wheel scrolls
+    /// what is under the mouse even when no button is held; null falls back to the last touch.
+    /// </summary>
+    public Vector2? HoverPosition { get; set; }
+
     /// <summary>The pointer's state; only meaningful inside event handlers or right after a frame.</summary>
     public PointerEventData Pointer => m_pointer;
 
     /// <summary>Whether a raycast target of some canvas is under the pointer now.</summary>
-    public bool IsPointerOverUI() => m_hasPosition && Raycast(m_lastPosition) != null;
+    public bool IsPointerOverUI()
+    {
+        if (m_pressed || !HoverPosition.HasValue)
+        {
+            return m_hasPosition && Raycast(m_lastPosition) != null;
+        }
+        return Raycast(HoverPosition.Value) != null;
+    }
 
     public bool IsPointerOverUI(Vector2 screenPosition) => Raycast(screenPosition) != null;
 
@@ -72,12 +112,12 @@ public sealed partial class EventSystem
         SelectedObject = target;
         if (previous != null && !previous.IsDestroyed)
         {
-            ExecuteEvents.Execute<IDeselectHandler>(previous, h => h.OnDeselect(m_selectionEvent));
+            ExecuteEvents.Execute<IDeselectHandler>(previous, m_deselect);
         }
         // The deselect handler may itself have moved the selection.
         if (target != null && ReferenceEquals(SelectedObject, target))
         {
-            ExecuteEvents.Execute<ISelectHandler>(target, h => h.OnSelect(m_selectionEvent));
+            ExecuteEvents.Execute<ISelectHandler>(target, m_select);
         }
     }
 
@@ -99,7 +139,24 @@ public sealed partial class EventSystem
         }
 
         Input input = m_world.Input;
-        if (input.TouchCount > 0)
+        // Two fingers are a gesture (pinch, twist) for the content behind the interface, not a
+        // press: a second finger cancels the press, and nothing is pressed until every finger is up.
+        if (input.TouchCount >= 2)
+        {
+            m_gesture = true;
+        }
+        else if (input.TouchCount == 0)
+        {
+            m_gesture = false;
+        }
+        if (m_gesture)
+        {
+            if (m_pressed)
+            {
+                Release(m_lastPosition, cancelled: true);
+            }
+        }
+        else if (input.TouchCount > 0)
         {
             Touch touch = input.GetTouch(0);
             Vector2 position = touch.Position;
@@ -108,7 +165,7 @@ public sealed partial class EventSystem
             m_hasPosition = true;
 
             bool ending = touch.Phase == TouchPhase.Ended || touch.Phase == TouchPhase.Canceled;
-            if (!m_pressed && (touch.Phase == TouchPhase.Began || !ending))
+            if (!m_pressed && !ending)
             {
                 Press(position);
             }
@@ -138,9 +195,9 @@ public sealed partial class EventSystem
         }
 
         Vector2 wheel = input.MouseScrollDelta;
-        if (wheel != Vector2.Zero && m_hasPosition)
+        if (wheel != Vector2.Zero && (HoverPosition.HasValue || m_hasPosition))
         {
-            Scroll(m_lastPosition, wheel);
+            Scroll(HoverPosition ?? m_lastPosition, wheel);
         }
     }
 
@@ -164,7 +221,7 @@ public sealed partial class EventSystem
         // Focus follows the press: the nearest selectable thing under the pointer, or nothing.
         SetSelectedObject(ExecuteEvents.GetEventHandler<ISelectHandler>(target));
 
-        SceneObject press = ExecuteEvents.ExecuteHierarchy<IPointerDownHandler>(target, h => h.OnPointerDown(e));
+        SceneObject press = ExecuteEvents.ExecuteHierarchy<IPointerDownHandler>(target, m_pointerDown);
         // Something that only listens for clicks still owns the press.
         press ??= ExecuteEvents.GetEventHandler<IPointerClickHandler>(target);
 
@@ -183,7 +240,7 @@ public sealed partial class EventSystem
         e.PointerDrag = ExecuteEvents.GetEventHandler<IDragHandler>(target);
         if (e.PointerDrag != null)
         {
-            ExecuteEvents.Execute<IInitializePotentialDragHandler>(e.PointerDrag, h => h.OnInitializePotentialDrag(e));
+            ExecuteEvents.Execute<IInitializePotentialDragHandler>(e.PointerDrag, m_initializePotentialDrag);
         }
     }
 
@@ -204,12 +261,12 @@ public sealed partial class EventSystem
 
         if (!e.Dragging && (position - e.PressPosition).Length() >= DragThreshold)
         {
-            ExecuteEvents.Execute<IBeginDragHandler>(e.PointerDrag, h => h.OnBeginDrag(e));
+            ExecuteEvents.Execute<IBeginDragHandler>(e.PointerDrag, m_beginDrag);
             e.Dragging = true;
             // A drag takes the touch away from a button under it: it gets its up, never a click.
             if (e.PointerPress != null && !ReferenceEquals(e.PointerPress, e.PointerDrag))
             {
-                ExecuteEvents.Execute<IPointerUpHandler>(e.PointerPress, h => h.OnPointerUp(e));
+                ExecuteEvents.Execute<IPointerUpHandler>(e.PointerPress, m_pointerUp);
                 e.PointerPress = null;
             }
             e.EligibleForClick = false;
@@ -217,7 +274,7 @@ public sealed partial class EventSystem
 
         if (e.Dragging && delta != Vector2.Zero)
         {
-            ExecuteEvents.Execute<IDragHandler>(e.PointerDrag, h => h.OnDrag(e));
+            ExecuteEvents.Execute<IDragHandler>(e.PointerDrag, m_drag);
         }
     }
 
@@ -235,19 +292,19 @@ public sealed partial class EventSystem
         bool clicked = false;
         if (e.PointerPress != null)
         {
-            ExecuteEvents.Execute<IPointerUpHandler>(e.PointerPress, h => h.OnPointerUp(e));
+            ExecuteEvents.Execute<IPointerUpHandler>(e.PointerPress, m_pointerUp);
             SceneObject clickHandler = ExecuteEvents.GetEventHandler<IPointerClickHandler>(target);
             if (e.EligibleForClick && !cancelled && ReferenceEquals(clickHandler, e.PointerPress))
             {
                 e.ClickTime = m_world.Time.UnscaledTime;
-                ExecuteEvents.Execute<IPointerClickHandler>(e.PointerPress, h => h.OnPointerClick(e));
+                ExecuteEvents.Execute<IPointerClickHandler>(e.PointerPress, m_pointerClick);
                 clicked = true;
             }
         }
 
         if (e.Dragging && e.PointerDrag != null)
         {
-            ExecuteEvents.Execute<IEndDragHandler>(e.PointerDrag, h => h.OnEndDrag(e));
+            ExecuteEvents.Execute<IEndDragHandler>(e.PointerDrag, m_endDrag);
         }
 
         e.Dragging = false;
@@ -270,7 +327,7 @@ public sealed partial class EventSystem
             return;
         }
         e.ScrollDelta = wheel;
-        ExecuteEvents.ExecuteHierarchy<IScrollHandler>(hit.SceneObject, h => h.OnScroll(e));
+        ExecuteEvents.ExecuteHierarchy<IScrollHandler>(hit.SceneObject, m_scroll);
         e.ScrollDelta = Vector2.Zero;
     }
 
@@ -295,11 +352,11 @@ public sealed partial class EventSystem
         e.PointerEnter = target;
         for (Transform t = old?.Transform; t != null && !ReferenceEquals(t, common); t = t.Parent)
         {
-            ExecuteEvents.Execute<IPointerExitHandler>(t.SceneObject, h => h.OnPointerExit(e));
+            ExecuteEvents.Execute<IPointerExitHandler>(t.SceneObject, m_pointerExit);
         }
         for (Transform t = target?.Transform; t != null && !ReferenceEquals(t, common); t = t.Parent)
         {
-            ExecuteEvents.Execute<IPointerEnterHandler>(t.SceneObject, h => h.OnPointerEnter(e));
+            ExecuteEvents.Execute<IPointerEnterHandler>(t.SceneObject, m_pointerEnter);
         }
     }
 

@@ -8,6 +8,11 @@ namespace Zorv.Engine.UI;
 /// </summary>
 public static class ExecuteEvents
 {
+    // Lists to copy components into before calling handlers; one per nesting level, reused, so
+    // a drag that fires every frame does not allocate.
+    [ThreadStatic]
+    private static Stack<List<Component>> t_lists;
+
     /// <summary>
     /// Calls <paramref name="call"/> on every active, enabled component of <paramref name="target"/>
     /// that implements <typeparamref name="THandler"/>, in component order. Returns whether any did.
@@ -21,7 +26,9 @@ public static class ExecuteEvents
 
         bool handled = false;
         // A copy: a handler may add or remove components (or destroy the object) while we walk.
-        foreach (Component component in target.GetComponents<Component>())
+        List<Component> components = RentList();
+        target.GetComponents(components);
+        foreach (Component component in components)
         {
             if (component is not THandler handler || !component.IsActiveAndEnabled)
             {
@@ -38,6 +45,7 @@ public static class ExecuteEvents
                 Log.Error($"Event system -> {typeof(THandler).Name} of {component.GetType().Name} on '{target.Name}' failed: {exception}");
             }
         }
+        ReturnList(components);
         return handled;
     }
 
@@ -74,13 +82,26 @@ public static class ExecuteEvents
         {
             return false;
         }
-        foreach (Component component in target.GetComponents<Component>())
+        // Nothing is called here, so the object's own list can be read without a copy.
+        foreach (Component component in target.m_components)
         {
-            if (component is THandler && component.IsActiveAndEnabled)
+            if (component is THandler && component.IsActiveAndEnabled && !component.IsDestroyed)
             {
                 return true;
             }
         }
         return false;
+    }
+
+    private static List<Component> RentList()
+    {
+        t_lists ??= new Stack<List<Component>>();
+        return t_lists.Count > 0 ? t_lists.Pop() : new List<Component>(4);
+    }
+
+    private static void ReturnList(List<Component> list)
+    {
+        list.Clear();
+        t_lists.Push(list);
     }
 }

@@ -43,6 +43,9 @@ public abstract class Graphic : Component
         set => m_canvas = value;
     }
 
+    /// <summary>The clip the painter's walk is under when it paints this graphic (window pixels).</summary>
+    internal Rect PaintClip { get; set; } = new(-1e9f, -1e9f, 2e9f, 2e9f);
+
     /// <summary>Screen area the graphic may draw into; used to skip graphics outside a clip.</summary>
     internal virtual Rect PaintBounds => ScreenRect;
 

@@ -154,6 +154,12 @@ public sealed class Text : Graphic, ILayoutElement
 
     internal float CaretWidth { get; set; } = 2f;
 
+    /// <summary>Layout units the text is slid left by (an input field keeping its caret in view).</summary>
+    internal float ScrollX { get; set; }
+
+    /// <summary>Whether nothing is drawn outside the rectangle (an input field's single line).</summary>
+    internal bool ClipToRect { get; set; }
+
     internal override Rect PaintBounds
     {
         get
@@ -185,17 +191,39 @@ public sealed class Text : Graphic, ILayoutElement
         float scale = DrawScale(rect);
         TextLayout layout = Layout;
         Color color = Faded(Color, alpha);
-        if (layout.Runs.Count > 0 && color.A > 0f)
+        bool caret = CaretVisible && CaretIndex >= 0;
+        bool hasText = layout.Runs.Count > 0 && color.A > 0f;
+        if (!caret && !hasText)
         {
-            painter.DrawText(layout, rect, scale, color);
+            return;
         }
 
-        if (CaretVisible && CaretIndex >= 0)
+        if (ClipToRect)
         {
-            Rect caret = CaretRect(layout, CaretIndex);
-            var screenCaret = new Rect(rect.X + caret.X * scale, rect.Y + caret.Y * scale,
-                Math.Max(1f, caret.Width * scale), caret.Height * scale);
+            Rect clip = UIRects.Intersect(rect, PaintClip);
+            if (clip.Width <= 0 || clip.Height <= 0)
+            {
+                return;
+            }
+            painter.PushClip(clip);
+        }
+
+        var origin = new Rect(rect.X - ScrollX * scale, rect.Y, rect.Width, rect.Height);
+        if (hasText)
+        {
+            painter.DrawText(layout, origin, scale, color);
+        }
+        if (caret)
+        {
+            Rect at = CaretRect(layout, CaretIndex);
+            var screenCaret = new Rect(origin.X + at.X * scale, origin.Y + at.Y * scale,
+                Math.Max(1f, at.Width * scale), at.Height * scale);
             painter.FillRect(screenCaret, Faded(CaretColor, alpha), 0f);
+        }
+
+        if (ClipToRect)
+        {
+            painter.PopClip();
         }
     }
 

@@ -53,6 +53,7 @@ public static class CanvasPainter
         if (graphic != null && graphic.Enabled)
         {
             graphic.PaintCanvas = canvas;
+            graphic.PaintClip = clip;
             if (UIRects.Overlaps(graphic.PaintBounds, clip))
             {
                 graphic.Paint(painter, alpha);

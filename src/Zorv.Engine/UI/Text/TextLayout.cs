@@ -129,6 +129,12 @@ public sealed class TextLayout
             while (pos < length)
             {
                 char c = m_text[pos];
+                if (c == '\r')
+                {
+                    // Windows line ends: the carriage return takes no room; the line feed breaks.
+                    pos++;
+                    continue;
+                }
                 if (c == '\n')
                 {
                     EndLine(pos, pos);
@@ -150,7 +156,7 @@ public sealed class TextLayout
                 }
 
                 int wordEnd = pos;
-                while (wordEnd < length && m_text[wordEnd] != '\n' && !IsSpace(m_text[wordEnd]))
+                while (wordEnd < length && m_text[wordEnd] != '\n' && m_text[wordEnd] != '\r' && !IsSpace(m_text[wordEnd]))
                 {
                     wordEnd++;
                 }

@@ -1,5 +1,6 @@
 using Newtonsoft.Json;
 using Zorv.Engine;
+using Zorv.Engine.Media;
 
 namespace ZORV
 {
@@ -16,6 +17,8 @@ namespace ZORV
         [JsonProperty("mp3")] public string MP3;
         // The presenter object made for this augmentation; written by name in log lines.
         [JsonConverter(typeof(ContentJson.NameOnlyConverter))] public SceneObject AugmentationObject;
+        // The sound downloaded from MP3.
+        [JsonConverter(typeof(ContentJson.NameOnlyConverter))] public AudioClip AugmentationSound;
         // Absolute path of the marker's local folder; set when the marker's content is set up.
         public string MarkerPath;
     }

@@ -1,0 +1,175 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Zorv.Engine.Desktop.Audio;
+using Zorv.Engine.Desktop.Imaging;
+using Zorv.Engine.Desktop.Input;
+using Zorv.Engine.Desktop.Launch;
+using Zorv.Engine.Desktop.Platform;
+using Zorv.Engine.Desktop.Rendering;
+using Zorv.Engine.Media;
+using Zorv.Engine.Platform;
+using Zorv.Engine.UI;
+
+namespace Zorv.Engine.Desktop;
+
+/// <summary>
+/// The desktop window playing the phone: it opens the window, registers the desktop services in
+/// the world and runs the frame — input, world update, camera picture, 3D scene, UI canvas, end
+/// of frame — until the window closes, a frame limit is reached or a script quits.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    public const string WINDOW_TITLE = "Zorv";
+    public const int TARGET_FPS = 60;
+
+    private readonly World m_world;
+    private readonly RawInputFrame m_raw = new();
+    private readonly DesktopInput m_input = new();
+    private readonly RaylibFonts m_fonts;
+    private readonly RaylibCanvasPainter m_painter;
+    private readonly SceneRenderer m_scene;
+    private readonly RaylibAudioBackend m_audio;
+    private readonly RaylibScreenCapture m_capture = new();
+    private bool m_quit;
+    private bool m_disposed;
+
+    /// <param name="unlimitedFrameRate">Draw as fast as possible (benchmarks) instead of at 60 frames a second.</param>
+    /// <param name="multisample">Smooth edges of rounded shapes and 3D content with 4× multisampling.</param>
+    public DesktopHost(World world, int width = LaunchOptions.DEFAULT_WIDTH, int height = LaunchOptions.DEFAULT_HEIGHT,
+        bool unlimitedFrameRate = false, bool multisample = true)
+    {
+        m_world = world;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (multisample ? ConfigFlags.Msaa4xHint : 0));
+        Raylib.InitWindow(width, height, WINDOW_TITLE);
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException("The window could not be opened (is there a display?)");
+        // Escape is the phone's back key here, not a way to close the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(unlimitedFrameRate ? 0 : TARGET_FPS);
+
+        m_fonts = new RaylibFonts(RaylibFonts.DefaultDirectory);
+        m_painter = new RaylibCanvasPainter(m_fonts);
+        m_scene = new SceneRenderer(new ShaderLibrary(ShaderLibrary.DefaultDirectory));
+        m_audio = new RaylibAudioBackend();
+        DeviceServices = new DesktopDeviceServices();
+
+        world.Services.Set<IImageDecoder>(new SkiaImageDecoder());
+        world.Services.Set<IAudioBackend>(m_audio);
+        world.Services.Set<ITextMeasurer>(new RaylibTextMeasurer(m_fonts));
+        world.Services.Set<IScreenCapture>(m_capture);
+        world.Services.Set<IDeviceServices>(DeviceServices);
+        CameraBackground.For(world);
+        world.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    public World World => m_world;
+    public DesktopDeviceServices DeviceServices { get; }
+
+    /// <summary>A script to play into the input, or null.</summary>
+    public ScriptPlayer Script { get; set; }
+
+    /// <summary>Frames to run before stopping; 0 for no limit.</summary>
+    public int FrameLimit { get; set; }
+
+    /// <summary>Where to save the last frame as PNG when the run ends, or null.</summary>
+    public string FinalScreenshotPath { get; set; }
+
+    /// <summary>Frames run so far.</summary>
+    public int FramesRun { get; private set; }
+
+    /// <summary>Where the last frame's time went, for benchmarks.</summary>
+    public FrameStats LastFrame { get; private set; }
+
+    /// <summary>Asks the loop to stop after the current frame.</summary>
+    public void Quit() => m_quit = true;
+
+    /// <summary>Runs frames until the window closes, the frame limit is hit or the script quits. Returns the exit status.</summary>
+    public int Run()
+    {
+        while (RunFrame())
+        {
+        }
+        if (Script?.Failure != null)
+            return 1;
+        return 0;
+    }
+
+    /// <summary>One frame; false when the run is over.</summary>
+    public bool RunFrame()
+    {
+        if (m_quit || Raylib.WindowShouldClose())
+            return false;
+
+        long start = Stopwatch.GetTimestamp();
+        float deltaTime = Raylib.GetFrameTime();
+        m_raw.Clear();
+        RaylibInputReader.Read(m_raw);
+        if (Script != null && !Script.IsFinished)
+            Script.Advance(m_raw);
+        if (Raylib.IsWindowResized())
+            m_world.Screen.SetSize(Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));
+        var centre = new Vector2(m_world.Screen.Width * 0.5f, m_world.Screen.Height * 0.5f);
+        m_input.Apply(m_raw, m_world.Input, deltaTime, centre);
+
+        m_world.Update(deltaTime);
+        long updated = Stopwatch.GetTimestamp();
+
+        Raylib.BeginDrawing();
+        m_scene.Draw(m_world);
+        CanvasPainter.Paint(m_world, m_painter);
+        m_painter.Flush();
+        Rlgl.DrawRenderBatchActive();
+
+        FramesRun++;
+        bool last = m_quit || (FrameLimit > 0 && FramesRun >= FrameLimit) || (Script?.QuitRequested ?? false);
+        if (Script?.PendingScreenshot is string scripted)
+        {
+            SaveScreenshot(scripted);
+            Script.PendingScreenshot = null;
+        }
+        if (last && FinalScreenshotPath != null)
+            SaveScreenshot(FinalScreenshotPath);
+
+        // The end of the frame runs before the picture is shown, so screen reads see it finished.
+        m_world.EndFrame();
+        long ended = Stopwatch.GetTimestamp();
+        Raylib.EndDrawing();
+        LastFrame = new FrameStats(
+            Stopwatch.GetElapsedTime(start, updated),
+            Stopwatch.GetElapsedTime(updated, ended),
+            Stopwatch.GetElapsedTime(ended));
+        if (last)
+            m_quit = true;
+        return !m_quit;
+    }
+
+    /// <summary>Saves the picture drawn so far this frame as a PNG, read through the same capture the app uses.</summary>
+    public void SaveScreenshot(string path)
+    {
+        try
+        {
+            var picture = new Media.Texture2D(Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()));
+            m_capture.ReadPixels(picture, new Rect(0, 0, picture.Width, picture.Height), 0, 0);
+            PngWriter.Write(picture, path);
+            Log.Info($"Desktop -> screenshot saved to {Path.GetFullPath(path)}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"Desktop -> could not write the screenshot {path}: {e.Message}");
+        }
+    }
+
+    public void Dispose()
+    {
+        if (m_disposed)
+            return;
+        m_disposed = true;
+        Script?.Dispose();
+        m_scene.Dispose();
+        m_fonts.Dispose();
+        m_audio.Dispose();
+        Raylib.CloseWindow();
+    }
+}

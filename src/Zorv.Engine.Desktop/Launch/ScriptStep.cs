@@ -1,0 +1,10 @@
+using System.Numerics;
+
+namespace Zorv.Engine.Desktop.Launch;
+
+/// <summary>One line of a launcher script.</summary>
+/// <param name="Line">1-based line in the script file, for error messages.</param>
+/// <param name="Frames">Frames to wait (<see cref="ScriptStepKind.Wait"/>).</param>
+/// <param name="Position">Window pixels, y down (pointer steps).</param>
+/// <param name="Text">Log text, key name, typed text or screenshot path.</param>
+public sealed record ScriptStep(int Line, ScriptStepKind Kind, int Frames = 0, Vector2 Position = default, string Text = null);

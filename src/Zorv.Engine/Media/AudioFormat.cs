@@ -1,0 +1,9 @@
+namespace Zorv.Engine.Media;
+
+public enum AudioFormat
+{
+    Unknown,
+    Wav,
+    Mp3,
+    Ogg,
+}

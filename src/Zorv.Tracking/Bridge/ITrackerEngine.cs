@@ -1,0 +1,26 @@
+namespace Zorv.Tracking.Bridge;
+
+/// <summary>
+/// The image-tracking engine under the kit's components: loads targets, takes camera frames and
+/// reports found, pose and lost. The components only speak to this, so the bridge can be driven
+/// by a scripted engine in tests.
+/// </summary>
+public interface ITrackerEngine : IDisposable
+{
+    /// <summary>Where reports go; set once by the image-tracker component.</summary>
+    void Attach(ITrackerReports reports);
+
+    /// <summary>Loads from encoded image bytes; the task may complete on any thread.</summary>
+    Task<TrackerLoad> LoadAsync(string name, byte[] encodedImage, float physicalWidth);
+
+    /// <summary>Loads from an image file.</summary>
+    Task<TrackerLoad> LoadAsync(string name, string imagePath, float physicalWidth);
+
+    void Unload(int targetId);
+
+    void Pause();
+
+    void Resume();
+
+    void SubmitFrame(CameraFrame frame);
+}

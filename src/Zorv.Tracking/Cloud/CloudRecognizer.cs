@@ -1,0 +1,195 @@
+using OpenCvSharp;
+using Zorv.Engine;
+using Zorv.Engine.Platform;
+using Zorv.Tracking.Bridge;
+
+namespace Zorv.Tracking.Cloud;
+
+/// <summary>
+/// The kit's cloud-recognition component. While enabled, and while no cloud target is tracked,
+/// it sends a sharp frame that differs from the last one asked about to the recognition service,
+/// one query at a time and a few per second at most, all off the main thread. Every target the
+/// service reports for the first time gets a scene object named by its uid with a target
+/// controller, and is loaded into the image tracker; once the load has finished, whatever its
+/// result, the adapter is told: SetContainer, then TargetCreated.
+/// </summary>
+public sealed class CloudRecognizer : Component
+{
+    public CloudRecognizerSettings Settings;
+
+    /// <summary>The image tracker cloud targets are loaded into.</summary>
+    public ImageTrackerBehaviour Tracker;
+
+    /// <summary>Where frames come from.</summary>
+    public KitSession Session;
+
+    /// <summary>Back-reference to the adapter, set by the adapter's first-frame step.</summary>
+    public IKitAdapter Adapter;
+
+    /// <summary>Tests put a scripted service here.</summary>
+    internal HttpMessageHandler HttpHandler;
+
+    readonly HashSet<string> m_loadedUids = new();
+    readonly List<SceneObject> m_createdObjects = new();
+    readonly List<Task> m_loads = new();
+    QueryPacer m_pacer;
+    CloudRecognitionClient m_client;
+    byte[] m_lastAskedThumbnail;
+    long m_lastExaminedFrame = long.MinValue;
+    string m_lastFailure;
+    bool m_warnedUnconfigured;
+    World m_world;
+
+    /// <summary>Objects made for recognised targets, in order of creation.</summary>
+    public IReadOnlyList<SceneObject> CreatedObjects => m_createdObjects;
+
+    /// <summary>The frame examination or query under way, for tests to wait on; its outcome is
+    /// queued for the main thread when this ends.</summary>
+    internal Task PendingQuery { get; private set; } = Task.CompletedTask;
+
+    /// <summary>All target loads started so far, for tests to wait on; each has queued its
+    /// completion for the main thread when this ends.</summary>
+    internal Task PendingLoads => Task.WhenAll(m_loads.ToArray());
+
+    protected override void Awake()
+    {
+        m_world = World;
+    }
+
+    protected override void OnDestroy()
+    {
+        m_client?.Dispose();
+    }
+
+    protected override void Update()
+    {
+        if (Settings == null || !Settings.IsComplete)
+        {
+            if (!m_warnedUnconfigured)
+                Log.Warning("Cloud recogniser -> no service address or credentials set; recognition is off");
+            m_warnedUnconfigured = true;
+            return;
+        }
+        m_pacer ??= new QueryPacer(Settings.QueryInterval);
+
+        if (Session == null || Session.IsPaused)
+            return;
+        CameraFrame frame = Session.LatestFrame;
+        if (frame == null || frame.Index == m_lastExaminedFrame)
+            return;
+        bool cloudTargetTracked = Tracker != null && Tracker.IsTrackingAny(TargetKind.CLOUD);
+        if (!m_pacer.TryBegin(World.Time.UnscaledTime, cloudTargetTracked))
+            return;
+
+        m_lastExaminedFrame = frame.Index;
+        byte[] lastAsked = m_lastAskedThumbnail;
+        CloudRecognitionClient client = Client();
+        PendingQuery = Task.Run(() => ExamineAndAsk(frame, lastAsked, client))
+            .ContinueWith(t => m_world.MainThread.Post(() => OnQueryFinished(t)), TaskContinuationOptions.ExecuteSynchronously);
+    }
+
+    sealed record QueryOutcome(IReadOnlyList<CloudTargetResult> Targets, byte[] Thumbnail, string Skipped);
+
+    /// <summary>Off the main thread: decides whether the frame is worth asking about, and asks.</summary>
+    async Task<QueryOutcome> ExamineAndAsk(CameraFrame frame, byte[] lastAsked, CloudRecognitionClient client)
+    {
+        byte[] jpeg;
+        byte[] thumbnail;
+        using (Mat rgb = Mat.FromPixelData(frame.Height, frame.Width, MatType.CV_8UC3, frame.Rgb))
+        using (Mat grey = new Mat())
+        using (Mat bgr = new Mat())
+        {
+            Cv2.CvtColor(rgb, grey, ColorConversionCodes.RGB2GRAY);
+            if (FrameQuality.Sharpness(grey) < Settings.MinSharpness)
+                return new QueryOutcome(null, null, "blurred");
+            thumbnail = FrameQuality.Thumbnail(grey);
+            if (lastAsked != null && FrameQuality.Difference(thumbnail, lastAsked) < Settings.MinChange)
+                return new QueryOutcome(null, null, "unchanged");
+            Cv2.CvtColor(rgb, bgr, ColorConversionCodes.RGB2BGR);
+            jpeg = FrameQuality.QueryJpeg(bgr);
+        }
+        IReadOnlyList<CloudTargetResult> targets = await client.QueryAsync(jpeg).ConfigureAwait(false);
+        return new QueryOutcome(targets, thumbnail, null);
+    }
+
+    void OnQueryFinished(Task<QueryOutcome> query)
+    {
+        m_pacer.End();
+        if (!query.IsCompletedSuccessfully)
+        {
+            // Logged once per kind of failure, not at every retry: a service that is down is
+            // asked again at the normal pace, and the log would otherwise fill with one line.
+            string failure = query.Exception?.GetBaseException().Message ?? "query cancelled";
+            if (failure != m_lastFailure)
+                Log.Warning("Cloud recogniser -> query failed, will retry: " + failure);
+            m_lastFailure = failure;
+            return;
+        }
+        QueryOutcome outcome = query.Result;
+        if (outcome.Skipped != null)
+            return;
+        if (m_lastFailure != null)
+            Log.Info("Cloud recogniser -> recognition service answers again");
+        m_lastFailure = null;
+        m_lastAskedThumbnail = outcome.Thumbnail;
+        // A query that was under way when recognition was switched off brings nothing.
+        if (Enabled && !IsDestroyed)
+            OnRecognitionResults(outcome.Targets);
+    }
+
+    /// <summary>
+    /// The kit's handling of a recognition answer, in list order: a uid seen before is skipped;
+    /// a new one gets its object and controller, and its target is loaded.
+    /// </summary>
+    public void OnRecognitionResults(IReadOnlyList<CloudTargetResult> targets)
+    {
+        if (targets == null)
+            return;
+        foreach (CloudTargetResult target in targets)
+        {
+            if (!m_loadedUids.Add(target.Uid))
+                continue;
+
+            var targetObject = new SceneObject(target.Uid);
+            m_createdObjects.Add(targetObject);
+            TargetController controller = targetObject.AddComponent<TargetController>();
+            controller.Kind = TargetKind.CLOUD;
+            controller.CloudTarget = target with { };
+            // Also set before the controller's first frame: a found report may come first.
+            controller.TargetName = target.Name;
+            controller.PhysicalSize = target.PhysicalWidth;
+            controller.Tracker = Tracker;
+
+            m_loads.Add(Tracker.Load(controller, DownloadAndLoad(target, Client()), result =>
+            {
+                Log.Info($"Cloud recogniser -> Target {(result.Ok ? result.TargetId : -1)} ({target.Name}, {target.Uid}) load result: {result}");
+                Adapter?.SetContainer(targetObject.Transform);
+                Adapter?.TargetCreated(target.Name, target.Uid);
+            }));
+        }
+    }
+
+    /// <summary>The service client, made when first needed; null until the settings are complete.</summary>
+    CloudRecognitionClient Client()
+    {
+        if (m_client == null && Settings != null && Settings.IsComplete)
+            m_client = new CloudRecognitionClient(Settings.ServiceAddress, Settings.Credentials, HttpHandler);
+        return m_client;
+    }
+
+    async Task<TrackerLoad> DownloadAndLoad(CloudTargetResult target, CloudRecognitionClient client)
+    {
+        if (client == null)
+            return TrackerLoad.Failure("no recognition service configured");
+        byte[] image;
+        try
+        {
+            image = await client.DownloadImageAsync(target.ImageUrl).ConfigureAwait(false);
+        }
+        catch (CloudRecognitionException e)
+        {
+            return TrackerLoad.Failure("target image download failed: " + e.Message);
+        }
+        return await Tracker.Engine.LoadAsync(target.Name, image, target.PhysicalWidth).ConfigureAwait(false);
+    }
+}

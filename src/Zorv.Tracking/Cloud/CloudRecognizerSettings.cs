@@ -1,0 +1,23 @@
+namespace Zorv.Tracking.Cloud;
+
+/// <summary>Deployment settings of the cloud recogniser, filled in by the adapter's template.</summary>
+public sealed class CloudRecognizerSettings
+{
+    /// <summary>Base address of the recognition service; null leaves recognition off.</summary>
+    public Uri ServiceAddress;
+
+    /// <summary>Key and secret, from the data folder or the environment; null leaves recognition off.</summary>
+    public CloudCredentials Credentials;
+
+    /// <summary>Seconds between two looks at a frame: a few queries per second at most.</summary>
+    public double QueryInterval = 0.4;
+
+    /// <summary>Frames whose variance of Laplacian is below this are too blurred to match.</summary>
+    public double MinSharpness = 40;
+
+    /// <summary>Mean grey difference (0–255) of the 32 × 24 thumbnails under which a frame counts
+    /// as the view already asked about.</summary>
+    public double MinChange = 4;
+
+    public bool IsComplete => ServiceAddress != null && Credentials is { IsComplete: true };
+}

@@ -1,0 +1,44 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Zorv.EndToEnd.Tests.Window;
+
+/// <summary>Runs the real app (the Zorv.dll built beside the tests) in the current display and collects its output.</summary>
+internal sealed class AppRun
+{
+    /// <summary>A safety net against a hung window, not a measure of speed.</summary>
+    private static readonly TimeSpan s_hangLimit = TimeSpan.FromMinutes(3);
+
+    public int ExitCode { get; private init; }
+    public string Output { get; private init; }
+
+    public static AppRun Start(params string[] arguments)
+    {
+        string app = Path.Combine(AppContext.BaseDirectory, "Zorv.dll");
+        var info = new ProcessStartInfo("dotnet")
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        info.ArgumentList.Add(app);
+        foreach (string a in arguments)
+            info.ArgumentList.Add(a);
+        var output = new StringBuilder();
+        using var process = new Process { StartInfo = info };
+        process.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+        process.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        if (!process.WaitForExit(s_hangLimit))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new Xunit.Sdk.XunitException($"The app did not finish; its output:\n{output}");
+        }
+        process.WaitForExit();
+        lock (output)
+            return new AppRun { ExitCode = process.ExitCode, Output = output.ToString() };
+    }
+}

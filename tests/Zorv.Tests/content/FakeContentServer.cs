@@ -1,0 +1,72 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Text;
+
+namespace Zorv.Tests.Content
+{
+    /// <summary>
+    /// Answers web requests from a table of replies by absolute URL, records what was asked, and can
+    /// hold a reply back until the test releases it (to choose the order in which answers arrive).
+    /// Unknown addresses get 404.
+    /// </summary>
+    internal sealed class FakeContentServer : HttpMessageHandler
+    {
+        private readonly ConcurrentDictionary<string, Reply> m_replies = new();
+        private readonly ConcurrentDictionary<string, TaskCompletionSource<bool>> m_held = new();
+        private readonly ConcurrentQueue<SeenRequest> m_requests = new();
+
+        public sealed record SeenRequest(string Method, string Url, string Body, string ContentType);
+
+        private sealed record Reply(HttpStatusCode Status, byte[] Body, bool Unreachable);
+
+        public IReadOnlyList<SeenRequest> Requests => m_requests.ToArray();
+
+        public void Answer(string url, string json, HttpStatusCode status = HttpStatusCode.OK)
+        {
+            m_replies[url] = new Reply(status, Encoding.UTF8.GetBytes(json ?? string.Empty), false);
+        }
+
+        public void Answer(string url, byte[] body, HttpStatusCode status = HttpStatusCode.OK)
+        {
+            m_replies[url] = new Reply(status, body, false);
+        }
+
+        /// <summary>The host behind this address cannot be reached.</summary>
+        public void Unreachable(string url)
+        {
+            m_replies[url] = new Reply(0, null, true);
+        }
+
+        /// <summary>Keeps the reply to this address back until <see cref="Release"/>.</summary>
+        public void Hold(string url)
+        {
+            m_held[url] = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        }
+
+        public void Release(string url)
+        {
+            m_held[url].TrySetResult(true);
+        }
+
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            string url = request.RequestUri.AbsoluteUri;
+            string body = request.Content == null ? null : await request.Content.ReadAsStringAsync(cancellationToken);
+            m_requests.Enqueue(new SeenRequest(request.Method.Method, url, body, request.Content?.Headers.ContentType?.ToString()));
+
+            if (m_held.TryGetValue(url, out TaskCompletionSource<bool> held))
+            {
+                await held.Task.WaitAsync(cancellationToken);
+            }
+            if (!m_replies.TryGetValue(url, out Reply reply))
+            {
+                return new HttpResponseMessage(HttpStatusCode.NotFound) { Content = new StringContent("not found"), RequestMessage = request };
+            }
+            if (reply.Unreachable)
+            {
+                throw new HttpRequestException("Connection refused", null, null);
+            }
+            return new HttpResponseMessage(reply.Status) { Content = new ByteArrayContent(reply.Body), RequestMessage = request };
+        }
+    }
+}
