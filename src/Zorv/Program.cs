@@ -31,6 +31,13 @@ if (options.DataDirectory != null)
     AppPaths.PersistentDataPath = options.DataDirectory;
 Log.AttachFile(AppPaths.PersistentDataPath);
 
+// The app talks to its content server over HTTP even when the server runs in this process.
+var configuration = ZorvConfiguration.Load(ZorvConfiguration.DefaultPath);
+EmbeddedContentServer.ConfigureReachability(configuration.EndpointPrefix);
+await using var contentServer = await EmbeddedContentServer.StartIfLocalAsync(
+    configuration.EndpointPrefix, AppPaths.PersistentDataPath,
+    Path.Combine(AppPaths.StreamingAssetsPath, "sample-catalogue"));
+
 using var world = new World();
 using var host = new DesktopHost(world, options.Width, options.Height)
 {
