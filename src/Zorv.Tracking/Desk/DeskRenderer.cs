@@ -154,6 +154,8 @@ public sealed class DeskRenderer : IDisposable
 
         var blur = previousPose.HasValue ? ImageMotion(pose, previousPose.Value) * Exposure : Vector2.Zero;
         float length = blur.Length();
+        // Motion this large between two frames is a cut (a jump key), not a sweep of the phone: no smear.
+        if (length > 40f) length = 0;
         if (length >= 1.5f)
         {
             int size = Math.Min(31, (int)MathF.Ceiling(length) | 1);

@@ -42,7 +42,7 @@ public sealed class ImageTracker : IDisposable
     {
         m_sink = sink ?? throw new ArgumentNullException(nameof(sink));
         m_settings = settings ?? new TrackerSettings();
-        m_orb = ORB.Create(m_settings.FrameFeatures, 1.2f, 4, 31, 0, 2, ORBScoreType.Harris, 31, 12);
+        m_orb = ORB.Create(m_settings.FrameFeatures, 1.2f, 4, 31, 0, 2, ORBScoreType.Harris, 31, m_settings.FastThreshold);
         if (useWorkerThread)
         {
             m_worker = new Thread(WorkerLoop) { IsBackground = true, Name = "Zorv image tracker" };
@@ -219,16 +219,21 @@ public sealed class ImageTracker : IDisposable
             Cv2.FillConvexPoly(mask, t.Corners.Select(p => new Point((int)p.X, (int)p.Y)).ToArray(), Scalar.All(0));
         }
         using var descriptors = new Mat();
+        long searchStart = System.Diagnostics.Stopwatch.GetTimestamp();
         m_orb.DetectAndCompute(gray, mask, out KeyPoint[] keyPoints, descriptors);
-        if (keyPoints.Length < m_settings.MinInliers) return;
+        Trace?.Invoke($"search: {keyPoints.Length} features in {System.Diagnostics.Stopwatch.GetElapsedTime(searchStart).TotalMilliseconds:F2} ms");
+        if (keyPoints.Length < m_settings.MinSearchInliers) return;
         var packed = HammingMatcher.Pack(descriptors);
 
         foreach (var model in missing.Select(t => t.Model).Concat(candidates))
         {
             if (m_tracks.Count(t => t.MissedFrames == 0) >= m_settings.MaxTrackedTargets) return;
+            long matchStart = System.Diagnostics.Stopwatch.GetTimestamp();
             var h = Match(model, keyPoints, packed, gray.Width, gray.Height);
+            Trace?.Invoke($"search: matched {model.Target.Name} in {System.Diagnostics.Stopwatch.GetElapsedTime(matchStart).TotalMilliseconds:F2} ms");
             if (h == null) continue;
             var refined = Refine(model, gray, Homography.Apply(h, model.Corners));
+            Trace?.Invoke($"search: matched and refined {model.Target.Name} in {System.Diagnostics.Stopwatch.GetElapsedTime(matchStart).TotalMilliseconds:F2} ms");
             if (refined == null) continue;
             var corners = Homography.Apply(refined, model.Corners);
             var existing = m_tracks.Find(t => t.Model == model);
@@ -249,7 +254,9 @@ public sealed class ImageTracker : IDisposable
     /// <summary>Descriptor matching against one target; the RANSAC homography when enough matches agree.</summary>
     private double[] Match(TargetModel model, KeyPoint[] keyPoints, ulong[] descriptors, int width, int height)
     {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         var nearest = HammingMatcher.MatchWithRatio(descriptors, model.PackedDescriptors, m_settings.MatchRatio);
+        Trace?.Invoke($"match {model.Target.Name}: nearest neighbours in {System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F2} ms");
         var src = new List<Point2f>();
         var dst = new List<Point2f>();
         for (int i = 0; i < nearest.Length; i++)
@@ -259,15 +266,15 @@ public sealed class ImageTracker : IDisposable
             dst.Add(keyPoints[i].Pt);
         }
         Trace?.Invoke($"match {model.Target.Name}: {keyPoints.Length} frame features, {src.Count} pass the ratio test");
-        if (src.Count < m_settings.MinInliers) return null;
+        if (src.Count < m_settings.MinSearchInliers) return null;
 
         using var inliers = new Mat();
         using var srcMat = Mat.FromArray(src.ToArray());
         using var dstMat = Mat.FromArray(dst.ToArray());
-        using var hMat = Cv2.FindHomography(srcMat, dstMat, HomographyMethods.Ransac, 5.0, inliers, 2000, 0.995);
+        using var hMat = Cv2.FindHomography(srcMat, dstMat, HomographyMethods.Ransac, 5.0, inliers, 400, 0.995);
         var h = Homography.FromMat(hMat);
         Trace?.Invoke($"match {model.Target.Name}: {(h == null ? 0 : Cv2.CountNonZero(inliers))} inliers, plausible {h != null && Homography.IsPlausibleQuad(Homography.Apply(h, model.Corners), width, height)}");
-        if (h == null || Cv2.CountNonZero(inliers) < m_settings.MinInliers) return null;
+        if (h == null || Cv2.CountNonZero(inliers) < m_settings.MinSearchInliers) return null;
         if (!InFront(h, model) || !Homography.IsPlausibleQuad(Homography.Apply(h, model.Corners), width, height)) return null;
         return h;
     }
@@ -278,6 +285,19 @@ public sealed class ImageTracker : IDisposable
     /// the target is not there (too few points agree, or the result is not a plausible view of a print).
     /// </summary>
     private double[] Refine(TargetModel model, Mat gray, Point2f[] predictedCorners)
+    {
+        long refineStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        try
+        {
+            return RefineTwice(model, gray, predictedCorners);
+        }
+        finally
+        {
+            Trace?.Invoke($"refine {model.Target.Name}: {System.Diagnostics.Stopwatch.GetElapsedTime(refineStart).TotalMilliseconds:F2} ms");
+        }
+    }
+
+    private double[] RefineTwice(TargetModel model, Mat gray, Point2f[] predictedCorners)
     {
         var h = Homography.FromCorners(model.Corners, predictedCorners);
         if (h == null) return null;
@@ -291,7 +311,7 @@ public sealed class ImageTracker : IDisposable
             for (int i = 0; i < 4; i++) moved = Math.Max(moved, Homography.Distance(before[i], after[i]));
             h = measured;
             // A second pass from the corrected guess removes most of what a far-off prediction leaves behind.
-            if (moved < 1.0) break;
+            if (moved < 2.5) break;
         }
         return h;
     }
