@@ -40,6 +40,10 @@ public sealed class DesktopHost : IDisposable
         bool unlimitedFrameRate = false, bool multisample = true)
     {
         m_world = world;
+        // Raylib crashes rather than failing when it finds no display, so ask first.
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("There is no display to open the window on (DISPLAY is not set); scripts/run starts the app under Xvfb then.");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (multisample ? ConfigFlags.Msaa4xHint : 0));
         Raylib.InitWindow(width, height, WINDOW_TITLE);

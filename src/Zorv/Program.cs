@@ -38,14 +38,34 @@ await using var contentServer = await EmbeddedContentServer.StartIfLocalAsync(
     configuration.EndpointPrefix, AppPaths.PersistentDataPath,
     Path.Combine(AppPaths.StreamingAssetsPath, "sample-catalogue"));
 
-using var world = new World();
-using var host = new DesktopHost(world, options.Width, options.Height)
+var world = new World();
+DesktopHost host;
+try
 {
-    FrameLimit = options.Frames,
-    FinalScreenshotPath = options.ScreenshotPath,
-    Script = script == null ? null : new ScriptPlayer(script),
-};
-SampleScene.Build(world);
-int status = host.Run();
-Log.DetachFile();
+    host = new DesktopHost(world, options.Width, options.Height)
+    {
+        FrameLimit = options.Frames,
+        FinalScreenshotPath = options.ScreenshotPath,
+        Script = script == null ? null : new ScriptPlayer(script),
+    };
+}
+catch (InvalidOperationException e)
+{
+    Console.Error.WriteLine($"Zorv: {e.Message}");
+    return 3;
+}
+
+int status;
+try
+{
+    SampleScene.Build(world);
+    status = host.Run();
+}
+finally
+{
+    // Objects are destroyed while the window and the sound device still exist.
+    world.Dispose();
+    host.Dispose();
+    Log.DetachFile();
+}
 return status;
