@@ -25,6 +25,14 @@ internal static class TrackingBenchmark
         var ctl = new DeskCameraController(layout, intr);
 
         Warmup(layout, renderer, ctl);
+        if (catalogue != null)
+        {
+            using var full = DeskLayout.FromFiles(CataloguePrints(catalogue));
+            using var fullRenderer = new DeskRenderer(full, intr);
+            var fullCtl = new DeskCameraController(full, intr);
+            Console.Write($"whole catalogue desk ({full.Items.Count} prints), overview and jumps: ");
+            Record(fullRenderer, Enumerable.Range(0, 60).Select(k => new Step(k % 2 == 0 ? fullCtl.OverviewPose() : fullCtl.PoseInFrontOf(k % full.Items.Count), false)).ToList());
+        }
 
         Console.WriteLine("== one target loaded: approach, pan, hold still, leave ==");
         var single = Record(renderer, SingleTargetPath(ctl, layout));
@@ -96,12 +104,18 @@ internal static class TrackingBenchmark
     private static List<DeskRender> Record(DeskRenderer renderer, IReadOnlyList<Step> path)
     {
         var renders = new List<DeskRender>();
+        var cost = new List<double>();
         DeskCameraPose? previous = null;
+        var sw = new Stopwatch();
         for (int i = 0; i < path.Count; i++)
         {
+            sw.Restart();
             renders.Add(renderer.Render(path[i].Pose, previous, i * Dt, i));
+            cost.Add(sw.Elapsed.TotalMilliseconds);
             previous = path[i].Pose;
         }
+        cost.Sort();
+        Console.WriteLine($"(desk rendering at {renderer.Intrinsics.Width}x{renderer.Intrinsics.Height}: median {Percentile(cost, 0.5):F2} ms, p99 {Percentile(cost, 0.99):F2} ms per frame)");
         return renders;
     }
 
