@@ -8,6 +8,7 @@ namespace Zorv.EndToEnd.Tests.Audio;
 /// Raylib's decoders on real files. Runs with or without a sound device: without one the
 /// backend must still give clips their real length.
 /// </summary>
+[Collection(Zorv.EndToEnd.Tests.Window.RaylibCollection.NAME)]
 public sealed class RaylibAudioBackendTests : IDisposable
 {
     private readonly RaylibAudioBackend m_backend = new();
