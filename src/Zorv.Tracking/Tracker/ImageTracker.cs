@@ -21,6 +21,11 @@ public sealed class ImageTracker : IDisposable
     /// <summary>Diagnostics for tuning (benchmarks): why searches and refinements fail.</summary>
     internal static Action<string> Trace;
 
+    /// <summary>Mean absolute grey difference over a flow window above which a followed point is not believed.</summary>
+    private const float MaxFlowError = 30f;
+
+    private static readonly int s_matchThreads = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+
     private readonly ITrackingSink m_sink;
     private readonly TrackerSettings m_settings;
     private readonly object m_processLock = new();
@@ -225,15 +230,22 @@ public sealed class ImageTracker : IDisposable
         if (keyPoints.Length < m_settings.MinSearchInliers) return;
         var packed = HammingMatcher.Pack(descriptors);
 
-        foreach (var model in missing.Select(t => t.Model).Concat(candidates))
+        // Matching is independent per target and the costly part of a search with several targets loaded, so
+        // it runs in parallel; accepting the results stays in order on this thread.
+        var models = missing.Select(t => t.Model).Concat(candidates).ToArray();
+        var found = new double[models.Length][];
+        long matchStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        Parallel.For(0, models.Length, new ParallelOptions { MaxDegreeOfParallelism = s_matchThreads },
+            i => found[i] = Match(models[i], keyPoints, packed, gray.Width, gray.Height));
+        Trace?.Invoke($"search: matched {models.Length} targets in {System.Diagnostics.Stopwatch.GetElapsedTime(matchStart).TotalMilliseconds:F2} ms");
+
+        for (int i = 0; i < models.Length; i++)
         {
-            if (m_tracks.Count(t => t.MissedFrames == 0) >= m_settings.MaxTrackedTargets) return;
-            long matchStart = System.Diagnostics.Stopwatch.GetTimestamp();
-            var h = Match(model, keyPoints, packed, gray.Width, gray.Height);
-            Trace?.Invoke($"search: matched {model.Target.Name} in {System.Diagnostics.Stopwatch.GetElapsedTime(matchStart).TotalMilliseconds:F2} ms");
+            var model = models[i];
+            var h = found[i];
             if (h == null) continue;
+            if (m_tracks.Count(t => t.MissedFrames == 0) >= m_settings.MaxTrackedTargets) return;
             var refined = Refine(model, gray, Homography.Apply(h, model.Corners));
-            Trace?.Invoke($"search: matched and refined {model.Target.Name} in {System.Diagnostics.Stopwatch.GetElapsedTime(matchStart).TotalMilliseconds:F2} ms");
             if (refined == null) continue;
             var corners = Homography.Apply(refined, model.Corners);
             var existing = m_tracks.Find(t => t.Model == model);
@@ -254,9 +266,7 @@ public sealed class ImageTracker : IDisposable
     /// <summary>Descriptor matching against one target; the RANSAC homography when enough matches agree.</summary>
     private double[] Match(TargetModel model, KeyPoint[] keyPoints, ulong[] descriptors, int width, int height)
     {
-        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         var nearest = HammingMatcher.MatchWithRatio(descriptors, model.PackedDescriptors, m_settings.MatchRatio);
-        Trace?.Invoke($"match {model.Target.Name}: nearest neighbours in {System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F2} ms");
         var src = new List<Point2f>();
         var dst = new List<Point2f>();
         for (int i = 0; i < nearest.Length; i++)
@@ -271,7 +281,7 @@ public sealed class ImageTracker : IDisposable
         using var inliers = new Mat();
         using var srcMat = Mat.FromArray(src.ToArray());
         using var dstMat = Mat.FromArray(dst.ToArray());
-        using var hMat = Cv2.FindHomography(srcMat, dstMat, HomographyMethods.Ransac, 5.0, inliers, 400, 0.995);
+        using var hMat = Cv2.FindHomography(srcMat, dstMat, HomographyMethods.Ransac, 5.0, inliers, 250, 0.995);
         var h = Homography.FromMat(hMat);
         Trace?.Invoke($"match {model.Target.Name}: {(h == null ? 0 : Cv2.CountNonZero(inliers))} inliers, plausible {h != null && Homography.IsPlausibleQuad(Homography.Apply(h, model.Corners), width, height)}");
         if (h == null || Cv2.CountNonZero(inliers) < m_settings.MinSearchInliers) return null;
@@ -372,6 +382,7 @@ public sealed class ImageTracker : IDisposable
         int window = coarse ? 17 : 13;
         int levels = 0;
         while (levels < (coarse ? 3 : 1) && Math.Min(box.Width, box.Height) >> (levels + 1) >= 2 * window) levels++;
+        long lkStart = System.Diagnostics.Stopwatch.GetTimestamp();
         Cv2.CalcOpticalFlowPyrLK(template, view, start, ref next, out status, out error,
             new Size(window, window), levels,
             new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, coarse ? 15 : 10, 0.03), OpticalFlowFlags.UseInitialFlow);
@@ -380,17 +391,18 @@ public sealed class ImageTracker : IDisposable
         var dst = new List<Point2f>();
         for (int i = 0; i < next.Length; i++)
         {
-            if (status[i] == 0) continue;
+            // With the brightness matched, a point that still differs this much per pixel is not on the print.
+            if (status[i] == 0 || error[i] > MaxFlowError) continue;
             src.Add(reference[i]);
             dst.Add(new Point2f(next[i].X + x0, next[i].Y + y0));
         }
-        Trace?.Invoke($"refine {model.Target.Name}: level {level}, {reference.Count} points, {src.Count} followed");
+        Trace?.Invoke($"refine {model.Target.Name}: level {level}, {reference.Count} points, {src.Count} followed, flow {System.Diagnostics.Stopwatch.GetElapsedTime(lkStart).TotalMilliseconds:F2} ms");
         if (src.Count < m_settings.MinInliers) return null;
 
         using var inliers = new Mat();
         using var srcMat = Mat.FromArray(src.ToArray());
         using var dstMat = Mat.FromArray(dst.ToArray());
-        using var hMat = Cv2.FindHomography(srcMat, dstMat, HomographyMethods.Ransac, 2.0, inliers, 500, 0.995);
+        using var hMat = Cv2.FindHomography(srcMat, dstMat, HomographyMethods.Ransac, 2.0, inliers, 100, 0.995);
         Trace?.Invoke($"refine {model.Target.Name}: {Cv2.CountNonZero(inliers)} inliers");
         var measured = Homography.FromMat(hMat);
         if (measured == null) return null;
