@@ -36,8 +36,9 @@ public sealed class DesktopHost : IDisposable
 
     /// <param name="unlimitedFrameRate">Draw as fast as possible (benchmarks) instead of at 60 frames a second.</param>
     /// <param name="multisample">Smooth edges of rounded shapes and 3D content with 4× multisampling.</param>
+    /// <param name="shaderDirectory">Where materials' named shaders are looked up; null for assets/shaders beside the program.</param>
     public DesktopHost(World world, int width = LaunchOptions.DEFAULT_WIDTH, int height = LaunchOptions.DEFAULT_HEIGHT,
-        bool unlimitedFrameRate = false, bool multisample = true)
+        bool unlimitedFrameRate = false, bool multisample = true, string shaderDirectory = null)
     {
         m_world = world;
         // Raylib crashes rather than failing when it finds no display, so ask first.
@@ -55,7 +56,7 @@ public sealed class DesktopHost : IDisposable
 
         m_fonts = new RaylibFonts(RaylibFonts.DefaultDirectory);
         m_painter = new RaylibCanvasPainter(m_fonts);
-        m_scene = new SceneRenderer(new ShaderLibrary(ShaderLibrary.DefaultDirectory));
+        m_scene = new SceneRenderer(new ShaderLibrary(shaderDirectory ?? ShaderLibrary.DefaultDirectory));
         m_audio = new RaylibAudioBackend();
         DeviceServices = new DesktopDeviceServices();
 

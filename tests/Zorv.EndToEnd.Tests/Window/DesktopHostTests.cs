@@ -3,6 +3,7 @@ using System.Numerics;
 using Zorv.Engine;
 using Zorv.Engine.Desktop;
 using Zorv.Engine.Media;
+using Zorv.Engine.Platform;
 
 namespace Zorv.EndToEnd.Tests.Window;
 
@@ -85,5 +86,55 @@ public sealed class DesktopHostTests
         AssertNear(s_green, At(shot, 450, 480), "3D quad where the intrinsics put it");
         AssertNear(s_blue, At(shot, 450, 360), "just above the quad");
         AssertNear(s_blue, At(shot, 360, 480), "just left of the quad");
+    }
+
+    [DisplayFact]
+    public void A_material_naming_a_shader_is_drawn_with_it_and_a_missing_one_falls_back_with_a_warning()
+    {
+        string shaders = Path.Combine(Path.GetTempPath(), "zorv-shaders-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(shaders);
+        // Paints the material's "paint" colour, ignoring texture and tint.
+        File.WriteAllText(Path.Combine(shaders, "FlatPaint.fs"), string.Join('\n',
+            "#version 330",
+            "in vec2 fragTexCoord;",
+            "in vec4 fragColor;",
+            "uniform sampler2D texture0;",
+            "uniform vec4 paint;",
+            "out vec4 finalColor;",
+            "void main() { finalColor = paint; }"));
+        using LogCapture log = Log.Capture();
+        try
+        {
+            using var world = new World();
+            using var host = new DesktopHost(world, 540, 960, shaderDirectory: shaders);
+            Camera camera = new SceneObject("Camera").AddComponent<Camera>();
+            world.MainCamera = camera;
+            Material Quad(float x, string shader)
+            {
+                var go = new SceneObject("Quad");
+                go.Transform.LocalPosition = new Vector3(x, 0f, 3f);
+                MeshRenderer r = go.AddComponent<MeshRenderer>();
+                r.Mesh = Mesh.CreateQuad();
+                r.Material = new Material { Color = s_green, ShaderName = shader };
+                return r.Material;
+            }
+            Quad(-0.8f, "FlatPaint").SetColor("paint", new Color(1f, 0f, 1f, 1f));
+            Quad(0.8f, "NoSuchShader");
+
+            EndOfFrameReader reader = new SceneObject("Reader").AddComponent<EndOfFrameReader>();
+            reader.StartCoroutine(reader.ReadAfterFrames(2));
+            for (int i = 0; i < 4 && reader.Picture == null; i++)
+                host.RunFrame();
+
+            // Camera at the origin, 60 degree field: x = ±0.8 at 3 m lands 0.8 / (3 tan 30°) of the half height off centre.
+            int offset = (int)(0.8f / (3f * MathF.Tan(MathF.PI / 6f)) * 480f);
+            AssertNear(new Color(1f, 0f, 1f), At(reader.Picture, 270 - offset, 480), "quad drawn with its shader");
+            AssertNear(s_green, At(reader.Picture, 270 + offset, 480), "quad whose shader is missing, drawn with the default");
+            Assert.Equal(1, log.Messages.Count(m => m.Contains("'NoSuchShader' not found")));
+        }
+        finally
+        {
+            Directory.Delete(shaders, true);
+        }
     }
 }
