@@ -38,6 +38,10 @@ internal static class TrackingBenchmark
         var single = Record(renderer, SingleTargetPath(ctl, layout));
         Measure(single, layout, loaded: new[] { 0 }, "1 target");
 
+        Console.WriteLine("== one target loaded, same path, a noisy camera (noise σ 8 grey levels instead of 2.5) ==");
+        using (var noisy = new DeskRenderer(layout, intr, seed: 9, noise: 8))
+            Measure(Record(noisy, SingleTargetPath(ctl, layout)), layout, loaded: new[] { 0 }, "1 target, noisy");
+
         Console.WriteLine("== five targets loaded, same path ==");
         Measure(single, layout, loaded: new[] { 0, 1, 2, 3, 4 }, "1 of 5 loaded");
 

@@ -177,13 +177,12 @@ public sealed class ImageTracker : IDisposable
 
     private bool ShouldSearch()
     {
-        if (m_tracks.Count >= m_settings.MaxTrackedTargets) return false;
-        bool anyUntracked = false;
-        foreach (var m in m_models)
-            if (!IsTracked(m)) { anyUntracked = true; break; }
-        if (!anyUntracked) return false;
-        bool allHealthy = m_tracks.Count > 0 && m_tracks.TrueForAll(t => t.MissedFrames == 0);
-        return !allHealthy || m_framesSinceSearch >= m_settings.DetectionInterval;
+        bool anyMissing = m_tracks.Exists(t => t.MissedFrames > 0);
+        bool anyUntracked = m_tracks.Count < m_settings.MaxTrackedTargets && m_models.Exists(m => !IsTracked(m));
+        if (!anyMissing && !anyUntracked) return false;
+        // A target that just dropped out is searched for at once so it is picked up again before it counts as
+        // lost; with nothing tracked there is nothing else to spend the frame on.
+        return anyMissing || m_tracks.Count == 0 || m_framesSinceSearch >= m_settings.DetectionInterval;
     }
 
     private bool IsTracked(TargetModel model) => m_tracks.Exists(t => t.Model == model);
@@ -212,8 +211,7 @@ public sealed class ImageTracker : IDisposable
 
     private void Search(Mat gray, CameraFrame frame)
     {
-        var candidates = m_models.Where(m => !IsTracked(m)).ToList();
-        // A target that is only missing for a frame or two is searched for as well, so it is picked up again before it counts as lost.
+        var candidates = m_tracks.Count < m_settings.MaxTrackedTargets ? m_models.Where(m => !IsTracked(m)).ToList() : new List<TargetModel>();
         var missing = m_tracks.Where(t => t.MissedFrames > 0).ToList();
         if (candidates.Count == 0 && missing.Count == 0) return;
 
@@ -244,11 +242,11 @@ public sealed class ImageTracker : IDisposable
             var model = models[i];
             var h = found[i];
             if (h == null) continue;
-            if (m_tracks.Count(t => t.MissedFrames == 0) >= m_settings.MaxTrackedTargets) return;
+            var existing = m_tracks.Find(t => t.Model == model);
+            if (existing == null && m_tracks.Count >= m_settings.MaxTrackedTargets) continue;
             var refined = Refine(model, gray, Homography.Apply(h, model.Corners));
             if (refined == null) continue;
             var corners = Homography.Apply(refined, model.Corners);
-            var existing = m_tracks.Find(t => t.Model == model);
             if (existing != null)
             {
                 existing.Accept(refined, corners);
