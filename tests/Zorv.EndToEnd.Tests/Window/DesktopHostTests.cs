@@ -137,4 +137,23 @@ public sealed class DesktopHostTests
             Directory.Delete(shaders, true);
         }
     }
+
+    [DisplayFact]
+    public void Resizing_the_window_resizes_the_screen_and_the_canvas_follows()
+    {
+        using var world = new World();
+        using var host = new DesktopHost(world, 540, 960);
+        var canvasObject = new SceneObject("Canvas", typeof(RectTransform));
+        Zorv.Engine.UI.Canvas canvas = canvasObject.AddComponent<Zorv.Engine.UI.Canvas>();
+        host.RunFrame();
+        Assert.Equal(0.5f, canvas.ScaleFactor, 3);
+
+        Raylib_cs.Raylib.SetWindowSize(810, 1440);
+        for (int i = 0; i < 5 && world.Screen.Width != 810; i++)
+            host.RunFrame();
+        host.RunFrame();
+
+        Assert.Equal((810, 1440), (world.Screen.Width, world.Screen.Height));
+        Assert.Equal(0.75f, canvas.ScaleFactor, 3);
+    }
 }
