@@ -166,6 +166,15 @@ public sealed class VirtualDeskTests : IDisposable
         }
     }
 
+    [Fact]
+    public void TheDefaultDeskShowsTheSampleCatalogue()
+    {
+        using var layout = DeskLayout.Default();
+        // Run from the repository's build folders, the catalogue's twelve target pictures are found.
+        Assert.True(layout.Items.Count >= 12, $"{layout.Items.Count} prints");
+        Assert.Contains(layout.Items, i => i.Name == "zorv-cinema" && i.PhysicalWidth == 0.21f);
+    }
+
     private static double Brightness(CameraFrame frame, Vector2 at)
     {
         int x = (int)MathF.Round(at.X), y = (int)MathF.Round(at.Y);
