@@ -119,6 +119,7 @@ public sealed class DesktopHost : IDisposable
         m_input.Apply(m_raw, m_world.Input, deltaTime, centre);
 
         m_world.Update(deltaTime);
+        m_audio.Update();
         long updated = Stopwatch.GetTimestamp();
 
         Raylib.BeginDrawing();
