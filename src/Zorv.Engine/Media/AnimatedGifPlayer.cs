@@ -8,7 +8,8 @@ namespace Zorv.Engine.Media;
 /// Plays an animated GIF on a mesh renderer: loads the file named by <see cref="FileName"/> (an
 /// http or https address, or a path, relative ones under the streaming-assets folder), decodes
 /// every frame, and shows each for its duration as the renderer's main texture, looping as the
-/// file says. Time is scaled game time, so pausing the game pauses the animation.
+/// file says. Time is scaled game time, so pausing the game pauses the animation. File names can
+/// come from content records, so a path is only read inside the streaming-assets or data folder.
 /// </summary>
 public sealed class AnimatedGifPlayer : Component
 {
@@ -111,7 +112,13 @@ public sealed class AnimatedGifPlayer : Component
         }
         else
         {
-            string path = Path.IsPathRooted(fileName) ? fileName : Path.Combine(AppPaths.StreamingAssetsPath, fileName);
+            string path = LocalPath(fileName);
+            if (path == null)
+            {
+                Log.Error($"GIF player -> refused to read {fileName}: only files in the app's assets or data folder are played");
+                m_loading = false;
+                yield break;
+            }
             try
             {
                 data = File.ReadAllBytes(path);
@@ -141,6 +148,27 @@ public sealed class AnimatedGifPlayer : Component
         ShowFrame(0);
         if (AutoPlay)
             IsPlaying = true;
+    }
+
+    /// <summary>The full path when it lies inside the streaming-assets or data folder, else null.</summary>
+    private static string LocalPath(string fileName)
+    {
+        string full;
+        try
+        {
+            full = Path.GetFullPath(Path.IsPathRooted(fileName) ? fileName : Path.Combine(AppPaths.StreamingAssetsPath, fileName));
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return null;
+        }
+        foreach (string root in new[] { AppPaths.StreamingAssetsPath, AppPaths.PersistentDataPath })
+        {
+            string prefix = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root)) + Path.DirectorySeparatorChar;
+            if (full.StartsWith(prefix, StringComparison.Ordinal))
+                return full;
+        }
+        return null;
     }
 
     private void ShowFrame(int index)

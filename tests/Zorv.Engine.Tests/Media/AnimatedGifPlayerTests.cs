@@ -5,12 +5,15 @@ namespace Zorv.Engine.Tests.Media;
 
 public sealed class AnimatedGifPlayerTests : IDisposable
 {
-    private readonly string m_file = Path.Combine(Path.GetTempPath(), $"zorv-gif-{Guid.NewGuid():N}.gif");
+    private readonly string m_name = $"gif-player-test-{Guid.NewGuid():N}.gif";
+    private readonly string m_file;
     private readonly World m_world = new();
     private readonly FakeDecoder m_decoder = new();
 
     public AnimatedGifPlayerTests()
     {
+        m_file = Path.Combine(AppPaths.StreamingAssetsPath, m_name);
+        Directory.CreateDirectory(AppPaths.StreamingAssetsPath);
         File.WriteAllBytes(m_file, new byte[] { 1, 2, 3 });
         m_world.Services.Set<IImageDecoder>(m_decoder);
     }
@@ -37,7 +40,7 @@ public sealed class AnimatedGifPlayerTests : IDisposable
         renderer.Material = new Material();
         AnimatedGifPlayer player = go.AddComponent<AnimatedGifPlayer>();
         player.AutoPlay = autoPlay;
-        player.FileName = m_file;
+        player.FileName = m_name;
         return (player, renderer);
     }
 
@@ -82,11 +85,25 @@ public sealed class AnimatedGifPlayerTests : IDisposable
     {
         using LogCapture log = Log.Capture();
         var (player, _) = Make(autoPlay: true);
-        player.FileName = m_file + ".missing";
+        player.FileName = m_name + ".missing";
         m_world.Step(0.1f, 3);
 
         Assert.False(player.IsLoaded);
         Assert.True(log.Contains("GIF player -> could not read", LogLevel.Error));
+    }
+
+    [Theory]
+    [InlineData("/etc/hostname")]
+    [InlineData("../../../../../../etc/hostname")]
+    public void Files_outside_the_assets_and_data_folders_are_refused(string fileName)
+    {
+        using LogCapture log = Log.Capture();
+        var (player, _) = Make(autoPlay: true);
+        player.FileName = fileName;
+        m_world.Step(0.1f, 2);
+
+        Assert.False(player.IsLoaded);
+        Assert.True(log.Contains("GIF player -> refused to read", LogLevel.Error));
     }
 
     public void Dispose()
