@@ -87,6 +87,12 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Where the last frame's time went, for benchmarks.</summary>
     public FrameStats LastFrame { get; private set; }
 
+    /// <summary>
+    /// How far the mouse moved this frame with the right button held (window pixels, y down). The
+    /// right button is no finger; the virtual desk camera turns and tilts with it.
+    /// </summary>
+    public Vector2 RightDrag => m_input.SecondaryDrag;
+
     /// <summary>Asks the loop to stop after the current frame.</summary>
     public void Quit() => m_quit = true;
 
