@@ -58,19 +58,15 @@ public sealed class DesktopHost : IDisposable
         m_painter = new RaylibCanvasPainter(m_fonts);
         m_scene = new SceneRenderer(new ShaderLibrary(shaderDirectory ?? ShaderLibrary.DefaultDirectory));
         m_audio = new RaylibAudioBackend();
-        DeviceServices = new DesktopDeviceServices();
 
         world.Services.Set<IImageDecoder>(new SkiaImageDecoder());
         world.Services.Set<IAudioBackend>(m_audio);
         world.Services.Set<ITextMeasurer>(new RaylibTextMeasurer(m_fonts));
         world.Services.Set<IScreenCapture>(m_capture);
-        world.Services.Set<IDeviceServices>(DeviceServices);
+        world.Services.Set<IDeviceServices>(new DesktopDeviceServices());
         CameraBackground.For(world);
         world.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
-
-    public World World => m_world;
-    public DesktopDeviceServices DeviceServices { get; }
 
     /// <summary>A script to play into the input, or null.</summary>
     public ScriptPlayer Script { get; set; }
@@ -92,9 +88,6 @@ public sealed class DesktopHost : IDisposable
     /// right button is no finger; the virtual desk camera turns and tilts with it.
     /// </summary>
     public Vector2 RightDrag => m_input.SecondaryDrag;
-
-    /// <summary>Asks the loop to stop after the current frame.</summary>
-    public void Quit() => m_quit = true;
 
     /// <summary>Runs frames until the window closes, the frame limit is hit or the script quits. Returns the exit status.</summary>
     public int Run()
