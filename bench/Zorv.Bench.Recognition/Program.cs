@@ -58,9 +58,19 @@ foreach (int size in sizes)
         else if (found[0].Target == truth)
             hits++;
     }
+    // Views of posters that are not in the database: any answer is a false recognition.
+    int falseAnswers = 0;
+    int strangers = Math.Max(1, views / 5);
+    for (int v = 0; v < strangers; v++)
+    {
+        using Mat stranger = SyntheticPosters.Poster(1_000_000 + v);
+        if (Query(recognizer, SyntheticPosters.PhotoJpeg(stranger, 200000 + v)).Count > 0)
+            falseAnswers++;
+    }
     latencies.Sort();
     Console.WriteLine($"[{size} targets] latency median {Percentile(latencies, 0.5):F1} ms, p95 {Percentile(latencies, 0.95):F1} ms; " +
-                      $"recall@1 {(double)hits / views:F3} ({hits}/{views}, {empty} with no result)");
+                      $"recall@1 {(double)hits / views:F3} ({hits}/{views}, {empty} with no result, {views - hits - empty} wrong); " +
+                      $"answers for unknown posters {falseAnswers}/{strangers}");
 }
 
 static IReadOnlyList<TargetMatch> Query(TargetRecognizer recognizer, byte[] jpeg)

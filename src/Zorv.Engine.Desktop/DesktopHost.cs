@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Zorv.Engine.Desktop.Audio;
@@ -29,16 +30,23 @@ public sealed class DesktopHost : IDisposable
     private readonly RaylibCanvasPainter m_painter;
     private readonly SceneRenderer m_scene;
     private readonly RaylibAudioBackend m_audio;
+    private readonly RaylibScreenCapture m_capture = new();
     private bool m_quit;
     private bool m_disposed;
 
     /// <param name="unlimitedFrameRate">Draw as fast as possible (benchmarks) instead of at 60 frames a second.</param>
+    /// <param name="multisample">Smooth edges of rounded shapes and 3D content with 4× multisampling.</param>
+    /// <param name="shaderDirectory">Where materials' named shaders are looked up; null for assets/shaders beside the program.</param>
     public DesktopHost(World world, int width = LaunchOptions.DEFAULT_WIDTH, int height = LaunchOptions.DEFAULT_HEIGHT,
-        bool unlimitedFrameRate = false)
+        bool unlimitedFrameRate = false, bool multisample = true, string shaderDirectory = null)
     {
         m_world = world;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // Raylib crashes rather than failing when it finds no display, so ask first.
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("There is no display to open the window on (DISPLAY is not set); scripts/run starts the app under Xvfb then.");
+        RaylibLog.Attach();
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (multisample ? ConfigFlags.Msaa4xHint : 0));
         Raylib.InitWindow(width, height, WINDOW_TITLE);
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("The window could not be opened (is there a display?)");
@@ -48,21 +56,17 @@ public sealed class DesktopHost : IDisposable
 
         m_fonts = new RaylibFonts(RaylibFonts.DefaultDirectory);
         m_painter = new RaylibCanvasPainter(m_fonts);
-        m_scene = new SceneRenderer(new ShaderLibrary(ShaderLibrary.DefaultDirectory));
+        m_scene = new SceneRenderer(new ShaderLibrary(shaderDirectory ?? ShaderLibrary.DefaultDirectory));
         m_audio = new RaylibAudioBackend();
-        DeviceServices = new DesktopDeviceServices();
 
         world.Services.Set<IImageDecoder>(new SkiaImageDecoder());
         world.Services.Set<IAudioBackend>(m_audio);
         world.Services.Set<ITextMeasurer>(new RaylibTextMeasurer(m_fonts));
-        world.Services.Set<IScreenCapture>(new RaylibScreenCapture());
-        world.Services.Set<IDeviceServices>(DeviceServices);
+        world.Services.Set<IScreenCapture>(m_capture);
+        world.Services.Set<IDeviceServices>(new DesktopDeviceServices());
         CameraBackground.For(world);
         world.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
-
-    public World World => m_world;
-    public DesktopDeviceServices DeviceServices { get; }
 
     /// <summary>A script to play into the input, or null.</summary>
     public ScriptPlayer Script { get; set; }
@@ -76,8 +80,14 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Frames run so far.</summary>
     public int FramesRun { get; private set; }
 
-    /// <summary>Asks the loop to stop after the current frame.</summary>
-    public void Quit() => m_quit = true;
+    /// <summary>Where the last frame's time went, for benchmarks.</summary>
+    public FrameStats LastFrame { get; private set; }
+
+    /// <summary>
+    /// How far the mouse moved this frame with the right button held (window pixels, y down). The
+    /// right button is no finger; the virtual desk camera turns and tilts with it.
+    /// </summary>
+    public Vector2 RightDrag => m_input.SecondaryDrag;
 
     /// <summary>Runs frames until the window closes, the frame limit is hit or the script quits. Returns the exit status.</summary>
     public int Run()
@@ -96,6 +106,7 @@ public sealed class DesktopHost : IDisposable
         if (m_quit || Raylib.WindowShouldClose())
             return false;
 
+        long start = Stopwatch.GetTimestamp();
         float deltaTime = Raylib.GetFrameTime();
         m_raw.Clear();
         RaylibInputReader.Read(m_raw);
@@ -107,12 +118,13 @@ public sealed class DesktopHost : IDisposable
         m_input.Apply(m_raw, m_world.Input, deltaTime, centre);
 
         m_world.Update(deltaTime);
+        m_audio.Update();
+        long updated = Stopwatch.GetTimestamp();
 
         Raylib.BeginDrawing();
         m_scene.Draw(m_world);
-        m_painter.ResetClips();
         CanvasPainter.Paint(m_world, m_painter);
-        m_painter.ResetClips();
+        m_painter.Flush();
         Rlgl.DrawRenderBatchActive();
 
         FramesRun++;
@@ -127,36 +139,28 @@ public sealed class DesktopHost : IDisposable
 
         // The end of the frame runs before the picture is shown, so screen reads see it finished.
         m_world.EndFrame();
+        long ended = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
+        LastFrame = new FrameStats(
+            Stopwatch.GetElapsedTime(start, updated),
+            Stopwatch.GetElapsedTime(updated, ended),
+            Stopwatch.GetElapsedTime(ended));
         if (last)
             m_quit = true;
         return !m_quit;
     }
 
-    /// <summary>Saves the picture drawn so far this frame as a PNG.</summary>
+    /// <summary>Saves the picture drawn so far this frame as a PNG, read through the same capture the app uses.</summary>
     public void SaveScreenshot(string path)
     {
         try
         {
-            string full = Path.GetFullPath(path);
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            Rlgl.DrawRenderBatchActive();
-            Raylib_cs.Image image = Raylib.LoadImageFromScreen();
-            try
-            {
-                if (!Raylib.ExportImage(image, full))
-                {
-                    Log.Error($"Desktop -> could not write the screenshot {full}");
-                    return;
-                }
-            }
-            finally
-            {
-                Raylib.UnloadImage(image);
-            }
-            Log.Info($"Desktop -> screenshot saved to {full}");
+            var picture = new Media.Texture2D(Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()));
+            m_capture.ReadPixels(picture, new Rect(0, 0, picture.Width, picture.Height), 0, 0);
+            PngWriter.Write(picture, path);
+            Log.Info($"Desktop -> screenshot saved to {Path.GetFullPath(path)}");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Log.Error($"Desktop -> could not write the screenshot {path}: {e.Message}");
         }

@@ -40,7 +40,7 @@ if (options.DataDirectory != null)
     AppPaths.PersistentDataPath = options.DataDirectory;
 Log.AttachFile(AppPaths.PersistentDataPath);
 
-// The configuration is read before any window opens: an app on settings it did not choose must not start.
+// The configuration is read before anything starts: an app on settings it did not choose must not start.
 ZorvConfiguration configuration = null;
 if (scene == "app")
 {
@@ -52,26 +52,55 @@ if (scene == "app")
     {
         Log.Error($"Zorv -> not starting: the configuration file {configPath} is missing or unreadable.");
         Log.DetachFile();
-        return 3;
+        return 2;
     }
 }
 
-using var world = new World();
-using var host = new DesktopHost(world, options.Width, options.Height)
+// The app talks to its content server over HTTP even when the server runs in this process.
+string endpointPrefix = (configuration ?? new ZorvConfiguration()).EndpointPrefix;
+EmbeddedContentServer.ConfigureReachability(endpointPrefix);
+await using var contentServer = await EmbeddedContentServer.StartIfLocalAsync(
+    endpointPrefix, AppPaths.PersistentDataPath,
+    Path.Combine(AppPaths.StreamingAssetsPath, "sample-catalogue"));
+
+var world = new World();
+DesktopHost host;
+try
 {
-    FrameLimit = options.Frames,
-    FinalScreenshotPath = options.ScreenshotPath,
-    Script = script == null ? null : new ScriptPlayer(script),
-};
-world.Services.Set<IApplicationHost>(new DesktopApplicationHost(host));
-if (scene == "sample")
-    SampleScene.Build(world);
-else
-{
-    configuration.UIPrefabs = AppTemplates.UIPrefabs();
-    configuration.ARManager = AppTemplates.ArManager();
-    StartScene.Build(world, configuration);
+    host = new DesktopHost(world, options.Width, options.Height)
+    {
+        FrameLimit = options.Frames,
+        FinalScreenshotPath = options.ScreenshotPath,
+        Script = script == null ? null : new ScriptPlayer(script),
+    };
 }
-int status = host.Run();
-Log.DetachFile();
+catch (InvalidOperationException e)
+{
+    Console.Error.WriteLine($"Zorv: {e.Message}");
+    return 3;
+}
+
+int status;
+try
+{
+    world.Services.Set<IApplicationHost>(new DesktopApplicationHost(host));
+    if (scene == "sample")
+    {
+        SampleScene.Build(world);
+    }
+    else
+    {
+        configuration.UIPrefabs = AppTemplates.UIPrefabs();
+        configuration.ARManager = AppTemplates.ArManager();
+        StartScene.Build(world, configuration);
+    }
+    status = host.Run();
+}
+finally
+{
+    // Objects are destroyed while the window and the sound device still exist.
+    world.Dispose();
+    host.Dispose();
+    Log.DetachFile();
+}
 return status;

@@ -101,8 +101,29 @@ public sealed class DescriptorIndex
     public int[] NearestNeighbours(FeatureSet query, int maxDistance, double maxRatio)
     {
         var nearest = new int[query.Count];
+        // Bucket walks are dominated by cache misses into a large table; a few threads hide them.
+        int chunks = query.Count < PARALLEL_CHUNK * 2 ? 1 : Math.Min(MAX_THREADS, query.Count / PARALLEL_CHUNK);
+        if (chunks == 1)
+        {
+            Search(query, 0, query.Count, maxDistance, maxRatio, nearest);
+            return nearest;
+        }
+        Parallel.For(0, chunks, new ParallelOptions { MaxDegreeOfParallelism = chunks }, c =>
+        {
+            int from = query.Count * c / chunks;
+            int to = query.Count * (c + 1) / chunks;
+            Search(query, from, to, maxDistance, maxRatio, nearest);
+        });
+        return nearest;
+    }
+
+    const int MAX_THREADS = 4;
+    const int PARALLEL_CHUNK = 200;
+
+    void Search(FeatureSet query, int from, int to, int maxDistance, double maxRatio, int[] nearest)
+    {
         Span<ulong> q = stackalloc ulong[WORDS];
-        for (int i = 0; i < query.Count; i++)
+        for (int i = from; i < to; i++)
         {
             for (int w = 0; w < WORDS; w++)
                 q[w] = BitConverter.ToUInt64(query.Descriptors, i * FeatureSet.DESCRIPTOR_BYTES + w * 8);
@@ -140,7 +161,6 @@ public sealed class DescriptorIndex
                 && (otherDistance == int.MaxValue || bestDistance <= maxRatio * otherDistance);
             nearest[i] = accepted ? best : -1;
         }
-        return nearest;
     }
 
     static int Key(ReadOnlySpan<ulong> descriptor, int[] bits)

@@ -38,7 +38,10 @@ public sealed class RecognitionCredentials
             return existing;
         }
 
-        Directory.CreateDirectory(dataFolder);
+        if (OperatingSystem.IsWindows())
+            Directory.CreateDirectory(dataFolder);
+        else
+            Directory.CreateDirectory(dataFolder, OWNER_ONLY | UnixFileMode.UserExecute);
         var created = new RecognitionCredentials(
             "zk_" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(10)),
             Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)));

@@ -13,8 +13,8 @@ public sealed class TargetRecognizer
     public const int MAX_MATCH_DISTANCE = 56;
     public const double MAX_DISTANCE_RATIO = 0.9;
     public const int CANDIDATES = 5;
-    public const int MIN_VOTES = 8;
-    public const int MIN_INLIERS = 12;
+    public const int MIN_VOTES = 6;
+    public const int MIN_INLIERS = 10;
     public const double RANSAC_THRESHOLD = 5.0;
     public const int MAX_RESULTS = 5;
     public const int RANSAC_ITERATIONS = 500;

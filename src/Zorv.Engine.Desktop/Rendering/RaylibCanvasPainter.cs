@@ -7,33 +7,37 @@ using EngineRect = Zorv.Engine.Rect;
 
 namespace Zorv.Engine.Desktop.Rendering;
 
-/// <summary>Draws the UI canvas into the window with raylib: rectangles, textures, nine-slices, text and clips.</summary>
+/// <summary>
+/// Draws the UI canvas into the window with raylib: rectangles, textures, nine-slices, text and
+/// clips. Calls are collected per clip region and drawn batched by texture (see
+/// <see cref="CanvasDrawList"/>); <see cref="Flush"/> ends the canvas.
+/// </summary>
 public sealed class RaylibCanvasPainter : ICanvasPainter
 {
-    private const int CORNER_SEGMENTS = 10;
-
     private readonly RaylibFonts m_fonts;
     private readonly Stack<EngineRect> m_clips = new();
+    private readonly CanvasDrawList m_list = new();
+    private readonly uint m_whiteTexture;
 
     public RaylibCanvasPainter(RaylibFonts fonts)
     {
         m_fonts = fonts;
+        m_whiteTexture = Rlgl.GetTextureIdDefault();
     }
 
     public void FillRect(EngineRect screenRect, EngineColor color, float cornerRadius)
     {
         if (screenRect.Width <= 0f || screenRect.Height <= 0f || color.A <= 0f)
             return;
-        var rect = RaylibConvert.ToRectangle(screenRect);
-        var c = RaylibConvert.ToRaylib(color);
         float shortSide = Math.Min(screenRect.Width, screenRect.Height);
-        if (cornerRadius <= 0f || shortSide <= 1f)
-        {
-            Raylib.DrawRectangleRec(rect, c);
-            return;
-        }
-        float roundness = Math.Min(1f, 2f * cornerRadius / shortSide);
-        Raylib.DrawRectangleRounded(rect, roundness, CORNER_SEGMENTS, c);
+        ref CanvasDrawList.Command c = ref m_list.Add();
+        c.Kind = CanvasDrawList.Kind.Fill;
+        c.TextureId = m_whiteTexture;
+        c.Bounds = screenRect;
+        c.Dest = RaylibConvert.ToRectangle(screenRect);
+        c.Color = RaylibConvert.ToRaylib(color);
+        // Raylib rounds by a fraction of the short side.
+        c.Radius = cornerRadius <= 0f || shortSide <= 1f ? 0f : Math.Min(1f, 2f * cornerRadius / shortSide);
     }
 
     public void DrawTexture(Texture texture, EngineRect screenRect, EngineRect uv, EngineColor tint)
@@ -41,7 +45,7 @@ public sealed class RaylibCanvasPainter : ICanvasPainter
         if (tint.A <= 0f || !TextureUploader.TryGet(texture, out Raylib_cs.Texture2D gpu))
             return;
         var source = new Rectangle(uv.X * gpu.Width, uv.Y * gpu.Height, uv.Width * gpu.Width, uv.Height * gpu.Height);
-        Raylib.DrawTexturePro(gpu, source, RaylibConvert.ToRectangle(screenRect), Vector2.Zero, 0f, RaylibConvert.ToRaylib(tint));
+        AddTexture(gpu, source, screenRect, RaylibConvert.ToRaylib(tint));
     }
 
     public void DrawNineSlice(Texture texture, EngineRect screenRect, EngineRect uv, Vector4 textureBorder, Vector4 screenBorder, EngineColor tint)
@@ -68,7 +72,7 @@ public sealed class RaylibCanvasPainter : ICanvasPainter
                 if (w <= 0f || h <= 0f)
                     continue;
                 var source = new Rectangle(srcX[col], srcY[row], srcX[col + 1] - srcX[col], srcY[row + 1] - srcY[row]);
-                Raylib.DrawTexturePro(gpu, source, new Rectangle(dstX[col], dstY[row], w, h), Vector2.Zero, 0f, c);
+                AddTexture(gpu, source, new EngineRect(dstX[col], dstY[row], w, h), c);
             }
         }
     }
@@ -80,26 +84,25 @@ public sealed class RaylibCanvasPainter : ICanvasPainter
         {
             TextRun run = runs[i];
             EngineColor runColor = run.ResolveColor(color);
-            if (runColor.A <= 0f)
+            if (runColor.A <= 0f || run.Text.Length == 0)
                 continue;
             RaylibFontFace face = m_fonts.Face(run.Font, run.Bold);
-            float size = run.FontSize * scale;
-            // Whole-pixel baselines keep glyphs crisp.
-            float x = MathF.Round(screenRect.X + run.X * scale);
-            float baseline = MathF.Round(screenRect.Y + run.Y * scale + face.Ascent(size));
-            var tint = RaylibConvert.ToRaylib(runColor);
-            string text = run.Text;
-            for (int k = 0; k < text.Length; k++)
-            {
-                char c = text[k];
-                face.DrawGlyph(c, new Vector2(x, baseline), size, tint);
-                x += face.Advance(c, size);
-            }
+            ref CanvasDrawList.Command c = ref m_list.Add();
+            c.Kind = CanvasDrawList.Kind.TextRun;
+            c.TextureId = face.AtlasTextureId(run.FontSize * scale);
+            c.Bounds = new EngineRect(screenRect.X + run.X * scale, screenRect.Y + run.Y * scale, run.Width * scale + 1f, run.Height * scale + 1f);
+            c.Layout = layout;
+            c.Run = i;
+            c.Origin = new Vector2(screenRect.X, screenRect.Y);
+            c.Scale = scale;
+            c.Face = face;
+            c.Color = RaylibConvert.ToRaylib(runColor);
         }
     }
 
     public void PushClip(EngineRect screenRect)
     {
+        m_list.Flush();
         m_clips.Push(screenRect);
         ApplyClip(screenRect);
     }
@@ -108,6 +111,7 @@ public sealed class RaylibCanvasPainter : ICanvasPainter
     {
         if (m_clips.Count == 0)
             return;
+        m_list.Flush();
         m_clips.Pop();
         if (m_clips.Count > 0)
             ApplyClip(m_clips.Peek());
@@ -115,12 +119,25 @@ public sealed class RaylibCanvasPainter : ICanvasPainter
             Raylib.EndScissorMode();
     }
 
-    /// <summary>Drops clips left open by a canvas walk that stopped early, so the next frame starts unclipped.</summary>
-    public void ResetClips()
+    /// <summary>Draws what is still collected and drops clips a canvas walk left open.</summary>
+    public void Flush()
     {
+        m_list.Flush();
         if (m_clips.Count > 0)
             Raylib.EndScissorMode();
         m_clips.Clear();
+    }
+
+    private void AddTexture(Raylib_cs.Texture2D gpu, Rectangle source, EngineRect dest, Raylib_cs.Color tint)
+    {
+        ref CanvasDrawList.Command c = ref m_list.Add();
+        c.Kind = CanvasDrawList.Kind.Texture;
+        c.TextureId = gpu.Id;
+        c.Bounds = dest;
+        c.Texture = gpu;
+        c.Source = source;
+        c.Dest = RaylibConvert.ToRectangle(dest);
+        c.Color = tint;
     }
 
     private static void ApplyClip(EngineRect r)

@@ -67,6 +67,9 @@ internal sealed unsafe class RaylibFontFace : IDisposable
         Raylib.DrawTextCodepoint(font, codepoint, top, raylibSize, tint);
     }
 
+    /// <summary>The GPU atlas glyphs of this em size are drawn from.</summary>
+    public uint AtlasTextureId(float emSize) => AtlasFor(emSize * m_emToRaylib).Texture.Id;
+
     private Font AtlasFor(float raylibSize)
     {
         int band = s_bands[^1];

@@ -8,10 +8,17 @@ public sealed class ImageTrackerEngine : ITrackerEngine, ITrackingSink
     readonly Dictionary<int, ImageTarget> m_targets = new();
     ITrackerReports m_reports;
 
-    public ImageTrackerEngine(TrackerSettings settings = null)
+    public ImageTrackerEngine(TrackerSettings settings = null) : this(settings, useWorkerThread: true)
     {
-        m_tracker = new ImageTracker(this, settings);
     }
+
+    /// <summary>Without a worker thread frames are processed by <see cref="ProcessFrame"/> (tests).</summary>
+    internal ImageTrackerEngine(TrackerSettings settings, bool useWorkerThread)
+    {
+        m_tracker = new ImageTracker(this, settings, useWorkerThread);
+    }
+
+    internal void ProcessFrame(CameraFrame frame) => m_tracker.ProcessFrame(frame);
 
     public void Attach(ITrackerReports reports) => m_reports = reports;
 

@@ -25,7 +25,8 @@ public sealed class CloudRecognitionClient : IDisposable
         m_credentials = credentials;
         m_clock = clock ?? TimeProvider.System;
         m_http = handler == null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
-        m_http.Timeout = TimeSpan.FromSeconds(10);
+        // A hung service holds the one query allowed at a time; give up soon and ask again.
+        m_http.Timeout = TimeSpan.FromSeconds(5);
     }
 
     public async Task<IReadOnlyList<CloudTargetResult>> QueryAsync(byte[] jpeg, CancellationToken cancel = default)

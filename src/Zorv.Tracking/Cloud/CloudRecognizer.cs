@@ -63,6 +63,7 @@ public sealed class CloudRecognizer : Component
 
     protected override void Update()
     {
+        LookForCredentials();
         if (Settings == null || !Settings.IsComplete)
         {
             if (!m_warnedUnconfigured)
@@ -155,6 +156,8 @@ public sealed class CloudRecognizer : Component
             TargetController controller = targetObject.AddComponent<TargetController>();
             controller.Kind = TargetKind.CLOUD;
             controller.CloudTarget = target with { };
+            // Also set before the controller's first frame: a found report may come first.
+            controller.TargetName = target.Name;
             controller.PhysicalSize = target.PhysicalWidth;
             controller.Tracker = Tracker;
 
@@ -165,6 +168,19 @@ public sealed class CloudRecognizer : Component
                 Adapter?.TargetCreated(target.Name, target.Uid);
             }));
         }
+    }
+
+    const float CREDENTIALS_RETRY_SECONDS = 1f;
+    float m_nextCredentialsLook;
+
+    void LookForCredentials()
+    {
+        if (Settings == null || Settings.Credentials != null || Settings.CredentialsFile == null || World.Time.UnscaledTime < m_nextCredentialsLook)
+            return;
+        m_nextCredentialsLook = World.Time.UnscaledTime + CREDENTIALS_RETRY_SECONDS;
+        Settings.Credentials = CloudCredentials.FromFile(Settings.CredentialsFile);
+        if (Settings.Credentials != null)
+            Log.Info("Cloud recogniser -> credentials read, " + Settings.Credentials);
     }
 
     /// <summary>The service client, made when first needed; null until the settings are complete.</summary>

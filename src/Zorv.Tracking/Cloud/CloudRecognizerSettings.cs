@@ -6,8 +6,13 @@ public sealed class CloudRecognizerSettings
     /// <summary>Base address of the recognition service; null leaves recognition off.</summary>
     public Uri ServiceAddress;
 
-    /// <summary>Key and secret, from the data folder or the environment; null leaves recognition off.</summary>
+    /// <summary>Key and secret, from the data folder or the environment; null leaves recognition off
+    /// until <see cref="CredentialsFile"/> can be read.</summary>
     public CloudCredentials Credentials;
+
+    /// <summary>The key file an embedded service leaves in its data folder. It may appear only once
+    /// that service has started, so the recogniser keeps looking for it while it has no credentials.</summary>
+    public string CredentialsFile;
 
     /// <summary>Seconds between two looks at a frame: a few queries per second at most.</summary>
     public double QueryInterval = 0.4;

@@ -44,9 +44,11 @@ public static class ARTemplates
     /// </summary>
     public static CloudRecognizerSettings EmbeddedCloudSettings(Uri serviceAddress, string serverDataDirectory)
     {
-        CloudCredentials credentials = CloudCredentials.Find(null);
-        if (credentials == null && serverDataDirectory != null)
-            credentials = CloudCredentials.FromFile(RecognitionModule.CredentialsPath(serverDataDirectory));
-        return new CloudRecognizerSettings { ServiceAddress = serviceAddress, Credentials = credentials };
+        return new CloudRecognizerSettings
+        {
+            ServiceAddress = serviceAddress,
+            Credentials = CloudCredentials.Find(null),
+            CredentialsFile = serverDataDirectory == null ? null : RecognitionModule.CredentialsPath(serverDataDirectory),
+        };
     }
 }

@@ -20,6 +20,7 @@ public sealed class RecognitionCredentialsTests : IDisposable
         string path = RecognitionCredentials.PathIn(m_folder);
 
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(m_folder));
         Assert.True(first.Secret.Length >= 40);
         RecognitionCredentials second = RecognitionCredentials.LoadOrCreate(m_folder);
         Assert.Equal(first.AccessKey, second.AccessKey);

@@ -124,4 +124,32 @@ public class ScrollRectTests
 
         Assert.Equal(0f, f.Y, 3);
     }
+
+    [Fact]
+    public void A_tap_on_a_cell_clicks_it_and_a_drag_that_starts_on_it_scrolls_instead()
+    {
+        using var f = new Fixture();
+        var grid = f.Content.SceneObject.AddComponent<GridLayoutGroup>();
+        grid.Constraint = GridLayoutGroup.ConstraintMode.FixedColumnCount;
+        grid.ConstraintCount = 2;
+        grid.CellSize = new Vector2(490, 490);
+        grid.Spacing = new Vector2(20, 20);
+        var clicks = new List<int>();
+        for (int i = 0; i < 8; i++)
+        {
+            int index = i;
+            var button = f.Scene.Image("Cell " + i, 0, 0, 10, 10, f.Content).SceneObject.AddComponent<Button>();
+            button.OnClick.AddListener(() => clicks.Add(index));
+        }
+        f.Scene.Step();
+
+        f.Scene.Click(380, 100);          // the second cell of the first row
+        Assert.Equal(new[] { 1 }, clicks);
+
+        f.Scene.Down(380, 300);
+        f.Scene.MoveInSteps(380, 150, 5);
+        f.Scene.Up();
+        Assert.Equal(new[] { 1 }, clicks);
+        Assert.True(f.Y > 200, $"content at {f.Y}");
+    }
 }

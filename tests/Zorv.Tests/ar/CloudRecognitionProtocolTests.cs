@@ -30,8 +30,7 @@ public sealed class CloudRecognitionProtocolTests : IAsyncLifetime
     public async Task TheAppsClientIsRecognisedAndDownloadsTheTargetImage()
     {
         CloudRecognizerSettings settings = ARTemplates.EmbeddedCloudSettings(m_server.BaseAddress, m_folder);
-        Assert.True(settings.IsComplete);
-        using var client = new CloudRecognitionClient(settings.ServiceAddress, settings.Credentials);
+        using var client = new CloudRecognitionClient(settings.ServiceAddress, CloudCredentials.FromFile(settings.CredentialsFile));
         MarkerTarget marker = m_server.Catalogue.GetMarkerTargets()[2];
         using Mat poster = Cv2.ImRead(marker.TargetImagePath);
 
@@ -47,7 +46,8 @@ public sealed class CloudRecognitionProtocolTests : IAsyncLifetime
     public async Task AClientWithTheWrongSecretIsTurnedAway()
     {
         CloudRecognizerSettings settings = ARTemplates.EmbeddedCloudSettings(m_server.BaseAddress, m_folder);
-        using var client = new CloudRecognitionClient(settings.ServiceAddress, new CloudCredentials(settings.Credentials.AccessKey, "guessed"));
+        string accessKey = CloudCredentials.FromFile(settings.CredentialsFile).AccessKey;
+        using var client = new CloudRecognitionClient(settings.ServiceAddress, new CloudCredentials(accessKey, "guessed"));
 
         CloudRecognitionException refused = await Assert.ThrowsAsync<CloudRecognitionException>(() => client.QueryAsync(new byte[] { 0xFF, 0xD8, 0xFF, 0xD9 }));
         Assert.Contains("401", refused.Message);

@@ -243,6 +243,18 @@ public sealed class KitBridgeTests : IDisposable
     }
 
     [Fact]
+    public async Task ADestroyedControllerUnloadsItsTarget()
+    {
+        await Recognise(ScriptedService.Target("uid-6", "poster"));
+        int id = m_engine.IdsByName["poster"];
+
+        SceneObject.Destroy(m_recognizer.CreatedObjects[0].GetComponent<TargetController>());
+        m_world.Step(FRAME);
+
+        Assert.Equal(new[] { id }, m_engine.Unloaded);
+    }
+
+    [Fact]
     public void PausingStopsTheCameraAndTheTrackerAndResumingStartsThem()
     {
         m_adapter.PauseARSession();

@@ -21,20 +21,24 @@ namespace Zorv.Tests.Content
         // Only a hung transfer gets near this; it is a safety net, not a measured time.
         private static readonly TimeSpan s_transferLimit = TimeSpan.FromSeconds(10);
 
-        public ContentTestApp()
+        /// <param name="serverRoot">A real server's root address; without it a fake server answers.</param>
+        public ContentTestApp(string serverRoot = null)
         {
             World = new World();
-            Server = new FakeContentServer();
-            World.Services.Set<HttpMessageHandler>(Server);
+            if (serverRoot == null)
+            {
+                Server = new FakeContentServer();
+                World.Services.Set<HttpMessageHandler>(Server);
+            }
             World.Resources.Register(AlertBoxTemplate.Create());
 
             var root = new SceneObject("Application");
             App = root.AddComponent<AppManager>();
             App.m_zorvConfiguration = new ZorvConfiguration
             {
-                EndpointPrefix = API,
+                EndpointPrefix = serverRoot == null ? API : serverRoot + "api/",
                 EndpointSufix = SUFFIX,
-                ReportBaseURL = REPORTS,
+                ReportBaseURL = serverRoot ?? REPORTS,
                 UIPrefabs = new PrefabsObjects { MainInterface = MainInterfaceTemplate.Create(), LoadingScreen = LoadingTemplate() },
             };
             World.Step(FRAME);

@@ -2,6 +2,7 @@ using System.Net;
 using System.Numerics;
 using Zorv.Engine.Platform;
 using Zorv.Tracking.Bridge;
+using Zorv.Tracking.Cloud;
 
 namespace Zorv.Tracking.Tests.Cloud;
 
@@ -150,14 +151,33 @@ public sealed class CloudRecognizerTests : IDisposable
     }
 
     [Fact]
-    public async Task WithoutCredentialsNothingIsSent()
+    public async Task WithoutCredentialsNothingIsSentUntilTheKeyFileAppears()
     {
-        m_kit.Recognizer.Settings.Credentials = null;
-        for (int i = 0; i < 30; i++)
+        string folder = Directory.CreateTempSubdirectory("zorv-keys-").FullName;
+        try
         {
-            m_kit.Camera.ShowTexture(i);
-            await m_kit.FrameAndSettle();
+            m_kit.Recognizer.Settings.Credentials = null;
+            m_kit.Recognizer.Settings.CredentialsFile = Path.Combine(folder, CloudCredentials.FILE_NAME);
+            for (int i = 0; i < 30; i++)
+            {
+                m_kit.Camera.ShowTexture(i);
+                await m_kit.FrameAndSettle();
+            }
+            Assert.Empty(m_kit.Service.Requests);
+
+            // The embedded service writes its key pair once it has started.
+            File.WriteAllText(m_kit.Recognizer.Settings.CredentialsFile, "{\"accessKey\":\"zk_late\",\"secret\":\"late\"}");
+            for (int i = 0; i < 60; i++)
+            {
+                m_kit.Camera.ShowTexture(100 + i);
+                await m_kit.FrameAndSettle();
+            }
+            Assert.NotEmpty(m_kit.Service.Requests);
+            Assert.Contains("zk_late:", m_kit.Service.Requests[0].Headers.Authorization.Parameter);
         }
-        Assert.Empty(m_kit.Service.Requests);
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 }

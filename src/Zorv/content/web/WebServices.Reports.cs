@@ -75,7 +75,7 @@ namespace ZORV.WebServices
                 url,
                 contentType = JSON_CONTENT_TYPE,
                 bodyLength = Encoding.UTF8.GetByteCount(body ?? string.Empty),
-                isDone = request.IsDone,
+                headers = request.RequestHeaders.Select(h => h.Key),
             });
         }
     }
