@@ -110,12 +110,15 @@ public sealed class DesktopHost : IDisposable
         float deltaTime = Raylib.GetFrameTime();
         m_raw.Clear();
         RaylibInputReader.Read(m_raw);
-        if (Script != null && !Script.IsFinished)
+        bool scriptOwnsInput = Script != null && !Script.IsFinished;
+        if (scriptOwnsInput)
             Script.Advance(m_raw);
         if (Raylib.IsWindowResized())
             m_world.Screen.SetSize(Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));
         var centre = new Vector2(m_world.Screen.Width * 0.5f, m_world.Screen.Height * 0.5f);
         m_input.Apply(m_raw, m_world.Input, deltaTime, centre);
+        // The wheel scrolls what is under the mouse, pressed or not; a script's pointer counts as the mouse.
+        m_world.EventSystem.HoverPosition = scriptOwnsInput || Raylib.IsCursorOnScreen() ? m_raw.Pointer : null;
 
         m_world.Update(deltaTime);
         m_audio.Update();
