@@ -53,7 +53,6 @@ foreach (int size in sizes)
         var watch = Stopwatch.StartNew();
         IReadOnlyList<TargetMatch> found = Query(recognizer, jpeg);
         latencies.Add(watch.Elapsed.TotalMilliseconds);
-        if (Environment.GetEnvironmentVariable("SHOW_SHARES") == "1" && found.Count > 0 && found[0].Target == truth && found[0].Inliers < 30) Console.WriteLine($"true: {found[0].Inliers}/{found[0].Votes}");
         if (found.Count == 0)
             empty++;
         else if (found[0].Target == truth)
@@ -65,12 +64,8 @@ foreach (int size in sizes)
     for (int v = 0; v < strangers; v++)
     {
         using Mat stranger = SyntheticPosters.Poster(1_000_000 + v);
-        IReadOnlyList<TargetMatch> answer = Query(recognizer, SyntheticPosters.PhotoJpeg(stranger, 200000 + v));
-        if (answer.Count > 0)
-        {
+        if (Query(recognizer, SyntheticPosters.PhotoJpeg(stranger, 200000 + v)).Count > 0)
             falseAnswers++;
-            if (Environment.GetEnvironmentVariable("SHOW_SHARES") == "1") Console.WriteLine($"false: {answer[0].Inliers}/{answer[0].Votes}");
-        }
     }
     latencies.Sort();
     Console.WriteLine($"[{size} targets] latency median {Percentile(latencies, 0.5):F1} ms, p95 {Percentile(latencies, 0.95):F1} ms; " +
