@@ -89,6 +89,7 @@ internal static class FrameTimeUnderDownloads
         ZorvConfiguration configuration = ZorvConfiguration.Load(ZorvConfiguration.DefaultPath);
         configuration.UIPrefabs = new PrefabsObjects
         {
+            MainInterface = MainInterfaceTemplate.Create(),
             LoadingScreen = new Template("LoadingScreen", () =>
             {
                 var overlay = new SceneObject("LoadingScreen", typeof(RectTransform));

@@ -17,6 +17,12 @@ internal static class BenchScene
     public const int TWEENING = 50;
     public const int ROUTINES = 100;
 
+    /// <summary>Routine resumptions so far, so the report can show the routines really ran.</summary>
+    public static long Resumes;
+
+    /// <summary>The first sliding tile, so the report can show the tweens really ran.</summary>
+    public static RectTransform SlidingTile;
+
     public static void Build(World world)
     {
         var canvasObject = new SceneObject("Canvas", typeof(RectTransform));
@@ -45,6 +51,8 @@ internal static class BenchScene
             Image image = tile.AddComponent<Image>();
             image.Sprite = sprite;
             image.CornerRadius = i % 3 == 0 ? 12 : 0;
+            if (i == 0)
+                SlidingTile = rect;
             if (i < TWEENING)
                 rect.DOAnchorPos(rect.AnchoredPosition + new Vector2(40, 0), 1.5f).SetLoops(-1, LoopType.Yoyo);
 
@@ -68,10 +76,9 @@ internal static class BenchScene
 
     private static IEnumerator EveryFrame()
     {
-        int n = 0;
         while (true)
         {
-            n++;
+            Resumes++;
             yield return null;
         }
     }
@@ -81,7 +88,10 @@ internal static class BenchScene
         while (true)
         {
             for (int i = 0; i < frames; i++)
+            {
+                Resumes++;
                 yield return null;
+            }
         }
     }
 

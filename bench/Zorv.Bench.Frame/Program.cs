@@ -15,6 +15,8 @@ BenchScene.Build(world);
 for (int i = 0; i < warmup; i++)
     host.RunFrame();
 
+long resumesBefore = BenchScene.Resumes;
+float tileStart = BenchScene.SlidingTile.AnchoredPosition.X;
 var update = new double[measured];
 var draw = new double[measured];
 var present = new double[measured];
@@ -40,6 +42,7 @@ Report("engine + host (update and draw calls)", cpu);
 Report("  world update (input, steps 1-6)", update);
 Report("  drawing (scene, canvas, end of frame)", draw);
 Report("present (software GL fill and swap)", present);
+Console.WriteLine($"routine resumptions per frame: {(BenchScene.Resumes - resumesBefore) / (double)measured:0.#}; sliding tile x {tileStart:0.#} -> {BenchScene.SlidingTile.AnchoredPosition.X:0.#}");
 Console.WriteLine($"allocated per steady-state frame: {allocated / (double)measured:0.#} bytes on average; {framesAllocating} of {measured} frames allocated");
 
 static void Report(string label, double[] samples)

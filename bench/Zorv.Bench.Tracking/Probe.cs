@@ -11,7 +11,7 @@ internal static class Probe
     public static void Run(string outDir)
     {
         Directory.CreateDirectory(outDir);
-        using var layout = DeskLayout.Generated(5);
+        using var layout = DeskLayout.Default();
         var intr = CameraIntrinsics.FromVerticalFieldOfView(640, 480, 50);
         using var renderer = new DeskRenderer(layout, intr);
         var ctl = new DeskCameraController(layout, intr);
@@ -23,6 +23,12 @@ internal static class Probe
             Console.WriteLine($"load {item.Name}: {r}");
         }
         long index = 0;
+        using (var overview = Mat.FromPixelData(480, 640, MatType.CV_8UC3, renderer.Render(ctl.OverviewPose(), null, 0, 0).Frame.Rgb))
+        using (var bgr = new Mat())
+        {
+            Cv2.CvtColor(overview, bgr, ColorConversionCodes.RGB2BGR);
+            Cv2.ImWrite(Path.Combine(outDir, "overview.png"), bgr);
+        }
         for (int i = 0; i < layout.Items.Count; i++)
         {
             var pose = ctl.PoseInFrontOf(i);

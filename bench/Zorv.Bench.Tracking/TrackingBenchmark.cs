@@ -15,22 +15,61 @@ internal static class TrackingBenchmark
     public static void Run()
     {
         var intr = CameraIntrinsics.FromVerticalFieldOfView(640, 480, 50);
-        using var layout = DeskLayout.Generated(5);
+        // The sample catalogue's first five target pictures when the repository has them, else generated posters.
+        var catalogue = FindCatalogue();
+        using var layout = catalogue != null && Environment.GetEnvironmentVariable("GENERATED") == null
+            ? DeskLayout.FromFiles(CataloguePrints(catalogue).Take(5))
+            : DeskLayout.Generated(5);
+        Console.WriteLine($"desk: {string.Join(", ", layout.Items.Select(i => $"{i.Name} {i.PhysicalWidth:F2} m"))}");
         using var renderer = new DeskRenderer(layout, intr);
         var ctl = new DeskCameraController(layout, intr);
 
         Warmup(layout, renderer, ctl);
+        if (catalogue != null)
+        {
+            using var full = DeskLayout.FromFiles(CataloguePrints(catalogue));
+            using var fullRenderer = new DeskRenderer(full, intr);
+            var fullCtl = new DeskCameraController(full, intr);
+            Console.Write($"whole catalogue desk ({full.Items.Count} prints), overview and jumps: ");
+            Record(fullRenderer, Enumerable.Range(0, 60).Select(k => new Step(k % 2 == 0 ? fullCtl.OverviewPose() : fullCtl.PoseInFrontOf(k % full.Items.Count), false)).ToList());
+        }
 
         Console.WriteLine("== one target loaded: approach, pan, hold still, leave ==");
         var single = Record(renderer, SingleTargetPath(ctl, layout));
         Measure(single, layout, loaded: new[] { 0 }, "1 target");
 
+        Console.WriteLine("== one target loaded, same path, a noisy camera (noise σ 8 grey levels instead of 2.5) ==");
+        using (var noisy = new DeskRenderer(layout, intr, seed: 9, noise: 8))
+            Measure(Record(noisy, SingleTargetPath(ctl, layout)), layout, loaded: new[] { 0 }, "1 target, noisy");
+
         Console.WriteLine("== five targets loaded, same path ==");
         Measure(single, layout, loaded: new[] { 0, 1, 2, 3, 4 }, "1 of 5 loaded");
 
+        Console.WriteLine("== five targets loaded: cuts from bare desk to each print (time to find) ==");
+        var jumps = Record(renderer, JumpPath(ctl, layout));
+        Measure(jumps, layout, loaded: new[] { 0, 1, 2, 3, 4 }, "jumps");
+
         Console.WriteLine("== five targets loaded and in view: overview with slow drift ==");
-        var overview = Record(renderer, OverviewPath(layout));
+        var overview = Record(renderer, OverviewPath(ctl));
         Measure(overview, layout, loaded: new[] { 0, 1, 2, 3, 4 }, "5 targets");
+    }
+
+    private static string FindCatalogue()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "assets", "sample-catalogue");
+            if (File.Exists(Path.Combine(candidate, "catalogue.json"))) return candidate;
+        }
+        return null;
+    }
+
+    private static IEnumerable<(string, string, float)> CataloguePrints(string folder)
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(folder, "catalogue.json")));
+        return doc.RootElement.GetProperty("markers").EnumerateArray()
+            .Select(m => (m.GetProperty("name").GetString(), Path.Combine(folder, "media", m.GetProperty("target").GetString()), m.GetProperty("physical_width").GetSingle()))
+            .ToList();
     }
 
     private static void Warmup(DeskLayout layout, DeskRenderer renderer, DeskCameraController ctl)
@@ -50,6 +89,10 @@ internal static class TrackingBenchmark
             SmoothingMinCutoff = Env("MINCUT", d.SmoothingMinCutoff),
             TrackPoints = (int)Env("POINTS", d.TrackPoints),
             FrameFeatures = (int)Env("FEATURES", d.FrameFeatures),
+            FastThreshold = (int)Env("FAST", d.FastThreshold),
+            MinSearchInliers = (int)Env("SEARCHINLIERS", d.MinSearchInliers),
+            DetectionInterval = (int)Env("INTERVAL", d.DetectionInterval),
+            TargetFeatures = (int)Env("TFEATURES", d.TargetFeatures),
         };
         var tracker = new ImageTracker(sink, settings, useWorkerThread: false);
         foreach (int i in loaded)
@@ -65,12 +108,18 @@ internal static class TrackingBenchmark
     private static List<DeskRender> Record(DeskRenderer renderer, IReadOnlyList<Step> path)
     {
         var renders = new List<DeskRender>();
+        var cost = new List<double>();
         DeskCameraPose? previous = null;
+        var sw = new Stopwatch();
         for (int i = 0; i < path.Count; i++)
         {
+            sw.Restart();
             renders.Add(renderer.Render(path[i].Pose, previous, i * Dt, i));
+            cost.Add(sw.Elapsed.TotalMilliseconds);
             previous = path[i].Pose;
         }
+        cost.Sort();
+        Console.WriteLine($"(desk rendering at {renderer.Intrinsics.Width}x{renderer.Intrinsics.Height}: median {Percentile(cost, 0.5):F2} ms, p99 {Percentile(cost, 0.99):F2} ms per frame)");
         return renders;
     }
 
@@ -101,11 +150,26 @@ internal static class TrackingBenchmark
         return steps;
     }
 
-    /// <summary>High over the desk so every print is in view, drifting slowly.</summary>
-    private static List<Step> OverviewPath(DeskLayout layout)
+    /// <summary>Bare desk beyond the prints for a second, then a cut to a print held for a second, for each print.</summary>
+    private static List<Step> JumpPath(DeskCameraController ctl, DeskLayout layout)
     {
         var steps = new List<Step>();
-        var basePose = new DeskCameraPose(new Vector3(0, 0.95f, -0.28f), 0, 72);
+        var bare = new DeskCameraPose(new Vector3(0, 0.3f, -layout.Depth / 2 - 0.05f), 0, 60);
+        for (int i = 0; i < layout.Items.Count; i++)
+        {
+            for (int k = 0; k < 30; k++) steps.Add(new Step(bare with { Position = bare.Position + new Vector3(0.002f * k, 0, 0) }, false));
+            var front = ctl.PoseInFrontOf(i);
+            // A hand-held phone drifts a little.
+            for (int k = 0; k < 30; k++) steps.Add(new Step(front with { Position = front.Position + new Vector3(0.001f * k, 0, 0.0005f * k) }, false));
+        }
+        return steps;
+    }
+
+    /// <summary>High over the desk so every print is in view, drifting slowly.</summary>
+    private static List<Step> OverviewPath(DeskCameraController ctl)
+    {
+        var steps = new List<Step>();
+        var basePose = ctl.OverviewPose();
         for (int i = 0; i < 240; i++)
         {
             float a = i / 240f * MathF.PI * 2;
@@ -127,12 +191,13 @@ internal static class TrackingBenchmark
         var moving = new List<double>();
         var still = new Dictionary<int, List<Vector2[]>>();
         var firstCovered = new Dictionary<string, long>();
+        var trackedAt = new List<HashSet<string>>();
         var sw = new Stopwatch();
         for (int f = 0; f < renders.Count; f++)
         {
             var r = renders[f];
             if (Environment.GetEnvironmentVariable("TRACE") != null) ImageTracker.Trace = line => Console.WriteLine("    " + line);
-            if (label == "1 target" && Environment.GetEnvironmentVariable("DUMP") is string dump && dump.Split(',').Contains(f.ToString()))
+            if (label == (Environment.GetEnvironmentVariable("DUMPLABEL") ?? "1 target") && Environment.GetEnvironmentVariable("DUMP") is string dump && dump.Split(',').Contains(f.ToString()))
             {
                 using var m = OpenCvSharp.Mat.FromPixelData(480, 640, OpenCvSharp.MatType.CV_8UC3, r.Frame.Rgb);
                 using var bgr = new OpenCvSharp.Mat();
@@ -145,6 +210,7 @@ internal static class TrackingBenchmark
             if (Environment.GetEnvironmentVariable("TRACE") != null)
                 Console.WriteLine($"  f{f} {sw.Elapsed.TotalMilliseconds:F1}ms " + string.Join(" ", loaded.Select(i => $"{i}:cov{r.Items[i].Coverage:P0}" + (sink.Latest.TryGetValue(r.Items[i].Name, out var pp) && pp.FrameIndex == f ? $"/err{Probe.Errors(pp.Corners, r.Items[i].Corners):F1}" : "/-"))));
 
+            trackedAt.Add(sink.Latest.Where(kv => kv.Value.FrameIndex == f).Select(kv => kv.Key).ToHashSet());
             bool isStill = f > 0 && renders[f - 1].Pose == r.Pose;
             foreach (int i in loaded)
             {
@@ -166,12 +232,26 @@ internal static class TrackingBenchmark
 
         cost.Sort();
         Console.WriteLine($"[{label}] per-frame tracking cost at 640x480: median {Percentile(cost, 0.5):F2} ms, p99 {Percentile(cost, 0.99):F2} ms, max {cost[^1]:F2} ms over {cost.Count} frames");
-        foreach (var (name, first) in firstCovered)
+        // Every time a print goes from under 10 % (or not in front) to 10 % or more, count frames until it is tracked.
+        var latencies = new List<int>();
+        foreach (int i in loaded)
         {
-            var found = sink.Found.Where(x => x.Name == name && x.Frame >= first - 30).Select(x => (long?)x.Frame).FirstOrDefault();
-            string s = found == null ? "never found" : found < first ? $"found {first - found} frames before reaching 10 %" : $"found in frame {found - first + 1} counting the first 10 % frame as 1";
-            Console.WriteLine($"[{label}] {name}: first covers 10 % at frame {first}; {s}");
+            string name = layout.Items[i].Name;
+            for (int f = 0; f < renders.Count; f++)
+            {
+                bool covered = renders[f].Items[i].InFront && renders[f].Items[i].Coverage >= 0.10;
+                bool coveredBefore = f > 0 && renders[f - 1].Items[i].InFront && renders[f - 1].Items[i].Coverage >= 0.10;
+                if (!covered || coveredBefore) continue;
+                if (f > 0 && trackedAt[f - 1].Contains(name)) continue; // already tracked before it reached 10 %
+                int k = f;
+                while (k < renders.Count && !trackedAt[k].Contains(name) && renders[k].Items[i].Coverage >= 0.10) k++;
+                if (k < renders.Count && trackedAt[k].Contains(name)) latencies.Add(k - f + 1);
+                else latencies.Add(int.MaxValue);
+            }
         }
+        if (latencies.Count > 0)
+            Console.WriteLine($"[{label}] frames from first 10 % frame to found (1 = found in that frame): " +
+                string.Join(" ", latencies.Select(l => l == int.MaxValue ? "never" : l.ToString())) + $"; worst {(latencies.Max() == int.MaxValue ? "never" : latencies.Max().ToString())}");
         if (moving.Count > 0)
         {
             moving.Sort();

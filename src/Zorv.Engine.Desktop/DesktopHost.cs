@@ -36,11 +36,16 @@ public sealed class DesktopHost : IDisposable
 
     /// <param name="unlimitedFrameRate">Draw as fast as possible (benchmarks) instead of at 60 frames a second.</param>
     /// <param name="multisample">Smooth edges of rounded shapes and 3D content with 4× multisampling.</param>
+    /// <param name="shaderDirectory">Where materials' named shaders are looked up; null for assets/shaders beside the program.</param>
     public DesktopHost(World world, int width = LaunchOptions.DEFAULT_WIDTH, int height = LaunchOptions.DEFAULT_HEIGHT,
-        bool unlimitedFrameRate = false, bool multisample = true)
+        bool unlimitedFrameRate = false, bool multisample = true, string shaderDirectory = null)
     {
         m_world = world;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Raylib crashes rather than failing when it finds no display, so ask first.
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("There is no display to open the window on (DISPLAY is not set); scripts/run starts the app under Xvfb then.");
+        RaylibLog.Attach();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (multisample ? ConfigFlags.Msaa4xHint : 0));
         Raylib.InitWindow(width, height, WINDOW_TITLE);
         if (!Raylib.IsWindowReady())
@@ -51,21 +56,17 @@ public sealed class DesktopHost : IDisposable
 
         m_fonts = new RaylibFonts(RaylibFonts.DefaultDirectory);
         m_painter = new RaylibCanvasPainter(m_fonts);
-        m_scene = new SceneRenderer(new ShaderLibrary(ShaderLibrary.DefaultDirectory));
+        m_scene = new SceneRenderer(new ShaderLibrary(shaderDirectory ?? ShaderLibrary.DefaultDirectory));
         m_audio = new RaylibAudioBackend();
-        DeviceServices = new DesktopDeviceServices();
 
         world.Services.Set<IImageDecoder>(new SkiaImageDecoder());
         world.Services.Set<IAudioBackend>(m_audio);
         world.Services.Set<ITextMeasurer>(new RaylibTextMeasurer(m_fonts));
         world.Services.Set<IScreenCapture>(m_capture);
-        world.Services.Set<IDeviceServices>(DeviceServices);
+        world.Services.Set<IDeviceServices>(new DesktopDeviceServices());
         CameraBackground.For(world);
         world.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
-
-    public World World => m_world;
-    public DesktopDeviceServices DeviceServices { get; }
 
     /// <summary>A script to play into the input, or null.</summary>
     public ScriptPlayer Script { get; set; }
@@ -82,8 +83,11 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Where the last frame's time went, for benchmarks.</summary>
     public FrameStats LastFrame { get; private set; }
 
-    /// <summary>Asks the loop to stop after the current frame.</summary>
-    public void Quit() => m_quit = true;
+    /// <summary>
+    /// How far the mouse moved this frame with the right button held (window pixels, y down). The
+    /// right button is no finger; the virtual desk camera turns and tilts with it.
+    /// </summary>
+    public Vector2 RightDrag => m_input.SecondaryDrag;
 
     /// <summary>Runs frames until the window closes, the frame limit is hit or the script quits. Returns the exit status.</summary>
     public int Run()
@@ -106,14 +110,18 @@ public sealed class DesktopHost : IDisposable
         float deltaTime = Raylib.GetFrameTime();
         m_raw.Clear();
         RaylibInputReader.Read(m_raw);
-        if (Script != null && !Script.IsFinished)
+        bool scriptOwnsInput = Script != null && !Script.IsFinished;
+        if (scriptOwnsInput)
             Script.Advance(m_raw);
         if (Raylib.IsWindowResized())
             m_world.Screen.SetSize(Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));
         var centre = new Vector2(m_world.Screen.Width * 0.5f, m_world.Screen.Height * 0.5f);
         m_input.Apply(m_raw, m_world.Input, deltaTime, centre);
+        // The wheel scrolls what is under the mouse, pressed or not; a script's pointer counts as the mouse.
+        m_world.EventSystem.HoverPosition = scriptOwnsInput || Raylib.IsCursorOnScreen() ? m_raw.Pointer : null;
 
         m_world.Update(deltaTime);
+        m_audio.Update();
         long updated = Stopwatch.GetTimestamp();
 
         Raylib.BeginDrawing();

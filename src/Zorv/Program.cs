@@ -4,9 +4,11 @@ using Zorv.Engine.Desktop.Launch;
 using Zorv.Engine.Platform;
 using Zorv.Launcher;
 
-// Options other parts of the app read (a configuration file, a camera source) are accepted here
-// and handed on through LaunchOptions.Extensions.
-string[] extensionOptions = Array.Empty<string>();
+// Options other parts of the app read are accepted here and handed on through LaunchOptions.Extensions.
+const string CONFIG_OPTION = "--config";
+// "--scene sample" shows the window check scene instead of the app (used by the host's own tests).
+const string SCENE_OPTION = "--scene";
+string[] extensionOptions = { CONFIG_OPTION, SCENE_OPTION };
 
 LaunchOptions options;
 IReadOnlyList<ScriptStep> script = null;
@@ -15,7 +17,7 @@ try
     options = LaunchOptions.Parse(args, extensionOptions);
     if (options.ShowHelp)
     {
-        Console.WriteLine(LaunchOptions.Usage);
+        Console.WriteLine(LaunchOptions.Usage + " [--config FILE] [--scene app|sample]");
         return 0;
     }
     if (options.ScriptPath != null)
@@ -27,18 +29,78 @@ catch (Exception e) when (e is FormatException or IOException or UnauthorizedAcc
     return 2;
 }
 
+string scene = options.Extensions.TryGetValue(SCENE_OPTION, out string chosenScene) ? chosenScene : "app";
+if (scene != "app" && scene != "sample")
+{
+    Console.Error.WriteLine($"Zorv: Option '{SCENE_OPTION}' needs 'app' or 'sample', not '{scene}'.");
+    return 2;
+}
+
 if (options.DataDirectory != null)
     AppPaths.PersistentDataPath = options.DataDirectory;
 Log.AttachFile(AppPaths.PersistentDataPath);
 
-using var world = new World();
-using var host = new DesktopHost(world, options.Width, options.Height)
+// The configuration is read before anything starts: an app on settings it did not choose must not start.
+ZorvConfiguration configuration = null;
+if (scene == "app")
 {
-    FrameLimit = options.Frames,
-    FinalScreenshotPath = options.ScreenshotPath,
-    Script = script == null ? null : new ScriptPlayer(script),
-};
-SampleScene.Build(world);
-int status = host.Run();
-Log.DetachFile();
+    string configPath = options.Extensions.TryGetValue(CONFIG_OPTION, out string chosenConfig)
+        ? Path.GetFullPath(chosenConfig)
+        : ZorvConfiguration.DefaultPath;
+    configuration = ZorvConfiguration.Load(configPath);
+    if (configuration == null)
+    {
+        Log.Error($"Zorv -> not starting: the configuration file {configPath} is missing or unreadable.");
+        Log.DetachFile();
+        return 2;
+    }
+}
+
+// The app talks to its content server over HTTP even when the server runs in this process.
+string endpointPrefix = (configuration ?? new ZorvConfiguration()).EndpointPrefix;
+EmbeddedContentServer.ConfigureReachability(endpointPrefix);
+await using var contentServer = await EmbeddedContentServer.StartIfLocalAsync(
+    endpointPrefix, AppPaths.PersistentDataPath,
+    Path.Combine(AppPaths.StreamingAssetsPath, "sample-catalogue"));
+
+var world = new World();
+DesktopHost host;
+try
+{
+    host = new DesktopHost(world, options.Width, options.Height)
+    {
+        FrameLimit = options.Frames,
+        FinalScreenshotPath = options.ScreenshotPath,
+        Script = script == null ? null : new ScriptPlayer(script),
+    };
+}
+catch (InvalidOperationException e)
+{
+    Console.Error.WriteLine($"Zorv: {e.Message}");
+    return 3;
+}
+
+int status;
+try
+{
+    world.Services.Set<IApplicationHost>(new DesktopApplicationHost(host));
+    if (scene == "sample")
+    {
+        SampleScene.Build(world);
+    }
+    else
+    {
+        configuration.UIPrefabs = AppTemplates.UIPrefabs();
+        configuration.ARManager = AppTemplates.ArManager();
+        StartScene.Build(world, configuration);
+    }
+    status = host.Run();
+}
+finally
+{
+    // Objects are destroyed while the window and the sound device still exist.
+    world.Dispose();
+    host.Dispose();
+    Log.DetachFile();
+}
 return status;

@@ -109,6 +109,29 @@ public sealed class ImageTrackerTests : IDisposable
     }
 
     [Fact]
+    public void FollowsAtMostFiveTargetsAtOnce()
+    {
+        var posters = Enumerable.Range(0, 6).Select(i => PosterGenerator.Create(100 + i, 800, 600)).ToList();
+        try
+        {
+            using var frame = Fixtures.Background(8);
+            for (int i = 0; i < 6; i++)
+            {
+                Fixtures.Load(m_tracker, $"P{i}", posters[i]);
+                Fixtures.Paste(frame, posters[i], Fixtures.Rect(8 + (i % 3) * 211, 20 + (i / 3) * 230, 200, 150));
+            }
+            for (int f = 1; f <= 4; f++) m_tracker.ProcessFrame(Fixtures.ToFrame(frame, f, f / 30.0));
+
+            Assert.Equal(m_tracker.Settings.MaxTrackedTargets, m_tracker.TrackedTargets.Count);
+            Assert.Equal(5, m_sink.Snapshot().Count(e => e.StartsWith("found")));
+        }
+        finally
+        {
+            foreach (var p in posters) p.Dispose();
+        }
+    }
+
+    [Fact]
     public void PauseReportsLossIgnoresFramesAndResumeFindsAgain()
     {
         Fixtures.Load(m_tracker, "A", m_posterA);

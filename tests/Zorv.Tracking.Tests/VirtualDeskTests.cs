@@ -66,14 +66,23 @@ public sealed class VirtualDeskTests : IDisposable
         Assert.True(Vector3.Dot(Vector3.Transform(Vector3.UnitY, truth.Rotation), truth.Position) < 0);
     }
 
-    [Fact]
-    public void TrackerPoseAgreesWithTheDeskTruth()
+    public static TheoryData<float, float, float, float> TrackedPoses => new()
     {
-        using var renderer = new DeskRenderer(m_layout, Fixtures.Intrinsics);
+        { 0f, 0f, 0f, 0f },         // straight jump pose
+        { 0.04f, 0.02f, 15f, 0f },  // off to the side and turned
+        { 0f, 0.12f, -10f, 15f },   // higher, steeper
+        { -0.03f, -0.05f, 0f, -25f },// closer, flatter view
+    };
+
+    [Theory]
+    [MemberData(nameof(TrackedPoses))]
+    public void TrackerPoseAgreesWithTheDeskTruth(float dx, float dy, float turn, float tilt)
+    {
         using var posters = DeskLayout.Generated(2);
         using var posterRenderer = new DeskRenderer(posters, Fixtures.Intrinsics);
         var ctl = new DeskCameraController(posters, Fixtures.Intrinsics);
-        var pose = ctl.PoseInFrontOf(1);
+        var jump = ctl.PoseInFrontOf(1);
+        var pose = new DeskCameraPose(jump.Position + new Vector3(dx, dy, 0), jump.YawDegrees + turn, jump.PitchDegrees + tilt).Clamped();
         var render = posterRenderer.Render(pose, pose, 0, 1);
         var sink = new RecordingSink();
         using var tracker = new ImageTracker(sink, useWorkerThread: false);
@@ -84,7 +93,8 @@ public sealed class VirtualDeskTests : IDisposable
         var found = sink.Poses["poster-2"];
         var truth = render.Items[1];
         Assert.True(Fixtures.MeanCornerError(found.Corners, truth.Corners) < 1.5);
-        Assert.True(Vector3.Distance(found.Position, truth.Position) < 0.01f * truth.Position.Length());
+        Assert.True(Vector3.Distance(found.Position, truth.Position) < 0.01f * truth.Position.Length(),
+            $"position {found.Position} vs {truth.Position}");
         float angle = 2 * MathF.Acos(Math.Min(1, MathF.Abs(Quaternion.Dot(found.Rotation, truth.Rotation)))) * 180 / MathF.PI;
         Assert.True(angle < 2f, $"rotation off by {angle:F2}°");
         Assert.Equal(truth.Scale, found.Scale);
@@ -164,6 +174,15 @@ public sealed class VirtualDeskTests : IDisposable
         {
             dir.Delete(true);
         }
+    }
+
+    [Fact]
+    public void TheDefaultDeskShowsTheSampleCatalogue()
+    {
+        using var layout = DeskLayout.Default();
+        // Run from the repository's build folders, the catalogue's twelve target pictures are found.
+        Assert.True(layout.Items.Count >= 12, $"{layout.Items.Count} prints");
+        Assert.Contains(layout.Items, i => i.Name == "zorv-cinema" && i.PhysicalWidth == 0.21f);
     }
 
     private static double Brightness(CameraFrame frame, Vector2 at)

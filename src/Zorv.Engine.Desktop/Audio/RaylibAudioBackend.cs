@@ -5,13 +5,17 @@ using Zorv.Engine.Platform;
 namespace Zorv.Engine.Desktop.Audio;
 
 /// <summary>
-/// Sound through raylib's mixer. Clips are decoded once into memory (MP3, WAV, OGG); every
-/// voice is an alias sharing those samples. When the sound device does not start (no sound
-/// card), clips are still decoded for their length and voices stay silent, so the app behaves
-/// the same. Use on the main thread.
+/// Sound through raylib's mixer. Short clips are decoded once into memory (MP3, WAV, OGG) and
+/// every voice is an alias sharing those samples; long ones (songs, ambience) stay encoded and
+/// each voice streams them, which saves memory and the decoding pause. When the sound device
+/// does not start (no sound card), clips still get their length and voices stay silent, so the
+/// app behaves the same. Use on the main thread; <see cref="Update"/> once a frame.
 /// </summary>
 public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
 {
+    /// <summary>Clips longer than this are streamed rather than decoded whole.</summary>
+    public const float STREAM_ABOVE_SECONDS = 20f;
+
     private bool m_disposed;
 
     public RaylibAudioBackend()
@@ -45,6 +49,9 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
             Log.Error($"Audio -> cannot read {label}: not an MP3, WAV or OGG file");
             return null;
         }
+        if (AudioFileInfo.TryRead(data, out AudioFileInfo info, out _) && info.Length > STREAM_ABOVE_SECONDS)
+            return CreateStreamedClip(data, name, label, format, extension, info);
+
         Wave wave = Raylib.LoadWaveFromMemory(extension, data);
         if (!Raylib.IsWaveValid(wave))
         {
@@ -69,11 +76,38 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         }
     }
 
+    private AudioClip CreateStreamedClip(byte[] data, string name, string label, AudioFormat format, string extension, AudioFileInfo info)
+    {
+        var clip = new AudioClip(name, format, data, info.Length, info.Frequency, info.Channels);
+        if (!IsDeviceReady || m_disposed)
+            return clip;
+        var handle = new RaylibStreamHandle(data, extension);
+        // Opening one stream checks that the decoder accepts the data.
+        if (!handle.TryOpen(out Music probe))
+        {
+            handle.Dispose();
+            Log.Error($"Audio -> cannot read {label}: the {format} data is corrupt");
+            return null;
+        }
+        Raylib.UnloadMusicStream(probe);
+        clip.HostHandle = handle;
+        return clip;
+    }
+
     public IAudioVoice CreateVoice(AudioClip clip)
     {
-        if (clip?.HostHandle is RaylibSoundHandle handle && !m_disposed && handle.TryCreateAlias(out Sound alias))
-            return new RaylibVoice(handle, alias);
+        if (!m_disposed && clip?.HostHandle is RaylibSoundHandle sound && sound.TryCreateAlias(out Sound alias))
+            return new RaylibVoice(sound, alias);
+        if (!m_disposed && clip?.HostHandle is RaylibStreamHandle stream && stream.TryOpen(out Music music))
+            return new RaylibMusicVoice(stream, music);
         return HeadlessAudioBackend.Instance.CreateVoice(clip);
+    }
+
+    /// <summary>Keeps streamed voices fed; call once a frame.</summary>
+    public void Update()
+    {
+        if (!m_disposed)
+            RaylibStreamHandle.UpdateAll();
     }
 
     /// <summary>Closes the device. Clips and voices still alive fall silent.</summary>
@@ -83,6 +117,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
             return;
         m_disposed = true;
         RaylibSoundHandle.CloseAll();
+        RaylibStreamHandle.CloseAll();
         if (IsDeviceReady)
             Raylib.CloseAudioDevice();
         IsDeviceReady = false;

@@ -22,12 +22,20 @@ public sealed class DesktopInput
 
     private readonly FingerTracker m_finger0 = new(0);
     private readonly FingerTracker m_finger1 = new(1);
+    private bool m_secondaryHeld;
+    private Vector2 m_secondaryLast;
     private bool m_pinching;
     private float m_pinchDistance;
     private int m_pinchIdleFrames;
 
+    /// <summary>Pointer motion this frame while the right button stayed down (window pixels, y down).</summary>
+    public Vector2 SecondaryDrag { get; private set; }
+
     public void Apply(RawInputFrame raw, Engine.Platform.Input input, float deltaTime, Vector2 windowCentre)
     {
+        SecondaryDrag = raw.SecondaryDown && m_secondaryHeld ? raw.Pointer - m_secondaryLast : Vector2.Zero;
+        m_secondaryHeld = raw.SecondaryDown;
+        m_secondaryLast = raw.Pointer;
         input.BeginFrame();
         foreach (Key key in s_keys)
         {

@@ -12,6 +12,8 @@ public sealed class RawInputFrame
 {
     public Vector2 Pointer;
     public bool PointerDown;
+    /// <summary>The right button: not a finger, it steers the virtual desk camera.</summary>
+    public bool SecondaryDown;
     /// <summary>Ctrl held: a drag gets a mirrored second touch.</summary>
     public bool Ctrl;
     /// <summary>Wheel notches this frame, positive away from the user.</summary>
@@ -22,6 +24,7 @@ public sealed class RawInputFrame
     public void Clear()
     {
         PointerDown = false;
+        SecondaryDown = false;
         Ctrl = false;
         Wheel = 0f;
         KeysHeld.Clear();

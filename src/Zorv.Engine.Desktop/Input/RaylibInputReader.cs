@@ -9,6 +9,7 @@ internal static class RaylibInputReader
     {
         frame.Pointer = Raylib.GetMousePosition();
         frame.PointerDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        frame.SecondaryDown = Raylib.IsMouseButtonDown(MouseButton.Right);
         frame.Ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         frame.Wheel = Raylib.GetMouseWheelMove();
         foreach (var (key, code) in RaylibKeyMap.Pairs)

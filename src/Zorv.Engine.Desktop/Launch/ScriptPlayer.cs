@@ -55,6 +55,7 @@ public sealed class ScriptPlayer : IDisposable
 
         frame.Pointer = m_pointer;
         frame.PointerDown = m_pointerDown;
+        frame.SecondaryDown = false;
         frame.Ctrl = false;
         frame.Wheel = 0f;
         frame.KeysHeld.Clear();

@@ -14,5 +14,10 @@ internal sealed class RaylibTexture : IDisposable
     public Texture2D Gpu { get; }
     public int Version { get; set; }
 
-    public void Dispose() => Raylib.UnloadTexture(Gpu);
+    public void Dispose()
+    {
+        // After the window closed there is no GL context, and the driver freed the texture with it.
+        if (Raylib.IsWindowReady())
+            Raylib.UnloadTexture(Gpu);
+    }
 }

@@ -4,7 +4,7 @@ namespace Zorv.Tracking;
 public static class CameraSourceFactory
 {
     /// <param name="option">desk, webcam[:N], video:PATH or image:PATH (null means desk).</param>
-    /// <param name="deskLayout">Builds the desk's prints when the desk is needed (default: generated posters).</param>
+    /// <param name="deskLayout">Builds the desk's prints when the desk is needed (default: <see cref="DeskLayout.Default"/>, the sample catalogue).</param>
     public static CameraSourceChoice Create(string option, Func<DeskLayout> deskLayout = null)
     {
         string error;
@@ -30,7 +30,7 @@ public static class CameraSourceFactory
 
     private static VirtualDeskSource CreateDesk(Func<DeskLayout> deskLayout)
     {
-        var layout = deskLayout?.Invoke() ?? DeskLayout.Generated();
+        var layout = deskLayout?.Invoke() ?? DeskLayout.Default();
         KitLog.Info($"Camera -> using the virtual desk with {layout.Items.Count} prints");
         return new VirtualDeskSource(layout);
     }

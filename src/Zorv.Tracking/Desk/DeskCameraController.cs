@@ -42,8 +42,28 @@ public sealed class DeskCameraController
         return (pose with { Position = center - pose.Forward * distance }).Clamped();
     }
 
+    /// <summary>The camera high over the desk with every print in view.</summary>
+    public DeskCameraPose OverviewPose()
+    {
+        if (m_layout.Items.Count == 0) return HomePose();
+        var corners = m_layout.Items.SelectMany(i => i.Corners()).ToArray();
+        float x0 = corners.Min(c => c.X), x1 = corners.Max(c => c.X), z0 = corners.Min(c => c.Z), z1 = corners.Max(c => c.Z);
+        const float pitch = 80f;
+        float tanHalfV = m_intrinsics.Height * 0.5f / m_intrinsics.Fy;
+        float tanHalfH = m_intrinsics.Width * 0.5f / m_intrinsics.Fx;
+        float distance = MathF.Max((x1 - x0) / (2 * tanHalfH * 0.9f), (z1 - z0) * MathF.Sin(pitch * MathF.PI / 180f) / (2 * tanHalfV * 0.9f));
+        var pose = new DeskCameraPose(Vector3.Zero, 0, pitch);
+        var center = new Vector3((x0 + x1) / 2, 0, (z0 + z1) / 2);
+        return (pose with { Position = center - pose.Forward * distance }).Clamped();
+    }
+
     public void Apply(DeskControls controls, float deltaSeconds)
     {
+        if (controls.Overview)
+        {
+            Pose = OverviewPose();
+            return;
+        }
         if (controls.Reset)
         {
             Pose = HomePose();

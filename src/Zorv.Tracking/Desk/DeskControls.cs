@@ -16,6 +16,8 @@ public readonly record struct DeskControls
     /// <summary>Item to jump in front of (0-based), or null.</summary>
     public int? JumpToItem { get; init; }
     public bool Reset { get; init; }
+    /// <summary>Jump high over the desk with every print in view.</summary>
+    public bool Overview { get; init; }
 
-    public bool IsIdle => Slide == 0 && Advance == 0 && Rise == 0 && TurnDegrees == 0 && TiltDegrees == 0 && JumpToItem == null && !Reset;
+    public bool IsIdle => Slide == 0 && Advance == 0 && Rise == 0 && TurnDegrees == 0 && TiltDegrees == 0 && JumpToItem == null && !Reset && !Overview;
 }

@@ -13,7 +13,7 @@ public static class DeskInput
         { Key.Alpha1, Key.Alpha2, Key.Alpha3, Key.Alpha4, Key.Alpha5, Key.Alpha6, Key.Alpha7, Key.Alpha8, Key.Alpha9 };
 
     /// <summary>
-    /// W/A/S/D or arrows slide, Q/E rise and sink, 1–9 jump to a print, R resets. The engine's input has no
+    /// W/A/S/D or arrows slide, Q/E rise and sink, 1–9 jump to a print, 0 shows the whole desk, R resets. The engine's input has no
     /// right mouse button, so the host passes the right-button drag of this frame (window pixels, y down).
     /// </summary>
     public static DeskControls Read(Input input, Vector2 rightDrag = default)
@@ -33,6 +33,7 @@ public static class DeskInput
             TiltDegrees = rightDrag.Y * DegreesPerPixel,
             JumpToItem = jump,
             Reset = input.GetKeyDown(Key.R),
+            Overview = input.GetKeyDown(Key.Alpha0),
         };
     }
 }

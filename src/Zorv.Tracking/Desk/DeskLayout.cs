@@ -113,6 +113,30 @@ public sealed class DeskLayout : IDisposable
     }
 
     /// <summary>
+    /// The desk the app shows by default: the sample catalogue's target pictures (the shipped assets' copy, or the
+    /// repository's when run from a build folder) plus the given prints; generated posters when there is no catalogue.
+    /// </summary>
+    public static DeskLayout Default(IEnumerable<(string Name, string ImagePath, float PhysicalWidth)> extra = null)
+    {
+        var folder = FindSampleCatalogue();
+        if (folder != null) return FromCatalogue(folder, extra);
+        if (extra != null && extra.Any()) return FromFiles(extra);
+        return Generated();
+    }
+
+    private static string FindSampleCatalogue()
+    {
+        var shipped = Path.Combine(Zorv.Engine.Platform.AppPaths.StreamingAssetsPath, "sample-catalogue");
+        if (File.Exists(Path.Combine(shipped, "catalogue.json"))) return shipped;
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "assets", "sample-catalogue");
+            if (File.Exists(Path.Combine(candidate, "catalogue.json"))) return candidate;
+        }
+        return null;
+    }
+
+    /// <summary>
     /// A desk of every marker's target picture in a sample catalogue folder (catalogue.json with markers that
     /// name a "target" picture under media/ and a "physical_width"), followed by any extra prints (built-in markers).
     /// </summary>

@@ -13,7 +13,8 @@ public sealed class DeskRenderer : IDisposable
 {
     private const float PixelsPerMetre = 900f;
     private const int NoiseFrames = 6;
-    private const double NoiseSigma = 2.5;
+    /// <summary>Standard deviation of the sensor noise in grey levels: a decent phone camera in room light.</summary>
+    public const double DefaultNoise = 2.5;
     /// <summary>Share of the frame interval the shutter is open; sets the length of the motion blur.</summary>
     private const float Exposure = 0.5f;
 
@@ -26,7 +27,7 @@ public sealed class DeskRenderer : IDisposable
     private readonly Mat[] m_noiseDown = new Mat[NoiseFrames];
     private readonly Random m_random;
 
-    public DeskRenderer(DeskLayout layout, CameraIntrinsics intrinsics, int seed = 7)
+    public DeskRenderer(DeskLayout layout, CameraIntrinsics intrinsics, int seed = 7, double noise = DefaultNoise)
     {
         m_layout = layout ?? throw new ArgumentNullException(nameof(layout));
         m_intrinsics = intrinsics;
@@ -36,12 +37,12 @@ public sealed class DeskRenderer : IDisposable
         m_shading = MakeShading(intrinsics.Width, intrinsics.Height);
         for (int i = 0; i < NoiseFrames; i++)
         {
-            using var noise = new Mat(intrinsics.Height, intrinsics.Width, MatType.CV_16SC3);
-            Cv2.Randn(noise, Scalar.All(0), Scalar.All(NoiseSigma));
+            using var noiseFrame = new Mat(intrinsics.Height, intrinsics.Width, MatType.CV_16SC3);
+            Cv2.Randn(noiseFrame, Scalar.All(0), Scalar.All(noise));
             m_noiseUp[i] = new Mat();
             m_noiseDown[i] = new Mat();
-            using (var up = new Mat()) { Cv2.Max(noise, Scalar.All(0), up); up.ConvertTo(m_noiseUp[i], MatType.CV_8UC3); }
-            using (var down = new Mat()) { Cv2.Min(noise, Scalar.All(0), down); down.ConvertTo(m_noiseDown[i], MatType.CV_8UC3, -1); }
+            using (var up = new Mat()) { Cv2.Max(noiseFrame, Scalar.All(0), up); up.ConvertTo(m_noiseUp[i], MatType.CV_8UC3); }
+            using (var down = new Mat()) { Cv2.Min(noiseFrame, Scalar.All(0), down); down.ConvertTo(m_noiseDown[i], MatType.CV_8UC3, -1); }
         }
     }
 
@@ -154,6 +155,8 @@ public sealed class DeskRenderer : IDisposable
 
         var blur = previousPose.HasValue ? ImageMotion(pose, previousPose.Value) * Exposure : Vector2.Zero;
         float length = blur.Length();
+        // Motion this large between two frames is a cut (a jump key), not a sweep of the phone: no smear.
+        if (length > 40f) length = 0;
         if (length >= 1.5f)
         {
             int size = Math.Min(31, (int)MathF.Ceiling(length) | 1);

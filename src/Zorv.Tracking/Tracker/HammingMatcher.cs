@@ -24,33 +24,38 @@ internal static class HammingMatcher
     }
 
     /// <summary>For each query descriptor, the index of its nearest train descriptor when it passes the ratio test, else -1.</summary>
-    public static int[] MatchWithRatio(ulong[] query, ulong[] train, float ratio)
+    public static unsafe int[] MatchWithRatio(ulong[] query, ulong[] train, float ratio)
     {
         int nq = query.Length / Words, nt = train.Length / Words;
         var result = new int[nq];
-        for (int i = 0; i < nq; i++)
+        fixed (ulong* q = query, t = train)
         {
-            ulong a0 = query[i * Words], a1 = query[i * Words + 1], a2 = query[i * Words + 2], a3 = query[i * Words + 3];
-            int best = int.MaxValue, second = int.MaxValue, bestIndex = -1;
-            for (int j = 0, o = 0; j < nt; j++, o += Words)
+            for (int i = 0; i < nq; i++)
             {
-                int d = BitOperations.PopCount(a0 ^ train[o]) + BitOperations.PopCount(a1 ^ train[o + 1])
-                      + BitOperations.PopCount(a2 ^ train[o + 2]) + BitOperations.PopCount(a3 ^ train[o + 3]);
-                if (d < second)
+                ulong* a = q + i * Words;
+                ulong a0 = a[0], a1 = a[1], a2 = a[2], a3 = a[3];
+                int best = int.MaxValue, second = int.MaxValue, bestIndex = -1;
+                ulong* b = t;
+                for (int j = 0; j < nt; j++, b += Words)
                 {
-                    if (d < best)
+                    int d = BitOperations.PopCount(a0 ^ b[0]) + BitOperations.PopCount(a1 ^ b[1])
+                          + BitOperations.PopCount(a2 ^ b[2]) + BitOperations.PopCount(a3 ^ b[3]);
+                    if (d < second)
                     {
-                        second = best;
-                        best = d;
-                        bestIndex = j;
-                    }
-                    else
-                    {
-                        second = d;
+                        if (d < best)
+                        {
+                            second = best;
+                            best = d;
+                            bestIndex = j;
+                        }
+                        else
+                        {
+                            second = d;
+                        }
                     }
                 }
+                result[i] = bestIndex >= 0 && second != int.MaxValue && best < ratio * second ? bestIndex : -1;
             }
-            result[i] = bestIndex >= 0 && second != int.MaxValue && best < ratio * second ? bestIndex : -1;
         }
         return result;
     }

@@ -21,6 +21,11 @@ public sealed class ImageTracker : IDisposable
     /// <summary>Diagnostics for tuning (benchmarks): why searches and refinements fail.</summary>
     internal static Action<string> Trace;
 
+    /// <summary>Mean absolute grey difference over a flow window above which a followed point is not believed.</summary>
+    private const float MaxFlowError = 30f;
+
+    private static readonly int s_matchThreads = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+
     private readonly ITrackingSink m_sink;
     private readonly TrackerSettings m_settings;
     private readonly object m_processLock = new();
@@ -42,7 +47,7 @@ public sealed class ImageTracker : IDisposable
     {
         m_sink = sink ?? throw new ArgumentNullException(nameof(sink));
         m_settings = settings ?? new TrackerSettings();
-        m_orb = ORB.Create(m_settings.FrameFeatures, 1.2f, 4, 31, 0, 2, ORBScoreType.Harris, 31, 12);
+        m_orb = ORB.Create(m_settings.FrameFeatures, 1.2f, 4, 31, 0, 2, ORBScoreType.Harris, 31, m_settings.FastThreshold);
         if (useWorkerThread)
         {
             m_worker = new Thread(WorkerLoop) { IsBackground = true, Name = "Zorv image tracker" };
@@ -172,13 +177,12 @@ public sealed class ImageTracker : IDisposable
 
     private bool ShouldSearch()
     {
-        if (m_tracks.Count >= m_settings.MaxTrackedTargets) return false;
-        bool anyUntracked = false;
-        foreach (var m in m_models)
-            if (!IsTracked(m)) { anyUntracked = true; break; }
-        if (!anyUntracked) return false;
-        bool allHealthy = m_tracks.Count > 0 && m_tracks.TrueForAll(t => t.MissedFrames == 0);
-        return !allHealthy || m_framesSinceSearch >= m_settings.DetectionInterval;
+        bool anyMissing = m_tracks.Exists(t => t.MissedFrames > 0);
+        bool anyUntracked = m_tracks.Count < m_settings.MaxTrackedTargets && m_models.Exists(m => !IsTracked(m));
+        if (!anyMissing && !anyUntracked) return false;
+        // A target that just dropped out is searched for at once so it is picked up again before it counts as
+        // lost; with nothing tracked there is nothing else to spend the frame on.
+        return anyMissing || m_tracks.Count == 0 || m_framesSinceSearch >= m_settings.DetectionInterval;
     }
 
     private bool IsTracked(TargetModel model) => m_tracks.Exists(t => t.Model == model);
@@ -207,8 +211,7 @@ public sealed class ImageTracker : IDisposable
 
     private void Search(Mat gray, CameraFrame frame)
     {
-        var candidates = m_models.Where(m => !IsTracked(m)).ToList();
-        // A target that is only missing for a frame or two is searched for as well, so it is picked up again before it counts as lost.
+        var candidates = m_tracks.Count < m_settings.MaxTrackedTargets ? m_models.Where(m => !IsTracked(m)).ToList() : new List<TargetModel>();
         var missing = m_tracks.Where(t => t.MissedFrames > 0).ToList();
         if (candidates.Count == 0 && missing.Count == 0) return;
 
@@ -219,19 +222,31 @@ public sealed class ImageTracker : IDisposable
             Cv2.FillConvexPoly(mask, t.Corners.Select(p => new Point((int)p.X, (int)p.Y)).ToArray(), Scalar.All(0));
         }
         using var descriptors = new Mat();
+        long searchStart = System.Diagnostics.Stopwatch.GetTimestamp();
         m_orb.DetectAndCompute(gray, mask, out KeyPoint[] keyPoints, descriptors);
-        if (keyPoints.Length < m_settings.MinInliers) return;
+        Trace?.Invoke($"search: {keyPoints.Length} features in {System.Diagnostics.Stopwatch.GetElapsedTime(searchStart).TotalMilliseconds:F2} ms");
+        if (keyPoints.Length < m_settings.MinSearchInliers) return;
         var packed = HammingMatcher.Pack(descriptors);
 
-        foreach (var model in missing.Select(t => t.Model).Concat(candidates))
+        // Matching is independent per target and the costly part of a search with several targets loaded, so
+        // it runs in parallel; accepting the results stays in order on this thread.
+        var models = missing.Select(t => t.Model).Concat(candidates).ToArray();
+        var found = new double[models.Length][];
+        long matchStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        Parallel.For(0, models.Length, new ParallelOptions { MaxDegreeOfParallelism = s_matchThreads },
+            i => found[i] = Match(models[i], keyPoints, packed, gray.Width, gray.Height));
+        Trace?.Invoke($"search: matched {models.Length} targets in {System.Diagnostics.Stopwatch.GetElapsedTime(matchStart).TotalMilliseconds:F2} ms");
+
+        for (int i = 0; i < models.Length; i++)
         {
-            if (m_tracks.Count(t => t.MissedFrames == 0) >= m_settings.MaxTrackedTargets) return;
-            var h = Match(model, keyPoints, packed, gray.Width, gray.Height);
+            var model = models[i];
+            var h = found[i];
             if (h == null) continue;
+            var existing = m_tracks.Find(t => t.Model == model);
+            if (existing == null && m_tracks.Count >= m_settings.MaxTrackedTargets) continue;
             var refined = Refine(model, gray, Homography.Apply(h, model.Corners));
             if (refined == null) continue;
             var corners = Homography.Apply(refined, model.Corners);
-            var existing = m_tracks.Find(t => t.Model == model);
             if (existing != null)
             {
                 existing.Accept(refined, corners);
@@ -259,15 +274,15 @@ public sealed class ImageTracker : IDisposable
             dst.Add(keyPoints[i].Pt);
         }
         Trace?.Invoke($"match {model.Target.Name}: {keyPoints.Length} frame features, {src.Count} pass the ratio test");
-        if (src.Count < m_settings.MinInliers) return null;
+        if (src.Count < m_settings.MinSearchInliers) return null;
 
         using var inliers = new Mat();
         using var srcMat = Mat.FromArray(src.ToArray());
         using var dstMat = Mat.FromArray(dst.ToArray());
-        using var hMat = Cv2.FindHomography(srcMat, dstMat, HomographyMethods.Ransac, 5.0, inliers, 2000, 0.995);
+        using var hMat = Cv2.FindHomography(srcMat, dstMat, HomographyMethods.Ransac, 5.0, inliers, 250, 0.995);
         var h = Homography.FromMat(hMat);
         Trace?.Invoke($"match {model.Target.Name}: {(h == null ? 0 : Cv2.CountNonZero(inliers))} inliers, plausible {h != null && Homography.IsPlausibleQuad(Homography.Apply(h, model.Corners), width, height)}");
-        if (h == null || Cv2.CountNonZero(inliers) < m_settings.MinInliers) return null;
+        if (h == null || Cv2.CountNonZero(inliers) < m_settings.MinSearchInliers) return null;
         if (!InFront(h, model) || !Homography.IsPlausibleQuad(Homography.Apply(h, model.Corners), width, height)) return null;
         return h;
     }
@@ -278,6 +293,19 @@ public sealed class ImageTracker : IDisposable
     /// the target is not there (too few points agree, or the result is not a plausible view of a print).
     /// </summary>
     private double[] Refine(TargetModel model, Mat gray, Point2f[] predictedCorners)
+    {
+        long refineStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        try
+        {
+            return RefineTwice(model, gray, predictedCorners);
+        }
+        finally
+        {
+            Trace?.Invoke($"refine {model.Target.Name}: {System.Diagnostics.Stopwatch.GetElapsedTime(refineStart).TotalMilliseconds:F2} ms");
+        }
+    }
+
+    private double[] RefineTwice(TargetModel model, Mat gray, Point2f[] predictedCorners)
     {
         var h = Homography.FromCorners(model.Corners, predictedCorners);
         if (h == null) return null;
@@ -291,7 +319,7 @@ public sealed class ImageTracker : IDisposable
             for (int i = 0; i < 4; i++) moved = Math.Max(moved, Homography.Distance(before[i], after[i]));
             h = measured;
             // A second pass from the corrected guess removes most of what a far-off prediction leaves behind.
-            if (moved < 1.0) break;
+            if (moved < 2.5) break;
         }
         return h;
     }
@@ -352,6 +380,7 @@ public sealed class ImageTracker : IDisposable
         int window = coarse ? 17 : 13;
         int levels = 0;
         while (levels < (coarse ? 3 : 1) && Math.Min(box.Width, box.Height) >> (levels + 1) >= 2 * window) levels++;
+        long lkStart = System.Diagnostics.Stopwatch.GetTimestamp();
         Cv2.CalcOpticalFlowPyrLK(template, view, start, ref next, out status, out error,
             new Size(window, window), levels,
             new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, coarse ? 15 : 10, 0.03), OpticalFlowFlags.UseInitialFlow);
@@ -360,17 +389,18 @@ public sealed class ImageTracker : IDisposable
         var dst = new List<Point2f>();
         for (int i = 0; i < next.Length; i++)
         {
-            if (status[i] == 0) continue;
+            // With the brightness matched, a point that still differs this much per pixel is not on the print.
+            if (status[i] == 0 || error[i] > MaxFlowError) continue;
             src.Add(reference[i]);
             dst.Add(new Point2f(next[i].X + x0, next[i].Y + y0));
         }
-        Trace?.Invoke($"refine {model.Target.Name}: level {level}, {reference.Count} points, {src.Count} followed");
+        Trace?.Invoke($"refine {model.Target.Name}: level {level}, {reference.Count} points, {src.Count} followed, flow {System.Diagnostics.Stopwatch.GetElapsedTime(lkStart).TotalMilliseconds:F2} ms");
         if (src.Count < m_settings.MinInliers) return null;
 
         using var inliers = new Mat();
         using var srcMat = Mat.FromArray(src.ToArray());
         using var dstMat = Mat.FromArray(dst.ToArray());
-        using var hMat = Cv2.FindHomography(srcMat, dstMat, HomographyMethods.Ransac, 2.0, inliers, 500, 0.995);
+        using var hMat = Cv2.FindHomography(srcMat, dstMat, HomographyMethods.Ransac, 2.0, inliers, 100, 0.995);
         Trace?.Invoke($"refine {model.Target.Name}: {Cv2.CountNonZero(inliers)} inliers");
         var measured = Homography.FromMat(hMat);
         if (measured == null) return null;

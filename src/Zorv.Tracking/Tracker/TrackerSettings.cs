@@ -12,15 +12,19 @@ public sealed class TrackerSettings
     /// <summary>Longer side of a target's reference picture, in pixels.</summary>
     public int ReferenceSize { get; init; } = 480;
     /// <summary>Features kept per target and per camera frame for the search.</summary>
-    public int TargetFeatures { get; init; } = 600;
-    public int FrameFeatures { get; init; } = 700;
+    public int TargetFeatures { get; init; } = 1000;
+    public int FrameFeatures { get; init; } = 1000;
     /// <summary>Lowe's ratio test on the two nearest descriptors.</summary>
     public float MatchRatio { get; init; } = 0.8f;
-    /// <summary>Geometrically consistent matches needed to accept a target.</summary>
+    /// <summary>Descriptor matches that must agree on one homography before a candidate is checked by optical flow.</summary>
+    public int MinSearchInliers { get; init; } = 10;
+    /// <summary>Optical-flow points that must agree on one homography to accept a target (found or still tracked).</summary>
     public int MinInliers { get; init; } = 15;
+    /// <summary>Corner threshold of the feature detector on camera frames (lower finds more on small, soft prints).</summary>
+    public int FastThreshold { get; init; } = 12;
     /// <summary>Points followed by optical flow on each tracked target.</summary>
     public int TrackPoints { get; init; } = 70;
     /// <summary>One-Euro filter on the corners: cutoff while still (Hz) and speed coefficient.</summary>
     public double SmoothingMinCutoff { get; init; } = 1.5;
-    public double SmoothingBeta { get; init; } = 0.5;
+    public double SmoothingBeta { get; init; } = 2.0;
 }

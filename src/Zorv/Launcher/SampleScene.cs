@@ -15,6 +15,7 @@ internal static class SampleScene
 {
     public const string CLICK_LOG_LINE = "Sample -> button clicked";
     public const string READY_LOG_LINE = "Sample -> ready";
+    public const string TYPED_LOG_PREFIX = "Sample -> name field: ";
 
     public static readonly Color Background = Rgb(0xEE, 0xF1, 0xF6);
     public static readonly Color Accent = Rgb(0x25, 0x63, 0xEB);
@@ -33,8 +34,8 @@ internal static class SampleScene
         world.MainCamera = camera;
 
         var quad = new SceneObject("Sample Quad");
-        quad.Transform.LocalPosition = new Vector3(0f, -0.8f, 3f);
-        quad.Transform.LocalScale = new Vector3(0.72f, 0.72f, 1f);
+        quad.Transform.LocalPosition = new Vector3(0f, -0.86f, 3f);
+        quad.Transform.LocalScale = new Vector3(0.68f, 0.68f, 1f);
         MeshRenderer renderer = quad.AddComponent<MeshRenderer>();
         renderer.Mesh = Mesh.CreateQuad();
         renderer.Material = new Material(QuadTexture()) { Color = Color.White };
@@ -59,9 +60,9 @@ internal static class SampleScene
 
         // Card, on a soft shadow
         RectTransform shadow = Panel(canvasObject.Transform, "Card Shadow", new Color(0.07f, 0.1f, 0.2f, 0.08f), 48f);
-        Stretch(shadow, new Vector2(0, 1), new Vector2(1, 1), new Vector2(40, -1144), new Vector2(-40, -228));
+        Stretch(shadow, new Vector2(0, 1), new Vector2(1, 1), new Vector2(40, -1276), new Vector2(-40, -228));
         RectTransform card = Panel(canvasObject.Transform, "Card", Color.White, 40f);
-        Stretch(card, new Vector2(0, 1), new Vector2(1, 1), new Vector2(48, -1128), new Vector2(-48, -228));
+        Stretch(card, new Vector2(0, 1), new Vector2(1, 1), new Vector2(48, -1260), new Vector2(-48, -228));
 
         Text heading = Label(card, "Heading", "Olá, São Paulo!", 64f, s_ink, bold: true, TextAnchor.UpperLeft);
         Stretch(heading.RectTransform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(56, -140), new Vector2(-56, -48));
@@ -81,6 +82,18 @@ internal static class SampleScene
 
         Text caption = Label(card, "Caption", "Marcadores próximos: três coleções disponíveis.", 36f, s_muted, bold: false, TextAnchor.MiddleLeft);
         Stretch(caption.RectTransform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(376, -700), new Vector2(-56, -420));
+
+        RectTransform field = Panel(card, "Name Field", Rgb(0xF1, 0xF4, 0xF9), 28f);
+        Stretch(field, new Vector2(0, 1), new Vector2(1, 1), new Vector2(56, -836), new Vector2(-56, -726));
+        Text fieldText = Label(field, "Text", "", 40f, s_ink, bold: false, TextAnchor.MiddleLeft);
+        Stretch(fieldText.RectTransform, Vector2.Zero, Vector2.One, new Vector2(36, 0), new Vector2(-36, 0));
+        Text placeholder = Label(field, "Placeholder", "Seu nome", 40f, Rgb(0x9A, 0xA3, 0xB2), bold: false, TextAnchor.MiddleLeft);
+        Stretch(placeholder.RectTransform, Vector2.Zero, Vector2.One, new Vector2(36, 0), new Vector2(-36, 0));
+        InputField input = field.SceneObject.AddComponent<InputField>();
+        input.TextComponent = fieldText;
+        input.Placeholder = placeholder;
+        input.CaretColor = Accent;
+        input.OnValueChanged.AddListener(value => Log.Info(TYPED_LOG_PREFIX + value));
 
         RectTransform buttonRect = Panel(card, "Button", Accent, 48f);
         Stretch(buttonRect, new Vector2(0, 0), new Vector2(1, 0), new Vector2(56, 40), new Vector2(-56, 160));

@@ -3,17 +3,27 @@ using Zorv.Engine.Platform;
 using ZORV;
 
 /// <summary>
-/// The orchestrator that lives for the whole run: holds the build's configuration and ties the
-/// managers on its object together.
+/// The orchestrator that lives for the whole run: holds the build's configuration, starts the
+/// other managers on its object and shows the first screen.
 /// </summary>
-public class AppManager : PersistentSingleton<AppManager>
+public partial class AppManager : PersistentSingleton<AppManager>
 {
+    public const string FIRST_TIME_KEY = "FIRST_TIME";
+    public const string OFFLINE_POPUP_TITLE = "No connection";
+    public const string OFFLINE_POPUP_MESSAGE = "Your device isn't connected to the internet. \n\n An internet connection is need to access all the Nimbra AR App content.";
+
     // Assigned by the application template; never changed by code.
     internal ZorvConfiguration m_zorvConfiguration;
     private InterfaceManager m_interfaceManager;
     private DataManager m_dataManager;
+    private LocalizationManager m_localizationManager;
+    private ArManager m_arManager;
     private CollectionGroupData[] m_collectionGroupDataList;
     private CollectionData[] m_collectionDataList;
+    private MarkerData[] m_markerDataList;
+
+    /// <summary>Last reachability verdict; false until the checker reports its first change.</summary>
+    public bool isOnline;
 
     public ZorvConfiguration ZorvConfiguration => m_zorvConfiguration;
 
@@ -23,41 +33,89 @@ public class AppManager : PersistentSingleton<AppManager>
         // The managers this one relies on always sit on the same object.
         if (GetComponent<InterfaceManager>() == null) AddComponent<InterfaceManager>();
         if (GetComponent<DataManager>() == null) AddComponent<DataManager>();
+        if (GetComponent<LocalizationManager>() == null) AddComponent<LocalizationManager>();
         if (GetComponent<ZORV.WebServices.WebServices>() == null) AddComponent<ZORV.WebServices.WebServices>();
     }
 
     protected override void Start()
     {
-        m_interfaceManager = InterfaceManager.Instance;
-        m_dataManager = GetComponent<DataManager>();
-    }
+        LocationService.For(World).Start();
 
-    /// <summary>Shows the collection groups; a catalogue without groups shows all its collections instead.</summary>
-    public void ShowCollectionsGroupScreen(CollectionGroupData[] collectionGroups)
-    {
-        if (collectionGroups != null && collectionGroups.Length > 0)
+        m_interfaceManager = InterfaceManager.Instance;
+        // The first screen needs the interface; components start in creation order, so the
+        // interface manager may not have had its first frame yet. Building here settles the order.
+        m_interfaceManager.BuildInterface();
+
+        Template arManagerTemplate = m_zorvConfiguration?.ARManager;
+        if (arManagerTemplate == null)
         {
-            m_collectionGroupDataList = collectionGroups;
-            m_interfaceManager.HideLoading();
-            m_interfaceManager.ShowScreen(ScreenType.COLLECTIONS_GROUP);
+            Log.Error("App Manager -> AR manager template not found in the configuration");
             return;
         }
-        // The loading overlay stays up until the collections arrive.
-        m_dataManager.GetCollectionsData(ShowCollectionsScreen, null);
+        m_arManager = SceneObject.Instantiate(arManagerTemplate).GetComponent<ArManager>();
+
+        m_localizationManager = GetComponent<LocalizationManager>();
+        m_dataManager = GetComponent<DataManager>();
+
+        ShowFirstScreen();
+
+        ReachabilityChecker.For(World).StatusChanged += IsOnlineCallback;
     }
 
-    /// <summary>Shows collections that are already fetched.</summary>
-    public void ShowCollectionsScreen(CollectionData[] collections)
+    protected override void OnDestroy()
     {
-        Log.Info("App manager -> ShowCollectionsScreen -> " + ContentJson.Write(collections));
-        m_collectionDataList = collections;
-        m_interfaceManager.HideLoading();
-        m_interfaceManager.ShowScreen(ScreenType.COLLECTIONS);
+        if (World != null && !World.IsDisposed) ReachabilityChecker.For(World).StatusChanged -= IsOnlineCallback;
+    }
+
+    public void ShowFirstScreen()
+    {
+        m_interfaceManager.ShowScreen(ScreenType.AR_CAMERA);
+    }
+
+    public void IsOnlineCallback(ReachabilityStatus status)
+    {
+        if (status == ReachabilityStatus.Offline)
+        {
+            isOnline = false;
+            m_interfaceManager.ShowPopupDefault(OFFLINE_POPUP_TITLE, OFFLINE_POPUP_MESSAGE);
+            return;
+        }
+        isOnline = true;
+        Log.Info("App is ONLINE");
+    }
+
+    /// <summary>Creates the local content folders once per installation.</summary>
+    public void CheckFirstTime()
+    {
+        if (PlayerSettings.GetInt(FIRST_TIME_KEY, 0) != 0) return;
+        GetComponent<DataManager>().CreateDefaultLocalFolderStructure();
+        PlayerSettings.SetInt(FIRST_TIME_KEY, 1);
     }
 
     /// <summary>Starts the main-data load: the catalogue check under the loading overlay.</summary>
     public void LoadMainAppData()
     {
         m_dataManager.GetAppData();
+    }
+
+    public void UserLoggedIn()
+    {
+        Log.Info("App Manager -> User logged IN ");
+        m_interfaceManager.ShowScreen(ScreenType.MAIN_MENU);
+    }
+
+    public void UserLoggedOut()
+    {
+        ShowFirstScreen();
+    }
+
+    public void StartARSession()
+    {
+        Log.Info("AppManager Start AR Session");
+        if (m_zorvConfiguration != null && m_zorvConfiguration.AREngineType == AREngineType.TRACKING_KIT)
+            Log.Info("Using the Zorv tracking kit");
+        else
+            Log.Info("Using Default");
+        m_interfaceManager.ShowScreen(ScreenType.AR_CAMERA);
     }
 }

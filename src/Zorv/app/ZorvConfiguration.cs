@@ -4,8 +4,9 @@ using Zorv.Engine;
 using Zorv.Engine.Platform;
 
 /// <summary>
-/// The build's configuration. The settings come from <c>assets/config/zorv.json</c>; the template
-/// fields are filled by the build's template set, never from the file.
+/// The build's configuration. The settings come from <c>assets/config/zorv.json</c> (or the file
+/// named by the launcher's --config); the template fields are filled by the build's template set,
+/// never from the file.
 /// </summary>
 public class ZorvConfiguration
 {
@@ -33,20 +34,22 @@ public class ZorvConfiguration
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "assets", "config", "zorv.json");
 
     /// <summary>
-    /// Reads the settings from a file. A missing or unreadable file is logged and leaves the
-    /// defaults, so the app still starts against the embedded server.
+    /// Reads the settings from a file. A missing or unreadable file is an error naming the file,
+    /// and the result is null: a build must not start on settings it did not choose.
     /// </summary>
     public static ZorvConfiguration Load(string path)
     {
-        var configuration = new ZorvConfiguration();
         if (!File.Exists(path))
         {
-            Log.Warning($"Configuration -> {path} not found, using the default settings.");
-            return configuration;
+            Log.Error($"Configuration -> the configuration file {path} does not exist.");
+            return null;
         }
+        var configuration = new ZorvConfiguration();
         try
         {
-            JsonConvert.PopulateObject(File.ReadAllText(path), configuration, new JsonSerializerSettings
+            string text = File.ReadAllText(path);
+            if (string.IsNullOrWhiteSpace(text)) throw new JsonSerializationException("the file is empty");
+            JsonConvert.PopulateObject(text, configuration, new JsonSerializerSettings
             {
                 MissingMemberHandling = MissingMemberHandling.Ignore,
                 MaxDepth = 8,
@@ -54,8 +57,8 @@ public class ZorvConfiguration
         }
         catch (Exception e) when (e is JsonException || e is IOException || e is UnauthorizedAccessException)
         {
-            Log.Error($"Configuration -> could not read {path}: {e.Message}. Using the default settings.");
-            return new ZorvConfiguration();
+            Log.Error($"Configuration -> could not read the configuration file {path}: {e.Message}");
+            return null;
         }
         return configuration;
     }

@@ -8,6 +8,7 @@ namespace Zorv.EndToEnd.Tests.Audio;
 /// Raylib's decoders on real files. Runs with or without a sound device: without one the
 /// backend must still give clips their real length.
 /// </summary>
+[Collection(Zorv.EndToEnd.Tests.Window.RaylibCollection.NAME)]
 public sealed class RaylibAudioBackendTests : IDisposable
 {
     private readonly RaylibAudioBackend m_backend = new();
@@ -60,6 +61,27 @@ public sealed class RaylibAudioBackendTests : IDisposable
         voice.SetVolume(0.2f);
         voice.Stop();
         voice.Dispose();
+    }
+
+    [Fact]
+    public void A_long_clip_is_streamed_each_voice_on_its_own_and_survives_its_clip_going_first()
+    {
+        AudioClip clip = m_backend.CreateClip(Wav(8000, 8000 * 25), "ambience.wav");
+        Assert.Equal(25f, clip.Length, 2);
+
+        IAudioVoice first = m_backend.CreateVoice(clip);
+        IAudioVoice second = m_backend.CreateVoice(clip);
+        if (m_backend.IsDeviceReady)
+            Assert.IsType<RaylibMusicVoice>(first);
+        first.Play(1f);
+        second.Play(0.5f);
+        m_backend.Update();
+        clip.Dispose();
+        m_backend.Update();
+        first.Dispose();
+        second.Stop();
+        m_backend.Update();
+        second.Dispose();
     }
 
     [Theory]

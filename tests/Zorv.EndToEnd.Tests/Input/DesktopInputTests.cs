@@ -60,6 +60,19 @@ public class DesktopInputTests
     }
 
     [Fact]
+    public void A_right_button_drag_is_reported_as_motion_and_makes_no_touch()
+    {
+        Assert.Empty(Frame(r => { r.SecondaryDown = true; r.Pointer = new Vector2(100, 100); }));
+        Assert.Equal(Vector2.Zero, m_desktop.SecondaryDrag);
+
+        Assert.Empty(Frame(r => { r.SecondaryDown = true; r.Pointer = new Vector2(112, 95); }));
+        Assert.Equal(new Vector2(12, -5), m_desktop.SecondaryDrag);
+
+        Frame(r => r.Pointer = new Vector2(150, 150));
+        Assert.Equal(Vector2.Zero, m_desktop.SecondaryDrag);
+    }
+
+    [Fact]
     public void Keys_are_pressed_held_and_released_across_frames()
     {
         Frame(r => r.KeysHeld.Add(Key.A));

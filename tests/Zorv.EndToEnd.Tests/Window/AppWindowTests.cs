@@ -17,15 +17,16 @@ public sealed class AppWindowTests : IDisposable
     }
 
     // Window pixels of the sample screen at 540 x 960 (reference layout times 0.5).
-    private static readonly (int X, int Y) s_button = (270, 514);
+    private static readonly (int X, int Y) s_button = (270, 580);
     // Inside the button but clear of its label.
-    private static readonly (int X, int Y) s_buttonFace = (70, 514);
+    private static readonly (int X, int Y) s_buttonFace = (70, 580);
+    private static readonly (int X, int Y) s_nameField = (270, 504);
     private static readonly (int X, int Y) s_pictureTopLeft = (80, 350);
-    private static readonly (int X, int Y) s_quadCentre = (270, 755);
+    private static readonly (int X, int Y) s_quadCentre = (270, 775);
     private static readonly (int X, int Y) s_background = (12, 600);
 
     [DisplayFact]
-    public void A_scripted_click_on_the_button_runs_its_handler_and_the_screen_shows_every_layer()
+    public void Scripted_clicks_and_typing_reach_the_controls_and_the_screen_shows_every_layer()
     {
         string before = Path.Combine(m_dir, "before.png"), after = Path.Combine(m_dir, "after.png");
         string script = Path.Combine(m_dir, "click.txt");
@@ -33,16 +34,23 @@ public sealed class AppWindowTests : IDisposable
             "wait-log Sample -> ready",
             "wait 3",
             $"screenshot {before}",
+            $"click {s_nameField.X} {s_nameField.Y}",
+            "type Olá Zé!",
+            "key backspace",
+            "wait-log Sample -> name field: Olá Zé",
             $"click {s_button.X} {s_button.Y}",
             "wait-log Sample -> button clicked",
             "wait 2",
             $"screenshot {after}",
             "quit"));
 
-        AppRun run = AppRun.Start("--data-dir", Path.Combine(m_dir, "data"), "--script", script);
+        AppRun run = AppRun.Start("--scene", "sample", "--data-dir", Path.Combine(m_dir, "data"), "--script", script);
 
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.Contains("Sample -> button clicked", run.Output);
+        // Typed accented text arrived in one frame; Backspace then took the last character.
+        Assert.Contains("Sample -> name field: Olá Zé!" + Environment.NewLine, run.Output);
+        Assert.Contains("Sample -> name field: Olá Zé" + Environment.NewLine, run.Output);
         Texture2D shot = Load(before);
         Assert.Equal((540, 960), (shot.Width, shot.Height));
         AssertColour(shot, s_background, 0xEE, 0xF1, 0xF6, "background");
@@ -61,13 +69,13 @@ public sealed class AppWindowTests : IDisposable
     {
         string shot = Path.Combine(m_dir, "last.png");
 
-        AppRun run = AppRun.Start("--data-dir", Path.Combine(m_dir, "data"), "--frames", "5", "--size", "720x1280", "--screenshot", shot);
+        AppRun run = AppRun.Start("--scene", "sample", "--data-dir", Path.Combine(m_dir, "data"), "--frames", "5", "--size", "720x1280", "--screenshot", shot);
 
         Assert.True(run.ExitCode == 0, run.Output);
         Texture2D picture = Load(shot);
         Assert.Equal((720, 1280), (picture.Width, picture.Height));
         // The canvas scales with the window: the button centre moves with it.
-        AssertColour(picture, (100, 685), 0x25, 0x63, 0xEB, "button in the larger window");
+        AssertColour(picture, (100, 773), 0x25, 0x63, 0xEB, "button in the larger window");
     }
 
     [Fact]

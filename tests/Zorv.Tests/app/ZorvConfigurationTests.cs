@@ -9,14 +9,18 @@ namespace Zorv.Tests.App
         public void Dispose() => Directory.Delete(m_folder, recursive: true);
 
         [Fact]
-        public void The_shipped_file_points_at_the_embedded_server()
+        public void The_shipped_file_points_at_the_embedded_server_and_keeps_every_default()
         {
             ZorvConfiguration configuration = ZorvConfiguration.Load(ZorvConfiguration.DefaultPath);
 
+            Assert.Equal(AREngineType.EXTERNAL_TRACKER, configuration.AREngineType);
             Assert.Equal("http://127.0.0.1:5080/api/", configuration.EndpointPrefix);
             Assert.Equal("?format=json", configuration.EndpointSufix);
             Assert.Equal("http://127.0.0.1:5080/", configuration.ReportBaseURL);
             Assert.Equal("2.0.0", configuration.AppVersion);
+            Assert.EndsWith("/politicadeprivacidade", configuration.PrivacyURL);
+            Assert.EndsWith("/termosdeuso", configuration.TermsURL);
+            Assert.Null(configuration.UIPrefabs);
         }
 
         [Fact]
@@ -34,10 +38,12 @@ namespace Zorv.Tests.App
         }
 
         [Theory]
-        [InlineData(null)]
-        [InlineData(@"{ ""EndpointPrefix"": ""http://half.test/api/"", ")]
-        [InlineData(@"[1, 2]")]
-        public void A_missing_or_broken_file_is_logged_and_leaves_every_default(string content)
+        [InlineData("missing", null)]
+        [InlineData("empty", "")]
+        [InlineData("cut short", @"{ ""EndpointPrefix"": ""http://half.test/api/"", ")]
+        [InlineData("not an object", @"[1, 2]")]
+        [InlineData("wrong type", @"{ ""AREngineType"": ""WARP_DRIVE"" }")]
+        public void A_missing_or_unreadable_file_is_an_error_naming_the_file_and_gives_nothing(string label, string content)
         {
             string path = Path.Combine(m_folder, "zorv.json");
             if (content != null) File.WriteAllText(path, content);
@@ -45,8 +51,8 @@ namespace Zorv.Tests.App
 
             ZorvConfiguration configuration = ZorvConfiguration.Load(path);
 
-            Assert.Equal(ZorvConfiguration.DEFAULT_ENDPOINT_PREFIX, configuration.EndpointPrefix);
-            Assert.Contains(log.Messages, m => m.StartsWith("Configuration -> ", StringComparison.Ordinal));
+            Assert.True(configuration == null, label);
+            Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains(path));
         }
     }
 }

@@ -30,6 +30,7 @@ namespace Zorv.Tests.Content
                 Server = new FakeContentServer();
                 World.Services.Set<HttpMessageHandler>(Server);
             }
+            World.Resources.Register(AlertBoxTemplate.Create());
 
             var root = new SceneObject("Application");
             App = root.AddComponent<AppManager>();
@@ -38,7 +39,7 @@ namespace Zorv.Tests.Content
                 EndpointPrefix = serverRoot == null ? API : serverRoot + "api/",
                 EndpointSufix = SUFFIX,
                 ReportBaseURL = serverRoot ?? REPORTS,
-                UIPrefabs = new PrefabsObjects { LoadingScreen = LoadingTemplate() },
+                UIPrefabs = new PrefabsObjects { MainInterface = MainInterfaceTemplate.Create(), LoadingScreen = LoadingTemplate() },
             };
             World.Step(FRAME);
 

@@ -1,0 +1,36 @@
+using Zorv.Engine;
+
+/// <summary>The build's template set: the UI templates of <see cref="PrefabsObjects"/> and the AR manager.</summary>
+public static class AppTemplates
+{
+    public const string AR_MANAGER = "ArManager";
+
+    /// <summary>
+    /// The UI template set of this edition. Entries whose screens are not in this edition stay
+    /// empty; asking for such a screen is logged and changes nothing.
+    /// </summary>
+    public static PrefabsObjects UIPrefabs()
+    {
+        return new PrefabsObjects
+        {
+            MainInterface = MainInterfaceTemplate.Create(),
+            SplashScreen = SplashTemplate.Create(),
+            LoadingScreen = LoadingScreenTemplate.Create(),
+            CameraScreen = CameraScreenTemplate.Create(),
+            MainMenu = MainMenuTemplate.Create(),
+            NavigationBar = NavigationBarTemplate.Create(),
+            MessagePopup = MessagePopupTemplate.Create(),
+            AlertBox = AlertBoxTemplate.Create(),
+        };
+    }
+
+    public static Template ArManager()
+    {
+        return new Template(AR_MANAGER, () =>
+        {
+            var root = new SceneObject(AR_MANAGER);
+            root.AddComponent<ArManager>();
+            return root;
+        });
+    }
+}

@@ -1,0 +1,160 @@
+using System.Numerics;
+using Zorv.Engine;
+using Zorv.Engine.Platform;
+using Zorv.Engine.UI;
+using Zorv.Launcher;
+using ZORV;
+using ZORV.UI;
+
+namespace Zorv.Tests.Shell
+{
+    /// <summary>A screen that counts its hooks, standing in for the screens of other parts of the app.</summary>
+    internal class ProbeScreen : ScreenBase
+    {
+        public int SetupCount;
+        public int BeforeShowCount;
+        public int ShownCount;
+        public int BeforeHideCount;
+
+        public override void SetupButtons() => SetupCount++;
+
+        public override void BeforeShow()
+        {
+            base.BeforeShow();
+            BeforeShowCount++;
+        }
+
+        public override void ScreenShown() => ShownCount++;
+
+        public override void BeforeHide()
+        {
+            base.BeforeHide();
+            BeforeHideCount++;
+        }
+    }
+
+    /// <summary>
+    /// The real start scene (application root, navigation bar, drawer, interface templates) in its
+    /// own 540 × 960 world, with stand-in screens for the templates of other parts and a finger
+    /// that taps in window pixels. Settings live in a temporary file.
+    /// </summary>
+    internal sealed class ShellRig : IDisposable
+    {
+        public const float FRAME = 1f / 60f;
+
+        private readonly string m_folder = Directory.CreateTempSubdirectory("zorv-shell-").FullName;
+
+        public ShellRig(Action<ZorvConfiguration> configure = null, int width = 540, int height = 960)
+        {
+            World = new World();
+            World.Screen.SetSize(width, height);
+            World.Services.Set(new PlayerSettingsStore(Path.Combine(m_folder, "settings.json")));
+            Configuration = new ZorvConfiguration
+            {
+                EndpointPrefix = "http://content.test/api/",
+                UIPrefabs = AppTemplates.UIPrefabs(),
+                ARManager = AppTemplates.ArManager(),
+            };
+            PrefabsObjects prefabs = Configuration.UIPrefabs;
+            prefabs.IntroScreen = Probe("IntroScreen");
+            prefabs.ExploreMainScreen = Probe("ExploreMainScreen");
+            prefabs.TutorialScreen = Probe("TutorialScreen");
+            prefabs.CollectionsGroupInfoScreen = Probe("CollectionsGroupInfoScreen");
+            prefabs.HelpMenu = Probe("HelpMenu");
+            prefabs.AboutMenu = Probe("AboutMenu");
+            prefabs.ConfigurationMenu = Probe("ConfigurationMenu");
+            prefabs.LoginScreen = Probe("LoginScreen");
+            prefabs.WebView = Probe("WebView");
+            configure?.Invoke(Configuration);
+            App = StartScene.Build(World, Configuration, withSplash: false);
+            Interface = App.GetComponent<InterfaceManager>();
+            Step();
+        }
+
+        public World World { get; }
+        public ZorvConfiguration Configuration { get; }
+        public AppManager App { get; }
+        public InterfaceManager Interface { get; }
+        public string Folder => m_folder;
+        public NavigationBar Bar => Interface.NavigationBar;
+        public MainMenu Drawer => Interface.MainMenuDrawer;
+
+        public static Template Probe(string name)
+        {
+            return new Template(name, () =>
+            {
+                RectTransform rect = UiKit.Fill(name, null);
+                rect.SceneObject.AddComponent<ProbeScreen>();
+                return rect.SceneObject;
+            });
+        }
+
+        public void Step(int frames = 1) => World.Step(FRAME, frames);
+
+        /// <summary>Runs long enough for any exchange, slide or fade of the interface to end.</summary>
+        public void Settle() => Step(90);
+
+        public void StepSeconds(float seconds, float frame = FRAME)
+        {
+            int frames = (int)Math.Round(seconds / frame);
+            World.Step(frame, frames);
+        }
+
+        public static Vector2 Centre(Component element)
+        {
+            Rect r = ((RectTransform)element.Transform).GetScreenRect();
+            return new Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f);
+        }
+
+        /// <summary>Presses and lifts over two frames each, as a finger would, then one idle frame.</summary>
+        public void Tap(Vector2 at)
+        {
+            Touch(at, TouchPhase.Began);
+            Touch(at, TouchPhase.Stationary);
+            Touch(at, TouchPhase.Ended);
+            NoTouch();
+        }
+
+        public void Tap(Component element) => Tap(Centre(element));
+
+        public void Touch(Vector2 at, TouchPhase phase)
+        {
+            World.Input.BeginFrame();
+            World.Input.ClearTouches();
+            World.Input.AddTouch(new Touch(0, at, Vector2.Zero, FRAME, phase));
+            Step();
+        }
+
+        /// <summary>Keeps the finger still at a point for this many frames of <paramref name="frame"/> seconds.</summary>
+        public void Hold(Vector2 at, int frames, float frame = FRAME)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                World.Input.BeginFrame();
+                World.Input.ClearTouches();
+                World.Input.AddTouch(new Touch(0, at, Vector2.Zero, frame, TouchPhase.Stationary));
+                World.Step(frame);
+            }
+        }
+
+        /// <summary>Lifts the finger at a point (one frame), then leaves the screen untouched.</summary>
+        public void Release(Vector2 at)
+        {
+            Touch(at, TouchPhase.Ended);
+            World.Input.ClearTouches();
+        }
+
+        public void NoTouch()
+        {
+            World.Input.BeginFrame();
+            World.Input.ClearTouches();
+            Step();
+        }
+
+        public void Dispose()
+        {
+            World.Dispose();
+            Directory.Delete(m_folder, recursive: true);
+        }
+    }
+}

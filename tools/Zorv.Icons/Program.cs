@@ -1,0 +1,162 @@
+using SkiaSharp;
+
+// White glyphs on transparency, 128 pixels square; the interface tints them. Stroke icons use a
+// 10-pixel round-capped line, like the usual phone icon sets.
+string output = args.Length > 0 ? args[0] : Path.Combine("assets", "icons");
+Directory.CreateDirectory(output);
+
+const int SIZE = 128;
+const float STROKE = 10f;
+
+Save("menu", canvas =>
+{
+    using SKPaint paint = Stroke();
+    foreach (float y in new[] { 38f, 64f, 90f }) canvas.DrawLine(26, y, 102, y, paint);
+});
+
+Save("back", canvas =>
+{
+    using SKPaint paint = Stroke();
+    canvas.DrawLine(30, 64, 100, 64, paint);
+    using var head = new SKPath();
+    head.MoveTo(60, 32);
+    head.LineTo(28, 64);
+    head.LineTo(60, 96);
+    canvas.DrawPath(head, paint);
+});
+
+Save("close", canvas =>
+{
+    using SKPaint paint = Stroke();
+    canvas.DrawLine(36, 36, 92, 92, paint);
+    canvas.DrawLine(92, 36, 36, 92, paint);
+});
+
+Save("collections", canvas =>
+{
+    using SKPaint fill = Fill();
+    foreach (var (x, y) in new[] { (22f, 22f), (70f, 22f), (22f, 70f) })
+        canvas.DrawRoundRect(new SKRect(x, y, x + 36, y + 36), 9, 9, fill);
+    using SKPaint ring = Stroke(8f);
+    canvas.DrawRoundRect(new SKRect(74, 74, 102, 102), 8, 8, ring);
+});
+
+Save("library", canvas =>
+{
+    using SKPaint paint = Stroke(9f);
+    using var book = new SKPath();
+    book.MoveTo(64, 40);
+    book.CubicTo(50, 30, 34, 28, 20, 32);
+    book.LineTo(20, 98);
+    book.CubicTo(34, 94, 50, 96, 64, 106);
+    book.CubicTo(78, 96, 94, 94, 108, 98);
+    book.LineTo(108, 32);
+    book.CubicTo(94, 28, 78, 30, 64, 40);
+    book.LineTo(64, 106);
+    canvas.DrawPath(book, paint);
+});
+
+Save("settings", canvas =>
+{
+    using SKPaint fill = Fill();
+    using var gear = new SKPath();
+    const int teeth = 8;
+    for (int i = 0; i < teeth * 2; i++)
+    {
+        double a0 = Math.PI * 2 * i / (teeth * 2), a1 = Math.PI * 2 * (i + 1) / (teeth * 2);
+        float r = i % 2 == 0 ? 50f : 38f;
+        var p0 = new SKPoint(64 + r * (float)Math.Cos(a0), 64 + r * (float)Math.Sin(a0));
+        var p1 = new SKPoint(64 + r * (float)Math.Cos(a1), 64 + r * (float)Math.Sin(a1));
+        if (i == 0) gear.MoveTo(p0); else gear.LineTo(p0);
+        gear.LineTo(p1);
+    }
+    gear.Close();
+    gear.AddCircle(64, 64, 16, SKPathDirection.CounterClockwise);
+    gear.FillType = SKPathFillType.EvenOdd;
+    canvas.DrawPath(gear, fill);
+});
+
+Save("help", canvas =>
+{
+    using SKPaint ring = Stroke(9f);
+    canvas.DrawCircle(64, 64, 46, ring);
+    using var hook = new SKPath();
+    hook.MoveTo(48, 52);
+    hook.CubicTo(48, 36, 80, 34, 80, 52);
+    hook.CubicTo(80, 64, 64, 64, 64, 76);
+    canvas.DrawPath(hook, ring);
+    using SKPaint dot = Fill();
+    canvas.DrawCircle(64, 92, 6, dot);
+});
+
+Save("profile", canvas =>
+{
+    using SKPaint fill = Fill();
+    canvas.DrawCircle(64, 44, 22, fill);
+    using var body = new SKPath();
+    body.AddArc(new SKRect(22, 74, 106, 150), 180, 180);
+    body.Close();
+    canvas.DrawPath(body, fill);
+});
+
+Save("capture", canvas =>
+{
+    using SKPaint ring = Stroke(8f);
+    canvas.DrawCircle(64, 64, 56, ring);
+    using SKPaint fill = Fill();
+    canvas.DrawCircle(64, 64, 44, fill);
+});
+
+Save("scan-corner", canvas =>
+{
+    using SKPaint paint = Stroke(12f);
+    using var corner = new SKPath();
+    corner.MoveTo(10, 100);
+    corner.LineTo(10, 40);
+    corner.ArcTo(new SKRect(10, 10, 70, 70), 180, 90, false);
+    corner.LineTo(100, 10);
+    canvas.DrawPath(corner, paint);
+});
+
+Save("logo", canvas =>
+{
+    // The brand mark: a bold Z in a rounded tile with a diagonal accent.
+    using var tile = new SKPaint { IsAntialias = true, Color = SKColors.White };
+    canvas.DrawRoundRect(new SKRect(4, 4, 124, 124), 30, 30, tile);
+    using var ink = new SKPaint { IsAntialias = true, Color = new SKColor(0x25, 0x63, 0xEB) };
+    using var z = new SKPath();
+    z.MoveTo(34, 34); z.LineTo(94, 34); z.LineTo(94, 48); z.LineTo(54, 80); z.LineTo(94, 80);
+    z.LineTo(94, 94); z.LineTo(34, 94); z.LineTo(34, 80); z.LineTo(74, 48); z.LineTo(34, 48);
+    z.Close();
+    canvas.DrawPath(z, ink);
+});
+
+return 0;
+
+void Save(string name, Action<SKCanvas> draw)
+{
+    using var bitmap = new SKBitmap(new SKImageInfo(SIZE, SIZE, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+    using (var canvas = new SKCanvas(bitmap))
+    {
+        canvas.Clear(SKColors.Transparent);
+        draw(canvas);
+    }
+    using SKImage image = SKImage.FromBitmap(bitmap);
+    using SKData data = image.Encode(SKEncodedImageFormat.Png, 100);
+    string path = Path.Combine(output, name + ".png");
+    using FileStream file = File.Create(path);
+    data.SaveTo(file);
+    Console.WriteLine(path);
+}
+
+static SKPaint Stroke(float width = STROKE) => new SKPaint
+{
+    IsAntialias = true,
+    Color = SKColors.White,
+    Style = SKPaintStyle.Stroke,
+    StrokeWidth = width,
+    StrokeCap = SKStrokeCap.Round,
+    StrokeJoin = SKStrokeJoin.Round,
+};
+
+static SKPaint Fill() => new SKPaint { IsAntialias = true, Color = SKColors.White, Style = SKPaintStyle.Fill };
