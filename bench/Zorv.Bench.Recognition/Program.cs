@@ -60,7 +60,7 @@ foreach (int size in sizes)
     }
     // Views of posters that are not in the database: any answer is a false recognition.
     int falseAnswers = 0;
-    int strangers = Math.Max(1, views / 5);
+    int strangers = Math.Max(1, views / 2);
     for (int v = 0; v < strangers; v++)
     {
         using Mat stranger = SyntheticPosters.Poster(1_000_000 + v);

@@ -11,7 +11,9 @@ namespace Zorv.ContentServer.Recognition;
 public sealed class DescriptorIndex
 {
     public const int TABLES = 14;
-    public const int KEY_BITS = 20;
+    /// <summary>Longest key: about a million buckets per table, for millions of descriptors.</summary>
+    public const int MAX_KEY_BITS = 20;
+    const int MIN_KEY_BITS = 8;
 
     /// <summary>
     /// A bucket holding more descriptors than this is dropped from its table: so many targets
@@ -52,6 +54,9 @@ public sealed class DescriptorIndex
             }
         }
 
+        // Keys as long as the database needs: a few descriptors per bucket on average, so a small
+        // catalogue does not pay for a million empty buckets in every table.
+        int keyBits = Math.Clamp((int)Math.Ceiling(Math.Log2(Math.Max(1, total) / 4.0)), MIN_KEY_BITS, MAX_KEY_BITS);
         var random = new Random(seed);
         m_keyBits = new int[TABLES][];
         m_bucketStarts = new int[TABLES][];
@@ -59,22 +64,22 @@ public sealed class DescriptorIndex
         var keys = new int[total];
         for (int table = 0; table < TABLES; table++)
         {
-            m_keyBits[table] = Enumerable.Range(0, FeatureSet.DESCRIPTOR_BYTES * 8).OrderBy(_ => random.Next()).Take(KEY_BITS).ToArray();
-            var starts = new int[(1 << KEY_BITS) + 1];
+            m_keyBits[table] = Enumerable.Range(0, FeatureSet.DESCRIPTOR_BYTES * 8).OrderBy(_ => random.Next()).Take(keyBits).ToArray();
+            var starts = new int[(1 << keyBits) + 1];
             for (int d = 0; d < total; d++)
             {
                 keys[d] = Key(m_descriptors.AsSpan(d * WORDS, WORDS), m_keyBits[table]);
                 starts[keys[d] + 1]++;
             }
-            for (int b = 1; b <= 1 << KEY_BITS; b++)
+            for (int b = 1; b <= 1 << keyBits; b++)
             {
                 if (starts[b] > MAX_BUCKET)
                     starts[b] = 0;
             }
-            for (int b = 0; b < 1 << KEY_BITS; b++)
+            for (int b = 0; b < 1 << keyBits; b++)
                 starts[b + 1] += starts[b];
             var fill = (int[])starts.Clone();
-            var entries = new int[starts[1 << KEY_BITS]];
+            var entries = new int[starts[1 << keyBits]];
             for (int d = 0; d < total; d++)
             {
                 int key = keys[d];

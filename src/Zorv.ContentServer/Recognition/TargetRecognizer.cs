@@ -4,8 +4,9 @@ namespace Zorv.ContentServer.Recognition;
 
 /// <summary>
 /// Finds which targets a picture shows: descriptor votes from the index pick a few candidates,
-/// and only a candidate whose matches agree on one plane-to-plane mapping (RANSAC homography)
-/// is reported. Read-only after construction; safe for concurrent queries.
+/// and only a candidate whose matches agree on one plane-to-plane mapping is reported. The
+/// homography is fitted with OpenCV's RHO, a RANSAC variant that stays fast when most matches are
+/// wrong (plain RANSAC spends thousands of resamplings on such candidates). Read-only after construction; safe for concurrent queries.
 /// </summary>
 public sealed class TargetRecognizer
 {
@@ -22,6 +23,10 @@ public sealed class TargetRecognizer
     /// <summary>Candidates with fewer votes than this share of the best one are chance matches;
     /// verifying them would only spend RANSAC iterations on noise.</summary>
     public const double MIN_VOTE_SHARE = 0.2;
+
+    /// <summary>A real view agrees with nearly all of its votes (nine in ten, measured on generated
+    /// views); a chance homography among wrong matches with a third or so.</summary>
+    public const double MIN_INLIER_SHARE = 0.6;
 
     readonly IReadOnlyList<FeatureSet> m_targets;
     readonly DescriptorIndex m_index;
@@ -60,8 +65,8 @@ public sealed class TargetRecognizer
                      .Take(CANDIDATES))
         {
             int inliers = CountInliers(query, nearest, candidate.Key, candidate.Value);
-            if (inliers >= MIN_INLIERS)
-                results.Add(new TargetMatch(candidate.Key, inliers));
+            if (inliers >= MIN_INLIERS && inliers >= MIN_INLIER_SHARE * candidate.Value.Count)
+                results.Add(new TargetMatch(candidate.Key, candidate.Value.Count, inliers));
         }
         results.Sort((a, b) => b.Inliers.CompareTo(a.Inliers));
         if (results.Count > MAX_RESULTS)
