@@ -3,12 +3,15 @@ using Zorv.Engine.Desktop;
 using Zorv.Engine.Desktop.Launch;
 using Zorv.Engine.Platform;
 using Zorv.Launcher;
+using Zorv.Tracking;
 
 // Options other parts of the app read are accepted here and handed on through LaunchOptions.Extensions.
 const string CONFIG_OPTION = "--config";
 // "--scene sample" shows the window check scene instead of the app (used by the host's own tests).
 const string SCENE_OPTION = "--scene";
-string[] extensionOptions = { CONFIG_OPTION, SCENE_OPTION };
+// "--camera desk|webcam[:N]|video:PATH|image:PATH" picks the AR camera; the virtual desk by default.
+const string CAMERA_OPTION = "--camera";
+string[] extensionOptions = { CONFIG_OPTION, SCENE_OPTION, CAMERA_OPTION };
 
 LaunchOptions options;
 IReadOnlyList<ScriptStep> script = null;
@@ -17,7 +20,7 @@ try
     options = LaunchOptions.Parse(args, extensionOptions);
     if (options.ShowHelp)
     {
-        Console.WriteLine(LaunchOptions.Usage + " [--config FILE] [--scene app|sample]");
+        Console.WriteLine(LaunchOptions.Usage + " [--config FILE] [--scene app|sample] [--camera desk|webcam[:N]|video:PATH|image:PATH]");
         return 0;
     }
     if (options.ScriptPath != null)
@@ -80,6 +83,7 @@ catch (InvalidOperationException e)
     return 3;
 }
 
+ICameraSource cameraSource = null;
 int status;
 try
 {
@@ -92,7 +96,18 @@ try
     {
         configuration.UIPrefabs = AppTemplates.UIPrefabs();
         configuration.ARManager = AppTemplates.ArManager();
+        Uri contentRoot = contentServer.BaseAddress ?? new Uri(new Uri(endpointPrefix), "/");
+        configuration.AREngineBase = ARTemplates.TrackingKitEngine(ARTemplates.EmbeddedCloudSettings(contentRoot, contentServer.DataDirectory));
+
+        CameraSourceChoice camera = CameraSourceFactory.Create(options.Extensions.GetValueOrDefault(CAMERA_OPTION));
+        cameraSource = camera.Source;
+        world.Services.Set<ICameraSource>(cameraSource);
+        if (cameraSource is VirtualDeskSource desk)
+            desk.Controls = () => DeskInput.Read(world.Input, host.RightDrag);
         StartScene.Build(world, configuration);
+        CameraOverlay.Create(world, cameraSource, camera.FellBack
+            ? $"A câmera '{camera.Requested}' não pôde ser aberta ({camera.FallbackReason}). Mostrando a mesa virtual."
+            : null);
     }
     status = host.Run();
 }
@@ -100,6 +115,7 @@ finally
 {
     // Objects are destroyed while the window and the sound device still exist.
     world.Dispose();
+    cameraSource?.Dispose();
     host.Dispose();
     Log.DetachFile();
 }

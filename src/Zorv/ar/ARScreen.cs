@@ -36,12 +36,15 @@ public class ARScreen : ScreenBase
         base.BeforeShow();
         m_interfaceManager.SetScreenTitle(SCREEN_TITLE);
         m_interfaceManager.ToggleNavigationBar(true, InterfaceManager.NAVIGATION_BAR_ANIMATION_TIME, false, true);
+        ArManager.Instance.StarNewARSession();
     }
 
     public override void ScreenShown()
     {
         base.ScreenShown();
         ShowScanningControls();
+        // The camera and the trackers run only while this screen is on display.
+        ArManager.Instance.AREngineBase?.UnPauseARSession();
         // The camera picture shows through once the screen is in.
         m_interfaceManager.ToggleBackgroundVisibility(false);
     }
@@ -55,6 +58,7 @@ public class ARScreen : ScreenBase
     public override void HideScreen(float animTime, Action onAnimationOutComplete)
     {
         Log.Info("AR Screen -> Hide screen");
+        ArManager.Instance.AREngineBase?.PauseARSession();
         base.HideScreen(animTime, onAnimationOutComplete);
     }
 
