@@ -27,11 +27,10 @@ namespace ZORV.UI
             UpdateOnGraphic();
         }
 
-        /// <summary>A click flips the state; a disabled toggle ignores the click, so its indicator never lies.</summary>
+        /// <summary>Every click the toggle receives flips the state, even one the button ignores while not interactable.</summary>
         public override void OnPointerClick(PointerEventData eventData)
         {
             base.OnPointerClick(eventData);
-            if (!interactable) return;
             m_isOn = !m_isOn;
             UpdateOnGraphic();
         }

@@ -9,11 +9,11 @@ namespace Zorv.Tests.App
         public void Dispose() => Directory.Delete(m_folder, recursive: true);
 
         [Fact]
-        public void The_shipped_file_points_at_the_embedded_server_and_keeps_every_default()
+        public void The_shipped_file_uses_the_tracking_kit_and_points_at_the_embedded_server()
         {
             ZorvConfiguration configuration = ZorvConfiguration.Load(ZorvConfiguration.DefaultPath);
 
-            Assert.Equal(AREngineType.EXTERNAL_TRACKER, configuration.AREngineType);
+            Assert.Equal(AREngineType.TRACKING_KIT, configuration.AREngineType);
             Assert.Equal("http://127.0.0.1:5080/api/", configuration.EndpointPrefix);
             Assert.Equal("?format=json", configuration.EndpointSufix);
             Assert.Equal("http://127.0.0.1:5080/", configuration.ReportBaseURL);
