@@ -1,0 +1,120 @@
+using System.Collections;
+using System.Diagnostics;
+using System.Numerics;
+using Zorv.ContentServer;
+using Zorv.EndToEnd.Tests.Window;
+using Zorv.Engine;
+using Zorv.Engine.Desktop;
+using Zorv.Engine.Media;
+using Zorv.Tracking;
+using Zorv.Tracking.Bridge;
+
+namespace Zorv.EndToEnd.Tests.Tracking;
+
+/// <summary>
+/// The whole kit in the real window: the virtual desk looks at a poster, the cloud service of an
+/// embedded content server recognises it, the tracker follows it, and an object placed on the
+/// target's scene object is drawn over the printed poster.
+/// </summary>
+[Collection(RaylibCollection.NAME)]
+public sealed class DeskTrackingWindowTests : IAsyncLifetime
+{
+    static readonly Color s_marker = new(1f, 0f, 0f);
+
+    readonly string m_dataDirectory = Path.Combine(Path.GetTempPath(), "zorv-desk-e2e-" + Guid.NewGuid().ToString("N"));
+    RunningContentServer m_server;
+
+    public async Task InitializeAsync()
+    {
+        m_server = await ContentServerHost.StartAsync(new ContentServerOptions
+        {
+            DataDirectory = m_dataDirectory, Port = 0, ConfigureLogging = _ => { },
+        });
+    }
+
+    public async Task DisposeAsync()
+    {
+        await m_server.DisposeAsync();
+        Directory.Delete(m_dataDirectory, recursive: true);
+    }
+
+    /// <summary>Stands for the AR manager: puts a flat red square on every target it is handed.</summary>
+    sealed class PlacingArManager : ICloudTargetEvents
+    {
+        public readonly List<string> Found = new();
+
+        public void SetContainer(Transform transform)
+        {
+            if (transform.Find("Marker Square") != null) return;
+            var square = new SceneObject("Marker Square");
+            square.Transform.SetParent(transform, false);
+            // The print lies in the target's XZ plane; the quad faces -Z, so it is turned to face +Y.
+            square.Transform.LocalEulerAngles = new Vector3(90f, 0f, 0f);
+            square.Transform.LocalPosition = new Vector3(0f, 0.002f, 0f);
+            square.Transform.LocalScale = new Vector3(0.3f, 0.3f, 1f);
+            MeshRenderer renderer = square.AddComponent<MeshRenderer>();
+            renderer.Mesh = Mesh.CreateQuad();
+            renderer.Material = new Material { Color = s_marker };
+        }
+
+        public void TargetCreated(string targetName, string udid) { }
+        public void OnTrackingFound(string targetName) => Found.Add(targetName);
+        public void OnTrackingLost(Transform targetTransform) { }
+    }
+
+    sealed class ScreenReader : Component
+    {
+        public Texture2D Picture;
+
+        public IEnumerator ReadAtEndOfFrame()
+        {
+            yield return new WaitForEndOfFrame();
+            Picture = new Texture2D(World.Screen.Width, World.Screen.Height);
+            World.Services.Get<IScreenCapture>().ReadPixels(Picture, new Rect(0, 0, Picture.Width, Picture.Height), 0, 0);
+        }
+    }
+
+    static bool IsMarkerRed(Color c) => c.R > 0.8f && c.G < 0.2f && c.B < 0.2f;
+
+    [DisplayFact]
+    public void An_object_placed_on_a_recognised_poster_is_drawn_over_the_print()
+    {
+        using var world = new World();
+        using var host = new DesktopHost(world, 540, 960);
+        var cameraObject = new SceneObject("Main Camera");
+        world.MainCamera = cameraObject.AddComponent<Camera>();
+
+        using var desk = new VirtualDeskSource(DeskLayout.Default());
+        desk.Controller.Pose = desk.Controller.PoseInFrontOf(0);
+        world.Services.Set<ICameraSource>(desk);
+        var arManager = new PlacingArManager();
+        world.Services.Set<ICloudTargetEvents>(arManager);
+        SceneObject.Instantiate(ARTemplates.TrackingKitEngine(ARTemplates.EmbeddedCloudSettings(m_server.BaseAddress, m_dataDirectory)));
+
+        // Recognition goes over HTTP and tracking runs on a worker, so wait in real time, bounded.
+        var clock = Stopwatch.StartNew();
+        while (arManager.Found.Count == 0 && clock.Elapsed < TimeSpan.FromSeconds(30))
+            host.RunFrame();
+        Assert.Contains(desk.Layout.Items[0].Name, arManager.Found);
+        for (int i = 0; i < 10; i++)
+            host.RunFrame();
+
+        ScreenReader reader = new SceneObject("Reader").AddComponent<ScreenReader>();
+        reader.StartCoroutine(reader.ReadAtEndOfFrame());
+        host.RunFrame();
+        Texture2D shot = reader.Picture;
+        Assert.NotNull(shot);
+
+        // Where the print truly is, from the desk's ground truth, in window pixels.
+        DeskItemTruth truth = desk.LatestRender.Items[0];
+        var projection = new CameraProjection(desk.Intrinsics, shot.Width, shot.Height);
+        Vector2 centre = projection.ProjectToWindow(truth.Position);
+        Vector2 corner = projection.PictureToWindow(truth.Corners[0]);
+        Vector2 insidePrintOutsideSquare = Vector2.Lerp(centre, corner, 0.75f);
+
+        Assert.True(IsMarkerRed(shot.GetPixel((int)centre.X, (int)centre.Y)),
+            $"the square should cover the print's centre at {centre}, got {shot.GetPixel((int)centre.X, (int)centre.Y)}");
+        Assert.False(IsMarkerRed(shot.GetPixel((int)insidePrintOutsideSquare.X, (int)insidePrintOutsideSquare.Y)),
+            $"the square should stay inside the print, {insidePrintOutsideSquare} is red");
+    }
+}
