@@ -41,7 +41,7 @@ internal static class StartScene
         return root.GetComponent<AppManager>();
     }
 
-    private static Template ApplicationRoot(ZorvConfiguration configuration, string localization)
+    internal static Template ApplicationRoot(ZorvConfiguration configuration, string localization)
     {
         return new Template(ROOT_NAME, () =>
         {

@@ -45,6 +45,7 @@ namespace ZORV
         private ScreenBase m_loginScreen;
         private ScreenBase m_createAccount1;
         private ScreenBase m_createAccount2;
+        // The password screens keep slots and templates, but no screen type brings them in.
         private ScreenBase m_forgotPassword;
         private ScreenBase m_changePassword;
 

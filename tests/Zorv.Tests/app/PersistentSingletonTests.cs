@@ -2,6 +2,7 @@ using Zorv.Engine;
 
 namespace Zorv.Tests.App
 {
+    [Collection("Shell")]
     public class PersistentSingletonTests
     {
         private sealed class Probe : PersistentSingleton<Probe> { }

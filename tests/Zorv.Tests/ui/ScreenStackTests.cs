@@ -193,5 +193,39 @@ namespace Zorv.Tests.Shell
             Assert.Equal("HelpMenu", rig.Interface.CurrentScreen.SceneObject.Name);
             Assert.Equal(2, rig.Interface.CurrentScreenIndex);
         }
+
+        [Fact]
+        public void Screenshots_are_allowed_on_the_camera_screen_once_it_exists()
+        {
+            using var rig = new ShellRig(c => c.ARManager = null);
+            rig.Interface.AllowScreenshot(true);
+
+            var camera = (ARScreen)rig.Interface.ShowScreen(ScreenType.AR_CAMERA);
+            rig.Settle();
+            Assert.False(camera.m_recordButton.SceneObject.ActiveSelf);
+
+            rig.Interface.AllowScreenshot(true);
+            Assert.True(camera.m_recordButton.SceneObject.ActiveSelf);
+            Assert.True(camera.AllowScreenShot);
+            rig.Interface.AllowScreenshot(false);
+            Assert.False(camera.m_recordButton.SceneObject.ActiveSelf);
+        }
+
+        [Fact]
+        public void A_screen_made_elsewhere_is_adopted_into_the_stack_and_slides_in()
+        {
+            using var rig = new ShellRig();
+            rig.Settle();
+            var outsider = SceneObject.Instantiate(ShellRig.Probe("Outsider")).GetComponent<ProbeScreen>();
+
+            rig.Interface.AddScreenToStack(outsider, true, true, false, true);
+            rig.Settle();
+
+            Assert.Same(rig.Interface.MainInterface.ScreensContainer, outsider.Transform.Parent);
+            Assert.Equal(new[] { "CameraScreen", "Outsider" }, rig.Interface.ScreenStack.Select(s => s.SceneObject.Name).ToArray());
+            Assert.Same(outsider, rig.Interface.CurrentScreen);
+            Assert.Equal(1, outsider.ShownCount);
+            Assert.False(rig.Bar.IsVisible);
+        }
     }
 }

@@ -44,7 +44,8 @@ namespace Zorv.Tests.Shell
 
         private readonly string m_folder = Directory.CreateTempSubdirectory("zorv-shell-").FullName;
 
-        public ShellRig(Action<ZorvConfiguration> configure = null, int width = 540, int height = 960)
+        public ShellRig(Action<ZorvConfiguration> configure = null, int width = 540, int height = 960,
+            Action<ShellRig> beforeStart = null, bool withBarAndDrawer = true)
         {
             World = new World();
             World.Screen.SetSize(width, height);
@@ -56,6 +57,7 @@ namespace Zorv.Tests.Shell
                 ARManager = AppTemplates.ArManager(),
             };
             PrefabsObjects prefabs = Configuration.UIPrefabs;
+            World.Resources.Register(AlertBoxTemplate.Create());
             prefabs.IntroScreen = Probe("IntroScreen");
             prefabs.ExploreMainScreen = Probe("ExploreMainScreen");
             prefabs.TutorialScreen = Probe("TutorialScreen");
@@ -66,8 +68,11 @@ namespace Zorv.Tests.Shell
             prefabs.LoginScreen = Probe("LoginScreen");
             prefabs.WebView = Probe("WebView");
             configure?.Invoke(Configuration);
-            App = StartScene.Build(World, Configuration, withSplash: false);
+            App = withBarAndDrawer
+                ? StartScene.Build(World, Configuration, withSplash: false)
+                : SceneObject.Instantiate(StartScene.ApplicationRoot(Configuration, null)).GetComponent<AppManager>();
             Interface = App.GetComponent<InterfaceManager>();
+            beforeStart?.Invoke(this);
             Step();
         }
 
