@@ -24,9 +24,14 @@ public sealed class TargetRecognizer
     /// verifying them would only spend RANSAC iterations on noise.</summary>
     public const double MIN_VOTE_SHARE = 0.2;
 
-    /// <summary>A real view agrees with nearly all of its votes (nine in ten, measured on generated
-    /// views); a chance homography among wrong matches with a third or so.</summary>
+    /// <summary>
+    /// A weak candidate (fewer than <see cref="STRONG_INLIERS"/> inliers) must agree with most of
+    /// its votes: chance homographies among wrong matches reach ten or so inliers with a third of
+    /// the votes, while real views agree with nine in ten. A poster with repeated motifs can send
+    /// many votes to the wrong place on itself, so a strong candidate needs no such share.
+    /// </summary>
     public const double MIN_INLIER_SHARE = 0.6;
+    public const int STRONG_INLIERS = 20;
 
     readonly IReadOnlyList<FeatureSet> m_targets;
     readonly DescriptorIndex m_index;
@@ -65,7 +70,8 @@ public sealed class TargetRecognizer
                      .Take(CANDIDATES))
         {
             int inliers = CountInliers(query, nearest, candidate.Key, candidate.Value);
-            if (inliers >= MIN_INLIERS && inliers >= MIN_INLIER_SHARE * candidate.Value.Count)
+            bool agrees = inliers >= STRONG_INLIERS || inliers >= MIN_INLIER_SHARE * candidate.Value.Count;
+            if (inliers >= MIN_INLIERS && agrees)
                 results.Add(new TargetMatch(candidate.Key, candidate.Value.Count, inliers));
         }
         results.Sort((a, b) => b.Inliers.CompareTo(a.Inliers));

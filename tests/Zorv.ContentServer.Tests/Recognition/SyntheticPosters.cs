@@ -84,13 +84,17 @@ public static class SyntheticPosters
         Cv2.GaussianBlur(frame, blurred, new Size(0, 0), 0.5 + random.NextDouble() * 0.7);
         using Mat lit = new Mat();
         blurred.ConvertTo(lit, MatType.CV_8UC3, 0.75 + random.NextDouble() * 0.4, random.Next(-20, 20));
-        using Mat noise = new Mat(lit.Size(), MatType.CV_16SC3);
-        Cv2.Randn(noise, new Scalar(0, 0, 0), new Scalar(5, 5, 5));
-        using Mat noisy = new Mat();
-        using Mat lit16 = new Mat();
-        lit.ConvertTo(lit16, MatType.CV_16SC3);
-        Cv2.Add(lit16, noise, lit16);
-        lit16.ConvertTo(noisy, MatType.CV_8UC3);
+        // Sensor noise from the seeded generator (OpenCV's own generator depends on the thread),
+        // so a seed always gives the same photograph.
+        var pixels = new byte[lit.Rows * lit.Cols * 3];
+        System.Runtime.InteropServices.Marshal.Copy(lit.Data, pixels, 0, pixels.Length);
+        for (int i = 0; i < pixels.Length; i++)
+        {
+            double gaussian = Math.Sqrt(-2 * Math.Log(1 - random.NextDouble())) * Math.Cos(2 * Math.PI * random.NextDouble());
+            pixels[i] = (byte)Math.Clamp(pixels[i] + 5 * gaussian, 0, 255);
+        }
+        using Mat noisy = new Mat(lit.Rows, lit.Cols, MatType.CV_8UC3);
+        System.Runtime.InteropServices.Marshal.Copy(pixels, 0, noisy.Data, pixels.Length);
         Cv2.ImEncode(".jpg", noisy, out byte[] jpeg, new ImageEncodingParam(ImwriteFlags.JpegQuality, 85));
         return jpeg;
     }
