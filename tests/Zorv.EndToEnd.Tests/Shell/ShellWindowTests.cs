@@ -1,4 +1,5 @@
 using Newtonsoft.Json.Linq;
+using SkiaSharp;
 using Zorv.Engine.Desktop.Imaging;
 using Zorv.Engine.Media;
 using Zorv.EndToEnd.Tests.Window;
@@ -21,6 +22,7 @@ public sealed class ShellWindowTests : IDisposable
     private static readonly (int X, int Y) s_collectionsButton = (85, 860);
     private static readonly (int X, int Y) s_alertTop = (270, 6);
 
+    // The camera is a still picture of one flat colour, so the camera area's colour is known.
     private static readonly (int R, int G, int B) s_cameraBackground = (0x1F, 0x29, 0x37);
     private static readonly (int R, int G, int B) s_accent = (0x25, 0x63, 0xEB);
     private static readonly (int R, int G, int B) s_alert = (238, 106, 70);
@@ -28,10 +30,17 @@ public sealed class ShellWindowTests : IDisposable
     private readonly string m_dir = Path.Combine(Path.GetTempPath(), "zorv-shell-e2e-" + Guid.NewGuid().ToString("N"));
     private readonly string m_shots = Path.Combine(AppContext.BaseDirectory, "shell-screenshots");
 
+    private readonly string m_cameraPicture;
+
     public ShellWindowTests()
     {
         Directory.CreateDirectory(m_dir);
         Directory.CreateDirectory(m_shots);
+        m_cameraPicture = Path.Combine(m_dir, "camera.png");
+        using var bitmap = new SKBitmap(640, 480);
+        bitmap.Erase(new SKColor((byte)s_cameraBackground.R, (byte)s_cameraBackground.G, (byte)s_cameraBackground.B));
+        using SKData png = bitmap.Encode(SKEncodedImageFormat.Png, 100);
+        File.WriteAllBytes(m_cameraPicture, png.ToArray());
     }
 
     public void Dispose() => Directory.Delete(m_dir, recursive: true);
@@ -128,7 +137,7 @@ public sealed class ShellWindowTests : IDisposable
     {
         string script = Path.Combine(m_dir, "script.txt");
         File.WriteAllText(script, string.Join('\n', steps));
-        var arguments = new List<string> { "--data-dir", Path.Combine(m_dir, "data"), "--script", script };
+        var arguments = new List<string> { "--data-dir", Path.Combine(m_dir, "data"), "--script", script, "--camera", "image:" + m_cameraPicture };
         if (configuration != null) arguments.AddRange(new[] { "--config", configuration });
         return AppRun.Start(arguments.ToArray());
     }
