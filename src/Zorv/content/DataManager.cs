@@ -14,6 +14,8 @@ public partial class DataManager : PersistentSingleton<DataManager>
     public const string CATALOGUE_LOADING_MESSAGE = "Aguarde enquanto verificamos se há novos conteúdos disponíveis para visualização.";
     // Shown when a catalogue request gets no answer, so the overlay never hangs over the app.
     public const string CONTENT_SERVER_UNREACHABLE = "Não foi possível conectar ao servidor de conteúdo.";
+    // Shown when a catalogue document under the overlay cannot be read, for the same reason.
+    public const string CATALOGUE_UNREADABLE = "Erro nos dados das coleções";
 
     private CollectionGroupData[] m_collectionGroupDataList = Array.Empty<CollectionGroupData>();
     private CollectionGroupData m_collectionGroupData;
@@ -40,7 +42,7 @@ public partial class DataManager : PersistentSingleton<DataManager>
                 Log.Error("Collections group data null or empty. Aborting serialization.");
                 return;
             }
-            if (!TryRead(text, "collections group list", out CollectionGroupData[] groups)) return;
+            if (!TryReadUnderOverlay(text, "collections group list", out CollectionGroupData[] groups)) return;
             if (callback != null)
             {
                 Log.Info("Collections group data: " + text);
@@ -151,6 +153,17 @@ public partial class DataManager : PersistentSingleton<DataManager>
     {
         Log.Error("Data manager -> " + error);
         NetWorkError(CONTENT_SERVER_UNREACHABLE);
+    }
+
+    /// <summary>
+    /// Reads a document fetched under the loading overlay; one that cannot be read also takes the
+    /// overlay away with an alert, since the overlay blocks every touch while it is up.
+    /// </summary>
+    private bool TryReadUnderOverlay<T>(string text, string what, out T result)
+    {
+        if (TryRead(text, what, out result)) return true;
+        NetWorkError(CATALOGUE_UNREADABLE);
+        return false;
     }
 
     /// <summary>Reads a document, or logs why it cannot be read; the caller stops on false.</summary>

@@ -23,6 +23,9 @@ namespace Zorv.Tests.Content
             { "groups request fails", Array.Empty<string>(), "Não foi possível conectar ao servidor de conteúdo." },
             { "collection request fails", new[] { @"[{""id"":1,""collections"":[4]}]" }, "Não foi possível conectar ao servidor de conteúdo." },
             { "marker request fails", new[] { @"[{""id"":1,""collections"":[4]}]", @"{""id"":4,""markers"":[9]}" }, "Não foi possível conectar ao servidor de conteúdo." },
+            { "groups unreadable", new[] { @"[{""id"":1,""title"":" }, "Erro nos dados das coleções" },
+            { "collection unreadable", new[] { @"[{""id"":1,""collections"":[4]}]", @"{""id"":null}" }, "Erro nos dados das coleções" },
+            { "marker unreadable", new[] { @"[{""id"":1,""collections"":[4]}]", @"{""id"":4,""markers"":[9]}", "[1,2]" }, "Erro nos dados das coleções" },
         };
 
         [Theory]
@@ -61,7 +64,7 @@ namespace Zorv.Tests.Content
         }
 
         [Fact]
-        public void An_unreadable_group_list_is_logged_and_the_load_stops_there()
+        public void An_unreadable_group_list_is_logged_and_the_load_stops_there_without_leaving_the_overlay()
         {
             using var app = new ContentTestApp();
             app.Server.Answer(GROUPS, @"[{""id"":1,""collections"":[4]");
@@ -72,7 +75,8 @@ namespace Zorv.Tests.Content
 
             Assert.Single(app.Server.Requests);
             Assert.Contains(log.Messages, m => m.StartsWith("Data manager -> Could not read the collections group list", StringComparison.Ordinal));
-            Assert.DoesNotContain(log.Messages, m => m.StartsWith(ALERT, StringComparison.Ordinal));
+            Assert.Contains(ALERT + DataManager.CATALOGUE_UNREADABLE, log.Messages);
+            Assert.False(app.LoadingShown);
         }
 
         [Theory]
