@@ -4,10 +4,8 @@ namespace Zorv.Engine.Media;
 /// A sound file in memory (MP3, WAV or OGG) with what the engine needs to know about it.
 /// Made by <see cref="IAudioBackend.CreateClip"/>, which also prepares the host's playable copy.
 /// </summary>
-public sealed class AudioClip : IDisposable
+public sealed class AudioClip : HostResource
 {
-    private object m_hostHandle;
-
     public AudioClip(string name, AudioFormat format, byte[] data, float length, int frequency, int channels)
     {
         Name = name ?? string.Empty;
@@ -27,28 +25,6 @@ public sealed class AudioClip : IDisposable
     /// <summary>Samples per second of each channel.</summary>
     public int Frequency { get; }
     public int Channels { get; }
-
-    /// <summary>The host's decoded copy; the engine never looks inside. A disposable handle is disposed with the clip.</summary>
-    public object HostHandle
-    {
-        get => m_hostHandle;
-        set
-        {
-            if (!ReferenceEquals(m_hostHandle, value))
-                (m_hostHandle as IDisposable)?.Dispose();
-            m_hostHandle = value;
-        }
-    }
-
-    public bool IsDisposed { get; private set; }
-
-    public void Dispose()
-    {
-        if (IsDisposed)
-            return;
-        IsDisposed = true;
-        HostHandle = null;
-    }
 
     public override string ToString() => $"{Name} ({Format}, {Length:0.###} s)";
 }
