@@ -59,12 +59,15 @@ if (scene == "app")
     }
 }
 
-// The app talks to its content server over HTTP even when the server runs in this process.
-string endpointPrefix = (configuration ?? new ZorvConfiguration()).EndpointPrefix;
-EmbeddedContentServer.ConfigureReachability(endpointPrefix);
-await using var contentServer = await EmbeddedContentServer.StartIfLocalAsync(
-    endpointPrefix, AppPaths.PersistentDataPath,
-    Path.Combine(AppPaths.StreamingAssetsPath, "sample-catalogue"));
+// The app talks to its content server over HTTP even when the server runs in this process;
+// the window check scene needs no content.
+string endpointPrefix = configuration?.EndpointPrefix;
+await using var contentServer = configuration == null
+    ? new EmbeddedContentServer()
+    : await EmbeddedContentServer.StartIfLocalAsync(endpointPrefix, AppPaths.PersistentDataPath,
+        Path.Combine(AppPaths.StreamingAssetsPath, "sample-catalogue"));
+if (configuration != null)
+    EmbeddedContentServer.ConfigureReachability(endpointPrefix);
 
 var world = new World();
 DesktopHost host;
