@@ -11,7 +11,9 @@ const string CONFIG_OPTION = "--config";
 const string SCENE_OPTION = "--scene";
 // "--camera desk|webcam[:N]|video:PATH|image:PATH" picks the AR camera; the virtual desk by default.
 const string CAMERA_OPTION = "--camera";
-string[] extensionOptions = { CONFIG_OPTION, SCENE_OPTION, CAMERA_OPTION };
+// "--location LAT,LON" gives the location service a fixed position; without it there is no fix.
+const string LOCATION_OPTION = "--location";
+string[] extensionOptions = { CONFIG_OPTION, SCENE_OPTION, CAMERA_OPTION, LOCATION_OPTION };
 
 LaunchOptions options;
 IReadOnlyList<ScriptStep> script = null;
@@ -20,7 +22,7 @@ try
     options = LaunchOptions.Parse(args, extensionOptions);
     if (options.ShowHelp)
     {
-        Console.WriteLine(LaunchOptions.Usage + " [--config FILE] [--scene app|sample] [--camera desk|webcam[:N]|video:PATH|image:PATH]");
+        Console.WriteLine(LaunchOptions.Usage + " [--config FILE] [--scene app|sample] [--camera desk|webcam[:N]|video:PATH|image:PATH] [--location LAT,LON]");
         return 0;
     }
     if (options.ScriptPath != null)
@@ -37,6 +39,17 @@ if (scene != "app" && scene != "sample")
 {
     Console.Error.WriteLine($"Zorv: Option '{SCENE_OPTION}' needs 'app' or 'sample', not '{scene}'.");
     return 2;
+}
+
+float? latitude = null, longitude = null;
+if (options.Extensions.TryGetValue(LOCATION_OPTION, out string location))
+{
+    if (!LocationService.TryParsePosition(location, out float lat, out float lon))
+    {
+        Console.Error.WriteLine($"Zorv: Option '{LOCATION_OPTION}' needs LAT,LON in degrees (for example -23.55,-46.63), not '{location}'.");
+        return 2;
+    }
+    (latitude, longitude) = (lat, lon);
 }
 
 if (options.DataDirectory != null)
@@ -91,6 +104,7 @@ int status;
 try
 {
     world.Services.Set<IApplicationHost>(new DesktopApplicationHost(host));
+    LocationService.For(world).SetFixedPosition(latitude, longitude);
     if (scene == "sample")
     {
         SampleScene.Build(world);
