@@ -15,8 +15,8 @@ public sealed class CameraSourceTests
     [InlineData("image:C:/pics/a:b.png", CameraKind.Image, 0, "C:/pics/a:b.png")]
     public void ReadsTheCameraOption(string option, CameraKind kind, int index, string path)
     {
-        Assert.True(CameraSpec.TryParse(option, out var spec, out var error), error);
-        Assert.Equal(new CameraSpec(kind, index, path), spec);
+        Assert.True(CameraOption.TryParse(option, out var spec, out var error), error);
+        Assert.Equal(new CameraOption(kind, index, path), spec);
     }
 
     [Theory]
@@ -28,7 +28,7 @@ public sealed class CameraSourceTests
     [InlineData("phone")]
     public void RejectsAnOptionItCannotRead(string option)
     {
-        Assert.False(CameraSpec.TryParse(option, out _, out var error));
+        Assert.False(CameraOption.TryParse(option, out _, out var error));
         Assert.False(string.IsNullOrWhiteSpace(error));
     }
 

@@ -9,13 +9,13 @@ public static class CameraSourceFactory
     {
         string error;
         ICameraSource source = null;
-        if (CameraSpec.TryParse(option, out var spec, out error))
+        if (CameraOption.TryParse(option, out var parsed, out error))
         {
-            switch (spec.Kind)
+            switch (parsed.Kind)
             {
-                case CameraKind.Webcam: source = WebcamSource.TryOpen(spec.WebcamIndex, out error); break;
-                case CameraKind.Video: source = VideoFileSource.TryOpen(spec.Path, out error); break;
-                case CameraKind.Image: source = ImageSource.TryOpen(spec.Path, out error); break;
+                case CameraKind.Webcam: source = WebcamSource.TryOpen(parsed.WebcamIndex, out error); break;
+                case CameraKind.Video: source = VideoFileSource.TryOpen(parsed.Path, out error); break;
+                case CameraKind.Image: source = ImageSource.TryOpen(parsed.Path, out error); break;
                 default: return new CameraSourceChoice(CreateDesk(deskLayout), option ?? "desk", null);
             }
         }

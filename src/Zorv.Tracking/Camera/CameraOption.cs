@@ -1,20 +1,12 @@
 namespace Zorv.Tracking;
 
-public enum CameraKind
-{
-    Desk,
-    Webcam,
-    Video,
-    Image,
-}
-
 /// <summary>The launcher's camera option: desk, webcam[:N], video:PATH or image:PATH.</summary>
-public readonly record struct CameraSpec(CameraKind Kind, int WebcamIndex, string Path)
+public readonly record struct CameraOption(CameraKind Kind, int WebcamIndex, string Path)
 {
     /// <summary>Reads the option; null or empty means the desk. False with a reason for anything else it cannot read.</summary>
-    public static bool TryParse(string text, out CameraSpec spec, out string error)
+    public static bool TryParse(string text, out CameraOption option, out string error)
     {
-        spec = new CameraSpec(CameraKind.Desk, 0, null);
+        option = new CameraOption(CameraKind.Desk, 0, null);
         error = null;
         var s = text?.Trim();
         if (string.IsNullOrEmpty(s) || s.Equals("desk", StringComparison.OrdinalIgnoreCase)) return true;
@@ -27,12 +19,12 @@ public readonly record struct CameraSpec(CameraKind Kind, int WebcamIndex, strin
             case "webcam":
                 if (rest == null)
                 {
-                    spec = new CameraSpec(CameraKind.Webcam, 0, null);
+                    option = new CameraOption(CameraKind.Webcam, 0, null);
                     return true;
                 }
                 if (int.TryParse(rest, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int index) && index < 64)
                 {
-                    spec = new CameraSpec(CameraKind.Webcam, index, null);
+                    option = new CameraOption(CameraKind.Webcam, index, null);
                     return true;
                 }
                 error = $"webcam number '{rest}' is not a small non-negative number";
@@ -44,7 +36,7 @@ public readonly record struct CameraSpec(CameraKind Kind, int WebcamIndex, strin
                     error = $"'{kind}:' needs a file path";
                     return false;
                 }
-                spec = new CameraSpec(kind.Equals("video", StringComparison.OrdinalIgnoreCase) ? CameraKind.Video : CameraKind.Image, 0, rest);
+                option = new CameraOption(kind.Equals("video", StringComparison.OrdinalIgnoreCase) ? CameraKind.Video : CameraKind.Image, 0, rest);
                 return true;
             default:
                 error = $"unknown camera '{s}' (expected desk, webcam[:N], video:PATH or image:PATH)";
