@@ -61,6 +61,3 @@ public readonly struct CameraProjection
         return (left, right, bottom, top);
     }
 }
-
-/// <summary>A rectangle in picture pixels, top-left origin.</summary>
-public readonly record struct CropRect(float X, float Y, float Width, float Height);
