@@ -6,8 +6,9 @@ using ZORV.UI;
 /// <summary>
 /// The screen over the live camera picture, and the first screen of the app: a capture button,
 /// a collections button, a close button for a floating persistent display, and a scanning
-/// indicator. This part carries its navigation and controls; the session, tracking and capture
-/// work joins it with the AR manager.
+/// indicator. It starts the AR session before it first shows and runs the camera and trackers
+/// only while it is on display; the reactions to tracking events and capture join it with the
+/// marker content.
 /// </summary>
 public class ARScreen : ScreenBase
 {
