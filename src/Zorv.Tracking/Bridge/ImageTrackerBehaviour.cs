@@ -78,6 +78,10 @@ public sealed class ImageTrackerBehaviour : Component, ITrackerReports
                     }
                 }
                 done?.Invoke(result);
+                // The tracker may find a new target before its controller is bound here; that
+                // found report had nobody to go to, so the controller gets it now.
+                if (result.Ok && !controller.IsDestroyed && m_tracked.Contains(result.TargetId))
+                    controller.OnTargetFound();
             });
         }, TaskContinuationOptions.ExecuteSynchronously);
     }

@@ -132,10 +132,12 @@ public sealed class CloudRecognizer : Component
         if (m_lastFailure != null)
             Log.Info("Cloud recogniser -> recognition service answers again");
         m_lastFailure = null;
+        // A query that was under way when recognition was switched off or the session paused
+        // brings nothing, and the view counts as not asked about, so it is asked again.
+        if (!Enabled || IsDestroyed || (Session != null && Session.IsPaused))
+            return;
         m_lastAskedThumbnail = outcome.Thumbnail;
-        // A query that was under way when recognition was switched off brings nothing.
-        if (Enabled && !IsDestroyed)
-            OnRecognitionResults(outcome.Targets);
+        OnRecognitionResults(outcome.Targets);
     }
 
     /// <summary>

@@ -125,6 +125,30 @@ public sealed class CloudRecognizerTests : IDisposable
         Assert.Equal(2, m_kit.Service.Queries);
     }
 
+    [Fact]
+    public async Task AnAnswerArrivingWhileTheSessionIsPausedIsDroppedAndTheViewAskedAgainAfterResume()
+    {
+        m_kit.Service.Answer.Add(ScriptedService.Target("u1", "poster"));
+        m_kit.Service.Hold();
+        m_kit.Camera.ShowTexture(1);
+        m_kit.World.Step(KitRig.FRAME);
+        m_kit.Session.Pause();
+        m_kit.Service.Release();
+        await m_kit.Recognizer.PendingQuery;
+        await m_kit.FrameAndSettle();
+        Assert.Empty(m_kit.Recognizer.CreatedObjects);
+
+        // The same view as before the pause, for a second: it was never answered, so it is asked again.
+        m_kit.Session.Resume();
+        for (int i = 0; i < 30; i++)
+        {
+            m_kit.Camera.Repeat();
+            await m_kit.FrameAndSettle();
+        }
+        Assert.Equal(2, m_kit.Service.Queries);
+        Assert.Single(m_kit.Recognizer.CreatedObjects);
+    }
+
     public static TheoryData<string, Func<HttpResponseMessage>> BrokenServices() => new()
     {
         { "down", () => throw new HttpRequestException("connection refused") },
