@@ -65,7 +65,7 @@ public partial class DataManager
             NetWorkError("Coleção vazia.");
             return;
         }
-        if (!TryReadUnderOverlay(text, "collection", out CollectionData collection)) return;
+        if (!TryRead(text, "collection", out CollectionData collection)) return;
         m_collectionData = collection;
 
         int markerCount = collection.Markers?.Length ?? 0;
@@ -90,7 +90,7 @@ public partial class DataManager
             return;
         }
         Log.Info("Marker data: " + text);
-        if (!TryReadUnderOverlay(text, "marker", out MarkerData marker)) return;
+        if (!TryRead(text, "marker", out MarkerData marker)) return;
         m_markerData = marker;
 
         // A marker without its augmentations member has nothing to show either.

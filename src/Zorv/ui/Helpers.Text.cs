@@ -102,7 +102,7 @@ namespace ZORV.UI
         public static string formatPhone(string text)
         {
             if (text == null || text.Length != 11) return text;
-            if (!long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out long number)) return text;
+            if (!long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out long number)) return text;
             return string.Format(CultureInfo.InvariantCulture, "{0:(##) #####-####}", number);
         }
 

@@ -24,8 +24,9 @@ namespace Zorv.Tests.Content
             { "collection request fails", new[] { @"[{""id"":1,""collections"":[4]}]" }, "Não foi possível conectar ao servidor de conteúdo." },
             { "marker request fails", new[] { @"[{""id"":1,""collections"":[4]}]", @"{""id"":4,""markers"":[9]}" }, "Não foi possível conectar ao servidor de conteúdo." },
             { "groups unreadable", new[] { @"[{""id"":1,""title"":" }, "Erro nos dados das coleções" },
-            { "collection unreadable", new[] { @"[{""id"":1,""collections"":[4]}]", @"{""id"":null}" }, "Erro nos dados das coleções" },
-            { "marker unreadable", new[] { @"[{""id"":1,""collections"":[4]}]", @"{""id"":4,""markers"":[9]}", "[1,2]" }, "Erro nos dados das coleções" },
+            // The overlay is already gone when a lone group's collection and marker arrive: an unreadable one is only logged.
+            { "collection unreadable", new[] { @"[{""id"":1,""collections"":[4]}]", @"{""id"":null}" }, null },
+            { "marker unreadable", new[] { @"[{""id"":1,""collections"":[4]}]", @"{""id"":4,""markers"":[9]}", "[1,2]" }, null },
         };
 
         [Theory]

@@ -69,6 +69,7 @@ namespace Zorv.Tests.ui
         [InlineData("01234567890", "(1) 23456-7890")]
         [InlineData("1234567890", "1234567890")]
         [InlineData("1234567890a", "1234567890a")]
+        [InlineData(" 1234567890", "(1) 23456-7890")]
         public void FormatPhone_cases(string input, string expected)
         {
             Assert.Equal(expected, Helpers.formatPhone(input));
