@@ -113,7 +113,7 @@ try
     {
         configuration.UIPrefabs = AppTemplates.UIPrefabs();
         configuration.ARManager = AppTemplates.ArManager();
-        Uri contentRoot = contentServer.BaseAddress ?? new Uri(new Uri(endpointPrefix), "/");
+        Uri contentRoot = contentServer.BaseAddress ?? EmbeddedContentServer.ServerRoot(endpointPrefix);
         configuration.AREngineBase = ARTemplates.TrackingKitEngine(ARTemplates.EmbeddedCloudSettings(contentRoot, contentServer.DataDirectory));
 
         CameraSourceChoice camera = CameraSourceFactory.Create(options.Extensions.GetValueOrDefault(CAMERA_OPTION));

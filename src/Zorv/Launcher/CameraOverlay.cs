@@ -23,6 +23,7 @@ namespace Zorv.Launcher
         internal SceneObject m_fallbackBanner;
 
         float m_fallbackShownFor;
+        InterfaceManager m_interfaceManager;
 
         /// <summary>The overlay on its own canvas above the interface.</summary>
         public static CameraOverlay Create(World world, ICameraSource source, string fallbackMessage)
@@ -76,8 +77,9 @@ namespace Zorv.Launcher
 
         bool IsCameraScreenShown()
         {
-            InterfaceManager interfaceManager = World.FindObjectOfType<InterfaceManager>();
-            return interfaceManager?.CurrentScreen is ARScreen screen && screen.SceneObject.ActiveInHierarchy;
+            // Looked up once it exists, not searched for every frame.
+            m_interfaceManager ??= World.FindObjectOfType<InterfaceManager>();
+            return m_interfaceManager?.CurrentScreen is ARScreen screen && screen.SceneObject.ActiveInHierarchy;
         }
 
         bool IsTyping()

@@ -65,11 +65,18 @@ namespace Zorv.Launcher
             return embedded;
         }
 
+        /// <summary>The content server's root for an API prefix, or null for a prefix that is no address.</summary>
+        public static Uri ServerRoot(string endpointPrefix)
+        {
+            return Uri.TryCreate(endpointPrefix, UriKind.Absolute, out Uri endpoint) ? new Uri(endpoint, "/") : null;
+        }
+
         /// <summary>Root address the reachability checker asks, and the text it expects back.</summary>
         public static void ConfigureReachability(string endpointPrefix)
         {
-            if (!Uri.TryCreate(endpointPrefix, UriKind.Absolute, out Uri endpoint)) return;
-            ReachabilityChecker.DefaultVerificationUrl = new Uri(endpoint, "/").ToString();
+            Uri root = ServerRoot(endpointPrefix);
+            if (root == null) return;
+            ReachabilityChecker.DefaultVerificationUrl = root.ToString();
             ReachabilityChecker.DefaultExpectedText = ContentServerHost.ROOT_TEXT;
         }
 
