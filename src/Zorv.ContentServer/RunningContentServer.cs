@@ -40,8 +40,6 @@ public sealed class RunningContentServer : IAsyncDisposable
         return version;
     });
 
-    public Task WaitForShutdownAsync(CancellationToken cancellationToken = default) => m_app.WaitForShutdownAsync(cancellationToken);
-
     public async Task StopAsync(CancellationToken cancellationToken = default)
     {
         if (Interlocked.Exchange(ref m_stopped, 1) == 0)

@@ -125,7 +125,7 @@ public sealed class CatalogueImporter
         for (int i = 0; i < manifest.Markers.Count; i++)
             InsertMarker(connection, transaction, manifest.Markers[i], i, sizes);
 
-        int version = int.Parse(m_database.GetMeta(connection, META_VERSION, transaction) ?? "0", CultureInfo.InvariantCulture) + 1;
+        int version = CatalogueSnapshot.ReadVersion(m_database, connection, transaction) + 1;
         m_database.SetMeta(connection, META_VERSION, version.ToString(CultureInfo.InvariantCulture), transaction);
         m_database.SetMeta(connection, META_MEDIA_DIRECTORY, mediaName, transaction);
         m_database.SetMeta(connection, META_SOURCE, source, transaction);

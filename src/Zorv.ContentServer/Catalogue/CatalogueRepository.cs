@@ -131,7 +131,6 @@ public sealed class CatalogueRepository
         Id = marker.Id,
         Name = marker.Name,
         TargetImagePath = snapshot.MediaDirectory == null ? null : MediaPaths.Resolve(snapshot.MediaDirectory, marker.Target),
-        TargetUrlPath = MediaPaths.ToUrlPath(marker.Target),
         PhysicalWidth = marker.PhysicalWidth,
         Collection = marker.Collection,
     };

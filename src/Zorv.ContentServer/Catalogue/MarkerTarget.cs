@@ -11,9 +11,6 @@ public sealed class MarkerTarget
     /// <summary>Absolute path of the stored target image (JPEG or PNG).</summary>
     public string TargetImagePath { get; init; }
 
-    /// <summary>Path of the target image under the server's root, e.g. "media/targets/poster.jpg".</summary>
-    public string TargetUrlPath { get; init; }
-
     /// <summary>Printed width of the target in metres.</summary>
     public float PhysicalWidth { get; init; }
 

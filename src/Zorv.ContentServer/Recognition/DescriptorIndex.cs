@@ -30,8 +30,6 @@ public sealed class DescriptorIndex
     readonly int[][] m_bucketStarts;
     readonly int[][] m_entries;
 
-    public int DescriptorCount => m_owners.Length;
-
     public DescriptorIndex(IReadOnlyList<FeatureSet> targets, int seed = 7)
     {
         int total = 0;

@@ -36,8 +36,6 @@ public sealed class TargetRecognizer
     readonly IReadOnlyList<FeatureSet> m_targets;
     readonly DescriptorIndex m_index;
 
-    public int TargetCount => m_targets.Count;
-
     public TargetRecognizer(IReadOnlyList<FeatureSet> targets)
     {
         m_targets = targets;

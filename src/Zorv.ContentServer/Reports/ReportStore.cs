@@ -70,12 +70,12 @@ public sealed class ReportStore
         using SqliteConnection connection = m_database.Open();
         using SqliteTransaction transaction = connection.BeginTransaction(deferred: true);
 
-        foreach (SqliteDataReader r in Rows(connection, transaction, "SELECT COUNT(*) FROM reports"))
+        foreach (SqliteDataReader r in ContentDatabase.Rows(connection, transaction, "SELECT COUNT(*) FROM reports"))
             summary.Total = r.GetInt32(0);
-        foreach (SqliteDataReader r in Rows(connection, transaction,
+        foreach (SqliteDataReader r in ContentDatabase.Rows(connection, transaction,
             "SELECT event, COUNT(*) FROM reports WHERE kind = 'create' GROUP BY event ORDER BY event"))
             summary.Events[r.GetString(0)] = r.GetInt32(1);
-        foreach (SqliteDataReader r in Rows(connection, transaction, """
+        foreach (SqliteDataReader r in ContentDatabase.Rows(connection, transaction, """
             SELECT id_marker, event, COUNT(*), SUM(event_int_value) FROM reports
             WHERE kind = 'create' GROUP BY id_marker, event ORDER BY id_marker, event
             """))
@@ -88,7 +88,7 @@ public sealed class ReportStore
             if (r.GetString(1) == "segundos_assistidos")
                 counts.SecondsWatched = r.GetInt64(3);
         }
-        foreach (SqliteDataReader r in Rows(connection, transaction, """
+        foreach (SqliteDataReader r in ContentDatabase.Rows(connection, transaction, """
             SELECT collection_id, SUM(kind = 'count'), SUM(kind = 'uncount') FROM reports
             WHERE kind IN ('count', 'uncount') GROUP BY collection_id ORDER BY collection_id
             """))
@@ -116,15 +116,5 @@ public sealed class ReportStore
         command.Parameters.AddWithValue("$body", Encoding.UTF8.GetString(body));
         bindColumns(command);
         return (long)command.ExecuteScalar();
-    }
-
-    private static IEnumerable<SqliteDataReader> Rows(SqliteConnection connection, SqliteTransaction transaction, string sql)
-    {
-        using SqliteCommand command = connection.CreateCommand();
-        command.Transaction = transaction;
-        command.CommandText = sql;
-        using SqliteDataReader reader = command.ExecuteReader();
-        while (reader.Read())
-            yield return reader;
     }
 }

@@ -60,6 +60,17 @@ public sealed class ContentDatabase
         command.ExecuteNonQuery();
     }
 
+    /// <summary>The rows of a query, read one at a time; the reader is valid until the next row.</summary>
+    public static IEnumerable<SqliteDataReader> Rows(SqliteConnection connection, SqliteTransaction transaction, string sql)
+    {
+        using SqliteCommand command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = sql;
+        using SqliteDataReader reader = command.ExecuteReader();
+        while (reader.Read())
+            yield return reader;
+    }
+
     private void CreateSchema()
     {
         using var connection = Open();

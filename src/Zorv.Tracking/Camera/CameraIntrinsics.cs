@@ -14,8 +14,4 @@ public readonly record struct CameraIntrinsics(float Fx, float Fy, float Cx, flo
     public static CameraIntrinsics Default(int width, int height) => FromVerticalFieldOfView(width, height, 60f);
 
     public float VerticalFieldOfViewDegrees => 2f * MathF.Atan(Height * 0.5f / Fy) * 180f / MathF.PI;
-
-    /// <summary>The same lens seen at another resolution (e.g. a webcam that delivers 1280×720 instead of 640×480 is not this; only a pure rescale).</summary>
-    public CameraIntrinsics Scaled(float factor) =>
-        new(Fx * factor, Fy * factor, Cx * factor, Cy * factor, (int)MathF.Round(Width * factor), (int)MathF.Round(Height * factor));
 }

@@ -83,13 +83,10 @@ public sealed class DeskRenderer : IDisposable
         var rotation = Quaternion.Normalize(camRotation * item.Rotation);
         var cameraCorners = item.Corners().Select(pose.ToCamera).ToArray();
         bool inFront = cameraCorners.All(c => c.Z > 0.01f);
-        var corners = cameraCorners.Select(c => c.Z > 0.01f ? Project(c) : new Vector2(float.NaN, float.NaN)).ToArray();
+        var corners = cameraCorners.Select(c => c.Z > 0.01f ? PoseSolver.Project(c, m_intrinsics) : new Vector2(float.NaN, float.NaN)).ToArray();
         double coverage = inFront ? ClippedArea(corners, m_intrinsics.Width, m_intrinsics.Height) / ((double)m_intrinsics.Width * m_intrinsics.Height) : 0;
         return new DeskItemTruth(index, item.Name, position, rotation, item.PhysicalWidth, corners, inFront, coverage);
     }
-
-    private Vector2 Project(Vector3 c) =>
-        new(m_intrinsics.Cx + m_intrinsics.Fx * c.X / c.Z, m_intrinsics.Cy - m_intrinsics.Fy * c.Y / c.Z);
 
     /// <summary>Homography from desk-top coordinates (x, z, 1) to homogeneous picture pixels.</summary>
     private double[] PlaneToPixel(DeskCameraPose pose)
@@ -192,7 +189,7 @@ public sealed class DeskRenderer : IDisposable
         var before = previous.ToCamera(hit);
         if (before.Z <= 0.01f) return Vector2.Zero;
         var now = new Vector2(m_intrinsics.Cx, m_intrinsics.Cy);
-        return now - Project(before);
+        return now - PoseSolver.Project(before, m_intrinsics);
     }
 
     private static Mat MakeWood(float width, float depth, int seed)

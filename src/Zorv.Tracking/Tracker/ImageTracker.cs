@@ -196,7 +196,7 @@ public sealed class ImageTracker : IDisposable
             if (h != null)
             {
                 var corners = Homography.Apply(h, track.Model.Corners);
-                track.Accept(h, corners);
+                track.Accept(corners);
                 if (TryPose(track, frame, restartFilter: false, out var pose)) Report(() => m_sink.OnTargetPose(track.Model.Target, pose));
                 continue;
             }
@@ -249,12 +249,12 @@ public sealed class ImageTracker : IDisposable
             var corners = Homography.Apply(refined, model.Corners);
             if (existing != null)
             {
-                existing.Accept(refined, corners);
+                existing.Accept(corners);
                 if (TryPose(existing, frame, restartFilter: false, out var p)) Report(() => m_sink.OnTargetPose(model.Target, p));
                 continue;
             }
             var track = new TargetTrack(model, m_settings);
-            track.Accept(refined, corners);
+            track.Accept(corners);
             if (!TryPose(track, frame, restartFilter: true, out var pose)) continue;
             m_tracks.Add(track);
             Report(() => m_sink.OnTargetFound(model.Target, pose));

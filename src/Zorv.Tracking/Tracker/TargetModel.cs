@@ -10,14 +10,13 @@ internal sealed class TargetModel : IDisposable
 {
     private const int PyramidLevels = 4;
 
-    private TargetModel(ImageTarget target, Mat[] pyramid, Point2f[] featurePoints, Mat descriptors, Point2f[] trackPoints)
+    private TargetModel(ImageTarget target, Mat[] pyramid, Point2f[] featurePoints, ulong[] packedDescriptors, Point2f[] trackPoints)
     {
         Target = target;
         Pyramid = pyramid;
         FeaturePoints = featurePoints;
-        Descriptors = descriptors;
         TrackPoints = trackPoints;
-        PackedDescriptors = HammingMatcher.Pack(descriptors);
+        PackedDescriptors = packedDescriptors;
         Width = pyramid[0].Width;
         Height = pyramid[0].Height;
         // Pixel centres sit at whole coordinates, so the picture's outer edges lie half a pixel outside them.
@@ -31,8 +30,7 @@ internal sealed class TargetModel : IDisposable
     public int Height { get; }
     public Point2f[] Corners { get; }
     public Point2f[] FeaturePoints { get; }
-    public Mat Descriptors { get; }
-    /// <summary>The same descriptors packed for <see cref="HammingMatcher"/>.</summary>
+    /// <summary>The target's feature descriptors, packed for <see cref="HammingMatcher"/>.</summary>
     public ulong[] PackedDescriptors { get; }
     /// <summary>Strong corners away from the border, spread over the image; optical flow follows these.</summary>
     public Point2f[] TrackPoints { get; }
@@ -67,7 +65,8 @@ internal sealed class TargetModel : IDisposable
             Cv2.PyrDown(pyramid[i - 1], pyramid[i]);
         }
 
-        Mat descriptors = new Mat();
+        // Matching uses a packed copy of the descriptors; the native matrix is not kept.
+        using Mat descriptors = new Mat();
         Point2f[] featurePoints;
         using (var orb = ORB.Create(settings.TargetFeatures, 1.2f, 10, 31, 0, 2, ORBScoreType.Harris, 31, 12))
         {
@@ -79,13 +78,12 @@ internal sealed class TargetModel : IDisposable
         if (featurePoints.Length < 40 || trackPoints.Length < settings.MinInliers * 2)
         {
             foreach (var level in pyramid) level.Dispose();
-            descriptors.Dispose();
             error = $"image has too little detail to track ({featurePoints.Length} features)";
             return null;
         }
 
         var target = new ImageTarget(id, name, physicalWidth, image.Width, image.Height);
-        return new TargetModel(target, pyramid, featurePoints, descriptors, trackPoints);
+        return new TargetModel(target, pyramid, featurePoints, HammingMatcher.Pack(descriptors), trackPoints);
     }
 
     private static Point2f[] FindTrackPoints(Mat gray, int count)
@@ -102,6 +100,5 @@ internal sealed class TargetModel : IDisposable
     public void Dispose()
     {
         foreach (var level in Pyramid) level.Dispose();
-        Descriptors.Dispose();
     }
 }

@@ -29,10 +29,6 @@ public readonly struct TargetPose
     public double Timestamp { get; }
     public long FrameIndex { get; }
 
-    /// <summary>Local-to-camera matrix (System.Numerics row-vector convention: p' = p × M), scale included.</summary>
-    public Matrix4x4 ToMatrix() =>
-        Matrix4x4.CreateScale(Scale) * Matrix4x4.CreateFromQuaternion(Rotation) * Matrix4x4.CreateTranslation(Position);
-
     /// <summary>A point in the target's local space (XZ plane = image) in camera space.</summary>
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local * Scale, Rotation) + Position;
 }

@@ -14,18 +14,15 @@ internal sealed class TargetTrack
     }
 
     public TargetModel Model { get; }
-    /// <summary>Reference picture → camera picture, as last measured.</summary>
-    public double[] H { get; private set; }
     /// <summary>Measured corners of the last two successful frames, for the motion prediction.</summary>
     public Point2f[] Corners { get; private set; }
     public Point2f[] PreviousCorners { get; private set; }
     public int MissedFrames { get; set; }
 
-    public void Accept(double[] h, Point2f[] corners)
+    public void Accept(Point2f[] corners)
     {
         PreviousCorners = MissedFrames == 0 ? Corners : null;
         Corners = corners;
-        H = h;
         MissedFrames = 0;
     }
 
