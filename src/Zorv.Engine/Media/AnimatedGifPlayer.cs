@@ -38,9 +38,6 @@ public sealed class AnimatedGifPlayer : Component
     /// <summary>Start playing as soon as the file is loaded.</summary>
     public bool AutoPlay { get; set; }
 
-    /// <summary>Kept for templates that set it; the frames are always decoded once and kept.</summary>
-    public bool CacheFrames { get; set; }
-
     /// <summary>The renderer whose material shows the frames; null for the renderer on this object.</summary>
     public MeshRenderer TargetRenderer { get; set; }
 

@@ -12,12 +12,5 @@ public sealed class CameraBackground
     public Texture BackgroundTexture { get; set; }
 
     /// <summary>The world's background holder, made on first use.</summary>
-    public static CameraBackground For(World world)
-    {
-        if (world.Services.TryGet(out CameraBackground background))
-            return background;
-        background = new CameraBackground();
-        world.Services.Set(background);
-        return background;
-    }
+    public static CameraBackground For(World world) => world.Services.GetOrAdd(() => new CameraBackground());
 }

@@ -15,12 +15,7 @@ public sealed class LocationService
     public static LocationService For(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        if (!world.Services.TryGet(out LocationService service))
-        {
-            service = new LocationService();
-            world.Services.Set(service);
-        }
-        return service;
+        return world.Services.GetOrAdd(() => new LocationService());
     }
 
     /// <summary>True when a position is configured, the desktop's stand-in for the user allowing location.</summary>

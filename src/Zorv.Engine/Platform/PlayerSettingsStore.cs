@@ -10,6 +10,8 @@ namespace Zorv.Engine.Platform;
 /// </summary>
 public sealed class PlayerSettingsStore
 {
+    private static readonly JsonSerializerOptions s_writeOptions = new() { WriteIndented = true };
+
     private readonly object m_lock = new();
     private readonly Dictionary<string, int> m_values = new(StringComparer.Ordinal);
     private bool m_dirty;
@@ -129,7 +131,7 @@ public sealed class PlayerSettingsStore
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            byte[] json = JsonSerializer.SerializeToUtf8Bytes(m_values, new JsonSerializerOptions { WriteIndented = true });
+            byte[] json = JsonSerializer.SerializeToUtf8Bytes(m_values, s_writeOptions);
             using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 stream.Write(json);

@@ -26,12 +26,8 @@ public sealed class ReachabilityChecker : IDisposable
     public static ReachabilityChecker For(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        if (!world.Services.TryGet(out ReachabilityChecker checker) || checker == null || checker.m_disposed)
-        {
-            checker = new ReachabilityChecker(world);
-            world.Services.Set(checker);
-        }
-        return checker;
+        // A disposed checker has already taken itself out of the registry.
+        return world.Services.GetOrAdd(() => new ReachabilityChecker(world));
     }
 
     private ReachabilityChecker(World world)

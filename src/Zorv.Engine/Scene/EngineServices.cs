@@ -35,6 +35,16 @@ public sealed class EngineServices
         return false;
     }
 
+    /// <summary>The registered implementation, or a new one made and registered on first use.</summary>
+    public T GetOrAdd<T>(Func<T> create) where T : class
+    {
+        if (TryGet(out T service))
+            return service;
+        service = create();
+        Set(service);
+        return service;
+    }
+
     /// <summary>The registered implementation, or the given fallback.</summary>
     public T GetOrDefault<T>(T fallback) where T : class => TryGet(out T service) ? service : fallback;
 

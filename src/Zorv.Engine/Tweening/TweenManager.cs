@@ -31,7 +31,7 @@ public sealed class TweenManager
     }
 
     public Tweener To(Func<float> getter, Action<float> setter, float endValue, float duration) =>
-        Add(new ValueTweener<float>(this, getter, setter, endValue, duration, (a, b, t) => a + (b - a) * t));
+        Add(new ValueTweener<float>(this, getter, setter, endValue, duration, Mathf.LerpUnclamped));
 
     public Tweener To(Func<Vector2> getter, Action<Vector2> setter, Vector2 endValue, float duration) =>
         Add(new ValueTweener<Vector2>(this, getter, setter, endValue, duration, (a, b, t) => a + (b - a) * t));
@@ -40,13 +40,10 @@ public sealed class TweenManager
         Add(new ValueTweener<Vector3>(this, getter, setter, endValue, duration, (a, b, t) => a + (b - a) * t));
 
     public Tweener To(Func<Color> getter, Action<Color> setter, Color endValue, float duration) =>
-        Add(new ValueTweener<Color>(this, getter, setter, endValue, duration, LerpColor));
+        Add(new ValueTweener<Color>(this, getter, setter, endValue, duration, Color.LerpUnclamped));
 
     /// <summary>A new, empty sequence; it plays as soon as it is made, so fill it in the same frame.</summary>
     public Sequence Sequence() => Add(new Sequence(this));
-
-    private static Color LerpColor(Color a, Color b, float t) =>
-        new Color(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
 
     private T Add<T>(T tween) where T : Tween
     {

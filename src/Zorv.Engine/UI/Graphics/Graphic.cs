@@ -53,7 +53,7 @@ public abstract class Graphic : Component
     public abstract void Paint(ICanvasPainter painter, float alpha);
 
     /// <summary>Whether a window point hits this graphic. The rectangle, unless a graphic knows better.</summary>
-    public virtual bool Raycast(Vector2 screenPoint) => UIRects.Contains(ScreenRect, screenPoint);
+    public virtual bool Raycast(Vector2 screenPoint) => ScreenRect.Contains(screenPoint);
 
     /// <summary><see cref="Color"/> with its alpha multiplied by <paramref name="alpha"/>.</summary>
     protected Color Faded(Color color, float alpha) => new(color.R, color.G, color.B, color.A * alpha);

@@ -9,5 +9,5 @@ public sealed class RectMask : Component
 
     public Rect ScreenRect => RectTransform?.GetScreenRect() ?? default;
 
-    public bool Contains(Vector2 screenPoint) => UIRects.Contains(ScreenRect, screenPoint);
+    public bool Contains(Vector2 screenPoint) => ScreenRect.Contains(screenPoint);
 }

@@ -200,7 +200,7 @@ public sealed class Text : Graphic, ILayoutElement
 
         if (ClipToRect)
         {
-            Rect clip = UIRects.Intersect(rect, PaintClip);
+            Rect clip = Rect.Intersect(rect, PaintClip);
             if (clip.Width <= 0 || clip.Height <= 0)
             {
                 return;

@@ -54,7 +54,7 @@ public static class CanvasPainter
         {
             graphic.PaintCanvas = canvas;
             graphic.PaintClip = clip;
-            if (UIRects.Overlaps(graphic.PaintBounds, clip))
+            if (graphic.PaintBounds.Overlaps(clip))
             {
                 graphic.Paint(painter, alpha);
             }
@@ -69,7 +69,7 @@ public static class CanvasPainter
         bool clipping = mask != null && mask.Enabled;
         if (clipping)
         {
-            clip = UIRects.Intersect(clip, mask.ScreenRect);
+            clip = Rect.Intersect(clip, mask.ScreenRect);
             if (clip.Width <= 0 || clip.Height <= 0)
             {
                 return;
