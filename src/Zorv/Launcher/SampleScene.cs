@@ -17,13 +17,11 @@ internal static class SampleScene
     public const string READY_LOG_LINE = "Sample -> ready";
     public const string TYPED_LOG_PREFIX = "Sample -> name field: ";
 
-    public static readonly Color Background = Rgb(0xEE, 0xF1, 0xF6);
-    public static readonly Color Accent = Rgb(0x25, 0x63, 0xEB);
-    public static readonly Color AccentPressed = Rgb(0x16, 0xA3, 0x4A);
-    public static readonly Color QuadCentre = Rgb(0xFF, 0x8A, 0x00);
-    public static readonly Color PictureTopLeft = Rgb(0xE1, 0x1D, 0x48);
-    private static readonly Color s_ink = Rgb(0x11, 0x18, 0x27);
-    private static readonly Color s_muted = Rgb(0x5B, 0x64, 0x73);
+    public static readonly Color Background = Theme.Background;
+    public static readonly Color Accent = Theme.Accent;
+    public static readonly Color AccentPressed = Theme.Rgb(0x16, 0xA3, 0x4A);
+    public static readonly Color QuadCentre = Theme.Rgb(0xFF, 0x8A, 0x00);
+    public static readonly Color PictureTopLeft = Theme.Rgb(0xE1, 0x1D, 0x48);
 
     public static void Build(World world)
     {
@@ -52,43 +50,43 @@ internal static class SampleScene
 
         // App bar
         RectTransform bar = Panel(canvasObject.Transform, "App Bar", Color.White, 0f);
-        Stretch(bar, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -180), new Vector2(0, 0));
-        Text title = Label(bar, "Title", "Zorv", 60f, s_ink, bold: true, TextAnchor.MiddleLeft);
-        Stretch(title.RectTransform, Vector2.Zero, Vector2.One, new Vector2(64, 0), new Vector2(-64, 0));
-        RectTransform divider = Panel(bar, "Divider", Rgb(0xDD, 0xE2, 0xEA), 0f);
-        Stretch(divider, Vector2.Zero, new Vector2(1, 0), new Vector2(0, 0), new Vector2(0, 3));
+        UiKit.Stretch(bar, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -180), new Vector2(0, 0));
+        Text title = UiKit.Label("Title", bar, "Zorv", 60f, Theme.Ink, bold: true, TextAnchor.MiddleLeft);
+        UiKit.Stretch(title.RectTransform, Vector2.Zero, Vector2.One, new Vector2(64, 0), new Vector2(-64, 0));
+        RectTransform divider = Panel(bar, "Divider", Theme.Rgb(0xDD, 0xE2, 0xEA), 0f);
+        UiKit.Stretch(divider, Vector2.Zero, new Vector2(1, 0), new Vector2(0, 0), new Vector2(0, 3));
 
         // Card, on a soft shadow
         RectTransform shadow = Panel(canvasObject.Transform, "Card Shadow", new Color(0.07f, 0.1f, 0.2f, 0.08f), 48f);
-        Stretch(shadow, new Vector2(0, 1), new Vector2(1, 1), new Vector2(40, -1276), new Vector2(-40, -228));
+        UiKit.Stretch(shadow, new Vector2(0, 1), new Vector2(1, 1), new Vector2(40, -1276), new Vector2(-40, -228));
         RectTransform card = Panel(canvasObject.Transform, "Card", Color.White, 40f);
-        Stretch(card, new Vector2(0, 1), new Vector2(1, 1), new Vector2(48, -1260), new Vector2(-48, -228));
+        UiKit.Stretch(card, new Vector2(0, 1), new Vector2(1, 1), new Vector2(48, -1260), new Vector2(-48, -228));
 
-        Text heading = Label(card, "Heading", "Olá, São Paulo!", 64f, s_ink, bold: true, TextAnchor.UpperLeft);
-        Stretch(heading.RectTransform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(56, -140), new Vector2(-56, -48));
+        Text heading = UiKit.Label("Heading", card, "Olá, São Paulo!", 64f, Theme.Ink, bold: true, TextAnchor.UpperLeft);
+        UiKit.Stretch(heading.RectTransform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(56, -140), new Vector2(-56, -48));
 
-        Text body = Label(card, "Body",
+        Text body = UiKit.Label("Body", card,
             "Aponte a câmera para um marcador e veja a mágica acontecer: vídeos, imagens e botões. <b>Ação</b>, <color=#2563EB>atenção</color> e coração — ÀÉÍÓÚ ÂÊÔ ÃÕ Ç.",
-            40f, s_muted, bold: false, TextAnchor.UpperLeft);
+            40f, Theme.Muted, bold: false, TextAnchor.UpperLeft);
         body.SupportRichText = true;
-        Stretch(body.RectTransform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(56, -400), new Vector2(-56, -164));
+        UiKit.Stretch(body.RectTransform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(56, -400), new Vector2(-56, -164));
 
         var pictureObject = new SceneObject("Picture", typeof(RectTransform));
         pictureObject.Transform.SetParent(card, false);
         RawImage picture = pictureObject.AddComponent<RawImage>();
         picture.Texture = PictureTexture();
         picture.RaycastTarget = false;
-        Stretch(picture.RectTransform, new Vector2(0, 1), new Vector2(0, 1), new Vector2(56, -700), new Vector2(336, -420));
+        UiKit.Stretch(picture.RectTransform, new Vector2(0, 1), new Vector2(0, 1), new Vector2(56, -700), new Vector2(336, -420));
 
-        Text caption = Label(card, "Caption", "Marcadores próximos: três coleções disponíveis.", 36f, s_muted, bold: false, TextAnchor.MiddleLeft);
-        Stretch(caption.RectTransform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(376, -700), new Vector2(-56, -420));
+        Text caption = UiKit.Label("Caption", card, "Marcadores próximos: três coleções disponíveis.", 36f, Theme.Muted, bold: false, TextAnchor.MiddleLeft);
+        UiKit.Stretch(caption.RectTransform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(376, -700), new Vector2(-56, -420));
 
-        RectTransform field = Panel(card, "Name Field", Rgb(0xF1, 0xF4, 0xF9), 28f);
-        Stretch(field, new Vector2(0, 1), new Vector2(1, 1), new Vector2(56, -836), new Vector2(-56, -726));
-        Text fieldText = Label(field, "Text", "", 40f, s_ink, bold: false, TextAnchor.MiddleLeft);
-        Stretch(fieldText.RectTransform, Vector2.Zero, Vector2.One, new Vector2(36, 0), new Vector2(-36, 0));
-        Text placeholder = Label(field, "Placeholder", "Seu nome", 40f, Rgb(0x9A, 0xA3, 0xB2), bold: false, TextAnchor.MiddleLeft);
-        Stretch(placeholder.RectTransform, Vector2.Zero, Vector2.One, new Vector2(36, 0), new Vector2(-36, 0));
+        RectTransform field = Panel(card, "Name Field", Theme.Rgb(0xF1, 0xF4, 0xF9), 28f);
+        UiKit.Stretch(field, new Vector2(0, 1), new Vector2(1, 1), new Vector2(56, -836), new Vector2(-56, -726));
+        Text fieldText = UiKit.Label("Text", field, "", 40f, Theme.Ink, bold: false, TextAnchor.MiddleLeft);
+        UiKit.Stretch(fieldText.RectTransform, Vector2.Zero, Vector2.One, new Vector2(36, 0), new Vector2(-36, 0));
+        Text placeholder = UiKit.Label("Placeholder", field, "Seu nome", 40f, Theme.Rgb(0x9A, 0xA3, 0xB2), bold: false, TextAnchor.MiddleLeft);
+        UiKit.Stretch(placeholder.RectTransform, Vector2.Zero, Vector2.One, new Vector2(36, 0), new Vector2(-36, 0));
         InputField input = field.SceneObject.AddComponent<InputField>();
         input.TextComponent = fieldText;
         input.Placeholder = placeholder;
@@ -96,10 +94,10 @@ internal static class SampleScene
         input.OnValueChanged.AddListener(value => Log.Info(TYPED_LOG_PREFIX + value));
 
         RectTransform buttonRect = Panel(card, "Button", Accent, 48f);
-        Stretch(buttonRect, new Vector2(0, 0), new Vector2(1, 0), new Vector2(56, 40), new Vector2(-56, 160));
-        Text buttonLabel = Label(buttonRect, "Label", "Toque aqui", 44f, Color.White, bold: true, TextAnchor.MiddleCenter);
+        UiKit.Stretch(buttonRect, new Vector2(0, 0), new Vector2(1, 0), new Vector2(56, 40), new Vector2(-56, 160));
+        Text buttonLabel = UiKit.Label("Label", buttonRect, "Toque aqui", 44f, Color.White, bold: true, TextAnchor.MiddleCenter);
         buttonLabel.RaycastTarget = false;
-        Stretch(buttonLabel.RectTransform, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        UiKit.Stretch(buttonLabel.RectTransform, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         Button button = buttonRect.SceneObject.AddComponent<Button>();
         Image buttonImage = buttonRect.SceneObject.GetComponent<Image>();
         int clicks = 0;
@@ -112,49 +110,27 @@ internal static class SampleScene
         });
 
         // Footer hint under the quad
-        Text hint = Label(canvasObject.Transform, "Hint", "Arraste com Ctrl para girar · Esc volta", 34f, s_muted, bold: false, TextAnchor.MiddleCenter);
+        Text hint = UiKit.Label("Hint", canvasObject.Transform, "Arraste com Ctrl para girar · Esc volta", 34f, Theme.Muted, bold: false, TextAnchor.MiddleCenter);
         hint.RaycastTarget = false;
-        Stretch(hint.RectTransform, new Vector2(0, 0), new Vector2(1, 0), new Vector2(48, 24), new Vector2(-48, 96));
+        UiKit.Stretch(hint.RectTransform, new Vector2(0, 0), new Vector2(1, 0), new Vector2(48, 24), new Vector2(-48, 96));
     }
 
+    // The sample's panels take touches, unlike the interface kit's decorative ones.
     private static RectTransform Panel(Transform parent, string name, Color color, float cornerRadius)
     {
-        var go = new SceneObject(name, typeof(RectTransform));
-        go.Transform.SetParent(parent, false);
-        Image image = go.AddComponent<Image>();
-        image.Color = color;
-        image.CornerRadius = cornerRadius;
-        return (RectTransform)go.Transform;
+        Image image = UiKit.Panel(name, parent, color, cornerRadius);
+        image.RaycastTarget = true;
+        return image.RectTransform;
     }
 
-    private static Text Label(Transform parent, string name, string value, float size, Color color, bool bold, TextAnchor alignment)
-    {
-        var go = new SceneObject(name, typeof(RectTransform));
-        go.Transform.SetParent(parent, false);
-        Text text = go.AddComponent<Text>();
-        text.Value = value;
-        text.FontSize = size;
-        text.Color = color;
-        text.Bold = bold;
-        text.Alignment = alignment;
-        text.RaycastTarget = false;
-        return text;
-    }
 
-    private static void Stretch(RectTransform rect, Vector2 anchorMin, Vector2 anchorMax, Vector2 offsetMin, Vector2 offsetMax)
-    {
-        rect.AnchorMin = anchorMin;
-        rect.AnchorMax = anchorMax;
-        rect.OffsetMin = offsetMin;
-        rect.OffsetMax = offsetMax;
-    }
 
     /// <summary>Four coloured quadrants, so a screenshot shows the picture's orientation.</summary>
     private static Texture2D PictureTexture()
     {
         const int size = 128;
         var texture = new Texture2D(size, size) { Name = "Sample Picture" };
-        Color[] quadrants = { PictureTopLeft, Rgb(0xF5, 0x9E, 0x0B), Rgb(0x10, 0xB9, 0x81), Rgb(0x63, 0x66, 0xF1) };
+        Color[] quadrants = { PictureTopLeft, Theme.Rgb(0xF5, 0x9E, 0x0B), Theme.Rgb(0x10, 0xB9, 0x81), Theme.Rgb(0x63, 0x66, 0xF1) };
         for (int y = 0; y < size; y++)
         {
             for (int x = 0; x < size; x++)
@@ -169,7 +145,7 @@ internal static class SampleScene
     {
         const int size = 256;
         var texture = new Texture2D(size, size) { Name = "Sample Quad" };
-        Color violet = Rgb(0x7C, 0x3A, 0xED), deep = Rgb(0x4C, 0x1D, 0x95);
+        Color violet = Theme.Rgb(0x7C, 0x3A, 0xED), deep = Theme.Rgb(0x4C, 0x1D, 0x95);
         for (int y = 0; y < size; y++)
         {
             for (int x = 0; x < size; x++)
@@ -184,5 +160,4 @@ internal static class SampleScene
         return texture;
     }
 
-    private static Color Rgb(int r, int g, int b) => new(r / 255f, g / 255f, b / 255f, 1f);
 }

@@ -27,8 +27,8 @@ internal static class StartScene
         camera.BackgroundColor = Theme.Rgb(0x1F, 0x29, 0x37);
         world.MainCamera = camera;
 
-        world.Resources.Register(AlertBoxTemplate.Create());
         PrefabsObjects prefabs = configuration.UIPrefabs;
+        world.Resources.Register(prefabs.AlertBox);
 
         SceneObject bar = SceneObject.Instantiate(prefabs.NavigationBar);
         SceneObject root = SceneObject.Instantiate(ApplicationRoot(configuration, ReadLocalization()));

@@ -2,6 +2,7 @@ using Zorv.Engine;
 using Zorv.Engine.Platform;
 using Zorv.Tracking.Bridge;
 using Zorv.Tracking.Cloud;
+using ZORV.UI;
 
 /// <summary>
 /// The adapter for the image-tracking kit: wires the kit's components to the main camera,
@@ -24,8 +25,7 @@ public class TrackingKitEngineManager : AREngineBase, IKitAdapter
         m_imageTracker.TargetCamera = main;
         if (main != null)
         {
-            m_session.CameraBackgroundRenderer = main.GetComponent<CameraImageRenderer>()
-                ?? main.SceneObject.AddComponent<CameraImageRenderer>();
+            m_session.CameraBackgroundRenderer = Helpers.AddOrGetComponent<CameraImageRenderer>(main.SceneObject);
         }
         m_cloudRecognizer.Adapter = this;
     }

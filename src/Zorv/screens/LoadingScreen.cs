@@ -60,7 +60,7 @@ public class LoadingScreen : Component
         }
     }
 
-    private CanvasGroup Group => m_group ??= GetComponent<CanvasGroup>() ?? SceneObject.AddComponent<CanvasGroup>();
+    private CanvasGroup Group => m_group ??= ZORV.UI.Helpers.AddOrGetComponent<CanvasGroup>(SceneObject);
 
     public void ShowLoading(bool showStatus)
     {

@@ -53,11 +53,8 @@ public sealed class Image : Graphic
         if (Type == ImageType.Sliced && sprite.HasBorder)
         {
             float borderScale = ScaleFactor * Sprite.DEFAULT_PIXELS_PER_UNIT / sprite.PixelsPerUnit;
+            // The painter shrinks borders wider than the rectangle, so the corners meet instead of overlapping.
             Vector4 border = sprite.Border * borderScale;
-            // Borders wider than the rectangle shrink together so the corners meet instead of overlapping.
-            float shrinkX = border.X + border.Z > rect.Width ? rect.Width / (border.X + border.Z) : 1f;
-            float shrinkY = border.Y + border.W > rect.Height ? rect.Height / (border.Y + border.W) : 1f;
-            border = new Vector4(border.X * shrinkX, border.Y * shrinkY, border.Z * shrinkX, border.W * shrinkY);
             painter.DrawNineSlice(sprite.Texture, rect, uv, sprite.Border, border, color);
             return;
         }

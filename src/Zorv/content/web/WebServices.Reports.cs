@@ -62,7 +62,7 @@ namespace ZORV.WebServices
 
         private static WebRequest CreateJsonPost(string url, string body)
         {
-            WebRequest request = WebRequest.Post(url, Encoding.UTF8.GetBytes(body ?? string.Empty), JSON_CONTENT_TYPE);
+            WebRequest request = WebRequest.Post(url, body, JSON_CONTENT_TYPE);
             request.SetRequestHeader("Content-Type", JSON_CONTENT_TYPE);
             return request;
         }
