@@ -66,6 +66,13 @@ public class AugmentationButton : AugmentationImage
         }
     }
 
+    // A click usually hides the button at once, before the finger lifts; the release it then
+    // never sees must not keep it from the next press.
+    protected override void OnDisable()
+    {
+        isDown = false;
+    }
+
     private bool IsTapOnThisButton(Vector2 position)
     {
         // A press on the interface (a popup, the capture button) is the interface's, not the scene's.
