@@ -1,3 +1,4 @@
+using System.Numerics;
 using Zorv.Engine;
 using Zorv.Engine.Platform;
 using Zorv.Engine.Tweening;
@@ -173,5 +174,12 @@ public class ARScreen : ScreenBase, IAREvents
     private void SetSleepTimeout(SleepTimeout timeout)
     {
         if (World.Services.TryGet(out IDeviceServices device)) device.SleepTimeout = timeout;
+    }
+
+    /// <summary>A recording that failed to start or broke off: the capture button is at rest again.</summary>
+    public void RecordingFailed()
+    {
+        World.Tweens.Kill(m_recordButton.Transform);
+        m_recordButton.Transform.LocalScale = Vector3.One;
     }
 }

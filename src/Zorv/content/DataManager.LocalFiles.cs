@@ -6,37 +6,6 @@ public partial class DataManager
 {
     private const string PARTIAL_FILE_SUFFIX = ".part";
 
-    public bool CheckLocalFile(string absolutePath) => File.Exists(absolutePath);
-
-    /// <summary>Deletes the file if it is there; a missing file is not an error.</summary>
-    public void DeleteLocalFile(string absolutePath)
-    {
-        if (File.Exists(absolutePath)) File.Delete(absolutePath);
-    }
-
-    public void CopyFile(string fromPathFile, string toPathFile)
-    {
-        DeleteLocalFile(toPathFile);
-        File.Copy(fromPathFile, toPathFile);
-    }
-
-    /// <summary>
-    /// Whether the file can be opened for reading with no one else holding it and has content;
-    /// every failure (absent, locked by its writer, unreadable) is false.
-    /// </summary>
-    public bool IsFileReady(string sFilename)
-    {
-        try
-        {
-            using var stream = new FileStream(sFilename, FileMode.Open, FileAccess.Read, FileShare.None);
-            return stream.Length > 0;
-        }
-        catch (Exception)
-        {
-            return false;
-        }
-    }
-
     /// <summary>A PNG or JPEG file decoded into a new texture; none when the file is missing or cannot be decoded.</summary>
     public Texture2D LoadLocalTexture(string filePath)
     {

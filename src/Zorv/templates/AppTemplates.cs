@@ -25,6 +25,7 @@ public static class AppTemplates
             AugmentationImage = AugmentationTemplates.Image(),
             AugmentationButton = AugmentationTemplates.Button(),
             AugmentationGIF = AugmentationTemplates.Gif(),
+            ImagePreviewScreen = ImagePreviewTemplate.Create(),
         };
     }
 
