@@ -65,27 +65,37 @@ namespace Zorv.Tests.ar
         }
 
         [Fact]
-        public void A_tap_takes_a_screenshot_and_a_hold_records_until_the_release()
+        public void A_tap_on_the_capture_button_takes_a_screenshot()
         {
             m_rig.Ar.ParseMarkerData(ContentJson.Write(ArRig.Marker("m", 1)));
-            Vector2 capture = Zorv.Tests.Shell.ShellRig.Centre(Screen.m_recordButton);
             using LogCapture log = Log.Capture();
 
-            m_rig.Shell.Tap(capture);
+            m_rig.Shell.Tap(Screen.m_recordButton);
             m_rig.Shell.StepSeconds(0.5f);
+
             Assert.Contains("AR Screen -> Take a screenshot and share", log.Messages);
+            Assert.DoesNotContain("AR Screen -> Start recording video", log.Messages);
+        }
+
+        [Fact]
+        public void Holding_the_capture_button_records_until_the_release_which_takes_no_screenshot()
+        {
+            m_rig.Ar.ParseMarkerData(ContentJson.Write(ArRig.Marker("m", 1)));
+            ARScreen screen = Screen;
+            Vector2 capture = Zorv.Tests.Shell.ShellRig.Centre(screen.m_recordButton);
+            using LogCapture log = Log.Capture();
 
             m_rig.Shell.Touch(capture, TouchPhase.Began);
             m_rig.Shell.Hold(capture, 90);
-            Assert.True(Screen.IsRecording);
+            Assert.True(screen.IsRecording);
             Assert.Contains("AR Screen -> Start recording video", log.Messages);
             m_rig.Shell.Release(capture);
             m_rig.Shell.StepSeconds(0.5f);
 
-            Assert.False(Screen.IsRecording);
+            Assert.False(screen.IsRecording);
             Assert.Contains("AR Screen -> Stop recording video", log.Messages);
-            Assert.Equal(1, log.Messages.Count(m => m == "AR Screen -> Take a screenshot and share"));
-            Assert.Equal(Vector3.One, Screen.m_recordButton.Transform.LocalScale);
+            Assert.DoesNotContain("AR Screen -> Take a screenshot and share", log.Messages);
+            Assert.Equal(Vector3.One, screen.m_recordButton.Transform.LocalScale);
         }
 
         [Fact]
