@@ -19,26 +19,45 @@ public sealed class DeskRenderer : IDisposable
     private const float Exposure = 0.5f;
 
     private readonly DeskLayout m_layout;
-    private readonly CameraIntrinsics m_intrinsics;
     private readonly Mat m_wood;
     private readonly List<Mat[]> m_itemPyramids = new();
-    private readonly Mat m_shading;
     private readonly Mat[] m_noiseUp = new Mat[NoiseFrames];
     private readonly Mat[] m_noiseDown = new Mat[NoiseFrames];
     private readonly Random m_random;
+    private readonly double m_noise;
+    private readonly Mat m_image = new();
+    private CameraIntrinsics m_intrinsics;
+    private Mat m_shading;
 
     public DeskRenderer(DeskLayout layout, CameraIntrinsics intrinsics, int seed = 7, double noise = DefaultNoise)
     {
         m_layout = layout ?? throw new ArgumentNullException(nameof(layout));
-        m_intrinsics = intrinsics;
         m_random = new Random(seed);
+        m_noise = noise;
         m_wood = MakeWood(layout.Width, layout.Depth, seed);
         foreach (var item in layout.Items) m_itemPyramids.Add(MakePyramid(item.Image));
+        SetIntrinsics(intrinsics);
+    }
+
+    public DeskLayout Layout => m_layout;
+    public CameraIntrinsics Intrinsics => m_intrinsics;
+
+    /// <summary>Changes the camera (its picture size follows the window); the next render uses it.</summary>
+    public void SetIntrinsics(CameraIntrinsics intrinsics)
+    {
+        if (intrinsics.Width <= 0 || intrinsics.Height <= 0) throw new ArgumentOutOfRangeException(nameof(intrinsics), "picture has no size");
+        if (m_shading != null && intrinsics == m_intrinsics) return;
+        bool resized = m_shading == null || intrinsics.Width != m_intrinsics.Width || intrinsics.Height != m_intrinsics.Height;
+        m_intrinsics = intrinsics;
+        if (!resized) return;
+        m_shading?.Dispose();
         m_shading = MakeShading(intrinsics.Width, intrinsics.Height);
         for (int i = 0; i < NoiseFrames; i++)
         {
+            m_noiseUp[i]?.Dispose();
+            m_noiseDown[i]?.Dispose();
             using var noiseFrame = new Mat(intrinsics.Height, intrinsics.Width, MatType.CV_16SC3);
-            Cv2.Randn(noiseFrame, Scalar.All(0), Scalar.All(noise));
+            Cv2.Randn(noiseFrame, Scalar.All(0), Scalar.All(m_noise));
             m_noiseUp[i] = new Mat();
             m_noiseDown[i] = new Mat();
             using (var up = new Mat()) { Cv2.Max(noiseFrame, Scalar.All(0), up); up.ConvertTo(m_noiseUp[i], MatType.CV_8UC3); }
@@ -46,14 +65,16 @@ public sealed class DeskRenderer : IDisposable
         }
     }
 
-    public DeskLayout Layout => m_layout;
-    public CameraIntrinsics Intrinsics => m_intrinsics;
-
-    /// <summary>Renders the desk seen from <paramref name="pose"/>; <paramref name="previousPose"/> (the pose one frame earlier) sets the motion blur.</summary>
-    public DeskRender Render(DeskCameraPose pose, DeskCameraPose? previousPose, double timestamp, long index, bool effects = true)
+    /// <summary>
+    /// Renders the desk seen from <paramref name="pose"/>; <paramref name="previousPose"/> (the pose one frame earlier)
+    /// sets the motion blur. With a <paramref name="pool"/> the frame's pixels are rented from it.
+    /// </summary>
+    public DeskRender Render(DeskCameraPose pose, DeskCameraPose? previousPose, double timestamp, long index, bool effects = true, FrameBufferPool pool = null)
     {
         int w = m_intrinsics.Width, h = m_intrinsics.Height;
-        using var image = new Mat(h, w, MatType.CV_8UC3, new Scalar(46, 42, 40));
+        m_image.Create(h, w, MatType.CV_8UC3);
+        m_image.SetTo(new Scalar(46, 42, 40));
+        var image = m_image;
         var plane = PlaneToPixel(pose);
 
         // Desk top: texture pixel (u, v) -> desk (x, z), row 0 at the far edge.
@@ -70,9 +91,9 @@ public sealed class DeskRenderer : IDisposable
         }
 
         if (effects) ApplyCameraEffects(image, pose, previousPose);
-        var rgb = new byte[w * h * 3];
+        var rgb = pool?.Rent(w * h * 3) ?? new byte[w * h * 3];
         Marshal.Copy(image.Data, rgb, 0, rgb.Length);
-        return new DeskRender(new CameraFrame(rgb, w, h, timestamp, index, m_intrinsics), pose, truths);
+        return new DeskRender(new CameraFrame(rgb, w, h, timestamp, index, m_intrinsics, pool), pose, truths);
     }
 
     /// <summary>Truth of one print for a camera pose, without drawing.</summary>
@@ -124,7 +145,12 @@ public sealed class DeskRenderer : IDisposable
 
         // The smallest pyramid level still at least as wide as the print appears: no sparkle from undersampling.
         int level = 0;
-        while (level + 1 < pyramid.Length && pyramid[level + 1].Width >= shown) level++;
+        for (int next = 1; next < pyramid.Length; next++)
+        {
+            int cols = pyramid[next].Cols;
+            if (cols < shown) break;
+            level = next;
+        }
         var src = pyramid[level];
         float hw = item.PhysicalWidth / 2, hh = item.PhysicalHeight / 2;
         float cos = MathF.Cos(item.YawDegrees * MathF.PI / 180f), sin = MathF.Sin(item.YawDegrees * MathF.PI / 180f);
@@ -203,22 +229,26 @@ public sealed class DeskRenderer : IDisposable
         Cv2.GaussianBlur(noise, smooth, new Size(0, 0), 3);
         using var big = new Mat();
         Cv2.Resize(smooth, big, new Size(w, h), 0, 0, InterpolationFlags.Cubic);
-        var wood = new Mat(h, w, MatType.CV_8UC3);
-        var indexer = big.GetGenericIndexer<float>();
-        var pixels = wood.GetGenericIndexer<Vec3b>();
+        big.GetArray(out float[] noiseValues);
+        var pixels = new byte[w * h * 3];
         double phase = rng.NextDouble() * 10;
         for (int y = 0; y < h; y++)
         {
             for (int x = 0; x < w; x++)
             {
-                double n = indexer[y, x];
+                double n = noiseValues[y * w + x];
                 double grain = 0.5 + 0.5 * Math.Sin(y * 0.09 + n * 40 + phase + Math.Sin(x * 0.004) * 3);
                 double fine = 0.5 + 0.5 * Math.Sin(y * 0.7 + n * 90);
                 double shade = 0.72 + 0.18 * grain + 0.06 * fine;
                 // OpenCV's own pictures are BGR; the frame is turned into RGB bytes at the end as a whole.
-                pixels[y, x] = new Vec3b((byte)(60 * shade), (byte)(105 * shade), (byte)(160 * shade));
+                int i = (y * w + x) * 3;
+                pixels[i] = (byte)(60 * shade);
+                pixels[i + 1] = (byte)(105 * shade);
+                pixels[i + 2] = (byte)(160 * shade);
             }
         }
+        Mat wood;
+        using (var wrapped = Mat.FromPixelData(h, w, MatType.CV_8UC3, pixels)) wood = wrapped.Clone();
         for (int k = 0; k < 6; k++)
             Cv2.Ellipse(wood, new Point(rng.Next(w), rng.Next(h)), new Size(rng.Next(10, 30), rng.Next(5, 12)), 0, 0, 360, new Scalar(35, 60, 95), -1, LineTypes.AntiAlias);
         Cv2.GaussianBlur(wood, wood, new Size(3, 3), 0);
@@ -232,11 +262,14 @@ public sealed class DeskRenderer : IDisposable
         var first = new Mat();
         Cv2.CvtColor(bgr, first, ColorConversionCodes.BGR2RGB);
         levels.Add(first);
-        while (levels[^1].Width > 48 && levels[^1].Height > 48)
+        int width = first.Cols, height = first.Rows;
+        while (width > 48 && height > 48)
         {
             var next = new Mat();
             Cv2.PyrDown(levels[^1], next);
             levels.Add(next);
+            width = (width + 1) / 2;
+            height = (height + 1) / 2;
         }
         return levels.ToArray();
     }
@@ -244,18 +277,21 @@ public sealed class DeskRenderer : IDisposable
     /// <summary>Lens shading and a warm desk-lamp light falling off to the lower right, as a per-pixel gain (255 = 1).</summary>
     private static Mat MakeShading(int width, int height)
     {
-        var shading = new Mat(height, width, MatType.CV_8UC3);
-        var px = shading.GetGenericIndexer<Vec3b>();
+        var px = new byte[width * height * 3];
         for (int y = 0; y < height; y++)
         {
             for (int x = 0; x < width; x++)
             {
                 double dx = (x - width / 2.0) / (width / 2.0), dy = (y - height / 2.0) / (height / 2.0);
                 double gain = (1 - 0.22 * (dx * dx + dy * dy) / 2) * (1.0 - 0.08 * (dx + dy) / 2);
-                px[y, x] = new Vec3b((byte)Math.Clamp(255 * gain, 0, 255), (byte)Math.Clamp(248 * gain, 0, 255), (byte)Math.Clamp(235 * gain, 0, 255));
+                int i = (y * width + x) * 3;
+                px[i] = (byte)Math.Clamp(255 * gain, 0, 255);
+                px[i + 1] = (byte)Math.Clamp(248 * gain, 0, 255);
+                px[i + 2] = (byte)Math.Clamp(235 * gain, 0, 255);
             }
         }
-        return shading;
+        using var wrapped = Mat.FromPixelData(height, width, MatType.CV_8UC3, px);
+        return wrapped.Clone();
     }
 
     /// <summary>Area of a quad after clipping it to the frame rectangle (Sutherland–Hodgman).</summary>
@@ -290,6 +326,7 @@ public sealed class DeskRenderer : IDisposable
 
     public void Dispose()
     {
+        m_image.Dispose();
         m_wood.Dispose();
         foreach (var p in m_itemPyramids) foreach (var m in p) m.Dispose();
         m_shading.Dispose();

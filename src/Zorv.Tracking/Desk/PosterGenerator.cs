@@ -17,8 +17,8 @@ public static class PosterGenerator
         for (int y = 0; y < height; y++)
         {
             double t = (double)y / (height - 1);
-            poster.Row(y).SetTo(new Scalar(
-                top.Val0 * (1 - t) + bottom.Val0 * t, top.Val1 * (1 - t) + bottom.Val1 * t, top.Val2 * (1 - t) + bottom.Val2 * t));
+            var color = new Scalar(top.Val0 * (1 - t) + bottom.Val0 * t, top.Val1 * (1 - t) + bottom.Val1 * t, top.Val2 * (1 - t) + bottom.Val2 * t);
+            Cv2.Line(poster, new Point(0, y), new Point(width - 1, y), color);
         }
 
         int unit = Math.Min(width, height);

@@ -106,8 +106,9 @@ public sealed class DeskTrackingWindowTests : IAsyncLifetime
         Assert.NotNull(shot);
 
         // Where the print truly is, from the desk's ground truth, in window pixels.
-        DeskItemTruth truth = desk.LatestRender.Items[0];
-        var projection = new CameraProjection(desk.Intrinsics, shot.Width, shot.Height);
+        DeskRender render = desk.LatestRender;
+        DeskItemTruth truth = render.Items[0];
+        var projection = new CameraProjection(render.Frame.Intrinsics, shot.Width, shot.Height);
         Vector2 centre = projection.ProjectToWindow(truth.Position);
         Vector2 corner = projection.PictureToWindow(truth.Corners[0]);
         Vector2 insidePrintOutsideSquare = Vector2.Lerp(centre, corner, 0.75f);
