@@ -32,7 +32,16 @@ public abstract class CaptureCameraSource : ICameraSource
     public CameraFrame LatestFrame => Volatile.Read(ref m_latest);
     public bool Paused { get => m_paused; set => m_paused = value; }
 
-    public void SetViewSize(int width, int height) => Interlocked.Exchange(ref m_viewSize, ((long)width << 32) | (uint)height);
+    public void SetViewSize(int width, int height)
+    {
+        long view = ((long)width << 32) | (uint)height;
+        if (Interlocked.Exchange(ref m_viewSize, view) == view) return;
+        // A picture cut for another window shape (or not cut at all: the first one) must not be tracked.
+        var latest = Volatile.Read(ref m_latest);
+        var crop = latest == null ? default : ViewCrop.VisiblePart(latest.Width, latest.Height, width, height);
+        if (latest != null && (crop.Width != latest.Width || crop.Height != latest.Height) && Interlocked.CompareExchange(ref m_latest, null, latest) == latest)
+            latest.Release();
+    }
 
     public void Update(double time) { }
 

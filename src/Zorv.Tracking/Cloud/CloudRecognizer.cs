@@ -6,9 +6,9 @@ using Zorv.Tracking.Bridge;
 namespace Zorv.Tracking.Cloud;
 
 /// <summary>
-/// The kit's cloud-recognition component. While enabled, and while no cloud target is tracked,
-/// it sends a sharp frame that differs from the last one asked about to the recognition service,
-/// one query at a time and a few per second at most, all off the main thread. Every target the
+/// The kit's cloud-recognition component. While enabled it sends a sharp frame that differs from
+/// the last one asked about to the recognition service, one query at a time and a few per second at
+/// most (about one a second while a cloud target is tracked), all off the main thread. Every target the
 /// service reports for the first time gets a scene object named by its uid with a target
 /// controller, and is loaded into the image tracker; once the load has finished, whatever its
 /// result, the adapter is told: SetContainer, then TargetCreated.
@@ -71,7 +71,7 @@ public sealed class CloudRecognizer : Component
             m_warnedUnconfigured = true;
             return;
         }
-        m_pacer ??= new QueryPacer(Settings.QueryInterval);
+        m_pacer ??= new QueryPacer(Settings.QueryInterval, Settings.TrackedQueryInterval);
 
         if (Session == null || Session.IsPaused)
             return;

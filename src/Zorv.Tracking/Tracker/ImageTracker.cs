@@ -199,6 +199,8 @@ public sealed class ImageTracker : IDisposable
     /// <summary>Runs a state change on the worker before its next frame (at once, under the lock, without a worker).</summary>
     private void Execute(Action command)
     {
+        // After disposal there is nothing left to change (targets' owners may be destroyed after the tracker).
+        if (m_disposed) return;
         if (m_worker == null)
         {
             lock (m_processLock) command();
