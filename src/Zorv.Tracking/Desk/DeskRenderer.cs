@@ -147,8 +147,8 @@ public sealed class DeskRenderer : IDisposable
         int level = 0;
         for (int next = 1; next < pyramid.Length; next++)
         {
-            int cols = pyramid[next].Cols;
-            if (cols < shown) break;
+            int levelWidth = pyramid[next].Width;
+            if (levelWidth < shown) break;
             level = next;
         }
         var src = pyramid[level];
@@ -229,26 +229,24 @@ public sealed class DeskRenderer : IDisposable
         Cv2.GaussianBlur(noise, smooth, new Size(0, 0), 3);
         using var big = new Mat();
         Cv2.Resize(smooth, big, new Size(w, h), 0, 0, InterpolationFlags.Cubic);
-        big.GetArray(out float[] noiseValues);
-        var pixels = new byte[w * h * 3];
+        var wood = new Mat(h, w, MatType.CV_8UC3);
+        var noiseRows = big.AsRows<float>();
+        var woodRows = wood.AsRows<Vec3b>();
         double phase = rng.NextDouble() * 10;
         for (int y = 0; y < h; y++)
         {
+            Span<float> noiseRow = noiseRows[y];
+            Span<Vec3b> pixels = woodRows[y];
             for (int x = 0; x < w; x++)
             {
-                double n = noiseValues[y * w + x];
+                double n = noiseRow[x];
                 double grain = 0.5 + 0.5 * Math.Sin(y * 0.09 + n * 40 + phase + Math.Sin(x * 0.004) * 3);
                 double fine = 0.5 + 0.5 * Math.Sin(y * 0.7 + n * 90);
                 double shade = 0.72 + 0.18 * grain + 0.06 * fine;
                 // OpenCV's own pictures are BGR; the frame is turned into RGB bytes at the end as a whole.
-                int i = (y * w + x) * 3;
-                pixels[i] = (byte)(60 * shade);
-                pixels[i + 1] = (byte)(105 * shade);
-                pixels[i + 2] = (byte)(160 * shade);
+                pixels[x] = new Vec3b((byte)(60 * shade), (byte)(105 * shade), (byte)(160 * shade));
             }
         }
-        Mat wood;
-        using (var wrapped = Mat.FromPixelData(h, w, MatType.CV_8UC3, pixels)) wood = wrapped.Clone();
         for (int k = 0; k < 6; k++)
             Cv2.Ellipse(wood, new Point(rng.Next(w), rng.Next(h)), new Size(rng.Next(10, 30), rng.Next(5, 12)), 0, 0, 360, new Scalar(35, 60, 95), -1, LineTypes.AntiAlias);
         Cv2.GaussianBlur(wood, wood, new Size(3, 3), 0);
@@ -262,14 +260,13 @@ public sealed class DeskRenderer : IDisposable
         var first = new Mat();
         Cv2.CvtColor(bgr, first, ColorConversionCodes.BGR2RGB);
         levels.Add(first);
-        int width = first.Cols, height = first.Rows;
+        int width = first.Width, height = first.Height;
         while (width > 48 && height > 48)
         {
             var next = new Mat();
             Cv2.PyrDown(levels[^1], next);
             levels.Add(next);
-            width = (width + 1) / 2;
-            height = (height + 1) / 2;
+            (width, height) = (next.Width, next.Height);
         }
         return levels.ToArray();
     }
@@ -277,21 +274,19 @@ public sealed class DeskRenderer : IDisposable
     /// <summary>Lens shading and a warm desk-lamp light falling off to the lower right, as a per-pixel gain (255 = 1).</summary>
     private static Mat MakeShading(int width, int height)
     {
-        var px = new byte[width * height * 3];
+        var shading = new Mat(height, width, MatType.CV_8UC3);
+        var rows = shading.AsRows<Vec3b>();
         for (int y = 0; y < height; y++)
         {
+            Span<Vec3b> px = rows[y];
             for (int x = 0; x < width; x++)
             {
                 double dx = (x - width / 2.0) / (width / 2.0), dy = (y - height / 2.0) / (height / 2.0);
                 double gain = (1 - 0.22 * (dx * dx + dy * dy) / 2) * (1.0 - 0.08 * (dx + dy) / 2);
-                int i = (y * width + x) * 3;
-                px[i] = (byte)Math.Clamp(255 * gain, 0, 255);
-                px[i + 1] = (byte)Math.Clamp(248 * gain, 0, 255);
-                px[i + 2] = (byte)Math.Clamp(235 * gain, 0, 255);
+                px[x] = new Vec3b((byte)Math.Clamp(255 * gain, 0, 255), (byte)Math.Clamp(248 * gain, 0, 255), (byte)Math.Clamp(235 * gain, 0, 255));
             }
         }
-        using var wrapped = Mat.FromPixelData(height, width, MatType.CV_8UC3, px);
-        return wrapped.Clone();
+        return shading;
     }
 
     /// <summary>Area of a quad after clipping it to the frame rectangle (Sutherland–Hodgman).</summary>
