@@ -247,6 +247,7 @@ public sealed class VideoPlayer : Component
         Width = width;
         Height = height;
         Length = length;
+        Log.Info($"Video player -> {m_url} prepared ({width}x{height}, {length.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)} s)");
         PrepareCompleted?.Invoke(this);
     }
 
