@@ -80,6 +80,7 @@ public static class ContentServerHost
         {
             // A taken port or a cancelled start: release what was built before handing back the error.
             await app.DisposeAsync();
+            await reports.DisposeAsync();
             throw;
         }
         string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>().Addresses.First();
