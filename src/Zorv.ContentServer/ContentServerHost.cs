@@ -81,6 +81,7 @@ public static class ContentServerHost
             // A taken port or a cancelled start: release what was built before handing back the error.
             await app.DisposeAsync();
             await reports.DisposeAsync();
+            catalogue.Dispose();
             throw;
         }
         string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>().Addresses.First();

@@ -47,6 +47,7 @@ public sealed class RunningContentServer : IAsyncDisposable
             await m_app.StopAsync(cancellationToken);
             await m_app.DisposeAsync();
             await Reports.DisposeAsync();
+            Catalogue.Dispose();
         }
     }
 
