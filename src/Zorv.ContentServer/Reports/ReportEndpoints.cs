@@ -25,7 +25,12 @@ internal static class ReportEndpoints
         });
         app.MapPost("/reports/count/", (HttpRequest request, ReportStore store) => Favourite(request, store, ReportKind.Count));
         app.MapPost("/reports/uncount/", (HttpRequest request, ReportStore store) => Favourite(request, store, ReportKind.Uncount));
-        app.MapGet("/reports/summary", (ReportStore store) => Results.Json(store.Summarize()));
+        app.MapGet("/reports/summary", async (ReportStore store) =>
+        {
+            // A database read: off the connection's own thread, which serves other requests meanwhile.
+            await Task.Yield();
+            return Results.Json(store.Summarize());
+        });
     }
 
     private static async Task<IResult> Favourite(HttpRequest request, ReportStore store, ReportKind kind)
