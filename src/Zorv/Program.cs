@@ -127,9 +127,7 @@ try
         if (cameraSource is VirtualDeskSource desk)
             desk.Controls = () => DeskInput.Read(world.Input, host.RightDrag);
         StartScene.Build(world, configuration);
-        CameraOverlay.Create(world, cameraSource, camera.FellBack
-            ? $"A câmera '{camera.Requested}' não pôde ser aberta ({camera.FallbackReason}). Mostrando a mesa virtual."
-            : null);
+        CameraOverlay.Create(world, camera);
     }
     status = host.Run();
 }

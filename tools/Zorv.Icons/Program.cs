@@ -107,6 +107,68 @@ Save("capture", canvas =>
     canvas.DrawCircle(64, 64, 44, fill);
 });
 
+Save("share", canvas =>
+{
+    using SKPaint paint = Stroke();
+    using var tray = new SKPath();
+    tray.MoveTo(30, 62);
+    tray.LineTo(30, 104);
+    tray.LineTo(98, 104);
+    tray.LineTo(98, 62);
+    canvas.DrawPath(tray, paint);
+    canvas.DrawLine(64, 20, 64, 78, paint);
+    using var head = new SKPath();
+    head.MoveTo(44, 40);
+    head.LineTo(64, 20);
+    head.LineTo(84, 40);
+    canvas.DrawPath(head, paint);
+});
+
+Save("download", canvas =>
+{
+    using SKPaint paint = Stroke();
+    canvas.DrawLine(64, 20, 64, 82, paint);
+    using var head = new SKPath();
+    head.MoveTo(42, 60);
+    head.LineTo(64, 82);
+    head.LineTo(86, 60);
+    canvas.DrawPath(head, paint);
+    canvas.DrawLine(28, 104, 100, 104, paint);
+});
+
+Save("trash", canvas =>
+{
+    using SKPaint paint = Stroke();
+    canvas.DrawLine(24, 36, 104, 36, paint);
+    canvas.DrawLine(52, 22, 76, 22, paint);
+    using var bin = new SKPath();
+    bin.MoveTo(36, 36);
+    bin.LineTo(42, 106);
+    bin.LineTo(86, 106);
+    bin.LineTo(92, 36);
+    canvas.DrawPath(bin, paint);
+    canvas.DrawLine(56, 54, 56, 88, paint);
+    canvas.DrawLine(72, 54, 72, 88, paint);
+});
+
+Save("play", canvas =>
+{
+    using SKPaint fill = Fill();
+    using var triangle = new SKPath();
+    triangle.MoveTo(40, 24);
+    triangle.LineTo(106, 64);
+    triangle.LineTo(40, 104);
+    triangle.Close();
+    canvas.DrawPath(triangle, fill);
+});
+
+Save("pause", canvas =>
+{
+    using SKPaint fill = Fill();
+    canvas.DrawRoundRect(new SKRect(32, 24, 56, 104), 6, 6, fill);
+    canvas.DrawRoundRect(new SKRect(72, 24, 96, 104), 6, 6, fill);
+});
+
 Save("scan-corner", canvas =>
 {
     using SKPaint paint = Stroke(12f);
