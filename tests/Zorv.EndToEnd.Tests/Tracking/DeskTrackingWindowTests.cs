@@ -93,7 +93,7 @@ public sealed class DeskTrackingWindowTests : IAsyncLifetime
 
         // Recognition goes over HTTP and tracking runs on a worker, so wait in real time, bounded.
         var clock = Stopwatch.StartNew();
-        while (arManager.Found.Count == 0 && clock.Elapsed < TimeSpan.FromSeconds(30))
+        while (!arManager.Found.Contains(desk.Layout.Items[0].Name) && clock.Elapsed < TimeSpan.FromSeconds(30))
             host.RunFrame();
         Assert.Contains(desk.Layout.Items[0].Name, arManager.Found);
         for (int i = 0; i < 10; i++)
