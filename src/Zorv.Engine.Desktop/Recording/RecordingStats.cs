@@ -1,0 +1,48 @@
+namespace Zorv.Engine.Desktop.Recording;
+
+/// <summary>Figures of one recording: what the window gave, what the file got, what it cost the main thread.</summary>
+public sealed class RecordingStats
+{
+    private readonly List<double> m_mainThreadMilliseconds = new();
+
+    /// <summary>Window frames read back for the recording.</summary>
+    public long CapturedFrames { get; internal set; }
+
+    /// <summary>Window frames not read because every read-back was still in flight.</summary>
+    public long SkippedFrames { get; internal set; }
+
+    /// <summary>Frames in the file.</summary>
+    public long WrittenFrames { get; private set; }
+
+    /// <summary>Frames of the file that repeat the one before because the window drew none in time.</summary>
+    public long RepeatedFrames { get; private set; }
+
+    /// <summary>Frames read back that the encoder could not take in time.</summary>
+    public long LostFrames { get; private set; }
+
+    /// <summary>Seconds of silence written where the sound mix supplied nothing.</summary>
+    public double PaddedSoundSeconds { get; private set; }
+
+    /// <summary>Length of the recording on its clock.</summary>
+    public double Seconds { get; private set; }
+
+    /// <summary>Seconds from the stop until the file was finished.</summary>
+    public double FinishSeconds { get; internal set; }
+
+    /// <summary>The recorder's own time on the main thread per frame, in milliseconds.</summary>
+    public IReadOnlyList<double> MainThreadMilliseconds => m_mainThreadMilliseconds;
+
+    internal void AddMainThreadTime(TimeSpan time) => m_mainThreadMilliseconds.Add(time.TotalMilliseconds);
+
+    internal void Fill(FfmpegEncoder encoder, double seconds)
+    {
+        WrittenFrames = encoder.WrittenFrames;
+        RepeatedFrames = encoder.RepeatedFrames;
+        LostFrames = encoder.LostFrames;
+        PaddedSoundSeconds = encoder.PaddedSeconds;
+        Seconds = seconds;
+    }
+
+    public override string ToString() =>
+        $"{Seconds:F1} s, {WrittenFrames} frames, {RepeatedFrames} repeated, {LostFrames + SkippedFrames} left out, {PaddedSoundSeconds:F1} s of silence filled in";
+}
