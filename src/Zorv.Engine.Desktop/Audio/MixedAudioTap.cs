@@ -22,13 +22,19 @@ internal static unsafe class MixedAudioTap
     /// <summary>Starts copying the mix into a fresh ring of <paramref name="capacityFrames"/> frames.</summary>
     public static void Attach(int capacityFrames)
     {
+        Open(capacityFrames);
+        Raylib.AttachAudioMixedProcessor(&OnMix);
+        s_attached = true;
+    }
+
+    /// <summary>A fresh, empty ring, without listening to the mixer (benchmarks write into it themselves).</summary>
+    public static void Open(int capacityFrames)
+    {
         if (s_attached)
             Detach();
         Volatile.Write(ref s_ring, new float[capacityFrames * CHANNELS]);
         Volatile.Write(ref s_written, 0);
         Volatile.Write(ref s_read, 0);
-        Raylib.AttachAudioMixedProcessor(&OnMix);
-        s_attached = true;
     }
 
     public static void Detach()
@@ -79,11 +85,18 @@ internal static unsafe class MixedAudioTap
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static void OnMix(void* buffer, uint frames)
     {
+        if (buffer != null)
+            Write(new ReadOnlySpan<float>(buffer, (int)Math.Min(frames * (long)CHANNELS, int.MaxValue)));
+    }
+
+    /// <summary>Adds interleaved stereo samples to the ring (one writer at a time).</summary>
+    public static void Write(ReadOnlySpan<float> samples)
+    {
         float[] ring = Volatile.Read(ref s_ring);
-        if (ring == null || buffer == null)
+        if (ring == null)
             return;
-        int count = (int)Math.Min(frames * (long)CHANNELS, ring.Length);
-        var samples = new ReadOnlySpan<float>(buffer, count);
+        int count = Math.Min(samples.Length - samples.Length % CHANNELS, ring.Length);
+        samples = samples.Slice(samples.Length - count);
         long written = s_written;
         for (int copied = 0; copied < count;)
         {

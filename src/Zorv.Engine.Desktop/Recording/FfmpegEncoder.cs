@@ -198,8 +198,11 @@ internal sealed class FfmpegEncoder : IDisposable
         return new List<string>
         {
             "-hide_banner", "-nostdin", "-loglevel", "error", "-y",
+            // Raw inputs need no probing; without it ffmpeg starts taking frames at once.
+            "-probesize", "32", "-analyzeduration", "0",
             "-f", "rawvideo", "-pix_fmt", "rgba", "-video_size", $"{m_width}x{m_height}", "-framerate", rate,
             "-thread_queue_size", "64", "-i", "pipe:0",
+            "-probesize", "32", "-analyzeduration", "0",
             "-f", "f32le", "-ar", m_sampleRate.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "-ac", CHANNELS.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "-thread_queue_size", "1024", "-i", m_audioPipe,
@@ -226,14 +229,17 @@ internal sealed class FfmpegEncoder : IDisposable
                     long index = SlotOf(frame.Seconds, m_framesPerSecond);
                     if (index < next)
                         continue;
-                    // Slots the window drew nothing for show the frame before.
-                    for (; next < index && haveLast; next++)
+                    // Slots the window drew nothing for show the frame before (the first frame, before it).
+                    if (!haveLast)
+                        FrameScaler.Fit(frame.Pixels, frame.Width, frame.Height, last, m_width, m_height);
+                    for (; next < index; next++)
                     {
                         input.Write(last);
                         RepeatedFrames++;
                         WrittenFrames++;
                     }
-                    FrameScaler.Fit(frame.Pixels, frame.Width, frame.Height, last, m_width, m_height);
+                    if (haveLast)
+                        FrameScaler.Fit(frame.Pixels, frame.Width, frame.Height, last, m_width, m_height);
                     haveLast = true;
                     input.Write(last);
                     WrittenFrames++;
@@ -299,8 +305,12 @@ internal sealed class FfmpegEncoder : IDisposable
         }
     }
 
-    /// <summary>The output frame a window frame drawn at <paramref name="seconds"/> fills; a quarter frame early still counts.</summary>
-    public static long SlotOf(double seconds, int framesPerSecond) => (long)Math.Floor(seconds * framesPerSecond + 0.25);
+    /// <summary>
+    /// The output frame a window frame drawn at <paramref name="seconds"/> fills: the first frame
+    /// drawn at or after the slot's time, so a change shows in the slot it happened in; a frame
+    /// a hair early (timer jitter) still counts.
+    /// </summary>
+    public static long SlotOf(double seconds, int framesPerSecond) => (long)Math.Floor(seconds * framesPerSecond + 0.06);
 
     private void Break(string reason)
     {

@@ -50,6 +50,9 @@ public sealed class FfmpegScreenRecorder : IScreenRecorder, IDisposable
 
     public bool IsRecording { get; private set; }
 
+    /// <summary>Record a sound track from the tap even without a sound device (benchmarks write into the tap themselves).</summary>
+    internal bool MixWithoutSoundDevice { get; set; }
+
     /// <summary>Seconds since the current recording started.</summary>
     public double ElapsedSeconds => m_clock.Elapsed.TotalSeconds;
 
@@ -104,7 +107,8 @@ public sealed class FfmpegScreenRecorder : IScreenRecorder, IDisposable
         int session = m_session;
         m_finalPath = Path.Combine(m_folder, name);
         m_partialPath = Path.Combine(m_folder, "." + Path.GetFileNameWithoutExtension(name) + PARTIAL_SUFFIX);
-        bool mixRuns = m_audio != null && m_audio.IsDeviceReady;
+        bool deviceRuns = m_audio != null && m_audio.IsDeviceReady;
+        bool mixRuns = deviceRuns || MixWithoutSoundDevice;
         int sampleRate = m_audio?.SampleRate ?? 48000;
         m_clock.Restart();
         var encoder = new FfmpegEncoder(m_program, m_partialPath, Path.Combine(m_folder, $".sound-{session}.pcm"),
@@ -116,8 +120,10 @@ public sealed class FfmpegScreenRecorder : IScreenRecorder, IDisposable
             failed?.Invoke(error);
             return;
         }
-        if (mixRuns)
+        if (deviceRuns)
             MixedAudioTap.Attach(sampleRate * TAP_SECONDS);
+        else if (mixRuns)
+            MixedAudioTap.Open(sampleRate * TAP_SECONDS);
         m_encoder = encoder;
         m_readback = new FrameReadback(m_gl);
         m_finished = finished;
@@ -138,8 +144,11 @@ public sealed class FfmpegScreenRecorder : IScreenRecorder, IDisposable
         if (m_readback == null)
             return;
         long start = Stopwatch.GetTimestamp();
+        double cpuStart = ThreadCpuClock.Seconds();
         m_readback.Collect(m_encoder.Enqueue, wait: false);
         double now = m_clock.Elapsed.TotalSeconds;
+        if (IsRecording)
+            LastStats.WindowFrames++;
         if (IsRecording && FfmpegEncoder.SlotOf(now, FRAMES_PER_SECOND) >= FfmpegEncoder.SlotOf(m_nextCapture, FRAMES_PER_SECOND))
         {
             if (m_readback.HasFreeSlot)
@@ -154,7 +163,7 @@ public sealed class FfmpegScreenRecorder : IScreenRecorder, IDisposable
             }
             m_nextCapture = (FfmpegEncoder.SlotOf(now, FRAMES_PER_SECOND) + 1.0) / FRAMES_PER_SECOND;
         }
-        LastStats.AddMainThreadTime(Stopwatch.GetElapsedTime(start));
+        LastStats.AddMainThreadTime(Stopwatch.GetElapsedTime(start), ThreadCpuClock.Seconds() - cpuStart);
     }
 
     /// <summary>Draws the recording indicator (window only); the host calls it after the overlays.</summary>

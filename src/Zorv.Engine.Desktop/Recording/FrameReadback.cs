@@ -62,7 +62,7 @@ internal sealed unsafe class FrameReadback : IDisposable
         {
             int slot = m_oldest;
             ulong timeout = wait ? 1_000_000_000UL : 0UL;
-            uint status = m_gl.ClientWaitSync(m_fences[slot], wait ? GlFunctions.SYNC_FLUSH_COMMANDS_BIT : 0, timeout);
+            uint status = m_gl.ClientWaitSync(m_fences[slot], GlFunctions.SYNC_FLUSH_COMMANDS_BIT, timeout);
             if (status != GlFunctions.ALREADY_SIGNALED && status != GlFunctions.CONDITION_SATISFIED)
                 return;
             m_gl.DeleteSync(m_fences[slot]);

@@ -4,6 +4,10 @@ namespace Zorv.Engine.Desktop.Recording;
 public sealed class RecordingStats
 {
     private readonly List<double> m_mainThreadMilliseconds = new();
+    private readonly List<double> m_mainThreadCpuMilliseconds = new();
+
+    /// <summary>Window frames drawn while recording.</summary>
+    public long WindowFrames { get; internal set; }
 
     /// <summary>Window frames read back for the recording.</summary>
     public long CapturedFrames { get; internal set; }
@@ -29,10 +33,21 @@ public sealed class RecordingStats
     /// <summary>Seconds from the stop until the file was finished.</summary>
     public double FinishSeconds { get; internal set; }
 
-    /// <summary>The recorder's own time on the main thread per frame, in milliseconds.</summary>
+    /// <summary>
+    /// The recorder's own time on the main thread per frame, in milliseconds. With a software
+    /// renderer it includes waiting for the frame's drawing to finish, which showing it would wait
+    /// for anyway.
+    /// </summary>
     public IReadOnlyList<double> MainThreadMilliseconds => m_mainThreadMilliseconds;
 
-    internal void AddMainThreadTime(TimeSpan time) => m_mainThreadMilliseconds.Add(time.TotalMilliseconds);
+    /// <summary>The main thread's CPU time spent in the recorder per frame, in milliseconds.</summary>
+    public IReadOnlyList<double> MainThreadCpuMilliseconds => m_mainThreadCpuMilliseconds;
+
+    internal void AddMainThreadTime(TimeSpan time, double cpuSeconds)
+    {
+        m_mainThreadMilliseconds.Add(time.TotalMilliseconds);
+        m_mainThreadCpuMilliseconds.Add(cpuSeconds * 1000);
+    }
 
     internal void Fill(FfmpegEncoder encoder, double seconds)
     {
