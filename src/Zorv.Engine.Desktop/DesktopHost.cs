@@ -8,6 +8,7 @@ using Zorv.Engine.Desktop.Launch;
 using Zorv.Engine.Desktop.Platform;
 using Zorv.Engine.Desktop.Recording;
 using Zorv.Engine.Desktop.Rendering;
+using Zorv.Engine.Desktop.Video;
 using Zorv.Engine.Media;
 using Zorv.Engine.Platform;
 using Zorv.Engine.UI;
@@ -31,6 +32,7 @@ public sealed class DesktopHost : IDisposable
     private readonly RaylibCanvasPainter m_painter;
     private readonly SceneRenderer m_scene;
     private readonly RaylibAudioBackend m_audio;
+    private readonly LibVlcVideoBackend m_video;
     private readonly RaylibScreenCapture m_capture = new();
     private readonly FfmpegScreenRecorder m_recorder;
     private bool m_quit;
@@ -60,9 +62,11 @@ public sealed class DesktopHost : IDisposable
         m_painter = new RaylibCanvasPainter(m_fonts);
         m_scene = new SceneRenderer(new ShaderLibrary(shaderDirectory ?? ShaderLibrary.DefaultDirectory));
         m_audio = new RaylibAudioBackend();
+        m_video = new LibVlcVideoBackend();
 
         world.Services.Set<IImageDecoder>(new SkiaImageDecoder());
         world.Services.Set<IAudioBackend>(m_audio);
+        world.Services.Set<IVideoBackend>(m_video);
         world.Services.Set<ITextMeasurer>(new RaylibTextMeasurer(m_fonts));
         world.Services.Set<IScreenCapture>(m_capture);
         world.Services.Set<IDeviceServices>(new DesktopDeviceServices());
@@ -194,6 +198,8 @@ public sealed class DesktopHost : IDisposable
         m_recorder.Dispose();
         m_scene.Dispose();
         m_fonts.Dispose();
+        // Video sound streams into raylib's mix, so the videos go before the sound device.
+        m_video.Dispose();
         m_audio.Dispose();
         Raylib.CloseWindow();
     }

@@ -80,7 +80,10 @@ await using var contentServer = configuration == null
     : await EmbeddedContentServer.StartIfLocalAsync(endpointPrefix, AppPaths.PersistentDataPath,
         Path.Combine(AppPaths.StreamingAssetsPath, "sample-catalogue"));
 if (configuration != null)
-    EmbeddedContentServer.ConfigureReachability(endpointPrefix);
+{
+    contentServer.ApplyTo(configuration);
+    endpointPrefix = configuration.EndpointPrefix;
+}
 
 var world = new World();
 DesktopHost host;
