@@ -3,6 +3,7 @@ using System.Numerics;
 using Raylib = Raylib_cs.Raylib;
 using Zorv.Engine;
 using Zorv.Engine.Desktop;
+using Zorv.Engine.Desktop.Audio;
 using Zorv.Engine.Desktop.Video;
 using Zorv.Engine.Media;
 using Zorv.EndToEnd.Tests.Window;
@@ -116,21 +117,38 @@ public sealed class VideoWindowTests : IClassFixture<TestVideos>
     }
 
     [DisplayFact]
-    public void A_videos_sound_is_pulled_into_the_engines_mix()
+    public void A_videos_sound_is_pulled_into_the_engines_mix_where_the_recorders_tap_hears_it()
     {
         using var world = new World();
         using var host = new DesktopHost(world, 320, 240);
         if (!Raylib.IsAudioDeviceReady())
             return;
         long pullsBefore = VideoAudioMixer.Pulls;
-        VideoPlayer player = new SceneObject("Video").AddComponent<VideoPlayer>();
-        player.RenderMode = VideoRenderMode.TextureOnly;
-        player.Url = m_videos.Path(TestVideos.CLIP);
+        MixedAudioTap.Attach(48000 * 4);
+        try
+        {
+            VideoPlayer player = new SceneObject("Video").AddComponent<VideoPlayer>();
+            player.RenderMode = VideoRenderMode.TextureOnly;
+            player.Url = m_videos.Path(TestVideos.CLIP);
+            var mixed = new float[4096];
+            float tapPeak = 0f;
+            for (int i = 0; i < 3000 && (player.Time < 1.0 || tapPeak < 0.05f); i++)
+            {
+                host.RunFrame();
+                for (int read; (read = MixedAudioTap.Read(mixed)) > 0;)
+                {
+                    foreach (float sample in mixed.AsSpan(0, read * 2))
+                        tapPeak = Math.Max(tapPeak, Math.Abs(sample));
+                }
+            }
 
-        for (int i = 0; i < 3000 && (player.Time < 1.0 || VideoAudioMixer.Peak < 0.05); i++)
-            host.RunFrame();
-
-        Assert.True(VideoAudioMixer.Pulls > pullsBefore, "raylib never pulled the video sound");
-        Assert.True(VideoAudioMixer.Peak > 0.05, $"the tone never reached the mix (peak {VideoAudioMixer.Peak})");
+            Assert.True(VideoAudioMixer.Pulls > pullsBefore, "raylib never pulled the video sound");
+            Assert.True(VideoAudioMixer.Peak > 0.05, $"the tone never reached the mix (peak {VideoAudioMixer.Peak})");
+            Assert.True(tapPeak > 0.05f, $"the mixed output the recorder takes holds no video sound (peak {tapPeak})");
+        }
+        finally
+        {
+            MixedAudioTap.Detach();
+        }
     }
 }
