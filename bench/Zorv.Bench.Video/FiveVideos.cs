@@ -42,13 +42,15 @@ internal static class FiveVideos
         long decoded = players.Sum(p => p.FramesDecoded) - decodedStart;
         long dropped = players.Sum(p => p.FramesDropped) - droppedStart;
         long shown = players.Sum(p => p.FramesShown) - shownStart;
-        double dropShare = decoded + dropped == 0 ? 0 : 100.0 * dropped / (decoded + dropped);
         double expected = COUNT * 30 * elapsed;
+        // Dropped: the videos' frames (30 a second each) that never reached a texture, for whatever reason.
+        double dropShare = Math.Max(0, 100.0 * (expected - shown) / expected);
         double median = Clips.Median(cpu);
 
         Console.WriteLine($"five 720p videos, {elapsed:0} s, {cpu.Count} frames ({cpu.Count / elapsed:0} per second)");
         Console.WriteLine($"  main thread per frame (update + draw)   median {median:0.00} ms, p99 {Clips.Percentile(cpu, 0.99):0.00} ms (goal <= 8 ms: {(median <= 8 ? "met" : "NOT met")})");
-        Console.WriteLine($"  decoded {decoded} of about {expected:0} frames, dropped as late {dropped} ({dropShare:0.00} %; goal <= 1 %: {(dropShare <= 1 ? "met" : "NOT met")}), copied to textures {shown}");
+        Console.WriteLine($"  of about {expected:0} frames: decoded {decoded}, dropped by the decoder as late {dropped}, copied to textures {shown}");
+        Console.WriteLine($"  frames that never reached the screen     {dropShare:0.00} % (goal <= 1 %: {(dropShare <= 1 ? "met" : "NOT met")})");
         Console.WriteLine($"  resident memory per playing video        {(playing - before) / COUNT / 1048576.0:0.0} MB (goal <= 40 MB)");
         foreach (VideoPlayer player in players)
             SceneObject.DestroyImmediate(player.SceneObject);

@@ -48,6 +48,8 @@ internal sealed unsafe class LibVlcVideoSession : IVideoSession
     private long m_framesDecoded;
     private long m_framesDropped;
     private long m_statsStamp;
+    private long m_lostBefore;
+    private long m_lostThisRun;
 
     public LibVlcVideoSession(LibVlcVideoBackend backend, string url, VideoSessionOptions options, IVideoSessionListener listener)
     {
@@ -354,8 +356,14 @@ internal sealed unsafe class LibVlcVideoSession : IVideoSession
             Interlocked.Exchange(ref m_statsStamp, Stopwatch.GetTimestamp());
             Enqueue(() =>
             {
-                if (m_media != null)
-                    Interlocked.Exchange(ref m_framesDropped, m_media.Statistics.LostPictures);
+                if (m_media == null)
+                    return;
+                // libvlc counts afresh when a loop starts the media over; the session's count goes on.
+                long lost = m_media.Statistics.LostPictures;
+                if (lost < m_lostThisRun)
+                    m_lostBefore += m_lostThisRun;
+                m_lostThisRun = lost;
+                Interlocked.Exchange(ref m_framesDropped, m_lostBefore + lost);
             });
         }
     }
