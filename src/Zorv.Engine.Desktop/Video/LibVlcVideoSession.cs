@@ -201,6 +201,9 @@ internal sealed unsafe class LibVlcVideoSession : IVideoSession
             return;
         }
         m_media = IsAddress(m_url) ? new VlcMedia(vlc, new Uri(m_url)) : new VlcMedia(vlc, m_url, FromType.FromPath);
+        // Several videos play at once: two decoding threads each keep pace with 720p, while one
+        // thread per core (libvlc's default) multiplies the frames every decoder holds.
+        m_media.AddOption(":avcodec-threads=2");
         if (!m_options.SkipFrames)
         {
             m_media.AddOption(":no-skip-frames");
