@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Sockets;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -36,7 +37,15 @@ public static class ContentServerHost
             ApplicationName = typeof(ContentServerHost).Assembly.GetName().Name,
             ContentRootPath = database.DataDirectory,
         });
-        builder.WebHost.UseKestrel(kestrel => kestrel.Listen(ParseAddress(options.Address), options.Port));
+        builder.WebHost.UseKestrel(kestrel =>
+        {
+            kestrel.Listen(ParseAddress(options.Address), options.Port);
+            kestrel.AddServerHeader = false;
+        });
+        // Requests run on the thread that read them, without a hop through the thread pool: the
+        // API and media answers copy bytes that are ready, so this saves a handover per request.
+        // The few handlers that work longer (reports' commit, summary, recognition) move off it themselves.
+        builder.WebHost.UseSockets(sockets => sockets.UnsafePreferInlineScheduling = true);
         builder.Logging.ClearProviders();
         if (options.ConfigureLogging != null)
             options.ConfigureLogging(builder.Logging);
@@ -56,8 +65,11 @@ public static class ContentServerHost
 
         WebApplication app = builder.Build();
         ILogger logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Zorv.ContentServer");
+        if (database.RecoveryNote != null)
+            logger.LogWarning("{Recovery}", database.RecoveryNote);
         SeedIfEmpty(options, database, catalogue, logger);
 
+        app.UseClientFaultLogging();
         app.MapGet("/", () => Results.Text(ROOT_TEXT, "text/plain; charset=utf-8"));
         ContentEndpoints.Map(app);
         ReportEndpoints.Map(app);
@@ -76,6 +88,8 @@ public static class ContentServerHost
         {
             // A taken port or a cancelled start: release what was built before handing back the error.
             await app.DisposeAsync();
+            await reports.DisposeAsync();
+            catalogue.Dispose();
             throw;
         }
         string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>().Addresses.First();
@@ -113,14 +127,43 @@ public static class ContentServerHost
         }
     }
 
-    private static IPAddress ParseAddress(string address)
+    /// <summary>The address to bind for an option value: an IP, "localhost" (loopback) or "*" (every interface).</summary>
+    public static bool TryParseAddress(string address, out IPAddress parsed)
     {
         if (string.IsNullOrEmpty(address) || address == "localhost")
-            return IPAddress.Loopback;
-        if (address == "*")
-            return IPAddress.Any;
-        return IPAddress.TryParse(address, out IPAddress parsed)
+            parsed = IPAddress.Loopback;
+        else if (address == "*")
+            parsed = IPAddress.Any;
+        else if (!IPAddress.TryParse(address, out parsed))
+            return false;
+        return true;
+    }
+
+    /// <summary>
+    /// Null when a server could listen on the address and port right now; otherwise why not
+    /// ("Address already in use"). Checked before anything is created, so a taken port costs nothing.
+    /// </summary>
+    public static string WhyCannotListen(string address, int port)
+    {
+        if (!TryParseAddress(address, out IPAddress ip))
+            return $"\"{address}\" is not an IP address";
+        using var socket = new Socket(ip.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
+        // As the server's own listener does, so that connections of a server just stopped do not count.
+        socket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
+        try
+        {
+            socket.Bind(new IPEndPoint(ip, port));
+            socket.Listen();
+            return null;
+        }
+        catch (SocketException e)
+        {
+            return e.Message;
+        }
+    }
+
+    private static IPAddress ParseAddress(string address) =>
+        TryParseAddress(address, out IPAddress parsed)
             ? parsed
             : throw new ArgumentException($"\"{address}\" is not an IP address.", nameof(address));
-    }
 }

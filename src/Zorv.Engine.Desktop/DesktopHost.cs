@@ -7,6 +7,7 @@ using Zorv.Engine.Desktop.Input;
 using Zorv.Engine.Desktop.Launch;
 using Zorv.Engine.Desktop.Platform;
 using Zorv.Engine.Desktop.Rendering;
+using Zorv.Engine.Desktop.Video;
 using Zorv.Engine.Media;
 using Zorv.Engine.Platform;
 using Zorv.Engine.UI;
@@ -30,6 +31,7 @@ public sealed class DesktopHost : IDisposable
     private readonly RaylibCanvasPainter m_painter;
     private readonly SceneRenderer m_scene;
     private readonly RaylibAudioBackend m_audio;
+    private readonly LibVlcVideoBackend m_video;
     private readonly RaylibScreenCapture m_capture = new();
     private bool m_quit;
     private bool m_disposed;
@@ -58,9 +60,11 @@ public sealed class DesktopHost : IDisposable
         m_painter = new RaylibCanvasPainter(m_fonts);
         m_scene = new SceneRenderer(new ShaderLibrary(shaderDirectory ?? ShaderLibrary.DefaultDirectory));
         m_audio = new RaylibAudioBackend();
+        m_video = new LibVlcVideoBackend();
 
         world.Services.Set<IImageDecoder>(new SkiaImageDecoder());
         world.Services.Set<IAudioBackend>(m_audio);
+        world.Services.Set<IVideoBackend>(m_video);
         world.Services.Set<ITextMeasurer>(new RaylibTextMeasurer(m_fonts));
         world.Services.Set<IScreenCapture>(m_capture);
         world.Services.Set<IDeviceServices>(new DesktopDeviceServices());
@@ -187,6 +191,8 @@ public sealed class DesktopHost : IDisposable
         Script?.Dispose();
         m_scene.Dispose();
         m_fonts.Dispose();
+        // Video sound streams into raylib's mix, so the videos go before the sound device.
+        m_video.Dispose();
         m_audio.Dispose();
         Raylib.CloseWindow();
     }

@@ -1,6 +1,8 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.Primitives;
+using Microsoft.Net.Http.Headers;
 
 namespace Zorv.ContentServer.Reports;
 
@@ -19,11 +21,16 @@ internal static class ReportEndpoints
                 return refusal;
             if (!ReportValidator.TryReadUsage(body, out UsageReport report, out string error))
                 return BadRequest(error);
-            return Created(store.AddUsage(report, body));
+            return Created(await store.AddUsageAsync(report, body, request.HttpContext.RequestAborted));
         });
         app.MapPost("/reports/count/", (HttpRequest request, ReportStore store) => Favourite(request, store, ReportKind.Count));
         app.MapPost("/reports/uncount/", (HttpRequest request, ReportStore store) => Favourite(request, store, ReportKind.Uncount));
-        app.MapGet("/reports/summary", (ReportStore store) => Results.Json(store.Summarize()));
+        app.MapGet("/reports/summary", async (ReportStore store) =>
+        {
+            // A database read: off the connection's own thread, which serves other requests meanwhile.
+            await Task.Yield();
+            return Results.Json(store.Summarize());
+        });
     }
 
     private static async Task<IResult> Favourite(HttpRequest request, ReportStore store, ReportKind kind)
@@ -33,7 +40,7 @@ internal static class ReportEndpoints
             return refusal;
         if (!ReportValidator.TryReadCollection(body, out int collectionId, out string error))
             return BadRequest(error);
-        return Created(store.AddFavourite(kind, collectionId, body));
+        return Created(await store.AddFavouriteAsync(kind, collectionId, body, request.HttpContext.RequestAborted));
     }
 
     private static IResult Created(long id) => Results.Json(new { id }, statusCode: StatusCodes.Status201Created);
@@ -43,6 +50,11 @@ internal static class ReportEndpoints
     /// <summary>Reads at most the limit plus one byte, so an endless or lying body costs no more than that.</summary>
     private static async Task<(byte[] Body, IResult Refusal)> ReadBodyAsync(HttpRequest request)
     {
+        // Only JSON: a web page can post a form or plain text to this machine without asking
+        // first, but not JSON, which a browser sends only after a preflight this server never allows.
+        if (!IsJson(request.ContentType))
+            return (null, Results.Json(new { error = "A report is sent as application/json in UTF-8." },
+                statusCode: StatusCodes.Status415UnsupportedMediaType));
         if (request.ContentLength > ReportValidator.MAX_BODY_BYTES)
             return (null, TooLarge());
         var buffer = new byte[ReportValidator.MAX_BODY_BYTES + 1];
@@ -59,6 +71,15 @@ internal static class ReportEndpoints
         if (total == 0)
             return (null, BadRequest("The body is empty."));
         return (buffer[..total], null);
+    }
+
+    private static bool IsJson(string contentType)
+    {
+        if (!MediaTypeHeaderValue.TryParse(contentType, out MediaTypeHeaderValue type)
+            || !type.MediaType.Equals("application/json", StringComparison.OrdinalIgnoreCase))
+            return false;
+        StringSegment charset = HeaderUtilities.RemoveQuotes(type.Charset);
+        return charset.Length == 0 || charset.Equals("utf-8", StringComparison.OrdinalIgnoreCase);
     }
 
     // A body over the limit is a bad body like any other: 400, so the app sees one kind of refusal.

@@ -21,6 +21,10 @@ public static class AppTemplates
             NavigationBar = NavigationBarTemplate.Create(),
             MessagePopup = MessagePopupTemplate.Create(),
             AlertBox = AlertBoxTemplate.Create(),
+            Augmentation3D = AugmentationTemplates.Model3D(),
+            AugmentationImage = AugmentationTemplates.Image(),
+            AugmentationButton = AugmentationTemplates.Button(),
+            AugmentationGIF = AugmentationTemplates.Gif(),
             ImagePreviewScreen = ImagePreviewTemplate.Create(),
         };
     }
@@ -30,7 +34,10 @@ public static class AppTemplates
         return new Template(AR_MANAGER, () =>
         {
             var root = new SceneObject(AR_MANAGER);
-            root.AddComponent<ArManager>();
+            root.AddComponent<Zorv.Engine.Media.AudioSource>();
+            // Content waits here until the kit hands over a tracked target.
+            var container = new SceneObject("AugmentationsContent", root.Transform);
+            root.AddComponent<ArManager>().m_augmentationsContentContainer = container.Transform;
             return root;
         });
     }

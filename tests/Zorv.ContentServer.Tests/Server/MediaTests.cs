@@ -45,6 +45,44 @@ public sealed class MediaTests : IClassFixture<TestServer>
         Assert.Equal(FixtureCatalogue.Content(10_000)[first..(last + 1)], await response.Content.ReadAsByteArrayAsync());
     }
 
+    [Theory]
+    [InlineData("items=0-5")]
+    [InlineData("lines=1-2")]
+    [InlineData("bytes 0-5")]
+    public async Task A_range_in_another_unit_is_ignored_and_the_whole_file_sent(string range)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, "media/videos/v1.mp4");
+        request.Headers.TryAddWithoutValidation("Range", range);
+        using HttpResponseMessage response = await m_server.Client.SendAsync(request);
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Null(response.Content.Headers.ContentRange);
+        Assert.Equal(FixtureCatalogue.Content(10_000), await response.Content.ReadAsByteArrayAsync());
+    }
+
+    [Fact]
+    public async Task A_client_with_the_current_copy_gets_304_and_a_changed_validator_the_file()
+    {
+        using HttpResponseMessage first = await m_server.Client.GetAsync("media/images/a.gif");
+        EntityTagHeaderValue tag = first.Headers.ETag!;
+        DateTimeOffset modified = first.Content.Headers.LastModified!.Value;
+
+        async Task<HttpStatusCode> Get(Action<HttpRequestHeaders> validators)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, "media/images/a.gif");
+            validators(request.Headers);
+            using HttpResponseMessage response = await m_server.Client.SendAsync(request);
+            return response.StatusCode;
+        }
+
+        Assert.Equal(HttpStatusCode.NotModified, await Get(h => h.IfNoneMatch.Add(tag)));
+        Assert.Equal(HttpStatusCode.NotModified, await Get(h => h.IfModifiedSince = modified));
+        Assert.Equal(HttpStatusCode.OK, await Get(h => h.IfNoneMatch.Add(new EntityTagHeaderValue("\"other\""))));
+        Assert.Equal(HttpStatusCode.OK, await Get(h => h.IfModifiedSince = modified.AddSeconds(-1)));
+        // A range of a copy that is not the current one would mix two files: the whole file comes.
+        Assert.Equal(HttpStatusCode.OK, await Get(h => { h.Range = new RangeHeaderValue(0, 9); h.IfRange = new RangeConditionHeaderValue("\"other\""); }));
+        Assert.Equal(HttpStatusCode.PartialContent, await Get(h => { h.Range = new RangeHeaderValue(0, 9); h.IfRange = new RangeConditionHeaderValue(tag); }));
+    }
+
     [Fact]
     public async Task A_range_past_the_end_answers_416()
     {
