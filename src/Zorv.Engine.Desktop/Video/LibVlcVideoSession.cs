@@ -15,6 +15,9 @@ namespace Zorv.Engine.Desktop.Video;
 /// </summary>
 internal sealed unsafe class LibVlcVideoSession : IVideoSession
 {
+    /// <summary>Ending this much before the stated length means the file is incomplete.</summary>
+    private const double CUT_SHORT_SECONDS = 1.0;
+
     private readonly LibVlcVideoBackend m_backend;
     private readonly string m_url;
     private readonly VideoSessionOptions m_options;
@@ -393,6 +396,13 @@ internal sealed unsafe class LibVlcVideoSession : IVideoSession
             if (Volatile.Read(ref m_firstFrameSeen) == 0)
             {
                 Fail("it holds no picture that can be decoded");
+                return;
+            }
+            // A file cut short plays what it holds and ends long before the length its header states.
+            double reached = Interlocked.Read(ref m_timeMs) / 1000d, length = Length;
+            if (length > 0 && reached < length - CUT_SHORT_SECONDS && reached < length * 0.9)
+            {
+                Fail($"it ends at {reached:0.0} s of its {length:0.0} s: the file is cut short");
                 return;
             }
             if (m_looping)
