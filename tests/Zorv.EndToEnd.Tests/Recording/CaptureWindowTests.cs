@@ -76,9 +76,12 @@ public sealed class CaptureWindowTests : IDisposable
         Assert.True(Share(picture, 240, 830, 60, 60, IsWhite) < 0.05f, "the capture button is not in the picture");
         float hint = MeanDifference(window, picture, 40, 915, 460, 30);
         Assert.True(hint > 0.08f, $"the key hint differs from the desk beneath it by only {hint:F3}");
-        // Where no interface is drawn (the poster and its content), the picture is the window's frame.
-        float content = MeanDifference(window, picture, 150, 300, 240, 300);
-        Assert.True(content < 0.06f, $"the content area differs by {content:F3} between the window and the picture");
+        // Where no interface is drawn (the desk, the print and what lies on it), the picture is
+        // the window's frame, up to the desk camera's noise and any video playing there.
+        float content = MeanDifference(window, picture, 150, 150, 240, 550);
+        Assert.True(content < 0.1f, $"the content area differs by {content:F3} between the window and the picture");
+        float print = MeanDifference(window, picture, 150, 560, 240, 130);
+        Assert.True(print < 0.06f, $"the print's lower part differs by {print:F3} between the window and the picture");
 
         Texture2D preview = Load(Shot("2-image-preview.png"));
         Assert.True(Share(preview, 100, 10, 340, 50, IsWhite) > 0.6f, "the preview has its navigation bar");
@@ -104,7 +107,7 @@ public sealed class CaptureWindowTests : IDisposable
             "wait-log UIVideoPlayer -> PLAYING THE VIDEO",
             "wait 30",
             $"screenshot {Shot("5-video-preview-a.png")}",
-            "wait 20",
+            "wait 40",
             $"screenshot {Shot("5-video-preview-b.png")}",
             $"click {s_videoSave.X} {s_videoSave.Y}",
             "wait-log Gallery -> video saved to",
@@ -131,10 +134,11 @@ public sealed class CaptureWindowTests : IDisposable
         // About three seconds of holding (frames are slower on a loaded machine).
         Assert.InRange(seconds, 2.0, 12.0);
 
-        // The preview plays: its picture changes between two moments.
+        // The preview plays: the recorded video poster's picture (its middle, as the preview
+        // shows the recording at three quarters of its size) changes between two moments.
         Texture2D a = Load(Shot("5-video-preview-a.png")), b = Load(Shot("5-video-preview-b.png"));
-        float change = MeanDifference(a, b, 60, 150, 420, 550);
-        Assert.True(change > 0.01f, $"the video preview's picture changed by only {change:F4}");
+        float change = MeanDifference(a, b, 165, 385, 215, 100);
+        Assert.True(change > 0.02f, $"the video preview's picture changed by only {change:F4}");
     }
 
     private static bool IsWhite(Color c) => c.R > 0.93f && c.G > 0.93f && c.B > 0.93f;
