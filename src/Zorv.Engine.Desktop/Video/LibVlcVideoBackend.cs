@@ -15,6 +15,8 @@ public sealed class LibVlcVideoBackend : IVideoBackend, IDisposable
     {
         "--quiet", "--intf=dummy", "--no-video-title-show", "--no-osd", "--no-snapshot-preview",
         "--no-lua", "--no-sub-autodetect-file", "--no-metadata-network-access", "--no-xlib",
+        // Decoding is into memory: no hardware decoder, which would open display connections of its own.
+        "--avcodec-hw=none",
     };
 
     private readonly Task<LibVLC> m_libVlc;
