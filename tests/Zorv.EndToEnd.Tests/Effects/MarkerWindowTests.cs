@@ -36,9 +36,9 @@ public sealed class MarkerWindowTests : IDisposable
             $"wait-log {CAMERA_SHOWN}",
             "wait-log AR Manager Local -> OnTrackingFound: zorv-embutido",
             SPLASH_GONE,
-            // Away with the offline notice.
+            // Away with the offline notice; the tap's sparkles are gone before the first picture.
             "click 166 623",
-            "wait 30",
+            "wait 90",
             $"screenshot {first}",
             "wait 60",
             $"screenshot {second}",
