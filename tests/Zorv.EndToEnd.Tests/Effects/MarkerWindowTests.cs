@@ -50,7 +50,8 @@ public sealed class MarkerWindowTests : IDisposable
         Screenshot a = Screenshot.Load(first), b = Screenshot.Load(second);
         // The camera picture is still; only the card, turning by itself in the middle, changes.
         Assert.True(a.Differences(b, 60, 300, 480, 660) > 3000, "the card turns over the poster\n" + run.Output);
-        Assert.True(a.Differences(b, 0, 760, 540, 800) < 100, "the poster around it stays");
+        // Below the card's reach (it turns about the middle, some 320 pixels out), beside the collections button.
+        Assert.True(a.Differences(b, 140, 815, 540, 840) < 100, "the poster around it stays");
     }
 
     [DisplayFact]
