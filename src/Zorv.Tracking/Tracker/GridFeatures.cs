@@ -13,13 +13,55 @@ internal static class GridFeatures
     public const int Oversampling = 3;
     private const int Cells = 48;
 
-    /// <summary>Detects with <paramref name="orb"/> (made for <see cref="Oversampling"/> × <paramref name="budget"/> features), keeps at most <paramref name="budget"/>, and describes them.</summary>
+    /// <summary>Detects with <paramref name="orb"/>, keeps at most <paramref name="budget"/> spread over the picture, and describes them.</summary>
     public static KeyPoint[] DetectAndCompute(ORB orb, Mat gray, Mat mask, int budget, Mat descriptors)
     {
-        var candidates = orb.Detect(gray, mask);
-        var kept = Spread(candidates, gray.Width, gray.Height, budget);
+        var kept = Spread(DetectByTiles(orb, gray, mask, budget * Oversampling), gray.Width, gray.Height, budget);
         orb.Compute(gray, ref kept, descriptors);
         return kept;
+    }
+
+    private const int TileColumns = 8, TileRows = 6;
+    /// <summary>Room around a tile for the detector's border and the descriptor's patch.</summary>
+    private const int TileMargin = 32;
+
+    /// <summary>
+    /// The detector keeps the corners it scores best, and sharp black print outscores any picture: run over the
+    /// whole frame it would keep nothing of a poster on a text page. Run tile by tile, each tile keeps its own.
+    /// </summary>
+    private static KeyPoint[] DetectByTiles(ORB orb, Mat gray, Mat mask, int candidates)
+    {
+        int width = gray.Width, height = gray.Height;
+        int maxFeatures = orb.MaxFeatures;
+        orb.MaxFeatures = Math.Max(16, candidates / (TileColumns * TileRows));
+        var all = new List<KeyPoint>(candidates);
+        try
+        {
+            for (int row = 0; row < TileRows; row++)
+            {
+                for (int col = 0; col < TileColumns; col++)
+                {
+                    int x0 = col * width / TileColumns, x1 = (col + 1) * width / TileColumns;
+                    int y0 = row * height / TileRows, y1 = (row + 1) * height / TileRows;
+                    int ox = Math.Max(0, x0 - TileMargin), oy = Math.Max(0, y0 - TileMargin);
+                    var outer = new Rect(ox, oy, Math.Min(width, x1 + TileMargin) - ox, Math.Min(height, y1 + TileMargin) - oy);
+                    using var tile = new Mat(gray, outer);
+                    using var tileMask = mask == null ? null : new Mat(mask, outer);
+                    foreach (var k in orb.Detect(tile, tileMask))
+                    {
+                        float x = k.Pt.X + ox, y = k.Pt.Y + oy;
+                        // Each corner belongs to the one tile whose core holds it.
+                        if (x < x0 || x >= x1 || y < y0 || y >= y1) continue;
+                        all.Add(new KeyPoint(x, y, k.Size, k.Angle, k.Response, k.Octave, k.ClassId));
+                    }
+                }
+            }
+        }
+        finally
+        {
+            orb.MaxFeatures = maxFeatures;
+        }
+        return all.ToArray();
     }
 
     /// <summary>
