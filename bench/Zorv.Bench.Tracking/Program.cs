@@ -15,6 +15,11 @@ internal static class Program
             Live.Run();
             return;
         }
+        if (args.Length > 0 && args[0] == "memory")
+        {
+            MemoryBenchmark.Run(args.Length > 1 ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 10);
+            return;
+        }
         if (args.Length > 0 && args[0] == "many")
         {
             ManyTargets.Run(args.Length > 1 ? int.Parse(args[1]) : 100);

@@ -59,7 +59,7 @@ internal static class TrackingBenchmark
         Measure(overview, layout, loaded: new[] { 0, 1, 2, 3, 4 }, "5 targets");
     }
 
-    private static string FindCatalogue()
+    internal static string FindCatalogue()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
@@ -69,7 +69,7 @@ internal static class TrackingBenchmark
         return null;
     }
 
-    private static IEnumerable<(string, string, float)> CataloguePrints(string folder)
+    internal static IEnumerable<(string, string, float)> CataloguePrints(string folder)
     {
         using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(folder, "catalogue.json")));
         return doc.RootElement.GetProperty("markers").EnumerateArray()

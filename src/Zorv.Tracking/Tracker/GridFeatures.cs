@@ -5,18 +5,25 @@ namespace Zorv.Tracking;
 /// <summary>
 /// ORB features kept spread over the picture: the detector's strongest corners are shared out by a grid of cells,
 /// each with its own budget, so that a busy background (printed text, a shop window) cannot take them all and leave
-/// none for a small poster in the middle of it.
+/// none for a small poster in the middle of it. Keeps its working lists from one search to the next (a search runs
+/// several times a second); one instance per tracker, used by its worker only.
 /// </summary>
-internal static class GridFeatures
+internal sealed class GridFeatures
 {
     /// <summary>How many candidate corners the detector is asked for per feature kept.</summary>
     public const int Oversampling = 3;
     private const int Cells = 48;
 
     /// <summary>Detects with <paramref name="orb"/>, keeps at most <paramref name="budget"/> spread over the picture, and describes them.</summary>
-    public static KeyPoint[] DetectAndCompute(ORB orb, Mat gray, Mat mask, int budget, Mat descriptors)
+    private readonly List<KeyPoint> m_candidates = new();
+    private readonly List<KeyPoint> m_kept = new();
+    private readonly List<int>[] m_cells = new List<int>[Cells * 2];
+    private bool[] m_taken = Array.Empty<bool>();
+
+    public KeyPoint[] DetectAndCompute(ORB orb, Mat gray, Mat mask, int budget, Mat descriptors)
     {
-        var kept = Spread(DetectByTiles(orb, gray, mask, budget * Oversampling), gray.Width, gray.Height, budget);
+        DetectByTiles(orb, gray, mask, budget * Oversampling);
+        var kept = Spread(gray.Width, gray.Height, budget);
         orb.Compute(gray, ref kept, descriptors);
         return kept;
     }
@@ -29,12 +36,13 @@ internal static class GridFeatures
     /// The detector keeps the corners it scores best, and sharp black print outscores any picture: run over the
     /// whole frame it would keep nothing of a poster on a text page. Run tile by tile, each tile keeps its own.
     /// </summary>
-    private static KeyPoint[] DetectByTiles(ORB orb, Mat gray, Mat mask, int candidates)
+    private void DetectByTiles(ORB orb, Mat gray, Mat mask, int candidates)
     {
         int width = gray.Width, height = gray.Height;
         int maxFeatures = orb.MaxFeatures;
         orb.MaxFeatures = Math.Max(16, candidates / (TileColumns * TileRows));
-        var all = new List<KeyPoint>(candidates);
+        var all = m_candidates;
+        all.Clear();
         try
         {
             for (int row = 0; row < TileRows; row++)
@@ -61,47 +69,51 @@ internal static class GridFeatures
         {
             orb.MaxFeatures = maxFeatures;
         }
-        return all.ToArray();
     }
 
     /// <summary>
-    /// Up to <paramref name="budget"/> of the points: first the strongest few of every cell, then, when cells of
+    /// Up to <paramref name="budget"/> of the candidates: first the strongest few of every cell, then, when cells of
     /// plain surface left budget unused, the strongest of the rest wherever they are.
     /// </summary>
-    public static KeyPoint[] Spread(KeyPoint[] points, int width, int height, int budget)
+    private KeyPoint[] Spread(int width, int height, int budget)
     {
-        if (points.Length <= budget) return points;
+        var points = m_candidates;
+        if (points.Count <= budget) return points.ToArray();
         int cols = Math.Max(1, (int)Math.Round(Math.Sqrt(Cells * (double)width / height)));
-        int rows = Math.Max(1, (int)Math.Round((double)Cells / cols));
-        var cells = new List<int>[cols * rows];
-        for (int i = 0; i < points.Length; i++)
+        int rows = Math.Max(1, Math.Min(m_cells.Length / cols, (int)Math.Round((double)Cells / cols)));
+        int cellCount = cols * rows;
+        for (int c = 0; c < cellCount; c++) (m_cells[c] ??= new List<int>()).Clear();
+        for (int i = 0; i < points.Count; i++)
         {
             int cx = Math.Clamp((int)(points[i].Pt.X * cols / width), 0, cols - 1);
             int cy = Math.Clamp((int)(points[i].Pt.Y * rows / height), 0, rows - 1);
-            (cells[cy * cols + cx] ??= new List<int>()).Add(i);
+            m_cells[cy * cols + cx].Add(i);
         }
-        int perCell = Math.Max(1, budget / cells.Length);
-        var taken = new bool[points.Length];
-        var kept = new List<KeyPoint>(budget);
-        foreach (var cell in cells)
+        int perCell = Math.Max(1, budget / cellCount);
+        if (m_taken.Length < points.Count) m_taken = new bool[points.Count * 2];
+        Array.Clear(m_taken, 0, points.Count);
+        m_kept.Clear();
+        Comparison<int> strongestFirst = (a, b) => points[b].Response.CompareTo(points[a].Response);
+        for (int c = 0; c < cellCount; c++)
         {
-            if (cell == null) continue;
-            cell.Sort((a, b) => points[b].Response.CompareTo(points[a].Response));
+            var cell = m_cells[c];
+            cell.Sort(strongestFirst);
             for (int k = 0; k < cell.Count && k < perCell; k++)
             {
-                taken[cell[k]] = true;
-                kept.Add(points[cell[k]]);
+                m_taken[cell[k]] = true;
+                m_kept.Add(points[cell[k]]);
             }
         }
-        if (kept.Count < budget)
+        if (m_kept.Count < budget)
         {
-            var rest = Enumerable.Range(0, points.Length).Where(i => !taken[i]).OrderByDescending(i => points[i].Response);
-            foreach (int i in rest)
-            {
-                if (kept.Count >= budget) break;
-                kept.Add(points[i]);
-            }
+            // What the cells left, strongest first.
+            var rest = m_cells[0];
+            rest.Clear();
+            for (int i = 0; i < points.Count; i++)
+                if (!m_taken[i]) rest.Add(i);
+            rest.Sort(strongestFirst);
+            for (int k = 0; k < rest.Count && m_kept.Count < budget; k++) m_kept.Add(points[rest[k]]);
         }
-        return kept.ToArray();
+        return m_kept.ToArray();
     }
 }

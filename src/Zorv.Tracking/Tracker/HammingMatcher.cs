@@ -23,6 +23,20 @@ internal static class HammingMatcher
         return MemoryMarshal.Cast<byte, ulong>(bytes).ToArray();
     }
 
+    /// <summary>
+    /// The descriptors packed into <paramref name="buffer"/>, grown when too small (a search runs several times a
+    /// second, so its buffers are kept); the words past Rows × 4 are left as they were.
+    /// </summary>
+    public static unsafe ulong[] Pack(Mat descriptors, ref ulong[] buffer)
+    {
+        if (descriptors.Empty()) return buffer;
+        if (descriptors.Cols != 32 || descriptors.Type() != MatType.CV_8UC1 || !descriptors.IsContinuous()) throw new ArgumentException("expected continuous 32-byte binary descriptors");
+        int words = descriptors.Rows * Words;
+        if (buffer.Length < words) buffer = new ulong[words * 2];
+        new ReadOnlySpan<ulong>((void*)descriptors.Data, words).CopyTo(buffer);
+        return buffer;
+    }
+
     /// <summary>Bits that differ between descriptor <paramref name="i"/> of <paramref name="a"/> and descriptor <paramref name="j"/> of <paramref name="b"/>.</summary>
     public static int Distance(ulong[] a, int i, ulong[] b, int j)
     {

@@ -48,6 +48,9 @@ public sealed class ImageTracker : IDisposable
     private long m_lastProcessedIndex = long.MinValue;
     private int m_framesSinceSearch = int.MaxValue / 2;
     private TargetIndex m_index;
+    private readonly GridFeatures m_features = new();
+    private ulong[] m_packed = Array.Empty<ulong>();
+    private int[] m_nearest = Array.Empty<int>();
     private volatile bool m_paused;
     private volatile bool m_disposed;
 
@@ -267,18 +270,18 @@ public sealed class ImageTracker : IDisposable
         }
         using var descriptors = new Mat();
         long searchStart = System.Diagnostics.Stopwatch.GetTimestamp();
-        var keyPoints = GridFeatures.DetectAndCompute(m_orb, gray, mask, m_settings.FrameFeatures, descriptors);
+        var keyPoints = m_features.DetectAndCompute(m_orb, gray, mask, m_settings.FrameFeatures, descriptors);
         Trace?.Invoke($"search: {keyPoints.Length} features in {System.Diagnostics.Stopwatch.GetElapsedTime(searchStart).TotalMilliseconds:F2} ms");
         if (keyPoints.Length < m_settings.MinSearchInliers) return;
-        var packed = HammingMatcher.Pack(descriptors);
+        var packed = HammingMatcher.Pack(descriptors, ref m_packed);
 
         // One look-up in the index of every loaded target's features; each frame feature votes for the target its
         // nearest neighbour belongs to, and only the best-voted few are checked for a consistent homography.
         long matchStart = System.Diagnostics.Stopwatch.GetTimestamp();
         var index = CurrentIndex();
-        var nearest = index.Match(packed, m_settings.MaxMatchDistance, m_settings.MatchRatio);
+        var nearest = index.Match(packed, keyPoints.Length, m_settings.MaxMatchDistance, m_settings.MatchRatio, ref m_nearest);
         var votes = new Dictionary<int, List<int>>();
-        for (int i = 0; i < nearest.Length; i++)
+        for (int i = 0; i < keyPoints.Length; i++)
         {
             if (nearest[i] < 0) continue;
             int owner = index.OwnerOf(nearest[i]);
@@ -378,13 +381,15 @@ public sealed class ImageTracker : IDisposable
     private (Point2f[] Source, Point2f[] Destination) GuidedMatches(TargetModel model, double[] h, KeyPoint[] keyPoints, ulong[] packed, KeyPointGrid nearby)
     {
         const float radius = 6f;
-        var src = new List<Point2f>();
-        var dst = new List<Point2f>();
+        var src = new List<Point2f>(model.FeaturePoints.Length);
+        var dst = new List<Point2f>(model.FeaturePoints.Length);
+        var around = new List<int>();
         for (int j = 0; j < model.FeaturePoints.Length; j++)
         {
             var p = Homography.Apply(h, model.FeaturePoints[j]);
             int best = -1, bestDistance = m_settings.MaxMatchDistance + 1;
-            foreach (int k in nearby.Around(p, radius))
+            nearby.Around(p, radius, around);
+            foreach (int k in around)
             {
                 int d = HammingMatcher.Distance(model.PackedDescriptors, j, packed, k);
                 if (d < bestDistance)
@@ -453,8 +458,8 @@ public sealed class ImageTracker : IDisposable
 
         // Points of the reference that land inside the box (with room for the flow window).
         const int edge = 6;
-        var reference = new List<Point2f>();
-        var guess = new List<Point2f>();
+        var reference = new List<Point2f>(model.TrackPoints.Length);
+        var guess = new List<Point2f>(model.TrackPoints.Length);
         foreach (var rp in model.TrackPoints)
         {
             var fp = Homography.Apply(h, rp);
@@ -467,7 +472,7 @@ public sealed class ImageTracker : IDisposable
         {
             // Even subsampling keeps the spread over the print (the points are in strength order, not place order).
             var step = (double)reference.Count / m_settings.TrackPoints;
-            var r2 = new List<Point2f>(); var g2 = new List<Point2f>();
+            var r2 = new List<Point2f>(m_settings.TrackPoints + 1); var g2 = new List<Point2f>(m_settings.TrackPoints + 1);
             for (double i = 0; i < reference.Count; i += step) { r2.Add(reference[(int)i]); g2.Add(guess[(int)i]); }
             reference = r2; guess = g2;
         }
@@ -498,8 +503,8 @@ public sealed class ImageTracker : IDisposable
             new Size(window, window), levels,
             new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, coarse ? 15 : 10, 0.03), OpticalFlowFlags.UseInitialFlow);
 
-        var src = new List<Point2f>();
-        var dst = new List<Point2f>();
+        var src = new List<Point2f>(next.Length);
+        var dst = new List<Point2f>(next.Length);
         for (int i = 0; i < next.Length; i++)
         {
             // With the brightness matched, a point that still differs this much per pixel is not on the print.

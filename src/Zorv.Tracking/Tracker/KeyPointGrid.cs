@@ -31,13 +31,14 @@ internal sealed class KeyPointGrid
         for (int i = 0; i < points.Length; i++) m_entries[fill[cells[i]]++] = i;
     }
 
-    /// <summary>Indices of the features within <paramref name="radius"/> pixels of <paramref name="p"/>.</summary>
-    public IEnumerable<int> Around(Point2f p, float radius)
+    /// <summary>Puts the indices of the features within <paramref name="radius"/> pixels of <paramref name="p"/> into <paramref name="found"/>.</summary>
+    public void Around(Point2f p, float radius, List<int> found)
     {
-        if (!float.IsFinite(p.X) || !float.IsFinite(p.Y)) yield break;
+        found.Clear();
+        if (!float.IsFinite(p.X) || !float.IsFinite(p.Y)) return;
         int x0 = (int)Math.Floor((p.X - radius) / CellSize), x1 = (int)Math.Floor((p.X + radius) / CellSize);
         int y0 = (int)Math.Floor((p.Y - radius) / CellSize), y1 = (int)Math.Floor((p.Y + radius) / CellSize);
-        if (x1 < 0 || y1 < 0 || x0 >= m_cols || y0 >= m_rows) yield break;
+        if (x1 < 0 || y1 < 0 || x0 >= m_cols || y0 >= m_rows) return;
         float r2 = radius * radius;
         for (int cy = Math.Max(0, y0); cy <= Math.Min(m_rows - 1, y1); cy++)
         {
@@ -48,7 +49,7 @@ internal sealed class KeyPointGrid
                 {
                     int i = m_entries[e];
                     float dx = m_points[i].Pt.X - p.X, dy = m_points[i].Pt.Y - p.Y;
-                    if (dx * dx + dy * dy <= r2) yield return i;
+                    if (dx * dx + dy * dy <= r2) found.Add(i);
                 }
             }
         }

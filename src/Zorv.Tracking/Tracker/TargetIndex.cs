@@ -85,20 +85,22 @@ internal sealed class TargetIndex
     /// For each frame descriptor, the nearest indexed descriptor within <paramref name="maxDistance"/> bits whose
     /// distance is under <paramref name="ratio"/> times the second nearest's (Lowe's test), else -1.
     /// </summary>
-    public int[] Match(ulong[] query, int maxDistance, float ratio)
+    /// <remarks>The first <paramref name="count"/> descriptors of <paramref name="query"/> are looked up; the answers go to <paramref name="nearest"/>, grown when too small.</remarks>
+    public int[] Match(ulong[] query, int count, int maxDistance, float ratio, ref int[] nearest)
     {
-        int n = query.Length / Words;
-        var nearest = new int[n];
+        int n = count;
+        if (nearest.Length < n) nearest = new int[n * 2];
         if (m_owners.Length == 0)
         {
-            Array.Fill(nearest, -1);
+            Array.Fill(nearest, -1, 0, n);
             return nearest;
         }
         // Bucket walks wait on memory more than they compute; a few threads hide that when the index is large.
         int chunks = m_owners.Length < ParallelFrom || n < 2 * ChunkSize ? 1 : Math.Min(s_threads, n / ChunkSize);
-        if (chunks == 1) Match(query, 0, n, maxDistance, ratio, nearest);
-        else Parallel.For(0, chunks, new ParallelOptions { MaxDegreeOfParallelism = chunks }, c => Match(query, n * c / chunks, n * (c + 1) / chunks, maxDistance, ratio, nearest));
-        return nearest;
+        var answers = nearest;
+        if (chunks == 1) Match(query, 0, n, maxDistance, ratio, answers);
+        else Parallel.For(0, chunks, new ParallelOptions { MaxDegreeOfParallelism = chunks }, c => Match(query, n * c / chunks, n * (c + 1) / chunks, maxDistance, ratio, answers));
+        return answers;
     }
 
     private const int ParallelFrom = 20000;
