@@ -6,6 +6,7 @@ using Zorv.Engine.Desktop.Imaging;
 using Zorv.Engine.Desktop.Input;
 using Zorv.Engine.Desktop.Launch;
 using Zorv.Engine.Desktop.Platform;
+using Zorv.Engine.Desktop.Recording;
 using Zorv.Engine.Desktop.Rendering;
 using Zorv.Engine.Desktop.Video;
 using Zorv.Engine.Media;
@@ -33,6 +34,7 @@ public sealed class DesktopHost : IDisposable
     private readonly RaylibAudioBackend m_audio;
     private readonly LibVlcVideoBackend m_video;
     private readonly RaylibScreenCapture m_capture = new();
+    private readonly FfmpegScreenRecorder m_recorder;
     private bool m_quit;
     private bool m_disposed;
 
@@ -71,6 +73,8 @@ public sealed class DesktopHost : IDisposable
         var gallery = new DesktopGallery();
         world.Services.Set<IGallery>(gallery);
         world.Services.Set<IFileSharing>(new DesktopFileSharing(gallery));
+        m_recorder = new FfmpegScreenRecorder(world, m_audio);
+        world.Services.Set<IScreenRecorder>(m_recorder);
         CameraBackground.For(world);
         world.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
@@ -140,10 +144,12 @@ public sealed class DesktopHost : IDisposable
         // The end of the frame runs before the picture is shown, so screen reads see it finished.
         // Everything the app captures (screenshots, recordings) is read here, before the overlays.
         m_world.EndFrame();
+        m_recorder.CaptureFrame();
 
         // Window overlays come after every capture of the frame: seen on the window, never captured.
         CanvasPainter.PaintWindowOverlays(m_world, m_painter);
         m_painter.Flush();
+        m_recorder.DrawIndicator();
         Rlgl.DrawRenderBatchActive();
 
         // The launcher's own screenshots save the window as the user sees it, overlays included.
@@ -189,6 +195,7 @@ public sealed class DesktopHost : IDisposable
             return;
         m_disposed = true;
         Script?.Dispose();
+        m_recorder.Dispose();
         m_scene.Dispose();
         m_fonts.Dispose();
         // Video sound streams into raylib's mix, so the videos go before the sound device.

@@ -30,13 +30,16 @@ public sealed class VideoPlayer : Component
     /// <summary>Raised on the main thread each time playback reaches the end (also when looping).</summary>
     public event Action<VideoPlayer> LoopPointReached;
 
-    /// <summary>The path or http(s) address to play. A new one drops the current video.</summary>
+    /// <summary>
+    /// The path or http(s) address to play. A new one drops the current video; the same one given
+    /// again after a stop or an error opens it anew.
+    /// </summary>
     public string Url
     {
         get => m_url;
         set
         {
-            if (m_url == value)
+            if (m_url == value && m_session != null)
                 return;
             Close();
             m_url = value;
@@ -244,6 +247,7 @@ public sealed class VideoPlayer : Component
         Width = width;
         Height = height;
         Length = length;
+        Log.Info($"Video player -> {m_url} prepared ({width}x{height}, {length.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)} s)");
         PrepareCompleted?.Invoke(this);
     }
 
