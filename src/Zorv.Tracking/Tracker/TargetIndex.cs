@@ -83,7 +83,7 @@ internal sealed class TargetIndex
 
     /// <summary>
     /// For each frame descriptor, the nearest indexed descriptor within <paramref name="maxDistance"/> bits whose
-    /// distance is under <paramref name="ratio"/> times the second nearest's (Lowe's test), else -1.
+    /// distance is under <paramref name="ratio"/> times that of the second nearest of the same target (Lowe's test), else -1.
     /// </summary>
     /// <remarks>The first <paramref name="count"/> descriptors of <paramref name="query"/> are looked up; the answers go to <paramref name="nearest"/>, grown when too small.</remarks>
     public int[] Match(ulong[] query, int count, int maxDistance, float ratio, ref int[] nearest)
@@ -96,49 +96,80 @@ internal sealed class TargetIndex
             return nearest;
         }
         // Bucket walks wait on memory more than they compute; a few threads hide that when the index is large.
-        int chunks = m_owners.Length < ParallelFrom || n < 2 * ChunkSize ? 1 : Math.Min(s_threads, n / ChunkSize);
+        // A handful of targets is compared with every descriptor instead: as cheap, and exact.
+        bool exact = m_owners.Length <= ExactUpTo;
+        int chunks = (!exact && m_owners.Length < ParallelFrom) || n < 2 * ChunkSize ? 1 : Math.Min(s_threads, n / ChunkSize);
         var answers = nearest;
-        if (chunks == 1) Match(query, 0, n, maxDistance, ratio, answers);
-        else Parallel.For(0, chunks, new ParallelOptions { MaxDegreeOfParallelism = chunks }, c => Match(query, n * c / chunks, n * (c + 1) / chunks, maxDistance, ratio, answers));
+        if (chunks == 1) Match(query, 0, n, maxDistance, ratio, exact, answers);
+        else Parallel.For(0, chunks, new ParallelOptions { MaxDegreeOfParallelism = chunks }, c => Match(query, n * c / chunks, n * (c + 1) / chunks, maxDistance, ratio, exact, answers));
         return answers;
     }
 
     private const int ParallelFrom = 20000;
+    /// <summary>Up to this many descriptors (about eight targets) every one is compared: the hash tables miss some
+    /// true matches of a print seen small or at a slant, and a brute-force pass over so few costs no more.</summary>
+    private const int ExactUpTo = 8000;
     private const int ChunkSize = 200;
     private static readonly int s_threads = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
 
-    private unsafe void Match(ulong[] query, int from, int to, int maxDistance, float ratio, int[] nearest)
+    /// <summary>Owners whose two nearest descriptors are kept per frame descriptor; further owners seen count only as best.</summary>
+    private const int OwnerSlots = 8;
+
+    private unsafe void Match(ulong[] query, int from, int to, int maxDistance, float ratio, bool exact, int[] nearest)
     {
+        // Lowe's test compares the nearest descriptor with the second nearest of the same target, as matching one
+        // target at a time does: posters of one series share their layout and type, and a feature they all have
+        // is ambiguous between them but still places each of them.
+        int* slotOwner = stackalloc int[OwnerSlots];
+        int* slotBest = stackalloc int[OwnerSlots];
+        int* slotBestIndex = stackalloc int[OwnerSlots];
+        int* slotSecond = stackalloc int[OwnerSlots];
         fixed (ulong* q = query, all = m_descriptors)
         {
             for (int i = from; i < to; i++)
             {
                 ulong* a = q + i * Words;
-                int best = -1, bestDistance = int.MaxValue, secondDistance = int.MaxValue;
-                for (int table = 0; table < Tables; table++)
+                int slots = 0;
+                for (int table = 0; table < (exact ? 1 : Tables); table++)
                 {
-                    int key = Key(a, m_keyBits[table]);
+                    int key = exact ? 0 : Key(a, m_keyBits[table]);
                     int[] starts = m_starts[table], entries = m_entries[table];
-                    for (int e = starts[key], end = starts[key + 1]; e < end; e++)
+                    int first = exact ? 0 : starts[key], last = exact ? m_owners.Length : starts[key + 1];
+                    for (int e = first; e < last; e++)
                     {
-                        int d = entries[e];
-                        if (d == best) continue;
+                        int d = exact ? e : entries[e];
+                        int owner = m_owners[d];
+                        int s = 0;
+                        while (s < slots && slotOwner[s] != owner) s++;
+                        if (s == slots)
+                        {
+                            if (slots == OwnerSlots) continue;
+                            slotOwner[s] = owner;
+                            slotBest[s] = slotSecond[s] = int.MaxValue;
+                            slotBestIndex[s] = -1;
+                            slots++;
+                        }
+                        if (d == slotBestIndex[s]) continue;
                         ulong* b = all + d * Words;
                         int distance = BitOperations.PopCount(a[0] ^ b[0]) + BitOperations.PopCount(a[1] ^ b[1])
                                      + BitOperations.PopCount(a[2] ^ b[2]) + BitOperations.PopCount(a[3] ^ b[3]);
-                        if (distance < bestDistance)
+                        if (distance < slotBest[s])
                         {
-                            secondDistance = bestDistance;
-                            bestDistance = distance;
-                            best = d;
+                            slotSecond[s] = slotBest[s];
+                            slotBest[s] = distance;
+                            slotBestIndex[s] = d;
                         }
-                        else if (distance < secondDistance)
+                        else if (distance < slotSecond[s])
                         {
-                            secondDistance = distance;
+                            slotSecond[s] = distance;
                         }
                     }
                 }
-                nearest[i] = best >= 0 && bestDistance <= maxDistance && (secondDistance == int.MaxValue || bestDistance < ratio * secondDistance) ? best : -1;
+                int best = -1;
+                for (int s = 0; s < slots; s++)
+                    if (best < 0 || slotBest[s] < slotBest[best]) best = s;
+                nearest[i] = best >= 0 && slotBest[best] <= maxDistance && (slotSecond[best] == int.MaxValue || slotBest[best] < ratio * slotSecond[best])
+                    ? slotBestIndex[best] : -1;
             }
         }
     }
