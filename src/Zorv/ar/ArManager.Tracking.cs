@@ -74,6 +74,12 @@ public partial class ArManager
         AREventBus.RaiseCloudTargetLost(mIArEventsHandlers, () => FloatsWhenLost);
         Log.Info(string.Format("<color=blue>AR Manager -> target lost -> container name {0}</color>", m_augmentationsContentContainer?.SceneObject.Name));
         if (targetTransform != null) m_trackedTargets.Remove(targetTransform);
+        if (targetTransform != null && m_augmentationsContentContainer != null && targetTransform != m_augmentationsContentContainer)
+        {
+            HideOtherTarget(targetTransform);
+            OfflineCloudMarkerLost();
+            return;
+        }
         if (m_currentMarker != null && !CurrentIsPersistent) m_audioSource?.Stop();
         OfflineCloudMarkerLost();
         if (m_currentMarker == null) return;
@@ -86,6 +92,22 @@ public partial class ArManager
             return;
         }
         m_augmentationsContentContainer?.SceneObject.SetActive(false);
+    }
+
+    /// <summary>
+    /// Several prints can be tracked at once, and the last found is the current one; another
+    /// that is lost takes its own content away (a persistent one floats like the current one
+    /// would), instead of leaving it frozen where its print was last seen.
+    /// </summary>
+    private void HideOtherTarget(Transform target)
+    {
+        MarkerData marker = m_augmentationsDataList.LastOrDefault(m => m.UDID == target.SceneObject.Name);
+        if (marker?.Parameters?.PersistentTrack == true)
+        {
+            FloatInFrontOfCamera(target);
+            return;
+        }
+        target.SceneObject.SetActive(false);
     }
 
     // A persistent display the user closed stays closed, also when the paused kit reports its
