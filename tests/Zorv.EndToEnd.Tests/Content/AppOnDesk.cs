@@ -92,7 +92,10 @@ internal sealed class AppOnDesk : IAsyncDisposable
         while (!InWorld(condition))
         {
             if (clock.Elapsed.TotalSeconds > seconds)
+            {
+                Shot("gave-up-" + string.Concat(what.Where(char.IsLetterOrDigit)) + ".png");
                 throw new Xunit.Sdk.XunitException($"Gave up waiting for {what}. The app's last lines:\n" + string.Join("\n", m_lines.TakeLast(40)));
+            }
             RunFrames(1);
         }
     }
@@ -116,7 +119,19 @@ internal sealed class AppOnDesk : IAsyncDisposable
         throw new ArgumentException("no poster " + name);
     }
 
-    public void LookAt(string poster) => m_desk.Controller.Pose = m_desk.Controller.PoseInFrontOf(PosterIndex(poster));
+    /// <summary>
+    /// Holds the camera over a print, a little nearer than the desk's own jump so that its
+    /// neighbours stay out of the picture: while a neighbour is tracked the recogniser would not
+    /// ask about this one.
+    /// </summary>
+    public void LookAt(string poster)
+    {
+        int index = PosterIndex(poster);
+        DeskCameraPose pose = m_desk.Controller.PoseInFrontOf(index);
+        Vector2 c = m_desk.Layout.Items[index].Center;
+        var centre = new Vector3(c.X, 0f, c.Y);
+        m_desk.Controller.Pose = pose with { Position = centre + (pose.Position - centre) * 0.7f };
+    }
 
     /// <summary>
     /// Turns the camera to bare floor beside the desk until every print is lost: the recogniser

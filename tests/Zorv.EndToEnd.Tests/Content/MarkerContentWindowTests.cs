@@ -77,6 +77,19 @@ public sealed class MarkerContentWindowTests : IAsyncLifetime
     [DisplayFact]
     public void Images_GIFs_and_sounds_appear_over_their_prints_and_go_when_the_print_leaves()
     {
+        AugmentationGIF gif = Show<AugmentationGIF>("zorv-animacao", 107);
+        // Held on one frame while its pixels are compared with that frame's texels.
+        m_app.InWorld(() => gif.m_animatedGifPlayer.Pause());
+        AssertDrawnOverPrint("zorv-animacao", gif, "3-gif.png");
+        m_app.InWorld(() => gif.m_animatedGifPlayer.Play());
+        int firstFrame = m_app.InWorld(() => gif.m_animatedGifPlayer.FrameIndex);
+        Texture2D before = m_app.Shot("3-gif.png");
+        m_app.RunFrames(25);
+        Texture2D after = m_app.Shot("4-gif-later.png");
+        Assert.NotEqual(firstFrame, m_app.InWorld(() => gif.m_animatedGifPlayer.FrameIndex));
+        Vector2 middle = m_app.OnScreen(m_app.InWorld(() => gif.ImageRenderer.Transform.Position));
+        Assert.True(Differing(before, after, middle, 60) > 200, "the GIF's pixels change over time");
+
         AugmentationImage png = Show<AugmentationImage>("zorv-galeria-png", 105);
         AssertDrawnOverPrint("zorv-galeria-png", png, "1-png.png");
         Assert.True(m_app.InWorld(() => m_app.Screen.m_recordButton.SceneObject.ActiveInHierarchy), "a marker that allows screenshots shows the capture button");
@@ -92,19 +105,6 @@ public sealed class MarkerContentWindowTests : IAsyncLifetime
         Assert.False(m_app.InWorld(() => jpeg.SceneObject.ActiveInHierarchy), "the JPEG is hidden once its print has left");
         Assert.False(m_app.InWorld(() => ArManager.Instance.AudioSource.IsPlaying), "the JPEG's sound stops when its print is lost");
         Assert.True(Drawn(away) < 100, "nothing of the content stays on screen");
-
-        AugmentationGIF gif = Show<AugmentationGIF>("zorv-animacao", 107);
-        // Held on one frame while its pixels are compared with that frame's texels.
-        m_app.InWorld(() => gif.m_animatedGifPlayer.Pause());
-        AssertDrawnOverPrint("zorv-animacao", gif, "3-gif.png");
-        m_app.InWorld(() => gif.m_animatedGifPlayer.Play());
-        int firstFrame = m_app.InWorld(() => gif.m_animatedGifPlayer.FrameIndex);
-        Texture2D before = m_app.Shot("3-gif.png");
-        m_app.RunFrames(25);
-        Texture2D after = m_app.Shot("4-gif-later.png");
-        Assert.NotEqual(firstFrame, m_app.InWorld(() => gif.m_animatedGifPlayer.FrameIndex));
-        Vector2 middle = m_app.OnScreen(m_app.InWorld(() => gif.ImageRenderer.Transform.Position));
-        Assert.True(Differing(before, after, middle, 60) > 200, "the GIF's pixels change over time");
 
         AugmentationImage surprise = Show<AugmentationImage>("zorv-desconhecido", 113);
         AssertDrawnOverPrint("zorv-desconhecido", surprise, "5-unknown-type.png");
