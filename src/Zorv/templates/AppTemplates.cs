@@ -23,6 +23,7 @@ public static class AppTemplates
             AlertBox = AlertBoxTemplate.Create(),
             Augmentation3D = AugmentationTemplates.Model3D(),
             AugmentationImage = AugmentationTemplates.Image(),
+            AugmentationVideo = AugmentationVideoTemplate.Create(),
             AugmentationButton = AugmentationTemplates.Button(),
             AugmentationGIF = AugmentationTemplates.Gif(),
             ImagePreviewScreen = ImagePreviewTemplate.Create(),

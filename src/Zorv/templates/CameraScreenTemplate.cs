@@ -47,6 +47,8 @@ public static class CameraScreenTemplate
         CustomButton close = UiKit.IconButton("ClosePersistentButton", root, "close", Theme.Surface, 130f, Theme.CameraScrim);
         UiKit.Place((RectTransform)close.Transform, new Vector2(1f, 1f), new Vector2(130f, 130f), new Vector2(-110f, -260f));
 
+        CameraEffectsTemplate.Decorate(root, frame);
+
         ARScreen screen = root.SceneObject.AddComponent<ARScreen>();
         screen.m_recordButton = capture;
         screen.m_collectionsButton = collections;
