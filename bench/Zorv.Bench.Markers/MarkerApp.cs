@@ -30,7 +30,7 @@ internal sealed class MarkerApp : IDisposable
         configuration.ReportBaseURL = server.BaseAddress.ToString();
         configuration.UIPrefabs = AppTemplates.UIPrefabs();
         configuration.ARManager = AppTemplates.ArManager();
-        configuration.AREngineBase = ARTemplates.TrackingKitEngine(ARTemplates.EmbeddedCloudSettings(server.BaseAddress, serverData));
+        configuration.AREngineBase = ARTemplates.TrackingKitEngine(RecognitionSettings.For(server.BaseAddress, serverData));
         StartScene.Build(World, configuration, withSplash: false);
         // The AR manager comes with the orchestrator's first frame; asking earlier would make another.
         RunUntil(() => InterfaceManager.Instance.CurrentScreen is ARScreen && ArManager.Instance.AREngineBase != null, 30);
