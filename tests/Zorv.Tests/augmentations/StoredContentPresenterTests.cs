@@ -78,6 +78,31 @@ namespace Zorv.Tests.Augmentations
             Assert.False(m_rig.LoadingShown);
         }
 
+        [Theory]
+        [InlineData("image", "not a picture at all")]
+        [InlineData("image", "truncated")]
+        [InlineData("AnimatedGif", "GIF89a")]
+        public void Corrupt_or_truncated_media_is_logged_and_leaves_the_surface_clear(string type, string body)
+        {
+            byte[] bytes = body == "truncated" ? TestPictures.Png(40, 40).Take(60).ToArray() : System.Text.Encoding.ASCII.GetBytes(body);
+            m_rig.Server.Answer(ArRig.MEDIA + "bad", bytes);
+            m_rig.Server.Answer(ArRig.MEDIA + "bad.mp3", System.Text.Encoding.ASCII.GetBytes("ID3 but nothing after it"));
+            MarkerData marker = ArRig.Marker("bad", 5);
+            marker.Augmentations = new[] { new AugmentationData { ID = 55, Type = type, URL = ArRig.MEDIA + "bad", MP3 = ArRig.MEDIA + "bad.mp3", TransformData = new TranformData { Scale = Vector3.One } } };
+            using LogCapture log = Log.Capture();
+
+            Transform target = m_rig.Recognise(marker);
+            m_rig.Shell.Step(30);
+            m_rig.Settle();
+
+            AugmentationImage presenter = target.SceneObject.GetComponentInChildren<AugmentationImage>(true);
+            Assert.Equal(0f, presenter.ImageRenderer.Material.Color.A);
+            Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("when trying do download audio from augmentation"));
+            Assert.True(log.Entries.Count(e => e.Level == LogLevel.Error) >= 2);
+            Assert.False(m_rig.Ar.AudioSource.IsPlaying);
+            Assert.False(m_rig.LoadingShown);
+        }
+
         [Fact]
         public void A_3D_bundle_is_stored_once_and_each_recognition_tells_that_models_are_not_supported()
         {
