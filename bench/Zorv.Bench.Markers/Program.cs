@@ -107,7 +107,6 @@ void Cycles()
 {
     const string poster = "zorv-galeria-jpeg";
     const int augmentation = 106;
-    using var app = new MarkerApp(server, serverData, layout);
     int fetches = 0;
     Action<LogEntry> count = e =>
     {
@@ -116,20 +115,28 @@ void Cycles()
             Interlocked.Increment(ref fetches);
     };
     Log.LineLogged += count;
-    long after10 = 0;
+    using var app = new MarkerApp(server, serverData, layout);
+    long after10 = 0, managed10 = 0;
     int fetchesAfterFirst = 0, missed = 0;
     for (int cycle = 1; cycle <= 200; cycle++)
     {
         app.LookAt(poster);
         if (!app.RunUntil(() => app.Shows(augmentation), 20)) missed++;
-        if (cycle == 1) fetchesAfterFirst = fetches;
+        if (cycle == 1)
+        {
+            // The first build's record, picture and sound (and whatever else the first view recognised).
+            app.Frames(120);
+            fetchesAfterFirst = fetches;
+        }
         app.LookAway();
         if (!app.RunUntil(() => !app.Shows(augmentation), 20)) missed++;
-        if (cycle == 10) after10 = Resident();
+        app.Frames(10);
+        if (cycle == 10) (after10, managed10) = (Resident(), GC.GetTotalMemory(true));
+        if (cycle % 50 == 0) Console.Error.WriteLine($"  cycle {cycle}: resident {Resident() / 1048576.0:0.0} MB, managed {GC.GetTotalMemory(true) / 1048576.0:0.0} MB");
     }
-    long after200 = Resident();
+    long after200 = Resident(), managed200 = GC.GetTotalMemory(true);
     Log.LineLogged -= count;
-    Console.WriteLine($"200 found/lost cycles of {poster}: {fetches - fetchesAfterFirst} fetches after the first build ({fetchesAfterFirst} for it), {missed} waits missed; resident memory after 10 cycles {after10 / 1048576.0:0.0} MB, after 200 {after200 / 1048576.0:0.0} MB, growth {(after200 - after10) / 1048576.0:0.0} MB");
+    Console.WriteLine($"200 found/lost cycles of {poster}: {fetches - fetchesAfterFirst} fetches after the first build ({fetchesAfterFirst} up to it), {missed} waits missed; resident memory after 10 cycles {after10 / 1048576.0:0.0} MB, after 200 {after200 / 1048576.0:0.0} MB, growth {(after200 - after10) / 1048576.0:0.0} MB (managed heap {managed10 / 1048576.0:0.0} -> {managed200 / 1048576.0:0.0} MB)");
 }
 
 static long Resident()
