@@ -1,7 +1,8 @@
 using SkiaSharp;
 
-// White glyphs on transparency, 128 pixels square; the interface tints them. Stroke icons use a
-// 10-pixel round-capped line, like the usual phone icon sets.
+// White glyphs on transparency, 128 pixels square; the interface tints them. Every glyph is an
+// outline drawn with a round-capped line of 8 to 10 pixels, so the set reads as one style; only the
+// shutter and the favourite's "on" face fill their outline.
 string output = args.Length > 0 ? args[0] : Path.Combine("assets", "icons");
 Directory.CreateDirectory(output);
 
@@ -34,11 +35,9 @@ Save("close", canvas =>
 
 Save("collections", canvas =>
 {
-    using SKPaint fill = Fill();
-    foreach (var (x, y) in new[] { (22f, 22f), (70f, 22f), (22f, 70f) })
-        canvas.DrawRoundRect(new SKRect(x, y, x + 36, y + 36), 9, 9, fill);
-    using SKPaint ring = Stroke(8f);
-    canvas.DrawRoundRect(new SKRect(74, 74, 102, 102), 8, 8, ring);
+    using SKPaint paint = Stroke(9f);
+    foreach (var (x, y) in new[] { (22f, 22f), (70f, 22f), (22f, 70f), (70f, 70f) })
+        canvas.DrawRoundRect(new SKRect(x, y, x + 36, y + 36), 9, 9, paint);
 });
 
 Save("library", canvas =>
@@ -58,22 +57,21 @@ Save("library", canvas =>
 
 Save("settings", canvas =>
 {
-    using SKPaint fill = Fill();
+    using SKPaint paint = Stroke(9f);
     using var gear = new SKPath();
     const int teeth = 8;
     for (int i = 0; i < teeth * 2; i++)
     {
         double a0 = Math.PI * 2 * i / (teeth * 2), a1 = Math.PI * 2 * (i + 1) / (teeth * 2);
-        float r = i % 2 == 0 ? 50f : 38f;
+        float r = i % 2 == 0 ? 50f : 40f;
         var p0 = new SKPoint(64 + r * (float)Math.Cos(a0), 64 + r * (float)Math.Sin(a0));
         var p1 = new SKPoint(64 + r * (float)Math.Cos(a1), 64 + r * (float)Math.Sin(a1));
         if (i == 0) gear.MoveTo(p0); else gear.LineTo(p0);
         gear.LineTo(p1);
     }
     gear.Close();
-    gear.AddCircle(64, 64, 16, SKPathDirection.CounterClockwise);
-    gear.FillType = SKPathFillType.EvenOdd;
-    canvas.DrawPath(gear, fill);
+    canvas.DrawPath(gear, paint);
+    canvas.DrawCircle(64, 64, 15, paint);
 });
 
 Save("help", canvas =>
@@ -91,12 +89,120 @@ Save("help", canvas =>
 
 Save("profile", canvas =>
 {
-    using SKPaint fill = Fill();
-    canvas.DrawCircle(64, 44, 22, fill);
+    using SKPaint paint = Stroke(9f);
+    canvas.DrawCircle(64, 44, 20, paint);
     using var body = new SKPath();
-    body.AddArc(new SKRect(22, 74, 106, 150), 180, 180);
-    body.Close();
-    canvas.DrawPath(body, fill);
+    body.MoveTo(24, 108);
+    body.CubicTo(24, 84, 42, 74, 64, 74);
+    body.CubicTo(86, 74, 104, 84, 104, 108);
+    canvas.DrawPath(body, paint);
+});
+
+Save("star", canvas =>
+{
+    using SKPaint paint = Stroke(9f);
+    canvas.DrawPath(StarPath(), paint);
+});
+
+Save("star-filled", canvas =>
+{
+    // The favourite toggle's "on" face: the same outline, filled, so both states share one shape.
+    using SKPaint fill = Fill();
+    using SKPaint paint = Stroke(9f);
+    using SKPath star = StarPath();
+    canvas.DrawPath(star, fill);
+    canvas.DrawPath(star, paint);
+});
+
+Save("info", canvas =>
+{
+    using SKPaint paint = Stroke(9f);
+    canvas.DrawCircle(64, 64, 46, paint);
+    canvas.DrawLine(64, 58, 64, 90, paint);
+    using SKPaint dot = Fill();
+    canvas.DrawCircle(64, 38, 6, dot);
+});
+
+Save("search", canvas =>
+{
+    using SKPaint paint = Stroke(10f);
+    canvas.DrawCircle(56, 56, 30, paint);
+    canvas.DrawLine(78, 78, 104, 104, paint);
+});
+
+Save("mail", canvas =>
+{
+    using SKPaint paint = Stroke(9f);
+    canvas.DrawRoundRect(new SKRect(18, 32, 110, 96), 10, 10, paint);
+    using var flap = new SKPath();
+    flap.MoveTo(22, 38);
+    flap.LineTo(64, 70);
+    flap.LineTo(106, 38);
+    canvas.DrawPath(flap, paint);
+});
+
+Save("phone", canvas =>
+{
+    using SKPaint paint = Stroke(9f);
+    canvas.DrawRoundRect(new SKRect(38, 14, 90, 114), 12, 12, paint);
+    canvas.DrawLine(58, 98, 70, 98, paint);
+});
+
+Save("globe", canvas =>
+{
+    using SKPaint paint = Stroke(8f);
+    canvas.DrawCircle(64, 64, 46, paint);
+    canvas.DrawOval(new SKRect(44, 18, 84, 110), paint);
+    canvas.DrawLine(18, 64, 110, 64, paint);
+});
+
+Save("trash", canvas =>
+{
+    using SKPaint paint = Stroke(9f);
+    canvas.DrawLine(24, 34, 104, 34, paint);
+    canvas.DrawLine(52, 20, 76, 20, paint);
+    using var bin = new SKPath();
+    bin.MoveTo(34, 34);
+    bin.LineTo(40, 108);
+    bin.LineTo(88, 108);
+    bin.LineTo(94, 34);
+    canvas.DrawPath(bin, paint);
+    canvas.DrawLine(56, 54, 56, 90, paint);
+    canvas.DrawLine(72, 54, 72, 90, paint);
+});
+
+Save("play", canvas =>
+{
+    using SKPaint paint = Stroke(9f);
+    canvas.DrawCircle(64, 64, 46, paint);
+    using var head = new SKPath();
+    head.MoveTo(54, 44);
+    head.LineTo(84, 64);
+    head.LineTo(54, 84);
+    head.Close();
+    canvas.DrawPath(head, paint);
+});
+
+Save("chevron", canvas =>
+{
+    using SKPaint paint = Stroke(10f);
+    using var head = new SKPath();
+    head.MoveTo(50, 30);
+    head.LineTo(84, 64);
+    head.LineTo(50, 98);
+    canvas.DrawPath(head, paint);
+});
+
+Save("download", canvas =>
+{
+    using SKPaint paint = Stroke(9f);
+    canvas.DrawLine(64, 20, 64, 84, paint);
+    using var head = new SKPath();
+    head.MoveTo(38, 60);
+    head.LineTo(64, 86);
+    head.LineTo(90, 60);
+    canvas.DrawPath(head, paint);
+    canvas.DrawLine(24, 106, 104, 106, paint);
 });
 
 Save("capture", canvas =>
@@ -158,5 +264,19 @@ static SKPaint Stroke(float width = STROKE) => new SKPaint
     StrokeCap = SKStrokeCap.Round,
     StrokeJoin = SKStrokeJoin.Round,
 };
+
+static SKPath StarPath()
+{
+    var star = new SKPath();
+    for (int i = 0; i < 10; i++)
+    {
+        double a = -Math.PI / 2 + Math.PI * i / 5;
+        float r = i % 2 == 0 ? 48f : 20f;
+        var p = new SKPoint(64 + r * (float)Math.Cos(a), 68 + r * (float)Math.Sin(a));
+        if (i == 0) star.MoveTo(p); else star.LineTo(p);
+    }
+    star.Close();
+    return star;
+}
 
 static SKPaint Fill() => new SKPaint { IsAntialias = true, Color = SKColors.White, Style = SKPaintStyle.Fill };
