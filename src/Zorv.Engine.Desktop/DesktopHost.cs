@@ -64,6 +64,9 @@ public sealed class DesktopHost : IDisposable
         world.Services.Set<ITextMeasurer>(new RaylibTextMeasurer(m_fonts));
         world.Services.Set<IScreenCapture>(m_capture);
         world.Services.Set<IDeviceServices>(new DesktopDeviceServices());
+        var gallery = new DesktopGallery();
+        world.Services.Set<IGallery>(gallery);
+        world.Services.Set<IFileSharing>(new DesktopFileSharing(gallery));
         CameraBackground.For(world);
         world.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }

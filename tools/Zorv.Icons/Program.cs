@@ -156,22 +156,7 @@ Save("globe", canvas =>
     canvas.DrawLine(18, 64, 110, 64, paint);
 });
 
-Save("trash", canvas =>
-{
-    using SKPaint paint = Stroke(9f);
-    canvas.DrawLine(24, 34, 104, 34, paint);
-    canvas.DrawLine(52, 20, 76, 20, paint);
-    using var bin = new SKPath();
-    bin.MoveTo(34, 34);
-    bin.LineTo(40, 108);
-    bin.LineTo(88, 108);
-    bin.LineTo(94, 34);
-    canvas.DrawPath(bin, paint);
-    canvas.DrawLine(56, 54, 56, 90, paint);
-    canvas.DrawLine(72, 54, 72, 90, paint);
-});
-
-Save("play", canvas =>
+Save("tutorial", canvas =>
 {
     using SKPaint paint = Stroke(9f);
     canvas.DrawCircle(64, 64, 46, paint);
@@ -193,24 +178,74 @@ Save("chevron", canvas =>
     canvas.DrawPath(head, paint);
 });
 
-Save("download", canvas =>
-{
-    using SKPaint paint = Stroke(9f);
-    canvas.DrawLine(64, 20, 64, 84, paint);
-    using var head = new SKPath();
-    head.MoveTo(38, 60);
-    head.LineTo(64, 86);
-    head.LineTo(90, 60);
-    canvas.DrawPath(head, paint);
-    canvas.DrawLine(24, 106, 104, 106, paint);
-});
-
 Save("capture", canvas =>
 {
     using SKPaint ring = Stroke(8f);
     canvas.DrawCircle(64, 64, 56, ring);
     using SKPaint fill = Fill();
     canvas.DrawCircle(64, 64, 44, fill);
+});
+
+Save("share", canvas =>
+{
+    using SKPaint paint = Stroke();
+    using var tray = new SKPath();
+    tray.MoveTo(30, 62);
+    tray.LineTo(30, 104);
+    tray.LineTo(98, 104);
+    tray.LineTo(98, 62);
+    canvas.DrawPath(tray, paint);
+    canvas.DrawLine(64, 20, 64, 78, paint);
+    using var head = new SKPath();
+    head.MoveTo(44, 40);
+    head.LineTo(64, 20);
+    head.LineTo(84, 40);
+    canvas.DrawPath(head, paint);
+});
+
+Save("download", canvas =>
+{
+    using SKPaint paint = Stroke();
+    canvas.DrawLine(64, 20, 64, 82, paint);
+    using var head = new SKPath();
+    head.MoveTo(42, 60);
+    head.LineTo(64, 82);
+    head.LineTo(86, 60);
+    canvas.DrawPath(head, paint);
+    canvas.DrawLine(28, 104, 100, 104, paint);
+});
+
+Save("trash", canvas =>
+{
+    using SKPaint paint = Stroke();
+    canvas.DrawLine(24, 36, 104, 36, paint);
+    canvas.DrawLine(52, 22, 76, 22, paint);
+    using var bin = new SKPath();
+    bin.MoveTo(36, 36);
+    bin.LineTo(42, 106);
+    bin.LineTo(86, 106);
+    bin.LineTo(92, 36);
+    canvas.DrawPath(bin, paint);
+    canvas.DrawLine(56, 54, 56, 88, paint);
+    canvas.DrawLine(72, 54, 72, 88, paint);
+});
+
+Save("play", canvas =>
+{
+    using SKPaint fill = Fill();
+    using var triangle = new SKPath();
+    triangle.MoveTo(40, 24);
+    triangle.LineTo(106, 64);
+    triangle.LineTo(40, 104);
+    triangle.Close();
+    canvas.DrawPath(triangle, fill);
+});
+
+Save("pause", canvas =>
+{
+    using SKPaint fill = Fill();
+    canvas.DrawRoundRect(new SKRect(32, 24, 56, 104), 6, 6, fill);
+    canvas.DrawRoundRect(new SKRect(72, 24, 96, 104), 6, 6, fill);
 });
 
 Save("scan-corner", canvas =>

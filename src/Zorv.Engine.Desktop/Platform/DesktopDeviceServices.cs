@@ -101,7 +101,7 @@ public sealed class DesktopDeviceServices : IDeviceServices
     private static unsafe ulong RaylibWindowId() =>
         Raylib.IsWindowReady() ? (ulong)Raylib.GetWindowHandle() : 0;
 
-    private static void StartDetached(string program, IReadOnlyList<string> arguments)
+    internal static void StartDetached(string program, IReadOnlyList<string> arguments)
     {
         var info = new ProcessStartInfo(program)
         {

@@ -8,7 +8,7 @@ namespace Zorv.Engine.Platform;
 public static class Log
 {
     public const string FILE_NAME = "zorv.log";
-    public const string PREVIOUS_FILE_NAME = "zorv-prev.log";
+    public const string PREVIOUS_FILE_NAME = "zorv.log.1";
 
     private static readonly AsyncLocal<LogCapture> s_capture = new();
     private static readonly object s_fileLock = new();
@@ -84,7 +84,8 @@ public static class Log
 
     /// <summary>
     /// Writes the log to <c>{directory}/zorv.log</c> from now on; the previous run's file is kept as
-    /// <c>zorv-prev.log</c>. Every line is flushed, so a killed process loses nothing.
+    /// <c>zorv.log.1</c> (the one before it is dropped). Every line is flushed, so a killed process
+    /// loses nothing.
     /// </summary>
     public static void AttachFile(string directory)
     {
@@ -94,7 +95,7 @@ public static class Log
         {
             s_file?.Dispose();
             if (File.Exists(path))
-                File.Copy(path, Path.Combine(directory, PREVIOUS_FILE_NAME), overwrite: true);
+                File.Move(path, Path.Combine(directory, PREVIOUS_FILE_NAME), overwrite: true);
             var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite);
             s_file = new StreamWriter(stream) { AutoFlush = true };
             FilePath = path;

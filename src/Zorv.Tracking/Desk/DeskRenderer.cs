@@ -124,7 +124,12 @@ public sealed class DeskRenderer : IDisposable
 
         // The smallest pyramid level still at least as wide as the print appears: no sparkle from undersampling.
         int level = 0;
-        while (level + 1 < pyramid.Length && pyramid[level + 1].Width >= shown) level++;
+        for (int next = 1; next < pyramid.Length; next++)
+        {
+            int levelWidth = pyramid[next].Width;
+            if (levelWidth < shown) break;
+            level = next;
+        }
         var src = pyramid[level];
         float hw = item.PhysicalWidth / 2, hh = item.PhysicalHeight / 2;
         float cos = MathF.Cos(item.YawDegrees * MathF.PI / 180f), sin = MathF.Sin(item.YawDegrees * MathF.PI / 180f);
@@ -204,19 +209,21 @@ public sealed class DeskRenderer : IDisposable
         using var big = new Mat();
         Cv2.Resize(smooth, big, new Size(w, h), 0, 0, InterpolationFlags.Cubic);
         var wood = new Mat(h, w, MatType.CV_8UC3);
-        var indexer = big.GetGenericIndexer<float>();
-        var pixels = wood.GetGenericIndexer<Vec3b>();
+        var noiseRows = big.AsRows<float>();
+        var woodRows = wood.AsRows<Vec3b>();
         double phase = rng.NextDouble() * 10;
         for (int y = 0; y < h; y++)
         {
+            Span<float> noiseRow = noiseRows[y];
+            Span<Vec3b> pixels = woodRows[y];
             for (int x = 0; x < w; x++)
             {
-                double n = indexer[y, x];
+                double n = noiseRow[x];
                 double grain = 0.5 + 0.5 * Math.Sin(y * 0.09 + n * 40 + phase + Math.Sin(x * 0.004) * 3);
                 double fine = 0.5 + 0.5 * Math.Sin(y * 0.7 + n * 90);
                 double shade = 0.72 + 0.18 * grain + 0.06 * fine;
                 // OpenCV's own pictures are BGR; the frame is turned into RGB bytes at the end as a whole.
-                pixels[y, x] = new Vec3b((byte)(60 * shade), (byte)(105 * shade), (byte)(160 * shade));
+                pixels[x] = new Vec3b((byte)(60 * shade), (byte)(105 * shade), (byte)(160 * shade));
             }
         }
         for (int k = 0; k < 6; k++)
@@ -232,11 +239,13 @@ public sealed class DeskRenderer : IDisposable
         var first = new Mat();
         Cv2.CvtColor(bgr, first, ColorConversionCodes.BGR2RGB);
         levels.Add(first);
-        while (levels[^1].Width > 48 && levels[^1].Height > 48)
+        int width = first.Width, height = first.Height;
+        while (width > 48 && height > 48)
         {
             var next = new Mat();
             Cv2.PyrDown(levels[^1], next);
             levels.Add(next);
+            (width, height) = (next.Width, next.Height);
         }
         return levels.ToArray();
     }
@@ -245,14 +254,15 @@ public sealed class DeskRenderer : IDisposable
     private static Mat MakeShading(int width, int height)
     {
         var shading = new Mat(height, width, MatType.CV_8UC3);
-        var px = shading.GetGenericIndexer<Vec3b>();
+        var rows = shading.AsRows<Vec3b>();
         for (int y = 0; y < height; y++)
         {
+            Span<Vec3b> px = rows[y];
             for (int x = 0; x < width; x++)
             {
                 double dx = (x - width / 2.0) / (width / 2.0), dy = (y - height / 2.0) / (height / 2.0);
                 double gain = (1 - 0.22 * (dx * dx + dy * dy) / 2) * (1.0 - 0.08 * (dx + dy) / 2);
-                px[y, x] = new Vec3b((byte)Math.Clamp(255 * gain, 0, 255), (byte)Math.Clamp(248 * gain, 0, 255), (byte)Math.Clamp(235 * gain, 0, 255));
+                px[x] = new Vec3b((byte)Math.Clamp(255 * gain, 0, 255), (byte)Math.Clamp(248 * gain, 0, 255), (byte)Math.Clamp(235 * gain, 0, 255));
             }
         }
         return shading;

@@ -14,11 +14,11 @@ public static class PosterGenerator
         var rng = new Random(seed);
         var poster = new Mat(height, width, MatType.CV_8UC3);
         Scalar top = RandomColor(rng, 80, 255), bottom = RandomColor(rng, 30, 200);
+        var rows = poster.AsRows<Vec3b>();
         for (int y = 0; y < height; y++)
         {
             double t = (double)y / (height - 1);
-            poster.Row(y).SetTo(new Scalar(
-                top.Val0 * (1 - t) + bottom.Val0 * t, top.Val1 * (1 - t) + bottom.Val1 * t, top.Val2 * (1 - t) + bottom.Val2 * t));
+            rows[y].Fill(new Vec3b(Channel(top.Val0 * (1 - t) + bottom.Val0 * t), Channel(top.Val1 * (1 - t) + bottom.Val1 * t), Channel(top.Val2 * (1 - t) + bottom.Val2 * t)));
         }
 
         int unit = Math.Min(width, height);
@@ -58,6 +58,9 @@ public static class PosterGenerator
         Cv2.Rectangle(poster, new Rect(0, 0, width, height), Scalar.Black, Math.Max(2, unit / 80));
         return poster;
     }
+
+    // Rounded half to even and clamped, as OpenCV stores a double into a byte channel.
+    private static byte Channel(double value) => (byte)Math.Clamp(Math.Round(value), 0, 255);
 
     private static Scalar RandomColor(Random rng, int min, int max) => new(rng.Next(min, max), rng.Next(min, max), rng.Next(min, max));
 }

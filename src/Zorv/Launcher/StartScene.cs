@@ -53,6 +53,7 @@ internal static class StartScene
             root.AddComponent<ZORV.WebServices.WebServices>();
             root.AddComponent<LocalizationManager>();
             root.AddComponent<ZORV.Localization.LocalizationManager>().m_locatedData = localization;
+            root.AddComponent<VideoAudioRecorder>().m_appManager = app;
             return root;
         });
     }

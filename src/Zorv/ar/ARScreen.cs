@@ -1,3 +1,4 @@
+using System.Numerics;
 using Zorv.Engine;
 using Zorv.Engine.Platform;
 using ZORV;
@@ -80,5 +81,12 @@ public class ARScreen : ScreenBase
         m_closePersistentTracking?.SceneObject.SetActive(false);
         m_recordButton.SceneObject.SetActive(false);
         m_activeIndicator?.SceneObject.SetActive(true);
+    }
+
+    /// <summary>A recording that failed to start or broke off: the capture button is at rest again.</summary>
+    public void RecordingFailed()
+    {
+        World.Tweens.Kill(m_recordButton.Transform);
+        m_recordButton.Transform.LocalScale = Vector3.One;
     }
 }

@@ -21,6 +21,7 @@ public static class AppTemplates
             NavigationBar = NavigationBarTemplate.Create(),
             MessagePopup = MessagePopupTemplate.Create(),
             AlertBox = AlertBoxTemplate.Create(),
+            ImagePreviewScreen = ImagePreviewTemplate.Create(),
         };
     }
 

@@ -14,7 +14,7 @@ public static class HelpMenuTemplate
         ScreenKit.Paragraph("Intro", root, "Como podemos ajudar?", 60f, 90f, Theme.TITLE_SIZE, Theme.Ink, bold: true);
         RectTransform card = ScreenKit.Card("Card", root, 180f, 3 * ScreenKit.ROW_HEIGHT + 40f);
         HelpScreen screen = root.SceneObject.AddComponent<HelpScreen>();
-        screen.m_tutorialButton = ScreenKit.MenuRow(card, "TutorialButton", "play", "Passo a passo", 0);
+        screen.m_tutorialButton = ScreenKit.MenuRow(card, "TutorialButton", "tutorial", "Passo a passo", 0);
         screen.m_technicalSupportButton = ScreenKit.MenuRow(card, "TechnicalSupportButton", "settings", "Suporte técnico", 1);
         screen.m_commercialSupportButton = ScreenKit.MenuRow(card, "CommercialSupportButton", "mail", "Suporte comercial", 2);
         return root.SceneObject;

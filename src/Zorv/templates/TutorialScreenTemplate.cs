@@ -79,7 +79,7 @@ public static class TutorialScreenTemplate
         UiKit.Place(phone.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(330f, 600f), new Vector2(160f, -20f));
         Image glass = UiKit.Panel("Screen", phone.RectTransform, index == 1 ? Theme.Muted : Theme.Background, 24f);
         UiKit.Stretch(glass.RectTransform, Vector2.Zero, Vector2.One, new Vector2(20f, 40f), new Vector2(-20f, -40f));
-        string glyph = index switch { 1 => "scan-corner", 2 => "play", _ => "star-filled" };
+        string glyph = index switch { 1 => "scan-corner", 2 => "tutorial", _ => "star-filled" };
         Color tint = index == 1 ? Theme.Surface : Theme.Accent;
         Image shown = UiKit.Icon("Glyph", glass.RectTransform, glyph, tint, new Vector2(180f, 180f));
         UiKit.Place(shown.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(180f, 180f), Vector2.Zero);

@@ -45,9 +45,6 @@ namespace ZORV
         private ScreenBase m_loginScreen;
         private ScreenBase m_createAccount1;
         private ScreenBase m_createAccount2;
-        // The password screens keep slots and templates, but no screen type brings them in.
-        private ScreenBase m_forgotPassword;
-        private ScreenBase m_changePassword;
 
         private readonly List<ScreenBase> screenStack = new List<ScreenBase>();
         private int m_currentScreenIndex;

@@ -11,6 +11,10 @@ public sealed class WebRequestRoutineTests : IDisposable
 
     public void Dispose() => m_world.Dispose();
 
+    // Frames step on the test's own thread, which must stay the main thread; so transfers,
+    // running on the thread pool, are waited for rather than awaited.
+    private void WaitForTransfers() => Assert.True(WebRequest.WhenIdle(m_world).Wait(TimeSpan.FromSeconds(10)));
+
     private sealed class Downloader : Component
     {
         public string Received;
@@ -37,7 +41,7 @@ public sealed class WebRequestRoutineTests : IDisposable
 
         // The routine runs up to its first yield at once, so the request is on its way here.
         downloader.StartCoroutine(downloader.Download("http://content.test/api/collections?format=json"));
-        Assert.True(WebRequest.WhenIdle(m_world).Wait(TimeSpan.FromSeconds(10)));
+        WaitForTransfers();
         Assert.Null(downloader.Received);
         Assert.Null(downloader.Failed);
         m_world.Step(0.016f, 2);

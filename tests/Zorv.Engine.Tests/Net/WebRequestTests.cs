@@ -21,11 +21,15 @@ public sealed class WebRequestTests : IDisposable
     // The transfer ends in the background; its result lands on the main thread at the next frame.
     private void Settle(WebRequest request)
     {
-        Assert.True(request.TransferTask.Wait(Patience), "the transfer did not end");
+        WaitFor(request.TransferTask);
         Assert.False(request.IsDone);
         m_world.Step(0.016f);
         Assert.True(request.IsDone);
     }
+
+    // Frames step on the test's own thread, which must stay the main thread; so the transfer,
+    // running on the thread pool, is waited for rather than awaited.
+    private static void WaitFor(Task transfer) => Assert.True(transfer.Wait(Patience), "the transfer did not end");
 
     [Fact]
     public void Get_success_is_delivered_on_the_main_thread_at_the_next_frame()
@@ -156,7 +160,7 @@ public sealed class WebRequestTests : IDisposable
         request.Dispose();
         Assert.True(request.IsDone);
         Assert.Equal("Request aborted", request.Error);
-        Assert.True(request.TransferTask.Wait(Patience));
+        WaitFor(request.TransferTask);
         Assert.True(sawCancel);
         m_world.Step(0.016f);
         Assert.Equal("Request aborted", request.Error);

@@ -52,14 +52,19 @@ public class LogTests
             Log.AttachFile(dir);
             Log.Info("first run");
             Log.AttachFile(dir);
-            Log.Error("second run", new InvalidOperationException("cause"));
+            Log.Info("second run");
+            Log.AttachFile(dir);
+            Log.Error("third run", new InvalidOperationException("cause"));
             Log.DetachFile();
 
-            string current = File.ReadAllText(Path.Combine(dir, Log.FILE_NAME));
-            Assert.Contains("[ERROR] second run", current);
+            string current = File.ReadAllText(Path.Combine(dir, "zorv.log"));
+            Assert.Contains("[ERROR] third run", current);
             Assert.Contains("InvalidOperationException: cause", current);
-            Assert.DoesNotContain("first run", current);
-            Assert.Contains("first run", File.ReadAllText(Path.Combine(dir, Log.PREVIOUS_FILE_NAME)));
+            Assert.DoesNotContain("second run", current);
+            string previous = File.ReadAllText(Path.Combine(dir, "zorv.log.1"));
+            Assert.Contains("second run", previous);
+            Assert.DoesNotContain("first run", previous);
+            Assert.Equal(new[] { "zorv.log", "zorv.log.1" }, Directory.GetFiles(dir).Select(Path.GetFileName).Order());
         }
         finally
         {

@@ -47,10 +47,14 @@ public sealed class ReachabilityCheckerTests : IDisposable
     {
         m_world.Step(0.016f);
         Assert.True(checker.IsChecking);
-        Assert.True(checker.PendingRequest.TransferTask.Wait(Patience));
+        WaitFor(checker.PendingRequest.TransferTask);
         m_world.Step(0.016f);
         Assert.False(checker.IsChecking);
     }
+
+    // Frames step on the test's own thread, which must stay the main thread; so the transfer,
+    // running on the thread pool, is waited for rather than awaited.
+    private static void WaitFor(Task transfer) => Assert.True(transfer.Wait(Patience));
 
     public static TheoryData<string, ReachabilityStatus> Answers => new()
     {
@@ -94,7 +98,7 @@ public sealed class ReachabilityCheckerTests : IDisposable
 
         m_world.Step(0.1f);
         Assert.True(checker.IsChecking);
-        Assert.True(checker.PendingRequest.TransferTask.Wait(Patience));
+        WaitFor(checker.PendingRequest.TransferTask);
         m_world.Step(0.016f);                            // same answer: no new notification
         Assert.Equal(2, m_handler.Calls);
 
@@ -106,7 +110,7 @@ public sealed class ReachabilityCheckerTests : IDisposable
             frames++;
         }
         Assert.InRange(frames, 49, 51);
-        Assert.True(checker.PendingRequest.TransferTask.Wait(Patience));
+        WaitFor(checker.PendingRequest.TransferTask);
         m_world.Step(0.016f);
 
         int mainThread = Environment.CurrentManagedThreadId;
@@ -121,7 +125,7 @@ public sealed class ReachabilityCheckerTests : IDisposable
         m_world.Time.TimeScale = 0f;
 
         for (int i = 0; i < 51; i++) m_world.Step(0.1f);
-        Assert.True(WebRequest.WhenIdle(m_world).Wait(Patience));
+        WaitFor(WebRequest.WhenIdle(m_world));
 
         Assert.Equal(2, m_handler.Calls);
     }

@@ -128,7 +128,7 @@ namespace Zorv.Tests.App
             for (int i = 0; i < 50 && checker.Status != ReachabilityStatus.Offline; i++)
             {
                 rig.Step();
-                WebRequest.WhenIdle(rig.World).Wait(TimeSpan.FromSeconds(10));
+                WaitForTransfers(rig);
             }
             rig.Step();
 
@@ -211,6 +211,10 @@ namespace Zorv.Tests.App
             Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("Int32"));
             Assert.NotNull(good.Coroutine);
         }
+
+        // Frames step on the test's own thread, which must stay the main thread; so transfers,
+        // running on the thread pool, are waited for rather than awaited.
+        private static void WaitForTransfers(ShellRig rig) => WebRequest.WhenIdle(rig.World).Wait(TimeSpan.FromSeconds(10));
 
         private static IEnumerator Produce(params object[] values)
         {
