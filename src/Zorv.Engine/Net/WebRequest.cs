@@ -33,6 +33,7 @@ public sealed partial class WebRequest : CustomYieldInstruction, IDisposable
         Buffer,
         Texture,
         AudioClip,
+        File,
     }
 
     private WebRequest(string url, string method, DownloadKind kind, byte[] body, string contentType, World world)
@@ -54,6 +55,21 @@ public sealed partial class WebRequest : CustomYieldInstruction, IDisposable
 
     /// <summary>A GET whose answer (MP3, WAV or OGG) becomes <see cref="AudioClip"/> through the world's audio backend.</summary>
     public static WebRequest GetAudioClip(string url, World world = null) => new(url, "GET", DownloadKind.AudioClip, null, null, world);
+
+    /// <summary>
+    /// A GET whose answer is written to <paramref name="filePath"/> as it arrives, never held in
+    /// memory whole. The file is left only when the request succeeds; on any failure (an error
+    /// status, a broken transfer, a file that cannot be written) it is deleted, and an error answer
+    /// is kept as <see cref="Data"/> instead.
+    /// </summary>
+    public static WebRequest GetFile(string url, string filePath, World world = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(filePath);
+        return new WebRequest(url, "GET", DownloadKind.File, null, null, world) { FilePath = filePath };
+    }
+
+    /// <summary>The file a <see cref="GetFile"/> request writes; null for the other kinds.</summary>
+    public string FilePath { get; private init; }
 
     /// <summary>A POST of a raw body.</summary>
     public static WebRequest Post(string url, byte[] body, string contentType, World world = null) =>

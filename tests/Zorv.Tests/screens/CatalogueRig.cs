@@ -1,0 +1,131 @@
+using System.Diagnostics;
+using System.Numerics;
+using Zorv.Engine;
+using Zorv.Engine.Net;
+using Zorv.Engine.Platform;
+using Zorv.Engine.UI;
+using Zorv.Tests.Content;
+using Zorv.Tests.Shell;
+using ZORV;
+using ZORV.UI;
+
+namespace Zorv.Tests.Screens
+{
+    /// <summary>
+    /// The start scene with the real catalogue, menu and form screens, a fake content server, a
+    /// device that records what it is asked to open, and a data folder of its own (the store).
+    /// </summary>
+    internal sealed class CatalogueRig : IDisposable
+    {
+        public const string API = "http://content.test/api/";
+        public const string SUFFIX = "?format=json";
+        private static readonly TimeSpan s_transferLimit = TimeSpan.FromSeconds(20);
+
+        private readonly string m_previousDataPath = AppPaths.PersistentDataPath;
+
+        public CatalogueRig(Action<ZorvConfiguration> configure = null)
+        {
+            Server = new FakeContentServer();
+            Device = new HeadlessDeviceServices();
+            Shell = new ShellRig(c =>
+            {
+                PrefabsObjects real = AppTemplates.UIPrefabs();
+                c.UIPrefabs.ExploreMainScreen = real.ExploreMainScreen;
+                c.UIPrefabs.TutorialScreen = real.TutorialScreen;
+                c.UIPrefabs.CollectionsGroupInfoScreen = real.CollectionsGroupInfoScreen;
+                c.UIPrefabs.HelpMenu = real.HelpMenu;
+                c.UIPrefabs.AboutMenu = real.AboutMenu;
+                c.UIPrefabs.ConfigurationMenu = real.ConfigurationMenu;
+                c.UIPrefabs.WebView = real.WebView;
+                c.ReportBaseURL = "http://content.test/";
+                configure?.Invoke(c);
+            }, beforeStart: rig =>
+            {
+                rig.World.Services.Set<HttpMessageHandler>(Server);
+                rig.World.Services.Set<IDeviceServices>(Device);
+            });
+            AppPaths.PersistentDataPath = Path.Combine(Shell.Folder, "data");
+            Shell.Settle();
+        }
+
+        public ShellRig Shell { get; }
+        public FakeContentServer Server { get; }
+        public HeadlessDeviceServices Device { get; }
+        public World World => Shell.World;
+        public AppManager App => Shell.App;
+        public InterfaceManager Interface => Shell.Interface;
+        public string Store => Path.Combine(AppPaths.PersistentDataPath, DataManager.LOCAL_CONTENT_FOLDER);
+
+        public static string Url(string piece) => API + piece + SUFFIX;
+
+        public T Current<T>() where T : class => Interface.CurrentScreen?.GetComponent<T>();
+
+        public bool LoadingShown => Interface.LoadingScreen.GetComponent<CanvasGroup>().Alpha > 0f;
+
+        public IEnumerable<string> Alerts
+        {
+            get
+            {
+                Transform container = Interface.MainInterface.NotificationContainer;
+                for (int i = 0; i < container.ChildCount; i++)
+                    yield return container.GetChild(i).SceneObject.GetComponent<Alert>()?.Label.Value;
+            }
+        }
+
+        public PopupBase LastPopup
+        {
+            get
+            {
+                Transform container = Interface.MainInterface.PopupsContainer;
+                for (int i = container.ChildCount - 1; i >= 0; i--)
+                {
+                    SceneObject popup = container.GetChild(i).SceneObject;
+                    if (!popup.IsDestroyed) return popup.GetComponent<PopupBase>();
+                }
+                return null;
+            }
+        }
+
+        /// <summary>Lets every transfer end and the app handle the answers (and what they start in turn), then the screens settle.</summary>
+        public void Settle()
+        {
+            int quietRounds = 0;
+            while (quietRounds < 3)
+            {
+                Task idle = WebRequest.WhenIdle(World);
+                bool wasQuiet = idle.IsCompleted && World.MainThread.PendingCount == 0;
+                if (!idle.Wait(s_transferLimit)) throw new TimeoutException("A transfer never finished.");
+                Shell.Step(2);
+                quietRounds = wasQuiet ? quietRounds + 1 : 0;
+            }
+            Shell.Settle();
+        }
+
+        public int RequestsTo(string url) => Server.Requests.Count(r => r.Url == url);
+
+        public void Tap(Component element) => Shell.Tap(element);
+
+        /// <summary>Taps a popup's confirm button once its buttons have come alive.</summary>
+        public void Confirm(PopupBase popup)
+        {
+            Shell.Settle();
+            Tap(popup.OkButton);
+            Shell.Settle();
+        }
+
+        public void Cancel(PopupBase popup)
+        {
+            Shell.Settle();
+            Tap(popup.CancelButton);
+            Shell.Settle();
+        }
+
+        public void Dispose()
+        {
+            AppPaths.PersistentDataPath = m_previousDataPath;
+            Shell.Dispose();
+        }
+
+        public static Vector2 Centre(Component element) => ShellRig.Centre(element);
+    }
+}
