@@ -13,6 +13,8 @@ public class WebViewScreen : ScreenBase
     public string InitialUrl = string.Empty;
     private string m_url = string.Empty;
     private Coroutine m_webViewLoader;
+    // A show that comes while the previous one is still restarting replaces it.
+    private Coroutine m_restart;
 
     public string Url => m_url;
 
@@ -39,7 +41,8 @@ public class WebViewScreen : ScreenBase
     {
         Log.Info("WebView -> before show");
         base.BeforeShow();
-        StartCoroutine(Restart(m_url));
+        if (m_restart != null) StopCoroutine(m_restart);
+        m_restart = StartCoroutine(Restart(m_url));
     }
 
     private IEnumerator Restart(string url)
@@ -52,6 +55,7 @@ public class WebViewScreen : ScreenBase
         }
         SceneObject.SetActive(true);
         yield return new WaitForEndOfFrame();
+        m_restart = null;
         m_webViewLoader = StartCoroutine(LoadUrl(url));
     }
 

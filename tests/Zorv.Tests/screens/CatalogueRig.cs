@@ -26,7 +26,7 @@ namespace Zorv.Tests.Screens
         public CatalogueRig(Action<ZorvConfiguration> configure = null)
         {
             Server = new FakeContentServer();
-            Device = new HeadlessDeviceServices();
+            Device = new RecordingDevice();
             Shell = new ShellRig(c =>
             {
                 PrefabsObjects real = AppTemplates.UIPrefabs();
@@ -50,7 +50,7 @@ namespace Zorv.Tests.Screens
 
         public ShellRig Shell { get; }
         public FakeContentServer Server { get; }
-        public HeadlessDeviceServices Device { get; }
+        public RecordingDevice Device { get; }
         public World World => Shell.World;
         public AppManager App => Shell.App;
         public InterfaceManager Interface => Shell.Interface;
@@ -106,17 +106,17 @@ namespace Zorv.Tests.Screens
         public void Tap(Component element) => Shell.Tap(element);
 
         /// <summary>Taps a popup's confirm button once its buttons have come alive.</summary>
-        public void Confirm(PopupBase popup)
+        public void Confirm()
         {
             Shell.Settle();
-            Tap(popup.OkButton);
+            Tap(LastPopup.OkButton);
             Shell.Settle();
         }
 
-        public void Cancel(PopupBase popup)
+        public void Cancel()
         {
             Shell.Settle();
-            Tap(popup.CancelButton);
+            Tap(LastPopup.CancelButton);
             Shell.Settle();
         }
 
@@ -127,5 +127,22 @@ namespace Zorv.Tests.Screens
         }
 
         public static Vector2 Centre(Component element) => ShellRig.Centre(element);
+
+        /// <summary>A device that keeps every address it is asked to open, exactly as asked.</summary>
+        internal sealed class RecordingDevice : IDeviceServices
+        {
+            private readonly List<string> m_opened = new();
+
+            public IReadOnlyList<string> OpenedUrls => m_opened;
+            public string DeviceModel => "Test";
+            public SleepTimeout SleepTimeout { get; set; }
+            public string ClipboardText { get; set; } = string.Empty;
+
+            public bool OpenUrl(string url)
+            {
+                m_opened.Add(url);
+                return true;
+            }
+        }
     }
 }
