@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Sockets;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -56,8 +57,11 @@ public static class ContentServerHost
 
         WebApplication app = builder.Build();
         ILogger logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Zorv.ContentServer");
+        if (database.RecoveryNote != null)
+            logger.LogWarning("{Recovery}", database.RecoveryNote);
         SeedIfEmpty(options, database, catalogue, logger);
 
+        app.UseClientFaultLogging();
         app.MapGet("/", () => Results.Text(ROOT_TEXT, "text/plain; charset=utf-8"));
         ContentEndpoints.Map(app);
         ReportEndpoints.Map(app);
@@ -113,14 +117,43 @@ public static class ContentServerHost
         }
     }
 
-    private static IPAddress ParseAddress(string address)
+    /// <summary>The address to bind for an option value: an IP, "localhost" (loopback) or "*" (every interface).</summary>
+    public static bool TryParseAddress(string address, out IPAddress parsed)
     {
         if (string.IsNullOrEmpty(address) || address == "localhost")
-            return IPAddress.Loopback;
-        if (address == "*")
-            return IPAddress.Any;
-        return IPAddress.TryParse(address, out IPAddress parsed)
+            parsed = IPAddress.Loopback;
+        else if (address == "*")
+            parsed = IPAddress.Any;
+        else if (!IPAddress.TryParse(address, out parsed))
+            return false;
+        return true;
+    }
+
+    /// <summary>
+    /// Null when a server could listen on the address and port right now; otherwise why not
+    /// ("Address already in use"). Checked before anything is created, so a taken port costs nothing.
+    /// </summary>
+    public static string WhyCannotListen(string address, int port)
+    {
+        if (!TryParseAddress(address, out IPAddress ip))
+            return $"\"{address}\" is not an IP address";
+        using var socket = new Socket(ip.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
+        // As the server's own listener does, so that connections of a server just stopped do not count.
+        socket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
+        try
+        {
+            socket.Bind(new IPEndPoint(ip, port));
+            socket.Listen();
+            return null;
+        }
+        catch (SocketException e)
+        {
+            return e.Message;
+        }
+    }
+
+    private static IPAddress ParseAddress(string address) =>
+        TryParseAddress(address, out IPAddress parsed)
             ? parsed
             : throw new ArgumentException($"\"{address}\" is not an IP address.", nameof(address));
-    }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Net;
 using System.Runtime.InteropServices;
 using Zorv.ContentServer;
 using Zorv.ContentServer.Catalogue;
@@ -28,10 +29,14 @@ try
                 options.DataDirectory = Next();
                 break;
             case "--port":
-                options.Port = int.Parse(Next(), CultureInfo.InvariantCulture);
+                options.Port = int.Parse(Next(), NumberStyles.None, CultureInfo.InvariantCulture);
+                if (options.Port > IPEndPoint.MaxPort)
+                    throw new ArgumentException($"--port must lie between 0 and {IPEndPoint.MaxPort}.");
                 break;
             case "--address":
                 options.Address = Next();
+                if (!ContentServerHost.TryParseAddress(options.Address, out _))
+                    throw new ArgumentException($"--address must be an IP address, localhost or *, not \"{options.Address}\".");
                 break;
             case "--catalogue":
                 options.CatalogueDirectory = Next();
@@ -56,6 +61,8 @@ if (importDirectory != null)
     try
     {
         var database = new ContentDatabase(options.DataDirectory ?? ContentServerOptions.DefaultDataDirectory());
+        if (database.RecoveryNote != null)
+            Console.Error.WriteLine(database.RecoveryNote);
         int version = new CatalogueImporter(database).Import(importDirectory);
         Console.WriteLine($"Imported {Path.GetFullPath(importDirectory)} into {database.DataDirectory} (catalogue version {version}).");
         return 0;
@@ -79,7 +86,27 @@ using PosixSignalRegistration terminate = PosixSignalRegistration.Create(PosixSi
     stop.Cancel();
 });
 
-await using RunningContentServer server = await ContentServerHost.StartAsync(options);
+// Before the data folder is made or filled: a server that cannot listen must leave nothing behind.
+string listenAddress = $"{options.Address}:{options.Port}";
+string whyNot = ContentServerHost.WhyCannotListen(options.Address, options.Port);
+if (whyNot != null)
+{
+    Console.Error.WriteLine($"Cannot listen on {listenAddress}: {whyNot}.");
+    return 1;
+}
+
+RunningContentServer server;
+try
+{
+    server = await ContentServerHost.StartAsync(options);
+}
+catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+{
+    // The port taken in the meantime, or a data folder the server may not use.
+    Console.Error.WriteLine($"Cannot start the content server on {listenAddress}: {e.Message}");
+    return 1;
+}
+await using RunningContentServer running = server;
 Console.WriteLine($"Zorv content server on {server.BaseAddress} (data in {server.Database.DataDirectory}). Ctrl+C stops it.");
 try
 {

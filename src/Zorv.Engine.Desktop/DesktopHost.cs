@@ -133,6 +133,16 @@ public sealed class DesktopHost : IDisposable
         m_painter.Flush();
         Rlgl.DrawRenderBatchActive();
 
+        // The end of the frame runs before the picture is shown, so screen reads see it finished.
+        // Everything the app captures (screenshots, recordings) is read here, before the overlays.
+        m_world.EndFrame();
+
+        // Window overlays come after every capture of the frame: seen on the window, never captured.
+        CanvasPainter.PaintWindowOverlays(m_world, m_painter);
+        m_painter.Flush();
+        Rlgl.DrawRenderBatchActive();
+
+        // The launcher's own screenshots save the window as the user sees it, overlays included.
         FramesRun++;
         bool last = m_quit || (FrameLimit > 0 && FramesRun >= FrameLimit) || (Script?.QuitRequested ?? false);
         if (Script?.PendingScreenshot is string scripted)
@@ -142,9 +152,6 @@ public sealed class DesktopHost : IDisposable
         }
         if (last && FinalScreenshotPath != null)
             SaveScreenshot(FinalScreenshotPath);
-
-        // The end of the frame runs before the picture is shown, so screen reads see it finished.
-        m_world.EndFrame();
         long ended = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
         LastFrame = new FrameStats(

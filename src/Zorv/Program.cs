@@ -80,7 +80,10 @@ await using var contentServer = configuration == null
     : await EmbeddedContentServer.StartIfLocalAsync(endpointPrefix, AppPaths.PersistentDataPath,
         Path.Combine(AppPaths.StreamingAssetsPath, "sample-catalogue"));
 if (configuration != null)
-    EmbeddedContentServer.ConfigureReachability(endpointPrefix);
+{
+    contentServer.ApplyTo(configuration);
+    endpointPrefix = configuration.EndpointPrefix;
+}
 
 var world = new World();
 DesktopHost host;
@@ -122,9 +125,7 @@ try
         if (cameraSource is VirtualDeskSource desk)
             desk.Controls = () => DeskInput.Read(world.Input, host.RightDrag);
         StartScene.Build(world, configuration);
-        CameraOverlay.Create(world, cameraSource, camera.FellBack
-            ? $"A câmera '{camera.Requested}' não pôde ser aberta ({camera.FallbackReason}). Mostrando a mesa virtual."
-            : null);
+        CameraOverlay.Create(world, camera);
     }
     status = host.Run();
 }

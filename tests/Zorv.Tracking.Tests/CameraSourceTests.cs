@@ -15,8 +15,8 @@ public sealed class CameraSourceTests
     [InlineData("image:C:/pics/a:b.png", CameraKind.Image, 0, "C:/pics/a:b.png")]
     public void ReadsTheCameraOption(string option, CameraKind kind, int index, string path)
     {
-        Assert.True(CameraOption.TryParse(option, out var spec, out var error), error);
-        Assert.Equal(new CameraOption(kind, index, path), spec);
+        Assert.True(CameraOption.TryParse(option, out var parsed, out var error), error);
+        Assert.Equal(new CameraOption(kind, index, path), parsed);
     }
 
     [Theory]
@@ -46,7 +46,6 @@ public sealed class CameraSourceTests
         Assert.IsType<VirtualDeskSource>(source);
         Assert.True(choice.FellBack);
         Assert.Contains(reasonMentions, choice.FallbackReason);
-        Assert.Contains("virtual desk", choice.ScreenMessage);
         Assert.Contains(log.Entries, e => e.Message.Contains("falling back to the virtual desk") && e.Message.Contains(option));
     }
 
@@ -57,7 +56,7 @@ public sealed class CameraSourceTests
         using var source = choice.Source;
         Assert.IsType<VirtualDeskSource>(source);
         Assert.False(choice.FellBack);
-        Assert.Null(choice.ScreenMessage);
+        Assert.Null(choice.FallbackReason);
     }
 
     [Fact]

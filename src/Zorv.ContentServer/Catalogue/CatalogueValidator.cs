@@ -11,6 +11,7 @@ internal static class CatalogueValidator
     /// <summary>Returns the normalised media paths the manifest uses; throws listing every problem.</summary>
     public static List<string> Validate(CatalogueManifest manifest, string mediaFolder)
     {
+        string catalogueFolder = Path.GetDirectoryName(Path.GetFullPath(mediaFolder).TrimEnd(Path.DirectorySeparatorChar))!;
         var errors = new List<string>();
         var files = new SortedSet<string>(StringComparer.Ordinal);
 
@@ -28,6 +29,8 @@ internal static class CatalogueValidator
                 errors.Add($"{owner}: \"{path}\" is not a relative path inside the media folder.");
             else if (!System.IO.File.Exists(full))
                 errors.Add($"{owner}: {CatalogueManifest.MEDIA_FOLDER}/{normalized} does not exist.");
+            else if (!RealPath.IsInside(full, catalogueFolder))
+                errors.Add($"{owner}: {CatalogueManifest.MEDIA_FOLDER}/{normalized} is a link to a file outside the catalogue folder.");
             else
                 files.Add(normalized);
         }

@@ -17,8 +17,12 @@ internal static class MediaEndpoints
 
     public static void Map(IEndpointRouteBuilder app)
     {
-        app.MapMethods("/media/{**path}", [HttpMethods.Get, HttpMethods.Head], (string path, CatalogueRepository catalogue) =>
+        app.MapMethods("/media/{**path}", [HttpMethods.Get, HttpMethods.Head], (string path, HttpContext context, CatalogueRepository catalogue) =>
         {
+            // Only byte ranges exist for a file; a range in any other unit is ignored, and the whole file is sent.
+            string range = context.Request.Headers.Range;
+            if (range != null && !range.TrimStart().StartsWith("bytes=", StringComparison.OrdinalIgnoreCase))
+                context.Request.Headers.Remove(HeaderNames.Range);
             string mediaDirectory = catalogue.MediaDirectory;
             string file = mediaDirectory == null || path == null ? null : MediaPaths.Resolve(mediaDirectory, path);
             if (file == null || !File.Exists(file))

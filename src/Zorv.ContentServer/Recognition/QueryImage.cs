@@ -9,7 +9,8 @@ namespace Zorv.ContentServer.Recognition;
 public static class QueryImage
 {
     public const int MAX_BYTES = 2 * 1024 * 1024;
-    public const int MAX_SIDE = 8192;
+    /// <summary>Largest side of a query picture; the app sends about 640 pixels, and a decoded picture costs width × height bytes.</summary>
+    public const int MAX_SIDE = 2048;
 
     /// <summary>Grey pixels of the JPEG, or null with the reason when it cannot be used.</summary>
     public static Mat DecodeGrey(ReadOnlySpan<byte> jpeg, out string failure)
@@ -27,7 +28,7 @@ public static class QueryImage
         }
         if (width <= 0 || height <= 0 || width > MAX_SIDE || height > MAX_SIDE)
         {
-            failure = "image dimensions out of range";
+            failure = $"image dimensions {width} × {height} out of range (at most {MAX_SIDE} pixels a side)";
             return null;
         }
         Mat grey = Cv2.ImDecode(jpeg, ImreadModes.Grayscale);

@@ -16,6 +16,8 @@ public static class RecognitionEndpoints
     /// <summary>Room for the multipart framing around a picture of the largest allowed size.</summary>
     const int MAX_BODY_BYTES = QueryImage.MAX_BYTES + 64 * 1024;
 
+    static readonly SemaphoreSlim s_decoding = new(Math.Max(2, Environment.ProcessorCount / 2));
+
     public static IEndpointRouteBuilder MapRecognition(this IEndpointRouteBuilder endpoints)
     {
         endpoints.MapPost(QUERY_PATH, Query);
@@ -27,31 +29,32 @@ public static class RecognitionEndpoints
     {
         ILogger log = logs.CreateLogger("Recognition");
         HttpRequest request = context.Request;
-        string date = request.Headers.Date.ToString();
-        string signature = verifier.CheckHeaders(request.Headers.Authorization.ToString(), date, out string failure);
-        if (signature == null)
-            return Unauthorized(log, context, failure);
+        (byte[] body, IResult refusal) = await ReadSigned(context, verifier, log, MAX_BODY_BYTES);
+        if (refusal != null)
+            return refusal;
 
-        if (request.ContentLength > MAX_BODY_BYTES)
-            return Failure(StatusCodes.Status413PayloadTooLarge, "image larger than 2 MiB");
-        byte[] body = await ReadBounded(request.Body, MAX_BODY_BYTES, context.RequestAborted);
-        if (body == null)
-            return Failure(StatusCodes.Status413PayloadTooLarge, "image larger than 2 MiB");
-
-        if (!verifier.CheckSignature(signature, request.Method, SignedPath(request), date, body))
-            return Unauthorized(log, context, "signature does not match");
-
-        byte[] image = await ImageOf(request, body, context.RequestAborted);
-        if (image == null)
-            return Failure(StatusCodes.Status400BadRequest, "no image in the request");
+        (byte[] image, refusal) = await ImageOf(request, body, context.RequestAborted);
+        if (refusal != null)
+            return refusal;
         if (image.Length > QueryImage.MAX_BYTES)
             return Failure(StatusCodes.Status413PayloadTooLarge, "image larger than 2 MiB");
 
-        IReadOnlyList<RecognisedTarget> found = service.Query(image, out failure);
-        if (found == null)
+        IReadOnlyList<RecognisedTarget> found;
+        // Decoding and feature search take memory and cores; a burst of queries waits its turn
+        // rather than holding many decoded pictures at once.
+        await s_decoding.WaitAsync(context.RequestAborted);
+        try
         {
-            log.LogInformation("Recognition query refused: {Reason}", failure);
-            return Failure(StatusCodes.Status400BadRequest, failure);
+            found = service.Query(image, out string failure);
+            if (found == null)
+            {
+                log.LogInformation("Recognition query refused: {Reason}", failure);
+                return Failure(StatusCodes.Status400BadRequest, failure);
+            }
+        }
+        finally
+        {
+            s_decoding.Release();
         }
 
         string origin = request.Scheme + "://" + request.Host + request.PathBase;
@@ -69,19 +72,40 @@ public static class RecognitionEndpoints
         });
     }
 
-    static IResult Image(HttpContext context, string uid, RecognitionService service, SignatureVerifier verifier, ILoggerFactory logs)
+    static async Task<IResult> Image(HttpContext context, string uid, RecognitionService service, SignatureVerifier verifier, ILoggerFactory logs)
     {
-        ILogger log = logs.CreateLogger("Recognition");
+        (_, IResult refusal) = await ReadSigned(context, verifier, logs.CreateLogger("Recognition"), maxBody: 0);
+        if (refusal != null)
+            return refusal;
+        byte[] image = service.TargetImage(uid, out string contentType);
+        return image == null ? Failure(StatusCodes.Status404NotFound, "no such target") : Results.Bytes(image, contentType);
+    }
+
+    /// <summary>
+    /// The one signature check of every recognition request: the headers first, before a body is
+    /// read at all, then the signature over method, path, date and the body (at most
+    /// <paramref name="maxBody"/> bytes; none is read when it is 0). Returns the body, or the refusal.
+    /// </summary>
+    static async Task<(byte[] Body, IResult Refusal)> ReadSigned(HttpContext context, SignatureVerifier verifier, ILogger log, int maxBody)
+    {
         HttpRequest request = context.Request;
         string date = request.Headers.Date.ToString();
         string signature = verifier.CheckHeaders(request.Headers.Authorization.ToString(), date, out string failure);
         if (signature == null)
-            return Unauthorized(log, context, failure);
-        if (!verifier.CheckSignature(signature, request.Method, SignedPath(request), date, ReadOnlySpan<byte>.Empty))
-            return Unauthorized(log, context, "signature does not match");
+            return (null, Unauthorized(log, context, failure));
 
-        byte[] image = service.TargetImage(uid, out string contentType);
-        return image == null ? Failure(StatusCodes.Status404NotFound, "no such target") : Results.Bytes(image, contentType);
+        byte[] body = Array.Empty<byte>();
+        if (maxBody > 0)
+        {
+            if (request.ContentLength > maxBody)
+                return (null, Failure(StatusCodes.Status413PayloadTooLarge, "image larger than 2 MiB"));
+            body = await ReadBounded(request.Body, maxBody, context.RequestAborted);
+            if (body == null)
+                return (null, Failure(StatusCodes.Status413PayloadTooLarge, "image larger than 2 MiB"));
+        }
+        if (!verifier.CheckSignature(signature, request.Method, SignedPath(request), date, body))
+            return (null, Unauthorized(log, context, "signature does not match"));
+        return (body, null);
     }
 
     static string SignedPath(HttpRequest request) => (request.PathBase + request.Path).ToString();
@@ -112,16 +136,22 @@ public static class RecognitionEndpoints
         return buffer.ToArray();
     }
 
-    /// <summary>The picture: the raw body, or the first file part of a multipart body.</summary>
-    static async Task<byte[]> ImageOf(HttpRequest request, byte[] body, CancellationToken cancel)
+    /// <summary>
+    /// The picture: the body sent as image/jpeg, or the first image/jpeg file part of a multipart
+    /// body. Any other kind of body is refused with 415 before the decoder sees it.
+    /// </summary>
+    static async Task<(byte[] Image, IResult Refusal)> ImageOf(HttpRequest request, byte[] body, CancellationToken cancel)
     {
-        if (!MediaTypeHeaderValue.TryParse(request.ContentType, out MediaTypeHeaderValue type)
-            || !type.MediaType.Equals("multipart/form-data", StringComparison.OrdinalIgnoreCase))
-            return body.Length == 0 ? null : body;
+        if (!MediaTypeHeaderValue.TryParse(request.ContentType, out MediaTypeHeaderValue type))
+            return (null, NotAJpeg());
+        if (IsJpeg(type))
+            return body.Length == 0 ? (null, Failure(StatusCodes.Status400BadRequest, "no image in the request")) : (body, null);
+        if (!type.MediaType.Equals("multipart/form-data", StringComparison.OrdinalIgnoreCase))
+            return (null, NotAJpeg());
 
         string boundary = HeaderUtilities.RemoveQuotes(type.Boundary).Value;
         if (string.IsNullOrEmpty(boundary))
-            return null;
+            return (null, Failure(StatusCodes.Status400BadRequest, "multipart body without a boundary"));
         try
         {
             var reader = new MultipartReader(boundary, new MemoryStream(body));
@@ -129,17 +159,24 @@ public static class RecognitionEndpoints
             while ((section = await reader.ReadNextSectionAsync(cancel)) != null)
             {
                 if (!ContentDispositionHeaderValue.TryParse(section.ContentDisposition, out var disposition)
-                    || !disposition.IsFileDisposition())
+                    || !disposition.IsFileDisposition()
+                    || !MediaTypeHeaderValue.TryParse(section.ContentType, out MediaTypeHeaderValue partType) || !IsJpeg(partType))
                     continue;
                 using var part = new MemoryStream();
                 await section.Body.CopyToAsync(part, cancel);
-                return part.ToArray();
+                return part.Length == 0 ? (null, Failure(StatusCodes.Status400BadRequest, "no image in the request")) : (part.ToArray(), null);
             }
         }
         catch (IOException)
         {
             // A broken multipart framing is the caller's fault, answered as a bad request.
+            return (null, Failure(StatusCodes.Status400BadRequest, "broken multipart body"));
         }
-        return null;
+        return (null, NotAJpeg());
     }
+
+    static bool IsJpeg(MediaTypeHeaderValue type) => type.MediaType.Equals("image/jpeg", StringComparison.OrdinalIgnoreCase);
+
+    static IResult NotAJpeg() =>
+        Failure(StatusCodes.Status415UnsupportedMediaType, "send the picture as image/jpeg, or as an image/jpeg part of multipart/form-data");
 }

@@ -1,6 +1,8 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.Primitives;
+using Microsoft.Net.Http.Headers;
 
 namespace Zorv.ContentServer.Reports;
 
@@ -43,6 +45,11 @@ internal static class ReportEndpoints
     /// <summary>Reads at most the limit plus one byte, so an endless or lying body costs no more than that.</summary>
     private static async Task<(byte[] Body, IResult Refusal)> ReadBodyAsync(HttpRequest request)
     {
+        // Only JSON: a web page can post a form or plain text to this machine without asking
+        // first, but not JSON, which a browser sends only after a preflight this server never allows.
+        if (!IsJson(request.ContentType))
+            return (null, Results.Json(new { error = "A report is sent as application/json in UTF-8." },
+                statusCode: StatusCodes.Status415UnsupportedMediaType));
         if (request.ContentLength > ReportValidator.MAX_BODY_BYTES)
             return (null, TooLarge());
         var buffer = new byte[ReportValidator.MAX_BODY_BYTES + 1];
@@ -59,6 +66,15 @@ internal static class ReportEndpoints
         if (total == 0)
             return (null, BadRequest("The body is empty."));
         return (buffer[..total], null);
+    }
+
+    private static bool IsJson(string contentType)
+    {
+        if (!MediaTypeHeaderValue.TryParse(contentType, out MediaTypeHeaderValue type)
+            || !type.MediaType.Equals("application/json", StringComparison.OrdinalIgnoreCase))
+            return false;
+        StringSegment charset = HeaderUtilities.RemoveQuotes(type.Charset);
+        return charset.Length == 0 || charset.Equals("utf-8", StringComparison.OrdinalIgnoreCase);
     }
 
     // A body over the limit is a bad body like any other: 400, so the app sees one kind of refusal.

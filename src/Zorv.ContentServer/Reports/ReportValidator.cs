@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Unicode;
 
 namespace Zorv.ContentServer.Reports;
 
@@ -67,6 +68,12 @@ internal static class ReportValidator
     {
         members = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
         error = null;
+        // The parser takes raw bytes in strings on trust; stored bodies must be readable text.
+        if (!Utf8.IsValid(body.Span))
+        {
+            error = "The body is not valid UTF-8.";
+            return false;
+        }
         JsonDocument document;
         try
         {
@@ -82,6 +89,11 @@ internal static class ReportValidator
             if (document.RootElement.ValueKind != JsonValueKind.Object)
             {
                 error = "The body must be a JSON object.";
+                return false;
+            }
+            if (!HoldsOnlyValidText(document.RootElement))
+            {
+                error = "The body holds text that is not valid Unicode.";
                 return false;
             }
             foreach (JsonProperty property in document.RootElement.EnumerateObject())
@@ -107,6 +119,44 @@ internal static class ReportValidator
             }
         }
         return true;
+    }
+
+    /// <summary>
+    /// False when a member name or text anywhere in the value is an escape that decodes to no
+    /// Unicode text (a lone surrogate such as "\ud800"): reading it would fail later, or store it broken.
+    /// </summary>
+    private static bool HoldsOnlyValidText(JsonElement element)
+    {
+        try
+        {
+            Walk(element);
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
+
+        static void Walk(JsonElement element)
+        {
+            if (element.ValueKind == JsonValueKind.String)
+            {
+                _ = element.GetString();
+            }
+            else if (element.ValueKind == JsonValueKind.Object)
+            {
+                foreach (JsonProperty property in element.EnumerateObject())
+                {
+                    _ = property.Name;
+                    Walk(property.Value);
+                }
+            }
+            else if (element.ValueKind == JsonValueKind.Array)
+            {
+                foreach (JsonElement item in element.EnumerateArray())
+                    Walk(item);
+            }
+        }
     }
 
     private static bool TryInt(JsonElement element, out int value)

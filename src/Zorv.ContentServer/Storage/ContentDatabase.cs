@@ -11,23 +11,40 @@ public sealed class ContentDatabase
 {
     public const string FILE_NAME = "content.db";
 
+    private const int SQLITE_CORRUPT = 11;
+    private const int SQLITE_NOTADB = 26;
+
     private readonly string m_connectionString;
 
     public ContentDatabase(string dataDirectory)
     {
         DataDirectory = Path.GetFullPath(dataDirectory);
+        FilePath = Path.Combine(DataDirectory, FILE_NAME);
         Directory.CreateDirectory(DataDirectory);
         m_connectionString = new SqliteConnectionStringBuilder
         {
-            DataSource = Path.Combine(DataDirectory, FILE_NAME),
+            DataSource = FilePath,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = true,
             DefaultTimeout = 30,
         }.ToString();
-        CreateSchema();
+        string problem = CheckAndCreateSchema();
+        if (problem != null)
+        {
+            RecoveryNote = $"The database {FilePath} cannot be read ({problem}); it was moved aside as {MoveAside()} and a new one was built.";
+            CreateSchema();
+        }
     }
 
     public string DataDirectory { get; }
+
+    public string FilePath { get; }
+
+    /// <summary>
+    /// What was done when the stored database turned out unreadable at opening (moved aside, a
+    /// fresh one built), for the server to log once; null when it opened as it should.
+    /// </summary>
+    public string RecoveryNote { get; }
 
     /// <summary>Opens a new connection; the caller disposes it (it goes back to the pool).</summary>
     public SqliteConnection Open()
@@ -69,6 +86,47 @@ public sealed class ContentDatabase
         using SqliteDataReader reader = command.ExecuteReader();
         while (reader.Read())
             yield return reader;
+    }
+
+    /// <summary>Null when the stored file is a sound database (now with every table), else what is wrong with it.</summary>
+    private string CheckAndCreateSchema()
+    {
+        try
+        {
+            using (SqliteConnection connection = Open())
+            using (SqliteCommand check = connection.CreateCommand())
+            {
+                check.CommandText = "PRAGMA quick_check";
+                string verdict = check.ExecuteScalar() as string;
+                if (verdict != "ok")
+                    return "integrity check: " + verdict;
+            }
+            CreateSchema();
+            return null;
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is SQLITE_CORRUPT or SQLITE_NOTADB)
+        {
+            return e.Message;
+        }
+    }
+
+    /// <summary>Moves the unreadable file, with its journal files, to a free ".corrupt" name and returns that name.</summary>
+    private string MoveAside()
+    {
+        // Pooled connections still hold the old file open.
+        using (var connection = new SqliteConnection(m_connectionString))
+            SqliteConnection.ClearPool(connection);
+        string kept = FilePath + ".corrupt";
+        for (int n = 1; File.Exists(kept); n++)
+            kept = $"{FilePath}.corrupt.{n}";
+        File.Move(FilePath, kept);
+        // Beside it under the names SQLite looks for, so the kept copy opens with its last writes.
+        foreach (string journal in new[] { "-wal", "-shm" })
+        {
+            if (File.Exists(FilePath + journal))
+                File.Move(FilePath + journal, kept + journal, overwrite: true);
+        }
+        return kept;
     }
 
     private void CreateSchema()

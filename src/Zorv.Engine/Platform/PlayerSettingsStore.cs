@@ -11,6 +11,7 @@ namespace Zorv.Engine.Platform;
 public sealed class PlayerSettingsStore
 {
     private static readonly JsonSerializerOptions s_writeOptions = new() { WriteIndented = true };
+    private static readonly byte[] s_utf8ByteOrderMark = [0xEF, 0xBB, 0xBF];
 
     private readonly object m_lock = new();
     private readonly Dictionary<string, int> m_values = new(StringComparer.Ordinal);
@@ -92,7 +93,10 @@ public sealed class PlayerSettingsStore
             return;
         try
         {
-            byte[] json = File.ReadAllBytes(FilePath);
+            ReadOnlySpan<byte> json = File.ReadAllBytes(FilePath);
+            // Editors on some systems put a byte-order mark in front of UTF-8; the JSON after it is what counts.
+            if (json.StartsWith(s_utf8ByteOrderMark))
+                json = json[s_utf8ByteOrderMark.Length..];
             var values = JsonSerializer.Deserialize<Dictionary<string, int>>(json)
                 ?? throw new JsonException("the file holds null");
             foreach (KeyValuePair<string, int> pair in values)

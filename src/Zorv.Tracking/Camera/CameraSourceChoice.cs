@@ -16,7 +16,4 @@ public sealed class CameraSourceChoice
     /// <summary>Why the asked-for camera is not in use; null when it is.</summary>
     public string FallbackReason { get; }
     public bool FellBack => FallbackReason != null;
-
-    /// <summary>A one-line message for the screen when the camera fell back, else null.</summary>
-    public string ScreenMessage => FellBack ? $"Camera '{Requested}' unavailable ({FallbackReason}); showing the virtual desk." : null;
 }

@@ -8,9 +8,6 @@ public sealed class VirtualDeskSource : ICameraSource
 {
     public const double FrameRate = 30;
 
-    /// <summary>The keys, for a small hint in a corner of the window.</summary>
-    public const string KeyHint = "Desk camera: W/A/S/D or arrows slide · Q/E rise/sink · right-drag tilt/turn · 1–9 jump to a print · 0 whole desk · R reset";
-
     private readonly DeskLayout m_layout;
     private readonly bool m_ownsLayout;
     private readonly DeskRenderer m_renderer;

@@ -7,15 +7,22 @@ using ZORV;
 namespace Zorv.Launcher
 {
     /// <summary>
-    /// What the desktop shows about its camera on top of the app: the desk camera's keys in a
-    /// corner while they work, and for a while after start the reason a requested camera could
-    /// not be opened. It also decides when the desk's keys move the desk camera: only while the
-    /// AR camera screen is on display and no text field is being typed into.
+    /// What the desktop shows about its camera on top of the app: the desk camera's keys while
+    /// they work, and for a while after start a notice that the requested camera could not be
+    /// opened (its reason is in the log). The desk's keys, and their hint, work only while the AR
+    /// camera screen is on display with nothing over it and no text field is being typed into.
+    /// Both are the window's own: drawn after the app's screen reads, so never in a screenshot
+    /// or a recording.
     /// </summary>
     public sealed class CameraOverlay : Component
     {
-        public const string DESK_KEY_HINT = "Mesa virtual: W A S D ou setas movem · Q/E sobe e desce · botão direito arrasta para inclinar · 1–9 vai até um cartaz · 0 mesa inteira · R recomeça";
+        public const string DESK_KEY_HINT = "Mesa virtual: W A S D ou setas movem · Q/E sobe e desce · botão direito inclina · 1–9 vai a um cartaz · 0 mesa inteira · R recomeça";
+        public const string FALLBACK_NOTICE = "A câmera '{0}' não pôde ser aberta. Mostrando a mesa virtual.";
         public const float FALLBACK_MESSAGE_SECONDS = 8f;
+        // 30 layout units are 15 window pixels in the default 540 × 960 window.
+        public const float HINT_TEXT_SIZE = 30f;
+        // Dark enough that white text keeps a contrast above 9 : 1 even over a white picture.
+        public static readonly Color HINT_BACKGROUND = new Color(0f, 0f, 0f, 0.75f);
 
         // Assigned by the builder.
         internal VirtualDeskSource m_desk;
@@ -24,32 +31,37 @@ namespace Zorv.Launcher
 
         float m_fallbackShownFor;
         InterfaceManager m_interfaceManager;
+        bool m_splashGone;
 
-        /// <summary>The overlay on its own canvas above the interface.</summary>
-        public static CameraOverlay Create(World world, ICameraSource source, string fallbackMessage)
+        /// <summary>True while the desk's keys move the desk camera and their hint shows.</summary>
+        public bool DeskKeysEnabled { get; private set; }
+
+        /// <summary>The overlay on its own window-only canvas above the interface.</summary>
+        public static CameraOverlay Create(World world, CameraSourceChoice camera)
         {
             var root = new SceneObject("Camera Overlay", typeof(RectTransform));
             Canvas canvas = root.AddComponent<Canvas>();
             canvas.SortingOrder = 1000;
+            canvas.WindowOverlay = true;
 
-            var desk = source as VirtualDeskSource;
+            var desk = camera.Source as VirtualDeskSource;
             SceneObject hint = null;
             if (desk != null)
             {
-                Image pill = UiKit.Panel("Desk Keys", root.Transform, new Color(0f, 0f, 0f, 0.45f), 24f);
-                UiKit.Stretch(pill.RectTransform, new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(24f, 12f), new Vector2(-24f, 100f));
-                Text label = UiKit.Label("Text", pill.RectTransform, DESK_KEY_HINT, 26f, Color.White.WithAlpha(0.85f));
-                UiKit.Stretch(label.RectTransform, Vector2.Zero, Vector2.One, new Vector2(20f, 6f), new Vector2(-20f, -6f));
+                Image pill = UiKit.Panel("Desk Keys", root.Transform, HINT_BACKGROUND, 24f);
+                UiKit.Stretch(pill.RectTransform, new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(12f, 12f), new Vector2(-12f, 116f));
+                Text label = UiKit.Label("Text", pill.RectTransform, DESK_KEY_HINT, HINT_TEXT_SIZE, Color.White);
+                UiKit.Stretch(label.RectTransform, Vector2.Zero, Vector2.One, new Vector2(16f, 6f), new Vector2(-16f, -6f));
                 hint = pill.SceneObject;
                 hint.SetActive(false);
             }
 
             SceneObject banner = null;
-            if (fallbackMessage != null)
+            if (camera.FellBack)
             {
                 Image box = UiKit.Panel("Camera Fallback", root.Transform, new Color(0.72f, 0.11f, 0.11f, 0.92f), 24f);
                 UiKit.Stretch(box.RectTransform, new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(24f, -360f), new Vector2(-24f, -180f));
-                Text label = UiKit.Label("Text", box.RectTransform, fallbackMessage, 32f, Color.White);
+                Text label = UiKit.Label("Text", box.RectTransform, string.Format(FALLBACK_NOTICE, camera.Requested), 32f, Color.White);
                 UiKit.Stretch(label.RectTransform, Vector2.Zero, Vector2.One, new Vector2(24f, 8f), new Vector2(-24f, -8f));
                 banner = box.SceneObject;
             }
@@ -70,16 +82,37 @@ namespace Zorv.Launcher
             }
             if (m_desk == null) return;
 
-            bool controls = IsCameraScreenShown() && !IsTyping();
-            m_desk.ControlsEnabled = controls;
-            if (m_hint.ActiveSelf != controls) m_hint.SetActive(controls);
+            DeskKeysEnabled = IsCameraScreenUncovered() && !IsTyping();
+            m_desk.ControlsEnabled = DeskKeysEnabled;
+            if (m_hint.ActiveSelf != DeskKeysEnabled) m_hint.SetActive(DeskKeysEnabled);
         }
 
-        bool IsCameraScreenShown()
+        bool IsCameraScreenUncovered()
         {
             // Looked up once it exists, not searched for every frame.
             m_interfaceManager ??= World.FindObjectOfType<InterfaceManager>();
-            return m_interfaceManager?.CurrentScreen is ARScreen screen && screen.SceneObject.ActiveInHierarchy;
+            InterfaceManager interfaceManager = m_interfaceManager;
+            if (interfaceManager?.CurrentScreen is not ARScreen screen || !screen.SceneObject.ActiveInHierarchy) return false;
+            if (IsSplashShown()) return false;
+            if (interfaceManager.MainMenuDrawer != null && interfaceManager.MainMenuDrawer.IsOnScreen) return false;
+            Transform popups = interfaceManager.MainInterface?.PopupsContainer;
+            if (popups != null && popups.ChildCount > 0) return false;
+            return !IsLoadingShown(interfaceManager.LoadingScreen);
+        }
+
+        // The splash comes once, at start; after it has gone there is nothing more to look for.
+        bool IsSplashShown()
+        {
+            if (m_splashGone) return false;
+            m_splashGone = World.FindObjectOfType<SplashScreen>() == null;
+            return !m_splashGone;
+        }
+
+        static bool IsLoadingShown(LoadingScreen loading)
+        {
+            if (loading == null || !loading.SceneObject.ActiveInHierarchy) return false;
+            CanvasGroup group = loading.SceneObject.GetComponent<CanvasGroup>();
+            return group == null || group.Alpha > 0f;
         }
 
         bool IsTyping()

@@ -1,4 +1,5 @@
 using System.Net;
+using Microsoft.Extensions.Logging;
 using Zorv.ContentServer;
 using Zorv.Engine.Platform;
 
@@ -15,6 +16,7 @@ namespace Zorv.Launcher
         public const string DATA_FOLDER_NAME = "content-server";
 
         RunningContentServer m_server;
+        int m_configuredPort;
 
         /// <summary>Base address of the embedded server, or null when none runs.</summary>
         public Uri BaseAddress => m_server?.BaseAddress;
@@ -31,9 +33,10 @@ namespace Zorv.Launcher
         }
 
         /// <summary>
-        /// Starts the server on the endpoint's address and port when it is on loopback. A port that
-        /// is already taken (a standalone server started by hand, say) is logged and the app uses
-        /// whatever answers there.
+        /// Starts the server on the endpoint's address and port when it is on loopback. When that
+        /// port already holds a Zorv content server (one started by hand, say), the app uses it; when
+        /// another program holds it, the embedded server listens on a free port instead, and
+        /// <see cref="ApplyTo"/> points the app there.
         /// </summary>
         public static async Task<EmbeddedContentServer> StartIfLocalAsync(string endpointPrefix, string appDataDirectory, string catalogueDirectory)
         {
@@ -44,25 +47,81 @@ namespace Zorv.Launcher
                 return embedded;
             }
 
+            string address = endpoint.Host == "localhost" ? ContentServerOptions.DEFAULT_ADDRESS : endpoint.Host.Trim('[', ']');
+            int port = endpoint.Port;
+            string taken = ContentServerHost.WhyCannotListen(address, port);
+            if (taken != null)
+            {
+                if (await AnswersAsContentServerAsync(ServerRoot(endpointPrefix)))
+                {
+                    Log.Info($"Content server -> a Zorv content server already listens on {endpoint.Authority}; using it");
+                    return embedded;
+                }
+                port = 0;
+            }
+
             string dataDirectory = Path.Combine(appDataDirectory, DATA_FOLDER_NAME);
             var options = new ContentServerOptions
             {
                 DataDirectory = dataDirectory,
-                Port = endpoint.Port,
-                Address = endpoint.Host == "localhost" ? ContentServerOptions.DEFAULT_ADDRESS : endpoint.Host.Trim('[', ']'),
+                Port = port,
+                Address = address,
                 CatalogueDirectory = Directory.Exists(catalogueDirectory) ? catalogueDirectory : null,
+                ConfigureLogging = logging => logging.AddProvider(new ContentServerLog()),
             };
             try
             {
                 embedded.m_server = await ContentServerHost.StartAsync(options);
-                embedded.DataDirectory = dataDirectory;
-                Log.Info($"Content server -> embedded server listening on {embedded.m_server.BaseAddress}");
             }
-            catch (IOException e)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
             {
-                Log.Warning($"Content server -> could not listen on {endpoint.Host}:{endpoint.Port} ({e.Message}); using the server already there.");
+                Log.Error($"Content server -> could not start the embedded server on {address}:{port}: {e.Message}");
+                return embedded;
             }
+            embedded.DataDirectory = dataDirectory;
+            embedded.m_configuredPort = endpoint.Port;
+            Log.Info(taken == null
+                ? $"Content server -> embedded server listening on {embedded.m_server.BaseAddress}"
+                : $"Content server -> {endpoint.Authority} is held by a program that is not a Zorv content server ({taken}); the embedded server listens on {embedded.m_server.BaseAddress} instead");
             return embedded;
+        }
+
+        /// <summary>
+        /// Points the configuration's API and report addresses at the server the app talks to (the
+        /// embedded one moved to a free port when the configured port was held by another program),
+        /// and the reachability check at its root.
+        /// </summary>
+        public void ApplyTo(ZorvConfiguration configuration)
+        {
+            if (m_server != null && m_server.Port != m_configuredPort)
+            {
+                configuration.EndpointPrefix = Rebased(configuration.EndpointPrefix);
+                configuration.ReportBaseURL = Rebased(configuration.ReportBaseURL);
+            }
+            ConfigureReachability(configuration.EndpointPrefix);
+        }
+
+        /// <summary>The address moved onto the embedded server when it named the configured loopback port.</summary>
+        string Rebased(string address)
+        {
+            if (!Uri.TryCreate(address, UriKind.Absolute, out Uri uri) || !IsLoopback(uri) || uri.Port != m_configuredPort)
+                return address;
+            return m_server.BaseAddress.GetLeftPart(UriPartial.Authority) + address.Substring(uri.GetLeftPart(UriPartial.Authority).Length);
+        }
+
+        /// <summary>True when the root answers the content server's root text; a stranger on the port answers something else or nothing.</summary>
+        static async Task<bool> AnswersAsContentServerAsync(Uri root)
+        {
+            using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(3), MaxResponseContentBufferSize = 4096 };
+            try
+            {
+                using HttpResponseMessage response = await client.GetAsync(root);
+                return response.IsSuccessStatusCode && (await response.Content.ReadAsStringAsync()).Trim() == ContentServerHost.ROOT_TEXT;
+            }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+            {
+                return false;
+            }
         }
 
         /// <summary>The content server's root for an API prefix, or null for a prefix that is no address.</summary>

@@ -31,6 +31,8 @@ public class MainMenu : MenuDrawer
     private bool isOpen;
 
     public bool IsOpen => isOpen;
+    /// <summary>True while any of the drawer shows: open, or still sliding in or out.</summary>
+    public bool IsOnScreen => isOpen || World.Tweens.IsTweening(m_contentObject);
 
     protected override void Start()
     {

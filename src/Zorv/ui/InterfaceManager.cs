@@ -69,7 +69,39 @@ namespace ZORV
         // The phone's back key; on the desktop, Escape plays it.
         protected override void Update()
         {
-            if (World.Input.BackKeyDown) ShowPreviousScreen();
+            if (World.Input.BackKeyDown) Back();
+        }
+
+        /// <summary>
+        /// The back key undoes what is in front first: an open drawer closes, else the popup on top
+        /// is cancelled (its cancel action runs), else the previous screen comes back.
+        /// </summary>
+        public void Back()
+        {
+            if (m_mainMenuDrawer != null && m_mainMenuDrawer.IsOpen)
+            {
+                CloseMainMenuDrawer();
+                return;
+            }
+            PopupBase popup = TopPopup();
+            if (popup != null)
+            {
+                popup.CancelPopup();
+                return;
+            }
+            ShowPreviousScreen();
+        }
+
+        /// <summary>The popup drawn on top that is not already on its way out, or null.</summary>
+        public PopupBase TopPopup()
+        {
+            if (m_popupsContainer == null) return null;
+            for (int i = m_popupsContainer.ChildCount - 1; i >= 0; i--)
+            {
+                PopupBase popup = m_popupsContainer.GetChild(i).SceneObject.GetComponent<PopupBase>();
+                if (popup != null && popup.SceneObject.ActiveSelf && !popup.IsClosing) return popup;
+            }
+            return null;
         }
 
         /// <summary>

@@ -34,11 +34,14 @@ namespace ZORV.UI
         private string m_title = "";
         private string m_message = "";
         private CanvasGroup m_contentCanvasGroup;
+        private bool m_closing;
 
         public CustomButton OkButton => m_okButton;
         public CustomButton CancelButton => m_cancelButton;
         public CustomButton CloseButton => m_closeButton;
         public bool ContentEnabled => m_contentCanvasGroup != null && m_contentCanvasGroup.Interactable;
+        /// <summary>True from the moment the popup starts to leave: it is no longer there to act on.</summary>
+        public bool IsClosing => m_closing;
 
         public static PopupBase Create(Transform container, string title, string message, Action okAction, Action closeAction)
         {
@@ -147,13 +150,15 @@ namespace ZORV.UI
         /// <summary>Without a confirm action the confirm button does nothing and the popup stays.</summary>
         public void ConfirmPopup()
         {
-            if (m_okAction == null) return;
+            if (m_okAction == null || m_closing) return;
             m_okAction();
             ClosePopup();
         }
 
+        /// <summary>Runs the cancel action once; a popup already leaving ignores a second cancel.</summary>
         public void CancelPopup()
         {
+            if (m_closing) return;
             m_closeAction?.Invoke();
             ClosePopup();
         }
@@ -161,6 +166,8 @@ namespace ZORV.UI
         /// <summary>Slides the box away and destroys the popup; the backdrop blocks touches until then.</summary>
         public void ClosePopup()
         {
+            if (m_closing) return;
+            m_closing = true;
             m_bgImage?.DOFade(0f, BACKDROP_FADE_TIME);
             if (m_contentTransform == null)
             {

@@ -45,6 +45,20 @@ public sealed class MediaTests : IClassFixture<TestServer>
         Assert.Equal(FixtureCatalogue.Content(10_000)[first..(last + 1)], await response.Content.ReadAsByteArrayAsync());
     }
 
+    [Theory]
+    [InlineData("items=0-5")]
+    [InlineData("lines=1-2")]
+    [InlineData("bytes 0-5")]
+    public async Task A_range_in_another_unit_is_ignored_and_the_whole_file_sent(string range)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, "media/videos/v1.mp4");
+        request.Headers.TryAddWithoutValidation("Range", range);
+        using HttpResponseMessage response = await m_server.Client.SendAsync(request);
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Null(response.Content.Headers.ContentRange);
+        Assert.Equal(FixtureCatalogue.Content(10_000), await response.Content.ReadAsByteArrayAsync());
+    }
+
     [Fact]
     public async Task A_range_past_the_end_answers_416()
     {

@@ -21,7 +21,7 @@ public sealed class PersistenceTests : IAsyncLifetime
     public async Task A_restart_on_the_same_data_folder_keeps_catalogue_and_reports()
     {
         string markersBefore = Rebased(await m_server.Client.GetStringAsync("api/markers"));
-        using (var body = new StringContent("""{"collection_id":2}"""))
+        using (var body = new StringContent("""{"collection_id":2}""", Encoding.UTF8, "application/json"))
             Assert.Equal(HttpStatusCode.Created, (await m_server.Client.PostAsync("reports/count/", body)).StatusCode);
         string summaryBefore = await m_server.Client.GetStringAsync("reports/summary");
         await m_server.StopAsync();
@@ -86,6 +86,57 @@ public sealed class PersistenceTests : IAsyncLifetime
         Assert.Equal(before, await m_server.Client.GetStringAsync("api/markers"));
         Assert.Equal(mediaBefore, m_server.Server.Catalogue.MediaDirectory);
         Assert.Single(Directory.GetDirectories(m_server.DataDirectory, "media-*"));
+    }
+
+    [Theory]
+    [InlineData("a file outside the catalogue")]
+    [InlineData("a folder outside the catalogue")]
+    [InlineData("a chain ending outside")]
+    [InlineData("a broken link")]
+    public async Task A_link_out_of_the_catalogue_folder_is_refused_and_nothing_changes(string link)
+    {
+        string before = await m_server.Client.GetStringAsync("api/markers");
+        string outside = Path.Combine(m_server.Root, "outside-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(outside);
+        File.WriteAllText(Path.Combine(outside, "secret.png"), "not for serving");
+        string catalogue = OtherCatalogue(m => m.Markers[0].Augmentations[1].File = "images/linked/secret.png");
+        string linked = Path.Combine(catalogue, "media", "images", "linked");
+        switch (link)
+        {
+            case "a file outside the catalogue":
+                Directory.CreateDirectory(linked);
+                File.CreateSymbolicLink(Path.Combine(linked, "secret.png"), Path.Combine(outside, "secret.png"));
+                break;
+            case "a folder outside the catalogue":
+                Directory.CreateSymbolicLink(linked, outside);
+                break;
+            case "a chain ending outside":
+                Directory.CreateDirectory(linked);
+                File.CreateSymbolicLink(Path.Combine(catalogue, "media", "hop.png"), Path.Combine(outside, "secret.png"));
+                File.CreateSymbolicLink(Path.Combine(linked, "secret.png"), "../../hop.png");
+                break;
+            case "a broken link":
+                Directory.CreateDirectory(linked);
+                File.CreateSymbolicLink(Path.Combine(linked, "secret.png"), Path.Combine(outside, "gone.png"));
+                break;
+        }
+
+        var error = await Assert.ThrowsAsync<CatalogueImportException>(() => m_server.Server.ImportCatalogueAsync(catalogue));
+
+        Assert.Contains("images/linked/secret.png", error.Message);
+        Assert.Equal(before, await m_server.Client.GetStringAsync("api/markers"));
+        Assert.Equal(HttpStatusCode.NotFound, (await m_server.Client.GetAsync("media/images/linked/secret.png")).StatusCode);
+    }
+
+    [Fact]
+    public async Task A_link_that_stays_inside_the_catalogue_folder_is_imported_as_its_file()
+    {
+        string catalogue = OtherCatalogue(m => m.Markers[0].Augmentations[1].File = "images/same.png");
+        File.CreateSymbolicLink(Path.Combine(catalogue, "media", "images", "same.png"), "foto um.png");
+
+        await m_server.Server.ImportCatalogueAsync(catalogue);
+
+        Assert.Equal(FixtureCatalogue.Content(2_000), await m_server.Client.GetByteArrayAsync("media/images/same.png"));
     }
 
     [Fact]

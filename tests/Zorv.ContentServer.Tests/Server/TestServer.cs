@@ -1,3 +1,5 @@
+using Microsoft.Extensions.Logging;
+
 namespace Zorv.ContentServer.Tests.Server;
 
 /// <summary>
@@ -27,6 +29,9 @@ public sealed class TestServer : IAsyncLifetime, IAsyncDisposable
 
     public ManualClock Clock { get; } = new();
 
+    /// <summary>Everything the server logged since it was made (across restarts).</summary>
+    public LogRecorder Log { get; } = new();
+
     public async Task InitializeAsync() => await StartAsync();
 
     public async Task StartAsync(string catalogueDirectory = null)
@@ -34,7 +39,7 @@ public sealed class TestServer : IAsyncLifetime, IAsyncDisposable
         var options = new ContentServerOptions
         {
             DataDirectory = DataDirectory, Port = 0, Address = "127.0.0.1", CatalogueDirectory = catalogueDirectory ?? CatalogueDirectory,
-            ConfigureLogging = _ => { }, Clock = Clock,
+            ConfigureLogging = logging => logging.AddProvider(Log), Clock = Clock,
         };
         options.Modules.AddRange(Modules);
         Server = await ContentServerHost.StartAsync(options);

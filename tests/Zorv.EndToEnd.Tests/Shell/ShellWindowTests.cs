@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using Newtonsoft.Json.Linq;
 using SkiaSharp;
 using Zorv.Engine.Desktop.Imaging;
@@ -8,8 +10,10 @@ namespace Zorv.EndToEnd.Tests.Shell;
 
 /// <summary>
 /// The app itself in a real window: it starts on the AR camera screen, the menu button opens and
-/// closes the drawer, the offline notice opens and closes with a tap, and an alert comes and
-/// goes. Every state is saved as a screenshot in shell-screenshots/ beside the tests.
+/// closes the drawer, the desk's key hint shows only on the uncovered camera screen, the offline
+/// notice opens and closes with a tap, and an alert comes and goes. Every state is saved as a
+/// screenshot in shell-screenshots/ beside the tests. Each run has its own data folder and its
+/// own content server port.
 /// </summary>
 public sealed class ShellWindowTests : IDisposable
 {
@@ -49,7 +53,7 @@ public sealed class ShellWindowTests : IDisposable
     public void The_app_starts_on_the_camera_screen_and_the_menu_button_opens_and_closes_the_drawer()
     {
         string camera = Shot("1-camera.png"), open = Shot("2-drawer-open.png"), closed = Shot("3-drawer-closed.png");
-        AppRun run = Run(null,
+        AppRun run = Run(null, deskCamera: false,
             "wait-log AR Screen -> Before show",
             "wait-log Interface manager -> add screen to stack -> CameraScreen",
             // The splash stays about three seconds over the first screen.
@@ -81,11 +85,40 @@ public sealed class ShellWindowTests : IDisposable
     }
 
     [DisplayFact]
+    public void The_desk_key_hint_shows_only_on_the_camera_screen_with_nothing_over_it()
+    {
+        string splash = Shot("8-hint-splash.png"), camera = Shot("9-hint-camera.png");
+        string drawer = Shot("10-hint-drawer.png"), closed = Shot("11-hint-drawer-closed.png");
+        AppRun run = Run(null, deskCamera: true,
+            "wait-log Interface manager -> add screen to stack -> CameraScreen",
+            "wait 30",
+            $"screenshot {splash}",
+            "wait 300",
+            $"screenshot {camera}",
+            $"click {s_menuButton.X} {s_menuButton.Y}",
+            "wait 45",
+            $"screenshot {drawer}",
+            $"click {s_menuButton.X} {s_menuButton.Y}",
+            "wait 60",
+            $"screenshot {closed}",
+            "quit");
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        // The hint is a dark pill along the bottom edge; nothing else there is mostly near black.
+        double Pill(string shot) => Count(Load(shot), 30, 890, 400, 950, (r, g, b) => r + g + b < 110) / (370.0 * 60.0);
+        Assert.True(Pill(splash) < 0.2, $"no hint over the splash ({Pill(splash):P0} dark)");
+        Assert.True(Pill(camera) > 0.5, $"the hint on the camera screen ({Pill(camera):P0} dark)");
+        Assert.True(Pill(drawer) < 0.2, $"no hint over the drawer ({Pill(drawer):P0} dark)");
+        Assert.True(Pill(closed) > 0.5, $"the hint back once the drawer has gone ({Pill(closed):P0} dark)");
+        Assert.True(Count(Load(camera), 30, 890, 510, 950, (r, g, b) => r > 200 && g > 200 && b > 200) > 400, "the hint's text is drawn");
+    }
+
+    [DisplayFact]
     public void Offline_the_notice_opens_and_closes_with_a_tap_and_an_alert_shows_and_leaves()
     {
         string popup = Shot("4-popup-open.png"), popupGone = Shot("5-popup-closed.png");
         string alert = Shot("6-alert.png"), alertGone = Shot("7-alert-gone.png");
-        AppRun run = Run(OfflineConfiguration(),
+        AppRun run = Run(OfflineConfiguration(), deskCamera: false,
             "wait-log Popup base -> create",
             "wait 240",
             $"screenshot {popup}",
@@ -133,24 +166,43 @@ public sealed class ShellWindowTests : IDisposable
 
     private string Shot(string name) => Path.Combine(m_shots, name);
 
-    private AppRun Run(string configuration, params string[] steps)
+    /// <summary>Runs the app with a script; without a configuration, the shipped one on a port of this run's own.</summary>
+    private AppRun Run(string configuration, bool deskCamera, params string[] steps)
     {
         string script = Path.Combine(m_dir, "script.txt");
         File.WriteAllText(script, string.Join('\n', steps));
-        var arguments = new List<string> { "--data-dir", Path.Combine(m_dir, "data"), "--script", script, "--camera", "image:" + m_cameraPicture };
-        if (configuration != null) arguments.AddRange(new[] { "--config", configuration });
+        var arguments = new List<string> { "--data-dir", Path.Combine(m_dir, "data"), "--script", script, "--config", configuration ?? OwnPortConfiguration() };
+        if (!deskCamera) arguments.AddRange(new[] { "--camera", "image:" + m_cameraPicture });
         return AppRun.Start(arguments.ToArray());
     }
 
-    /// <summary>The shipped configuration pointed at a host that cannot exist (the reserved .invalid domain).</summary>
-    private string OfflineConfiguration()
+    /// <summary>The shipped configuration with its content addresses changed.</summary>
+    private string Configuration(string name, string endpointPrefix, string reportBaseUrl)
     {
         JObject settings = JObject.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "assets", "config", "zorv.json")));
-        settings["EndpointPrefix"] = "http://content.invalid/api/";
-        settings["ReportBaseURL"] = "http://content.invalid/";
-        string path = Path.Combine(m_dir, "offline.json");
+        settings["EndpointPrefix"] = endpointPrefix;
+        settings["ReportBaseURL"] = reportBaseUrl;
+        string path = Path.Combine(m_dir, name);
         File.WriteAllText(path, settings.ToString());
         return path;
+    }
+
+    /// <summary>The shipped configuration pointed at a host that cannot exist (the reserved .invalid domain).</summary>
+    private string OfflineConfiguration() => Configuration("offline.json", "http://content.invalid/api/", "http://content.invalid/");
+
+    /// <summary>
+    /// The shipped configuration on a loopback port that was free a moment ago, so that the
+    /// embedded server is this run's own whatever else listens on the shipped port.
+    /// </summary>
+    private string OwnPortConfiguration()
+    {
+        int port;
+        using (var probe = new TcpListener(IPAddress.Loopback, 0))
+        {
+            probe.Start();
+            port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        }
+        return Configuration("own-port.json", $"http://127.0.0.1:{port}/api/", $"http://127.0.0.1:{port}/");
     }
 
     private static Texture2D Load(string path)

@@ -139,6 +139,53 @@ public sealed class DesktopHostTests
     }
 
     [DisplayFact]
+    public void A_window_overlay_is_on_the_window_but_never_in_what_the_app_reads_back()
+    {
+        string shot = Path.Combine(Path.GetTempPath(), "zorv-overlay-" + Guid.NewGuid().ToString("N") + ".png");
+        try
+        {
+            using var world = new World();
+            using var host = new DesktopHost(world, 540, 960);
+            world.MainCamera = new SceneObject("Camera").AddComponent<Camera>();
+            CameraBackground.For(world).BackgroundTexture = CameraFrame();
+            Zorv.Engine.UI.Image Box(string name, Color colour, float left, bool windowOverlay)
+            {
+                var root = new SceneObject(name, typeof(RectTransform));
+                root.AddComponent<Zorv.Engine.UI.Canvas>().WindowOverlay = windowOverlay;
+                var box = new SceneObject("Box", typeof(RectTransform));
+                box.Transform.SetParent(root.Transform, false);
+                var rect = (RectTransform)box.Transform;
+                rect.AnchorMin = rect.AnchorMax = new Vector2(0f, 0f);
+                rect.Pivot = Vector2.Zero;
+                rect.AnchoredPosition = new Vector2(left, 200f);
+                rect.SizeDelta = new Vector2(200f, 200f);
+                Zorv.Engine.UI.Image image = box.AddComponent<Zorv.Engine.UI.Image>();
+                image.Color = colour;
+                return image;
+            }
+            Box("Interface", s_green, 100f, windowOverlay: false);
+            Box("Hint", s_white, 600f, windowOverlay: true);
+
+            EndOfFrameReader reader = new SceneObject("Reader").AddComponent<EndOfFrameReader>();
+            reader.StartCoroutine(reader.ReadAfterFrames(2));
+            for (int i = 0; i < 4 && reader.Picture == null; i++)
+                host.RunFrame();
+            host.SaveScreenshot(shot);
+
+            // Layout units are half a window pixel here: the boxes span window x 50..150 and 300..400, y 760..860.
+            AssertNear(s_green, At(reader.Picture, 100, 810), "the interface is in the app's read-back");
+            AssertNear(s_blue, At(reader.Picture, 350, 810), "the camera picture where the overlay is on the window");
+            Texture2D window = new Zorv.Engine.Desktop.Imaging.SkiaImageDecoder().DecodeImage(File.ReadAllBytes(shot), shot);
+            AssertNear(s_green, At(window, 100, 810), "the interface on the window");
+            AssertNear(s_white, At(window, 350, 810), "the overlay on the window");
+        }
+        finally
+        {
+            File.Delete(shot);
+        }
+    }
+
+    [DisplayFact]
     public void Resizing_the_window_resizes_the_screen_and_the_canvas_follows()
     {
         using var world = new World();

@@ -54,6 +54,21 @@ public sealed class PlayerSettingsStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_file_with_a_byte_order_mark_is_read_as_the_json_after_it()
+    {
+        Directory.CreateDirectory(m_folder);
+        File.WriteAllBytes(FilePath, [0xEF, 0xBB, 0xBF, .. "{\"FIRST_TIME\": 1, \"isFirstTime\": 0}"u8]);
+        using LogCapture log = Log.Capture();
+
+        var store = new PlayerSettingsStore(FilePath);
+
+        Assert.Equal(1, store.GetInt("FIRST_TIME"));
+        Assert.Equal(0, store.GetInt("isFirstTime", 7));
+        Assert.False(log.Contains("could not read", LogLevel.Error));
+        Assert.False(File.Exists(FilePath + ".corrupt"));
+    }
+
+    [Fact]
     public void An_older_corrupt_copy_is_not_overwritten()
     {
         Directory.CreateDirectory(m_folder);

@@ -1,4 +1,8 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
 using Zorv.ContentServer;
+using Zorv.Engine.Platform;
 using Zorv.Launcher;
 
 namespace Zorv.Tests.Launcher
@@ -37,12 +41,118 @@ namespace Zorv.Tests.Launcher
         }
 
         [Fact]
+        public async Task A_port_held_by_another_program_moves_the_server_to_a_free_port_the_app_then_uses()
+        {
+            using var foreign = new ForeignServer();
+            string prefix = $"http://127.0.0.1:{foreign.Port}/api/";
+            using LogCapture log = Log.Capture();
+
+            await using var embedded = await EmbeddedContentServer.StartIfLocalAsync(prefix, m_dataDirectory, catalogueDirectory: null);
+
+            Assert.NotNull(embedded.BaseAddress);
+            Assert.NotEqual(foreign.Port, embedded.BaseAddress.Port);
+            var configuration = new ZorvConfiguration { EndpointPrefix = prefix, ReportBaseURL = $"http://localhost:{foreign.Port}/" };
+            embedded.ApplyTo(configuration);
+            Assert.Equal($"http://127.0.0.1:{embedded.BaseAddress.Port}/api/", configuration.EndpointPrefix);
+            Assert.Equal($"http://127.0.0.1:{embedded.BaseAddress.Port}/", configuration.ReportBaseURL);
+
+            using var client = new HttpClient();
+            Assert.StartsWith("[", await client.GetStringAsync(configuration.EndpointPrefix + "collections_group?format=json"));
+            Assert.Equal("not ours", await client.GetStringAsync($"http://127.0.0.1:{foreign.Port}/"));
+            string line = Assert.Single(log.Entries, e => e.Message.StartsWith("Content server -> ", StringComparison.Ordinal)).Message;
+            Assert.Contains($"127.0.0.1:{foreign.Port}", line);
+            Assert.Contains(embedded.BaseAddress.ToString(), line);
+            Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error);
+        }
+
+        [Fact]
+        public async Task A_port_holding_a_content_server_is_used_as_it_is()
+        {
+            string otherData = m_dataDirectory + "-other";
+            await using RunningContentServer running = await ContentServerHost.StartAsync(new ContentServerOptions
+            {
+                DataDirectory = otherData, Port = 0, ConfigureLogging = _ => { },
+            });
+            string prefix = $"http://127.0.0.1:{running.Port}/api/";
+            try
+            {
+                await using var embedded = await EmbeddedContentServer.StartIfLocalAsync(prefix, m_dataDirectory, catalogueDirectory: null);
+
+                Assert.Null(embedded.BaseAddress);
+                Assert.False(Directory.Exists(m_dataDirectory));
+                var configuration = new ZorvConfiguration { EndpointPrefix = prefix };
+                embedded.ApplyTo(configuration);
+                Assert.Equal(prefix, configuration.EndpointPrefix);
+            }
+            finally
+            {
+                await running.StopAsync();
+                Directory.Delete(otherData, recursive: true);
+            }
+        }
+
+        [Fact]
         public async Task A_remote_endpoint_starts_nothing()
         {
             await using var embedded = await EmbeddedContentServer.StartIfLocalAsync("https://content.example.com/api/", m_dataDirectory, catalogueDirectory: null);
 
             Assert.Null(embedded.BaseAddress);
             Assert.False(Directory.Exists(m_dataDirectory));
+        }
+    }
+
+    /// <summary>A program on a loopback port that speaks HTTP but is no content server: it answers "not ours" to everything.</summary>
+    sealed class ForeignServer : IDisposable
+    {
+        readonly TcpListener m_listener = new(IPAddress.Loopback, 0);
+        readonly CancellationTokenSource m_stop = new();
+
+        public ForeignServer()
+        {
+            m_listener.Start();
+            _ = Task.Run(ServeAsync);
+        }
+
+        public int Port => ((IPEndPoint)m_listener.LocalEndpoint).Port;
+
+        async Task ServeAsync()
+        {
+            while (!m_stop.IsCancellationRequested)
+            {
+                TcpClient client;
+                try
+                {
+                    client = await m_listener.AcceptTcpClientAsync(m_stop.Token);
+                }
+                catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
+                {
+                    return;
+                }
+                _ = Task.Run(async () =>
+                {
+                    using (client)
+                    {
+                        NetworkStream stream = client.GetStream();
+                        var buffer = new byte[4096];
+                        try
+                        {
+                            // The request itself does not matter: whatever is asked, the answer is the same.
+                            _ = await stream.ReadAsync(buffer, m_stop.Token);
+                            await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Type: text/plain\r\nContent-Length: 8\r\nConnection: close\r\n\r\nnot ours"));
+                        }
+                        catch (Exception e) when (e is IOException or OperationCanceledException)
+                        {
+                        }
+                    }
+                });
+            }
+        }
+
+        public void Dispose()
+        {
+            m_stop.Cancel();
+            m_listener.Stop();
+            m_stop.Dispose();
         }
     }
 }

@@ -193,6 +193,49 @@ namespace Zorv.Tests.Shell
         }
 
         [Fact]
+        public void The_back_key_closes_the_drawer_then_cancels_the_popup_on_top_then_goes_back_a_screen()
+        {
+            using var rig = new ShellRig();
+            rig.Interface.ShowScreen(ScreenType.HELP);
+            rig.Settle();
+            int firstCancelled = 0, secondCancelled = 0;
+            rig.Interface.ShowPopupDefault("Primeiro", "Mensagem", () => { }, () => firstCancelled++);
+            rig.Interface.ShowPopupDefault("Segundo", "Mensagem", () => { }, () => secondCancelled++);
+            rig.Interface.OpenMainMenuDrawer();
+            rig.Settle();
+            Transform popups = rig.Interface.MainInterface.PopupsContainer;
+
+            PressBack(rig);
+            Assert.False(rig.Drawer.IsOpen);
+            Assert.Equal((0, 0), (firstCancelled, secondCancelled));
+            Assert.Equal(2, popups.ChildCount);
+
+            // The popup drawn last is on top; one still sliding away is passed over.
+            PressBack(rig);
+            Assert.Equal((0, 1), (firstCancelled, secondCancelled));
+            PressBack(rig);
+            Assert.Equal((1, 1), (firstCancelled, secondCancelled));
+            Assert.Equal("HelpMenu", rig.Interface.CurrentScreen.SceneObject.Name);
+
+            PressBack(rig);
+            Assert.Equal((1, 1), (firstCancelled, secondCancelled));
+            rig.Settle();
+            Assert.Equal(0, popups.ChildCount);
+            Assert.Equal("CameraScreen", rig.Interface.CurrentScreen.SceneObject.Name);
+            Assert.Equal(1, rig.Interface.CurrentScreenIndex);
+        }
+
+        private static void PressBack(ShellRig rig)
+        {
+            rig.World.Input.BeginFrame();
+            rig.World.Input.PressKey(Key.Escape);
+            rig.Step();
+            rig.World.Input.BeginFrame();
+            rig.World.Input.ReleaseKey(Key.Escape);
+            rig.Step();
+        }
+
+        [Fact]
         public void Screenshots_are_allowed_on_the_camera_screen_once_it_exists()
         {
             using var rig = new ShellRig(c => c.ARManager = null);

@@ -39,6 +39,12 @@ public sealed class Canvas : Component
         }
     }
 
+    /// <summary>
+    /// A root canvas for the window only: the host draws it after the frame's screen reads (the
+    /// app's screenshots, the recorder), so it is seen on the window and never in a capture.
+    /// </summary>
+    public bool WindowOverlay { get; set; }
+
     public RectTransform RectTransform => Transform as RectTransform;
 
     /// <summary>Whether no canvas sits above this one; only root canvases are drawn as trees of their own.</summary>

@@ -4,11 +4,17 @@ namespace Zorv.Engine.UI;
 /// Draws every active root canvas, lowest sorting order first, each as a walk of its tree in
 /// sibling order (later siblings on top). Canvas-group alpha is multiplied down the walk; a
 /// rect mask clips its children; a graphic wholly outside the current clip is skipped, which
-/// keeps long scroll lists cheap.
+/// keeps long scroll lists cheap. Window overlays are drawn apart, after the frame's screen reads.
 /// </summary>
 public static class CanvasPainter
 {
-    public static void Paint(World world, ICanvasPainter painter)
+    /// <summary>Draws the frame's picture: every root canvas except the window overlays.</summary>
+    public static void Paint(World world, ICanvasPainter painter) => Paint(world, painter, windowOverlays: false);
+
+    /// <summary>Draws the window overlays alone, on top of what is already drawn.</summary>
+    public static void PaintWindowOverlays(World world, ICanvasPainter painter) => Paint(world, painter, windowOverlays: true);
+
+    private static void Paint(World world, ICanvasPainter painter, bool windowOverlays)
     {
         if (world == null || painter == null)
         {
@@ -21,7 +27,7 @@ public static class CanvasPainter
         for (int i = 0; i < canvases.Count; i++)
         {
             Canvas canvas = canvases[i];
-            if (!canvas.IsActiveAndEnabled)
+            if (!canvas.IsActiveAndEnabled || canvas.WindowOverlay != windowOverlays)
             {
                 continue;
             }

@@ -1,0 +1,48 @@
+namespace Zorv.ContentServer.Media;
+
+/// <summary>
+/// The path a file really lives at, with every symbolic link on the way followed, so that a link
+/// inside a folder that points outside of it is seen for what it is.
+/// </summary>
+internal static class RealPath
+{
+    private const int MAX_LINKS = 40;
+
+    /// <summary>The absolute path without any link in it, or null when a link is broken or loops.</summary>
+    public static string Of(string path)
+    {
+        int links = 0;
+        return Resolve(Path.GetFullPath(path), ref links);
+    }
+
+    /// <summary>True when <paramref name="path"/> really lies inside <paramref name="folder"/> (both followed through links).</summary>
+    public static bool IsInside(string path, string folder)
+    {
+        string real = Of(path);
+        string root = Of(folder);
+        if (real == null || root == null)
+            return false;
+        string rootWithSeparator = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
+        return real.StartsWith(rootWithSeparator, StringComparison.Ordinal);
+    }
+
+    private static string Resolve(string fullPath, ref int links)
+    {
+        string current = Path.GetPathRoot(fullPath);
+        foreach (string segment in fullPath[current.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))
+        {
+            current = Path.Combine(current, segment);
+            var info = new FileInfo(current);
+            if (info.LinkTarget == null)
+                continue;
+            if (++links > MAX_LINKS)
+                return null;
+            // A relative target is relative to the folder holding the link.
+            string target = Path.GetFullPath(info.LinkTarget, Path.GetDirectoryName(current)!);
+            current = Resolve(target, ref links);
+            if (current == null)
+                return null;
+        }
+        return current;
+    }
+}
