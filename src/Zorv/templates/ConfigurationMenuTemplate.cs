@@ -14,7 +14,7 @@ public static class ConfigurationMenuTemplate
         RectTransform card = ScreenKit.Card("Card", root, 60f, 3 * ScreenKit.ROW_HEIGHT + 40f);
         ConfigurationScreen screen = root.SceneObject.AddComponent<ConfigurationScreen>();
         screen.m_rateThisAppButton = ScreenKit.MenuRow(card, "RateThisAppButton", "star", "Avalie o aplicativo", 0);
-        screen.m_cleanCacheButton = ScreenKit.MenuRow(card, "CleanCacheButton", "trash", "Limpar cache", 1, out _, "Apaga o conteúdo baixado das coleções favoritas");
+        screen.m_cleanCacheButton = ScreenKit.MenuRow(card, "CleanCacheButton", "trash", "Limpar cache", 1, out _, "Apaga as coleções baixadas");
         screen.m_aboutButton = ScreenKit.MenuRow(card, "AboutButton", "info", "Sobre", 2);
         return root.SceneObject;
     }

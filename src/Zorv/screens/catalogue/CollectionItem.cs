@@ -109,6 +109,8 @@ public class CollectionItem : Component
         if (texture == null || m_icon == null) return;
         m_icon.Sprite = Sprite.Create(texture, new Rect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f));
         m_icon.Color = Color.White;
+        // The template's stand-in glyph gives way to the real icon.
+        for (int i = 0; i < m_icon.Transform.ChildCount; i++) m_icon.Transform.GetChild(i).SceneObject.SetActive(false);
     }
 
     public void OpenCollectionScreen(CollectionGroupData collectionGroupData)
