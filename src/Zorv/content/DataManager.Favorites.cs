@@ -21,6 +21,7 @@ public partial class DataManager
     public const string PARTIAL_DOWNLOAD_SUFFIX = ".part";
     // Enough to keep the line busy; more only splits the same bandwidth and holds more sockets.
     public const int PARALLEL_FAVORITE_DOWNLOADS = 4;
+    public const int MARKERS_PREPARED_PER_FRAME = 2;
 
     private readonly HashSet<int> m_collectionsDownloading = new HashSet<int>();
 
@@ -64,42 +65,17 @@ public partial class DataManager
 
     /// <summary>
     /// Downloads everything the collection's markers need offline, a few files at a time, under the
-    /// loading overlay with its percentage. False when there is nothing to download or a download of
+    /// loading overlay with its progress. False when there is nothing to download or a download of
     /// the same collection already runs; the caller then takes the overlay away itself.
     /// </summary>
     public bool DownloadFavoriteCollection(int collectionID, MarkerData[] markers)
     {
         if (m_collectionsDownloading.Contains(collectionID)) return false;
-        var files = new List<FavoriteFile>();
-        bool notSaved = false;
-        foreach (MarkerData marker in markers ?? Array.Empty<MarkerData>())
-        {
-            if (marker == null) continue;
-            if (!TryPrepareMarkerFolder(marker, out string folder))
-            {
-                notSaved = true;
-                continue;
-            }
-            if (!string.IsNullOrEmpty(marker.TargetURL))
-                files.Add(new FavoriteFile(-1, marker.TargetURL, Path.Combine(folder, MARKER_TARGET_FILE)));
-            foreach (AugmentationData augmentation in marker.Augmentations ?? Array.Empty<AugmentationData>())
-            {
-                if (augmentation == null) continue;
-                if (string.IsNullOrEmpty(augmentation.URL))
-                {
-                    Log.Error(string.Format("Download augmentation ID {0} data from marker error {1} from URL {2}", augmentation.ID, "no address", augmentation.URL));
-                    continue;
-                }
-                files.Add(new FavoriteFile(augmentation.ID, augmentation.URL, Path.Combine(folder, AugmentationCatalogue.LocalFileName(augmentation))));
-            }
-        }
-        if (files.Count == 0)
-        {
-            if (notSaved) Interface.ShowAlert(COLLECTION_NOT_SAVED);
+        MarkerData[] present = (markers ?? Array.Empty<MarkerData>()).Where(m => m != null).ToArray();
+        if (!present.Any(m => !string.IsNullOrEmpty(m.TargetURL) || (m.Augmentations ?? Array.Empty<AugmentationData>()).Any(a => a != null)))
             return false;
-        }
         m_collectionsDownloading.Add(collectionID);
-        StartCoroutine(DownloadFiles(collectionID, files, notSaved));
+        StartCoroutine(DownloadFiles(collectionID, present));
         return true;
     }
 
@@ -131,14 +107,19 @@ public partial class DataManager
         }
     }
 
-    private IEnumerator DownloadFiles(int collectionID, List<FavoriteFile> files, bool notSaved)
+    private IEnumerator DownloadFiles(int collectionID, MarkerData[] markers)
     {
+        var files = new List<FavoriteFile>();
         var running = new List<(FavoriteFile file, WebRequest request)>();
-        int next = 0, finished = 0;
+        int prepared = 0, next = 0, finished = 0;
+        bool notSaved = false;
         try
         {
-            while (finished < files.Count)
+            while (prepared < markers.Length || finished < files.Count)
             {
+                // A few marker folders a frame, so a large collection never stalls one frame with disk work.
+                for (int i = 0; i < MARKERS_PREPARED_PER_FRAME && prepared < markers.Length; i++)
+                    notSaved |= !AddMarkerFiles(markers[prepared++], files);
                 while (running.Count < PARALLEL_FAVORITE_DOWNLOADS && next < files.Count)
                 {
                     FavoriteFile file = files[next++];
@@ -167,6 +148,25 @@ public partial class DataManager
             Interface.HideLoading();
         }
         if (notSaved) Interface.ShowAlert(COLLECTION_NOT_SAVED);
+    }
+
+    // Prepares the marker's folder and record and lists its files; false when the store cannot be written.
+    private bool AddMarkerFiles(MarkerData marker, List<FavoriteFile> files)
+    {
+        if (!TryPrepareMarkerFolder(marker, out string folder)) return false;
+        if (!string.IsNullOrEmpty(marker.TargetURL))
+            files.Add(new FavoriteFile(-1, marker.TargetURL, Path.Combine(folder, MARKER_TARGET_FILE)));
+        foreach (AugmentationData augmentation in marker.Augmentations ?? Array.Empty<AugmentationData>())
+        {
+            if (augmentation == null) continue;
+            if (string.IsNullOrEmpty(augmentation.URL))
+            {
+                Log.Error(string.Format("Download augmentation ID {0} data from marker error {1} from URL {2}", augmentation.ID, "no address", augmentation.URL));
+                continue;
+            }
+            files.Add(new FavoriteFile(augmentation.ID, augmentation.URL, Path.Combine(folder, AugmentationCatalogue.LocalFileName(augmentation))));
+        }
+        return true;
     }
 
     // Gives a finished download its final name; false when it failed, was empty or could not be moved.
