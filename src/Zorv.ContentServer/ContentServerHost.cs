@@ -37,7 +37,15 @@ public static class ContentServerHost
             ApplicationName = typeof(ContentServerHost).Assembly.GetName().Name,
             ContentRootPath = database.DataDirectory,
         });
-        builder.WebHost.UseKestrel(kestrel => kestrel.Listen(ParseAddress(options.Address), options.Port));
+        builder.WebHost.UseKestrel(kestrel =>
+        {
+            kestrel.Listen(ParseAddress(options.Address), options.Port);
+            kestrel.AddServerHeader = false;
+        });
+        // Requests run on the thread that read them, without a hop through the thread pool: the
+        // API and media answers copy bytes that are ready, so this saves a handover per request.
+        // The few handlers that work longer (reports' commit, summary, recognition) move off it themselves.
+        builder.WebHost.UseSockets(sockets => sockets.UnsafePreferInlineScheduling = true);
         builder.Logging.ClearProviders();
         if (options.ConfigureLogging != null)
             options.ConfigureLogging(builder.Logging);
@@ -80,6 +88,8 @@ public static class ContentServerHost
         {
             // A taken port or a cancelled start: release what was built before handing back the error.
             await app.DisposeAsync();
+            await reports.DisposeAsync();
+            catalogue.Dispose();
             throw;
         }
         string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>().Addresses.First();

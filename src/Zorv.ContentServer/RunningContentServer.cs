@@ -46,6 +46,8 @@ public sealed class RunningContentServer : IAsyncDisposable
         {
             await m_app.StopAsync(cancellationToken);
             await m_app.DisposeAsync();
+            await Reports.DisposeAsync();
+            Catalogue.Dispose();
         }
     }
 

@@ -6,7 +6,9 @@ using Zorv.Engine.Desktop.Imaging;
 using Zorv.Engine.Desktop.Input;
 using Zorv.Engine.Desktop.Launch;
 using Zorv.Engine.Desktop.Platform;
+using Zorv.Engine.Desktop.Recording;
 using Zorv.Engine.Desktop.Rendering;
+using Zorv.Engine.Desktop.Video;
 using Zorv.Engine.Media;
 using Zorv.Engine.Platform;
 using Zorv.Engine.UI;
@@ -30,7 +32,9 @@ public sealed class DesktopHost : IDisposable
     private readonly RaylibCanvasPainter m_painter;
     private readonly SceneRenderer m_scene;
     private readonly RaylibAudioBackend m_audio;
+    private readonly LibVlcVideoBackend m_video;
     private readonly RaylibScreenCapture m_capture = new();
+    private readonly FfmpegScreenRecorder m_recorder;
     private bool m_quit;
     private bool m_disposed;
 
@@ -58,15 +62,19 @@ public sealed class DesktopHost : IDisposable
         m_painter = new RaylibCanvasPainter(m_fonts);
         m_scene = new SceneRenderer(new ShaderLibrary(shaderDirectory ?? ShaderLibrary.DefaultDirectory));
         m_audio = new RaylibAudioBackend();
+        m_video = new LibVlcVideoBackend();
 
         world.Services.Set<IImageDecoder>(new SkiaImageDecoder());
         world.Services.Set<IAudioBackend>(m_audio);
+        world.Services.Set<IVideoBackend>(m_video);
         world.Services.Set<ITextMeasurer>(new RaylibTextMeasurer(m_fonts));
         world.Services.Set<IScreenCapture>(m_capture);
         world.Services.Set<IDeviceServices>(new DesktopDeviceServices());
         var gallery = new DesktopGallery();
         world.Services.Set<IGallery>(gallery);
         world.Services.Set<IFileSharing>(new DesktopFileSharing(gallery));
+        m_recorder = new FfmpegScreenRecorder(world, m_audio);
+        world.Services.Set<IScreenRecorder>(m_recorder);
         CameraBackground.For(world);
         world.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
@@ -136,10 +144,12 @@ public sealed class DesktopHost : IDisposable
         // The end of the frame runs before the picture is shown, so screen reads see it finished.
         // Everything the app captures (screenshots, recordings) is read here, before the overlays.
         m_world.EndFrame();
+        m_recorder.CaptureFrame();
 
         // Window overlays come after every capture of the frame: seen on the window, never captured.
         CanvasPainter.PaintWindowOverlays(m_world, m_painter);
         m_painter.Flush();
+        m_recorder.DrawIndicator();
         Rlgl.DrawRenderBatchActive();
 
         // The launcher's own screenshots save the window as the user sees it, overlays included.
@@ -185,8 +195,11 @@ public sealed class DesktopHost : IDisposable
             return;
         m_disposed = true;
         Script?.Dispose();
+        m_recorder.Dispose();
         m_scene.Dispose();
         m_fonts.Dispose();
+        // Video sound streams into raylib's mix, so the videos go before the sound device.
+        m_video.Dispose();
         m_audio.Dispose();
         Raylib.CloseWindow();
     }

@@ -12,7 +12,11 @@ namespace Zorv.Engine.Desktop;
 internal static unsafe class RaylibLog
 {
     private const int BUFFER_SIZE = 1024;
+    private const string SAMPLE_RATE_LINE = "> Sample rate:";
     private static bool s_attached;
+
+    /// <summary>The sample rate raylib's mixer runs at, as it reported when the sound device started; 0 before.</summary>
+    public static int AudioSampleRate { get; private set; }
 
     public static void Attach()
     {
@@ -32,7 +36,16 @@ internal static unsafe class RaylibLog
             int written = vsnprintf(buffer, BUFFER_SIZE, format, arguments);
             if (written < 0)
                 return;
-            string message = "Raylib -> " + Marshal.PtrToStringUTF8((IntPtr)buffer);
+            string text = Marshal.PtrToStringUTF8((IntPtr)buffer) ?? string.Empty;
+            string message = "Raylib -> " + text;
+            int rate = text.IndexOf(SAMPLE_RATE_LINE, StringComparison.Ordinal);
+            if (rate >= 0)
+            {
+                // "    > Sample rate:   48000 -> 48000": the mixer's rate comes first.
+                string[] numbers = text.Substring(rate + SAMPLE_RATE_LINE.Length).Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                if (numbers.Length > 0 && int.TryParse(numbers[0], out int parsed))
+                    AudioSampleRate = parsed;
+            }
             if (level >= (int)TraceLogLevel.Error)
                 Log.Error(message);
             else if (level == (int)TraceLogLevel.Warning)

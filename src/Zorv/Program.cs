@@ -7,7 +7,8 @@ using Zorv.Tracking;
 
 // Options other parts of the app read are accepted here and handed on through LaunchOptions.Extensions.
 const string CONFIG_OPTION = "--config";
-// "--scene sample" shows the window check scene instead of the app (used by the host's own tests).
+// "--scene sample" shows the window check scene instead of the app (used by the host's own tests);
+// "--scene bundle-test" runs the bundle test game.
 const string SCENE_OPTION = "--scene";
 // "--camera desk|webcam[:N]|video:PATH|image:PATH" picks the AR camera; the virtual desk by default.
 const string CAMERA_OPTION = "--camera";
@@ -22,7 +23,7 @@ try
     options = LaunchOptions.Parse(args, extensionOptions);
     if (options.ShowHelp)
     {
-        Console.WriteLine(LaunchOptions.Usage + " [--config FILE] [--scene app|sample] [--camera desk|webcam[:N]|video:PATH|image:PATH] [--location LAT,LON]");
+        Console.WriteLine(LaunchOptions.Usage + " [--config FILE] [--scene app|sample|bundle-test] [--camera desk|webcam[:N]|video:PATH|image:PATH] [--location LAT,LON]");
         return 0;
     }
     if (options.ScriptPath != null)
@@ -35,9 +36,9 @@ catch (Exception e) when (e is FormatException or IOException or UnauthorizedAcc
 }
 
 string scene = options.Extensions.TryGetValue(SCENE_OPTION, out string chosenScene) ? chosenScene : "app";
-if (scene != "app" && scene != "sample")
+if (scene != "app" && scene != "sample" && scene != "bundle-test")
 {
-    Console.Error.WriteLine($"Zorv: Option '{SCENE_OPTION}' needs 'app' or 'sample', not '{scene}'.");
+    Console.Error.WriteLine($"Zorv: Option '{SCENE_OPTION}' needs 'app', 'sample' or 'bundle-test', not '{scene}'.");
     return 2;
 }
 
@@ -111,6 +112,10 @@ try
     if (scene == "sample")
     {
         SampleScene.Build(world);
+    }
+    else if (scene == "bundle-test")
+    {
+        BundleTestScene.Build(world);
     }
     else
     {

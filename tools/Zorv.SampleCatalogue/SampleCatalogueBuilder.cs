@@ -5,14 +5,18 @@ using Zorv.ContentServer.Catalogue;
 namespace Zorv.SampleCatalogue;
 
 /// <summary>
-/// The sample catalogue: two groups, five collections (one empty, one with a single marker) and
-/// twelve markers, each showing a different kind of content or option of the app.
+/// The sample catalogue: two groups, six collections (one empty, one with a single marker, one a
+/// cover collection whose markers share one set of content) and fifteen markers, each showing a
+/// different kind of content or option of the app.
 /// </summary>
 internal sealed class SampleCatalogueBuilder
 {
     private const int POSTER_WIDTH = 800;
     private const int POSTER_HEIGHT = 1132; // A4 proportions
     private const float POSTER_METRES = 0.21f; // printed on A4
+
+    /// <summary>The cover collection: its markers all show the same content.</summary>
+    public const int COVER_COLLECTION_ID = 6;
 
     private const string TUNE_A = "'0.22*sin(2*PI*t*(262+65*mod(floor(t*4),5)))*(1-0.6*mod(t*4,1))'";
     private const string TUNE_B = "'0.2*sin(2*PI*t*(330+55*mod(floor(t*3),4)))*(1-0.5*mod(t*3,1))'";
@@ -37,6 +41,7 @@ internal sealed class SampleCatalogueBuilder
         Gallery();
         Contact();
         Experiments();
+        Covers();
         return m_manifest;
     }
 
@@ -56,7 +61,7 @@ internal sealed class SampleCatalogueBuilder
             Description = "Experimentos com botões, conteúdo persistente, captura de tela e modelos 3D.",
             HowItWorks = "Cada cartaz mostra um recurso diferente. Toque nos botões para abrir endereços.",
             WhereToFind = "Os cartazes do laboratório estão na mesma pasta de exemplos.",
-            Collections = [4, 5],
+            Collections = [4, 5, COVER_COLLECTION_ID],
         });
     }
 
@@ -65,6 +70,7 @@ internal sealed class SampleCatalogueBuilder
         (int Id, string Name, string Label)[] collections =
         [
             (1, "Cinema na Praça", "Cine"), (2, "Galeria", "Gal"), (3, "Em breve", "..."), (4, "Contato", "@"), (5, "Experimentos", "Exp"),
+            (COVER_COLLECTION_ID, "Capas", "Capa"),
         ];
         foreach ((int id, string name, string label) in collections)
             m_manifest.Collections.Add(new CollectionEntry { Id = id, Name = name, Icon = Icon($"icons/colecao-{id}.png", 20 + id, label) });
@@ -198,6 +204,20 @@ internal sealed class SampleCatalogueBuilder
             Id = 113, Type = "image", Transform = Place(0, 0, 0, 7, 1, 7),
             File = m_media.Image("images/surpresa.png", 400, 400, c => m_painter.Picture(c, 400, 400, 113, "Surpresa", transparent: true)),
         });
+    }
+
+    /// <summary>Three covers of one edition: every cover shows the same picture, stored once.</summary>
+    private void Covers()
+    {
+        string picture = m_media.Image("images/capa-edicao.jpg", 640, 400, c => m_painter.Picture(c, 640, 400, 114, "Edição de capa", transparent: false));
+        for (int i = 1; i <= 3; i++)
+        {
+            MarkerEntry cover = Marker(12 + i, $"zorv-capa-{i}", $"Capa {i}", "mesma edição, mesmo conteúdo", COVER_COLLECTION_ID, "image");
+            cover.Augmentations.Add(new AugmentationEntry
+            {
+                Id = 113 + i, Type = "image", Transform = Place(0, 0, 0, 9, 1, 5.625f), File = picture,
+            });
+        }
     }
 
     private MarkerEntry Marker(int id, string name, string title, string subtitle, int? collection, string kind)

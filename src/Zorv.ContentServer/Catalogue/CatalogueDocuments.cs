@@ -6,9 +6,9 @@ using Zorv.ContentServer.Media;
 namespace Zorv.ContentServer.Catalogue;
 
 /// <summary>
-/// Every API document of one catalogue snapshot, written once for one base address (media
-/// addresses are absolute, and the base differs between the app, tests and other hosts). The API
-/// then only copies bytes, which keeps requests cheap.
+/// Every API document of one catalogue snapshot, written once. Media addresses are absolute and
+/// their base differs between the app, tests and other hosts, so each document keeps the places
+/// where the base goes (<see cref="RenderedDocument"/>); a request then only copies bytes.
 /// </summary>
 internal sealed class CatalogueDocuments
 {
@@ -18,11 +18,10 @@ internal sealed class CatalogueDocuments
         SkipValidation = false,
     };
 
-    private readonly string m_baseAddress;
+    private readonly List<int> m_baseOffsets = new();
 
-    public CatalogueDocuments(CatalogueSnapshot snapshot, string baseAddress)
+    public CatalogueDocuments(CatalogueSnapshot snapshot)
     {
-        m_baseAddress = baseAddress;
         Snapshot = snapshot;
 
         GroupList = WriteArray(snapshot.Groups, WriteGroup);
@@ -34,23 +33,34 @@ internal sealed class CatalogueDocuments
             Collections[c.Id] = Write(w => WriteCollection(w, c));
         foreach (MarkerEntry m in snapshot.Markers)
         {
-            byte[] document = Write(w => WriteMarker(w, m));
+            RenderedDocument document = Write(w => WriteMarker(w, m));
             Markers[m.Id] = document;
             MarkersByName[m.Name] = document;
         }
     }
 
     public CatalogueSnapshot Snapshot { get; }
-    public byte[] GroupList { get; }
-    public byte[] CollectionList { get; }
-    public byte[] MarkerList { get; }
-    public Dictionary<int, byte[]> Groups { get; } = new();
-    public Dictionary<int, byte[]> Collections { get; } = new();
-    public Dictionary<int, byte[]> Markers { get; } = new();
-    public Dictionary<string, byte[]> MarkersByName { get; } = new(StringComparer.Ordinal);
+    public RenderedDocument GroupList { get; }
+    public RenderedDocument CollectionList { get; }
+    public RenderedDocument MarkerList { get; }
+    public Dictionary<int, RenderedDocument> Groups { get; } = new();
+    public Dictionary<int, RenderedDocument> Collections { get; } = new();
+    public Dictionary<int, RenderedDocument> Markers { get; } = new();
+    public Dictionary<string, RenderedDocument> MarkersByName { get; } = new(StringComparer.Ordinal);
 
-    private string MediaUrl(string relativePath) =>
-        string.IsNullOrEmpty(relativePath) ? "" : m_baseAddress + MediaPaths.ToUrlPath(relativePath);
+    /// <summary>A media address member: the base goes right after the value's opening quote.</summary>
+    private void WriteMediaUrl(Utf8JsonWriter w, string name, string relativePath)
+    {
+        if (string.IsNullOrEmpty(relativePath))
+        {
+            w.WriteString(name, "");
+            return;
+        }
+        w.WritePropertyName(name);
+        w.Flush();
+        m_baseOffsets.Add((int)w.BytesCommitted + 1);
+        w.WriteStringValue(MediaPaths.ToUrlPath(relativePath));
+    }
 
     private void WriteGroup(Utf8JsonWriter w, GroupEntry g)
     {
@@ -61,7 +71,7 @@ internal sealed class CatalogueDocuments
         foreach (int id in g.Collections)
             w.WriteNumberValue(id);
         w.WriteEndArray();
-        w.WriteString("icon", MediaUrl(g.Icon));
+        WriteMediaUrl(w, "icon", g.Icon);
         w.WriteNumber("content_length", Snapshot.GroupSizes[g.Id]);
         w.WriteString("module", g.Module);
         w.WriteBoolean("enabled", g.Enabled);
@@ -80,7 +90,7 @@ internal sealed class CatalogueDocuments
         foreach (int id in Snapshot.CollectionMarkers[c.Id])
             w.WriteNumberValue(id);
         w.WriteEndArray();
-        w.WriteString("icon", MediaUrl(c.Icon));
+        WriteMediaUrl(w, "icon", c.Icon);
         w.WriteBoolean("enabled", c.Enabled);
         w.WriteNumber("content_length", Snapshot.CollectionSizes[c.Id]);
         w.WriteEndObject();
@@ -96,7 +106,7 @@ internal sealed class CatalogueDocuments
         w.WriteNumber("previous_month_recos", m.PreviousMonthRecos);
         w.WriteNumber("total_recos", m.TotalRecos);
         w.WriteString("augmentation_type", m.AugmentationType);
-        w.WriteString("target_url", MediaUrl(m.Target));
+        WriteMediaUrl(w, "target_url", m.Target);
         if (m.Collection is int collection)
             w.WriteNumber("collection", collection);
         else
@@ -113,7 +123,7 @@ internal sealed class CatalogueDocuments
         {
             w.WriteStartObject();
             w.WriteNumber("id", b.Id);
-            w.WriteString("texture_url", MediaUrl(b.Texture));
+            WriteMediaUrl(w, "texture_url", b.Texture);
             w.WriteString("action", b.Action);
             w.WriteString("type", b.Type);
             w.WriteBoolean("web_view", b.WebView);
@@ -140,9 +150,9 @@ internal sealed class CatalogueDocuments
             w.WriteBoolean("loop_animation", a.Parameters.LoopAnimation);
             w.WriteEndObject();
             w.WriteString("type", a.Type);
-            w.WriteString("url", MediaUrl(a.File));
+            WriteMediaUrl(w, "url", a.File);
             w.WriteNumber("content_length", Snapshot.AugmentationSizes[a.Id]);
-            w.WriteString("mp3", MediaUrl(a.Mp3));
+            WriteMediaUrl(w, "mp3", a.Mp3);
             w.WriteEndObject();
         }
         w.WriteEndArray();
@@ -167,7 +177,7 @@ internal sealed class CatalogueDocuments
         w.WriteEndObject();
     }
 
-    private static byte[] WriteArray<T>(List<T> items, Action<Utf8JsonWriter, T> writeItem) => Write(w =>
+    private RenderedDocument WriteArray<T>(List<T> items, Action<Utf8JsonWriter, T> writeItem) => Write(w =>
     {
         w.WriteStartArray();
         foreach (T item in items)
@@ -175,11 +185,12 @@ internal sealed class CatalogueDocuments
         w.WriteEndArray();
     });
 
-    private static byte[] Write(Action<Utf8JsonWriter> write)
+    private RenderedDocument Write(Action<Utf8JsonWriter> write)
     {
         var buffer = new ArrayBufferWriter<byte>();
+        m_baseOffsets.Clear();
         using (var writer = new Utf8JsonWriter(buffer, s_writerOptions))
             write(writer);
-        return buffer.WrittenSpan.ToArray();
+        return new RenderedDocument(buffer.WrittenSpan.ToArray(), m_baseOffsets.ToArray());
     }
 }

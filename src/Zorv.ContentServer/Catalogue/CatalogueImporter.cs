@@ -17,7 +17,7 @@ public sealed class CatalogueImporter
     internal const string META_VERSION = "catalogue_version";
     internal const string META_MEDIA_DIRECTORY = "media_directory";
     internal const string META_SOURCE = "catalogue_source";
-    private const string MEDIA_DIRECTORY_PREFIX = "media-";
+    private static readonly TimeSpan IMPORT_LOCK_PATIENCE = TimeSpan.FromSeconds(1);
 
     private readonly ContentDatabase m_database;
 
@@ -35,7 +35,7 @@ public sealed class CatalogueImporter
         string mediaSource = Path.Combine(source, CatalogueManifest.MEDIA_FOLDER);
         List<string> files = CatalogueValidator.Validate(manifest, mediaSource);
 
-        string mediaName = MEDIA_DIRECTORY_PREFIX + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture)
+        string mediaName = MediaLeases.MEDIA_DIRECTORY_PREFIX + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture)
             + "-" + Guid.NewGuid().ToString("N")[..8];
         string mediaTarget = Path.Combine(m_database.DataDirectory, mediaName);
         Dictionary<string, long> sizes;
@@ -47,27 +47,38 @@ public sealed class CatalogueImporter
         }
         catch
         {
-            TryDelete(mediaTarget);
+            MediaLeases.TryDelete(mediaTarget);
             throw;
         }
-        DeleteOldMedia(mediaName);
+        // Folders that servers still serve from stay until those servers have moved on.
+        MediaLeases.Sweep(m_database, mediaName, holdingImportLock: true);
         return version;
     }
 
     /// <summary>
-    /// One import at a time per data folder, across processes too: an import sweeps away every
-    /// media folder but its own, which would pull the files from under a second one.
+    /// One import at a time per data folder, across processes too: an import sweeps away the
+    /// media folders nobody serves, which would pull the files from under a second one still
+    /// filling its own. Servers hold the same lock for the moment of their own sweeps, so a short
+    /// wait tells those apart from an import that is running.
     /// </summary>
     private FileStream TakeImportLock()
     {
-        try
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
         {
-            return new FileStream(Path.Combine(m_database.DataDirectory, "import.lock"), FileMode.OpenOrCreate, FileAccess.ReadWrite,
-                FileShare.None);
-        }
-        catch (IOException)
-        {
-            throw new CatalogueImportException("Another catalogue import is running on this data folder; try again when it is done.");
+            try
+            {
+                return new FileStream(Path.Combine(m_database.DataDirectory, MediaLeases.IMPORT_LOCK), FileMode.OpenOrCreate,
+                    FileAccess.ReadWrite, FileShare.None);
+            }
+            catch (IOException) when (waited.Elapsed < IMPORT_LOCK_PATIENCE)
+            {
+                Thread.Sleep(10);
+            }
+            catch (IOException)
+            {
+                throw new CatalogueImportException("Another catalogue import is running on this data folder; try again when it is done.");
+            }
         }
     }
 
@@ -189,30 +200,5 @@ public sealed class CatalogueImporter
         foreach ((string name, object value) in parameters)
             command.Parameters.AddWithValue(name, value ?? DBNull.Value);
         command.ExecuteNonQuery();
-    }
-
-    private void DeleteOldMedia(string currentName)
-    {
-        foreach (string directory in Directory.EnumerateDirectories(m_database.DataDirectory, MEDIA_DIRECTORY_PREFIX + "*"))
-        {
-            if (Path.GetFileName(directory) != currentName)
-                TryDelete(directory);
-        }
-    }
-
-    private static void TryDelete(string directory)
-    {
-        try
-        {
-            if (Directory.Exists(directory))
-                Directory.Delete(directory, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A file still held open elsewhere; the next import sweeps the folder again.
-        }
-        catch (UnauthorizedAccessException)
-        {
-        }
     }
 }

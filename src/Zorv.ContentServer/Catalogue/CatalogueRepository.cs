@@ -9,23 +9,21 @@ namespace Zorv.ContentServer.Catalogue;
 /// made by another process on the same database (the command-line import while the server runs)
 /// by checking the stored catalogue version at most once a second.
 /// </summary>
-public sealed class CatalogueRepository
+public sealed class CatalogueRepository : IDisposable
 {
     private const long VERSION_CHECK_INTERVAL_MS = 1000;
-    private const int MAX_RENDERED_BASES = 16;
 
     private readonly ContentDatabase m_database;
     private readonly TimeProvider m_clock;
     private readonly object m_reloadLock = new();
-    private volatile CatalogueSnapshot m_snapshot;
-    private volatile Dictionary<string, CatalogueDocuments> m_documents = new();
+    private volatile ServedCatalogue m_served;
     private long m_lastVersionCheck;
 
     public CatalogueRepository(ContentDatabase database, TimeProvider clock = null)
     {
         m_database = database;
         m_clock = clock ?? TimeProvider.System;
-        m_snapshot = CatalogueSnapshot.Load(database);
+        m_served = Load();
         m_lastVersionCheck = NowMilliseconds();
     }
 
@@ -60,45 +58,36 @@ public sealed class CatalogueRepository
     {
         lock (m_reloadLock)
         {
-            m_snapshot = CatalogueSnapshot.Load(m_database);
-            m_documents = new Dictionary<string, CatalogueDocuments>();
+            SwitchTo(Load());
             m_lastVersionCheck = NowMilliseconds();
         }
         CatalogueChanged?.Invoke(this);
     }
 
-    internal CatalogueSnapshot Current
+    /// <summary>Gives back the lease on the media folder being served (the server stops).</summary>
+    public void Dispose()
+    {
+        lock (m_reloadLock)
+            m_served.Media?.Retire();
+    }
+
+    internal CatalogueSnapshot Current => Served.Snapshot;
+
+    /// <summary>The version being served: records, documents and media of one import, never mixed.</summary>
+    internal ServedCatalogue Served
     {
         get
         {
             long now = NowMilliseconds();
             if (now - Interlocked.Read(ref m_lastVersionCheck) >= VERSION_CHECK_INTERVAL_MS)
                 CheckStoredVersion(now);
-            return m_snapshot;
+            return m_served;
         }
-    }
-
-    /// <summary>The API documents for a base address such as "http://127.0.0.1:5080/".</summary>
-    internal CatalogueDocuments DocumentsFor(string baseAddress)
-    {
-        CatalogueSnapshot snapshot = Current;
-        Dictionary<string, CatalogueDocuments> documents = m_documents;
-        if (documents.TryGetValue(baseAddress, out CatalogueDocuments rendered) && ReferenceEquals(rendered.Snapshot, snapshot))
-            return rendered;
-        rendered = new CatalogueDocuments(snapshot, baseAddress);
-        // Copy on write: readers never lock. The base comes from the request's Host header, so
-        // the number kept is bounded; beyond it documents are written per request.
-        if (documents.Count < MAX_RENDERED_BASES && ReferenceEquals(snapshot, m_snapshot))
-        {
-            var copy = new Dictionary<string, CatalogueDocuments>(documents) { [baseAddress] = rendered };
-            m_documents = copy;
-        }
-        return rendered;
     }
 
     private void CheckStoredVersion(long now)
     {
-        // One request does the check; the others go on with the snapshot they have rather than queue behind it.
+        // One request does the check; the others go on with the version they have rather than queue behind it.
         if (!Monitor.TryEnter(m_reloadLock))
             return;
         bool changed;
@@ -107,13 +96,9 @@ public sealed class CatalogueRepository
             if (now - m_lastVersionCheck < VERSION_CHECK_INTERVAL_MS)
                 return;
             m_lastVersionCheck = now;
-            using (SqliteConnection connection = m_database.Open())
-                changed = CatalogueSnapshot.ReadVersion(m_database, connection) != m_snapshot.Version;
+            changed = StoredVersion() != m_served.Snapshot.Version;
             if (changed)
-            {
-                m_snapshot = CatalogueSnapshot.Load(m_database);
-                m_documents = new Dictionary<string, CatalogueDocuments>();
-            }
+                SwitchTo(Load());
         }
         finally
         {
@@ -122,6 +107,50 @@ public sealed class CatalogueRepository
         // Noticed on a request's thread: the listeners (feature extraction, say) run beside it, not in it.
         if (changed)
             ThreadPool.QueueUserWorkItem(_ => CatalogueChanged?.Invoke(this));
+    }
+
+    /// <summary>Serves the new version from now on; the old media folder goes once its last request is done.</summary>
+    private void SwitchTo(ServedCatalogue next)
+    {
+        ServedCatalogue previous = m_served;
+        m_served = next;
+        previous.Media?.Retire();
+    }
+
+    /// <summary>The stored catalogue with a lease on its media folder, taken before anything is served from it.</summary>
+    private ServedCatalogue Load()
+    {
+        while (true)
+        {
+            CatalogueSnapshot snapshot = CatalogueSnapshot.Load(m_database);
+            if (snapshot.MediaDirectory == null)
+                return new ServedCatalogue(snapshot, null);
+            var media = new MediaFolder(m_database.DataDirectory, Path.GetFileName(snapshot.MediaDirectory), SweepOldMedia);
+            // A newer import may have come and swept this folder between the read and the lease: read that one instead.
+            if (Directory.Exists(media.Directory) || StoredVersion() == snapshot.Version)
+                return new ServedCatalogue(snapshot, media);
+            media.Retire();
+        }
+    }
+
+    private int StoredVersion()
+    {
+        using SqliteConnection connection = m_database.Open();
+        return CatalogueSnapshot.ReadVersion(m_database, connection);
+    }
+
+    private void SweepOldMedia()
+    {
+        try
+        {
+            using SqliteConnection connection = m_database.Open();
+            string current = m_database.GetMeta(connection, CatalogueImporter.META_MEDIA_DIRECTORY);
+            MediaLeases.Sweep(m_database, current, holdingImportLock: false);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteException)
+        {
+            // Old folders only take room; the next import or switch sweeps again.
+        }
     }
 
     private long NowMilliseconds() => m_clock.GetTimestamp() * 1000 / m_clock.TimestampFrequency;

@@ -1,45 +1,181 @@
+using System.Globalization;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
-using Microsoft.AspNetCore.StaticFiles;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Net.Http.Headers;
 using Zorv.ContentServer.Catalogue;
 
 namespace Zorv.ContentServer.Media;
 
 /// <summary>
-/// The catalogue's media files, with range requests so a streamed video can seek. Only files
-/// inside the current media folder are served.
+/// The catalogue's media files, with validators and single byte ranges so a streamed video can
+/// seek. Only the files of the current media folder exist here; every header a file is served with
+/// is worked out once per import (<see cref="MediaFile"/>).
 /// </summary>
 internal static class MediaEndpoints
 {
-    private static readonly FileExtensionContentTypeProvider s_contentTypes = CreateContentTypes();
+    private const string BYTES_UNIT = "bytes=";
 
     public static void Map(IEndpointRouteBuilder app)
     {
-        app.MapMethods("/media/{**path}", [HttpMethods.Get, HttpMethods.Head], (string path, HttpContext context, CatalogueRepository catalogue) =>
-        {
-            // Only byte ranges exist for a file; a range in any other unit is ignored, and the whole file is sent.
-            string range = context.Request.Headers.Range;
-            if (range != null && !range.TrimStart().StartsWith("bytes=", StringComparison.OrdinalIgnoreCase))
-                context.Request.Headers.Remove(HeaderNames.Range);
-            string mediaDirectory = catalogue.MediaDirectory;
-            string file = mediaDirectory == null || path == null ? null : MediaPaths.Resolve(mediaDirectory, path);
-            if (file == null || !File.Exists(file))
-                return Results.NotFound();
-            var info = new FileInfo(file);
-            string contentType = s_contentTypes.TryGetContentType(file, out string known) ? known : "application/octet-stream";
-            var tag = new EntityTagHeaderValue("\"" + info.Length.ToString("x") + "-" + info.LastWriteTimeUtc.Ticks.ToString("x") + "\"");
-            return Results.File(file, contentType, lastModified: info.LastWriteTimeUtc, entityTag: tag, enableRangeProcessing: true);
-        });
+        CatalogueRepository catalogue = app.ServiceProvider.GetRequiredService<CatalogueRepository>();
+        app.MapMethods("/media/{**path}", [HttpMethods.Get, HttpMethods.Head], context => Serve(context, catalogue));
     }
 
-    private static FileExtensionContentTypeProvider CreateContentTypes()
+    private static async Task Serve(HttpContext context, CatalogueRepository catalogue)
     {
-        var provider = new FileExtensionContentTypeProvider();
-        provider.Mappings[".bundle"] = "application/octet-stream";
-        provider.Mappings[".mp3"] = "audio/mpeg";
-        provider.Mappings[".mp4"] = "video/mp4";
-        return provider;
+        MediaFolder folder = Enter(catalogue);
+        if (folder == null)
+        {
+            context.Response.StatusCode = StatusCodes.Status404NotFound;
+            return;
+        }
+        try
+        {
+            MediaFile file = folder.Find((string)context.Request.RouteValues["path"]);
+            if (file == null)
+                context.Response.StatusCode = StatusCodes.Status404NotFound;
+            else
+                await Send(context, file);
+        }
+        finally
+        {
+            folder.Leave();
+        }
+    }
+
+    /// <summary>The folder of the version being served, counted in so that it stays until this request is done.</summary>
+    private static MediaFolder Enter(CatalogueRepository catalogue)
+    {
+        while (true)
+        {
+            MediaFolder folder = catalogue.Served.Media;
+            if (folder == null || folder.TryEnter())
+                return folder;
+            // Retired between the read and the count: a newer version is already being served.
+        }
+    }
+
+    private static Task Send(HttpContext context, MediaFile file)
+    {
+        HttpRequest request = context.Request;
+        HttpResponse response = context.Response;
+        IHeaderDictionary headers = response.Headers;
+        headers.ContentType = file.ContentType;
+        headers.AcceptRanges = "bytes";
+        headers.ETag = file.ETag;
+        headers.LastModified = file.LastModifiedHeader;
+
+        if (NotModified(request, file))
+        {
+            response.StatusCode = StatusCodes.Status304NotModified;
+            return Task.CompletedTask;
+        }
+
+        long start = 0, length = file.Length;
+        string range = request.Headers.Range;
+        if (range != null && RangeApplies(request, file))
+        {
+            switch (ParseRange(range, file.Length, out start, out length))
+            {
+                case RangeKind.Unsatisfiable:
+                    response.StatusCode = StatusCodes.Status416RangeNotSatisfiable;
+                    headers.ContentRange = "bytes */" + file.ContentLengthHeader;
+                    return Task.CompletedTask;
+                case RangeKind.Single:
+                    response.StatusCode = StatusCodes.Status206PartialContent;
+                    headers.ContentRange = string.Create(CultureInfo.InvariantCulture, $"bytes {start}-{start + length - 1}/{file.Length}");
+                    break;
+                default:
+                    // Another unit, several ranges or bad syntax: HTTP lets a server answer those with the whole file.
+                    start = 0;
+                    length = file.Length;
+                    break;
+            }
+        }
+
+        response.ContentLength = length;
+        if (HttpMethods.IsHead(request.Method) || length == 0)
+            return Task.CompletedTask;
+        byte[] content = file.CachedContent();
+        return content != null
+            ? response.Body.WriteAsync(content.AsMemory((int)start, (int)length), context.RequestAborted).AsTask()
+            : response.SendFileAsync(file.FullPath, start, length, context.RequestAborted);
+    }
+
+    private static bool NotModified(HttpRequest request, MediaFile file)
+    {
+        string ifNoneMatch = request.Headers.IfNoneMatch;
+        if (ifNoneMatch != null)
+            return ifNoneMatch.Trim() == "*" || ifNoneMatch.Split(',').Any(tag => WeakEquals(tag, file.ETag));
+        string ifModifiedSince = request.Headers.IfModifiedSince;
+        return ifModifiedSince != null && HeaderUtilities.TryParseDate(ifModifiedSince, out DateTimeOffset since) && file.LastModified <= since;
+    }
+
+    /// <summary>If-Range: a range of a file that changed since the client's copy would mix two files, so it gets the whole one.</summary>
+    private static bool RangeApplies(HttpRequest request, MediaFile file)
+    {
+        string ifRange = request.Headers.IfRange;
+        if (ifRange == null)
+            return true;
+        ifRange = ifRange.Trim();
+        if (ifRange.StartsWith('"') || ifRange.StartsWith("W/", StringComparison.Ordinal))
+            return ifRange == file.ETag;
+        return HeaderUtilities.TryParseDate(ifRange, out DateTimeOffset date) && date == file.LastModified;
+    }
+
+    private static bool WeakEquals(string tag, string etag)
+    {
+        ReadOnlySpan<char> trimmed = tag.AsSpan().Trim();
+        if (trimmed.StartsWith("W/"))
+            trimmed = trimmed[2..];
+        return trimmed.SequenceEqual(etag);
+    }
+
+    private enum RangeKind
+    {
+        None,
+        Single,
+        Unsatisfiable,
+    }
+
+    /// <summary>One range "bytes=a-b", "bytes=a-" or "bytes=-n", clamped to the file; anything else is no range.</summary>
+    private static RangeKind ParseRange(string header, long size, out long start, out long length)
+    {
+        start = 0;
+        length = size;
+        ReadOnlySpan<char> value = header.AsSpan().Trim();
+        if (!value.StartsWith(BYTES_UNIT, StringComparison.OrdinalIgnoreCase))
+            return RangeKind.None;
+        value = value[BYTES_UNIT.Length..].Trim();
+        if (value.Contains(','))
+            return RangeKind.None;
+        int dash = value.IndexOf('-');
+        if (dash < 0)
+            return RangeKind.None;
+        ReadOnlySpan<char> first = value[..dash].Trim(), last = value[(dash + 1)..].Trim();
+        const NumberStyles DIGITS = NumberStyles.None;
+        if (first.IsEmpty)
+        {
+            // The last n bytes.
+            if (!long.TryParse(last, DIGITS, CultureInfo.InvariantCulture, out long suffix))
+                return RangeKind.None;
+            if (suffix == 0 || size == 0)
+                return RangeKind.Unsatisfiable;
+            length = Math.Min(suffix, size);
+            start = size - length;
+            return RangeKind.Single;
+        }
+        if (!long.TryParse(first, DIGITS, CultureInfo.InvariantCulture, out long from))
+            return RangeKind.None;
+        long to = size - 1;
+        if (!last.IsEmpty && (!long.TryParse(last, DIGITS, CultureInfo.InvariantCulture, out to) || to < from))
+            return RangeKind.None;
+        if (from >= size)
+            return RangeKind.Unsatisfiable;
+        start = from;
+        length = Math.Min(to, size - 1) - from + 1;
+        return RangeKind.Single;
     }
 }

@@ -43,6 +43,8 @@ public static class RecognitionEndpoints
         // Decoding and feature search take memory and cores; a burst of queries waits its turn
         // rather than holding many decoded pictures at once.
         await s_decoding.WaitAsync(context.RequestAborted);
+        // Decoding and search take milliseconds of CPU: not on the thread that reads the connections.
+        await Task.Yield();
         try
         {
             found = service.Query(image, out string failure);

@@ -222,6 +222,16 @@ public sealed class ContentDatabase
             );
             CREATE INDEX IF NOT EXISTS reports_by_marker ON reports(id_marker);
             CREATE INDEX IF NOT EXISTS reports_by_collection ON reports(collection_id);
+            -- Kept with every report write, in its transaction: the summary reads these, never the reports.
+            -- subject is the marker of a usage event and the collection of a favourite change.
+            CREATE TABLE IF NOT EXISTS report_counts (
+                kind      TEXT NOT NULL,
+                event     TEXT NOT NULL,
+                subject   INTEGER NOT NULL,
+                count     INTEGER NOT NULL,
+                value_sum INTEGER NOT NULL,
+                PRIMARY KEY (kind, event, subject)
+            ) WITHOUT ROWID;
             """;
         command.ExecuteNonQuery();
     }

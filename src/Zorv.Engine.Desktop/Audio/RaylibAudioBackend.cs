@@ -20,13 +20,19 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
 
     public RaylibAudioBackend()
     {
+        // The device's start-up report names the mixer's sample rate, which the screen recorder needs.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Info);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         IsDeviceReady = Raylib.IsAudioDeviceReady();
         if (!IsDeviceReady)
             Log.Warning("Audio -> the sound device did not start; sounds will play silently");
     }
 
     public bool IsDeviceReady { get; private set; }
+
+    /// <summary>Frames per second of the mix (stereo 32-bit float), as the device reported it; 48 000 when it did not.</summary>
+    public int SampleRate => RaylibLog.AudioSampleRate > 0 ? RaylibLog.AudioSampleRate : 48000;
 
     public AudioClip CreateClip(byte[] data, string name = null)
     {

@@ -35,6 +35,9 @@ public sealed class Input
 
     public bool GetKeyDown(Key key) => m_pressed.Contains(key);
 
+    /// <summary>Takes a press away from everyone who reads the keys after this (an overlay that handled it).</summary>
+    public void ConsumeKeyDown(Key key) => m_pressed.Remove(key);
+
     public bool GetKeyUp(Key key) => m_released.Contains(key);
 
     /// <summary>Forgets this frame's presses, releases, characters and wheel motion; held keys stay held.</summary>

@@ -11,8 +11,8 @@ namespace Zorv.Tracking.Bridge;
 public sealed class CameraImageRenderer : Component
 {
     Texture2D m_texture;
-    byte[] m_rgba;
     long m_shownIndex = long.MinValue;
+    CameraIntrinsics m_cameraIntrinsics;
 
     /// <summary>The picture being shown, or null before the first frame.</summary>
     public Texture2D Texture => m_texture;
@@ -24,18 +24,23 @@ public sealed class CameraImageRenderer : Component
         m_shownIndex = frame.Index;
         if (m_texture == null || m_texture.Width != frame.Width || m_texture.Height != frame.Height)
         {
+            // A new size (the window changed shape): the old texture and its GPU copy go now, not at exit.
+            Texture2D old = m_texture;
             m_texture = new Texture2D(frame.Width, frame.Height);
-            m_rgba = new byte[frame.Width * frame.Height * 4];
+            ReleaseTexture(old);
         }
-        frame.CopyToRgba32(m_rgba);
-        m_texture.SetPixels(m_rgba);
+        // Straight into the texture's own pixels: no picture-sized buffer per frame.
+        frame.CopyToRgba32(m_texture.Pixels);
         m_texture.Apply();
         CameraBackground.For(World).BackgroundTexture = m_texture;
 
         Camera camera = GetComponent<Camera>();
         CameraIntrinsics k = frame.Intrinsics;
-        if (camera != null && k.Fx > 0 && (!camera.HasIntrinsics || camera.ImageWidth != frame.Width || camera.ImageHeight != frame.Height))
+        if (camera != null && k.Fx > 0 && (!camera.HasIntrinsics || k != m_cameraIntrinsics))
+        {
             camera.SetIntrinsics(k.Fx, k.Fy, k.Cx, k.Cy, frame.Width, frame.Height, camera.NearClipPlane, camera.FarClipPlane);
+            m_cameraIntrinsics = k;
+        }
     }
 
     protected override void OnDisable()
@@ -43,5 +48,21 @@ public sealed class CameraImageRenderer : Component
         CameraBackground background = CameraBackground.For(World);
         if (background.BackgroundTexture == m_texture)
             background.BackgroundTexture = null;
+    }
+
+    protected override void OnDestroy()
+    {
+        ReleaseTexture(m_texture);
+        m_texture = null;
+    }
+
+    void ReleaseTexture(Texture2D texture)
+    {
+        if (texture == null)
+            return;
+        CameraBackground background = CameraBackground.For(World);
+        if (background.BackgroundTexture == texture)
+            background.BackgroundTexture = null;
+        texture.Dispose();
     }
 }

@@ -6,7 +6,8 @@ public sealed class ImageTrackerEngine : ITrackerEngine, ITrackingSink
     readonly ImageTracker m_tracker;
     readonly object m_lock = new();
     readonly Dictionary<int, ImageTarget> m_targets = new();
-    ITrackerReports m_reports;
+    // Set on the main thread, read on the tracker's worker.
+    volatile ITrackerReports m_reports;
 
     public ImageTrackerEngine(TrackerSettings settings = null) : this(settings, useWorkerThread: true)
     {

@@ -19,7 +19,7 @@ public sealed class KitSession : Component
 
     public bool IsPaused { get; private set; }
 
-    /// <summary>The newest frame handed on, or null before the first.</summary>
+    /// <summary>The newest frame handed on, or null before the first; held (retained) until the next one.</summary>
     public CameraFrame LatestFrame { get; private set; }
 
     ICameraSource Source => World.Services.TryGet(out ICameraSource source) ? source : null;
@@ -29,14 +29,23 @@ public sealed class KitSession : Component
         ICameraSource source = Source;
         if (source == null || IsPaused)
             return;
+        // What is tracked is what shows: the source cuts (or renders) its pictures to the window's shape.
+        source.SetViewSize(World.Screen.Width, World.Screen.Height);
         source.Update(World.Time.UnscaledTime);
         CameraFrame frame = source.LatestFrame;
-        if (frame == null || frame.Index == m_submittedIndex)
+        if (frame == null || frame.Index == m_submittedIndex || !frame.TryRetain())
             return;
         m_submittedIndex = frame.Index;
+        LatestFrame?.Release();
         LatestFrame = frame;
         Tracker?.Engine?.SubmitFrame(frame);
         CameraBackgroundRenderer?.Show(frame);
+    }
+
+    protected override void OnDestroy()
+    {
+        LatestFrame?.Release();
+        LatestFrame = null;
     }
 
     /// <summary>Stops the camera and the tracker; tracked targets are reported lost.</summary>

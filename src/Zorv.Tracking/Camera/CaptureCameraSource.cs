@@ -14,18 +14,34 @@ public abstract class CaptureCameraSource : ICameraSource
     public const int MaxLongSide = 960;
 
     private readonly Stopwatch m_clock = Stopwatch.StartNew();
+    private readonly FrameBufferPool m_pool = new();
+    private readonly Mat m_visible = new();
+    private readonly Mat m_rgb = new();
     private Thread m_thread;
     private CameraFrame m_latest;
     private long m_index;
+    private long m_viewSize;
     private volatile bool m_paused;
     private volatile bool m_stopping;
 
     protected CaptureCameraSource(string name) => Name = name;
 
     public string Name { get; }
-    public CameraIntrinsics Intrinsics { get; protected set; }
+    /// <summary>Intrinsics of the latest frame: the visible part of the camera's picture.</summary>
+    public CameraIntrinsics Intrinsics { get; private set; }
     public CameraFrame LatestFrame => Volatile.Read(ref m_latest);
     public bool Paused { get => m_paused; set => m_paused = value; }
+
+    public void SetViewSize(int width, int height)
+    {
+        long view = ((long)width << 32) | (uint)height;
+        if (Interlocked.Exchange(ref m_viewSize, view) == view) return;
+        // A picture cut for another window shape (or not cut at all: the first one) must not be tracked.
+        var latest = Volatile.Read(ref m_latest);
+        var crop = latest == null ? default : ViewCrop.VisiblePart(latest.Width, latest.Height, width, height);
+        if (latest != null && (crop.Width != latest.Width || crop.Height != latest.Height) && Interlocked.CompareExchange(ref m_latest, null, latest) == latest)
+            latest.Release();
+    }
 
     public void Update(double time) { }
 
@@ -43,27 +59,33 @@ public abstract class CaptureCameraSource : ICameraSource
     /// <summary>Seconds to wait between reads (0 for a device that paces itself).</summary>
     protected virtual double FrameInterval => 0;
 
-    protected void Publish(Mat bgr)
+    private void Publish(Mat bgr)
     {
-        using var scaled = ScaleDown(bgr);
-        var source = scaled ?? bgr;
-        using var rgb = new Mat();
-        Cv2.CvtColor(source, rgb, source.Channels() == 4 ? ColorConversionCodes.BGRA2RGB : source.Channels() == 1 ? ColorConversionCodes.GRAY2RGB : ColorConversionCodes.BGR2RGB);
-        var bytes = new byte[rgb.Width * rgb.Height * 3];
-        using (var continuous = rgb.IsContinuous() ? null : rgb.Clone())
-            Marshal.Copy((continuous ?? rgb).Data, bytes, 0, bytes.Length);
-        if (Intrinsics.Width != rgb.Width || Intrinsics.Height != rgb.Height) Intrinsics = CameraIntrinsics.Default(rgb.Width, rgb.Height);
-        Volatile.Write(ref m_latest, new CameraFrame(bytes, rgb.Width, rgb.Height, m_clock.Elapsed.TotalSeconds, ++m_index, Intrinsics));
-    }
-
-    private static Mat ScaleDown(Mat image)
-    {
-        int longSide = Math.Max(image.Width, image.Height);
-        if (longSide <= MaxLongSide) return null;
-        double s = (double)MaxLongSide / longSide;
-        var small = new Mat();
-        Cv2.Resize(image, small, new Size((int)Math.Round(image.Width * s), (int)Math.Round(image.Height * s)), 0, 0, InterpolationFlags.Area);
-        return small;
+        long view = Interlocked.Read(ref m_viewSize);
+        var crop = ViewCrop.VisiblePart(bgr.Width, bgr.Height, (int)(view >> 32), (int)(uint)view);
+        var full = CameraIntrinsics.Default(bgr.Width, bgr.Height);
+        var intrinsics = full.Cropped((int)crop.X, (int)crop.Y, (int)crop.Width, (int)crop.Height);
+        using (var visible = new Mat(bgr, new Rect((int)crop.X, (int)crop.Y, (int)crop.Width, (int)crop.Height)))
+        {
+            int longSide = Math.Max(visible.Width, visible.Height);
+            if (longSide > MaxLongSide)
+            {
+                double s = (double)MaxLongSide / longSide;
+                var size = new Size(Math.Max(1, (int)Math.Round(visible.Width * s)), Math.Max(1, (int)Math.Round(visible.Height * s)));
+                Cv2.Resize(visible, m_visible, size, 0, 0, InterpolationFlags.Area);
+                intrinsics = intrinsics.Scaled(size.Width, size.Height);
+            }
+            else
+            {
+                visible.CopyTo(m_visible);
+            }
+        }
+        Cv2.CvtColor(m_visible, m_rgb, m_visible.Channels() == 4 ? ColorConversionCodes.BGRA2RGB : m_visible.Channels() == 1 ? ColorConversionCodes.GRAY2RGB : ColorConversionCodes.BGR2RGB);
+        var bytes = m_pool.Rent(m_rgb.Width * m_rgb.Height * 3);
+        Marshal.Copy(m_rgb.Data, bytes, 0, bytes.Length);
+        Intrinsics = intrinsics;
+        var frame = new CameraFrame(bytes, m_rgb.Width, m_rgb.Height, m_clock.Elapsed.TotalSeconds, ++m_index, intrinsics, m_pool);
+        Interlocked.Exchange(ref m_latest, frame)?.Release();
     }
 
     private void CaptureLoop()
@@ -110,6 +132,8 @@ public abstract class CaptureCameraSource : ICameraSource
         m_stopping = true;
         m_thread?.Join();
         Release();
+        m_visible.Dispose();
+        m_rgb.Dispose();
         GC.SuppressFinalize(this);
     }
 }

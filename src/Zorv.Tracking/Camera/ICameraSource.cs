@@ -12,11 +12,21 @@ public interface ICameraSource : IDisposable
     /// <summary>Intrinsics of the frames this source delivers.</summary>
     CameraIntrinsics Intrinsics { get; }
 
-    /// <summary>The newest frame, or null before the first one arrives. Safe to read from any thread.</summary>
+    /// <summary>
+    /// The newest frame, or null before the first one arrives. Safe to read from any thread; a reader that keeps
+    /// it beyond the moment retains it (<see cref="CameraFrame.TryRetain"/>).
+    /// </summary>
     CameraFrame LatestFrame { get; }
 
     /// <summary>While paused no frames are produced and <see cref="LatestFrame"/> keeps the last one.</summary>
     bool Paused { get; set; }
+
+    /// <summary>
+    /// The size of the window the picture is shown in. Frames are cut to the part of the picture the window shows
+    /// (the picture covers the window), so that what is tracked and recognised is what the user sees; the desk
+    /// renders at the window's proportions instead. Main thread; cheap when the size has not changed.
+    /// </summary>
+    void SetViewSize(int width, int height);
 
     /// <summary>Main-thread step with the host's clock (seconds): sources that need the main thread (the desk's keys) act here.</summary>
     void Update(double time);

@@ -6,9 +6,9 @@ using Zorv.Tracking.Bridge;
 namespace Zorv.Tracking.Cloud;
 
 /// <summary>
-/// The kit's cloud-recognition component. While enabled, and while no cloud target is tracked,
-/// it sends a sharp frame that differs from the last one asked about to the recognition service,
-/// one query at a time and a few per second at most, all off the main thread. Every target the
+/// The kit's cloud-recognition component. While enabled it sends a sharp frame that differs from
+/// the last one asked about to the recognition service, one query at a time and a few per second at
+/// most (about one a second while a cloud target is tracked), all off the main thread. Every target the
 /// service reports for the first time gets a scene object named by its uid with a target
 /// controller, and is loaded into the image tracker; once the load has finished, whatever its
 /// result, the adapter is told: SetContainer, then TargetCreated.
@@ -71,7 +71,7 @@ public sealed class CloudRecognizer : Component
             m_warnedUnconfigured = true;
             return;
         }
-        m_pacer ??= new QueryPacer(Settings.QueryInterval);
+        m_pacer ??= new QueryPacer(Settings.QueryInterval, Settings.TrackedQueryInterval);
 
         if (Session == null || Session.IsPaused)
             return;
@@ -82,6 +82,11 @@ public sealed class CloudRecognizer : Component
         if (!m_pacer.TryBegin(World.Time.UnscaledTime, cloudTargetTracked))
             return;
 
+        if (!frame.TryRetain())
+        {
+            m_pacer.End();
+            return;
+        }
         m_lastExaminedFrame = frame.Index;
         byte[] lastAsked = m_lastAskedThumbnail;
         CloudRecognitionClient client = Client();
@@ -96,21 +101,45 @@ public sealed class CloudRecognizer : Component
     {
         byte[] jpeg;
         byte[] thumbnail;
+        try
+        {
+            if (!Examine(frame, lastAsked, out jpeg, out thumbnail, out string skipped))
+                return new QueryOutcome(null, null, skipped);
+        }
+        finally
+        {
+            frame.Release();
+        }
+        IReadOnlyList<CloudTargetResult> targets = await client.QueryAsync(jpeg).ConfigureAwait(false);
+        return new QueryOutcome(targets, thumbnail, null);
+    }
+
+    /// <summary>Whether the frame is sharp and new enough to ask about, and the picture to send.</summary>
+    bool Examine(CameraFrame frame, byte[] lastAsked, out byte[] jpeg, out byte[] thumbnail, out string skipped)
+    {
+        jpeg = null;
+        thumbnail = null;
+        skipped = null;
         using (Mat rgb = Mat.FromPixelData(frame.Height, frame.Width, MatType.CV_8UC3, frame.Rgb))
         using (Mat grey = new Mat())
         using (Mat bgr = new Mat())
         {
             Cv2.CvtColor(rgb, grey, ColorConversionCodes.RGB2GRAY);
             if (FrameQuality.Sharpness(grey) < Settings.MinSharpness)
-                return new QueryOutcome(null, null, "blurred");
+            {
+                skipped = "blurred";
+                return false;
+            }
             thumbnail = FrameQuality.Thumbnail(grey);
             if (lastAsked != null && FrameQuality.Difference(thumbnail, lastAsked) < Settings.MinChange)
-                return new QueryOutcome(null, null, "unchanged");
+            {
+                skipped = "unchanged";
+                return false;
+            }
             Cv2.CvtColor(rgb, bgr, ColorConversionCodes.RGB2BGR);
             jpeg = FrameQuality.QueryJpeg(bgr);
         }
-        IReadOnlyList<CloudTargetResult> targets = await client.QueryAsync(jpeg).ConfigureAwait(false);
-        return new QueryOutcome(targets, thumbnail, null);
+        return true;
     }
 
     void OnQueryFinished(Task<QueryOutcome> query)

@@ -17,6 +17,10 @@ public sealed class CloudRecognizerSettings
     /// <summary>Seconds between two looks at a frame: a few queries per second at most.</summary>
     public double QueryInterval = 0.4;
 
+    /// <summary>Seconds between two looks while a cloud target is tracked: only for another print
+    /// that comes into view beside it, and only a view that has changed is sent.</summary>
+    public double TrackedQueryInterval = 1.0;
+
     /// <summary>Frames whose variance of Laplacian is below this are too blurred to match.</summary>
     public double MinSharpness = 40;
 

@@ -13,14 +13,16 @@ public sealed class DeskCameraController
     private const float JumpFill = 0.6f;
 
     private readonly DeskLayout m_layout;
-    private readonly CameraIntrinsics m_intrinsics;
 
     public DeskCameraController(DeskLayout layout, CameraIntrinsics intrinsics)
     {
         m_layout = layout ?? throw new ArgumentNullException(nameof(layout));
-        m_intrinsics = intrinsics;
+        Intrinsics = intrinsics;
         Pose = HomePose();
     }
+
+    /// <summary>The camera's picture, which the jumps frame prints in; it follows the window's shape.</summary>
+    public CameraIntrinsics Intrinsics { get; set; }
 
     public DeskCameraPose Pose { get; set; }
 
@@ -32,8 +34,8 @@ public sealed class DeskCameraController
     public DeskCameraPose PoseInFrontOf(int index)
     {
         var item = m_layout.Items[index];
-        float tanHalfV = m_intrinsics.Height * 0.5f / m_intrinsics.Fy;
-        float tanHalfH = m_intrinsics.Width * 0.5f / m_intrinsics.Fx;
+        float tanHalfV = Intrinsics.Height * 0.5f / Intrinsics.Fy;
+        float tanHalfH = Intrinsics.Width * 0.5f / Intrinsics.Fx;
         // Seen at a tilt the print's depth shrinks by about sin(pitch); fit both ways with room to spare.
         float pitchSin = MathF.Sin(JumpPitch * MathF.PI / 180f);
         float distance = MathF.Max(item.PhysicalHeight * pitchSin / (2 * tanHalfV * JumpFill), item.PhysicalWidth / (2 * tanHalfH * JumpFill));
@@ -49,8 +51,8 @@ public sealed class DeskCameraController
         var corners = m_layout.Items.SelectMany(i => i.Corners()).ToArray();
         float x0 = corners.Min(c => c.X), x1 = corners.Max(c => c.X), z0 = corners.Min(c => c.Z), z1 = corners.Max(c => c.Z);
         const float pitch = 80f;
-        float tanHalfV = m_intrinsics.Height * 0.5f / m_intrinsics.Fy;
-        float tanHalfH = m_intrinsics.Width * 0.5f / m_intrinsics.Fx;
+        float tanHalfV = Intrinsics.Height * 0.5f / Intrinsics.Fy;
+        float tanHalfH = Intrinsics.Width * 0.5f / Intrinsics.Fx;
         float distance = MathF.Max((x1 - x0) / (2 * tanHalfH * 0.9f), (z1 - z0) * MathF.Sin(pitch * MathF.PI / 180f) / (2 * tanHalfV * 0.9f));
         var pose = new DeskCameraPose(Vector3.Zero, 0, pitch);
         var center = new Vector3((x0 + x1) / 2, 0, (z0 + z1) / 2);

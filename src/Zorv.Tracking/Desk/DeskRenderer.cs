@@ -19,26 +19,45 @@ public sealed class DeskRenderer : IDisposable
     private const float Exposure = 0.5f;
 
     private readonly DeskLayout m_layout;
-    private readonly CameraIntrinsics m_intrinsics;
     private readonly Mat m_wood;
     private readonly List<Mat[]> m_itemPyramids = new();
-    private readonly Mat m_shading;
     private readonly Mat[] m_noiseUp = new Mat[NoiseFrames];
     private readonly Mat[] m_noiseDown = new Mat[NoiseFrames];
     private readonly Random m_random;
+    private readonly double m_noise;
+    private readonly Mat m_image = new();
+    private CameraIntrinsics m_intrinsics;
+    private Mat m_shading;
 
     public DeskRenderer(DeskLayout layout, CameraIntrinsics intrinsics, int seed = 7, double noise = DefaultNoise)
     {
         m_layout = layout ?? throw new ArgumentNullException(nameof(layout));
-        m_intrinsics = intrinsics;
         m_random = new Random(seed);
+        m_noise = noise;
         m_wood = MakeWood(layout.Width, layout.Depth, seed);
         foreach (var item in layout.Items) m_itemPyramids.Add(MakePyramid(item.Image));
+        SetIntrinsics(intrinsics);
+    }
+
+    public DeskLayout Layout => m_layout;
+    public CameraIntrinsics Intrinsics => m_intrinsics;
+
+    /// <summary>Changes the camera (its picture size follows the window); the next render uses it.</summary>
+    public void SetIntrinsics(CameraIntrinsics intrinsics)
+    {
+        if (intrinsics.Width <= 0 || intrinsics.Height <= 0) throw new ArgumentOutOfRangeException(nameof(intrinsics), "picture has no size");
+        if (m_shading != null && intrinsics == m_intrinsics) return;
+        bool resized = m_shading == null || intrinsics.Width != m_intrinsics.Width || intrinsics.Height != m_intrinsics.Height;
+        m_intrinsics = intrinsics;
+        if (!resized) return;
+        m_shading?.Dispose();
         m_shading = MakeShading(intrinsics.Width, intrinsics.Height);
         for (int i = 0; i < NoiseFrames; i++)
         {
+            m_noiseUp[i]?.Dispose();
+            m_noiseDown[i]?.Dispose();
             using var noiseFrame = new Mat(intrinsics.Height, intrinsics.Width, MatType.CV_16SC3);
-            Cv2.Randn(noiseFrame, Scalar.All(0), Scalar.All(noise));
+            Cv2.Randn(noiseFrame, Scalar.All(0), Scalar.All(m_noise));
             m_noiseUp[i] = new Mat();
             m_noiseDown[i] = new Mat();
             using (var up = new Mat()) { Cv2.Max(noiseFrame, Scalar.All(0), up); up.ConvertTo(m_noiseUp[i], MatType.CV_8UC3); }
@@ -46,14 +65,16 @@ public sealed class DeskRenderer : IDisposable
         }
     }
 
-    public DeskLayout Layout => m_layout;
-    public CameraIntrinsics Intrinsics => m_intrinsics;
-
-    /// <summary>Renders the desk seen from <paramref name="pose"/>; <paramref name="previousPose"/> (the pose one frame earlier) sets the motion blur.</summary>
-    public DeskRender Render(DeskCameraPose pose, DeskCameraPose? previousPose, double timestamp, long index, bool effects = true)
+    /// <summary>
+    /// Renders the desk seen from <paramref name="pose"/>; <paramref name="previousPose"/> (the pose one frame earlier)
+    /// sets the motion blur. With a <paramref name="pool"/> the frame's pixels are rented from it.
+    /// </summary>
+    public DeskRender Render(DeskCameraPose pose, DeskCameraPose? previousPose, double timestamp, long index, bool effects = true, FrameBufferPool pool = null)
     {
         int w = m_intrinsics.Width, h = m_intrinsics.Height;
-        using var image = new Mat(h, w, MatType.CV_8UC3, new Scalar(46, 42, 40));
+        m_image.Create(h, w, MatType.CV_8UC3);
+        m_image.SetTo(new Scalar(46, 42, 40));
+        var image = m_image;
         var plane = PlaneToPixel(pose);
 
         // Desk top: texture pixel (u, v) -> desk (x, z), row 0 at the far edge.
@@ -70,9 +91,9 @@ public sealed class DeskRenderer : IDisposable
         }
 
         if (effects) ApplyCameraEffects(image, pose, previousPose);
-        var rgb = new byte[w * h * 3];
+        var rgb = pool?.Rent(w * h * 3) ?? new byte[w * h * 3];
         Marshal.Copy(image.Data, rgb, 0, rgb.Length);
-        return new DeskRender(new CameraFrame(rgb, w, h, timestamp, index, m_intrinsics), pose, truths);
+        return new DeskRender(new CameraFrame(rgb, w, h, timestamp, index, m_intrinsics, pool), pose, truths);
     }
 
     /// <summary>Truth of one print for a camera pose, without drawing.</summary>
@@ -300,6 +321,7 @@ public sealed class DeskRenderer : IDisposable
 
     public void Dispose()
     {
+        m_image.Dispose();
         m_wood.Dispose();
         foreach (var p in m_itemPyramids) foreach (var m in p) m.Dispose();
         m_shading.Dispose();

@@ -3,38 +3,50 @@ namespace Zorv.Tracking;
 /// <summary>
 /// The virtual desk as a camera: prints on a desk seen by a phone camera the user moves, rendered at 30 frames
 /// a second off the main thread. The truth about every print is kept with each frame (<see cref="LatestRender"/>).
+/// The picture takes the window's proportions and, up to <see cref="MaxRenderLongSide"/>, its resolution, so it
+/// is shown sharp and whole; the lens keeps its field of view across the longer side whichever way up it is held.
 /// </summary>
 public sealed class VirtualDeskSource : ICameraSource
 {
     public const double FrameRate = 30;
 
+    /// <summary>Longest side the desk renders at: beyond it a bigger window shows the picture scaled up.</summary>
+    public const int MaxRenderLongSide = 1280;
+
     private readonly DeskLayout m_layout;
     private readonly bool m_ownsLayout;
     private readonly DeskRenderer m_renderer;
     private readonly bool m_renderOnCallingThread;
+    private readonly float m_longSideFieldOfView;
+    private readonly FrameBufferPool m_pool = new();
     private DeskRender m_latest;
     private DeskCameraPose? m_lastRenderedPose;
     private double m_nextFrameTime = double.NegativeInfinity;
     private double m_lastUpdateTime = double.NaN;
     private long m_index;
     private int m_rendering;
+    private int m_viewWidth;
+    private int m_viewHeight;
     private Task m_renderTask = Task.CompletedTask;
 
     /// <param name="layout">The prints on the desk.</param>
     /// <param name="ownsLayout">Dispose the layout with the source.</param>
+    /// <param name="intrinsics">The camera until a view size is set; its long-side field of view stays the lens's.</param>
     /// <param name="renderOnCallingThread">Render inside <see cref="Update"/> (tests, benchmarks) instead of on a worker.</param>
     public VirtualDeskSource(DeskLayout layout, bool ownsLayout = true, CameraIntrinsics? intrinsics = null, bool renderOnCallingThread = false, int seed = 7)
     {
         m_layout = layout ?? throw new ArgumentNullException(nameof(layout));
         m_ownsLayout = ownsLayout;
         Intrinsics = intrinsics ?? CameraIntrinsics.FromVerticalFieldOfView(640, 480, 50);
+        m_longSideFieldOfView = Intrinsics.LongSideFieldOfViewDegrees;
         m_renderer = new DeskRenderer(layout, Intrinsics, seed);
         m_renderOnCallingThread = renderOnCallingThread;
         Controller = new DeskCameraController(layout, Intrinsics);
     }
 
     public string Name => "desk";
-    public CameraIntrinsics Intrinsics { get; }
+    /// <summary>The camera of the frames being rendered from now on.</summary>
+    public CameraIntrinsics Intrinsics { get; private set; }
     public DeskLayout Layout => m_layout;
     public DeskCameraController Controller { get; }
     public CameraFrame LatestFrame => Volatile.Read(ref m_latest)?.Frame;
@@ -48,6 +60,23 @@ public sealed class VirtualDeskSource : ICameraSource
     /// </summary>
     public Func<DeskControls> Controls { get; set; }
     public bool ControlsEnabled { get; set; }
+
+    /// <summary>The picture size the desk renders at for a window: its proportions, at most <see cref="MaxRenderLongSide"/> long.</summary>
+    public static (int Width, int Height) RenderSizeFor(int viewWidth, int viewHeight)
+    {
+        double s = Math.Min(1.0, (double)MaxRenderLongSide / Math.Max(viewWidth, viewHeight));
+        return (Math.Max(16, (int)Math.Round(viewWidth * s)), Math.Max(16, (int)Math.Round(viewHeight * s)));
+    }
+
+    public void SetViewSize(int width, int height)
+    {
+        if (width <= 0 || height <= 0 || (width == m_viewWidth && height == m_viewHeight)) return;
+        m_viewWidth = width;
+        m_viewHeight = height;
+        var (w, h) = RenderSizeFor(width, height);
+        Intrinsics = CameraIntrinsics.FromLongSideFieldOfView(w, h, m_longSideFieldOfView);
+        Controller.Intrinsics = Intrinsics;
+    }
 
     public void Update(double time)
     {
@@ -67,19 +96,22 @@ public sealed class VirtualDeskSource : ICameraSource
         var previous = m_lastRenderedPose ?? pose;
         m_lastRenderedPose = pose;
         long index = ++m_index;
+        var intrinsics = Intrinsics;
         if (m_renderOnCallingThread)
         {
-            RenderFrame(pose, previous, time, index);
+            RenderFrame(pose, previous, time, index, intrinsics);
             return;
         }
-        m_renderTask = Task.Run(() => RenderFrame(pose, previous, time, index));
+        m_renderTask = Task.Run(() => RenderFrame(pose, previous, time, index, intrinsics));
     }
 
-    private void RenderFrame(DeskCameraPose pose, DeskCameraPose previous, double time, long index)
+    private void RenderFrame(DeskCameraPose pose, DeskCameraPose previous, double time, long index, CameraIntrinsics intrinsics)
     {
         try
         {
-            Volatile.Write(ref m_latest, m_renderer.Render(pose, previous, time, index));
+            m_renderer.SetIntrinsics(intrinsics);
+            var render = m_renderer.Render(pose, previous, time, index, pool: m_pool);
+            Interlocked.Exchange(ref m_latest, render)?.Frame.Release();
         }
         catch (Exception e)
         {

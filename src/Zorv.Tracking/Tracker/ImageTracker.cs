@@ -1,4 +1,4 @@
-using System.Numerics;
+using System.Collections.Concurrent;
 using OpenCvSharp;
 
 namespace Zorv.Tracking;
@@ -6,13 +6,17 @@ namespace Zorv.Tracking;
 /// <summary>
 /// Finds and follows loaded image targets in camera frames. Frames handed to <see cref="SubmitFrame"/> are
 /// processed on the tracker's worker thread, newest first (a frame that is overtaken before the worker gets to it
-/// is dropped); found, pose and lost reports go to the sink on that thread.
+/// is dropped); found, pose and lost reports go to the sink on that thread. The calls a main thread makes
+/// (<see cref="Pause"/>, <see cref="Resume"/>, <see cref="UnloadTarget"/>, <see cref="Targets"/>) never wait for a
+/// search: they are queued for the worker, which runs them before its next frame, and the lists are snapshots.
 /// </summary>
 /// <remarks>
 /// A target is searched for with ORB features matched against every loaded target (ratio test, RANSAC homography)
 /// and then followed frame by frame with pyramidal optical flow from the reference picture, warped to where the
 /// target is predicted, to the camera picture; that keeps the corners anchored to the print instead of drifting.
-/// Corners are smoothed with a One-Euro filter, and the pose comes from them by planar PnP.
+/// Corners are smoothed with a One-Euro filter, and the pose comes from them by planar PnP. Frames larger than
+/// <see cref="TrackerSettings.MaxFrameLongSide"/> are tracked on a scaled-down grey copy; corners are reported in
+/// the frame's own pixels.
 /// </remarks>
 public sealed class ImageTracker : IDisposable
 {
@@ -34,6 +38,12 @@ public sealed class ImageTracker : IDisposable
     private readonly ORB m_orb;
     private readonly Thread m_worker;
     private readonly AutoResetEvent m_frameSignal = new(false);
+    private readonly ConcurrentQueue<Action> m_commands = new();
+    private readonly object m_listLock = new();
+    private readonly Mat m_gray = new();
+    private readonly Mat m_scaled = new();
+    private ImageTarget[] m_targetList = Array.Empty<ImageTarget>();
+    private ImageTarget[] m_trackedList = Array.Empty<ImageTarget>();
     private CameraFrame m_pendingFrame;
     private long m_lastProcessedIndex = long.MinValue;
     private int m_framesSinceSearch = int.MaxValue / 2;
@@ -60,16 +70,10 @@ public sealed class ImageTracker : IDisposable
     public bool IsPaused => m_paused;
 
     /// <summary>Targets loaded and not unloaded.</summary>
-    public IReadOnlyList<ImageTarget> Targets
-    {
-        get { lock (m_processLock) return m_models.Select(m => m.Target).ToArray(); }
-    }
+    public IReadOnlyList<ImageTarget> Targets => Volatile.Read(ref m_targetList);
 
-    /// <summary>Targets followed right now (found and not yet lost).</summary>
-    public IReadOnlyList<ImageTarget> TrackedTargets
-    {
-        get { lock (m_processLock) return m_tracks.Select(t => t.Model.Target).ToArray(); }
-    }
+    /// <summary>Targets followed as of the last processed frame (found and not yet lost).</summary>
+    public IReadOnlyList<ImageTarget> TrackedTargets => Volatile.Read(ref m_trackedList);
 
     /// <summary>Loads a target from an image file (PNG, JPEG, …).</summary>
     public Task<TargetLoadResult> LoadTargetAsync(string name, string imagePath, float physicalWidth) =>
@@ -102,45 +106,48 @@ public sealed class ImageTracker : IDisposable
         });
     }
 
-    /// <summary>Forgets a target; if it was tracked, it is reported lost first.</summary>
+    /// <summary>Forgets a target; if it was tracked, it is reported lost first. Returns at once.</summary>
     public void UnloadTarget(ImageTarget target)
     {
         if (target == null) return;
-        lock (m_processLock)
+        lock (m_listLock) Volatile.Write(ref m_targetList, m_targetList.Where(t => t != target).ToArray());
+        Execute(() =>
         {
             int t = m_tracks.FindIndex(x => x.Model.Target == target);
             if (t >= 0)
             {
                 m_tracks.RemoveAt(t);
+                PublishTracked();
                 ReportLost(target);
             }
             int m = m_models.FindIndex(x => x.Target == target);
             if (m < 0) return;
             m_models[m].Dispose();
             m_models.RemoveAt(m);
-        }
+        });
     }
 
-    /// <summary>Stops tracking: every tracked target is reported lost and frames are ignored until <see cref="Resume"/>.</summary>
+    /// <summary>
+    /// Stops tracking: every tracked target is reported lost and frames are ignored until <see cref="Resume"/>.
+    /// Returns at once; the lost reports follow from the worker.
+    /// </summary>
     public void Pause()
     {
-        lock (m_processLock)
+        if (m_paused) return;
+        m_paused = true;
+        Execute(() =>
         {
-            if (m_paused) return;
-            m_paused = true;
             var lost = m_tracks.Select(t => t.Model.Target).ToArray();
             m_tracks.Clear();
+            PublishTracked();
             foreach (var target in lost) ReportLost(target);
-        }
+        });
     }
 
     public void Resume()
     {
-        lock (m_processLock)
-        {
-            m_paused = false;
-            m_framesSinceSearch = int.MaxValue / 2;
-        }
+        m_paused = false;
+        Execute(() => m_framesSinceSearch = int.MaxValue / 2);
     }
 
     /// <summary>Hands a frame to the worker thread. Returns at once; an older frame still waiting is dropped.</summary>
@@ -148,8 +155,8 @@ public sealed class ImageTracker : IDisposable
     {
         if (frame == null || m_disposed) return;
         if (m_worker == null) throw new InvalidOperationException("this tracker has no worker thread; call ProcessFrame");
-        if (m_paused) return;
-        Interlocked.Exchange(ref m_pendingFrame, frame);
+        if (m_paused || !frame.TryRetain()) return;
+        Interlocked.Exchange(ref m_pendingFrame, frame)?.Release();
         m_frameSignal.Set();
     }
 
@@ -159,21 +166,56 @@ public sealed class ImageTracker : IDisposable
         if (frame == null) throw new ArgumentNullException(nameof(frame));
         lock (m_processLock)
         {
+            RunCommands();
             if (m_disposed || m_paused) return;
             if (frame.Index <= m_lastProcessedIndex) return;
             m_lastProcessedIndex = frame.Index;
-            using var rgb = Mat.FromPixelData(frame.Height, frame.Width, MatType.CV_8UC3, frame.Rgb);
-            using var gray = new Mat();
-            Cv2.CvtColor(rgb, gray, ColorConversionCodes.RGB2GRAY);
-            FollowTracks(gray, frame);
+            var view = WorkingPicture(frame);
+            FollowTracks(view.Gray, view);
             m_framesSinceSearch++;
             if (ShouldSearch())
             {
                 m_framesSinceSearch = 0;
-                Search(gray, frame);
+                Search(view.Gray, view);
             }
         }
     }
+
+    /// <summary>What the tracker works on for one frame: a grey picture (maybe scaled down) and its camera.</summary>
+    private readonly record struct WorkingView(Mat Gray, CameraFrame Frame, CameraIntrinsics Intrinsics, float Scale);
+
+    private WorkingView WorkingPicture(CameraFrame frame)
+    {
+        using (var rgb = Mat.FromPixelData(frame.Height, frame.Width, MatType.CV_8UC3, frame.Rgb))
+            Cv2.CvtColor(rgb, m_gray, ColorConversionCodes.RGB2GRAY);
+        int longSide = Math.Max(frame.Width, frame.Height);
+        if (longSide <= m_settings.MaxFrameLongSide) return new WorkingView(m_gray, frame, frame.Intrinsics, 1f);
+        float scale = (float)m_settings.MaxFrameLongSide / longSide;
+        var size = new Size(Math.Max(1, (int)Math.Round(frame.Width * scale)), Math.Max(1, (int)Math.Round(frame.Height * scale)));
+        Cv2.Resize(m_gray, m_scaled, size, 0, 0, InterpolationFlags.Area);
+        return new WorkingView(m_scaled, frame, frame.Intrinsics.Scaled(size.Width, size.Height), (float)size.Width / frame.Width);
+    }
+
+    /// <summary>Runs a state change on the worker before its next frame (at once, under the lock, without a worker).</summary>
+    private void Execute(Action command)
+    {
+        // After disposal there is nothing left to change (targets' owners may be destroyed after the tracker).
+        if (m_disposed) return;
+        if (m_worker == null)
+        {
+            lock (m_processLock) command();
+            return;
+        }
+        m_commands.Enqueue(command);
+        m_frameSignal.Set();
+    }
+
+    private void RunCommands()
+    {
+        while (m_commands.TryDequeue(out var command)) command();
+    }
+
+    private void PublishTracked() => Volatile.Write(ref m_trackedList, m_tracks.Select(t => t.Model.Target).ToArray());
 
     private bool ShouldSearch()
     {
@@ -187,7 +229,7 @@ public sealed class ImageTracker : IDisposable
 
     private bool IsTracked(TargetModel model) => m_tracks.Exists(t => t.Model == model);
 
-    private void FollowTracks(Mat gray, CameraFrame frame)
+    private void FollowTracks(Mat gray, WorkingView frame)
     {
         foreach (var track in m_tracks.ToArray())
         {
@@ -204,12 +246,13 @@ public sealed class ImageTracker : IDisposable
             if (track.MissedFrames >= m_settings.LostAfterMissedFrames)
             {
                 m_tracks.Remove(track);
+                PublishTracked();
                 ReportLost(track.Model.Target);
             }
         }
     }
 
-    private void Search(Mat gray, CameraFrame frame)
+    private void Search(Mat gray, WorkingView frame)
     {
         var candidates = m_tracks.Count < m_settings.MaxTrackedTargets ? m_models.Where(m => !IsTracked(m)).ToList() : new List<TargetModel>();
         var missing = m_tracks.Where(t => t.MissedFrames > 0).ToList();
@@ -257,6 +300,7 @@ public sealed class ImageTracker : IDisposable
             track.Accept(corners);
             if (!TryPose(track, frame, restartFilter: true, out var pose)) continue;
             m_tracks.Add(track);
+            PublishTracked();
             Report(() => m_sink.OnTargetFound(model.Target, pose));
         }
     }
@@ -434,16 +478,22 @@ public sealed class ImageTracker : IDisposable
         return true;
     }
 
-    private bool TryPose(TargetTrack track, CameraFrame frame, bool restartFilter, out TargetPose pose)
+    private bool TryPose(TargetTrack track, WorkingView view, bool restartFilter, out TargetPose pose)
     {
+        var frame = view.Frame;
         var smoothed = track.Smooth(track.Corners, frame.Timestamp, restartFilter);
         var target = track.Model.Target;
         // The corners are measured in reference-picture pixels' frame; the pose uses the printed proportions.
         float aspect = (float)track.Model.Height / track.Model.Width;
-        if (!PoseSolver.TrySolve(smoothed, target.PhysicalWidth, aspect, frame.Intrinsics, out var position, out var rotation))
+        if (!PoseSolver.TrySolve(smoothed, target.PhysicalWidth, aspect, view.Intrinsics, out var position, out var rotation))
         {
             pose = default;
             return false;
+        }
+        if (view.Scale != 1f)
+        {
+            // Pixel centres sit at whole coordinates: scale about the pixel edges.
+            for (int i = 0; i < smoothed.Length; i++) smoothed[i] = (smoothed[i] + new System.Numerics.Vector2(0.5f)) / view.Scale - new System.Numerics.Vector2(0.5f);
         }
         pose = new TargetPose(position, rotation, target.PhysicalWidth, smoothed, frame.Timestamp, frame.Index);
         return true;
@@ -512,6 +562,7 @@ public sealed class ImageTracker : IDisposable
                 return Fail(name, "tracker was disposed");
             }
             m_models.Add(model);
+            lock (m_listLock) Volatile.Write(ref m_targetList, m_targetList.Append(model.Target).ToArray());
         }
         KitLog.Info($"Image tracker -> loaded target {model.Target} ({model.Width}×{model.Height}, {model.FeaturePoints.Length} features, {model.TrackPoints.Length} flow points)");
         return TargetLoadResult.Success(model.Target);
@@ -528,8 +579,20 @@ public sealed class ImageTracker : IDisposable
         while (!m_disposed)
         {
             m_frameSignal.WaitOne();
+            if (m_disposed) break;
+            if (!m_commands.IsEmpty)
+            {
+                try
+                {
+                    lock (m_processLock) RunCommands();
+                }
+                catch (Exception e)
+                {
+                    KitLog.Error($"Image tracker -> a queued change failed: {e}");
+                }
+            }
             var frame = Interlocked.Exchange(ref m_pendingFrame, null);
-            if (frame == null || m_disposed) continue;
+            if (frame == null) continue;
             try
             {
                 ProcessFrame(frame);
@@ -537,6 +600,10 @@ public sealed class ImageTracker : IDisposable
             catch (Exception e)
             {
                 KitLog.Error($"Image tracker -> frame {frame.Index} failed: {e}");
+            }
+            finally
+            {
+                frame.Release();
             }
         }
     }
@@ -547,13 +614,17 @@ public sealed class ImageTracker : IDisposable
         m_disposed = true;
         m_frameSignal.Set();
         m_worker?.Join();
+        Interlocked.Exchange(ref m_pendingFrame, null)?.Release();
         lock (m_processLock)
         {
             foreach (var m in m_models) m.Dispose();
             m_models.Clear();
             m_tracks.Clear();
+            m_commands.Clear();
         }
         m_orb.Dispose();
+        m_gray.Dispose();
+        m_scaled.Dispose();
         m_frameSignal.Dispose();
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zorv.Engine;
+using Zorv.Engine.Media;
 using Zorv.Engine.UI;
 using Zorv.Tracking;
 using ZORV;
@@ -97,6 +98,7 @@ namespace Zorv.Launcher
             if (interfaceManager.MainMenuDrawer != null && interfaceManager.MainMenuDrawer.IsOnScreen) return false;
             Transform popups = interfaceManager.MainInterface?.PopupsContainer;
             if (popups != null && popups.ChildCount > 0) return false;
+            if (FullScreenMoviePlayer.Current(World) != null) return false;
             return !IsLoadingShown(interfaceManager.LoadingScreen);
         }
 

@@ -1,35 +1,51 @@
 using System.Numerics;
 using Zorv.Engine;
 using Zorv.Engine.Platform;
+using Zorv.Engine.Tweening;
 using ZORV;
 using ZORV.UI;
 
 /// <summary>
-/// The screen over the live camera picture, and the first screen of the app: a capture button,
+/// The screen over the live camera picture, and the first screen of the app: a capture button
+/// shown while a marker that allows screenshots is on screen (tap: screenshot, hold: recording),
 /// a collections button, a close button for a floating persistent display, and a scanning
-/// indicator. It starts the AR session before it first shows and runs the camera and trackers
-/// only while it is on display; the reactions to tracking events and capture join it with the
-/// marker content.
+/// indicator while nothing is tracked. The camera and trackers run only while it is on display,
+/// and the device does not dim while it is enabled.
 /// </summary>
-public class ARScreen : ScreenBase
+public class ARScreen : ScreenBase, IAREvents
 {
     public const string SCREEN_TITLE = "Explorar";
+    public const float RECORD_BUTTON_TWEEN_TIME = 0.3f;
 
     // Assigned by the screen's template.
     internal CustomButton m_recordButton;
     internal CustomButton m_collectionsButton;
     internal CustomButton m_closePersistentTracking;
     internal Transform m_activeIndicator;
+    internal float m_recordButtonActiveSize = 1.5f;
     private bool allowScreenShot;
+    private bool isRecording;
 
     public bool AllowScreenShot => allowScreenShot;
+    public bool IsRecording => isRecording;
 
     public override void SetupButtons()
     {
         base.SetupButtons();
         m_collectionsButton?.onClick(GoToCollectionsScreen);
+        if (m_recordButton != null)
+        {
+            m_recordButton.LongPressEnabled = true;
+            m_recordButton.OnLongPress(StartRecordingVideo);
+            m_recordButton.onClick(StopRecordingVideo);
+        }
         m_recordButton.SceneObject.SetActive(false);
-        m_closePersistentTracking?.SceneObject.SetActive(false);
+        if (m_closePersistentTracking != null)
+        {
+            m_closePersistentTracking.onClick(ClosePersistentTracking);
+            m_closePersistentTracking.SceneObject.SetActive(false);
+        }
+        ArManager.Instance.RegisterIAREventHandler(this);
     }
 
     public override void BeforeShow()
@@ -44,7 +60,7 @@ public class ARScreen : ScreenBase
     public override void ScreenShown()
     {
         base.ScreenShown();
-        ShowScanningControls();
+        CloudTargetLost(false);
         // The camera and the trackers run only while this screen is on display.
         ArManager.Instance.AREngineBase?.UnPauseARSession();
         // The camera picture shows through once the screen is in.
@@ -60,6 +76,7 @@ public class ARScreen : ScreenBase
     public override void HideScreen(float animTime, Action onAnimationOutComplete)
     {
         Log.Info("AR Screen -> Hide screen");
+        ClosePersistentTracking();
         ArManager.Instance.AREngineBase?.PauseARSession();
         base.HideScreen(animTime, onAnimationOutComplete);
     }
@@ -69,18 +86,94 @@ public class ARScreen : ScreenBase
         DataManager.Instance.GetCollectionGroupData(AppManager.Instance.ShowCollectionsGroupScreen);
     }
 
+    public void ClosePersistentTracking()
+    {
+        m_closePersistentTracking?.SceneObject.SetActive(false);
+        m_collectionsButton?.SceneObject.SetActive(true);
+        m_recordButton?.SceneObject.SetActive(false);
+        m_activeIndicator?.SceneObject.SetActive(true);
+        ArManager.Instance.ClosePersistentTracking();
+    }
+
     public void SetRecordingButtonVisible(bool isVisible)
     {
         allowScreenShot = isVisible;
         m_recordButton.SceneObject.SetActive(isVisible);
     }
 
-    // The controls as they are while no marker is tracked.
-    private void ShowScanningControls()
+    public void StartRecordingVideo()
     {
+        Log.Info("AR Screen -> Start recording video");
+        m_recordButton.Transform.DOScale(m_recordButtonActiveSize, RECORD_BUTTON_TWEEN_TIME).SetEase(Ease.OutCubic);
+        isRecording = true;
+        AppManager.Instance.StartRecordScreen();
+    }
+
+    /// <summary>Every release of the capture button: it ends a recording, or else takes a screenshot.</summary>
+    public void StopRecordingVideo()
+    {
+        if (isRecording)
+        {
+            Log.Info("AR Screen -> Stop recording video");
+            m_recordButton.Transform.DOScale(1f, RECORD_BUTTON_TWEEN_TIME).SetEase(Ease.OutCubic);
+            AppManager.Instance.StopRecordScreen(null);
+        }
+        else
+        {
+            Log.Info("AR Screen -> Take a screenshot and share");
+            AppManager.Instance.TakeScreenShotAndShare();
+        }
+        isRecording = false;
+    }
+
+    public void TEST_VIDEO_PREVIEW()
+    {
+        m_interfaceManager.ShowScreen(ScreenType.VIDEO_PREVIEW);
+    }
+
+    public void ARSessionStarted() { }
+
+    public void ARSessionEnded() { }
+
+    public void CloudTargetCreated(AREventData arData) { }
+
+    public void CloudTargetFound(AREventData arData)
+    {
+        MarkerData marker = ArManager.Instance.CurrentMarker;
+        if (!string.IsNullOrEmpty(arData?.targetName) && marker != null)
+            m_recordButton.SceneObject.SetActive(marker.Parameters?.Screenshot == true);
+        m_activeIndicator?.SceneObject.SetActive(false);
         m_closePersistentTracking?.SceneObject.SetActive(false);
-        m_recordButton.SceneObject.SetActive(false);
-        m_activeIndicator?.SceneObject.SetActive(true);
+    }
+
+    public void CloudTargetLost(bool persistentTrack)
+    {
+        m_closePersistentTracking?.SceneObject.SetActive(persistentTrack);
+        if (persistentTrack)
+        {
+            m_recordButton.SceneObject.SetActive(ArManager.Instance.CurrentMarker?.Parameters?.Screenshot == true);
+            m_activeIndicator?.SceneObject.SetActive(false);
+        }
+        else
+        {
+            m_recordButton.SceneObject.SetActive(false);
+            m_activeIndicator?.SceneObject.SetActive(true);
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        SetSleepTimeout(SleepTimeout.NeverSleep);
+    }
+
+    protected override void OnDisable()
+    {
+        SetSleepTimeout(SleepTimeout.SystemSetting);
+    }
+
+    private void SetSleepTimeout(SleepTimeout timeout)
+    {
+        if (World.Services.TryGet(out IDeviceServices device)) device.SleepTimeout = timeout;
     }
 
     /// <summary>A recording that failed to start or broke off: the capture button is at rest again.</summary>

@@ -1,24 +1,56 @@
+using System.Collections;
 using Zorv.Engine;
+using Zorv.Engine.Media;
 using Zorv.Engine.Platform;
+using Zorv.Tracking.Bridge;
+using ZORV;
 
 /// <summary>
-/// The AR manager: turns a recognised marker into placed content. Made by the application
-/// orchestrator from the configuration's template when the shell starts. It creates the
-/// tracking adapter when the first AR session starts and pauses and resumes it; the marker and
-/// placement work joins it with the marker content.
+/// The AR manager: turns tracking reports into placed content. When the kit reports a marker
+/// recognised in the cloud it fetches the marker's record, builds its buttons and presenters
+/// under the tracked target's object and reports a view; when a target is found or lost it
+/// selects the current marker, starts or stops its sounds, hides its content or keeps it
+/// floating in front of the camera, and relays the report to the registered handlers. It also
+/// creates the tracking adapter when the first AR session starts.
 /// </summary>
-public class ArManager : PersistentSingleton<ArManager>
+public partial class ArManager : PersistentSingleton<ArManager>, ICloudTargetEvents
 {
+    // Assigned by the template: the container until the kit hands over a target.
+    internal Transform m_augmentationsContentContainer;
+    private AudioSource m_audioSource;
+    private MarkerData m_currentMarker;
+    private readonly List<SceneObject> mIArEventsHandlers = new List<SceneObject>();
+    private readonly List<Transform> m_augmentationsObjects = new List<Transform>();
+    private readonly List<MarkerData> m_augmentationsDataList = new List<MarkerData>();
     private AREngineBase m_arEngineBase;
+    // The target object each recognised name was created on, and the container each
+    // augmentation waits to be placed in: a record that arrives after another target took over
+    // still builds on its own target.
+    private readonly Dictionary<string, Transform> m_containersByTargetName = new Dictionary<string, Transform>();
+    private readonly Dictionary<AugmentationData, Transform> m_placementContainers = new Dictionary<AugmentationData, Transform>();
+    // The target objects the kit tracks right now.
+    private readonly HashSet<Transform> m_trackedTargets = new HashSet<Transform>();
+    // Set when a persistent display is closed, until its target is found again or another takes over.
+    private bool m_persistentDisplayClosed;
 
+    public Transform AugmentationsContentContainer => m_augmentationsContentContainer;
+    public MarkerData CurrentMarker => m_currentMarker;
     /// <summary>The tracking adapter; none until the first AR session starts.</summary>
     public AREngineBase AREngineBase => m_arEngineBase;
+    public AudioSource AudioSource => m_audioSource;
+    public IReadOnlyList<MarkerData> AugmentationsDataList => m_augmentationsDataList;
+    public IReadOnlyList<Transform> AugmentationsObjects => m_augmentationsObjects;
 
     protected override void Awake()
     {
         base.Awake();
         Log.Info("AR Manager -> Awake");
+        m_audioSource = GetComponent<AudioSource>();
+        // The kit cannot name this type; it finds its receiver of cloud-target reports here.
+        if (Instance == this) World.Services.Set<ICloudTargetEvents>(this);
     }
+
+    public void RegisterIAREventHandler(Component component) => AREventBus.Register(mIArEventsHandlers, component);
 
     /// <summary>
     /// Creates the tracking adapter from the configuration's template. The AR camera screen calls
@@ -34,9 +66,29 @@ public class ArManager : PersistentSingleton<ArManager>
             return;
         }
         m_arEngineBase = SceneObject.Instantiate(adapterTemplate).GetComponent<AREngineBase>();
+        StartCoroutine(SetUpSession());
     }
+
+    private IEnumerator SetUpSession()
+    {
+        yield return new WaitForEndOfFrame();
+        if (IsTrackingKit) StartOfflineManager(m_arEngineBase);
+    }
+
+    /// <summary>Creates the offline manager for the built-in markers, where the edition has one.</summary>
+    partial void StartOfflineManager(AREngineBase adapter);
+
+    /// <summary>Tells the offline manager that a cloud marker is found (its own content goes away).</summary>
+    partial void OfflineCloudMarkerFound();
+
+    /// <summary>Tells the offline manager that a cloud marker is lost.</summary>
+    partial void OfflineCloudMarkerLost();
 
     public void PauseAR() => m_arEngineBase?.PauseARSession();
 
     public void RestoreAR() => m_arEngineBase?.UnPauseARSession();
+
+    private static bool IsTrackingKit => AppManager.Instance.ZorvConfiguration?.AREngineType == AREngineType.TRACKING_KIT;
+
+    private bool CurrentIsPersistent => m_currentMarker?.Parameters?.PersistentTrack == true;
 }

@@ -21,6 +21,11 @@ public static class AppTemplates
             NavigationBar = NavigationBarTemplate.Create(),
             MessagePopup = MessagePopupTemplate.Create(),
             AlertBox = AlertBoxTemplate.Create(),
+            Augmentation3D = AugmentationTemplates.Model3D(),
+            AugmentationImage = AugmentationTemplates.Image(),
+            AugmentationVideo = AugmentationVideoTemplate.Create(),
+            AugmentationButton = AugmentationTemplates.Button(),
+            AugmentationGIF = AugmentationTemplates.Gif(),
             ImagePreviewScreen = ImagePreviewTemplate.Create(),
             ExploreMainScreen = ModulesMenuTemplate.Create(),
             TutorialScreen = TutorialScreenTemplate.Create(),
@@ -48,7 +53,10 @@ public static class AppTemplates
         return new Template(AR_MANAGER, () =>
         {
             var root = new SceneObject(AR_MANAGER);
-            root.AddComponent<ArManager>();
+            root.AddComponent<Zorv.Engine.Media.AudioSource>();
+            // Content waits here until the kit hands over a tracked target.
+            var container = new SceneObject("AugmentationsContent", root.Transform);
+            root.AddComponent<ArManager>().m_augmentationsContentContainer = container.Transform;
             return root;
         });
     }

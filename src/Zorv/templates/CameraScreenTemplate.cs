@@ -13,6 +13,7 @@ public static class CameraScreenTemplate
     public const string NAME = "CameraScreen";
     public const string SCANNING_HINT = "Aponte a câmera para um marcador";
     public const float FRAME_SIZE = 640f;
+    public const string COLLECTIONS_LABEL = "Coleções";
 
     public static Template Create() => new Template(NAME, Build);
 
@@ -36,6 +37,8 @@ public static class CameraScreenTemplate
 
         CustomButton collections = UiKit.IconButton("CollectionsButton", root, "collections", Theme.Surface, 160f, Theme.CameraScrim);
         UiKit.Place((RectTransform)collections.Transform, new Vector2(0f, 0f), new Vector2(160f, 160f), new Vector2(170f, 200f));
+        Text collectionsLabel = UiKit.Label("CollectionsLabel", collections.Transform, COLLECTIONS_LABEL, 34f, Color.White, bold: true);
+        UiKit.Place(collectionsLabel.RectTransform, new Vector2(0.5f, 0f), new Vector2(260f, 50f), new Vector2(0f, -40f));
 
         CustomButton capture = UiKit.IconButton("CaptureButton", root, "capture", Theme.Surface, 220f);
         UiKit.Place((RectTransform)capture.Transform, new Vector2(0.5f, 0f), new Vector2(220f, 220f), new Vector2(0f, 200f));
@@ -43,6 +46,8 @@ public static class CameraScreenTemplate
 
         CustomButton close = UiKit.IconButton("ClosePersistentButton", root, "close", Theme.Surface, 130f, Theme.CameraScrim);
         UiKit.Place((RectTransform)close.Transform, new Vector2(1f, 1f), new Vector2(130f, 130f), new Vector2(-110f, -260f));
+
+        CameraEffectsTemplate.Decorate(root, frame);
 
         ARScreen screen = root.SceneObject.AddComponent<ARScreen>();
         screen.m_recordButton = capture;

@@ -137,6 +137,33 @@ public sealed class ContentApiTests : IClassFixture<TestServer>
         Assert.Equal(FixtureCatalogue.Content(2_000), await media.Content.ReadAsByteArrayAsync());
     }
 
+    [Fact]
+    public async Task Many_hosts_each_get_their_own_addresses_and_the_usual_host_stays_right()
+    {
+        string own = await m_server.Client.GetStringAsync("api/markers");
+        string[] hosts = Enumerable.Range(0, 100).Select(i => $"junk-{i}.example:{1000 + i}")
+            .Append("[::1]:5080").Append("a-b_c.example").Append("xn--cartaz-9ta.example").ToArray();
+        await Parallel.ForEachAsync(hosts, async (host, _) =>
+        {
+            foreach (string path in new[] { "api/markers", "api/markers/1", "api/collections_group", "api/marker/cartaz-1" })
+            {
+                using var request = new HttpRequestMessage(HttpMethod.Get, path);
+                request.Headers.Host = host;
+                using HttpResponseMessage response = await m_server.Client.SendAsync(request);
+                string text = await response.Content.ReadAsStringAsync();
+                Assert.Equal(response.Content.Headers.ContentLength, System.Text.Encoding.UTF8.GetByteCount(text));
+                // Valid JSON, with every media address on the host asked for.
+                JsonElement document = JsonDocument.Parse(text).RootElement;
+                Assert.DoesNotContain(m_server.Server.BaseAddress.Authority, text);
+                Assert.Contains($"\"http://{host}/media/", text);
+                if (path == "api/markers")
+                    Assert.Equal(own.Replace(m_server.Server.BaseAddress.ToString(), $"http://{host}/"), text);
+                Assert.NotEqual(JsonValueKind.Undefined, document.ValueKind);
+            }
+        });
+        Assert.Equal(own, await m_server.Client.GetStringAsync("api/markers"));
+    }
+
     [Theory]
     [InlineData("api/collections_group/9?format=json")]
     [InlineData("api/collections/9?format=json")]

@@ -60,6 +60,30 @@ public sealed class MediaTests : IClassFixture<TestServer>
     }
 
     [Fact]
+    public async Task A_client_with_the_current_copy_gets_304_and_a_changed_validator_the_file()
+    {
+        using HttpResponseMessage first = await m_server.Client.GetAsync("media/images/a.gif");
+        EntityTagHeaderValue tag = first.Headers.ETag!;
+        DateTimeOffset modified = first.Content.Headers.LastModified!.Value;
+
+        async Task<HttpStatusCode> Get(Action<HttpRequestHeaders> validators)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, "media/images/a.gif");
+            validators(request.Headers);
+            using HttpResponseMessage response = await m_server.Client.SendAsync(request);
+            return response.StatusCode;
+        }
+
+        Assert.Equal(HttpStatusCode.NotModified, await Get(h => h.IfNoneMatch.Add(tag)));
+        Assert.Equal(HttpStatusCode.NotModified, await Get(h => h.IfModifiedSince = modified));
+        Assert.Equal(HttpStatusCode.OK, await Get(h => h.IfNoneMatch.Add(new EntityTagHeaderValue("\"other\""))));
+        Assert.Equal(HttpStatusCode.OK, await Get(h => h.IfModifiedSince = modified.AddSeconds(-1)));
+        // A range of a copy that is not the current one would mix two files: the whole file comes.
+        Assert.Equal(HttpStatusCode.OK, await Get(h => { h.Range = new RangeHeaderValue(0, 9); h.IfRange = new RangeConditionHeaderValue("\"other\""); }));
+        Assert.Equal(HttpStatusCode.PartialContent, await Get(h => { h.Range = new RangeHeaderValue(0, 9); h.IfRange = new RangeConditionHeaderValue(tag); }));
+    }
+
+    [Fact]
     public async Task A_range_past_the_end_answers_416()
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, "media/videos/v1.mp4");

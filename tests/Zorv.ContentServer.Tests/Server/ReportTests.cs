@@ -139,6 +139,59 @@ public sealed class ReportTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Many_reports_at_once_are_all_stored_and_counted()
+    {
+        const int REPORTS = 3_000;
+        string Event(int i) => i % 10 == 9
+            ? $"{{\"collection_id\":{i % 4}}}"
+            : $$"""{"id_marker":{{i % 5}},"geolocation":"0,0","model":"m","event":"{{(i % 2 == 0 ? "visualizacao" : "segundos_assistidos")}}","botao_id":null,"event_int_value":{{i % 3}}}""";
+        var ids = new System.Collections.Concurrent.ConcurrentBag<long>();
+        await Parallel.ForEachAsync(Enumerable.Range(0, REPORTS), new ParallelOptions { MaxDegreeOfParallelism = 64 }, async (i, _) =>
+        {
+            using HttpResponseMessage response = await Post(i % 10 == 9 ? (i % 20 == 9 ? "reports/count/" : "reports/uncount/") : "reports/create/", Event(i));
+            Assert.Equal(HttpStatusCode.Created, response.StatusCode);
+            ids.Add(JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.GetProperty("id").GetInt64());
+        });
+
+        Assert.Equal(REPORTS, ids.Distinct().Count());
+        Assert.Equal(REPORTS, m_server.Server.Reports.Count());
+        JsonElement summary = JsonDocument.Parse(await m_server.Client.GetStringAsync("reports/summary")).RootElement;
+        Assert.Equal(REPORTS, summary.GetProperty("total").GetInt32());
+        int[] usage = Enumerable.Range(0, REPORTS).Where(i => i % 10 != 9).ToArray();
+        Assert.Equal(usage.Count(i => i % 2 == 0), summary.GetProperty("events").GetProperty("visualizacao").GetInt32());
+        JsonElement marker3 = summary.GetProperty("markers").EnumerateArray().Single(m => m.GetProperty("id_marker").GetInt32() == 3);
+        Assert.Equal(usage.Where(i => i % 5 == 3 && i % 2 == 1).Sum(i => i % 3), marker3.GetProperty("seconds_watched").GetInt64());
+        int[] favourites = Enumerable.Range(0, REPORTS).Where(i => i % 10 == 9).ToArray();
+        JsonElement collection1 = summary.GetProperty("collections").EnumerateArray().Single(c => c.GetProperty("collection_id").GetInt32() == 1);
+        Assert.Equal(favourites.Count(i => i % 4 == 1 && i % 20 == 9), collection1.GetProperty("count").GetInt32());
+        Assert.Equal(favourites.Count(i => i % 4 == 1 && i % 20 != 9), collection1.GetProperty("uncount").GetInt32());
+    }
+
+    [Fact]
+    public async Task A_database_from_before_the_kept_counts_gets_them_from_its_reports()
+    {
+        foreach (string body in new[] { VIEW, VIEW, VIEW.Replace("visualizacao", "segundos_assistidos").Replace("\"event_int_value\":0", "\"event_int_value\":40") })
+            Assert.Equal(HttpStatusCode.Created, (await Post("reports/create/", body)).StatusCode);
+        Assert.Equal(HttpStatusCode.Created, (await Post("reports/count/", """{"collection_id":7}""")).StatusCode);
+        string before = await m_server.Client.GetStringAsync("reports/summary");
+        await m_server.StopAsync();
+        // What an older server left: the reports, and no counts beside them.
+        using (var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(m_server.DataDirectory, "content.db")};Pooling=False"))
+        {
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = "DROP TABLE report_counts; DELETE FROM meta WHERE key = 'report_counts_version';";
+            command.ExecuteNonQuery();
+        }
+
+        await m_server.StartAsync();
+
+        Assert.Equal(before, await m_server.Client.GetStringAsync("reports/summary"));
+        JsonElement marker = JsonDocument.Parse(before).RootElement.GetProperty("markers")[0];
+        Assert.Equal(40, marker.GetProperty("seconds_watched").GetInt64());
+    }
+
+    [Fact]
     public async Task Report_paths_take_only_posts()
     {
         using HttpResponseMessage response = await m_server.Client.GetAsync("reports/create/");

@@ -57,9 +57,18 @@ public sealed class DeskTrackingWindowTests : IAsyncLifetime
             renderer.Material = new Material { Color = s_marker };
         }
 
+        public readonly HashSet<string> Tracked = new();
+
         public void TargetCreated(string targetName, string udid) { }
-        public void OnTrackingFound(string targetName) => Found.Add(targetName);
-        public void OnTrackingLost(Transform targetTransform) { }
+
+        public void OnTrackingFound(string targetName)
+        {
+            Found.Add(targetName);
+            Tracked.Add(targetName);
+        }
+
+        public void OnTrackingLost(Transform targetTransform) =>
+            Tracked.Remove(targetTransform.SceneObject.GetComponent<TargetController>().TargetName);
     }
 
     sealed class ScreenReader : Component
@@ -75,6 +84,44 @@ public sealed class DeskTrackingWindowTests : IAsyncLifetime
     }
 
     static bool IsMarkerRed(Color c) => c.R > 0.8f && c.G < 0.2f && c.B < 0.2f;
+
+    [DisplayFact]
+    public void Every_sample_poster_is_found_from_its_keys_view_and_nothing_off_screen_is()
+    {
+        using var world = new World();
+        using var host = new DesktopHost(world, 540, 960);
+        var cameraObject = new SceneObject("Main Camera");
+        world.MainCamera = cameraObject.AddComponent<Camera>();
+        using var desk = new VirtualDeskSource(DeskLayout.Default());
+        world.Services.Set<ICameraSource>(desk);
+        var arManager = new PlacingArManager();
+        world.Services.Set<ICloudTargetEvents>(arManager);
+        SceneObject.Instantiate(ARTemplates.TrackingKitEngine(ARTemplates.EmbeddedCloudSettings(m_server.BaseAddress, m_dataDirectory)));
+
+        var times = new List<string>();
+        for (int i = 0; i < desk.Layout.Items.Count; i++)
+        {
+            string name = desk.Layout.Items[i].Name;
+            // What key i + 1 does (keys past 9 have no digit; the jump is the same).
+            desk.Controller.Pose = desk.Controller.PoseInFrontOf(i);
+            var clock = Stopwatch.StartNew();
+            while (!(arManager.Tracked.Contains(name) && desk.LatestRender?.Pose == desk.Controller.Pose) && clock.Elapsed < TimeSpan.FromSeconds(20))
+            {
+                host.RunFrame();
+                DeskRender render = desk.LatestRender;
+                // Only what the window shows may be tracked, once what left the view had its frames to be lost.
+                if (render == null || clock.Elapsed < TimeSpan.FromSeconds(0.5)) continue;
+                foreach (string tracked in arManager.Tracked)
+                {
+                    DeskItemTruth truth = render.Items.Single(t => t.Name == tracked);
+                    Assert.True(truth.InFront && truth.Coverage > 0, $"{tracked} is tracked but not on screen (view of {name})");
+                }
+            }
+            Assert.True(arManager.Tracked.Contains(name), $"{name} was not found from its key's view");
+            times.Add($"{name} {clock.Elapsed.TotalSeconds:F2} s");
+        }
+        Console.WriteLine("found after the jump: " + string.Join(", ", times));
+    }
 
     [DisplayFact]
     public void An_object_placed_on_a_recognised_poster_is_drawn_over_the_print()
@@ -93,7 +140,7 @@ public sealed class DeskTrackingWindowTests : IAsyncLifetime
 
         // Recognition goes over HTTP and tracking runs on a worker, so wait in real time, bounded.
         var clock = Stopwatch.StartNew();
-        while (arManager.Found.Count == 0 && clock.Elapsed < TimeSpan.FromSeconds(30))
+        while (!arManager.Found.Contains(desk.Layout.Items[0].Name) && clock.Elapsed < TimeSpan.FromSeconds(30))
             host.RunFrame();
         Assert.Contains(desk.Layout.Items[0].Name, arManager.Found);
         for (int i = 0; i < 10; i++)
@@ -106,8 +153,9 @@ public sealed class DeskTrackingWindowTests : IAsyncLifetime
         Assert.NotNull(shot);
 
         // Where the print truly is, from the desk's ground truth, in window pixels.
-        DeskItemTruth truth = desk.LatestRender.Items[0];
-        var projection = new CameraProjection(desk.Intrinsics, shot.Width, shot.Height);
+        DeskRender render = desk.LatestRender;
+        DeskItemTruth truth = render.Items[0];
+        var projection = new CameraProjection(render.Frame.Intrinsics, shot.Width, shot.Height);
         Vector2 centre = projection.ProjectToWindow(truth.Position);
         Vector2 corner = projection.PictureToWindow(truth.Corners[0]);
         Vector2 insidePrintOutsideSquare = Vector2.Lerp(centre, corner, 0.75f);

@@ -7,12 +7,19 @@ using Zorv.Launcher;
 
 namespace Zorv.Tests.Launcher
 {
+    // Applying a configuration points the process-wide reachability check at the server, which
+    // the shell's tests would then see offline once it stops: they take turns, and it is put back.
+    [Collection("Shell")]
     public class EmbeddedContentServerTests : IDisposable
     {
+        readonly string m_previousVerificationUrl = ReachabilityChecker.DefaultVerificationUrl;
+        readonly string m_previousExpectedText = ReachabilityChecker.DefaultExpectedText;
         readonly string m_dataDirectory = Path.Combine(Path.GetTempPath(), "zorv-embedded-" + Guid.NewGuid().ToString("N"));
 
         public void Dispose()
         {
+            ReachabilityChecker.DefaultVerificationUrl = m_previousVerificationUrl;
+            ReachabilityChecker.DefaultExpectedText = m_previousExpectedText;
             if (Directory.Exists(m_dataDirectory)) Directory.Delete(m_dataDirectory, recursive: true);
         }
 

@@ -49,6 +49,9 @@ namespace Zorv.Tests.Shell
         {
             World = new World();
             World.Screen.SetSize(width, height);
+            // The default address is process-wide and other tests set it; the rig's checker asks
+            // nothing unless a test gives it an address, so no offline notice comes in real time.
+            ReachabilityChecker.For(World).VerificationUrl = null;
             World.Services.Set(new PlayerSettingsStore(Path.Combine(m_folder, "settings.json")));
             Configuration = new ZorvConfiguration
             {

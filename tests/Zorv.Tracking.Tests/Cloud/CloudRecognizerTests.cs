@@ -53,7 +53,7 @@ public sealed class CloudRecognizerTests : IDisposable
     }
 
     [Fact]
-    public async Task StaysQuietWhileACloudTargetIsTrackedAndResumesWhenItIsLost()
+    public async Task AsksMoreSeldomWhileACloudTargetIsTrackedAndFindsASecondPrintBesideIt()
     {
         m_kit.Service.Answer.Add(ScriptedService.Target("u1", "poster"));
         m_kit.Camera.ShowTexture(1);
@@ -63,20 +63,25 @@ public sealed class CloudRecognizerTests : IDisposable
         m_kit.Engine.Reports.Found(id, PoseAt(1));
         int queriesWhenFound = m_kit.Service.Queries;
 
+        // Three seconds of a changing view while tracked: about one query a second, not 2.5.
+        m_kit.Service.Answer.Add(ScriptedService.Target("u2", "second"));
         for (int i = 0; i < 90; i++)
         {
             m_kit.Camera.ShowTexture(10 + i);
             await m_kit.FrameAndSettle();
         }
-        Assert.Equal(queriesWhenFound, m_kit.Service.Queries);
+        int whileTracked = m_kit.Service.Queries - queriesWhenFound;
+        Assert.InRange(whileTracked, 2, 4);
+        Assert.Contains("second", m_kit.Engine.IdsByName.Keys);
 
         m_kit.Engine.Reports.Lost(id);
-        for (int i = 0; i < 30; i++)
+        int queriesWhenLost = m_kit.Service.Queries;
+        for (int i = 0; i < 90; i++)
         {
             m_kit.Camera.ShowTexture(200 + i);
             await m_kit.FrameAndSettle();
         }
-        Assert.True(m_kit.Service.Queries > queriesWhenFound);
+        Assert.True(m_kit.Service.Queries - queriesWhenLost > whileTracked + 2);
     }
 
     [Fact]

@@ -53,6 +53,7 @@ internal sealed class FakeCameraSource : ICameraSource
     public CameraFrame LatestFrame { get; private set; }
     public bool Paused { get; set; }
 
+    public void SetViewSize(int width, int height) { }
     public void Update(double time) { }
     public void Dispose() { }
 

@@ -1,0 +1,107 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Zorv.Bench.Capture;
+using Zorv.Engine;
+using Zorv.Engine.Desktop;
+using Zorv.Engine.Desktop.Audio;
+using Zorv.Engine.Desktop.Recording;
+using Zorv.Engine.Media;
+using Zorv.Engine.Platform;
+using Zorv.Engine.UI;
+
+// Screen recording in the real window at 540 x 960 (run under xvfb-run when there is no display):
+// frame rates of the window and of the file, the recorder's cost on the main thread, the time from
+// the stop to the finished file, and the sound/picture offset measured on a flash-and-beep clip.
+Log.ConsoleEnabled = false;
+const double seconds = 10;
+using var world = new World();
+using var host = new DesktopHost(world, 540, 960);
+var recorder = (FfmpegScreenRecorder)world.Services.Get<IScreenRecorder>();
+// The null sound device of a test machine mixes far faster than real time, so the beep goes
+// straight into the recorder's tap, as the mixer would hand it over.
+recorder.MixWithoutSoundDevice = true;
+BusyScene scene = BusyScene.Build(world);
+
+for (int i = 0; i < 120; i++)
+    host.RunFrame();
+var idle = new List<double>();
+var idleClock = Stopwatch.StartNew();
+for (int i = 0; i < 300; i++)
+{
+    host.RunFrame();
+    idle.Add(host.LastFrame.Update.TotalMilliseconds + host.LastFrame.Draw.TotalMilliseconds + host.LastFrame.Present.TotalMilliseconds);
+}
+
+double idleFps = 300 / idleClock.Elapsed.TotalSeconds;
+string finished = null, failed = null;
+recorder.Start("bench.mp4", p => finished = p, e => failed = e);
+var recording = new List<double>();
+var flashes = new List<double>();
+double nextFlash = 1.0;
+var clock = Stopwatch.StartNew();
+while (clock.Elapsed.TotalSeconds < seconds && failed == null)
+{
+    double t = recorder.ElapsedSeconds;
+    bool flash = t >= nextFlash && t < nextFlash + 0.2;
+    scene.Flash(flash);
+    host.RunFrame();
+    recording.Add(host.LastFrame.Update.TotalMilliseconds + host.LastFrame.Draw.TotalMilliseconds + host.LastFrame.Present.TotalMilliseconds);
+    if (flash && (flashes.Count == 0 || flashes[^1] < nextFlash))
+    {
+        // The frame just drawn holds the flash; its sound goes into the mix now.
+        flashes.Add(nextFlash);
+        MixedAudioTap.Write(Beep(48000, 0.1));
+    }
+    if (t >= nextFlash + 0.2)
+        nextFlash += 1.0;
+}
+double windowSeconds = recorder.ElapsedSeconds;
+var stop = Stopwatch.StartNew();
+recorder.Stop();
+double doneAt = 0;
+while (finished == null && failed == null && stop.Elapsed.TotalSeconds < 60)
+{
+    host.RunFrame();
+    if (finished != null || failed != null)
+        doneAt = stop.Elapsed.TotalSeconds;
+}
+if (failed != null)
+{
+    Console.WriteLine("recording failed: " + failed);
+    return 1;
+}
+
+RecordingStats stats = recorder.LastStats;
+var probe = MediaProbe.Read(finished);
+Console.WriteLine($"Zorv screen recording benchmark: 540x960 window at up to 60 frames a second, {seconds:0} s recorded, busy canvas (figures are noisy on a shared machine)");
+Console.WriteLine($"window while recording            {stats.WindowFrames / windowSeconds,7:0.0} frames/s (before recording {idleFps:0.0})");
+Console.WriteLine($"file                              {probe.FrameRate,7:0.0} frames/s declared, {probe.Frames} frames in {probe.Duration:0.00} s = {probe.Frames / probe.Duration:0.0} frames/s; {probe.Width}x{probe.Height}");
+Console.WriteLine($"file frames repeated (no new window frame in time): {stats.RepeatedFrames} of {stats.WrittenFrames} = {100.0 * stats.RepeatedFrames / Math.Max(1, stats.WrittenFrames):0.00} %; read-backs left out {stats.SkippedFrames + stats.LostFrames}");
+Report("main thread per frame, idle (update, draw, present)", idle);
+Report("main thread per frame, recording", recording);
+Report("recorder on the main thread, wall clock", stats.MainThreadMilliseconds.ToList());
+Report("recorder on the main thread, CPU time", stats.MainThreadCpuMilliseconds.ToList());
+Console.WriteLine($"stop -> finished file (EndRecordScreen would run): {doneAt * 1000:0} ms (ffmpeg finishing {stats.FinishSeconds * 1000:0} ms)");
+var offsets = FlashAndBeep.Offsets(finished, flashes.Count);
+Console.WriteLine(offsets.Count == 0
+    ? "sound/picture offset: no flash and beep pairs found"
+    : $"sound/picture offset over {offsets.Count} flashes: mean {offsets.Average() * 1000:+0;-0} ms, worst {offsets.Max(Math.Abs) * 1000:0} ms (positive: sound later)");
+File.Delete(finished);
+return 0;
+
+static float[] Beep(int rate, double length)
+{
+    int frames = (int)(rate * length);
+    var samples = new float[frames * 2];
+    for (int i = 0; i < frames; i++)
+        samples[2 * i] = samples[2 * i + 1] = 0.8f * MathF.Sin(2 * MathF.PI * 1000 * i / rate);
+    return samples;
+}
+
+static void Report(string label, List<double> samples)
+{
+    samples.Sort();
+    double median = samples[samples.Count / 2], p95 = samples[(int)(samples.Count * 0.95)];
+    Console.WriteLine($"{label,-44} median {median,6:0.00} ms   p95 {p95,6:0.00} ms");
+}

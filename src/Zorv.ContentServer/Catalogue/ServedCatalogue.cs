@@ -1,0 +1,21 @@
+using Zorv.ContentServer.Media;
+
+namespace Zorv.ContentServer.Catalogue;
+
+/// <summary>One catalogue version as the server serves it: its records, its written documents and its media folder.</summary>
+internal sealed class ServedCatalogue
+{
+    public ServedCatalogue(CatalogueSnapshot snapshot, MediaFolder media)
+    {
+        Snapshot = snapshot;
+        Documents = new CatalogueDocuments(snapshot);
+        Media = media;
+    }
+
+    public CatalogueSnapshot Snapshot { get; }
+
+    public CatalogueDocuments Documents { get; }
+
+    /// <summary>Null before the first import.</summary>
+    public MediaFolder Media { get; }
+}

@@ -1,0 +1,27 @@
+namespace Zorv.ContentServer.Reports;
+
+/// <summary>A checked report waiting for the writer, and the answer its request waits for.</summary>
+internal sealed class PendingReport
+{
+    public PendingReport(ReportKind kind, string receivedAt, string body, UsageReport usage, int collectionId)
+    {
+        Kind = kind;
+        ReceivedAt = receivedAt;
+        Body = body;
+        Usage = usage;
+        CollectionId = collectionId;
+    }
+
+    public ReportKind Kind { get; }
+    public string ReceivedAt { get; }
+    public string Body { get; }
+
+    /// <summary>The event of a usage report; null for a favourite change.</summary>
+    public UsageReport Usage { get; }
+
+    /// <summary>The collection of a favourite change.</summary>
+    public int CollectionId { get; }
+
+    /// <summary>Completed with the stored ID once the transaction holding the report has committed.</summary>
+    public TaskCompletionSource<long> Stored { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+}

@@ -1,0 +1,410 @@
+using System.Diagnostics;
+using LibVLCSharp.Shared;
+using VlcMedia = LibVLCSharp.Shared.Media;
+using Zorv.Engine.Media;
+using Zorv.Engine.Platform;
+
+namespace Zorv.Engine.Desktop.Video;
+
+/// <summary>
+/// One video decoded by libvlc into memory: pictures through the video callbacks into a
+/// <see cref="VideoFrameExchange"/>, sound through the audio callbacks into a
+/// <see cref="VideoAudioTrack"/> of the engine's mix. Calls into libvlc can wait (stopping joins
+/// its threads), so they all run one after another on a worker task, never on the main thread
+/// and never inside libvlc's own callbacks.
+/// </summary>
+internal sealed unsafe class LibVlcVideoSession : IVideoSession
+{
+    private readonly LibVlcVideoBackend m_backend;
+    private readonly string m_url;
+    private readonly VideoSessionOptions m_options;
+    private readonly VideoFrameExchange m_frames = new();
+    private readonly VideoAudioTrack m_track;
+    private readonly object m_chainLock = new();
+    private Task m_chain = Task.CompletedTask;
+
+    // Kept in fields so the delegates libvlc calls stay alive as long as the player.
+    private readonly MediaPlayer.LibVLCVideoFormatCb m_formatCallback;
+    private readonly MediaPlayer.LibVLCVideoCleanupCb m_cleanupCallback;
+    private readonly MediaPlayer.LibVLCVideoLockCb m_lockCallback;
+    private readonly MediaPlayer.LibVLCVideoDisplayCb m_displayCallback;
+    private readonly MediaPlayer.LibVLCAudioPlayCb m_audioPlayCallback;
+    private readonly MediaPlayer.LibVLCAudioPauseCb m_audioPauseCallback;
+    private readonly MediaPlayer.LibVLCAudioResumeCb m_audioResumeCallback;
+    private readonly MediaPlayer.LibVLCAudioFlushCb m_audioFlushCallback;
+    private readonly MediaPlayer.LibVLCAudioDrainCb m_audioDrainCallback;
+
+    private volatile IVideoSessionListener m_listener;
+    private VlcMedia m_media;
+    private MediaPlayer m_player;
+    private volatile bool m_wantPlaying;
+    private volatile bool m_looping;
+    private volatile bool m_disposed;
+    private volatile bool m_running;
+    private int m_firstFrameSeen;
+    private long m_timeMs;
+    private long m_timeStamp;
+    private long m_lengthMs;
+    private long m_framesDecoded;
+    private long m_framesDropped;
+    private long m_statsStamp;
+
+    public LibVlcVideoSession(LibVlcVideoBackend backend, string url, VideoSessionOptions options, IVideoSessionListener listener)
+    {
+        m_backend = backend;
+        m_url = url;
+        m_options = options;
+        m_listener = listener;
+        m_formatCallback = OnVideoFormat;
+        m_cleanupCallback = OnVideoCleanup;
+        m_lockCallback = OnVideoLock;
+        m_displayCallback = OnVideoDisplay;
+        m_audioPlayCallback = OnAudioPlay;
+        m_audioPauseCallback = (_, _) => m_track?.SetPaused(true);
+        m_audioResumeCallback = (_, _) => m_track?.SetPaused(false);
+        m_audioFlushCallback = (_, _) => m_track?.Flush();
+        m_audioDrainCallback = _ => { };
+        if (options.WithAudio)
+            m_track = backend.Mixer.CreateTrack();
+        Enqueue(Open);
+    }
+
+    public bool Looping
+    {
+        get => m_looping;
+        set => m_looping = value;
+    }
+
+    public float Volume
+    {
+        get => m_track?.Volume ?? 0f;
+        set
+        {
+            if (m_track != null)
+                m_track.Volume = value;
+        }
+    }
+
+    public double Time
+    {
+        get
+        {
+            double seconds = Interlocked.Read(ref m_timeMs) / 1000d;
+            // libvlc reports the time a few times a second; in between it moves with the clock.
+            if (m_running)
+                seconds += Math.Min(0.5, Stopwatch.GetElapsedTime(Interlocked.Read(ref m_timeStamp)).TotalSeconds);
+            double length = Length;
+            return length > 0 ? Math.Min(seconds, length) : seconds;
+        }
+    }
+
+    public double Length => Interlocked.Read(ref m_lengthMs) / 1000d;
+
+    public long FramesDecoded => Interlocked.Read(ref m_framesDecoded);
+
+    public long FramesDropped => Interlocked.Read(ref m_framesDropped);
+
+    /// <summary>The sound's track in the mix, for measurements; null without sound.</summary>
+    internal VideoAudioTrack AudioTrack => m_track;
+
+    public void Play()
+    {
+        m_wantPlaying = true;
+        Enqueue(() =>
+        {
+            if (m_player == null || !m_wantPlaying || Volatile.Read(ref m_firstFrameSeen) == 0)
+                return;
+            if (m_player.State is VLCState.Ended or VLCState.Stopped)
+                Restart();
+            else
+                m_player.SetPause(false);
+        });
+    }
+
+    public void Pause()
+    {
+        m_wantPlaying = false;
+        Enqueue(() =>
+        {
+            // Before the first frame the display callback holds the picture itself.
+            if (m_player != null && !m_wantPlaying && Volatile.Read(ref m_firstFrameSeen) != 0)
+                m_player.SetPause(true);
+        });
+    }
+
+    public void Seek(double seconds)
+    {
+        long ms = (long)(seconds * 1000d);
+        SetTime(ms);
+        Enqueue(() =>
+        {
+            if (m_player != null)
+                m_player.Time = ms;
+        });
+    }
+
+    public bool TakeFrame(ref Texture2D texture) => !m_disposed && m_frames.TakeInto(ref texture);
+
+    public void Dispose()
+    {
+        if (m_disposed)
+            return;
+        m_disposed = true;
+        m_listener = null;
+        Enqueue(Close);
+    }
+
+    /// <summary>Waits until the session released everything (the backend's own shutdown).</summary>
+    internal void WaitClosed(TimeSpan timeout)
+    {
+        Task chain;
+        lock (m_chainLock)
+            chain = m_chain;
+        chain.Wait(timeout);
+    }
+
+    private void Enqueue(Action step)
+    {
+        lock (m_chainLock)
+        {
+            m_chain = m_chain.ContinueWith(_ =>
+            {
+                try
+                {
+                    if (!m_disposed || step == Close)
+                        step();
+                }
+                catch (Exception e)
+                {
+                    Log.Error($"Video -> {m_url}: the decoder failed", e);
+                    Fail("the decoder failed: " + e.Message);
+                }
+            }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        }
+    }
+
+    private void Open()
+    {
+        LibVLC vlc = m_backend.WaitForLibVlc();
+        if (vlc == null)
+        {
+            Fail("libvlc is not available on this machine");
+            return;
+        }
+        m_media = IsAddress(m_url) ? new VlcMedia(vlc, new Uri(m_url)) : new VlcMedia(vlc, m_url, FromType.FromPath);
+        if (!m_options.SkipFrames)
+        {
+            m_media.AddOption(":no-skip-frames");
+            m_media.AddOption(":no-drop-late-frames");
+        }
+        if (!m_options.WithAudio)
+            m_media.AddOption(":no-audio");
+        m_player = new MediaPlayer(m_media);
+        m_player.SetVideoFormatCallbacks(m_formatCallback, m_cleanupCallback);
+        m_player.SetVideoCallbacks(m_lockCallback, null, m_displayCallback);
+        if (m_options.WithAudio)
+        {
+            m_player.SetAudioFormat("S16N", VideoAudioTrack.SAMPLE_RATE, VideoAudioTrack.CHANNELS);
+            m_player.SetAudioCallbacks(m_audioPlayCallback, m_audioPauseCallback, m_audioResumeCallback, m_audioFlushCallback, m_audioDrainCallback);
+        }
+        m_player.TimeChanged += OnTimeChanged;
+        m_player.LengthChanged += OnLengthChanged;
+        m_player.Playing += OnPlaying;
+        m_player.Paused += OnStopped;
+        m_player.Stopped += OnStopped;
+        m_player.EndReached += OnEndReached;
+        m_player.EncounteredError += OnError;
+        if (!m_player.Play())
+            Fail("libvlc could not start playback");
+    }
+
+    private void Close()
+    {
+        if (m_player != null)
+        {
+            m_player.TimeChanged -= OnTimeChanged;
+            m_player.LengthChanged -= OnLengthChanged;
+            m_player.Playing -= OnPlaying;
+            m_player.Paused -= OnStopped;
+            m_player.Stopped -= OnStopped;
+            m_player.EndReached -= OnEndReached;
+            m_player.EncounteredError -= OnError;
+            // Stopping joins the decoder threads, so no callback runs after it.
+            m_player.Stop();
+            m_player.Dispose();
+            m_player = null;
+        }
+        m_media?.Dispose();
+        m_media = null;
+        m_frames.Dispose();
+        if (m_track != null)
+            m_backend.Mixer.RemoveTrack(m_track);
+        m_backend.SessionClosed(this);
+    }
+
+    private void Restart()
+    {
+        m_player.Stop();
+        m_track?.Flush();
+        SetTime(0);
+        m_player.Play();
+    }
+
+    private void Fail(string message)
+    {
+        m_running = false;
+        m_listener?.Failed(message);
+        m_listener = null;
+    }
+
+    private static bool IsAddress(string url) =>
+        url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase);
+
+    private void SetTime(long ms)
+    {
+        Interlocked.Exchange(ref m_timeMs, ms);
+        Interlocked.Exchange(ref m_timeStamp, Stopwatch.GetTimestamp());
+    }
+
+    // ---- libvlc's threads from here on: no calls back into libvlc ----
+
+    private uint OnVideoFormat(ref IntPtr opaque, IntPtr chroma, ref uint width, ref uint height, ref uint pitches, ref uint lines)
+    {
+        if (width == 0 || height == 0)
+            return 0;
+        // The decoder's buffer can be padded past the picture; the media's track tells the real size.
+        (int visibleWidth, int visibleHeight) = VisibleSize((int)width, (int)height);
+        (int fitWidth, int fitHeight) = FitWithin(visibleWidth, visibleHeight, m_options.MaxFrameSize);
+        double scale = (double)fitWidth / visibleWidth;
+        int w = fitWidth == visibleWidth ? (int)width : Math.Max(fitWidth, (int)Math.Round(width * scale));
+        int h = fitHeight == visibleHeight ? (int)height : Math.Max(fitHeight, (int)Math.Round(height * scale));
+        byte* fourcc = (byte*)chroma;
+        fourcc[0] = (byte)'R';
+        fourcc[1] = (byte)'G';
+        fourcc[2] = (byte)'B';
+        fourcc[3] = (byte)'A';
+        width = (uint)w;
+        height = (uint)h;
+        pitches = (uint)(w * 4);
+        lines = (uint)h;
+        m_frames.Allocate(w, h, fitWidth, fitHeight);
+        return 1;
+    }
+
+    private (int Width, int Height) VisibleSize(int width, int height)
+    {
+        foreach (MediaTrack track in m_media?.Tracks ?? Array.Empty<MediaTrack>())
+        {
+            if (track.TrackType != TrackType.Video)
+                continue;
+            uint w = track.Data.Video.Width, h = track.Data.Video.Height;
+            if (w > 0 && h > 0 && w <= width && h <= height)
+                return ((int)w, (int)h);
+        }
+        return (width, height);
+    }
+
+    private void OnVideoCleanup(ref IntPtr opaque)
+    {
+    }
+
+    private IntPtr OnVideoLock(IntPtr opaque, IntPtr planes)
+    {
+        *(IntPtr*)planes = m_frames.WriteBuffer;
+        return IntPtr.Zero;
+    }
+
+    private void OnVideoDisplay(IntPtr opaque, IntPtr picture)
+    {
+        // While paused libvlc shows the same picture again every few frames: no new frame.
+        if (!m_wantPlaying && Volatile.Read(ref m_firstFrameSeen) != 0)
+            return;
+        m_frames.Publish();
+        Interlocked.Increment(ref m_framesDecoded);
+        if (Interlocked.Exchange(ref m_firstFrameSeen, 1) != 0)
+            return;
+        m_listener?.Prepared(m_frames.Width, m_frames.Height, Length);
+        // Prepared but not asked to play yet: hold at this frame.
+        if (!m_wantPlaying)
+            Enqueue(() =>
+            {
+                if (!m_wantPlaying)
+                    m_player?.SetPause(true);
+            });
+    }
+
+    private void OnAudioPlay(IntPtr opaque, IntPtr samples, uint count, long pts)
+    {
+        if (m_wantPlaying)
+            m_track.Write(samples, (int)count, pts);
+    }
+
+    private void OnTimeChanged(object sender, MediaPlayerTimeChangedEventArgs e)
+    {
+        SetTime(e.Time);
+        if (Stopwatch.GetElapsedTime(Interlocked.Read(ref m_statsStamp)).TotalSeconds >= 1)
+        {
+            Interlocked.Exchange(ref m_statsStamp, Stopwatch.GetTimestamp());
+            Enqueue(() =>
+            {
+                if (m_media != null)
+                    Interlocked.Exchange(ref m_framesDropped, m_media.Statistics.LostPictures);
+            });
+        }
+    }
+
+    private void OnLengthChanged(object sender, MediaPlayerLengthChangedEventArgs e) => Interlocked.Exchange(ref m_lengthMs, e.Length);
+
+    private void OnPlaying(object sender, EventArgs e)
+    {
+        SetTime(Interlocked.Read(ref m_timeMs));
+        m_running = true;
+    }
+
+    private void OnStopped(object sender, EventArgs e)
+    {
+        SetTime((long)(Time * 1000));
+        m_running = false;
+    }
+
+    private void OnEndReached(object sender, EventArgs e)
+    {
+        m_running = false;
+        Enqueue(() =>
+        {
+            if (Volatile.Read(ref m_firstFrameSeen) == 0)
+            {
+                Fail("it holds no picture that can be decoded");
+                return;
+            }
+            if (m_looping)
+            {
+                Restart();
+                m_listener?.ReachedEnd(true);
+            }
+            else
+            {
+                SetTime(Interlocked.Read(ref m_lengthMs));
+                m_listener?.ReachedEnd(false);
+            }
+        });
+    }
+
+    private void OnError(object sender, EventArgs e)
+    {
+        m_running = false;
+        Enqueue(() => Fail("it could not be opened or decoded"));
+    }
+
+    /// <summary>The size that fits within <paramref name="limit"/> on its longer side, keeping the aspect; even numbers.</summary>
+    internal static (int Width, int Height) FitWithin(int width, int height, int limit)
+    {
+        int longest = Math.Max(width, height);
+        if (longest <= limit)
+            return (width, height);
+        double scale = (double)limit / longest;
+        int w = Math.Max(2, (int)Math.Round(width * scale / 2) * 2);
+        int h = Math.Max(2, (int)Math.Round(height * scale / 2) * 2);
+        return (Math.Min(w, limit), Math.Min(h, limit));
+    }
+}

@@ -1,0 +1,86 @@
+using System.Collections.Concurrent;
+using System.Net;
+using Zorv.ContentServer.Catalogue;
+using Zorv.ContentServer.Storage;
+
+namespace Zorv.ContentServer.Tests.Server;
+
+public sealed class ServingDuringImportTests : IAsyncLifetime
+{
+    private readonly TestServer m_server = new();
+
+    public Task InitializeAsync() => m_server.InitializeAsync();
+
+    public Task DisposeAsync() => m_server.DisposeAsync();
+
+    [Fact]
+    public async Task Media_present_in_both_versions_are_served_throughout_imports_here_and_elsewhere()
+    {
+        string[] shared = ["media/videos/v1.mp4", "media/targets/t1.jpg", "media/images/foto%20um.png"];
+        int[] sizes = [10_000, 500, 2_000];
+        string[] catalogues = Enumerable.Range(0, 4)
+            .Select(n => FixtureCatalogue.Write(Path.Combine(m_server.Root, "version-" + n), m => m.Markers[0].Name = "versao-" + n))
+            .ToArray();
+        // What the command-line import is: its own handle on the same data folder.
+        var elsewhere = new CatalogueImporter(new ContentDatabase(m_server.DataDirectory));
+        var failures = new ConcurrentQueue<string>();
+        long served = 0;
+        using var importsDone = new CancellationTokenSource();
+
+        Task[] readers = Enumerable.Range(0, 8).Select(reader => Task.Run(async () =>
+        {
+            using var client = new HttpClient { BaseAddress = m_server.Server.BaseAddress };
+            for (int i = 0; !importsDone.IsCancellationRequested && i < 200_000; i++)
+            {
+                int which = (reader + i) % shared.Length;
+                using HttpResponseMessage response = await client.GetAsync(shared[which]);
+                byte[] body = await response.Content.ReadAsByteArrayAsync();
+                if (response.StatusCode != HttpStatusCode.OK || body.Length != sizes[which])
+                    failures.Enqueue($"{shared[which]}: {(int)response.StatusCode}, {body.Length} bytes");
+                Interlocked.Increment(ref served);
+            }
+        })).ToArray();
+
+        for (int round = 0; round < 12; round++)
+        {
+            string catalogue = catalogues[round % catalogues.Length];
+            if (round % 2 == 0)
+            {
+                await m_server.Server.ImportCatalogueAsync(catalogue);
+            }
+            else
+            {
+                elsewhere.Import(catalogue);
+                // Until its next check the server keeps serving the version before, from its folder.
+                await Task.Delay(20);
+                m_server.Clock.Advance(TimeSpan.FromSeconds(1));
+            }
+            await Task.Delay(20);
+        }
+        importsDone.Cancel();
+        await Task.WhenAll(readers);
+
+        Assert.Empty(failures);
+        Assert.True(served > 100, $"only {served} requests");
+        // Once every server is on the last version, the folders of the earlier ones are gone.
+        Assert.Equal(HttpStatusCode.OK, (await m_server.Client.GetAsync("api/marker/versao-3")).StatusCode);
+        string current = Path.GetFileName(m_server.Server.Catalogue.MediaDirectory);
+        Assert.Equal([current], Directory.GetDirectories(m_server.DataDirectory, "media-*").Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public async Task A_folder_still_served_by_another_server_outlives_an_import_until_that_server_moves_on()
+    {
+        string before = m_server.Server.Catalogue.MediaDirectory;
+
+        new CatalogueImporter(new ContentDatabase(m_server.DataDirectory))
+            .Import(FixtureCatalogue.Write(Path.Combine(m_server.Root, "next"), m => m.Markers[0].Name = "seguinte"));
+
+        Assert.True(Directory.Exists(before));
+        Assert.Equal(HttpStatusCode.OK, (await m_server.Client.GetAsync("media/videos/v1.mp4")).StatusCode);
+        m_server.Clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.Equal(HttpStatusCode.OK, (await m_server.Client.GetAsync("api/marker/seguinte")).StatusCode);
+        Assert.False(Directory.Exists(before));
+        Assert.Equal(HttpStatusCode.OK, (await m_server.Client.GetAsync("media/videos/v1.mp4")).StatusCode);
+    }
+}
