@@ -170,11 +170,12 @@ public sealed class CatalogueWindowTests : IDisposable
 
     private string Shot(string name) => Path.Combine(m_shots, name);
 
+    // Each test's first run is a real first run, with the tutorial; the later ones are returning runs.
     private AppRun Run(string[] steps)
     {
         string script = Path.Combine(m_dir, "script.txt");
         File.WriteAllText(script, string.Join('\n', steps));
-        return AppRun.Start("--data-dir", Data, "--script", script, "--config", m_configuration);
+        return AppRun.StartFirstRun("--data-dir", Data, "--script", script, "--config", m_configuration);
     }
 
     private string OwnPortConfiguration()

@@ -12,7 +12,27 @@ internal sealed class AppRun
     public int ExitCode { get; private init; }
     public string Output { get; private init; }
 
+    /// <summary>
+    /// Runs the app as a returning user: a first run would open on the tutorial, so a data folder
+    /// that has no settings yet gets the splash's "seen" mark first. See <see cref="StartFirstRun"/>.
+    /// </summary>
     public static AppRun Start(params string[] arguments)
+    {
+        int dataDir = Array.IndexOf(arguments, "--data-dir");
+        if (dataDir >= 0 && dataDir + 1 < arguments.Length)
+        {
+            string settings = Path.Combine(arguments[dataDir + 1], "settings.json");
+            if (!File.Exists(settings))
+            {
+                Directory.CreateDirectory(arguments[dataDir + 1]);
+                File.WriteAllText(settings, "{ \"isFirstTime\": 0 }");
+            }
+        }
+        return StartFirstRun(arguments);
+    }
+
+    /// <summary>Runs the app on the data folder as it is: an empty one is a first run, which shows the tutorial.</summary>
+    public static AppRun StartFirstRun(params string[] arguments)
     {
         string app = Path.Combine(AppContext.BaseDirectory, "Zorv.dll");
         var info = new ProcessStartInfo("dotnet")
