@@ -13,6 +13,13 @@ const string USAGE = """
     On its first start the server seeds itself from --catalogue, or from assets/sample-catalogue.
     """;
 
+// A server process of its own: socket completions run on the thread that polled them, as the
+// server's requests do, instead of being handed to the thread pool first. Read once, before the
+// first socket; a value given in the environment wins.
+const string INLINE_COMPLETIONS = "DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS";
+if (Environment.GetEnvironmentVariable(INLINE_COMPLETIONS) == null)
+    Environment.SetEnvironmentVariable(INLINE_COMPLETIONS, "1");
+
 var options = new ContentServerOptions();
 string importDirectory = null;
 try

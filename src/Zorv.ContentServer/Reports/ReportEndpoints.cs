@@ -1,3 +1,4 @@
+using System.Buffers;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
@@ -57,20 +58,28 @@ internal static class ReportEndpoints
                 statusCode: StatusCodes.Status415UnsupportedMediaType));
         if (request.ContentLength > ReportValidator.MAX_BODY_BYTES)
             return (null, TooLarge());
-        var buffer = new byte[ReportValidator.MAX_BODY_BYTES + 1];
-        int total = 0;
-        while (total < buffer.Length)
+        byte[] buffer = ArrayPool<byte>.Shared.Rent(ReportValidator.MAX_BODY_BYTES + 1);
+        try
         {
-            int read = await request.Body.ReadAsync(buffer.AsMemory(total), request.HttpContext.RequestAborted);
-            if (read == 0)
-                break;
-            total += read;
+            int total = 0;
+            while (total <= ReportValidator.MAX_BODY_BYTES)
+            {
+                int read = await request.Body.ReadAsync(buffer.AsMemory(total, ReportValidator.MAX_BODY_BYTES + 1 - total),
+                    request.HttpContext.RequestAborted);
+                if (read == 0)
+                    break;
+                total += read;
+            }
+            if (total > ReportValidator.MAX_BODY_BYTES)
+                return (null, TooLarge());
+            if (total == 0)
+                return (null, BadRequest("The body is empty."));
+            return (buffer[..total], null);
         }
-        if (total > ReportValidator.MAX_BODY_BYTES)
-            return (null, TooLarge());
-        if (total == 0)
-            return (null, BadRequest("The body is empty."));
-        return (buffer[..total], null);
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
     }
 
     private static bool IsJson(string contentType)

@@ -41,8 +41,18 @@ public sealed class ServingDuringImportTests : IAsyncLifetime
             }
         })).ToArray();
 
-        for (int round = 0; round < 12; round++)
+        // Requests in flight before and after every step, however slowly the machine runs them.
+        async Task SomeRequests()
         {
+            long mark = Interlocked.Read(ref served) + 20;
+            for (int i = 0; i < 1000 && Interlocked.Read(ref served) < mark; i++)
+                await Task.Delay(10);
+        }
+
+        const int ROUNDS = 12;
+        for (int round = 0; round < ROUNDS; round++)
+        {
+            await SomeRequests();
             string catalogue = catalogues[round % catalogues.Length];
             if (round % 2 == 0)
             {
@@ -52,16 +62,16 @@ public sealed class ServingDuringImportTests : IAsyncLifetime
             {
                 elsewhere.Import(catalogue);
                 // Until its next check the server keeps serving the version before, from its folder.
-                await Task.Delay(20);
+                await SomeRequests();
                 m_server.Clock.Advance(TimeSpan.FromSeconds(1));
             }
-            await Task.Delay(20);
         }
+        await SomeRequests();
         importsDone.Cancel();
         await Task.WhenAll(readers);
 
         Assert.Empty(failures);
-        Assert.True(served > 100, $"only {served} requests");
+        Assert.True(served >= ROUNDS * 30, $"only {served} requests");
         // Once every server is on the last version, the folders of the earlier ones are gone.
         Assert.Equal(HttpStatusCode.OK, (await m_server.Client.GetAsync("api/marker/versao-3")).StatusCode);
         string current = Path.GetFileName(m_server.Server.Catalogue.MediaDirectory);

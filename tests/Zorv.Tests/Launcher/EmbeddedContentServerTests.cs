@@ -99,6 +99,34 @@ namespace Zorv.Tests.Launcher
         }
 
         [Fact]
+        public async Task An_unreadable_database_does_not_stop_the_app_and_goes_to_its_log_once()
+        {
+            string serverData = Path.Combine(m_dataDirectory, EmbeddedContentServer.DATA_FOLDER_NAME);
+            Directory.CreateDirectory(serverData);
+            string database = Path.Combine(serverData, "content.db");
+            File.WriteAllBytes(database, Enumerable.Range(0, 8192).Select(i => (byte)(i * 31 % 256)).ToArray());
+            var lines = new System.Collections.Concurrent.ConcurrentQueue<LogEntry>();
+            void Record(LogEntry entry) => lines.Enqueue(entry);
+            Log.LineLogged += Record;
+            try
+            {
+                await using var embedded = await EmbeddedContentServer.StartIfLocalAsync("http://127.0.0.1:0/api/", m_dataDirectory, catalogueDirectory: null);
+
+                Assert.NotNull(embedded.BaseAddress);
+                using var client = new HttpClient { BaseAddress = embedded.BaseAddress };
+                Assert.StartsWith("[", await client.GetStringAsync("/api/markers?format=json"));
+            }
+            finally
+            {
+                Log.LineLogged -= Record;
+            }
+            Assert.True(File.Exists(database + ".corrupt"));
+            LogEntry line = Assert.Single(lines, e => e.Message.Contains(database + ".corrupt"));
+            Assert.Equal(LogLevel.Warning, line.Level);
+            Assert.StartsWith("Content server -> ", line.Message);
+        }
+
+        [Fact]
         public async Task A_remote_endpoint_starts_nothing()
         {
             await using var embedded = await EmbeddedContentServer.StartIfLocalAsync("https://content.example.com/api/", m_dataDirectory, catalogueDirectory: null);
