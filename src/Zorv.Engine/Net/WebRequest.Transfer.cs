@@ -25,10 +25,11 @@ public sealed partial class WebRequest
         public MediaTypeHeaderValue ContentType;
         public Texture2D Texture;
         public IReadOnlyDictionary<string, string> Headers;
+        public bool FromCopy;
     }
 
     // Runs on a pool thread; everything it learns goes back to the main thread in one posted action.
-    private async Task TransferAsync(HttpClient client, IImageDecoder decoder, CancellationToken abort)
+    private async Task TransferAsync(HttpClient client, IImageDecoder decoder, IOfflineCopies copies, CancellationToken abort)
     {
         Outcome outcome;
         using var stall = new CancellationTokenSource();
@@ -53,6 +54,10 @@ public sealed partial class WebRequest
         {
             outcome = new Outcome { Result = WebRequestResult.ConnectionError, Error = e.Message };
         }
+
+        // Only a host that cannot be reached falls back; an answer, even an error, is the host's word.
+        if (outcome.Result == WebRequestResult.ConnectionError && copies != null && !abort.IsCancellationRequested)
+            outcome = ReadCopy(copies, decoder) ?? outcome;
 
         m_world.MainThread.Post(() => Finish(outcome));
         s_inFlight.TryRemove(this, out _);
@@ -143,6 +148,31 @@ public sealed partial class WebRequest
             ResetStall(stall);
         }
         return body.ToArray();
+    }
+
+    private Outcome ReadCopy(IOfflineCopies copies, IImageDecoder decoder)
+    {
+        string path;
+        byte[] data;
+        try
+        {
+            path = copies.FindCopy(Url);
+            if (string.IsNullOrEmpty(path) || !File.Exists(path))
+                return null;
+            data = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+        var outcome = new Outcome { Result = WebRequestResult.Success, ResponseCode = 200, Data = data, FromCopy = true, Headers = EmptyHeaders };
+        if (m_kind == DownloadKind.Texture)
+        {
+            outcome.Texture = decoder?.DecodeImage(data, NameForLog());
+            if (outcome.Texture == null)
+                return null;
+        }
+        return outcome;
     }
 
     // Streams the answer into the request's file; whatever stops the writing removes the partial file.

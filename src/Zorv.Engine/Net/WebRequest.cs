@@ -68,6 +68,9 @@ public sealed partial class WebRequest : CustomYieldInstruction, IDisposable
         return new WebRequest(url, "GET", DownloadKind.File, null, null, world) { FilePath = filePath };
     }
 
+    /// <summary>Set when the host could not be reached and the answer came from a stored copy (<see cref="IOfflineCopies"/>).</summary>
+    public bool FromOfflineCopy { get; private set; }
+
     /// <summary>The file a <see cref="GetFile"/> request writes; null for the other kinds.</summary>
     public string FilePath { get; private init; }
 
@@ -164,9 +167,10 @@ public sealed partial class WebRequest : CustomYieldInstruction, IDisposable
         // The service registry belongs to the main thread: pick the services up here.
         HttpClient client = ClientFor(m_world);
         IImageDecoder decoder = m_kind == DownloadKind.Texture && m_world.Services.TryGet(out IImageDecoder d) ? d : null;
+        IOfflineCopies copies = Method == "GET" && m_kind != DownloadKind.File && m_world.Services.TryGet(out IOfflineCopies c) ? c : null;
         CancellationToken abort = m_abort.Token;
         s_inFlight.TryAdd(this, 0);
-        TransferTask = Task.Run(() => TransferAsync(client, decoder, abort));
+        TransferTask = Task.Run(() => TransferAsync(client, decoder, copies, abort));
         return this;
     }
 
@@ -203,6 +207,7 @@ public sealed partial class WebRequest : CustomYieldInstruction, IDisposable
         Data = outcome.Data;
         m_responseContentType = outcome.ContentType;
         Texture = outcome.Texture;
+        FromOfflineCopy = outcome.FromCopy;
         ResponseHeaders = outcome.Headers ?? EmptyHeaders;
         if (m_kind == DownloadKind.AudioClip && outcome.Result == WebRequestResult.Success)
             MakeAudioClip();

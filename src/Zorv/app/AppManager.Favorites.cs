@@ -39,6 +39,13 @@ public partial class AppManager
     public void DeleteAllCollectionGroups()
     {
         m_dataManager.DeleteAllCahcedData();
+        RefreshOfflineCopies();
+    }
+
+    /// <summary>Lets the offline copies see what the store holds now.</summary>
+    private void RefreshOfflineCopies()
+    {
+        if (World.Services.TryGet(out OfflineFavorites offline)) offline.Refresh();
     }
 
     private void FavoriteMarkersArrived(CollectionData collection, bool isOn, MarkerData[] markers)
@@ -66,6 +73,7 @@ public partial class AppManager
                 m_interfaceManager.HideLoading();
             }
         }
+        RefreshOfflineCopies();
     }
 
     private void FavoriteMarkersFailed(CollectionData collection, bool isOn, string error)

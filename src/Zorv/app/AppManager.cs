@@ -35,6 +35,7 @@ public partial class AppManager : PersistentSingleton<AppManager>
         if (GetComponent<DataManager>() == null) AddComponent<DataManager>();
         if (GetComponent<LocalizationManager>() == null) AddComponent<LocalizationManager>();
         if (GetComponent<ZORV.WebServices.WebServices>() == null) AddComponent<ZORV.WebServices.WebServices>();
+        if (GetComponent<OfflineFavorites>() == null) AddComponent<OfflineFavorites>();
     }
 
     protected override void Start()

@@ -146,6 +146,7 @@ public partial class DataManager
             foreach ((_, WebRequest request) in running) request.Dispose();
             m_collectionsDownloading.Remove(collectionID);
             Interface.HideLoading();
+            if (World.Services.TryGet(out OfflineFavorites offline)) offline.Refresh();
         }
         if (notSaved) Interface.ShowAlert(COLLECTION_NOT_SAVED);
     }

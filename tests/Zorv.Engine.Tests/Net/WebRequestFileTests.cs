@@ -104,3 +104,57 @@ public sealed class WebRequestFileTests : IDisposable
         public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
     }
 }
+
+/// <summary>Requests that cannot reach their host answer from the world's stored copies, and only then.</summary>
+public sealed class WebRequestOfflineCopyTests : IDisposable
+{
+    private readonly World m_world = new World();
+    private readonly string m_copy = Path.GetTempFileName();
+
+    public WebRequestOfflineCopyTests()
+    {
+        File.WriteAllText(m_copy, "stored");
+        m_world.Services.Set<IOfflineCopies>(new Copies(m_copy));
+    }
+
+    public void Dispose()
+    {
+        m_world.Dispose();
+        File.Delete(m_copy);
+    }
+
+    private WebRequest Fetch(HttpMessageHandler handler, string url)
+    {
+        m_world.Services.Set(handler);
+        WebRequest request = WebRequest.Get(url).Send();
+        Assert.True(request.TransferTask.Wait(TimeSpan.FromSeconds(10)));
+        m_world.Step(0.016f);
+        return request;
+    }
+
+    [Theory]
+    [InlineData("http://content.test/stored", true)]
+    [InlineData("http://content.test/other", false)]
+    public void An_unreachable_host_answers_from_a_stored_copy_when_there_is_one(string url, bool stored)
+    {
+        WebRequest request = Fetch(FakeHttpHandler.Fail(new HttpRequestException("Connection refused")), url);
+
+        Assert.Equal(stored ? WebRequestResult.Success : WebRequestResult.ConnectionError, request.Result);
+        Assert.Equal(stored, request.FromOfflineCopy);
+        if (stored) Assert.Equal("stored", request.Text);
+    }
+
+    [Fact]
+    public void A_host_that_answers_is_believed_even_with_an_error()
+    {
+        WebRequest request = Fetch(FakeHttpHandler.Respond(HttpStatusCode.NotFound, "gone"), "http://content.test/stored");
+
+        Assert.Equal(WebRequestResult.ProtocolError, request.Result);
+        Assert.False(request.FromOfflineCopy);
+    }
+
+    private sealed class Copies(string path) : IOfflineCopies
+    {
+        public string FindCopy(string url) => url == "http://content.test/stored" ? path : null;
+    }
+}

@@ -89,14 +89,16 @@ namespace Zorv.Tests.Screens
         /// <summary>Lets every transfer end and the app handle the answers (and what they start in turn), then the screens settle.</summary>
         public void Settle()
         {
+            // Rounds of 30 frames: long enough for a button's click pulse or a slide to end and start
+            // whatever it starts, so no request can begin after the last look.
             int quietRounds = 0;
-            while (quietRounds < 3)
+            while (quietRounds < 2)
             {
                 Task idle = WebRequest.WhenIdle(World);
                 bool wasQuiet = idle.IsCompleted && World.MainThread.PendingCount == 0;
                 if (!idle.Wait(s_transferLimit)) throw new TimeoutException("A transfer never finished.");
-                Shell.Step(2);
-                quietRounds = wasQuiet ? quietRounds + 1 : 0;
+                Shell.Step(30);
+                quietRounds = wasQuiet && WebRequest.WhenIdle(World).IsCompleted ? quietRounds + 1 : 0;
             }
             Shell.Settle();
         }
