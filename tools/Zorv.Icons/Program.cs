@@ -1,8 +1,8 @@
 using SkiaSharp;
 
-// White glyphs on transparency, 128 pixels square; the interface tints them. Every glyph is an
-// outline drawn with a round-capped line of 8 to 10 pixels, so the set reads as one style; only the
-// shutter and the favourite's "on" face fill their outline.
+// White glyphs on transparency, 128 pixels square; the interface tints them. The interface's
+// glyphs are outlines drawn with a round-capped line of 8 to 10 pixels, so they read as one style;
+// the shutter, the media controls and the favourite's "on" face are filled.
 string output = args.Length > 0 ? args[0] : Path.Combine("assets", "icons");
 Directory.CreateDirectory(output);
 
@@ -19,11 +19,11 @@ Save("back", canvas =>
 {
     using SKPaint paint = Stroke();
     canvas.DrawLine(30, 64, 100, 64, paint);
-    using var head = new SKPath();
+    using var head = new SKPathBuilder();
     head.MoveTo(60, 32);
     head.LineTo(28, 64);
     head.LineTo(60, 96);
-    canvas.DrawPath(head, paint);
+    DrawBuilt(canvas, head, paint);
 });
 
 Save("close", canvas =>
@@ -43,7 +43,7 @@ Save("collections", canvas =>
 Save("library", canvas =>
 {
     using SKPaint paint = Stroke(9f);
-    using var book = new SKPath();
+    using var book = new SKPathBuilder();
     book.MoveTo(64, 40);
     book.CubicTo(50, 30, 34, 28, 20, 32);
     book.LineTo(20, 98);
@@ -52,13 +52,13 @@ Save("library", canvas =>
     book.LineTo(108, 32);
     book.CubicTo(94, 28, 78, 30, 64, 40);
     book.LineTo(64, 106);
-    canvas.DrawPath(book, paint);
+    DrawBuilt(canvas, book, paint);
 });
 
 Save("settings", canvas =>
 {
     using SKPaint paint = Stroke(9f);
-    using var gear = new SKPath();
+    using var gear = new SKPathBuilder();
     const int teeth = 8;
     for (int i = 0; i < teeth * 2; i++)
     {
@@ -70,7 +70,7 @@ Save("settings", canvas =>
         gear.LineTo(p1);
     }
     gear.Close();
-    canvas.DrawPath(gear, paint);
+    DrawBuilt(canvas, gear, paint);
     canvas.DrawCircle(64, 64, 15, paint);
 });
 
@@ -78,11 +78,11 @@ Save("help", canvas =>
 {
     using SKPaint ring = Stroke(9f);
     canvas.DrawCircle(64, 64, 46, ring);
-    using var hook = new SKPath();
+    using var hook = new SKPathBuilder();
     hook.MoveTo(48, 52);
     hook.CubicTo(48, 36, 80, 34, 80, 52);
     hook.CubicTo(80, 64, 64, 64, 64, 76);
-    canvas.DrawPath(hook, ring);
+    DrawBuilt(canvas, hook, ring);
     using SKPaint dot = Fill();
     canvas.DrawCircle(64, 92, 6, dot);
 });
@@ -91,17 +91,18 @@ Save("profile", canvas =>
 {
     using SKPaint paint = Stroke(9f);
     canvas.DrawCircle(64, 44, 20, paint);
-    using var body = new SKPath();
+    using var body = new SKPathBuilder();
     body.MoveTo(24, 108);
     body.CubicTo(24, 84, 42, 74, 64, 74);
     body.CubicTo(86, 74, 104, 84, 104, 108);
-    canvas.DrawPath(body, paint);
+    DrawBuilt(canvas, body, paint);
 });
 
 Save("star", canvas =>
 {
     using SKPaint paint = Stroke(9f);
-    canvas.DrawPath(StarPath(), paint);
+    using SKPath star = StarPath();
+    canvas.DrawPath(star, paint);
 });
 
 Save("star-filled", canvas =>
@@ -134,11 +135,11 @@ Save("mail", canvas =>
 {
     using SKPaint paint = Stroke(9f);
     canvas.DrawRoundRect(new SKRect(18, 32, 110, 96), 10, 10, paint);
-    using var flap = new SKPath();
+    using var flap = new SKPathBuilder();
     flap.MoveTo(22, 38);
     flap.LineTo(64, 70);
     flap.LineTo(106, 38);
-    canvas.DrawPath(flap, paint);
+    DrawBuilt(canvas, flap, paint);
 });
 
 Save("phone", canvas =>
@@ -160,22 +161,22 @@ Save("tutorial", canvas =>
 {
     using SKPaint paint = Stroke(9f);
     canvas.DrawCircle(64, 64, 46, paint);
-    using var head = new SKPath();
+    using var head = new SKPathBuilder();
     head.MoveTo(54, 44);
     head.LineTo(84, 64);
     head.LineTo(54, 84);
     head.Close();
-    canvas.DrawPath(head, paint);
+    DrawBuilt(canvas, head, paint);
 });
 
 Save("chevron", canvas =>
 {
     using SKPaint paint = Stroke(10f);
-    using var head = new SKPath();
+    using var head = new SKPathBuilder();
     head.MoveTo(50, 30);
     head.LineTo(84, 64);
     head.LineTo(50, 98);
-    canvas.DrawPath(head, paint);
+    DrawBuilt(canvas, head, paint);
 });
 
 Save("capture", canvas =>
@@ -189,29 +190,29 @@ Save("capture", canvas =>
 Save("share", canvas =>
 {
     using SKPaint paint = Stroke();
-    using var tray = new SKPath();
+    using var tray = new SKPathBuilder();
     tray.MoveTo(30, 62);
     tray.LineTo(30, 104);
     tray.LineTo(98, 104);
     tray.LineTo(98, 62);
-    canvas.DrawPath(tray, paint);
+    DrawBuilt(canvas, tray, paint);
     canvas.DrawLine(64, 20, 64, 78, paint);
-    using var head = new SKPath();
+    using var head = new SKPathBuilder();
     head.MoveTo(44, 40);
     head.LineTo(64, 20);
     head.LineTo(84, 40);
-    canvas.DrawPath(head, paint);
+    DrawBuilt(canvas, head, paint);
 });
 
 Save("download", canvas =>
 {
     using SKPaint paint = Stroke();
     canvas.DrawLine(64, 20, 64, 82, paint);
-    using var head = new SKPath();
+    using var head = new SKPathBuilder();
     head.MoveTo(42, 60);
     head.LineTo(64, 82);
     head.LineTo(86, 60);
-    canvas.DrawPath(head, paint);
+    DrawBuilt(canvas, head, paint);
     canvas.DrawLine(28, 104, 100, 104, paint);
 });
 
@@ -220,12 +221,12 @@ Save("trash", canvas =>
     using SKPaint paint = Stroke();
     canvas.DrawLine(24, 36, 104, 36, paint);
     canvas.DrawLine(52, 22, 76, 22, paint);
-    using var bin = new SKPath();
+    using var bin = new SKPathBuilder();
     bin.MoveTo(36, 36);
     bin.LineTo(42, 106);
     bin.LineTo(86, 106);
     bin.LineTo(92, 36);
-    canvas.DrawPath(bin, paint);
+    DrawBuilt(canvas, bin, paint);
     canvas.DrawLine(56, 54, 56, 88, paint);
     canvas.DrawLine(72, 54, 72, 88, paint);
 });
@@ -233,12 +234,12 @@ Save("trash", canvas =>
 Save("play", canvas =>
 {
     using SKPaint fill = Fill();
-    using var triangle = new SKPath();
+    using var triangle = new SKPathBuilder();
     triangle.MoveTo(40, 24);
     triangle.LineTo(106, 64);
     triangle.LineTo(40, 104);
     triangle.Close();
-    canvas.DrawPath(triangle, fill);
+    DrawBuilt(canvas, triangle, fill);
 });
 
 Save("pause", canvas =>
@@ -251,12 +252,12 @@ Save("pause", canvas =>
 Save("scan-corner", canvas =>
 {
     using SKPaint paint = Stroke(12f);
-    using var corner = new SKPath();
+    using var corner = new SKPathBuilder();
     corner.MoveTo(10, 100);
     corner.LineTo(10, 40);
     corner.ArcTo(new SKRect(10, 10, 70, 70), 180, 90, false);
     corner.LineTo(100, 10);
-    canvas.DrawPath(corner, paint);
+    DrawBuilt(canvas, corner, paint);
 });
 
 Save("logo", canvas =>
@@ -265,11 +266,11 @@ Save("logo", canvas =>
     using var tile = new SKPaint { IsAntialias = true, Color = SKColors.White };
     canvas.DrawRoundRect(new SKRect(4, 4, 124, 124), 30, 30, tile);
     using var ink = new SKPaint { IsAntialias = true, Color = new SKColor(0x25, 0x63, 0xEB) };
-    using var z = new SKPath();
+    using var z = new SKPathBuilder();
     z.MoveTo(34, 34); z.LineTo(94, 34); z.LineTo(94, 48); z.LineTo(54, 80); z.LineTo(94, 80);
     z.LineTo(94, 94); z.LineTo(34, 94); z.LineTo(34, 80); z.LineTo(74, 48); z.LineTo(34, 48);
     z.Close();
-    canvas.DrawPath(z, ink);
+    DrawBuilt(canvas, z, ink);
 });
 
 return 0;
@@ -290,6 +291,27 @@ void Save(string name, Action<SKCanvas> draw)
     Console.WriteLine(path);
 }
 
+// Paths are built, then drawn once as the finished path.
+static SKPath StarPath()
+{
+    using var star = new SKPathBuilder();
+    for (int i = 0; i < 10; i++)
+    {
+        double a = -Math.PI / 2 + Math.PI * i / 5;
+        float r = i % 2 == 0 ? 48f : 20f;
+        var p = new SKPoint(64 + r * (float)Math.Cos(a), 68 + r * (float)Math.Sin(a));
+        if (i == 0) star.MoveTo(p); else star.LineTo(p);
+    }
+    star.Close();
+    return star.Detach();
+}
+
+static void DrawBuilt(SKCanvas canvas, SKPathBuilder builder, SKPaint paint)
+{
+    using SKPath path = builder.Detach();
+    canvas.DrawPath(path, paint);
+}
+
 static SKPaint Stroke(float width = STROKE) => new SKPaint
 {
     IsAntialias = true,
@@ -299,19 +321,5 @@ static SKPaint Stroke(float width = STROKE) => new SKPaint
     StrokeCap = SKStrokeCap.Round,
     StrokeJoin = SKStrokeJoin.Round,
 };
-
-static SKPath StarPath()
-{
-    var star = new SKPath();
-    for (int i = 0; i < 10; i++)
-    {
-        double a = -Math.PI / 2 + Math.PI * i / 5;
-        float r = i % 2 == 0 ? 48f : 20f;
-        var p = new SKPoint(64 + r * (float)Math.Cos(a), 68 + r * (float)Math.Sin(a));
-        if (i == 0) star.MoveTo(p); else star.LineTo(p);
-    }
-    star.Close();
-    return star;
-}
 
 static SKPaint Fill() => new SKPaint { IsAntialias = true, Color = SKColors.White, Style = SKPaintStyle.Fill };

@@ -208,6 +208,8 @@ public sealed partial class WebRequest : CustomYieldInstruction, IDisposable
         m_responseContentType = outcome.ContentType;
         Texture = outcome.Texture;
         FromOfflineCopy = outcome.FromCopy;
+        if (FromOfflineCopy)
+            Log.Info($"Web request -> {Url} could not be reached; answered from its stored copy");
         ResponseHeaders = outcome.Headers ?? EmptyHeaders;
         if (m_kind == DownloadKind.AudioClip && outcome.Result == WebRequestResult.Success)
             MakeAudioClip();

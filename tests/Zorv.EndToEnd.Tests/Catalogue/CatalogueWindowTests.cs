@@ -162,6 +162,46 @@ public sealed class CatalogueWindowTests : IDisposable
         Assert.NotEqual(Pixels(Load(page1), 100, 500, 440, 660), Pixels(Load(page2), 100, 500, 440, 660));
     }
 
+    [DisplayFact]
+    public void With_the_server_gone_a_favoured_poster_on_the_desk_shows_its_stored_content()
+    {
+        string offline = Shot("16-offline-poster.png");
+        AppRun favour = Run(s_toLibrary.Concat(new[]
+        {
+            FIRST_CELL, "wait-log add screen to stack -> CollectionsScreen", "wait 120",
+            SEARCH_FIELD, "wait 5", "type Galeria", "wait 30",
+            FIRST_CELL_STAR, "wait-log Popup base -> create", "wait 60", POPUP_OK,
+            "wait-log Downloading augmentation ID", "wait 300", "quit",
+        }).ToArray());
+        Assert.True(favour.ExitCode == 0, favour.Output);
+
+        // The same data folder with a server that cannot exist: no network at all.
+        string script = Path.Combine(m_dir, "offline.txt");
+        File.WriteAllText(script, string.Join('\n', new[]
+        {
+            "wait-log Offline favorites -> target zorv-galeria-jpeg loaded", "wait 30", "key 6",
+            "wait-log Target controller -> Target found: zorv-galeria-jpeg", "wait 180", $"screenshot {offline}", "quit",
+        }));
+        AppRun run = AppRun.Start("--data-dir", Data, "--script", script, "--config", OfflineConfiguration());
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Contains("Offline favorites -> the content server cannot be reached", run.Output);
+        Assert.Matches("Web request -> http://content.invalid/api/marker/zorv-galeria-jpeg.* answered from its stored copy", run.Output);
+        Assert.Matches("Web request -> http://127.0.0.1:\\d+/media/.*answered from its stored copy", run.Output);
+        Assert.Contains("Parse marker data", run.Output);
+        Load(offline);
+    }
+
+    private string OfflineConfiguration()
+    {
+        JObject settings = JObject.Parse(File.ReadAllText(m_configuration));
+        settings["EndpointPrefix"] = "http://content.invalid/api/";
+        settings["ReportBaseURL"] = "http://content.invalid/";
+        string path = Path.Combine(m_dir, "offline.json");
+        File.WriteAllText(path, settings.ToString());
+        return path;
+    }
+
     private static void AssertStar(Texture2D shot, bool on)
     {
         int blue = Count(shot, s_firstStar.X - 12, s_firstStar.Y - 12, s_firstStar.X + 12, s_firstStar.Y + 12, (r, g, b) => b > r + 80);
