@@ -19,6 +19,7 @@ public partial class DataManager
     public const string MARKER_RECORD_FILE = "marker.json";
     public const string MARKER_TARGET_FILE = "target";
     public const string PARTIAL_DOWNLOAD_SUFFIX = ".part";
+    public const string SOUND_FILE_EXTENSION = ".mp3";
     // Enough to keep the line busy; more only splits the same bandwidth and holds more sockets.
     public const int PARALLEL_FAVORITE_DOWNLOADS = 4;
     public const int MARKERS_PREPARED_PER_FRAME = 2;
@@ -79,13 +80,21 @@ public partial class DataManager
         return true;
     }
 
-    /// <summary>Removes what a favourite stored for a marker beyond its augmentation files: its record and target picture.</summary>
+    /// <summary>Removes what a favourite stored for a marker beyond its augmentation files: its record, target picture and sounds.</summary>
     public void DeleteOfflineMarkerRecord(MarkerData marker)
     {
         string folder = GetPathForMarker(marker);
         DeleteLocalFile(Path.Combine(folder, MARKER_RECORD_FILE));
         DeleteLocalFile(Path.Combine(folder, MARKER_TARGET_FILE));
+        foreach (AugmentationData augmentation in marker.Augmentations ?? Array.Empty<AugmentationData>())
+        {
+            if (augmentation != null) DeleteLocalFile(Path.Combine(folder, SoundFileName(augmentation)));
+        }
     }
+
+    /// <summary>The stored name of an augmentation's sound: its ID with ".mp3".</summary>
+    public static string SoundFileName(AugmentationData augmentation) =>
+        augmentation.ID.ToString(CultureInfo.InvariantCulture) + SOUND_FILE_EXTENSION;
 
     // The marker's folder with its record written in it; false (logged) when the store cannot be written.
     private bool TryPrepareMarkerFolder(MarkerData marker, out string folder)
@@ -166,6 +175,9 @@ public partial class DataManager
                 continue;
             }
             files.Add(new FavoriteFile(augmentation.ID, augmentation.URL, Path.Combine(folder, AugmentationCatalogue.LocalFileName(augmentation))));
+            // An image's looping sound comes from its own address.
+            if (!string.IsNullOrEmpty(augmentation.MP3))
+                files.Add(new FavoriteFile(augmentation.ID, augmentation.MP3, Path.Combine(folder, SoundFileName(augmentation))));
         }
         return true;
     }

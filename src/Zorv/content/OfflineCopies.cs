@@ -56,6 +56,8 @@ public sealed class OfflineCopies : IOfflineCopies
                     if (augmentation?.URL == null) continue;
                     string file = Path.Combine(folder, AugmentationCatalogue.LocalFileName(augmentation));
                     if (File.Exists(file)) byUrl[augmentation.URL] = file;
+                    string sound = Path.Combine(folder, DataManager.SoundFileName(augmentation));
+                    if (augmentation.MP3 != null && File.Exists(sound)) byUrl[augmentation.MP3] = sound;
                 }
                 string target = Path.Combine(folder, DataManager.MARKER_TARGET_FILE);
                 if (!File.Exists(target)) continue;

@@ -179,7 +179,8 @@ public sealed class CatalogueWindowTests : IDisposable
         string script = Path.Combine(m_dir, "offline.txt");
         File.WriteAllText(script, string.Join('\n', new[]
         {
-            "wait-log Offline favorites -> target zorv-galeria-jpeg loaded", "wait 30", "key 6",
+            // The splash goes, an offline notice (when one came) is closed, then the poster with an image and a looping sound.
+            "wait-log Offline favorites -> target zorv-galeria-jpeg loaded", "wait 300", "click 166 623", "wait 60", "key 6",
             "wait-log Target controller -> Target found: zorv-galeria-jpeg", "wait 180", $"screenshot {offline}", "quit",
         }));
         AppRun run = AppRun.Start("--data-dir", Data, "--script", script, "--config", OfflineConfiguration());
@@ -187,7 +188,7 @@ public sealed class CatalogueWindowTests : IDisposable
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.Contains("Offline favorites -> the content server cannot be reached", run.Output);
         Assert.Matches("Web request -> http://content.invalid/api/marker/zorv-galeria-jpeg.* answered from its stored copy", run.Output);
-        Assert.Matches("Web request -> http://127.0.0.1:\\d+/media/.*answered from its stored copy", run.Output);
+        Assert.Matches("Web request -> http://127.0.0.1:\\d+/media/sounds/.*answered from its stored copy", run.Output);
         Assert.Contains("Parse marker data", run.Output);
         Load(offline);
     }

@@ -15,7 +15,7 @@ namespace Zorv.Tests.Screens
         public static string Marker(int id, int collection, params int[] augmentations)
         {
             string augs = string.Join(",", augmentations.Select(a =>
-                $$"""{"id": {{a}}, "type": "{{(a % 2 == 0 ? "video" : "image")}}", "url": "http://content.test/media/{{a}}.{{(a % 2 == 0 ? "mp4" : "png")}}"}"""));
+                $$"""{"id": {{a}}, "type": "{{(a % 2 == 0 ? "video" : "image")}}", "url": "http://content.test/media/{{a}}.{{(a % 2 == 0 ? "mp4" : "png")}}"{{(a == 1001 ? ", \"mp3\": \"http://content.test/media/1001.mp3\"" : "")}}}"""));
             return $$"""{"id": {{id}}, "name": "poster-{{id}}", "collection": {{collection}}, "target_url": "http://content.test/media/target-{{id}}.jpg", "augmentations": [{{augs}}]}""";
         }
 
@@ -33,6 +33,7 @@ namespace Zorv.Tests.Screens
             server.Answer(CatalogueRig.Url("markers/102"), Marker(102, 12, 1020, 1021));
             foreach (int a in new[] { 1000, 1001, 1011, 1020, 1021 })
                 server.Answer($"http://content.test/media/{a}.{(a % 2 == 0 ? "mp4" : "png")}", new byte[] { 1, 2, 3, (byte)(a % 256) });
+            server.Answer("http://content.test/media/1001.mp3", new byte[] { 0x49, 0x44, 0x33 });
             foreach (int m in new[] { 100, 101, 102 })
                 server.Answer($"http://content.test/media/target-{m}.jpg", new byte[] { 0xFF, 0xD8, 0xFF, (byte)m });
         }

@@ -10,7 +10,7 @@ namespace Zorv.Tests.Screens
     {
         private static readonly string[] s_collection11Files =
         {
-            "collections/11/100/1000.mp4", "collections/11/100/1001", "collections/11/100/marker.json", "collections/11/100/target",
+            "collections/11/100/1000.mp4", "collections/11/100/1001", "collections/11/100/1001.mp3", "collections/11/100/marker.json", "collections/11/100/target",
             "collections/11/101/1011", "collections/11/101/marker.json", "collections/11/101/target",
         };
 

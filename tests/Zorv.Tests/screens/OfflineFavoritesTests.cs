@@ -15,6 +15,7 @@ namespace Zorv.Tests.Screens
         [InlineData("http://content.test/api/markers/101?format=json", "collections/11/101/marker.json")]
         [InlineData("http://content.test/media/1000.mp4", "collections/11/100/1000.mp4")]
         [InlineData("http://content.test/media/target-101.jpg", "collections/11/101/target")]
+        [InlineData("http://content.test/media/1001.mp3", "collections/11/100/1001.mp3")]
         [InlineData("http://content.test/api/marker/unknown?format=json", null)]
         [InlineData("http://content.test/media/elsewhere.png", null)]
         [InlineData("not an address", null)]
