@@ -45,6 +45,7 @@ public static class AppTemplates
             CreateAccount2 = CreateAccountTemplate.Step2(),
             ForgotPassword = ForgotPasswordTemplate.Create(),
             ChangePassword = ChangePasswordTemplate.Create(),
+            VideoPreviewScreen = VideoPreviewTemplate.Create(),
         };
     }
 

@@ -12,11 +12,14 @@ internal sealed class AppRun
     public int ExitCode { get; private init; }
     public string Output { get; private init; }
 
+    public static AppRun Start(params string[] arguments) => Start(null, arguments);
+
     /// <summary>
-    /// Runs the app as a returning user: a first run would open on the tutorial, so a data folder
-    /// that has no settings yet gets the splash's "seen" mark first. See <see cref="StartFirstRun"/>.
+    /// Runs the app as a returning user, with these environment variables set on top of this
+    /// process's: a first run would open on the tutorial, so a data folder that has no settings yet
+    /// gets the splash's "seen" mark first. See <see cref="StartFirstRun"/>.
     /// </summary>
-    public static AppRun Start(params string[] arguments)
+    public static AppRun Start(IReadOnlyDictionary<string, string> environment, params string[] arguments)
     {
         int dataDir = Array.IndexOf(arguments, "--data-dir");
         if (dataDir >= 0 && dataDir + 1 < arguments.Length)
@@ -28,11 +31,13 @@ internal sealed class AppRun
                 File.WriteAllText(settings, "{ \"isFirstTime\": 0 }");
             }
         }
-        return StartFirstRun(arguments);
+        return StartFirstRun(environment, arguments);
     }
 
     /// <summary>Runs the app on the data folder as it is: an empty one is a first run, which shows the tutorial.</summary>
-    public static AppRun StartFirstRun(params string[] arguments)
+    public static AppRun StartFirstRun(params string[] arguments) => StartFirstRun(null, arguments);
+
+    private static AppRun StartFirstRun(IReadOnlyDictionary<string, string> environment, string[] arguments)
     {
         string app = Path.Combine(AppContext.BaseDirectory, "Zorv.dll");
         var info = new ProcessStartInfo("dotnet")
@@ -42,6 +47,8 @@ internal sealed class AppRun
             RedirectStandardError = true,
             WorkingDirectory = AppContext.BaseDirectory,
         };
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+            info.Environment[name] = value;
         info.ArgumentList.Add(app);
         foreach (string a in arguments)
             info.ArgumentList.Add(a);
