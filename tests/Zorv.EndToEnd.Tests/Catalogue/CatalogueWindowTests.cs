@@ -10,7 +10,9 @@ namespace Zorv.EndToEnd.Tests.Catalogue;
 /// <summary>
 /// The catalogue, favourites and menu screens in the real window with the embedded content
 /// server and the sample catalogue, driven by clicks. Screenshots go to catalogue-screenshots/.
+/// They run on their own, like the other long window runs, so their windows do not starve others.
 /// </summary>
+[Collection(RaylibCollection.NAME)]
 public sealed class CatalogueWindowTests : IDisposable
 {
     // Window pixels at 540 × 960 (layout units times 0.5).
