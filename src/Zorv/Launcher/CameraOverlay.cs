@@ -22,6 +22,9 @@ namespace Zorv.Launcher
         public const float FALLBACK_MESSAGE_SECONDS = 8f;
         // 30 layout units are 15 window pixels in the default 540 × 960 window.
         public const float HINT_TEXT_SIZE = 30f;
+        // Layout units from the window's top: below the navigation bar, two lines high.
+        public const float HINT_TOP = 166f;
+        public const float HINT_HEIGHT = 104f;
         // Dark enough that white text keeps a contrast above 9 : 1 even over a white picture.
         public static readonly Color HINT_BACKGROUND = new Color(0f, 0f, 0f, 0.75f);
 
@@ -49,8 +52,10 @@ namespace Zorv.Launcher
             SceneObject hint = null;
             if (desk != null)
             {
+                // Just under the navigation bar: the bottom of the camera screen holds its buttons.
                 Image pill = UiKit.Panel("Desk Keys", root.Transform, HINT_BACKGROUND, 24f);
-                UiKit.Stretch(pill.RectTransform, new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(12f, 12f), new Vector2(-12f, 116f));
+                UiKit.Stretch(pill.RectTransform, new Vector2(0f, 1f), new Vector2(1f, 1f),
+                    new Vector2(12f, -HINT_TOP - HINT_HEIGHT), new Vector2(-12f, -HINT_TOP));
                 Text label = UiKit.Label("Text", pill.RectTransform, DESK_KEY_HINT, HINT_TEXT_SIZE, Color.White);
                 UiKit.Stretch(label.RectTransform, Vector2.Zero, Vector2.One, new Vector2(16f, 6f), new Vector2(-16f, -6f));
                 hint = pill.SceneObject;
@@ -61,7 +66,7 @@ namespace Zorv.Launcher
             if (camera.FellBack)
             {
                 Image box = UiKit.Panel("Camera Fallback", root.Transform, new Color(0.72f, 0.11f, 0.11f, 0.92f), 24f);
-                UiKit.Stretch(box.RectTransform, new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(24f, -360f), new Vector2(-24f, -180f));
+                UiKit.Stretch(box.RectTransform, new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(24f, -480f), new Vector2(-24f, -300f));
                 Text label = UiKit.Label("Text", box.RectTransform, string.Format(FALLBACK_NOTICE, camera.Requested), 32f, Color.White);
                 UiKit.Stretch(label.RectTransform, Vector2.Zero, Vector2.One, new Vector2(24f, 8f), new Vector2(-24f, -8f));
                 banner = box.SceneObject;
@@ -96,11 +101,14 @@ namespace Zorv.Launcher
             if (interfaceManager?.CurrentScreen is not ARScreen screen || !screen.SceneObject.ActiveInHierarchy) return false;
             if (IsSplashShown()) return false;
             if (interfaceManager.MainMenuDrawer != null && interfaceManager.MainMenuDrawer.IsOnScreen) return false;
-            Transform popups = interfaceManager.MainInterface?.PopupsContainer;
-            if (popups != null && popups.ChildCount > 0) return false;
+            if (HasChildren(interfaceManager.MainInterface?.PopupsContainer)) return false;
+            // An alert slides down over the top of the screen, where the hint is.
+            if (HasChildren(interfaceManager.MainInterface?.NotificationContainer)) return false;
             if (FullScreenMoviePlayer.Current(World) != null) return false;
             return !IsLoadingShown(interfaceManager.LoadingScreen);
         }
+
+        static bool HasChildren(Transform container) => container != null && container.ChildCount > 0;
 
         // The splash comes once, at start; after it has gone there is nothing more to look for.
         bool IsSplashShown()

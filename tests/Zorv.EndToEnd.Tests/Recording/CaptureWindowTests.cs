@@ -74,7 +74,8 @@ public sealed class CaptureWindowTests : IDisposable
         Assert.True(Share(picture, 100, 10, 340, 50, IsWhite) < 0.2f, "the navigation bar is not in the picture");
         Assert.True(Share(window, 240, 830, 60, 60, IsWhite) > 0.15f, "the window shows the capture button");
         Assert.True(Share(picture, 240, 830, 60, 60, IsWhite) < 0.05f, "the capture button is not in the picture");
-        float hint = MeanDifference(window, picture, 40, 915, 460, 30);
+        // The hint sits just under the navigation bar.
+        float hint = MeanDifference(window, picture, 40, 92, 460, 36);
         Assert.True(hint > 0.08f, $"the key hint differs from the desk beneath it by only {hint:F3}");
         // Where no interface is drawn (the desk, the print and what lies on it), the picture is
         // the window's frame, up to the desk camera's noise and any video playing there.

@@ -104,13 +104,18 @@ public sealed class ShellWindowTests : IDisposable
             "quit");
 
         Assert.True(run.ExitCode == 0, run.Output);
-        // The hint is a dark pill along the bottom edge; nothing else there is mostly near black.
-        double Pill(string shot) => Count(Load(shot), 30, 890, 400, 950, (r, g, b) => r + g + b < 110) / (370.0 * 60.0);
-        Assert.True(Pill(splash) < 0.2, $"no hint over the splash ({Pill(splash):P0} dark)");
-        Assert.True(Pill(camera) > 0.5, $"the hint on the camera screen ({Pill(camera):P0} dark)");
-        Assert.True(Pill(drawer) < 0.2, $"no hint over the drawer ({Pill(drawer):P0} dark)");
-        Assert.True(Pill(closed) > 0.5, $"the hint back once the drawer has gone ({Pill(closed):P0} dark)");
-        Assert.True(Count(Load(camera), 30, 890, 510, 950, (r, g, b) => r > 200 && g > 200 && b > 200) > 400, "the hint's text is drawn");
+        // The hint is a dark pill with white text just under the title bar.
+        (double Dark, int Text) Hint(string shot)
+        {
+            Texture2D picture = Load(shot);
+            return (Count(picture, 30, 88, 510, 130, (r, g, b) => r + g + b < 110) / (480.0 * 42.0),
+                Count(picture, 30, 88, 510, 130, (r, g, b) => r > 200 && g > 200 && b > 200));
+        }
+        bool Shown(string shot) => Hint(shot).Dark > 0.5 && Hint(shot).Text > 300;
+        Assert.False(Shown(splash), $"no hint over the splash {Hint(splash)}");
+        Assert.True(Shown(camera), $"the hint on the camera screen {Hint(camera)}");
+        Assert.False(Shown(drawer), $"no hint over the drawer {Hint(drawer)}");
+        Assert.True(Shown(closed), $"the hint back once the drawer has gone {Hint(closed)}");
     }
 
     [DisplayFact]

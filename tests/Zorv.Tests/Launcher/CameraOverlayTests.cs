@@ -50,6 +50,12 @@ namespace Zorv.Tests.Launcher
             rig.Settle();
             AssertDeskKeys(overlay, desk, true, "once the popup has gone");
 
+            rig.Interface.ShowAlert("Não foi possível conectar ao servidor de conteúdo.");
+            rig.Step();
+            AssertDeskKeys(overlay, desk, false, "under an alert");
+            rig.StepSeconds(10f);
+            AssertDeskKeys(overlay, desk, true, "once the alert has gone");
+
             rig.Interface.ShowLoading("Carregando", "Aguarde", false);
             rig.Step();
             AssertDeskKeys(overlay, desk, false, "behind the loading overlay");
