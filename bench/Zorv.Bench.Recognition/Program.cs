@@ -105,7 +105,7 @@ foreach (int size in sizes)
 static IReadOnlyList<TargetMatch> Query(TargetRecognizer recognizer, byte[] jpeg)
 {
     using Mat grey = QueryImage.DecodeGrey(jpeg, out string failure) ?? throw new InvalidOperationException(failure);
-    return recognizer.Recognize(FeatureExtractor.Extract(grey, FeatureExtractor.QUERY_FEATURES));
+    return recognizer.Recognize(FeatureExtractor.ExtractQuery(grey));
 }
 
 static double Percentile(List<double> sorted, double p)

@@ -48,7 +48,16 @@ public static class FeatureExtractor
         return new FeatureSet(points, descriptors, full.Width, full.Height);
     }
 
-    public static FeatureSet Extract(Mat gray, int maxFeatures)
+    /// <summary>
+    /// A query picture's features, detected tile by tile: a camera picture may show a small poster on printed text,
+    /// whose letters would otherwise take every corner. (A target picture is the poster alone, so its features keep
+    /// their strongest corners wherever they are.)
+    /// </summary>
+    public static FeatureSet ExtractQuery(Mat gray) => Extract(gray, QUERY_FEATURES, tiled: true);
+
+    public static FeatureSet Extract(Mat gray, int maxFeatures) => Extract(gray, maxFeatures, tiled: false);
+
+    static FeatureSet Extract(Mat gray, int maxFeatures, bool tiled)
     {
         if (gray.Empty() || gray.Type() != MatType.CV_8UC1)
             throw new ArgumentException("a non-empty 8-bit grey picture is needed");
@@ -64,7 +73,7 @@ public static class FeatureExtractor
         // a background of printed text has corners everywhere, and would otherwise leave a small poster none.
         using ORB orb = ORB.Create(maxFeatures * OVERSAMPLING, 1.2f, 8, 31, 0, 2, ORBScoreType.Harris, 31, 12);
         using Mat descriptors = new Mat();
-        KeyPoint[] keyPoints = Spread(orb.Detect(work), work.Width, work.Height, maxFeatures);
+        KeyPoint[] keyPoints = Spread(tiled ? DetectByTiles(orb, work, maxFeatures * OVERSAMPLING) : orb.Detect(work), work.Width, work.Height, maxFeatures);
         orb.Compute(work, ref keyPoints, descriptors);
 
         int count = descriptors.Empty() ? 0 : descriptors.Rows;
@@ -78,6 +87,44 @@ public static class FeatureExtractor
             Marshal.Copy(descriptors.Data, bytes, 0, bytes.Length);
         }
         return new FeatureSet(points, bytes, work.Width, work.Height);
+    }
+
+    const int TILE_COLUMNS = 8;
+    const int TILE_ROWS = 6;
+    /// <summary>Room around a tile for the detector's border and the descriptor's patch.</summary>
+    const int TILE_MARGIN = 32;
+
+    /// <summary>
+    /// The detector keeps the corners it scores best, and sharp black print outscores any picture: run over the
+    /// whole picture it would keep little of a poster on a text page. Run tile by tile, each tile keeps its own.
+    /// </summary>
+    static KeyPoint[] DetectByTiles(ORB orb, Mat picture, int candidates)
+    {
+        int width = picture.Width, height = picture.Height;
+        orb.MaxFeatures = Math.Max(16, candidates / (TILE_COLUMNS * TILE_ROWS));
+        var all = new List<KeyPoint>(candidates);
+        for (int row = 0; row < TILE_ROWS; row++)
+        {
+            for (int col = 0; col < TILE_COLUMNS; col++)
+            {
+                int x0 = col * width / TILE_COLUMNS, x1 = (col + 1) * width / TILE_COLUMNS;
+                int y0 = row * height / TILE_ROWS, y1 = (row + 1) * height / TILE_ROWS;
+                int ox = Math.Max(0, x0 - TILE_MARGIN), oy = Math.Max(0, y0 - TILE_MARGIN);
+                var outer = new Rect(ox, oy, Math.Min(width, x1 + TILE_MARGIN) - ox, Math.Min(height, y1 + TILE_MARGIN) - oy);
+                if (outer.Width <= 0 || outer.Height <= 0)
+                    continue;
+                using var tile = new Mat(picture, outer);
+                foreach (KeyPoint k in orb.Detect(tile))
+                {
+                    float x = k.Pt.X + ox, y = k.Pt.Y + oy;
+                    // Each corner belongs to the one tile whose core holds it.
+                    if (x < x0 || x >= x1 || y < y0 || y >= y1)
+                        continue;
+                    all.Add(new KeyPoint(x, y, k.Size, k.Angle, k.Response, k.Octave, k.ClassId));
+                }
+            }
+        }
+        return all.ToArray();
     }
 
     /// <summary>

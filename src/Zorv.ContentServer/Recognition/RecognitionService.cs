@@ -44,7 +44,7 @@ public sealed class RecognitionService
         if (grey == null)
             return null;
         Snapshot snapshot = m_snapshot;
-        FeatureSet features = FeatureExtractor.Extract(grey, FeatureExtractor.QUERY_FEATURES);
+        FeatureSet features = FeatureExtractor.ExtractQuery(grey);
         return snapshot.Recognizer.Recognize(features)
             .Select(m => new RecognisedTarget(snapshot.Targets[m.Target], m.Inliers))
             .ToList();
