@@ -122,7 +122,7 @@ try
         configuration.UIPrefabs = AppTemplates.UIPrefabs();
         configuration.ARManager = AppTemplates.ArManager();
         Uri contentRoot = contentServer.BaseAddress ?? EmbeddedContentServer.ServerRoot(endpointPrefix);
-        configuration.AREngineBase = ARTemplates.TrackingKitEngine(ARTemplates.EmbeddedCloudSettings(contentRoot, contentServer.DataDirectory));
+        configuration.AREngineBase = ARTemplates.TrackingKitEngine(RecognitionSettings.For(contentRoot, contentServer.DataDirectory));
 
         CameraSourceChoice camera = CameraSourceFactory.Create(options.Extensions.GetValueOrDefault(CAMERA_OPTION));
         cameraSource = camera.Source;

@@ -191,6 +191,13 @@ internal sealed unsafe class LibVlcVideoSession : IVideoSession
             Fail("libvlc is not available on this machine");
             return;
         }
+        // Addresses come from content records: only web addresses are opened as such, anything
+        // else is a file path, so no other libvlc input (devices, screen, shares) can be named.
+        if (!IsAddress(m_url) && m_url.Contains("://", StringComparison.Ordinal))
+        {
+            Fail("only http and https addresses and files can be played");
+            return;
+        }
         m_media = IsAddress(m_url) ? new VlcMedia(vlc, new Uri(m_url)) : new VlcMedia(vlc, m_url, FromType.FromPath);
         if (!m_options.SkipFrames)
         {

@@ -16,7 +16,12 @@ internal sealed unsafe class VideoAudioMixer : IDisposable
 {
     private static readonly object s_lock = new();
     private static readonly List<VideoAudioTrack> s_tracks = new();
+    /// <summary>A device never has more than this much sound queued ahead of the clock.</summary>
+    private const long MAX_AHEAD_US = 100_000;
+
     private static long s_pulls;
+    // When the first sample of the next pull will be heard, on libvlc's clock.
+    private static double s_playHeadUs;
     private static double s_peak;
 
     private readonly AudioStream m_stream;
@@ -39,6 +44,12 @@ internal sealed unsafe class VideoAudioMixer : IDisposable
 
     /// <summary>True when video sound reaches the device.</summary>
     public bool IsRunning => m_running;
+
+    /// <summary>
+    /// Measurements only: called on the audio thread after each pull with the clock time (libvlc's,
+    /// microseconds) at which the pulled sound is heard, and its loudest sample.
+    /// </summary>
+    internal static Action<long, float> PullObserved { get; set; }
 
     /// <summary>How often raylib pulled video sound, and the loudest sample it got, for checks.</summary>
     internal static long Pulls => Interlocked.Read(ref s_pulls);
@@ -71,12 +82,18 @@ internal sealed unsafe class VideoAudioMixer : IDisposable
     {
         var output = new Span<float>(buffer, (int)frames * VideoAudioTrack.CHANNELS);
         output.Clear();
+        long now;
         lock (s_lock)
         {
             if (s_tracks.Count == 0)
                 return;
-            // What is written now is heard after the buffer raylib is playing, about as long as this one.
-            long now = LibVlcNative.Clock() + frames * 1_000_000L / VideoAudioTrack.SAMPLE_RATE;
+            // Each pull is heard right after the sound already handed out. A device that fell behind
+            // starts again from now; one that pulls faster than real time (a null device) is held
+            // to a short lead, so the sound is handed out at the pace of the clock either way.
+            long clock = LibVlcNative.Clock();
+            s_playHeadUs = Math.Clamp(s_playHeadUs, clock, clock + MAX_AHEAD_US);
+            now = (long)s_playHeadUs;
+            s_playHeadUs += frames * 1e6 / VideoAudioTrack.SAMPLE_RATE;
             foreach (VideoAudioTrack track in s_tracks)
                 track.MixInto(output, now);
         }
@@ -89,6 +106,7 @@ internal sealed unsafe class VideoAudioMixer : IDisposable
         Interlocked.Increment(ref s_pulls);
         lock (s_lock)
             s_peak = Math.Max(s_peak, peak);
+        PullObserved?.Invoke(now, peak);
     }
 
     public void Dispose()

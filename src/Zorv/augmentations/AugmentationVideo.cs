@@ -59,6 +59,13 @@ public class AugmentationVideo : Component, IAREvents, IAugmentationFilePresente
         m_augmentationData = augmentationData;
         if (augmentationData.Parameters?.StreamingVideo == true)
         {
+            // A streamed video is read from the web only; a record never makes the app open a local file or device.
+            if (!IsWebAddress(augmentationData.URL))
+            {
+                Log.Error($"<color=magenta> Augmentation video -> cannot stream '{augmentationData.URL}': not an http or https address </color>");
+                InterfaceManager.Instance.HideLoading();
+                return;
+            }
             SetAugmentationData(augmentationData, augmentationData.URL);
             callBack?.Invoke(m_augmentationData);
             return;
@@ -131,6 +138,9 @@ public class AugmentationVideo : Component, IAREvents, IAugmentationFilePresente
         watched.EventIntValue = (int)m_videoPlayer.Time;
         UsageEvents.Send(watched);
     }
+
+    private static bool IsWebAddress(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out Uri uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 
     private void Download(string localFilePath, Action<AugmentationData> callBack)
     {

@@ -8,11 +8,12 @@ using Zorv.Engine.Media;
 namespace ZORV
 {
     /// <summary>
-    /// Reads and writes content records by their fixed JSON keys. Keys match exactly first and then
-    /// ignoring case; unknown keys are ignored. Fields without a key of their own are filled by the
-    /// client, so they are written (for log lines) under their field name but never read.
+    /// Reads and writes content records by their fixed JSON keys. A key that matches exactly wins
+    /// over one that matches ignoring case, wherever each stands in the object; unknown keys are
+    /// ignored. Fields without a key of their own are filled by the client, so they are written
+    /// (for log lines) under their field name but never read.
     /// </summary>
-    public static class ContentJson
+    public static partial class ContentJson
     {
         // Content documents are a few levels deep; anything far deeper is hostile or broken.
         public const int MAX_DEPTH = 64;
@@ -34,7 +35,8 @@ namespace ZORV
         /// Builds a record (or array of records) from a complete document. Throws
         /// <see cref="JsonException"/> when the text is not a document of that shape, including a
         /// bare null, a null in a number or flag other than a marker's collection, a number out of
-        /// range or nesting deeper than <see cref="MAX_DEPTH"/>.
+        /// range (an integer beyond 32 bits, a float beyond a 32-bit float's range) or nesting
+        /// deeper than <see cref="MAX_DEPTH"/>.
         /// </summary>
         public static T Read<T>(string json)
         {
@@ -60,6 +62,14 @@ namespace ZORV
 
         private sealed class ContentContractResolver : DefaultContractResolver
         {
+            // Records with server keys are read by their own reader, which settles key precedence.
+            protected override JsonObjectContract CreateObjectContract(Type objectType)
+            {
+                JsonObjectContract contract = base.CreateObjectContract(objectType);
+                if (KeyedRecordReader.HasServerKeys(contract)) contract.Converter = new KeyedRecordReader(contract);
+                return contract;
+            }
+
             protected override JsonProperty CreateProperty(MemberInfo member, MemberSerialization memberSerialization)
             {
                 JsonProperty property = base.CreateProperty(member, memberSerialization);
@@ -165,7 +175,7 @@ namespace ZORV
                 {
                     case JsonToken.Integer:
                     case JsonToken.Float:
-                        return Convert.ToSingle(reader.Value, System.Globalization.CultureInfo.InvariantCulture);
+                        return CheckedFloat(Convert.ToSingle(reader.Value, System.Globalization.CultureInfo.InvariantCulture), reader);
                     default:
                         throw new JsonSerializationException($"Expected a number at {reader.Path}, found {reader.TokenType}.");
                 }

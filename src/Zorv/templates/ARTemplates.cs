@@ -1,4 +1,3 @@
-using Zorv.ContentServer.Recognition;
 using Zorv.Engine;
 using Zorv.Tracking.Bridge;
 using Zorv.Tracking.Cloud;
@@ -13,8 +12,9 @@ public static class ARTemplates
 
     /// <summary>
     /// The adapter template. <paramref name="cloud"/> holds the recognition service's address and
-    /// credentials (deployment settings, never in the repository); <paramref name="engineFactory"/>
-    /// makes the tracker engine, the real kit tracker by default.
+    /// credentials or where to find them (deployment settings the launcher hands over, never in
+    /// the repository); <paramref name="engineFactory"/> makes the tracker engine, the real kit
+    /// tracker by default.
     /// </summary>
     public static Template TrackingKitEngine(CloudRecognizerSettings cloud, Func<ITrackerEngine> engineFactory = null)
     {
@@ -35,20 +35,5 @@ public static class ARTemplates
             adapter.m_session = session;
             return root;
         });
-    }
-
-    /// <summary>
-    /// Settings for the content server at <paramref name="serviceAddress"/> whose data folder is
-    /// <paramref name="serverDataDirectory"/>: the key pair its recognition service left there,
-    /// unless ZORV_CLOUD_ACCESS_KEY and ZORV_CLOUD_SECRET name another pair.
-    /// </summary>
-    public static CloudRecognizerSettings EmbeddedCloudSettings(Uri serviceAddress, string serverDataDirectory)
-    {
-        return new CloudRecognizerSettings
-        {
-            ServiceAddress = serviceAddress,
-            Credentials = CloudCredentials.Find(null),
-            CredentialsFile = serverDataDirectory == null ? null : RecognitionModule.CredentialsPath(serverDataDirectory),
-        };
     }
 }

@@ -96,7 +96,7 @@ public sealed class DeskTrackingWindowTests : IAsyncLifetime
         world.Services.Set<ICameraSource>(desk);
         var arManager = new PlacingArManager();
         world.Services.Set<ICloudTargetEvents>(arManager);
-        SceneObject.Instantiate(ARTemplates.TrackingKitEngine(ARTemplates.EmbeddedCloudSettings(m_server.BaseAddress, m_dataDirectory)));
+        SceneObject.Instantiate(ARTemplates.TrackingKitEngine(Zorv.Launcher.RecognitionSettings.For(m_server.BaseAddress, m_dataDirectory)));
 
         var times = new List<string>();
         for (int i = 0; i < desk.Layout.Items.Count; i++)
@@ -136,7 +136,7 @@ public sealed class DeskTrackingWindowTests : IAsyncLifetime
         world.Services.Set<ICameraSource>(desk);
         var arManager = new PlacingArManager();
         world.Services.Set<ICloudTargetEvents>(arManager);
-        SceneObject.Instantiate(ARTemplates.TrackingKitEngine(ARTemplates.EmbeddedCloudSettings(m_server.BaseAddress, m_dataDirectory)));
+        SceneObject.Instantiate(ARTemplates.TrackingKitEngine(Zorv.Launcher.RecognitionSettings.For(m_server.BaseAddress, m_dataDirectory)));
 
         // Recognition goes over HTTP and tracking runs on a worker, so wait in real time, bounded.
         var clock = Stopwatch.StartNew();

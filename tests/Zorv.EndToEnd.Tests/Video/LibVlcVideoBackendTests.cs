@@ -129,6 +129,57 @@ public sealed class LibVlcVideoBackendTests : IClassFixture<TestVideos>, IDispos
     }
 
     [Fact]
+    public void A_video_streamed_over_http_is_read_with_byte_ranges_and_loops()
+    {
+        using var server = new RangeFileServer(m_videos.Directory);
+        var player = new SceneObject("Video").AddComponent<VideoPlayer>();
+        player.RenderMode = VideoRenderMode.TextureOnly;
+        player.IsLooping = true;
+        int loops = 0;
+        player.LoopPointReached += _ => loops++;
+        player.Url = server.Url(TestVideos.CLIP);
+
+        VideoPump.Until(m_world, () => loops >= 1 && player.FramesShown > 60, "the streamed clip to loop");
+
+        Assert.Equal((320, 240), (player.Width, player.Height));
+        Assert.NotEmpty(server.Ranges);
+    }
+
+    [Theory]
+    [InlineData("404")]
+    [InlineData("stops mid-stream")]
+    [InlineData("other scheme")]
+    public void A_stream_that_cannot_be_played_reports_an_error_without_holding_up_the_frame(string fault)
+    {
+        using var server = new RangeFileServer(m_videos.Directory);
+        string error = null;
+        var player = new SceneObject("Video").AddComponent<VideoPlayer>();
+        player.RenderMode = VideoRenderMode.TextureOnly;
+        player.ErrorReceived += (_, message) => error = message;
+        // Looping, so a stream cut short is asked for again, from a server that is gone.
+        player.IsLooping = true;
+        switch (fault)
+        {
+            case "404":
+                player.Url = server.Url("no-such-video.mp4");
+                break;
+            case "stops mid-stream":
+                server.StopAfterBytes = new FileInfo(m_videos.Path(TestVideos.CLIP)).Length / 3;
+                player.Url = server.Url(TestVideos.CLIP);
+                break;
+            default:
+                player.Url = "file://" + m_videos.Path(TestVideos.CLIP);
+                break;
+        }
+
+        VideoPump.Until(m_world, () => error != null, "the stream to fail");
+        VideoPump.Until(m_world, () => m_backend.OpenSessions == 0, "the decoder to be released");
+
+        Assert.False(player.IsPlaying);
+        Assert.False(player.IsPrepared);
+    }
+
+    [Fact]
     public void Stopping_and_destroying_players_release_every_decoder()
     {
         VideoPlayer first = NewPlayer(TestVideos.CLIP, looping: true);

@@ -29,7 +29,7 @@ public sealed class CloudRecognitionProtocolTests : IAsyncLifetime
     [Fact]
     public async Task TheAppsClientIsRecognisedAndDownloadsTheTargetImage()
     {
-        CloudRecognizerSettings settings = ARTemplates.EmbeddedCloudSettings(m_server.BaseAddress, m_folder);
+        CloudRecognizerSettings settings = Zorv.Launcher.RecognitionSettings.For(m_server.BaseAddress, m_folder);
         using var client = new CloudRecognitionClient(settings.ServiceAddress, CloudCredentials.FromFile(settings.CredentialsFile));
         MarkerTarget marker = m_server.Catalogue.GetMarkerTargets()[2];
         using Mat poster = Cv2.ImRead(marker.TargetImagePath);
@@ -45,7 +45,7 @@ public sealed class CloudRecognitionProtocolTests : IAsyncLifetime
     [Fact]
     public async Task AClientWithTheWrongSecretIsTurnedAway()
     {
-        CloudRecognizerSettings settings = ARTemplates.EmbeddedCloudSettings(m_server.BaseAddress, m_folder);
+        CloudRecognizerSettings settings = Zorv.Launcher.RecognitionSettings.For(m_server.BaseAddress, m_folder);
         string accessKey = CloudCredentials.FromFile(settings.CredentialsFile).AccessKey;
         using var client = new CloudRecognitionClient(settings.ServiceAddress, new CloudCredentials(accessKey, "guessed"));
 

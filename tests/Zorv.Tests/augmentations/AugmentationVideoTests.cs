@@ -275,6 +275,24 @@ namespace Zorv.Tests.augmentations
             Assert.False(m_videos.Last.Disposed);
         }
 
+        [Theory]
+        [InlineData("file:///etc/passwd")]
+        [InlineData("/home/someone/private.mp4")]
+        [InlineData("v4l2:///dev/video0")]
+        public void A_streamed_video_is_only_read_from_the_web(string url)
+        {
+            using LogCapture log = Log.Capture();
+            AugmentationData video = Video(11, streaming: true);
+            video.URL = url;
+
+            Transform target = m_rig.Recognise(MarkerWith(video, 11));
+
+            Assert.Empty(m_videos.Sessions);
+            Assert.Null(target.Find("11"));
+            Assert.False(m_rig.LoadingShown);
+            Assert.Contains(log.Messages, m => m.Contains($"cannot stream '{url}'"));
+        }
+
         [Fact]
         public void A_streamed_video_that_fails_deletes_nothing_and_hides_its_surface()
         {

@@ -85,8 +85,20 @@ namespace Zorv.Tests.Content
             // Letter case is ignored when no key matches exactly.
             { typeof(CollectionGroupData), @"{""TITLE"":""A"",""ID"":4}", r => ((CollectionGroupData)r).Name + ((CollectionGroupData)r).ID, "A4" },
             { typeof(CollectionGroupData), @"{""Content_Length"":8}", r => ((CollectionGroupData)r).Size, 8f },
-            // An exact match wins over a case-insensitive one, whatever the order.
+            // An exact match wins over a case-insensitive one, whatever the order, in records and vectors alike.
             { typeof(CollectionGroupData), @"{""Title"":""loose"",""title"":""exact""}", r => ((CollectionGroupData)r).Name, "exact" },
+            { typeof(CollectionGroupData), @"{""title"":""exact"",""TITLE"":""upper""}", r => ((CollectionGroupData)r).Name, "exact" },
+            { typeof(MarkerData), @"{""id"":21,""ID"":99}", r => ((MarkerData)r).ID, 21 },
+            { typeof(MarkerData), @"{""ID"":99,""id"":21}", r => ((MarkerData)r).ID, 21 },
+            { typeof(MarkerData), @"{""augmentations"":[{""Content_Length"":5,""content_length"":7}]}", r => ((MarkerData)r).Augmentations[0].Size, 7f },
+            { typeof(MarkerData), @"{""augmentations"":[{""content_length"":7,""CONTENT_LENGTH"":5}]}", r => ((MarkerData)r).Augmentations[0].Size, 7f },
+            { typeof(MarkerData), @"{""Parameters"":{""screenshot"":true},""parameters"":{""persistent_track"":true}}", r => ((MarkerData)r).Parameters.Screenshot, false },
+            { typeof(ButtonsData), @"{""transform"":{""scale"":{""x"":1,""X"":9}}}", r => ((ButtonsData)r).TransformData.Scale.X, 1f },
+            { typeof(ButtonsData), @"{""transform"":{""scale"":{""X"":9,""x"":1}}}", r => ((ButtonsData)r).TransformData.Scale.X, 1f },
+            // With two keys that both match only ignoring case, the later one is read.
+            { typeof(MarkerData), @"{""Id"":1,""ID"":2}", r => ((MarkerData)r).ID, 2 },
+            // The largest float is still a float.
+            { typeof(CollectionGroupData), @"{""content_length"":3.4e38}", r => ((CollectionGroupData)r).Size, 3.4e38f },
             // Absent keys leave zero values and empty references.
             { typeof(CollectionGroupData), @"{}", r => ((CollectionGroupData)r).Collections, null },
             { typeof(CollectionData), @"{}", r => ((CollectionData)r).Markers, null },
@@ -129,6 +141,13 @@ namespace Zorv.Tests.Content
             { "marker", @"{""id"":99999999999}" },                             // beyond 32 bits
             { "marker", @"{""id"":1e400}" },
             { "marker", @"{""buttons"":[{""transform"":{""scale"":{""x"":123456789012345678901234567890}}}]}" },
+            { "group", @"{""content_length"":1e39}" },                         // beyond a 32-bit float
+            { "group", @"{""content_length"":-1e39}" },
+            { "group", @"{""CONTENT_LENGTH"":1e400}" },
+            { "group", @"{""content_length"":""1e39""}" },
+            { "group", @"{""content_length"":NaN}" },
+            { "marker", @"{""augmentations"":[{""content_length"":1e39}]}" },
+            { "marker", @"{""buttons"":[{""transform"":{""position"":{""y"":1e39}}}]}" },
             { "marker", @"{""id"":""seven""}" },
             { "marker", @"{""id"":1} trailing" },
             { "group", @"{""collections"":[1,null]}" },
