@@ -20,8 +20,8 @@ namespace Zorv.Tests.Content
                 @"{""id_marker"":41,""geolocation"":""-23.5,-46.6"",""model"":""Desktop"",""event"":""visualizacao"",""botao_id"":null,""event_int_value"":0}"
             },
             {
-                "video lost after 12.9 seconds",
-                new ZorvEvent { MarkerID = 41, GeoLocalization = "0,0", DeviceModel = "Desktop", Event = nameof(EventName.segundos_assistidos), EventIntValue = (int)12.9 },
+                "seconds watched",
+                new ZorvEvent { MarkerID = 41, GeoLocalization = "0,0", DeviceModel = "Desktop", Event = nameof(EventName.segundos_assistidos), EventIntValue = 12 },
                 @"{""id_marker"":41,""geolocation"":""0,0"",""model"":""Desktop"",""event"":""segundos_assistidos"",""botao_id"":null,""event_int_value"":12}"
             },
             {
@@ -45,9 +45,8 @@ namespace Zorv.Tests.Content
             FakeContentServer.SeenRequest post = Assert.Single(app.Server.Requests);
             Assert.Equal(CREATE, post.Url);
             Assert.Equal(body, post.Body);
-            Assert.Contains($"Data manager -> Sending event {body} to API", log.Messages);
+            Assert.True(log.Messages.Contains($"Data manager -> Sending event {body} to API"), $"{name}: the event is logged as it is sent");
             Assert.Equal(0, log.Count(LogLevel.Error));
-            Assert.NotNull(name);
         }
 
         [Fact]

@@ -19,7 +19,15 @@ namespace ZORV.WebServices
         /// <summary>Downloads and decodes an image; a given loading screen shows its progress.</summary>
         public void GetTextureFromURL(string imageURL, Action<Texture2D> completeCallback, Action<string> errorCallback, LoadingScreen loadingScreen)
         {
-            StartCoroutine(DownloadTextureFromURL(imageURL, completeCallback, errorCallback, loadingScreen));
+            Log.Info(string.Format("Web services -> Download texture from URL {0}. Calling callback action {1} on {2}",
+                imageURL, DescribeAction(completeCallback), completeCallback?.Target?.ToString() ?? "none"));
+            StartCoroutine(DownloadMediaFromURL(WebRequest.GetTexture(imageURL), request => request.Texture, completeCallback, errorCallback, loadingScreen));
+        }
+
+        /// <summary>Downloads and decodes a sound; a given loading screen shows its progress.</summary>
+        public void GetAudioFromURL(string imageURL, Action<AudioClip> completeCallback, Action<string> errorCallback, LoadingScreen loadingScreen)
+        {
+            StartCoroutine(DownloadMediaFromURL(WebRequest.GetAudioClip(imageURL), request => request.AudioClip, completeCallback, errorCallback, loadingScreen));
         }
 
         private IEnumerator DownloadDataFromURL(string url, Action<byte[]> completeCallback, Action<string> errorCallback)
@@ -49,13 +57,13 @@ namespace ZORV.WebServices
             }
         }
 
-        private IEnumerator DownloadTextureFromURL(string url, Action<Texture2D> completeCallback, Action<string> errorCallback, LoadingScreen loadingScreen)
+        /// <summary>
+        /// The one routine of decoded media (images, sounds): send, wait, give a loading screen a
+        /// frame to show the end, then hand over the decoded result or the error.
+        /// </summary>
+        private IEnumerator DownloadMediaFromURL<T>(WebRequest request, Func<WebRequest, T> decoded, Action<T> completeCallback, Action<string> errorCallback, LoadingScreen loadingScreen)
         {
-            Log.Info(string.Format("Web services -> Download texture from URL {0}. Calling callback action {1} on {2}",
-                url, DescribeAction(completeCallback), completeCallback?.Target?.ToString() ?? "none"));
-
             // Left to the collector, not disposed: the loading screen may still read its progress.
-            WebRequest request = WebRequest.GetTexture(url);
             if (loadingScreen != null) loadingScreen.WWWStatus = request;
             request.Send();
             yield return request;
@@ -67,7 +75,7 @@ namespace ZORV.WebServices
             }
             else
             {
-                completeCallback?.Invoke(request.Texture);
+                completeCallback?.Invoke(decoded(request));
             }
         }
     }
