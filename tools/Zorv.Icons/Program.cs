@@ -18,11 +18,11 @@ Save("back", canvas =>
 {
     using SKPaint paint = Stroke();
     canvas.DrawLine(30, 64, 100, 64, paint);
-    using var head = new SKPath();
+    using var head = new SKPathBuilder();
     head.MoveTo(60, 32);
     head.LineTo(28, 64);
     head.LineTo(60, 96);
-    canvas.DrawPath(head, paint);
+    DrawBuilt(canvas, head, paint);
 });
 
 Save("close", canvas =>
@@ -44,7 +44,7 @@ Save("collections", canvas =>
 Save("library", canvas =>
 {
     using SKPaint paint = Stroke(9f);
-    using var book = new SKPath();
+    using var book = new SKPathBuilder();
     book.MoveTo(64, 40);
     book.CubicTo(50, 30, 34, 28, 20, 32);
     book.LineTo(20, 98);
@@ -53,13 +53,13 @@ Save("library", canvas =>
     book.LineTo(108, 32);
     book.CubicTo(94, 28, 78, 30, 64, 40);
     book.LineTo(64, 106);
-    canvas.DrawPath(book, paint);
+    DrawBuilt(canvas, book, paint);
 });
 
 Save("settings", canvas =>
 {
     using SKPaint fill = Fill();
-    using var gear = new SKPath();
+    using var gear = new SKPathBuilder();
     const int teeth = 8;
     for (int i = 0; i < teeth * 2; i++)
     {
@@ -73,18 +73,18 @@ Save("settings", canvas =>
     gear.Close();
     gear.AddCircle(64, 64, 16, SKPathDirection.CounterClockwise);
     gear.FillType = SKPathFillType.EvenOdd;
-    canvas.DrawPath(gear, fill);
+    DrawBuilt(canvas, gear, fill);
 });
 
 Save("help", canvas =>
 {
     using SKPaint ring = Stroke(9f);
     canvas.DrawCircle(64, 64, 46, ring);
-    using var hook = new SKPath();
+    using var hook = new SKPathBuilder();
     hook.MoveTo(48, 52);
     hook.CubicTo(48, 36, 80, 34, 80, 52);
     hook.CubicTo(80, 64, 64, 64, 64, 76);
-    canvas.DrawPath(hook, ring);
+    DrawBuilt(canvas, hook, ring);
     using SKPaint dot = Fill();
     canvas.DrawCircle(64, 92, 6, dot);
 });
@@ -93,10 +93,10 @@ Save("profile", canvas =>
 {
     using SKPaint fill = Fill();
     canvas.DrawCircle(64, 44, 22, fill);
-    using var body = new SKPath();
+    using var body = new SKPathBuilder();
     body.AddArc(new SKRect(22, 74, 106, 150), 180, 180);
     body.Close();
-    canvas.DrawPath(body, fill);
+    DrawBuilt(canvas, body, fill);
 });
 
 Save("capture", canvas =>
@@ -110,29 +110,29 @@ Save("capture", canvas =>
 Save("share", canvas =>
 {
     using SKPaint paint = Stroke();
-    using var tray = new SKPath();
+    using var tray = new SKPathBuilder();
     tray.MoveTo(30, 62);
     tray.LineTo(30, 104);
     tray.LineTo(98, 104);
     tray.LineTo(98, 62);
-    canvas.DrawPath(tray, paint);
+    DrawBuilt(canvas, tray, paint);
     canvas.DrawLine(64, 20, 64, 78, paint);
-    using var head = new SKPath();
+    using var head = new SKPathBuilder();
     head.MoveTo(44, 40);
     head.LineTo(64, 20);
     head.LineTo(84, 40);
-    canvas.DrawPath(head, paint);
+    DrawBuilt(canvas, head, paint);
 });
 
 Save("download", canvas =>
 {
     using SKPaint paint = Stroke();
     canvas.DrawLine(64, 20, 64, 82, paint);
-    using var head = new SKPath();
+    using var head = new SKPathBuilder();
     head.MoveTo(42, 60);
     head.LineTo(64, 82);
     head.LineTo(86, 60);
-    canvas.DrawPath(head, paint);
+    DrawBuilt(canvas, head, paint);
     canvas.DrawLine(28, 104, 100, 104, paint);
 });
 
@@ -141,12 +141,12 @@ Save("trash", canvas =>
     using SKPaint paint = Stroke();
     canvas.DrawLine(24, 36, 104, 36, paint);
     canvas.DrawLine(52, 22, 76, 22, paint);
-    using var bin = new SKPath();
+    using var bin = new SKPathBuilder();
     bin.MoveTo(36, 36);
     bin.LineTo(42, 106);
     bin.LineTo(86, 106);
     bin.LineTo(92, 36);
-    canvas.DrawPath(bin, paint);
+    DrawBuilt(canvas, bin, paint);
     canvas.DrawLine(56, 54, 56, 88, paint);
     canvas.DrawLine(72, 54, 72, 88, paint);
 });
@@ -154,12 +154,12 @@ Save("trash", canvas =>
 Save("play", canvas =>
 {
     using SKPaint fill = Fill();
-    using var triangle = new SKPath();
+    using var triangle = new SKPathBuilder();
     triangle.MoveTo(40, 24);
     triangle.LineTo(106, 64);
     triangle.LineTo(40, 104);
     triangle.Close();
-    canvas.DrawPath(triangle, fill);
+    DrawBuilt(canvas, triangle, fill);
 });
 
 Save("pause", canvas =>
@@ -172,12 +172,12 @@ Save("pause", canvas =>
 Save("scan-corner", canvas =>
 {
     using SKPaint paint = Stroke(12f);
-    using var corner = new SKPath();
+    using var corner = new SKPathBuilder();
     corner.MoveTo(10, 100);
     corner.LineTo(10, 40);
     corner.ArcTo(new SKRect(10, 10, 70, 70), 180, 90, false);
     corner.LineTo(100, 10);
-    canvas.DrawPath(corner, paint);
+    DrawBuilt(canvas, corner, paint);
 });
 
 Save("logo", canvas =>
@@ -186,11 +186,11 @@ Save("logo", canvas =>
     using var tile = new SKPaint { IsAntialias = true, Color = SKColors.White };
     canvas.DrawRoundRect(new SKRect(4, 4, 124, 124), 30, 30, tile);
     using var ink = new SKPaint { IsAntialias = true, Color = new SKColor(0x25, 0x63, 0xEB) };
-    using var z = new SKPath();
+    using var z = new SKPathBuilder();
     z.MoveTo(34, 34); z.LineTo(94, 34); z.LineTo(94, 48); z.LineTo(54, 80); z.LineTo(94, 80);
     z.LineTo(94, 94); z.LineTo(34, 94); z.LineTo(34, 80); z.LineTo(74, 48); z.LineTo(34, 48);
     z.Close();
-    canvas.DrawPath(z, ink);
+    DrawBuilt(canvas, z, ink);
 });
 
 return 0;
@@ -209,6 +209,13 @@ void Save(string name, Action<SKCanvas> draw)
     using FileStream file = File.Create(path);
     data.SaveTo(file);
     Console.WriteLine(path);
+}
+
+// Paths are built, then drawn once as the finished path.
+static void DrawBuilt(SKCanvas canvas, SKPathBuilder builder, SKPaint paint)
+{
+    using SKPath path = builder.Detach();
+    canvas.DrawPath(path, paint);
 }
 
 static SKPaint Stroke(float width = STROKE) => new SKPaint
