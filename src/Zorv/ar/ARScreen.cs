@@ -25,6 +25,8 @@ public class ARScreen : ScreenBase, IAREvents
     internal float m_recordButtonActiveSize = 1.5f;
     private bool allowScreenShot;
     private bool isRecording;
+    // A recording that failed while the button was held: its release neither stops nor shoots.
+    private bool m_ignoreRelease;
 
     public bool AllowScreenShot => allowScreenShot;
     public bool IsRecording => isRecording;
@@ -112,6 +114,11 @@ public class ARScreen : ScreenBase, IAREvents
     /// <summary>Every release of the capture button: it ends a recording, or else takes a screenshot.</summary>
     public void StopRecordingVideo()
     {
+        if (m_ignoreRelease)
+        {
+            m_ignoreRelease = false;
+            return;
+        }
         if (isRecording)
         {
             Log.Info("AR Screen -> Stop recording video");
@@ -181,5 +188,7 @@ public class ARScreen : ScreenBase, IAREvents
     {
         World.Tweens.Kill(m_recordButton.Transform);
         m_recordButton.Transform.LocalScale = Vector3.One;
+        m_ignoreRelease = isRecording;
+        isRecording = false;
     }
 }

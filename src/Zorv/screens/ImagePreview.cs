@@ -1,4 +1,3 @@
-using System.Numerics;
 using Zorv.Engine;
 using Zorv.Engine.Media;
 using Zorv.Engine.Platform;
@@ -49,9 +48,10 @@ public class ImagePreview : ScreenBase
         m_image.Color = Color.White;
     }
 
+    // The picture keeps its proportions inside its area, whatever the window's shape.
     protected override void LateUpdate()
     {
-        FitPicture();
+        MediaFit.Fit(m_image, m_screenShotTexture);
     }
 
     public void HitShareButton()
@@ -79,21 +79,5 @@ public class ImagePreview : ScreenBase
     {
         m_interfaceManager.ShowAlert(DELETED_MESSAGE);
         m_interfaceManager.ShowPreviousScreen();
-    }
-
-    // The picture keeps its proportions inside its area, whatever the window's shape.
-    private void FitPicture()
-    {
-        if (m_screenShotTexture == null || m_image.Transform.Parent is not RectTransform area) return;
-        Rect bounds = area.Rect;
-        if (bounds.Width <= 0f || bounds.Height <= 0f) return;
-        float aspect = (float)m_screenShotTexture.Width / Math.Max(1, m_screenShotTexture.Height);
-        float width = bounds.Width, height = width / aspect;
-        if (height > bounds.Height)
-        {
-            height = bounds.Height;
-            width = height * aspect;
-        }
-        m_image.RectTransform.SizeDelta = new Vector2(width, height);
     }
 }

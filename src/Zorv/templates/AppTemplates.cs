@@ -27,6 +27,7 @@ public static class AppTemplates
             AugmentationButton = AugmentationTemplates.Button(),
             AugmentationGIF = AugmentationTemplates.Gif(),
             ImagePreviewScreen = ImagePreviewTemplate.Create(),
+            VideoPreviewScreen = VideoPreviewTemplate.Create(),
         };
     }
 

@@ -29,15 +29,14 @@ public static class PreviewScreenTemplate
         return media;
     }
 
-    /// <summary>A round button of the bottom bar at a horizontal share of the width (0 left, 1 right).</summary>
+    /// <summary>A round button of the bottom bar at a horizontal share of the width (0 left, 1 right), its label under it.</summary>
     public static CustomButton ActionButton(RectTransform root, string name, string icon, string label, float across)
     {
-        RectTransform slot = UiKit.Element(name + "Slot", root);
-        UiKit.Place(slot, new Vector2(across, 0f), new Vector2(260f, BUTTON_BAR_HEIGHT - 40f), new Vector2(0f, BUTTON_BAR_HEIGHT / 2f));
-        CustomButton button = UiKit.IconButton(name, slot, icon, Theme.Surface, BUTTON_SIZE, Theme.Accent);
-        UiKit.Place((RectTransform)button.Transform, new Vector2(0.5f, 1f), new Vector2(BUTTON_SIZE, BUTTON_SIZE), new Vector2(0f, -BUTTON_SIZE / 2f - 10f));
-        Text caption = UiKit.Label("Label", slot, label, Theme.BODY_SIZE * 0.8f, Theme.Ink);
-        UiKit.Stretch(caption.RectTransform, Vector2.Zero, new Vector2(1f, 0f), new Vector2(0f, 10f), new Vector2(0f, 80f));
+        CustomButton button = UiKit.IconButton(name, root, icon, Theme.Surface, BUTTON_SIZE, Theme.Accent);
+        UiKit.Place((RectTransform)button.Transform, new Vector2(across, 0f), new Vector2(BUTTON_SIZE, BUTTON_SIZE), new Vector2(0f, BUTTON_BAR_HEIGHT - 40f - BUTTON_SIZE / 2f));
+        // The label belongs to the button, so hiding the button hides it too.
+        Text caption = UiKit.Label("Label", button.Transform, label, Theme.BODY_SIZE * 0.8f, Theme.Ink);
+        UiKit.Place(caption.RectTransform, new Vector2(0.5f, 0f), new Vector2(260f, 70f), new Vector2(0f, -50f));
         return button;
     }
 }

@@ -12,7 +12,10 @@ internal sealed class AppRun
     public int ExitCode { get; private init; }
     public string Output { get; private init; }
 
-    public static AppRun Start(params string[] arguments)
+    public static AppRun Start(params string[] arguments) => Start(null, arguments);
+
+    /// <summary>Runs the app with these environment variables set on top of this process's.</summary>
+    public static AppRun Start(IReadOnlyDictionary<string, string> environment, params string[] arguments)
     {
         string app = Path.Combine(AppContext.BaseDirectory, "Zorv.dll");
         var info = new ProcessStartInfo("dotnet")
@@ -22,6 +25,8 @@ internal sealed class AppRun
             RedirectStandardError = true,
             WorkingDirectory = AppContext.BaseDirectory,
         };
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+            info.Environment[name] = value;
         info.ArgumentList.Add(app);
         foreach (string a in arguments)
             info.ArgumentList.Add(a);

@@ -179,5 +179,40 @@ namespace Zorv.Tests.Capture
             Assert.NotSame(texture, rig.App.ScreenShotTexture);
             Assert.Same(rig.App.ScreenShotTexture, preview.ShownTexture);
         }
+    
+        [Theory]
+        [InlineData(true)]
+        [InlineData(false)]
+        public void Holding_the_capture_button_records_and_a_start_that_fails_leaves_the_button_at_rest_and_its_release_inert(bool fails)
+        {
+            using var rig = new CaptureRig(c => c.UIPrefabs.VideoPreviewScreen = ShellRig.Probe("VideoPreviewScreen"));
+            if (fails) rig.Recorder.FailAtStart = "ffmpeg was not found";
+            var screen = Assert.IsType<ARScreen>(rig.Interface.CurrentScreen);
+            screen.SetRecordingButtonVisible(true);
+            rig.Shell.Step();
+            System.Numerics.Vector2 button = ShellRig.Centre(screen.m_recordButton);
+
+            rig.Shell.Touch(button, Zorv.Engine.Platform.TouchPhase.Began);
+            rig.Shell.Hold(button, 90);
+            Assert.Single(rig.Recorder.StartedNames);
+            Assert.Equal(!fails, rig.App.isRecording);
+            rig.Shell.Release(button);
+            rig.Shell.Settle();
+
+            Assert.Empty(rig.Capture.HiddenAtRead);
+            Assert.Equal(1f, screen.m_recordButton.Transform.LocalScale.X, 3);
+            Assert.False(rig.App.isRecording);
+            if (fails)
+            {
+                Assert.Equal(AppManager.RECORDING_FAILED_MESSAGE, rig.LastAlertMessage());
+                Assert.Same(screen, rig.Interface.CurrentScreen);
+                Assert.Equal(0, rig.Recorder.StopCount);
+            }
+            else
+            {
+                Assert.Equal("VideoPreviewScreen", rig.Interface.CurrentScreen.SceneObject.Name);
+                Assert.Equal(1, rig.Recorder.StopCount);
+            }
+        }
     }
 }
