@@ -18,6 +18,8 @@ public class ZorvConfiguration
     public AREngineType AREngineType = AREngineType.EXTERNAL_TRACKER;
     [JsonIgnore] public Template AREngineBase;
     [JsonIgnore] public Template ARManager;
+    /// <summary>Which AR manager template the launcher puts in <see cref="ARManager"/>: "ArManager" or "ArManagerQV530".</summary>
+    [JsonProperty("ARManager")] public string ARManagerName = "ArManager";
     [JsonIgnore] public Template ARManagerLocal;
     [JsonIgnore] public AugmentationTypesPrefabs AumentationTypesPrefabs;
     [JsonIgnore] public PrefabsObjects UIPrefabs;
