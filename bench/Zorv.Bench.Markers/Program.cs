@@ -18,6 +18,7 @@ await using RunningContentServer server = await ContentServerHost.StartAsync(new
 using DeskLayout layout = DeskLayout.Default();
 try
 {
+    if (mode == "latency-run") LatencyRun(int.Parse(args[1]));
     if (mode is "latency" or "all") Latency();
     if (mode is "frame" or "all") FrameCost();
     if (mode is "cycles" or "all") Cycles();
@@ -27,36 +28,57 @@ finally
     Directory.Delete(dir, recursive: true);
 }
 
+// One process per run: the kit loads a recognised print once per run of the app, and raylib
+// does not take many windows opened and closed in one process.
 void Latency()
 {
-    (string Poster, int Augmentation)[] posters = { ("zorv-galeria-png", 105), ("zorv-galeria-jpeg", 106), ("zorv-sem-captura", 110), ("zorv-desconhecido", 113) };
     var samples = new List<double>();
     int failed = 0;
+    string self = typeof(MarkerApp).Assembly.Location;
     for (int run = 0; run < 20; run++)
     {
-        (string poster, int augmentation) = posters[run % posters.Length];
-        // A new app each run: the kit loads a recognised print once per run of the app.
-        using var app = new MarkerApp(server, serverData, layout);
-        app.LookAway();
-        app.Frames(30);
-        app.LookAt(poster);
-        Stopwatch covered = null;
-        bool drawn = app.RunUntil(() =>
-        {
-            if (covered == null && app.Coverage(poster) >= 0.10) covered = Stopwatch.StartNew();
-            return covered != null && app.Shows(augmentation);
-        }, 20);
-        if (drawn) samples.Add(covered.Elapsed.TotalMilliseconds);
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        info.ArgumentList.Add(self);
+        info.ArgumentList.Add("latency-run");
+        info.ArgumentList.Add(run.ToString());
+        using Process child = Process.Start(info);
+        child.ErrorDataReceived += (_, _) => { };
+        child.BeginErrorReadLine();
+        string line = child.StandardOutput.ReadToEnd().Split('\n').FirstOrDefault(l => l.StartsWith("LATENCY ")) ?? "LATENCY none";
+        child.WaitForExit();
+        string value = line.Substring("LATENCY ".Length).Trim();
+        if (double.TryParse(value, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double ms)) samples.Add(ms);
         else failed++;
+        Console.Error.WriteLine($"  run {run + 1}: {value}");
     }
     samples.Sort();
     Console.WriteLine($"covered 10 % -> image drawn ({samples.Count} runs, {failed} never drawn within 20 s): median {Percentile(samples, 0.5):0} ms, p95 {Percentile(samples, 0.95):0} ms, min {samples.FirstOrDefault():0} ms, max {samples.LastOrDefault():0} ms");
 }
 
+void LatencyRun(int run)
+{
+    (string Poster, int Augmentation)[] posters = { ("zorv-galeria-png", 105), ("zorv-galeria-jpeg", 106), ("zorv-sem-captura", 110), ("zorv-desconhecido", 113) };
+    (string poster, int augmentation) = posters[run % posters.Length];
+    using var app = new MarkerApp(server, serverData, layout);
+    app.LookAway();
+    app.Frames(30);
+    app.LookAt(poster);
+    Stopwatch covered = null;
+    bool drawn = app.RunUntil(() =>
+    {
+        if (covered == null && app.Coverage(poster) >= 0.10) covered = Stopwatch.StartNew();
+        return covered != null && app.Shows(augmentation);
+    }, 20);
+    Console.WriteLine(drawn ? FormattableString.Invariant($"LATENCY {covered.Elapsed.TotalMilliseconds:0.0}") : "LATENCY none");
+}
+
 void FrameCost()
 {
     (string Poster, int Augmentation)[] posters = { ("zorv-galeria-png", 105), ("zorv-galeria-jpeg", 106), ("zorv-animacao", 107), ("zorv-sem-captura", 110), ("zorv-desconhecido", 113) };
-    using var app = new MarkerApp(server, serverData, layout);
+    // A desk of just these five, so that one view holds them all near enough to track.
+    string targets = Path.Combine(AppContext.BaseDirectory, "assets", "sample-catalogue", "media", "targets");
+    using DeskLayout five = DeskLayout.FromFiles(posters.Select(p => (p.Poster, Path.Combine(targets, p.Poster + ".jpg"), 0.21f)));
+    using var app = new MarkerApp(server, serverData, five);
     // Each print is recognised on its own (the recogniser asks only while nothing is tracked)...
     foreach ((string poster, int augmentation) in posters)
     {
@@ -65,41 +87,26 @@ void FrameCost()
         app.LookAt(poster);
         if (!app.RunUntil(() => app.Shows(augmentation), 20)) Console.WriteLine($"  {poster} was not recognised");
     }
-    // ...then all five are held in view together, as a ring over the middle of the desk.
-    int shown = 0;
-    foreach (var pose in CandidatePoses(app, posters.Select(p => p.Poster).ToArray()))
-    {
-        app.Desk.Controller.Pose = pose;
-        app.Frames(90);
-        shown = posters.Count(p => app.Shows(p.Augmentation));
-        if (shown == posters.Length) break;
-    }
+    // ...then all five are held in view together.
+    app.Desk.Controller.Pose = app.Desk.Controller.OverviewPose();
+    app.RunUntil(() => posters.All(p => app.Shows(p.Augmentation)), 20);
     var cpu = new List<double>();
+    int shownSamples = 0;
     for (int i = 0; i < 600; i++)
     {
         app.Frame();
         cpu.Add(app.Host.LastFrame.Update.TotalMilliseconds + app.Host.LastFrame.Draw.TotalMilliseconds);
+        if (i % 60 == 0 && posters.All(p => app.Shows(p.Augmentation))) shownSamples++;
     }
-    shown = posters.Count(p => app.Shows(p.Augmentation));
+    int shown = posters.Count(p => app.Shows(p.Augmentation));
     cpu.Sort();
-    Console.WriteLine($"main-thread CPU per frame, {shown} of {posters.Length} image/GIF posters shown at once (600 frames): median {Percentile(cpu, 0.5):0.00} ms, p95 {Percentile(cpu, 0.95):0.00} ms, p99 {Percentile(cpu, 0.99):0.00} ms");
-}
-
-IEnumerable<Zorv.Tracking.DeskCameraPose> CandidatePoses(MarkerApp app, string[] posters)
-{
-    var centres = posters.Select(p => app.Desk.Layout.Items[app.Index(p)].Center).ToArray();
-    var middle = new System.Numerics.Vector2(centres.Average(c => c.X), centres.Average(c => c.Y));
-    Zorv.Tracking.DeskCameraPose overview = app.Desk.Controller.OverviewPose();
-    foreach (float height in new[] { 0.55f, 0.65f, 0.75f, 0.9f })
-        yield return new Zorv.Tracking.DeskCameraPose(new System.Numerics.Vector3(middle.X, height, middle.Y - 0.05f), 0f, 85f).Clamped();
-    yield return overview;
+    Console.WriteLine($"main-thread CPU per frame over 600 frames, {shown} of {posters.Length} image/GIF posters shown at the end ({shownSamples} of 10 samples with all five): median {Percentile(cpu, 0.5):0.00} ms, p95 {Percentile(cpu, 0.95):0.00} ms, p99 {Percentile(cpu, 0.99):0.00} ms");
 }
 
 void Cycles()
 {
     const string poster = "zorv-galeria-jpeg";
     const int augmentation = 106;
-    using var app = new MarkerApp(server, serverData, layout);
     int fetches = 0;
     Action<LogEntry> count = e =>
     {
@@ -108,20 +115,28 @@ void Cycles()
             Interlocked.Increment(ref fetches);
     };
     Log.LineLogged += count;
-    long after10 = 0;
+    using var app = new MarkerApp(server, serverData, layout);
+    long after10 = 0, managed10 = 0;
     int fetchesAfterFirst = 0, missed = 0;
     for (int cycle = 1; cycle <= 200; cycle++)
     {
         app.LookAt(poster);
         if (!app.RunUntil(() => app.Shows(augmentation), 20)) missed++;
-        if (cycle == 1) fetchesAfterFirst = fetches;
+        if (cycle == 1)
+        {
+            // The first build's record, picture and sound (and whatever else the first view recognised).
+            app.Frames(120);
+            fetchesAfterFirst = fetches;
+        }
         app.LookAway();
         if (!app.RunUntil(() => !app.Shows(augmentation), 20)) missed++;
-        if (cycle == 10) after10 = Resident();
+        app.Frames(10);
+        if (cycle == 10) (after10, managed10) = (Resident(), GC.GetTotalMemory(true));
+        if (cycle % 50 == 0) Console.Error.WriteLine($"  cycle {cycle}: resident {Resident() / 1048576.0:0.0} MB, managed {GC.GetTotalMemory(true) / 1048576.0:0.0} MB");
     }
-    long after200 = Resident();
+    long after200 = Resident(), managed200 = GC.GetTotalMemory(true);
     Log.LineLogged -= count;
-    Console.WriteLine($"200 found/lost cycles of {poster}: {fetches - fetchesAfterFirst} fetches after the first build ({fetchesAfterFirst} for it), {missed} waits missed; resident memory after 10 cycles {after10 / 1048576.0:0.0} MB, after 200 {after200 / 1048576.0:0.0} MB, growth {(after200 - after10) / 1048576.0:0.0} MB");
+    Console.WriteLine($"200 found/lost cycles of {poster}: {fetches - fetchesAfterFirst} fetches after the first build ({fetchesAfterFirst} up to it), {missed} waits missed; resident memory after 10 cycles {after10 / 1048576.0:0.0} MB, after 200 {after200 / 1048576.0:0.0} MB, growth {(after200 - after10) / 1048576.0:0.0} MB (managed heap {managed10 / 1048576.0:0.0} -> {managed200 / 1048576.0:0.0} MB)");
 }
 
 static long Resident()
