@@ -38,7 +38,7 @@ internal static class ContentEndpoints
     }
 
     /// <summary>"http://host:port/" as the client addressed this server, so media addresses work from where it stands.</summary>
-    public static string BaseAddress(HttpRequest request)
+    private static string BaseAddress(HttpRequest request)
     {
         if (request.Host.HasValue)
             return request.Scheme + "://" + request.Host.ToUriComponent() + "/";

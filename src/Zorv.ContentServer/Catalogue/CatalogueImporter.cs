@@ -51,7 +51,7 @@ public sealed class CatalogueImporter
             throw;
         }
         // Folders that servers still serve from stay until those servers have moved on.
-        MediaLeases.Sweep(m_database, mediaName, holdingImportLock: true);
+        MediaLeases.Sweep(m_database, holdingImportLock: true);
         return version;
     }
 

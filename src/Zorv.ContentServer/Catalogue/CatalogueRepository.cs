@@ -126,8 +126,10 @@ public sealed class CatalogueRepository : IDisposable
             if (snapshot.MediaDirectory == null)
                 return new ServedCatalogue(snapshot, null);
             var media = new MediaFolder(m_database.DataDirectory, Path.GetFileName(snapshot.MediaDirectory), SweepOldMedia);
-            // A newer import may have come and swept this folder between the read and the lease: read that one instead.
-            if (Directory.Exists(media.Directory) || StoredVersion() == snapshot.Version)
+            // Still the stored version once leased: no sweep removes it now, nor can one have
+            // before, as sweeps spare the stored version. Else a newer import may have swept it
+            // between the read and the lease: serve that one instead.
+            if (StoredVersion() == snapshot.Version)
                 return new ServedCatalogue(snapshot, media);
             media.Retire();
         }
@@ -143,9 +145,7 @@ public sealed class CatalogueRepository : IDisposable
     {
         try
         {
-            using SqliteConnection connection = m_database.Open();
-            string current = m_database.GetMeta(connection, CatalogueImporter.META_MEDIA_DIRECTORY);
-            MediaLeases.Sweep(m_database, current, holdingImportLock: false);
+            MediaLeases.Sweep(m_database, holdingImportLock: false);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteException)
         {

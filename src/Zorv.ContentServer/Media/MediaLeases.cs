@@ -1,3 +1,5 @@
+using Microsoft.Data.Sqlite;
+using Zorv.ContentServer.Catalogue;
 using Zorv.ContentServer.Storage;
 
 namespace Zorv.ContentServer.Media;
@@ -27,9 +29,10 @@ internal static class MediaLeases
     /// <summary>
     /// Removes every media folder that is neither the stored catalogue's nor leased by a live
     /// server. Runs only under the import lock (taken here unless the caller holds it), since an
-    /// import fills its new folder before the database names it.
+    /// import fills its new folder before the database names it; the stored catalogue's folder is
+    /// read under the lock too, so an import that committed meanwhile keeps its folder.
     /// </summary>
-    public static void Sweep(ContentDatabase database, string currentMediaName, bool holdingImportLock)
+    public static void Sweep(ContentDatabase database, bool holdingImportLock)
     {
         FileStream importLock = null;
         if (!holdingImportLock)
@@ -46,6 +49,9 @@ internal static class MediaLeases
         }
         using (importLock)
         {
+            string currentMediaName;
+            using (SqliteConnection connection = database.Open())
+                currentMediaName = database.GetMeta(connection, CatalogueImporter.META_MEDIA_DIRECTORY);
             HashSet<string> leased = LiveLeases(database.DataDirectory);
             foreach (string directory in Directory.EnumerateDirectories(database.DataDirectory, MEDIA_DIRECTORY_PREFIX + "*"))
             {

@@ -22,6 +22,9 @@ internal sealed class PendingReport
     /// <summary>The collection of a favourite change.</summary>
     public int CollectionId { get; }
 
-    /// <summary>Completed with the stored ID once the transaction holding the report has committed.</summary>
-    public TaskCompletionSource<long> Stored { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    /// <summary>
+    /// Completed with the stored ID once the transaction holding the report has committed. Its
+    /// request goes on on the committing thread: answering is a few microseconds, a handover more.
+    /// </summary>
+    public TaskCompletionSource<long> Stored { get; } = new();
 }

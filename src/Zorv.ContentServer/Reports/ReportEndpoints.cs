@@ -22,7 +22,7 @@ internal static class ReportEndpoints
                 return refusal;
             if (!ReportValidator.TryReadUsage(body, out UsageReport report, out string error))
                 return BadRequest(error);
-            return Created(await store.AddUsageAsync(report, body, request.HttpContext.RequestAborted));
+            return Created(await store.AddUsageAsync(report, body));
         });
         app.MapPost("/reports/count/", (HttpRequest request, ReportStore store) => Favourite(request, store, ReportKind.Count));
         app.MapPost("/reports/uncount/", (HttpRequest request, ReportStore store) => Favourite(request, store, ReportKind.Uncount));
@@ -41,7 +41,7 @@ internal static class ReportEndpoints
             return refusal;
         if (!ReportValidator.TryReadCollection(body, out int collectionId, out string error))
             return BadRequest(error);
-        return Created(await store.AddFavouriteAsync(kind, collectionId, body, request.HttpContext.RequestAborted));
+        return Created(await store.AddFavouriteAsync(kind, collectionId, body));
     }
 
     private static IResult Created(long id) => Results.Json(new { id }, statusCode: StatusCodes.Status201Created);
