@@ -7,6 +7,12 @@ using Zorv.ContentServer.Tests.Recognition;
 // features, index, verification), with databases of generated posters.
 // Usage: dotnet run -c Release --project bench/Zorv.Bench.Recognition [sizes...] [--views N]
 int views = 500;
+if (Environment.GetEnvironmentVariable("DUMP_TEXT") is string dump)
+{
+    using Mat sample = SyntheticPosters.Poster(3);
+    File.WriteAllBytes(dump, TextBackgroundPhotos.Jpeg(sample, 0.10, 300000));
+    return;
+}
 var sizes = new List<int>();
 for (int i = 0; i < args.Length; i++)
 {
@@ -27,7 +33,7 @@ foreach (int size in sizes)
     {
         using Mat poster = SyntheticPosters.Poster(i);
         using Mat grey = poster.CvtColor(ColorConversionCodes.BGR2GRAY);
-        features[i] = FeatureExtractor.Extract(grey, FeatureExtractor.TARGET_FEATURES);
+        features[i] = FeatureExtractor.ExtractTarget(grey);
     });
     double extractSeconds = build.Elapsed.TotalSeconds;
     var recognizer = new TargetRecognizer(features);
@@ -67,6 +73,29 @@ foreach (int size in sizes)
         if (Query(recognizer, SyntheticPosters.PhotoJpeg(stranger, 200000 + v)).Count > 0)
             falseAnswers++;
     }
+    // Posters small in the picture on a page of printed text, whose letters offer far more corners than the poster.
+    foreach (double coverage in new[] { 0.10, 0.18 })
+    {
+        int textViews = Math.Max(1, views / 4), textHits = 0;
+        for (int v = 0; v < textViews; v++)
+        {
+            int truth = new Random(v * 17 + size).Next(size);
+            using Mat poster = SyntheticPosters.Poster(truth);
+            IReadOnlyList<TargetMatch> found = Query(recognizer, TextBackgroundPhotos.Jpeg(poster, coverage, 300000 + v));
+            if (found.Count > 0 && found[0].Target == truth)
+                textHits++;
+        }
+        Console.WriteLine($"[{size} targets] on a text background at {coverage:P0} of the picture: recognised {textHits}/{textViews} ({(double)textHits / textViews:P0})");
+    }
+    int textFalse = 0, textStrangers = Math.Max(1, views / 4);
+    for (int v = 0; v < textStrangers; v++)
+    {
+        using Mat stranger = SyntheticPosters.Poster(2_000_000 + v);
+        if (Query(recognizer, TextBackgroundPhotos.Jpeg(stranger, 0.10 + 0.1 * (v % 3), 400000 + v)).Count > 0)
+            textFalse++;
+    }
+    Console.WriteLine($"[{size} targets] answers for unknown posters on text backgrounds {textFalse}/{textStrangers}");
+
     latencies.Sort();
     Console.WriteLine($"[{size} targets] latency median {Percentile(latencies, 0.5):F1} ms, p95 {Percentile(latencies, 0.95):F1} ms; " +
                       $"recall@1 {(double)hits / views:F3} ({hits}/{views}, {empty} with no result, {views - hits - empty} wrong); " +

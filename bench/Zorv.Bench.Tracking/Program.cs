@@ -15,11 +15,23 @@ internal static class Program
             Live.Run();
             return;
         }
+        if (args.Length > 0 && args[0] == "memory")
+        {
+            MemoryBenchmark.Run(args.Length > 1 ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 10);
+            return;
+        }
+        if (args.Length > 0 && args[0] == "many")
+        {
+            ManyTargets.Run(args.Length > 1 ? int.Parse(args[1]) : 100);
+            return;
+        }
         if (args.Length > 0 && args[0] == "parts")
         {
             Parts.Run();
             return;
         }
-        TrackingBenchmark.Run();
+        // "WxH" picks the desk picture size (default 540x960, the app's default window).
+        var size = (args.Length > 0 ? args[0] : "540x960").Split('x');
+        TrackingBenchmark.Run(int.Parse(size[0]), int.Parse(size[1]));
     }
 }

@@ -12,9 +12,14 @@ internal static class TrackingBenchmark
 {
     private const double Dt = 1 / 30.0;
 
-    public static void Run()
+    private static CameraIntrinsics s_intr;
+
+    /// <param name="width">Desk picture size: 540×960 is what the app renders in its default (portrait) window, 640×480 the landscape desk before.</param>
+    public static void Run(int width, int height)
     {
-        var intr = CameraIntrinsics.FromVerticalFieldOfView(640, 480, 50);
+        // The desk's lens: 50° across the short side of a landscape 640×480 picture, the same across the long side either way up.
+        var intr = CameraIntrinsics.FromLongSideFieldOfView(width, height, CameraIntrinsics.FromVerticalFieldOfView(640, 480, 50).LongSideFieldOfViewDegrees);
+        s_intr = intr;
         // The sample catalogue's first five target pictures when the repository has them, else generated posters.
         var catalogue = FindCatalogue();
         using var layout = catalogue != null && Environment.GetEnvironmentVariable("GENERATED") == null
@@ -54,7 +59,7 @@ internal static class TrackingBenchmark
         Measure(overview, layout, loaded: new[] { 0, 1, 2, 3, 4 }, "5 targets");
     }
 
-    private static string FindCatalogue()
+    internal static string FindCatalogue()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
@@ -64,7 +69,7 @@ internal static class TrackingBenchmark
         return null;
     }
 
-    private static IEnumerable<(string, string, float)> CataloguePrints(string folder)
+    internal static IEnumerable<(string, string, float)> CataloguePrints(string folder)
     {
         using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(folder, "catalogue.json")));
         return doc.RootElement.GetProperty("markers").EnumerateArray()
@@ -199,7 +204,7 @@ internal static class TrackingBenchmark
             if (Environment.GetEnvironmentVariable("TRACE") != null) ImageTracker.Trace = line => Console.WriteLine("    " + line);
             if (label == (Environment.GetEnvironmentVariable("DUMPLABEL") ?? "1 target") && Environment.GetEnvironmentVariable("DUMP") is string dump && dump.Split(',').Contains(f.ToString()))
             {
-                using var m = OpenCvSharp.Mat.FromPixelData(480, 640, OpenCvSharp.MatType.CV_8UC3, r.Frame.Rgb);
+                using var m = OpenCvSharp.Mat.FromPixelData(r.Frame.Height, r.Frame.Width, OpenCvSharp.MatType.CV_8UC3, r.Frame.Rgb);
                 using var bgr = new OpenCvSharp.Mat();
                 OpenCvSharp.Cv2.CvtColor(m, bgr, OpenCvSharp.ColorConversionCodes.RGB2BGR);
                 OpenCvSharp.Cv2.ImWrite($"/tmp/zorv-desk/f{f}.png", bgr);
@@ -231,7 +236,7 @@ internal static class TrackingBenchmark
         }
 
         cost.Sort();
-        Console.WriteLine($"[{label}] per-frame tracking cost at 640x480: median {Percentile(cost, 0.5):F2} ms, p99 {Percentile(cost, 0.99):F2} ms, max {cost[^1]:F2} ms over {cost.Count} frames");
+        Console.WriteLine($"[{label}] per-frame tracking cost at {s_intr.Width}x{s_intr.Height}: median {Percentile(cost, 0.5):F2} ms, p99 {Percentile(cost, 0.99):F2} ms, max {cost[^1]:F2} ms over {cost.Count} frames");
         // Every time a print goes from under 10 % (or not in front) to 10 % or more, count frames until it is tracked.
         var latencies = new List<int>();
         foreach (int i in loaded)
@@ -277,7 +282,7 @@ internal static class TrackingBenchmark
     private static double Env(string name, double fallback) =>
         Environment.GetEnvironmentVariable(name) is string v ? double.Parse(v, System.Globalization.CultureInfo.InvariantCulture) : fallback;
 
-    private static bool FullyInside(Vector2[] corners) => corners.All(c => c.X >= 0 && c.Y >= 0 && c.X < 640 && c.Y < 480);
+    private static bool FullyInside(Vector2[] corners) => corners.All(c => c.X >= 0 && c.Y >= 0 && c.X < s_intr.Width && c.Y < s_intr.Height);
 
     private static double Percentile(List<double> sorted, double p) => sorted[Math.Clamp((int)Math.Round(p * (sorted.Count - 1)), 0, sorted.Count - 1)];
 }

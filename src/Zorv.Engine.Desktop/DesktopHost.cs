@@ -24,6 +24,8 @@ public sealed class DesktopHost : IDisposable
 {
     public const string WINDOW_TITLE = "Zorv";
     public const int TARGET_FPS = 60;
+    private const int WINDOW_OPEN_ATTEMPTS = 4;
+    private const int WINDOW_RETRY_DELAY_MS = 250;
 
     private readonly World m_world;
     private readonly RawInputFrame m_raw = new();
@@ -51,7 +53,12 @@ public sealed class DesktopHost : IDisposable
             throw new InvalidOperationException("There is no display to open the window on (DISPLAY is not set); scripts/run starts the app under Xvfb then.");
         RaylibLog.Attach();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (multisample ? ConfigFlags.Msaa4xHint : 0));
-        Raylib.InitWindow(width, height, WINDOW_TITLE);
+        // A busy X server can refuse a connection for a moment; a few tries ride that out.
+        for (int attempt = 0; attempt < WINDOW_OPEN_ATTEMPTS && !Raylib.IsWindowReady(); attempt++)
+        {
+            if (attempt > 0) Thread.Sleep(WINDOW_RETRY_DELAY_MS * attempt);
+            Raylib.InitWindow(width, height, WINDOW_TITLE);
+        }
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("The window could not be opened (is there a display?)");
         // Escape is the phone's back key here, not a way to close the window.

@@ -30,6 +30,32 @@ internal static class Fixtures
         return frame;
     }
 
+    /// <summary>A 640×480 page of printed text: columns of small dark words on light paper, a few headlines.</summary>
+    public static Mat TextPage(int seed)
+    {
+        var random = new Random(seed);
+        var page = new Mat(480, 640, MatType.CV_8UC3, new Scalar(225 + random.Next(20), 225 + random.Next(20), 215 + random.Next(30)));
+        for (int column = 0; column < 3; column++)
+        {
+            for (int y = 14; y < 480; y += 14 + random.Next(4))
+            {
+                bool headline = random.Next(9) == 0;
+                double scale = headline ? 0.9 : 0.32 + random.NextDouble() * 0.12;
+                for (int x = column * 213 + 6; x < (column + 1) * 213 - 30;)
+                {
+                    string word = new string(Enumerable.Range(0, 2 + random.Next(7)).Select(_ => (char)((headline ? 'A' : 'a') + random.Next(26))).ToArray());
+                    var size = Cv2.GetTextSize(word, HersheyFonts.HersheySimplex, scale, headline ? 2 : 1, out _);
+                    if (x + size.Width > (column + 1) * 213 - 6) break;
+                    int ink = random.Next(10, 70);
+                    Cv2.PutText(page, word, new Point(x, y), HersheyFonts.HersheySimplex, scale, new Scalar(ink, ink, ink), headline ? 2 : 1, LineTypes.AntiAlias);
+                    x += size.Width + 5;
+                }
+                if (headline) y += 14;
+            }
+        }
+        return page;
+    }
+
     public static void Paste(Mat frame, Mat poster, Vector2[] quad)
     {
         // Pixel centres are whole coordinates: the poster's outer edges are at -0.5 and size - 0.5.

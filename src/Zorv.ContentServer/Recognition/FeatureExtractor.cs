@@ -10,10 +10,43 @@ public static class FeatureExtractor
     /// comparable scales and a huge upload costs no more than a camera frame.</summary>
     public const int WORKING_LONG_SIDE = 640;
     public const int TARGET_FEATURES = 500;
-    public const int QUERY_FEATURES = 1000;
+    public const int QUERY_FEATURES = 2000;
 
     /// <summary>Bumped whenever extraction changes, so stored target features are recomputed.</summary>
-    public const int VERSION = 1;
+    public const int VERSION = 2;
+
+    const int OVERSAMPLING = 3;
+    const int GRID_CELLS = 48;
+
+    /// <summary>Share of a target's features taken from a copy a third of its size.</summary>
+    const double SMALL_COPY_SHARE = 0.4;
+    const double SMALL_COPY_SCALE = 1.0 / 3;
+
+    /// <summary>
+    /// A target's features: most from the picture at the working scale, the rest from a copy a third of its size,
+    /// where the poster looks as it does when it covers a tenth of a camera picture. The detector's own pyramid
+    /// gives few features that coarse, and those are the ones a small, far poster can match.
+    /// </summary>
+    public static FeatureSet ExtractTarget(Mat gray)
+    {
+        int smallCount = (int)(TARGET_FEATURES * SMALL_COPY_SHARE);
+        FeatureSet full = Extract(gray, TARGET_FEATURES - smallCount);
+        using Mat work = new Mat();
+        Cv2.Resize(gray, work, new Size(full.Width, full.Height), 0, 0, InterpolationFlags.Area);
+        using Mat small = new Mat();
+        Cv2.Resize(work, small, new Size(Math.Max(1, (int)Math.Round(full.Width * SMALL_COPY_SCALE)), Math.Max(1, (int)Math.Round(full.Height * SMALL_COPY_SCALE))), 0, 0, InterpolationFlags.Area);
+        FeatureSet coarse = Extract(small, smallCount);
+        var points = new Point2f[full.Count + coarse.Count];
+        full.Points.CopyTo(points, 0);
+        // Back to the working picture's pixels (pixel centres at whole coordinates).
+        float sx = (float)full.Width / small.Width, sy = (float)full.Height / small.Height;
+        for (int i = 0; i < coarse.Count; i++)
+            points[full.Count + i] = new Point2f((coarse.Points[i].X + 0.5f) * sx - 0.5f, (coarse.Points[i].Y + 0.5f) * sy - 0.5f);
+        var descriptors = new byte[full.Descriptors.Length + coarse.Descriptors.Length];
+        full.Descriptors.CopyTo(descriptors, 0);
+        coarse.Descriptors.CopyTo(descriptors, full.Descriptors.Length);
+        return new FeatureSet(points, descriptors, full.Width, full.Height);
+    }
 
     public static FeatureSet Extract(Mat gray, int maxFeatures)
     {
@@ -27,9 +60,12 @@ public static class FeatureExtractor
         else
             gray.CopyTo(work);
 
-        using ORB orb = ORB.Create(maxFeatures, 1.2f, 8, 31, 0, 2, ORBScoreType.Harris, 31, 12);
+        // The detector is asked for several times the features kept, and the keepers are shared out by a grid:
+        // a background of printed text has corners everywhere, and would otherwise leave a small poster none.
+        using ORB orb = ORB.Create(maxFeatures * OVERSAMPLING, 1.2f, 8, 31, 0, 2, ORBScoreType.Harris, 31, 12);
         using Mat descriptors = new Mat();
-        orb.DetectAndCompute(work, null, out KeyPoint[] keyPoints, descriptors);
+        KeyPoint[] keyPoints = Spread(orb.Detect(work), work.Width, work.Height, maxFeatures);
+        orb.Compute(work, ref keyPoints, descriptors);
 
         int count = descriptors.Empty() ? 0 : descriptors.Rows;
         var points = new Point2f[count];
@@ -42,5 +78,45 @@ public static class FeatureExtractor
             Marshal.Copy(descriptors.Data, bytes, 0, bytes.Length);
         }
         return new FeatureSet(points, bytes, work.Width, work.Height);
+    }
+
+    /// <summary>
+    /// Up to <paramref name="budget"/> of the points: the strongest few of every grid cell first, then, where
+    /// plain cells left budget unused, the strongest of the rest wherever they are.
+    /// </summary>
+    static KeyPoint[] Spread(KeyPoint[] points, int width, int height, int budget)
+    {
+        if (points.Length <= budget)
+            return points;
+        int cols = Math.Max(1, (int)Math.Round(Math.Sqrt(GRID_CELLS * (double)width / height)));
+        int rows = Math.Max(1, (int)Math.Round((double)GRID_CELLS / cols));
+        var cells = new List<int>[cols * rows];
+        for (int i = 0; i < points.Length; i++)
+        {
+            int cx = Math.Clamp((int)(points[i].Pt.X * cols / width), 0, cols - 1);
+            int cy = Math.Clamp((int)(points[i].Pt.Y * rows / height), 0, rows - 1);
+            (cells[cy * cols + cx] ??= new List<int>()).Add(i);
+        }
+        int perCell = Math.Max(1, budget / cells.Length);
+        var taken = new bool[points.Length];
+        var kept = new List<KeyPoint>(budget);
+        foreach (List<int> cell in cells)
+        {
+            if (cell == null)
+                continue;
+            cell.Sort((a, b) => points[b].Response.CompareTo(points[a].Response));
+            for (int k = 0; k < cell.Count && k < perCell; k++)
+            {
+                taken[cell[k]] = true;
+                kept.Add(points[cell[k]]);
+            }
+        }
+        foreach (int i in Enumerable.Range(0, points.Length).Where(i => !taken[i]).OrderByDescending(i => points[i].Response))
+        {
+            if (kept.Count >= budget)
+                break;
+            kept.Add(points[i]);
+        }
+        return kept.ToArray();
     }
 }

@@ -149,7 +149,7 @@ public sealed class RecognitionTargetStore
         using Mat grey = Cv2.ImDecode(image, ImreadModes.Grayscale);
         if (grey.Empty())
             return null;
-        return FeatureExtractor.Extract(grey, FeatureExtractor.TARGET_FEATURES);
+        return FeatureExtractor.ExtractTarget(grey);
     }
 
     void UpdateMetadata(SqliteConnection connection, TargetSource source)

@@ -12,6 +12,8 @@ namespace Zorv.Engine.Desktop.Imaging;
 /// </summary>
 public sealed class SkiaImageDecoder : IImageDecoder
 {
+    /// <summary>Pictures wider or taller than this are refused from their header, before any decoding.</summary>
+    public const int MAX_SIDE = 8192;
     /// <summary>Pictures above this many pixels are refused rather than decoded into gigabytes.</summary>
     public const long MAX_PIXELS = 64L * 1024 * 1024;
     /// <summary>Animations above this many pixels over all frames are refused for the same reason.</summary>
@@ -112,6 +114,12 @@ public sealed class SkiaImageDecoder : IImageDecoder
         {
             codec.Dispose();
             Fail(name, "the picture has no size");
+            return null;
+        }
+        if (codec.Info.Width > MAX_SIDE || codec.Info.Height > MAX_SIDE)
+        {
+            Fail(name, $"its header claims {codec.Info.Width}x{codec.Info.Height} pixels, more than {MAX_SIDE} a side");
+            codec.Dispose();
             return null;
         }
         return codec;

@@ -157,6 +157,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         Rlgl.SetTexture(0);
         Rlgl.End();
+        // Each mesh is its own draw: rlgl pads a triangle batch to whole quads when the texture
+        // changes, and the next textured mesh then loses one of its triangles.
+        Rlgl.DrawRenderBatchActive();
         Rlgl.PopMatrix();
 
         if (shader != null)

@@ -5,8 +5,8 @@ using OpenCvSharp;
 namespace Zorv.Tracking;
 
 /// <summary>
-/// Brute-force two-nearest-neighbour search over 256-bit binary descriptors (ORB). Written out with hardware
-/// popcount because it is several times faster here than OpenCV's brute-force matcher.
+/// 256-bit binary descriptors (ORB) packed as 64-bit words, and their Hamming distance with hardware popcount
+/// (several times faster here than OpenCV's matchers).
 /// </summary>
 internal static class HammingMatcher
 {
@@ -23,40 +23,25 @@ internal static class HammingMatcher
         return MemoryMarshal.Cast<byte, ulong>(bytes).ToArray();
     }
 
-    /// <summary>For each query descriptor, the index of its nearest train descriptor when it passes the ratio test, else -1.</summary>
-    public static unsafe int[] MatchWithRatio(ulong[] query, ulong[] train, float ratio)
+    /// <summary>
+    /// The descriptors packed into <paramref name="buffer"/>, grown when too small (a search runs several times a
+    /// second, so its buffers are kept); the words past Rows × 4 are left as they were.
+    /// </summary>
+    public static unsafe ulong[] Pack(Mat descriptors, ref ulong[] buffer)
     {
-        int nq = query.Length / Words, nt = train.Length / Words;
-        var result = new int[nq];
-        fixed (ulong* q = query, t = train)
-        {
-            for (int i = 0; i < nq; i++)
-            {
-                ulong* a = q + i * Words;
-                ulong a0 = a[0], a1 = a[1], a2 = a[2], a3 = a[3];
-                int best = int.MaxValue, second = int.MaxValue, bestIndex = -1;
-                ulong* b = t;
-                for (int j = 0; j < nt; j++, b += Words)
-                {
-                    int d = BitOperations.PopCount(a0 ^ b[0]) + BitOperations.PopCount(a1 ^ b[1])
-                          + BitOperations.PopCount(a2 ^ b[2]) + BitOperations.PopCount(a3 ^ b[3]);
-                    if (d < second)
-                    {
-                        if (d < best)
-                        {
-                            second = best;
-                            best = d;
-                            bestIndex = j;
-                        }
-                        else
-                        {
-                            second = d;
-                        }
-                    }
-                }
-                result[i] = bestIndex >= 0 && second != int.MaxValue && best < ratio * second ? bestIndex : -1;
-            }
-        }
-        return result;
+        if (descriptors.Empty()) return buffer;
+        if (descriptors.Cols != 32 || descriptors.Type() != MatType.CV_8UC1 || !descriptors.IsContinuous()) throw new ArgumentException("expected continuous 32-byte binary descriptors");
+        int words = descriptors.Rows * Words;
+        if (buffer.Length < words) buffer = new ulong[words * 2];
+        new ReadOnlySpan<ulong>((void*)descriptors.Data, words).CopyTo(buffer);
+        return buffer;
+    }
+
+    /// <summary>Bits that differ between descriptor <paramref name="i"/> of <paramref name="a"/> and descriptor <paramref name="j"/> of <paramref name="b"/>.</summary>
+    public static int Distance(ulong[] a, int i, ulong[] b, int j)
+    {
+        int x = i * Words, y = j * Words;
+        return BitOperations.PopCount(a[x] ^ b[y]) + BitOperations.PopCount(a[x + 1] ^ b[y + 1])
+             + BitOperations.PopCount(a[x + 2] ^ b[y + 2]) + BitOperations.PopCount(a[x + 3] ^ b[y + 3]);
     }
 }

@@ -11,8 +11,8 @@ namespace Zorv.Tracking;
 /// search: they are queued for the worker, which runs them before its next frame, and the lists are snapshots.
 /// </summary>
 /// <remarks>
-/// A target is searched for with ORB features matched against every loaded target (ratio test, RANSAC homography)
-/// and then followed frame by frame with pyramidal optical flow from the reference picture, warped to where the
+/// A target is searched for with ORB features, spread over the picture by a grid, looked up in one index over every
+/// loaded target's features (ratio test, votes, RANSAC homography made accurate by guided matching) and then followed frame by frame with pyramidal optical flow from the reference picture, warped to where the
 /// target is predicted, to the camera picture; that keeps the corners anchored to the print instead of drifting.
 /// Corners are smoothed with a One-Euro filter, and the pose comes from them by planar PnP. Frames larger than
 /// <see cref="TrackerSettings.MaxFrameLongSide"/> are tracked on a scaled-down grey copy; corners are reported in
@@ -47,6 +47,10 @@ public sealed class ImageTracker : IDisposable
     private CameraFrame m_pendingFrame;
     private long m_lastProcessedIndex = long.MinValue;
     private int m_framesSinceSearch = int.MaxValue / 2;
+    private TargetIndex m_index;
+    private readonly GridFeatures m_features = new();
+    private ulong[] m_packed = Array.Empty<ulong>();
+    private int[] m_nearest = Array.Empty<int>();
     private volatile bool m_paused;
     private volatile bool m_disposed;
 
@@ -57,7 +61,7 @@ public sealed class ImageTracker : IDisposable
     {
         m_sink = sink ?? throw new ArgumentNullException(nameof(sink));
         m_settings = settings ?? new TrackerSettings();
-        m_orb = ORB.Create(m_settings.FrameFeatures, 1.2f, 4, 31, 0, 2, ORBScoreType.Harris, 31, m_settings.FastThreshold);
+        m_orb = ORB.Create(m_settings.FrameFeatures * GridFeatures.Oversampling, 1.2f, 4, 31, 0, 2, ORBScoreType.Harris, 31, m_settings.FastThreshold);
         if (useWorkerThread)
         {
             m_worker = new Thread(WorkerLoop) { IsBackground = true, Name = "Zorv image tracker" };
@@ -254,9 +258,9 @@ public sealed class ImageTracker : IDisposable
 
     private void Search(Mat gray, WorkingView frame)
     {
-        var candidates = m_tracks.Count < m_settings.MaxTrackedTargets ? m_models.Where(m => !IsTracked(m)).ToList() : new List<TargetModel>();
-        var missing = m_tracks.Where(t => t.MissedFrames > 0).ToList();
-        if (candidates.Count == 0 && missing.Count == 0) return;
+        bool roomForNew = m_tracks.Count < m_settings.MaxTrackedTargets;
+        var missing = m_tracks.Where(t => t.MissedFrames > 0).Select(t => t.Model).ToHashSet();
+        if (missing.Count == 0 && (!roomForNew || m_models.All(IsTracked))) return;
 
         using var mask = new Mat(gray.Size(), MatType.CV_8UC1, Scalar.All(255));
         foreach (var t in m_tracks)
@@ -266,23 +270,37 @@ public sealed class ImageTracker : IDisposable
         }
         using var descriptors = new Mat();
         long searchStart = System.Diagnostics.Stopwatch.GetTimestamp();
-        m_orb.DetectAndCompute(gray, mask, out KeyPoint[] keyPoints, descriptors);
+        var keyPoints = m_features.DetectAndCompute(m_orb, gray, mask, m_settings.FrameFeatures, descriptors);
         Trace?.Invoke($"search: {keyPoints.Length} features in {System.Diagnostics.Stopwatch.GetElapsedTime(searchStart).TotalMilliseconds:F2} ms");
         if (keyPoints.Length < m_settings.MinSearchInliers) return;
-        var packed = HammingMatcher.Pack(descriptors);
+        var packed = HammingMatcher.Pack(descriptors, ref m_packed);
 
-        // Matching is independent per target and the costly part of a search with several targets loaded, so
-        // it runs in parallel; accepting the results stays in order on this thread.
-        var models = missing.Select(t => t.Model).Concat(candidates).ToArray();
-        var found = new double[models.Length][];
+        // One look-up in the index of every loaded target's features; each frame feature votes for the target its
+        // nearest neighbour belongs to, and only the best-voted few are checked for a consistent homography.
         long matchStart = System.Diagnostics.Stopwatch.GetTimestamp();
-        Parallel.For(0, models.Length, new ParallelOptions { MaxDegreeOfParallelism = s_matchThreads },
-            i => found[i] = Match(models[i], keyPoints, packed, gray.Width, gray.Height));
-        Trace?.Invoke($"search: matched {models.Length} targets in {System.Diagnostics.Stopwatch.GetElapsedTime(matchStart).TotalMilliseconds:F2} ms");
-
-        for (int i = 0; i < models.Length; i++)
+        var index = CurrentIndex();
+        var nearest = index.Match(packed, keyPoints.Length, m_settings.MaxMatchDistance, m_settings.MatchRatio, ref m_nearest);
+        var votes = new Dictionary<int, List<int>>();
+        for (int i = 0; i < keyPoints.Length; i++)
         {
-            var model = models[i];
+            if (nearest[i] < 0) continue;
+            int owner = index.OwnerOf(nearest[i]);
+            var model = index.Models[owner];
+            if (!missing.Contains(model) && (!roomForNew || IsTracked(model))) continue;
+            if (!votes.TryGetValue(owner, out var list)) votes[owner] = list = new List<int>();
+            list.Add(i);
+        }
+        var candidates = votes.Where(v => v.Value.Count >= m_settings.MinSearchInliers)
+            .OrderByDescending(v => v.Value.Count).Take(m_settings.SearchCandidates).ToArray();
+        var nearby = candidates.Length == 0 ? null : new KeyPointGrid(keyPoints, gray.Width, gray.Height);
+        var found = new double[candidates.Length][];
+        Parallel.For(0, candidates.Length, new ParallelOptions { MaxDegreeOfParallelism = s_matchThreads },
+            i => found[i] = Verify(index, candidates[i].Key, candidates[i].Value, nearest, keyPoints, packed, nearby, gray.Width, gray.Height));
+        Trace?.Invoke($"search: {votes.Count} targets voted for, {candidates.Length} checked in {System.Diagnostics.Stopwatch.GetElapsedTime(matchStart).TotalMilliseconds:F2} ms");
+
+        for (int i = 0; i < candidates.Length; i++)
+        {
+            var model = index.Models[candidates[i].Key];
             var h = found[i];
             if (h == null) continue;
             var existing = m_tracks.Find(t => t.Model == model);
@@ -305,30 +323,86 @@ public sealed class ImageTracker : IDisposable
         }
     }
 
-    /// <summary>Descriptor matching against one target; the RANSAC homography when enough matches agree.</summary>
-    private double[] Match(TargetModel model, KeyPoint[] keyPoints, ulong[] descriptors, int width, int height)
+    /// <summary>The index over the loaded targets, rebuilt when they have changed since the last search.</summary>
+    private TargetIndex CurrentIndex()
     {
-        var nearest = HammingMatcher.MatchWithRatio(descriptors, model.PackedDescriptors, m_settings.MatchRatio);
-        var src = new List<Point2f>();
-        var dst = new List<Point2f>();
-        for (int i = 0; i < nearest.Length; i++)
+        if (m_index == null || m_index.Models.Length != m_models.Count || !m_index.Models.SequenceEqual(m_models))
         {
-            if (nearest[i] < 0) continue;
-            src.Add(model.FeaturePoints[nearest[i]]);
-            dst.Add(keyPoints[i].Pt);
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            m_index = new TargetIndex(m_models);
+            Trace?.Invoke($"index of {m_models.Count} targets built in {System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds:F2} ms");
         }
-        Trace?.Invoke($"match {model.Target.Name}: {keyPoints.Length} frame features, {src.Count} pass the ratio test");
-        if (src.Count < m_settings.MinSearchInliers) return null;
+        return m_index;
+    }
 
-        using var inliers = new Mat();
-        using var srcMat = Mat.FromArray(src.ToArray());
-        using var dstMat = Mat.FromArray(dst.ToArray());
-        using var hMat = Cv2.FindHomography(srcMat, dstMat, HomographyMethods.Ransac, 5.0, inliers, 250, 0.995);
+    /// <summary>
+    /// Whether a target's votes agree on one homography (RANSAC), then that homography made accurate by guided
+    /// matching: every target feature is looked for next to where it lands, which finds many more
+    /// correspondences than the first look-up when the print is small or seen at a slant.
+    /// </summary>
+    private double[] Verify(TargetIndex index, int owner, List<int> voters, int[] nearest, KeyPoint[] keyPoints, ulong[] packed, KeyPointGrid nearby, int width, int height)
+    {
+        var model = index.Models[owner];
+        var src = new Point2f[voters.Count];
+        var dst = new Point2f[voters.Count];
+        for (int i = 0; i < voters.Count; i++)
+        {
+            src[i] = model.FeaturePoints[index.LocalIndexOf(nearest[voters[i]])];
+            dst[i] = keyPoints[voters[i]].Pt;
+        }
+        var h = FitHomography(src, dst, 5.0, 250, out int inliers);
+        Trace?.Invoke($"match {model.Target.Name}: {voters.Count} votes, {inliers} inliers");
+        if (h == null || inliers < m_settings.MinSearchInliers || !IsPlausible(h, model, width, height)) return null;
+
+        var (gs, gd) = GuidedMatches(model, h, keyPoints, packed, nearby);
+        if (gs.Length <= inliers) return h;
+        var guided = FitHomography(gs, gd, 3.0, 200, out int guidedInliers);
+        Trace?.Invoke($"match {model.Target.Name}: {gs.Length} guided matches, {guidedInliers} inliers");
+        return guided != null && guidedInliers > inliers && IsPlausible(guided, model, width, height) ? guided : h;
+    }
+
+    private bool IsPlausible(double[] h, TargetModel model, int width, int height) =>
+        InFront(h, model) && Homography.IsPlausibleQuad(Homography.Apply(h, model.Corners), width, height);
+
+    private static double[] FitHomography(Point2f[] src, Point2f[] dst, double threshold, int iterations, out int inliers)
+    {
+        inliers = 0;
+        if (src.Length < 4) return null;
+        using var mask = new Mat();
+        using var srcMat = Mat.FromArray(src);
+        using var dstMat = Mat.FromArray(dst);
+        using var hMat = Cv2.FindHomography(srcMat, dstMat, HomographyMethods.Ransac, threshold, mask, iterations, 0.995);
         var h = Homography.FromMat(hMat);
-        Trace?.Invoke($"match {model.Target.Name}: {(h == null ? 0 : Cv2.CountNonZero(inliers))} inliers, plausible {h != null && Homography.IsPlausibleQuad(Homography.Apply(h, model.Corners), width, height)}");
-        if (h == null || Cv2.CountNonZero(inliers) < m_settings.MinSearchInliers) return null;
-        if (!InFront(h, model) || !Homography.IsPlausibleQuad(Homography.Apply(h, model.Corners), width, height)) return null;
+        if (h != null) inliers = Cv2.CountNonZero(mask);
         return h;
+    }
+
+    /// <summary>Pairs each target feature with the frame feature most like it within a few pixels of where the homography puts it.</summary>
+    private (Point2f[] Source, Point2f[] Destination) GuidedMatches(TargetModel model, double[] h, KeyPoint[] keyPoints, ulong[] packed, KeyPointGrid nearby)
+    {
+        const float radius = 6f;
+        var src = new List<Point2f>(model.FeaturePoints.Length);
+        var dst = new List<Point2f>(model.FeaturePoints.Length);
+        var around = new List<int>();
+        for (int j = 0; j < model.FeaturePoints.Length; j++)
+        {
+            var p = Homography.Apply(h, model.FeaturePoints[j]);
+            int best = -1, bestDistance = m_settings.MaxMatchDistance + 1;
+            nearby.Around(p, radius, around);
+            foreach (int k in around)
+            {
+                int d = HammingMatcher.Distance(model.PackedDescriptors, j, packed, k);
+                if (d < bestDistance)
+                {
+                    bestDistance = d;
+                    best = k;
+                }
+            }
+            if (best < 0) continue;
+            src.Add(model.FeaturePoints[j]);
+            dst.Add(keyPoints[best].Pt);
+        }
+        return (src.ToArray(), dst.ToArray());
     }
 
     /// <summary>
@@ -384,8 +458,8 @@ public sealed class ImageTracker : IDisposable
 
         // Points of the reference that land inside the box (with room for the flow window).
         const int edge = 6;
-        var reference = new List<Point2f>();
-        var guess = new List<Point2f>();
+        var reference = new List<Point2f>(model.TrackPoints.Length);
+        var guess = new List<Point2f>(model.TrackPoints.Length);
         foreach (var rp in model.TrackPoints)
         {
             var fp = Homography.Apply(h, rp);
@@ -398,7 +472,7 @@ public sealed class ImageTracker : IDisposable
         {
             // Even subsampling keeps the spread over the print (the points are in strength order, not place order).
             var step = (double)reference.Count / m_settings.TrackPoints;
-            var r2 = new List<Point2f>(); var g2 = new List<Point2f>();
+            var r2 = new List<Point2f>(m_settings.TrackPoints + 1); var g2 = new List<Point2f>(m_settings.TrackPoints + 1);
             for (double i = 0; i < reference.Count; i += step) { r2.Add(reference[(int)i]); g2.Add(guess[(int)i]); }
             reference = r2; guess = g2;
         }
@@ -429,8 +503,8 @@ public sealed class ImageTracker : IDisposable
             new Size(window, window), levels,
             new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, coarse ? 15 : 10, 0.03), OpticalFlowFlags.UseInitialFlow);
 
-        var src = new List<Point2f>();
-        var dst = new List<Point2f>();
+        var src = new List<Point2f>(next.Length);
+        var dst = new List<Point2f>(next.Length);
         for (int i = 0; i < next.Length; i++)
         {
             // With the brightness matched, a point that still differs this much per pixel is not on the print.

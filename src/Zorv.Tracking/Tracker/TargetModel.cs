@@ -65,14 +65,15 @@ internal sealed class TargetModel : IDisposable
             Cv2.PyrDown(pyramid[i - 1], pyramid[i]);
         }
 
-        // Matching uses a packed copy of the descriptors; the native matrix is not kept.
-        using Mat descriptors = new Mat();
-        Point2f[] featurePoints;
-        using (var orb = ORB.Create(settings.TargetFeatures, 1.2f, 10, 31, 0, 2, ORBScoreType.Harris, 31, 12))
-        {
-            orb.DetectAndCompute(pyramid[0], null, out KeyPoint[] keyPoints, descriptors);
-            featurePoints = keyPoints.Select(k => k.Pt).ToArray();
-        }
+        // Most features come from the reference picture, the rest from a copy a third of its size: the detector's
+        // own pyramid gives few features as coarse as a poster far away or small in the picture shows. Matching
+        // uses a packed copy of the descriptors; the native matrices are not kept.
+        int coarseCount = settings.TargetFeatures * 3 / 10;
+        var (finePoints, fineDescriptors) = Features(pyramid[0], settings.TargetFeatures - coarseCount, 1.0);
+        using var third = new Mat();
+        Cv2.Resize(pyramid[0], third, new Size(Math.Max(1, pyramid[0].Width / 3), Math.Max(1, pyramid[0].Height / 3)), 0, 0, InterpolationFlags.Area);
+        var (coarsePoints, coarseDescriptors) = Features(third, coarseCount, (double)pyramid[0].Width / third.Width);
+        var featurePoints = finePoints.Concat(coarsePoints).ToArray();
 
         var trackPoints = FindTrackPoints(pyramid[0], settings.TrackPoints * 3);
         if (featurePoints.Length < 40 || trackPoints.Length < settings.MinInliers * 2)
@@ -83,7 +84,26 @@ internal sealed class TargetModel : IDisposable
         }
 
         var target = new ImageTarget(id, name, physicalWidth, image.Width, image.Height);
-        return new TargetModel(target, pyramid, featurePoints, HammingMatcher.Pack(descriptors), trackPoints);
+        return new TargetModel(target, pyramid, featurePoints, fineDescriptors.Concat(coarseDescriptors).ToArray(), trackPoints);
+    }
+
+    /// <summary>ORB features of a picture, their points scaled by <paramref name="toReference"/> into the reference picture's pixels.</summary>
+    private static (Point2f[] Points, ulong[] Descriptors) Features(Mat picture, int count, double toReference)
+    {
+        if (count <= 0 || Math.Min(picture.Width, picture.Height) < 16) return (Array.Empty<Point2f>(), Array.Empty<ulong>());
+        // The detector keeps clear of a picture's edges by its patch size, which would leave little of a small
+        // copy: it is given a border of repeated edge pixels, and only corners on the picture itself are kept.
+        const int pad = 32;
+        using var padded = new Mat();
+        Cv2.CopyMakeBorder(picture, padded, pad, pad, pad, pad, BorderTypes.Replicate);
+        using var mask = new Mat(padded.Size(), MatType.CV_8UC1, Scalar.All(0));
+        using (var inner = new Mat(mask, new Rect(pad, pad, picture.Width, picture.Height))) inner.SetTo(Scalar.All(255));
+        using var orb = ORB.Create(count, 1.2f, 10, 31, 0, 2, ORBScoreType.Harris, 31, 12);
+        using var descriptors = new Mat();
+        orb.DetectAndCompute(padded, mask, out KeyPoint[] keyPoints, descriptors);
+        // Pixel centres sit at whole coordinates: scale about the pixel edges.
+        var points = keyPoints.Select(k => new Point2f((float)((k.Pt.X - pad + 0.5) * toReference - 0.5), (float)((k.Pt.Y - pad + 0.5) * toReference - 0.5))).ToArray();
+        return (points, HammingMatcher.Pack(descriptors));
     }
 
     private static Point2f[] FindTrackPoints(Mat gray, int count)

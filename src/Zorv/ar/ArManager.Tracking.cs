@@ -71,9 +71,24 @@ public partial class ArManager
     /// </summary>
     public virtual void OnTrackingLost(Transform targetTransform)
     {
+        if (targetTransform != null) m_trackedTargets.Remove(targetTransform);
+        Transform floatingTarget = targetTransform;
+        if (targetTransform != null && targetTransform != m_augmentationsContentContainer && FindMarkerOf(targetTransform) is MarkerData lostMarker)
+        {
+            if (FloatingDisplayShown)
+            {
+                // One display floats at a time: the other print's content just goes.
+                targetTransform.SceneObject.SetActive(false);
+                floatingTarget = null;
+            }
+            else
+            {
+                MakeCurrent(targetTransform, lostMarker);
+            }
+        }
+
         AREventBus.RaiseCloudTargetLost(mIArEventsHandlers, () => FloatsWhenLost);
         Log.Info(string.Format("<color=blue>AR Manager -> target lost -> container name {0}</color>", m_augmentationsContentContainer?.SceneObject.Name));
-        if (targetTransform != null) m_trackedTargets.Remove(targetTransform);
         if (m_currentMarker != null && !CurrentIsPersistent) m_audioSource?.Stop();
         OfflineCloudMarkerLost();
         if (m_currentMarker == null) return;
@@ -82,11 +97,44 @@ public partial class ArManager
         {
             Log.Info("<color=blue>AR Manager -> target lost with persistent track TRUE </color>");
             m_augmentationsContentContainer?.SceneObject.SetActive(true);
-            if (targetTransform != null) FloatInFrontOfCamera(targetTransform);
+            if (floatingTarget != null) FloatInFrontOfCamera(floatingTarget);
             return;
         }
         m_augmentationsContentContainer?.SceneObject.SetActive(false);
     }
+
+    /// <summary>
+    /// Makes the marker whose content holds <paramref name="content"/> current, as a found report
+    /// of its print would. Several prints can be tracked at once and the last one found is
+    /// current; a tap on another one's button acts on that one.
+    /// </summary>
+    public void SelectMarkerOf(Transform content)
+    {
+        for (Transform t = content; t != null; t = t.Parent)
+        {
+            if (t == m_augmentationsContentContainer) return;
+            if (FindMarkerOf(t) is MarkerData marker)
+            {
+                MakeCurrent(t, marker);
+                return;
+            }
+        }
+    }
+
+    private MarkerData FindMarkerOf(Transform target) =>
+        m_augmentationsDataList.LastOrDefault(m => m.UDID == target.SceneObject.Name && ContainerOf(m) == target);
+
+    private void MakeCurrent(Transform container, MarkerData marker)
+    {
+        m_augmentationsContentContainer = container;
+        m_currentMarker = marker;
+        m_persistentDisplayClosed = false;
+    }
+
+    // The current marker's content floats in front of the camera, its print out of sight.
+    private bool FloatingDisplayShown =>
+        FloatsWhenLost && m_augmentationsContentContainer != null && !m_trackedTargets.Contains(m_augmentationsContentContainer)
+        && m_augmentationsContentContainer.SceneObject.ActiveSelf;
 
     // A persistent display the user closed stays closed, also when the paused kit reports its
     // target lost afterwards.

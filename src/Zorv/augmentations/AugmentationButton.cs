@@ -57,7 +57,12 @@ public class AugmentationButton : AugmentationImage
             if (touch.Phase == TouchPhase.Began && !isDown)
             {
                 isDown = true;
-                if (IsTapOnThisButton(touch.Position)) AppManager.Instance.AugmentationButtonClicked(m_buttonData);
+                if (IsTapOnThisButton(touch.Position))
+                {
+                    // With several prints tracked the tapped button's own marker is the one acted on.
+                    ArManager.Instance.SelectMarkerOf(Transform);
+                    AppManager.Instance.AugmentationButtonClicked(m_buttonData);
+                }
             }
             else if (touch.Phase == TouchPhase.Ended || touch.Phase == TouchPhase.Canceled)
             {

@@ -171,4 +171,19 @@ public class SkiaImageDecoderTests
         public bool Equals(float a, float b) => Math.Abs(a - b) < 1e-4f;
         public int GetHashCode(float v) => 0;
     }
+
+    [Theory]
+    [InlineData(8193, 1)]
+    [InlineData(1, 9000)]
+    public void A_picture_whose_header_claims_more_than_8192_pixels_a_side_is_refused(int width, int height)
+    {
+        using var bitmap = new SKBitmap(width, height);
+        bitmap.Erase(SKColors.Red);
+        using SKData png = bitmap.Encode(SKEncodedImageFormat.Png, 100);
+        using LogCapture log = Log.Capture();
+
+        Assert.Null(m_decoder.DecodeImage(png.ToArray(), "huge.png"));
+        Assert.Null(m_decoder.DecodeGif(png.ToArray(), "huge.png"));
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("more than 8192 a side"));
+    }
 }

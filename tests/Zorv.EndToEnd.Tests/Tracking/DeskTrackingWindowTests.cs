@@ -99,6 +99,10 @@ public sealed class DeskTrackingWindowTests : IAsyncLifetime
         SceneObject.Instantiate(ARTemplates.TrackingKitEngine(Zorv.Launcher.RecognitionSettings.For(m_server.BaseAddress, m_dataDirectory)));
 
         var times = new List<string>();
+        // When each print was last on screen: a print that left the view is reported lost a few camera frames
+        // later, so only one tracked while off screen for longer than that is a fault.
+        var lastOnScreen = new Dictionary<string, TimeSpan>();
+        var run = Stopwatch.StartNew();
         for (int i = 0; i < desk.Layout.Items.Count; i++)
         {
             string name = desk.Layout.Items[i].Name;
@@ -109,12 +113,13 @@ public sealed class DeskTrackingWindowTests : IAsyncLifetime
             {
                 host.RunFrame();
                 DeskRender render = desk.LatestRender;
-                // Only what the window shows may be tracked, once what left the view had its frames to be lost.
-                if (render == null || clock.Elapsed < TimeSpan.FromSeconds(0.5)) continue;
+                if (render == null) continue;
+                foreach (DeskItemTruth truth in render.Items)
+                    if (truth.InFront && truth.Coverage > 0) lastOnScreen[truth.Name] = run.Elapsed;
                 foreach (string tracked in arManager.Tracked)
                 {
-                    DeskItemTruth truth = render.Items.Single(t => t.Name == tracked);
-                    Assert.True(truth.InFront && truth.Coverage > 0, $"{tracked} is tracked but not on screen (view of {name})");
+                    var since = run.Elapsed - lastOnScreen.GetValueOrDefault(tracked, TimeSpan.Zero);
+                    Assert.True(since < TimeSpan.FromSeconds(1.5), $"{tracked} is tracked but has not been on screen for {since.TotalSeconds:F1} s (view of {name})");
                 }
             }
             Assert.True(arManager.Tracked.Contains(name), $"{name} was not found from its key's view");

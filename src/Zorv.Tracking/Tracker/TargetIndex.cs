@@ -1,0 +1,198 @@
+using System.Numerics;
+
+namespace Zorv.Tracking;
+
+/// <summary>
+/// One nearest-neighbour index over the ORB descriptors of every loaded target, so that a search costs about the
+/// same with a hundred targets as with one: each of a few hash tables keys a descriptor by a fixed random choice of
+/// its bits, and a frame descriptor is compared only with those sharing its key in some table. Built on the
+/// tracker's worker when the loaded targets change; read-only afterwards.
+/// </summary>
+internal sealed class TargetIndex
+{
+    private const int Tables = 12;
+    private const int MinKeyBits = 8;
+    private const int MaxKeyBits = 18;
+    /// <summary>Buckets fuller than this hold common texture (plain corners, edges) and are left out of their table.</summary>
+    private const int MaxBucket = 48;
+    private const int Words = HammingMatcher.Words;
+
+    private readonly ulong[] m_descriptors;
+    private readonly int[] m_owners;
+    private readonly int[] m_local;
+    private readonly int[][] m_keyBits;
+    private readonly int[][] m_starts;
+    private readonly int[][] m_entries;
+
+    public TargetIndex(IReadOnlyList<TargetModel> models, int seed = 7)
+    {
+        Models = models.ToArray();
+        int total = Models.Sum(m => m.PackedDescriptors.Length / Words);
+        m_descriptors = new ulong[total * Words];
+        m_owners = new int[total];
+        m_local = new int[total];
+        int next = 0;
+        for (int owner = 0; owner < Models.Length; owner++)
+        {
+            var packed = Models[owner].PackedDescriptors;
+            Array.Copy(packed, 0, m_descriptors, next * Words, packed.Length);
+            for (int i = 0; i < packed.Length / Words; i++, next++)
+            {
+                m_owners[next] = owner;
+                m_local[next] = i;
+            }
+        }
+
+        int keyBits = Math.Clamp((int)Math.Ceiling(Math.Log2(Math.Max(1, total) / 4.0)), MinKeyBits, MaxKeyBits);
+        var random = new Random(seed);
+        m_keyBits = new int[Tables][];
+        m_starts = new int[Tables][];
+        m_entries = new int[Tables][];
+        var keys = new int[total];
+        int buckets = 1 << keyBits;
+        for (int table = 0; table < Tables; table++)
+        {
+            m_keyBits[table] = Enumerable.Range(0, Words * 64).OrderBy(_ => random.Next()).Take(keyBits).ToArray();
+            var starts = new int[buckets + 1];
+            for (int d = 0; d < total; d++)
+            {
+                keys[d] = Key(m_descriptors, d * Words, m_keyBits[table]);
+                starts[keys[d] + 1]++;
+            }
+            for (int b = 1; b <= buckets; b++)
+                if (starts[b] > MaxBucket) starts[b] = 0;
+            for (int b = 0; b < buckets; b++) starts[b + 1] += starts[b];
+            var fill = (int[])starts.Clone();
+            var entries = new int[starts[buckets]];
+            for (int d = 0; d < total; d++)
+            {
+                int key = keys[d];
+                if (starts[key + 1] > starts[key]) entries[fill[key]++] = d;
+            }
+            m_starts[table] = starts;
+            m_entries[table] = entries;
+        }
+    }
+
+    /// <summary>The models indexed, in the order the owners number them.</summary>
+    public TargetModel[] Models { get; }
+
+    public int OwnerOf(int descriptor) => m_owners[descriptor];
+
+    public int LocalIndexOf(int descriptor) => m_local[descriptor];
+
+    /// <summary>
+    /// For each frame descriptor, the nearest indexed descriptor within <paramref name="maxDistance"/> bits whose
+    /// distance is under <paramref name="ratio"/> times that of the second nearest of the same target (Lowe's test), else -1.
+    /// </summary>
+    /// <remarks>The first <paramref name="count"/> descriptors of <paramref name="query"/> are looked up; the answers go to <paramref name="nearest"/>, grown when too small.</remarks>
+    public int[] Match(ulong[] query, int count, int maxDistance, float ratio, ref int[] nearest)
+    {
+        int n = count;
+        if (nearest.Length < n) nearest = new int[n * 2];
+        if (m_owners.Length == 0)
+        {
+            Array.Fill(nearest, -1, 0, n);
+            return nearest;
+        }
+        // Bucket walks wait on memory more than they compute; a few threads hide that when the index is large.
+        // A handful of targets is compared with every descriptor instead: as cheap, and exact.
+        bool exact = m_owners.Length <= ExactUpTo;
+        int chunks = (!exact && m_owners.Length < ParallelFrom) || n < 2 * ChunkSize ? 1 : Math.Min(s_threads, n / ChunkSize);
+        var answers = nearest;
+        if (chunks == 1) Match(query, 0, n, maxDistance, ratio, exact, answers);
+        else Parallel.For(0, chunks, new ParallelOptions { MaxDegreeOfParallelism = chunks }, c => Match(query, n * c / chunks, n * (c + 1) / chunks, maxDistance, ratio, exact, answers));
+        return answers;
+    }
+
+    private const int ParallelFrom = 20000;
+    /// <summary>Up to this many descriptors (about eight targets) every one is compared: the hash tables miss some
+    /// true matches of a print seen small or at a slant, and a brute-force pass over so few costs no more.</summary>
+    private const int ExactUpTo = 8000;
+    private const int ChunkSize = 200;
+    private static readonly int s_threads = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+
+    /// <summary>Owners whose two nearest descriptors are kept per frame descriptor; further owners seen count only as best.</summary>
+    private const int OwnerSlots = 8;
+
+    private unsafe void Match(ulong[] query, int from, int to, int maxDistance, float ratio, bool exact, int[] nearest)
+    {
+        // Lowe's test compares the nearest descriptor with the second nearest of the same target, as matching one
+        // target at a time does: posters of one series share their layout and type, and a feature they all have
+        // is ambiguous between them but still places each of them.
+        int* slotOwner = stackalloc int[OwnerSlots];
+        int* slotBest = stackalloc int[OwnerSlots];
+        int* slotBestIndex = stackalloc int[OwnerSlots];
+        int* slotSecond = stackalloc int[OwnerSlots];
+        fixed (ulong* q = query, all = m_descriptors)
+        {
+            for (int i = from; i < to; i++)
+            {
+                ulong* a = q + i * Words;
+                int slots = 0;
+                for (int table = 0; table < (exact ? 1 : Tables); table++)
+                {
+                    int key = exact ? 0 : Key(a, m_keyBits[table]);
+                    int[] starts = m_starts[table], entries = m_entries[table];
+                    int first = exact ? 0 : starts[key], last = exact ? m_owners.Length : starts[key + 1];
+                    for (int e = first; e < last; e++)
+                    {
+                        int d = exact ? e : entries[e];
+                        int owner = m_owners[d];
+                        int s = 0;
+                        while (s < slots && slotOwner[s] != owner) s++;
+                        if (s == slots)
+                        {
+                            if (slots == OwnerSlots) continue;
+                            slotOwner[s] = owner;
+                            slotBest[s] = slotSecond[s] = int.MaxValue;
+                            slotBestIndex[s] = -1;
+                            slots++;
+                        }
+                        if (d == slotBestIndex[s]) continue;
+                        ulong* b = all + d * Words;
+                        int distance = BitOperations.PopCount(a[0] ^ b[0]) + BitOperations.PopCount(a[1] ^ b[1])
+                                     + BitOperations.PopCount(a[2] ^ b[2]) + BitOperations.PopCount(a[3] ^ b[3]);
+                        if (distance < slotBest[s])
+                        {
+                            slotSecond[s] = slotBest[s];
+                            slotBest[s] = distance;
+                            slotBestIndex[s] = d;
+                        }
+                        else if (distance < slotSecond[s])
+                        {
+                            slotSecond[s] = distance;
+                        }
+                    }
+                }
+                int best = -1;
+                for (int s = 0; s < slots; s++)
+                    if (best < 0 || slotBest[s] < slotBest[best]) best = s;
+                nearest[i] = best >= 0 && slotBest[best] <= maxDistance && (slotSecond[best] == int.MaxValue || slotBest[best] < ratio * slotSecond[best])
+                    ? slotBestIndex[best] : -1;
+            }
+        }
+    }
+
+    private static int Key(ulong[] descriptors, int offset, int[] bits)
+    {
+        int key = 0;
+        for (int i = 0; i < bits.Length; i++)
+        {
+            int bit = bits[i];
+            key |= (int)((descriptors[offset + (bit >> 6)] >> (bit & 63)) & 1UL) << i;
+        }
+        return key;
+    }
+
+    private static unsafe int Key(ulong* descriptor, int[] bits)
+    {
+        int key = 0;
+        for (int i = 0; i < bits.Length; i++)
+        {
+            int bit = bits[i];
+            key |= (int)((descriptor[bit >> 6] >> (bit & 63)) & 1UL) << i;
+        }
+        return key;
+    }
+}
