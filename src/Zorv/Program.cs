@@ -71,6 +71,12 @@ if (scene == "app")
         Log.DetachFile();
         return 2;
     }
+    if (ArManagerTemplates.For(configuration.ARManagerName) == null)
+    {
+        Log.Error($"Zorv -> not starting: the configuration file {configPath} names the AR manager '{configuration.ARManagerName}'; it must be one of {string.Join(", ", ArManagerTemplates.Names)}.");
+        Log.DetachFile();
+        return 2;
+    }
 }
 
 // The app talks to its content server over HTTP even when the server runs in this process;
@@ -120,11 +126,16 @@ try
     else
     {
         configuration.UIPrefabs = AppTemplates.UIPrefabs();
-        configuration.ARManager = AppTemplates.ArManager();
+        configuration.ARManager = ArManagerTemplates.For(configuration.ARManagerName);
+        configuration.ARManagerLocal = OfflineTemplates.ArManagerLocal();
+        foreach (Template content in BuiltInContentTemplates.All(Path.GetDirectoryName(LocalAugmentationData.DefaultPath)))
+            world.Resources.Register(content);
         Uri contentRoot = contentServer.BaseAddress ?? EmbeddedContentServer.ServerRoot(endpointPrefix);
         configuration.AREngineBase = ARTemplates.TrackingKitEngine(RecognitionSettings.For(contentRoot, contentServer.DataDirectory));
 
-        CameraSourceChoice camera = CameraSourceFactory.Create(options.Extensions.GetValueOrDefault(CAMERA_OPTION));
+        // The built-in markers' posters lie on the virtual desk beside the catalogue's.
+        CameraSourceChoice camera = CameraSourceFactory.Create(options.Extensions.GetValueOrDefault(CAMERA_OPTION),
+            () => DeskLayout.Default(LocalAugmentationData.Prints(LocalAugmentationData.DefaultPath)));
         cameraSource = camera.Source;
         world.Services.Set<ICameraSource>(cameraSource);
         if (cameraSource is VirtualDeskSource desk)

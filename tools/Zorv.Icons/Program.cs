@@ -1,7 +1,8 @@
 using SkiaSharp;
 
-// White glyphs on transparency, 128 pixels square; the interface tints them. Stroke icons use a
-// 10-pixel round-capped line, like the usual phone icon sets.
+// White glyphs on transparency, 128 pixels square; the interface tints them. The interface's
+// glyphs are outlines drawn with a round-capped line of 8 to 10 pixels, so they read as one style;
+// the shutter, the media controls and the favourite's "on" face are filled.
 string output = args.Length > 0 ? args[0] : Path.Combine("assets", "icons");
 Directory.CreateDirectory(output);
 
@@ -34,11 +35,9 @@ Save("close", canvas =>
 
 Save("collections", canvas =>
 {
-    using SKPaint fill = Fill();
-    foreach (var (x, y) in new[] { (22f, 22f), (70f, 22f), (22f, 70f) })
-        canvas.DrawRoundRect(new SKRect(x, y, x + 36, y + 36), 9, 9, fill);
-    using SKPaint ring = Stroke(8f);
-    canvas.DrawRoundRect(new SKRect(74, 74, 102, 102), 8, 8, ring);
+    using SKPaint paint = Stroke(9f);
+    foreach (var (x, y) in new[] { (22f, 22f), (70f, 22f), (22f, 70f), (70f, 70f) })
+        canvas.DrawRoundRect(new SKRect(x, y, x + 36, y + 36), 9, 9, paint);
 });
 
 Save("library", canvas =>
@@ -58,22 +57,21 @@ Save("library", canvas =>
 
 Save("settings", canvas =>
 {
-    using SKPaint fill = Fill();
+    using SKPaint paint = Stroke(9f);
     using var gear = new SKPathBuilder();
     const int teeth = 8;
     for (int i = 0; i < teeth * 2; i++)
     {
         double a0 = Math.PI * 2 * i / (teeth * 2), a1 = Math.PI * 2 * (i + 1) / (teeth * 2);
-        float r = i % 2 == 0 ? 50f : 38f;
+        float r = i % 2 == 0 ? 50f : 40f;
         var p0 = new SKPoint(64 + r * (float)Math.Cos(a0), 64 + r * (float)Math.Sin(a0));
         var p1 = new SKPoint(64 + r * (float)Math.Cos(a1), 64 + r * (float)Math.Sin(a1));
         if (i == 0) gear.MoveTo(p0); else gear.LineTo(p0);
         gear.LineTo(p1);
     }
     gear.Close();
-    gear.AddCircle(64, 64, 16, SKPathDirection.CounterClockwise);
-    gear.FillType = SKPathFillType.EvenOdd;
-    DrawBuilt(canvas, gear, fill);
+    DrawBuilt(canvas, gear, paint);
+    canvas.DrawCircle(64, 64, 15, paint);
 });
 
 Save("help", canvas =>
@@ -91,12 +89,94 @@ Save("help", canvas =>
 
 Save("profile", canvas =>
 {
-    using SKPaint fill = Fill();
-    canvas.DrawCircle(64, 44, 22, fill);
+    using SKPaint paint = Stroke(9f);
+    canvas.DrawCircle(64, 44, 20, paint);
     using var body = new SKPathBuilder();
-    body.AddArc(new SKRect(22, 74, 106, 150), 180, 180);
-    body.Close();
-    DrawBuilt(canvas, body, fill);
+    body.MoveTo(24, 108);
+    body.CubicTo(24, 84, 42, 74, 64, 74);
+    body.CubicTo(86, 74, 104, 84, 104, 108);
+    DrawBuilt(canvas, body, paint);
+});
+
+Save("star", canvas =>
+{
+    using SKPaint paint = Stroke(9f);
+    using SKPath star = StarPath();
+    canvas.DrawPath(star, paint);
+});
+
+Save("star-filled", canvas =>
+{
+    // The favourite toggle's "on" face: the same outline, filled, so both states share one shape.
+    using SKPaint fill = Fill();
+    using SKPaint paint = Stroke(9f);
+    using SKPath star = StarPath();
+    canvas.DrawPath(star, fill);
+    canvas.DrawPath(star, paint);
+});
+
+Save("info", canvas =>
+{
+    using SKPaint paint = Stroke(9f);
+    canvas.DrawCircle(64, 64, 46, paint);
+    canvas.DrawLine(64, 58, 64, 90, paint);
+    using SKPaint dot = Fill();
+    canvas.DrawCircle(64, 38, 6, dot);
+});
+
+Save("search", canvas =>
+{
+    using SKPaint paint = Stroke(10f);
+    canvas.DrawCircle(56, 56, 30, paint);
+    canvas.DrawLine(78, 78, 104, 104, paint);
+});
+
+Save("mail", canvas =>
+{
+    using SKPaint paint = Stroke(9f);
+    canvas.DrawRoundRect(new SKRect(18, 32, 110, 96), 10, 10, paint);
+    using var flap = new SKPathBuilder();
+    flap.MoveTo(22, 38);
+    flap.LineTo(64, 70);
+    flap.LineTo(106, 38);
+    DrawBuilt(canvas, flap, paint);
+});
+
+Save("phone", canvas =>
+{
+    using SKPaint paint = Stroke(9f);
+    canvas.DrawRoundRect(new SKRect(38, 14, 90, 114), 12, 12, paint);
+    canvas.DrawLine(58, 98, 70, 98, paint);
+});
+
+Save("globe", canvas =>
+{
+    using SKPaint paint = Stroke(8f);
+    canvas.DrawCircle(64, 64, 46, paint);
+    canvas.DrawOval(new SKRect(44, 18, 84, 110), paint);
+    canvas.DrawLine(18, 64, 110, 64, paint);
+});
+
+Save("tutorial", canvas =>
+{
+    using SKPaint paint = Stroke(9f);
+    canvas.DrawCircle(64, 64, 46, paint);
+    using var head = new SKPathBuilder();
+    head.MoveTo(54, 44);
+    head.LineTo(84, 64);
+    head.LineTo(54, 84);
+    head.Close();
+    DrawBuilt(canvas, head, paint);
+});
+
+Save("chevron", canvas =>
+{
+    using SKPaint paint = Stroke(10f);
+    using var head = new SKPathBuilder();
+    head.MoveTo(50, 30);
+    head.LineTo(84, 64);
+    head.LineTo(50, 98);
+    DrawBuilt(canvas, head, paint);
 });
 
 Save("capture", canvas =>
@@ -212,6 +292,20 @@ void Save(string name, Action<SKCanvas> draw)
 }
 
 // Paths are built, then drawn once as the finished path.
+static SKPath StarPath()
+{
+    using var star = new SKPathBuilder();
+    for (int i = 0; i < 10; i++)
+    {
+        double a = -Math.PI / 2 + Math.PI * i / 5;
+        float r = i % 2 == 0 ? 48f : 20f;
+        var p = new SKPoint(64 + r * (float)Math.Cos(a), 68 + r * (float)Math.Sin(a));
+        if (i == 0) star.MoveTo(p); else star.LineTo(p);
+    }
+    star.Close();
+    return star.Detach();
+}
+
 static void DrawBuilt(SKCanvas canvas, SKPathBuilder builder, SKPaint paint)
 {
     using SKPath path = builder.Detach();

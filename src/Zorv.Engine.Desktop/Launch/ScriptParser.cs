@@ -55,6 +55,14 @@ public static class ScriptParser
                 return new ScriptStep(lineNumber, ScriptStepKind.Type, Text: typed);
             case "screenshot":
                 return new ScriptStep(lineNumber, ScriptStepKind.Screenshot, Text: RequireText(lineNumber, verb, rest));
+            case "wheel":
+                if (!float.TryParse(rest, NumberStyles.Float, CultureInfo.InvariantCulture, out float notches) || !float.IsFinite(notches))
+                    throw Error(lineNumber, $"'wheel' needs a number of notches, not '{rest}'");
+                return new ScriptStep(lineNumber, ScriptStepKind.Wheel, Amount: notches);
+            case "ctrl":
+                if (rest != "down" && rest != "up")
+                    throw Error(lineNumber, $"'ctrl' needs 'down' or 'up', not '{rest}'");
+                return new ScriptStep(lineNumber, ScriptStepKind.Ctrl, Amount: rest == "down" ? 1f : 0f);
             case "quit":
                 if (rest.Length > 0)
                     throw Error(lineNumber, "'quit' takes nothing after it");

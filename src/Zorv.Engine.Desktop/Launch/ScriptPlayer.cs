@@ -27,6 +27,8 @@ public sealed class ScriptPlayer : IDisposable
     private Vector2 m_pointer;
     private bool m_pointerDown;
     private Key m_keyThisFrame = Key.None;
+    private bool m_ctrl;
+    private float m_wheelThisFrame;
 
     public ScriptPlayer(IReadOnlyList<ScriptStep> steps, TimeSpan? waitLogTimeout = null)
     {
@@ -48,6 +50,7 @@ public sealed class ScriptPlayer : IDisposable
     {
         // A scripted key is held for exactly one frame.
         m_keyThisFrame = Key.None;
+        m_wheelThisFrame = 0f;
 
         bool frameTaken = false;
         while (!frameTaken && !IsFinished)
@@ -56,8 +59,8 @@ public sealed class ScriptPlayer : IDisposable
         frame.Pointer = m_pointer;
         frame.PointerDown = m_pointerDown;
         frame.SecondaryDown = false;
-        frame.Ctrl = false;
-        frame.Wheel = 0f;
+        frame.Ctrl = m_ctrl;
+        frame.Wheel = m_wheelThisFrame;
         frame.KeysHeld.Clear();
         if (m_keyThisFrame != Key.None)
             frame.KeysHeld.Add(m_keyThisFrame);
@@ -142,6 +145,16 @@ public sealed class ScriptPlayer : IDisposable
                 PendingScreenshot = step.Text;
                 m_index++;
                 return true;
+
+            case ScriptStepKind.Wheel:
+                m_wheelThisFrame = step.Amount;
+                m_index++;
+                return true;
+
+            case ScriptStepKind.Ctrl:
+                m_ctrl = step.Amount > 0f;
+                m_index++;
+                return false;
 
             case ScriptStepKind.Quit:
                 QuitRequested = true;

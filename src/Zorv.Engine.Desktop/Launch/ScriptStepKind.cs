@@ -12,4 +12,8 @@ public enum ScriptStepKind
     Type,
     Screenshot,
     Quit,
+    /// <summary>Wheel notches for one frame (a pinch when no button is down).</summary>
+    Wheel,
+    /// <summary>Holds Ctrl (a drag gets the mirrored second finger) or lets it go.</summary>
+    Ctrl,
 }

@@ -25,10 +25,11 @@ public sealed partial class WebRequest
         public MediaTypeHeaderValue ContentType;
         public Texture2D Texture;
         public IReadOnlyDictionary<string, string> Headers;
+        public bool FromCopy;
     }
 
     // Runs on a pool thread; everything it learns goes back to the main thread in one posted action.
-    private async Task TransferAsync(HttpClient client, IImageDecoder decoder, CancellationToken abort)
+    private async Task TransferAsync(HttpClient client, IImageDecoder decoder, IOfflineCopies copies, CancellationToken abort)
     {
         Outcome outcome;
         using var stall = new CancellationTokenSource();
@@ -54,6 +55,10 @@ public sealed partial class WebRequest
             outcome = new Outcome { Result = WebRequestResult.ConnectionError, Error = e.Message };
         }
 
+        // Only a host that cannot be reached falls back; an answer, even an error, is the host's word.
+        if (outcome.Result == WebRequestResult.ConnectionError && copies != null && !abort.IsCancellationRequested)
+            outcome = ReadCopy(copies, decoder) ?? outcome;
+
         m_world.MainThread.Post(() => Finish(outcome));
         s_inFlight.TryRemove(this, out _);
     }
@@ -67,9 +72,11 @@ public sealed partial class WebRequest
 
         long? length = response.Content.Headers.ContentLength;
         Interlocked.Exchange(ref m_expectedBytes, length ?? -1);
+        int code = (int)response.StatusCode;
+        if (m_kind == DownloadKind.File && code < 400)
+            return await WriteBodyToFileAsync(response, stall, cancel).ConfigureAwait(false);
         byte[] data = await ReadBodyAsync(response.Content, length, stall, cancel).ConfigureAwait(false);
 
-        int code = (int)response.StatusCode;
         var outcome = new Outcome
         {
             ResponseCode = code,
@@ -141,6 +148,91 @@ public sealed partial class WebRequest
             ResetStall(stall);
         }
         return body.ToArray();
+    }
+
+    private Outcome ReadCopy(IOfflineCopies copies, IImageDecoder decoder)
+    {
+        string path;
+        byte[] data;
+        try
+        {
+            path = copies.FindCopy(Url);
+            if (string.IsNullOrEmpty(path) || !File.Exists(path))
+                return null;
+            data = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+        var outcome = new Outcome { Result = WebRequestResult.Success, ResponseCode = 200, Data = data, FromCopy = true, Headers = EmptyHeaders };
+        if (m_kind == DownloadKind.Texture)
+        {
+            outcome.Texture = decoder?.DecodeImage(data, NameForLog());
+            if (outcome.Texture == null)
+                return null;
+        }
+        return outcome;
+    }
+
+    // Streams the answer into the request's file; whatever stops the writing removes the partial file.
+    private async Task<Outcome> WriteBodyToFileAsync(HttpResponseMessage response, CancellationTokenSource stall, CancellationToken cancel)
+    {
+        var outcome = new Outcome
+        {
+            ResponseCode = (int)response.StatusCode,
+            ContentType = response.Content.Headers.ContentType,
+            Headers = CollectHeaders(response),
+            Result = WebRequestResult.Success,
+        };
+        bool complete = false;
+        try
+        {
+            string folder = Path.GetDirectoryName(FilePath);
+            if (!string.IsNullOrEmpty(folder))
+                Directory.CreateDirectory(folder);
+            await using Stream stream = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+            await using (var file = new FileStream(FilePath, FileMode.Create, FileAccess.Write, FileShare.None, READ_BUFFER_SIZE, useAsync: true))
+            {
+                byte[] buffer = new byte[READ_BUFFER_SIZE];
+                while (true)
+                {
+                    int read = await stream.ReadAsync(buffer, cancel).ConfigureAwait(false);
+                    if (read == 0)
+                        break;
+                    await file.WriteAsync(buffer.AsMemory(0, read), cancel).ConfigureAwait(false);
+                    Interlocked.Add(ref m_receivedBytes, read);
+                    ResetStall(stall);
+                }
+            }
+            complete = true;
+        }
+        catch (Exception e) when (e is UnauthorizedAccessException or IOException && !IsTransferError(e))
+        {
+            outcome.Result = WebRequestResult.DataProcessingError;
+            outcome.Error = "Cannot write the file: " + e.Message;
+        }
+        finally
+        {
+            if (!complete)
+                TryDelete(FilePath);
+        }
+        return outcome;
+    }
+
+    // An IOException raised by the connection (reset, closed early) is a transfer failure, not a disk one.
+    private static bool IsTransferError(Exception e) => e is HttpIOException || e.InnerException is System.Net.Sockets.SocketException;
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Nothing more can be done for a file that cannot even be deleted.
+        }
     }
 
     private void ResetStall(CancellationTokenSource stall)

@@ -33,6 +33,7 @@ public sealed partial class WebRequest : CustomYieldInstruction, IDisposable
         Buffer,
         Texture,
         AudioClip,
+        File,
     }
 
     private WebRequest(string url, string method, DownloadKind kind, byte[] body, string contentType, World world)
@@ -54,6 +55,24 @@ public sealed partial class WebRequest : CustomYieldInstruction, IDisposable
 
     /// <summary>A GET whose answer (MP3, WAV or OGG) becomes <see cref="AudioClip"/> through the world's audio backend.</summary>
     public static WebRequest GetAudioClip(string url, World world = null) => new(url, "GET", DownloadKind.AudioClip, null, null, world);
+
+    /// <summary>
+    /// A GET whose answer is written to <paramref name="filePath"/> as it arrives, never held in
+    /// memory whole. The file is left only when the request succeeds; on any failure (an error
+    /// status, a broken transfer, a file that cannot be written) it is deleted, and an error answer
+    /// is kept as <see cref="Data"/> instead.
+    /// </summary>
+    public static WebRequest GetFile(string url, string filePath, World world = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(filePath);
+        return new WebRequest(url, "GET", DownloadKind.File, null, null, world) { FilePath = filePath };
+    }
+
+    /// <summary>Set when the host could not be reached and the answer came from a stored copy (<see cref="IOfflineCopies"/>).</summary>
+    public bool FromOfflineCopy { get; private set; }
+
+    /// <summary>The file a <see cref="GetFile"/> request writes; null for the other kinds.</summary>
+    public string FilePath { get; private init; }
 
     /// <summary>A POST of a raw body.</summary>
     public static WebRequest Post(string url, byte[] body, string contentType, World world = null) =>
@@ -148,9 +167,10 @@ public sealed partial class WebRequest : CustomYieldInstruction, IDisposable
         // The service registry belongs to the main thread: pick the services up here.
         HttpClient client = ClientFor(m_world);
         IImageDecoder decoder = m_kind == DownloadKind.Texture && m_world.Services.TryGet(out IImageDecoder d) ? d : null;
+        IOfflineCopies copies = Method == "GET" && m_kind != DownloadKind.File && m_world.Services.TryGet(out IOfflineCopies c) ? c : null;
         CancellationToken abort = m_abort.Token;
         s_inFlight.TryAdd(this, 0);
-        TransferTask = Task.Run(() => TransferAsync(client, decoder, abort));
+        TransferTask = Task.Run(() => TransferAsync(client, decoder, copies, abort));
         return this;
     }
 
@@ -187,6 +207,9 @@ public sealed partial class WebRequest : CustomYieldInstruction, IDisposable
         Data = outcome.Data;
         m_responseContentType = outcome.ContentType;
         Texture = outcome.Texture;
+        FromOfflineCopy = outcome.FromCopy;
+        if (FromOfflineCopy)
+            Log.Info($"Web request -> {Url} could not be reached; answered from its stored copy");
         ResponseHeaders = outcome.Headers ?? EmptyHeaders;
         if (m_kind == DownloadKind.AudioClip && outcome.Result == WebRequestResult.Success)
             MakeAudioClip();

@@ -20,6 +20,7 @@ public partial class AppManager : PersistentSingleton<AppManager>
     private ArManager m_arManager;
     private CollectionGroupData[] m_collectionGroupDataList;
     private CollectionData[] m_collectionDataList;
+    private MarkerData[] m_markerDataList;
 
     /// <summary>Last reachability verdict; false until the checker reports its first change.</summary>
     public bool isOnline;
@@ -34,6 +35,7 @@ public partial class AppManager : PersistentSingleton<AppManager>
         if (GetComponent<DataManager>() == null) AddComponent<DataManager>();
         if (GetComponent<LocalizationManager>() == null) AddComponent<LocalizationManager>();
         if (GetComponent<ZORV.WebServices.WebServices>() == null) AddComponent<ZORV.WebServices.WebServices>();
+        if (GetComponent<OfflineFavorites>() == null) AddComponent<OfflineFavorites>();
     }
 
     protected override void Start()

@@ -18,6 +18,8 @@ public class ZorvConfiguration
     public AREngineType AREngineType = AREngineType.EXTERNAL_TRACKER;
     [JsonIgnore] public Template AREngineBase;
     [JsonIgnore] public Template ARManager;
+    /// <summary>Which AR manager template the launcher puts in <see cref="ARManager"/>: "ArManager" or "ArManagerQV530".</summary>
+    [JsonProperty("ARManager")] public string ARManagerName = "ArManager";
     [JsonIgnore] public Template ARManagerLocal;
     [JsonIgnore] public AugmentationTypesPrefabs AumentationTypesPrefabs;
     [JsonIgnore] public PrefabsObjects UIPrefabs;
@@ -29,6 +31,8 @@ public class ZorvConfiguration
     public string PrivacyURL = "https://zorv.example.com/politicadeprivacidade";
     public string TermsURL = "https://zorv.example.com/termosdeuso";
     public string AboutURL = "https://zorv.example.com/";
+    // The edition's identifier in the application store, for "rate this app".
+    public string ApplicationIdentifier = "com.zorv.app";
 
     /// <summary>The configuration file shipped next to the program.</summary>
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "assets", "config", "zorv.json");

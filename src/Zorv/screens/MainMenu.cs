@@ -7,7 +7,7 @@ using ZORV.UI;
 
 /// <summary>
 /// The main menu drawer: slides in from the left over a darkened backdrop and out again. The
-/// backdrop closes it; the entries' destinations belong to the menu screens.
+/// backdrop closes it; the library, settings and help entries close it and open their screens.
 /// </summary>
 public class MainMenu : MenuDrawer
 {
@@ -44,6 +44,23 @@ public class MainMenu : MenuDrawer
         m_contentObject.AnchoredPosition = m_contentOutsideScreen;
         CloseMenu(0f);
         m_backDropButton?.OnClick.AddListener(() => CloseMenu(MENU_ANIMATION_TIME));
+        m_helpButton?.OnClick.AddListener(() => CloseAndShow(ScreenType.HELP));
+        m_configButton?.OnClick.AddListener(() => CloseAndShow(ScreenType.CONFIGURATION));
+        m_libraryButton?.OnClick.AddListener(OpenLibrary);
+        // The account forms have no other way in; the profile entry leads to them.
+        m_profileButton?.OnClick.AddListener(() => CloseAndShow(ScreenType.CREATE_ACCOUNT1));
+    }
+
+    private void CloseAndShow(ScreenType screen)
+    {
+        CloseMenu(MENU_ANIMATION_TIME);
+        InterfaceManager.Instance.ShowScreen(screen);
+    }
+
+    private void OpenLibrary()
+    {
+        CloseMenu(MENU_ANIMATION_TIME);
+        DataManager.Instance.GetCollectionGroupData(AppManager.Instance.ShowCollectionsGroupScreen);
     }
 
     public void ToggleMenu()

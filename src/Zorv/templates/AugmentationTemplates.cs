@@ -17,6 +17,7 @@ public static class AugmentationTemplates
         var root = new SceneObject(nameof(AugmentationImage));
         AugmentationImage image = root.AddComponent<AugmentationImage>();
         image.m_imageRenderer = Surface(root);
+        Manipulable(root);
         return root;
     });
 
@@ -26,6 +27,7 @@ public static class AugmentationTemplates
         AugmentationGIF gif = root.AddComponent<AugmentationGIF>();
         gif.m_imageRenderer = Surface(root);
         gif.m_animatedGifPlayer = gif.m_imageRenderer.SceneObject.AddComponent<AnimatedGifPlayer>();
+        Manipulable(root);
         return root;
     });
 
@@ -57,6 +59,15 @@ public static class AugmentationTemplates
         var vertices = quad.Vertices.ToArray();
         var uv = quad.Uv.Select(t => new System.Numerics.Vector2(t.X, 1f - t.Y)).ToArray();
         return new Mesh(vertices, uv, quad.Triangles.ToArray()) { Name = "Surface" };
+    }
+
+    /// <summary>
+    /// One finger twists the picture in the marker's plane, two fingers scale it: in steps of a
+    /// tenth of the presenter's own scale, never below the size its record gives it.
+    /// </summary>
+    private static void Manipulable(SceneObject root)
+    {
+        root.AddComponent<ArManipulation>().scaleSpeed = AugmentationPlacement.FLAT_PRESENTER_SCALE / 10f;
     }
 
     private static MeshRenderer Surface(SceneObject root)

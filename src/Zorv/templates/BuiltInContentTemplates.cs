@@ -48,7 +48,8 @@ public static class BuiltInContentTemplates
         float aspect = picture == null ? 0.625f : (float)picture.Height / picture.Width;
         surface.Transform.LocalScale = new Vector3(1f, aspect, 1f);
         MeshRenderer renderer = surface.AddComponent<MeshRenderer>();
-        renderer.Mesh = UprightQuad();
+        // Seen from its front, as the card lies, the unit quad shows its picture upright.
+        renderer.Mesh = Mesh.CreateQuad();
         renderer.Material = picture == null ? new Material { Color = CardFallbackColor } : new Material(picture);
         renderer.SortingOrder = CONTENT_SORTING_ORDER;
         return root;
@@ -67,13 +68,5 @@ public static class BuiltInContentTemplates
             Log.Error($"AR Manager Local -> cannot read the card picture {path}: {e.Message}");
             return null;
         }
-    }
-
-    /// <summary>A unit quad whose picture reads upright from the side it faces.</summary>
-    private static Mesh UprightQuad()
-    {
-        Mesh quad = Mesh.CreateQuad();
-        Vector2[] uv = quad.Uv.Select(t => new Vector2(t.X, 1f - t.Y)).ToArray();
-        return new Mesh(quad.Vertices.ToArray(), uv, quad.Triangles.ToArray()) { Name = "Card" };
     }
 }

@@ -76,6 +76,7 @@ public static class MainMenuTemplate
         Image face = row.SceneObject.AddComponent<Image>();
         face.Color = Theme.Surface;
         face.CornerRadius = 36f;
+        row.SceneObject.AddComponent<PressedTint>();
 
         Image glyph = UiKit.Icon("Icon", row, icon, Theme.Accent, new Vector2(72f, 72f));
         UiKit.Place(glyph.RectTransform, new Vector2(0f, 0.5f), new Vector2(72f, 72f), new Vector2(84f, 0f));

@@ -45,10 +45,13 @@ namespace ZORV
                 case ScreenType.COLLECTIONS:
                     if (!TryGetScreen(ref m_collectionScreen, m_prefabObjects.CollectionsScreen, screenType, out screen)) return null;
                     (barVisible, backButton, menuButton) = (true, true, false);
+                    // Refilled on every request, the current screen included.
+                    AppManager.Instance.InitializeCollectionScreen(screen, m_prefabObjects.CollectionItem);
                     break;
                 case ScreenType.COLLECTIONS_GROUP:
                     if (!TryGetScreen(ref m_collectionsGroupScreen, m_prefabObjects.CollectionsGroupScreen, screenType, out screen)) return null;
                     (barVisible, backButton, menuButton) = (true, true, false);
+                    AppManager.Instance.InitializeCollectionGroupScreen(screen, m_prefabObjects.CollectionGroupItem);
                     break;
                 case ScreenType.COLLECTIONS_GROUP_INFO:
                     if (!TryGetScreen(ref m_collectionsGroupInfoScreen, m_prefabObjects.CollectionsGroupInfoScreen, screenType, out screen)) return null;
@@ -98,7 +101,14 @@ namespace ZORV
                     if (!TryGetScreen(ref m_webViewScreen, m_prefabObjects.WebView, screenType, out screen)) return null;
                     (barVisible, backButton, menuButton) = (true, true, false);
                     break;
-                // AR_CONTENT, FORGOT_PASSWORD and CHANGE_PASSWORD have no screen of their own.
+                case ScreenType.CHANGE_PASSWORD:
+                    if (!TryGetScreen(ref m_changePassword, m_prefabObjects.ChangePassword, screenType, out screen)) return null;
+                    (barVisible, backButton, menuButton) = (true, true, false);
+                    break;
+                case ScreenType.FORGOT_PASSWORD:
+                    // A popup over the current screen, which stays.
+                    return ShowForgotPasswordPopup();
+                // AR_CONTENT has no screen of its own.
             }
             m_newScreen = screen;
 

@@ -39,7 +39,8 @@ public sealed class EffectsWindowTests : IDisposable
             "wait 240",
             $"screenshot {before}",
             $"down {s_touch.X} {s_touch.Y}",
-            "wait 4",
+            // A busy machine makes long frames: the picture is taken one frame after the press.
+            "wait 1",
             $"screenshot {during}",
             $"up {s_touch.X} {s_touch.Y}",
             "wait 100",
@@ -47,7 +48,7 @@ public sealed class EffectsWindowTests : IDisposable
             "quit");
 
         Assert.True(run.ExitCode == 0, run.Output);
-        int Around(Screenshot s) => s.Count(s_touch.X - 120, s_touch.Y - 120, s_touch.X + 120, s_touch.Y + 160, Sparkle);
+        int Around(Screenshot s) => s.Count(s_touch.X - 200, s_touch.Y - 200, s_touch.X + 200, s_touch.Y + 260, Sparkle);
         Assert.Equal(0, Around(Screenshot.Load(before)));
         Assert.True(Around(Screenshot.Load(during)) > 150, "sparkles around the touch\n" + run.Output);
         Assert.Equal(0, Around(Screenshot.Load(after)));

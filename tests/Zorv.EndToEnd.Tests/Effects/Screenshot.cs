@@ -43,6 +43,25 @@ internal sealed class Screenshot
         return n;
     }
 
+    /// <summary>Mean colour of [x0, x1) × [y0, y1).</summary>
+    public (float R, float G, float B) Mean(int x0, int y0, int x1, int y1)
+    {
+        double r = 0, g = 0, b = 0;
+        int n = 0;
+        for (int y = Math.Max(0, y0); y < Math.Min(Height, y1); y++)
+        {
+            for (int x = Math.Max(0, x0); x < Math.Min(Width, x1); x++)
+            {
+                (int pr, int pg, int pb) = At(x, y);
+                r += pr;
+                g += pg;
+                b += pb;
+                n++;
+            }
+        }
+        return n == 0 ? default : ((float)(r / n), (float)(g / n), (float)(b / n));
+    }
+
     /// <summary>How many pixels differ by more than <paramref name="tolerance"/> in any channel within the box.</summary>
     public int Differences(Screenshot other, int x0, int y0, int x1, int y1, int tolerance = 40)
     {

@@ -71,6 +71,26 @@ public class ScriptedInputTests
     }
 
     [Fact]
+    public void A_drag_with_ctrl_held_has_the_mirrored_second_finger_and_a_wheel_step_pinches()
+    {
+        using var rig = new Rig("ctrl down\ndown 200 480\nmove 190 480\nup 190 480\nctrl up\nwait 12\nwheel 1\nwheel 1");
+        rig.Frame();
+        rig.Frame();
+        Touch[] twist = rig.Touches();
+        Assert.Equal(2, twist.Length);
+        Assert.Equal(new Vector2(350, 480), twist[1].Position);
+        Assert.Equal(new Vector2(10, 0), twist[1].DeltaPosition);
+
+        // Up, twelve frames of wait, then the two wheel steps.
+        for (int i = 0; i < 15; i++)
+            rig.Frame();
+        Touch[] pinch = rig.Touches();
+        Assert.Equal(2, pinch.Length);
+        Assert.All(pinch, t => Assert.Equal(TouchPhase.Moved, t.Phase));
+        Assert.True(Vector2.Distance(pinch[0].Position, pinch[1].Position) > DesktopInput.PINCH_START_DISTANCE);
+    }
+
+    [Fact]
     public void A_key_is_down_for_one_frame_and_typed_text_arrives_in_one_frame()
     {
         using var rig = new Rig("key back\ntype Olá, ação!");

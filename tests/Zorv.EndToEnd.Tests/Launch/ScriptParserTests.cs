@@ -9,7 +9,7 @@ public class ScriptParserTests
     public void Every_step_is_read_with_its_line_and_comments_and_blank_lines_are_skipped()
     {
         IReadOnlyList<ScriptStep> steps = ScriptParser.Parse(
-            "# start\r\nwait 3\n\nwait-log Sample -> ready\nclick 10 20.5\ndown 1 2\nmove 3 4\nup 5 6\nkey Escape\ntype  olá mundo\nscreenshot out/a.png\nquit\n");
+            "# start\r\nwait 3\n\nwait-log Sample -> ready\nclick 10 20.5\ndown 1 2\nmove 3 4\nup 5 6\nkey Escape\ntype  olá mundo\nscreenshot out/a.png\nquit\nwheel -2.5\nctrl down\nctrl up\n");
 
         Assert.Equal(new[]
         {
@@ -23,6 +23,9 @@ public class ScriptParserTests
             new ScriptStep(10, ScriptStepKind.Type, Text: " olá mundo"),
             new ScriptStep(11, ScriptStepKind.Screenshot, Text: "out/a.png"),
             new ScriptStep(12, ScriptStepKind.Quit),
+            new ScriptStep(13, ScriptStepKind.Wheel, Amount: -2.5f),
+            new ScriptStep(14, ScriptStepKind.Ctrl, Amount: 1f),
+            new ScriptStep(15, ScriptStepKind.Ctrl, Amount: 0f),
         }, steps);
     }
 
@@ -37,6 +40,8 @@ public class ScriptParserTests
     [InlineData("key 12", 1, "unknown key '12'")]
     [InlineData("type", 1, "needs the text")]
     [InlineData("quit now", 1, "takes nothing")]
+    [InlineData("wheel much", 1, "'wheel' needs a number of notches")]
+    [InlineData("ctrl held", 1, "'ctrl' needs 'down' or 'up'")]
     public void Bad_lines_are_refused_naming_the_line(string script, int line, string message)
     {
         var e = Assert.Throws<FormatException>(() => ScriptParser.Parse(script));

@@ -14,8 +14,30 @@ internal sealed class AppRun
 
     public static AppRun Start(params string[] arguments) => Start(null, arguments);
 
-    /// <summary>Runs the app with these environment variables set on top of this process's.</summary>
+    /// <summary>
+    /// Runs the app as a returning user, with these environment variables set on top of this
+    /// process's: a first run would open on the tutorial, so a data folder that has no settings yet
+    /// gets the splash's "seen" mark first. See <see cref="StartFirstRun"/>.
+    /// </summary>
     public static AppRun Start(IReadOnlyDictionary<string, string> environment, params string[] arguments)
+    {
+        int dataDir = Array.IndexOf(arguments, "--data-dir");
+        if (dataDir >= 0 && dataDir + 1 < arguments.Length)
+        {
+            string settings = Path.Combine(arguments[dataDir + 1], "settings.json");
+            if (!File.Exists(settings))
+            {
+                Directory.CreateDirectory(arguments[dataDir + 1]);
+                File.WriteAllText(settings, "{ \"isFirstTime\": 0 }");
+            }
+        }
+        return StartFirstRun(environment, arguments);
+    }
+
+    /// <summary>Runs the app on the data folder as it is: an empty one is a first run, which shows the tutorial.</summary>
+    public static AppRun StartFirstRun(params string[] arguments) => StartFirstRun(null, arguments);
+
+    private static AppRun StartFirstRun(IReadOnlyDictionary<string, string> environment, string[] arguments)
     {
         string app = Path.Combine(AppContext.BaseDirectory, "Zorv.dll");
         var info = new ProcessStartInfo("dotnet")

@@ -32,12 +32,13 @@ public sealed class UIParticleEmitterTests : IDisposable
         m_scene.Step();
         Assert.Equal(12, emitter.AliveCount);
 
-        List<RecordingPainter.Call> fills = RecordingPainter.Paint(m_scene.World).Where(c => c.Kind == "fill").ToList();
+        List<RecordingPainter.Call> fills = RecordingPainter.Paint(m_scene.World).Where(c => c.Kind == "texture").ToList();
         Assert.Equal(12, fills.Count);
         foreach (RecordingPainter.Call fill in fills)
         {
-            // Round dots: the corner radius is half the size.
-            Assert.Equal(fill.Rect.Width / 2f, (float)fill.Subject, 3);
+            // Round dots: the whole of the shared dot texture, square.
+            Assert.Equal(new Rect(0, 0, 1, 1), (Rect)fill.Subject);
+            Assert.Equal(fill.Rect.Width, fill.Rect.Height, 3);
             Assert.True(fill.Color.A < 1f && fill.Color.A > 0.9f);
             // Within speed × time of the centre (window pixels are half layout units).
             Vector2 centre = new(fill.Rect.X + fill.Rect.Width / 2, fill.Rect.Y + fill.Rect.Height / 2);
@@ -47,13 +48,13 @@ public sealed class UIParticleEmitterTests : IDisposable
         float firstSize = fills[0].Rect.Width;
 
         m_scene.Step(15); // a quarter of a second later
-        RecordingPainter.Call later = RecordingPainter.Paint(m_scene.World).First(c => c.Kind == "fill");
+        RecordingPainter.Call later = RecordingPainter.Paint(m_scene.World).First(c => c.Kind == "texture");
         Assert.True(later.Rect.Width < firstSize);
         Assert.InRange(later.Color.A, 0.4f, 0.6f);
 
         m_scene.Step(15);
         Assert.Equal(0, emitter.AliveCount);
-        Assert.DoesNotContain(RecordingPainter.Paint(m_scene.World), c => c.Kind == "fill");
+        Assert.DoesNotContain(RecordingPainter.Paint(m_scene.World), c => c.Kind == "texture");
     }
 
     [Fact]

@@ -26,7 +26,8 @@ namespace Zorv.Tests.ar
         private static readonly TimeSpan s_transferLimit = TimeSpan.FromSeconds(10);
         private readonly string m_previousDataPath = AppPaths.PersistentDataPath;
 
-        public ArRig()
+        /// <param name="arManager">The AR manager's template, the plain manager's by default.</param>
+        public ArRig(Template arManager = null)
         {
             Server = new FakeContentServer();
             Device = new HeadlessDeviceServices("Test phone");
@@ -34,6 +35,7 @@ namespace Zorv.Tests.ar
             {
                 c.ReportBaseURL = "http://content.test/";
                 c.AREngineType = AREngineType.TRACKING_KIT;
+                if (arManager != null) c.ARManager = arManager;
             }, beforeStart: r =>
             {
                 r.World.Services.Set<HttpMessageHandler>(Server);

@@ -91,8 +91,6 @@ namespace Zorv.Tests.Shell
 
         [Theory]
         [InlineData(ScreenType.AR_CONTENT)]
-        [InlineData(ScreenType.FORGOT_PASSWORD)]
-        [InlineData(ScreenType.CHANGE_PASSWORD)]
         [InlineData(ScreenType.INTRO)]
         public void Types_without_a_screen_return_none(ScreenType type)
         {
@@ -117,7 +115,7 @@ namespace Zorv.Tests.Shell
         [Fact]
         public void A_screen_whose_template_the_build_lacks_is_an_error_and_changes_nothing()
         {
-            using var rig = new ShellRig();
+            using var rig = new ShellRig(c => c.UIPrefabs.CollectionsScreen = null);
             rig.Settle();
             using LogCapture log = Log.Capture();
 

@@ -1,3 +1,4 @@
+using Zorv.Engine.Media;
 using System.Numerics;
 
 namespace Zorv.Engine.UI;
@@ -187,6 +188,8 @@ public sealed class UIParticleEmitter : Graphic
         Vector2 centre = ScreenCentre();
         float scale = ScaleFactor;
         Color tint = Color;
+        Texture texture = Sprite?.Texture ?? UIParticleDot.For(World);
+        Rect uv = Sprite?.Texture != null ? Sprite.Uv : new Rect(0f, 0f, 1f, 1f);
         for (int i = 0; i < m_alive; i++)
         {
             UIParticle p = m_pool[i];
@@ -200,10 +203,7 @@ public sealed class UIParticleEmitter : Graphic
                 continue;
             Vector2 s = centre + new Vector2(p.Position.X, -p.Position.Y) * scale;
             var rect = new Rect(s.X - size / 2f, s.Y - size / 2f, size, size);
-            if (Sprite?.Texture != null)
-                painter.DrawTexture(Sprite.Texture, rect, Sprite.Uv, c);
-            else
-                painter.FillRect(rect, c, size / 2f);
+            painter.DrawTexture(texture, rect, uv, c);
         }
     }
 

@@ -1,0 +1,86 @@
+using Zorv.Engine.Platform;
+using ZORV;
+
+public partial class AppManager
+{
+    /// <summary>
+    /// Makes a collection favourite (stores the flag, downloads its markers' content for offline
+    /// use) or takes that back (deletes it), and reports the change to the server.
+    /// </summary>
+    public void SetFavoriteCollection(CollectionData collectionData, bool isOn)
+    {
+        Log.Info(string.Format("<color=green>App manager -> SetFavoriteCollection {0} for collection {1}  </color>", isOn, ContentJson.Write(collectionData)));
+        PlayerSettings.SetInt(CollectionItem.COLLECTION_FAVORITED_KEY + collectionData.ID, isOn ? 1 : 0);
+        if (isOn && m_dataManager.IsDownloadingCollection(collectionData.ID))
+        {
+            // The running download already brings every file in.
+            Log.Info("App manager -> collection " + collectionData.ID + " is still downloading");
+        }
+        else
+        {
+            if (isOn) m_interfaceManager.ShowLoading(DataManager.FAVORITE_LOADING_TITLE, DataManager.FAVORITE_LOADING_MESSAGE, false);
+            m_dataManager.GetMarkersDataFromID(collectionData.Markers, markers => FavoriteMarkersArrived(collectionData, isOn, markers),
+                error => FavoriteMarkersFailed(collectionData, isOn, error));
+        }
+        ZORV.WebServices.WebServices.Instance.SendFavoriteCollectionData(collectionData.ID, isOn);
+    }
+
+    /// <summary>Makes every collection of a group favourite, or not; each is stored, downloaded or deleted and reported by itself.</summary>
+    public void SetFavoriteCollectionGroup(CollectionGroupData collectionGroupData, bool isOn)
+    {
+        PlayerSettings.SetInt(CollectionItem.COLLECTION_GROUP_FAVORITED_KEY + collectionGroupData.ID, isOn ? 1 : 0);
+        m_dataManager.GetCollectionsDataFromID(collectionGroupData.Collections, collections =>
+        {
+            foreach (CollectionData collection in collections) SetFavoriteCollection(collection, isOn);
+        });
+    }
+
+    /// <summary>Wipes the local store; the favourite flags stay as they are.</summary>
+    public void DeleteAllCollectionGroups()
+    {
+        m_dataManager.DeleteAllCahcedData();
+        RefreshOfflineCopies();
+    }
+
+    /// <summary>Lets the offline copies see what the store holds now.</summary>
+    private void RefreshOfflineCopies()
+    {
+        if (World.Services.TryGet(out OfflineFavorites offline)) offline.Refresh();
+    }
+
+    private void FavoriteMarkersArrived(CollectionData collection, bool isOn, MarkerData[] markers)
+    {
+        if (isOn)
+        {
+            Log.Info(string.Format("<color=green>App manager -> Collection Markers {0}  </color>", ContentJson.Write(markers)));
+            foreach (MarkerData marker in markers)
+                Log.Info(string.Format("<color=green>App manager -> Marker data {0}  </color>", ContentJson.Write(marker)));
+            // With nothing to fetch, nothing would ever take the overlay away.
+            if (!m_dataManager.DownloadFavoriteCollection(collection.ID, markers)) m_interfaceManager.HideLoading();
+            return;
+        }
+        Log.Info(string.Format("<color=green>App manager -> Deleting markers {0} from collection </color>", ContentJson.Write(markers)));
+        foreach (MarkerData marker in markers)
+        {
+            try
+            {
+                m_dataManager.DeleteLocalMarkerData(marker);
+                m_dataManager.DeleteOfflineMarkerRecord(marker);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"App manager -> could not delete the content of marker {marker.ID}: {e.Message}");
+                m_interfaceManager.HideLoading();
+            }
+        }
+        RefreshOfflineCopies();
+    }
+
+    private void FavoriteMarkersFailed(CollectionData collection, bool isOn, string error)
+    {
+        Log.Error($"App manager -> could not fetch the markers of collection {collection.ID}: {error}");
+        if (!isOn) return;
+        m_interfaceManager.HideLoading();
+        m_interfaceManager.ShowAlert(DataManager.COLLECTION_DOWNLOAD_FAILED);
+    }
+}

@@ -1,0 +1,108 @@
+using Zorv.Engine;
+using Zorv.Engine.Net;
+using Zorv.Engine.Platform;
+using Zorv.Tracking.Bridge;
+using Zorv.Tracking.Cloud;
+
+/// <summary>
+/// Favourites without a network: while the content server cannot be reached, the favoured
+/// markers' stored target pictures are loaded into the tracker as if the cloud had recognised
+/// them, and the stored copies answer for the server, so a favoured poster is found and shows its
+/// content. When the server answers again the local targets go, and the cloud takes over.
+/// </summary>
+public class OfflineFavorites : Component
+{
+    private readonly Dictionary<string, SceneObject> m_targets = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
+    private OfflineCopies m_copies;
+    private bool m_offline;
+
+    public OfflineCopies Copies => m_copies;
+    public bool Offline => m_offline;
+    public IReadOnlyCollection<string> LoadedTargets => m_targets.Keys;
+
+    protected override void Awake()
+    {
+        m_copies = new OfflineCopies();
+        World.Services.Set<IOfflineCopies>(m_copies);
+        World.Services.Set(this);
+        ReachabilityChecker.For(World).StatusChanged += StatusChanged;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (World != null && !World.IsDisposed) ReachabilityChecker.For(World).StatusChanged -= StatusChanged;
+    }
+
+    /// <summary>Reads the store again and, while offline, loads the targets of newly stored favourites.</summary>
+    public void Refresh()
+    {
+        m_copies.Refresh();
+        if (m_offline) LoadTargets();
+    }
+
+    protected override void Start()
+    {
+        m_copies.Refresh();
+    }
+
+    // The tracker may come after the server was found missing: the camera screen makes it on its first show.
+    protected override void Update()
+    {
+        if (m_offline && m_targets.Count < m_copies.Markers.Count && Tracker() != null) LoadTargets();
+    }
+
+    public void StatusChanged(ReachabilityStatus status)
+    {
+        bool offline = status is ReachabilityStatus.Offline or ReachabilityStatus.Error or ReachabilityStatus.Mismatch;
+        if (offline == m_offline) return;
+        m_offline = offline;
+        if (offline)
+        {
+            Log.Info("Offline favorites -> the content server cannot be reached; favoured markers are tracked from the store");
+            m_copies.Refresh();
+            LoadTargets();
+        }
+        else
+        {
+            UnloadTargets();
+        }
+    }
+
+    private void LoadTargets()
+    {
+        ImageTrackerBehaviour tracker = Tracker();
+        if (tracker == null) return;
+        foreach (OfflineCopies.StoredMarker stored in m_copies.Markers)
+        {
+            string name = stored.Marker.Name;
+            if (string.IsNullOrEmpty(name) || m_targets.ContainsKey(name)) continue;
+            string uid = "offline-" + stored.Marker.ID;
+            var targetObject = new SceneObject(uid);
+            TargetController controller = targetObject.AddComponent<TargetController>();
+            controller.Kind = TargetKind.CLOUD;
+            controller.CloudTarget = new CloudTargetResult(uid, name, stored.PhysicalWidth, null);
+            controller.TargetName = name;
+            controller.PhysicalSize = stored.PhysicalWidth;
+            controller.Tracker = tracker;
+            m_targets[name] = targetObject;
+            tracker.Load(controller, tracker.Engine.LoadAsync(name, stored.TargetPath, stored.PhysicalWidth), result =>
+            {
+                Log.Info($"Offline favorites -> target {name} loaded from {stored.TargetPath}: {result}");
+                if (!result.Ok || targetObject.IsDestroyed || !World.Services.TryGet(out ICloudTargetEvents arManager)) return;
+                // As for a cloud result: the object becomes the container and the record is asked for, which the stored copy answers.
+                arManager.SetContainer(targetObject.Transform);
+                arManager.TargetCreated(name, uid);
+            });
+        }
+    }
+
+    private void UnloadTargets()
+    {
+        if (m_targets.Count == 0) return;
+        Log.Info("Offline favorites -> the content server answers again; the stored targets give way to the cloud");
+        foreach (SceneObject target in m_targets.Values) SceneObject.Destroy(target);
+        m_targets.Clear();
+    }
+
+    private ImageTrackerBehaviour Tracker() => (ArManager.Instance?.AREngineBase as TrackingKitEngineManager)?.ImageTracker;
+}

@@ -1,0 +1,215 @@
+using System.Collections;
+using System.Globalization;
+using Zorv.Engine.Net;
+using Zorv.Engine.Platform;
+using ZORV;
+using ZORV.WebServices;
+
+/// <summary>
+/// The download of a favoured collection for offline use: every augmentation file of its markers,
+/// plus each marker's record and target picture, so the marker is recognised and shown with no
+/// network at all. Files stream to a temporary name and take their final name only when complete.
+/// </summary>
+public partial class DataManager
+{
+    public const string FAVORITE_LOADING_TITLE = "Baixando Coleção";
+    public const string FAVORITE_LOADING_MESSAGE = "Aguarde até o final do download da coleção.";
+    public const string COLLECTION_DOWNLOAD_FAILED = "Não foi possível baixar a coleção.";
+    public const string COLLECTION_NOT_SAVED = "Não foi possível salvar a coleção neste dispositivo.";
+    public const string MARKER_RECORD_FILE = "marker.json";
+    public const string MARKER_TARGET_FILE = "target";
+    public const string PARTIAL_DOWNLOAD_SUFFIX = ".part";
+    public const string SOUND_FILE_EXTENSION = ".mp3";
+    // Enough to keep the line busy; more only splits the same bandwidth and holds more sockets.
+    public const int PARALLEL_FAVORITE_DOWNLOADS = 4;
+    public const int MARKERS_PREPARED_PER_FRAME = 2;
+
+    private readonly HashSet<int> m_collectionsDownloading = new HashSet<int>();
+
+    /// <summary>Whether a favourite download of this collection is still running.</summary>
+    public bool IsDownloadingCollection(int collectionID) => m_collectionsDownloading.Contains(collectionID);
+
+    /// <summary>
+    /// Fetches the listed markers and hands them over when all have arrived; unlike the plain fetch,
+    /// the first failure is reported once through <paramref name="errorCallback"/> and the action is not called.
+    /// </summary>
+    public void GetMarkersDataFromID(int[] IDsList, Action<MarkerData[]> callBack, Action<string> errorCallback)
+    {
+        if (IDsList == null || IDsList.Length == 0)
+        {
+            callBack?.Invoke(Array.Empty<MarkerData>());
+            return;
+        }
+        var results = new List<MarkerData>(IDsList.Length);
+        bool failed = false;
+        foreach (int id in IDsList)
+        {
+            Web.GetDataFromEndpoint(Endpoints.MARKER, id, text =>
+            {
+                if (failed) return;
+                if (!TryRead(text, "marker " + id, out MarkerData marker) || marker == null)
+                {
+                    failed = true;
+                    errorCallback?.Invoke("unreadable marker " + id);
+                    return;
+                }
+                results.Add(marker);
+                if (results.Count == IDsList.Length) callBack?.Invoke(results.ToArray());
+            }, error =>
+            {
+                if (failed) return;
+                failed = true;
+                errorCallback?.Invoke(error);
+            });
+        }
+    }
+
+    /// <summary>
+    /// Downloads everything the collection's markers need offline, a few files at a time, under the
+    /// loading overlay with its progress. False when there is nothing to download or a download of
+    /// the same collection already runs; the caller then takes the overlay away itself.
+    /// </summary>
+    public bool DownloadFavoriteCollection(int collectionID, MarkerData[] markers)
+    {
+        if (m_collectionsDownloading.Contains(collectionID)) return false;
+        MarkerData[] present = (markers ?? Array.Empty<MarkerData>()).Where(m => m != null).ToArray();
+        if (!present.Any(m => !string.IsNullOrEmpty(m.TargetURL) || (m.Augmentations ?? Array.Empty<AugmentationData>()).Any(a => a != null)))
+            return false;
+        m_collectionsDownloading.Add(collectionID);
+        StartCoroutine(DownloadFiles(collectionID, present));
+        return true;
+    }
+
+    /// <summary>Removes what a favourite stored for a marker beyond its augmentation files: its record, target picture and sounds.</summary>
+    public void DeleteOfflineMarkerRecord(MarkerData marker)
+    {
+        string folder = GetPathForMarker(marker);
+        DeleteLocalFile(Path.Combine(folder, MARKER_RECORD_FILE));
+        DeleteLocalFile(Path.Combine(folder, MARKER_TARGET_FILE));
+        foreach (AugmentationData augmentation in marker.Augmentations ?? Array.Empty<AugmentationData>())
+        {
+            if (augmentation != null) DeleteLocalFile(Path.Combine(folder, SoundFileName(augmentation)));
+        }
+    }
+
+    /// <summary>The stored name of an augmentation's sound: its ID with ".mp3".</summary>
+    public static string SoundFileName(AugmentationData augmentation) =>
+        augmentation.ID.ToString(CultureInfo.InvariantCulture) + SOUND_FILE_EXTENSION;
+
+    // The marker's folder with its record written in it; false (logged) when the store cannot be written.
+    private bool TryPrepareMarkerFolder(MarkerData marker, out string folder)
+    {
+        folder = null;
+        try
+        {
+            folder = GetPathForMarker(marker);
+            string record = Path.Combine(folder, MARKER_RECORD_FILE);
+            string partial = record + PARTIAL_DOWNLOAD_SUFFIX;
+            File.WriteAllText(partial, ContentJson.Write(marker));
+            File.Move(partial, record, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Data manager -> could not store marker {marker.ID} for offline use: {e.Message}");
+            return false;
+        }
+    }
+
+    private IEnumerator DownloadFiles(int collectionID, MarkerData[] markers)
+    {
+        var files = new List<FavoriteFile>();
+        var running = new List<(FavoriteFile file, WebRequest request)>();
+        int prepared = 0, next = 0, finished = 0;
+        bool notSaved = false;
+        try
+        {
+            while (prepared < markers.Length || finished < files.Count)
+            {
+                // A few marker folders a frame, so a large collection never stalls one frame with disk work.
+                for (int i = 0; i < MARKERS_PREPARED_PER_FRAME && prepared < markers.Length; i++)
+                    notSaved |= !AddMarkerFiles(markers[prepared++], files);
+                while (running.Count < PARALLEL_FAVORITE_DOWNLOADS && next < files.Count)
+                {
+                    FavoriteFile file = files[next++];
+                    WebRequest request = WebRequest.GetFile(file.Url, file.Path + "." + Guid.NewGuid().ToString("N") + PARTIAL_DOWNLOAD_SUFFIX);
+                    request.Send();
+                    running.Add((file, request));
+                    Interface.ShowLoading(FAVORITE_LOADING_TITLE, Progress(finished, files.Count), true);
+                    Interface.UpdateLoadingStatus(request);
+                }
+                yield return null;
+                for (int i = running.Count - 1; i >= 0; i--)
+                {
+                    (FavoriteFile file, WebRequest request) = running[i];
+                    if (!request.IsDone) continue;
+                    running.RemoveAt(i);
+                    finished++;
+                    if (!Keep(file, request)) notSaved |= request.Result == WebRequestResult.DataProcessingError;
+                    request.Dispose();
+                }
+            }
+        }
+        finally
+        {
+            foreach ((_, WebRequest request) in running) request.Dispose();
+            m_collectionsDownloading.Remove(collectionID);
+            Interface.HideLoading();
+            if (World.Services.TryGet(out OfflineFavorites offline)) offline.Refresh();
+        }
+        if (notSaved) Interface.ShowAlert(COLLECTION_NOT_SAVED);
+    }
+
+    // Prepares the marker's folder and record and lists its files; false when the store cannot be written.
+    private bool AddMarkerFiles(MarkerData marker, List<FavoriteFile> files)
+    {
+        if (!TryPrepareMarkerFolder(marker, out string folder)) return false;
+        if (!string.IsNullOrEmpty(marker.TargetURL))
+            files.Add(new FavoriteFile(-1, marker.TargetURL, Path.Combine(folder, MARKER_TARGET_FILE)));
+        foreach (AugmentationData augmentation in marker.Augmentations ?? Array.Empty<AugmentationData>())
+        {
+            if (augmentation == null) continue;
+            if (string.IsNullOrEmpty(augmentation.URL))
+            {
+                Log.Error(string.Format("Download augmentation ID {0} data from marker error {1} from URL {2}", augmentation.ID, "no address", augmentation.URL));
+                continue;
+            }
+            files.Add(new FavoriteFile(augmentation.ID, augmentation.URL, Path.Combine(folder, AugmentationCatalogue.LocalFileName(augmentation))));
+            // An image's looping sound comes from its own address.
+            if (!string.IsNullOrEmpty(augmentation.MP3))
+                files.Add(new FavoriteFile(augmentation.ID, augmentation.MP3, Path.Combine(folder, SoundFileName(augmentation))));
+        }
+        return true;
+    }
+
+    // Gives a finished download its final name; false when it failed, was empty or could not be moved.
+    private static bool Keep(FavoriteFile file, WebRequest request)
+    {
+        if (request.Result != WebRequestResult.Success)
+        {
+            Log.Error(string.Format("Download augmentation ID {0} data from marker error {1} from URL {2}", file.AugmentationID, request.Error, file.Url));
+            return false;
+        }
+        try
+        {
+            if (new FileInfo(request.FilePath).Length == 0)
+            {
+                File.Delete(request.FilePath);
+                return false;
+            }
+            Log.Info(string.Format("Downloading augmentation ID {0} data from URL {1} to local path {2}", file.AugmentationID, file.Url, file.Path));
+            File.Move(request.FilePath, file.Path, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Data manager -> could not keep {file.Path}: {e.Message}");
+            return false;
+        }
+    }
+
+    private static string Progress(int finished, int total) =>
+        FAVORITE_LOADING_MESSAGE + "\n" + string.Format(CultureInfo.InvariantCulture, "{0} de {1} arquivos", finished, total);
+
+    private sealed record FavoriteFile(int AugmentationID, string Url, string Path);
+}

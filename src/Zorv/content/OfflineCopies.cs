@@ -1,0 +1,111 @@
+using Newtonsoft.Json.Linq;
+using Zorv.Engine.Net;
+using Zorv.Engine.Platform;
+using ZORV;
+
+/// <summary>
+/// What the favourites keep in the store, as copies of the content server's answers: each favoured
+/// marker's record (for the marker-by-name and marker-by-ID addresses, whatever the server's address), its target
+/// picture and its augmentation files (by their own addresses). Web requests that cannot reach the
+/// server read these instead, so a favoured marker is shown with no network at all.
+/// </summary>
+public sealed class OfflineCopies : IOfflineCopies
+{
+    public const string SINGLE_MARKER_PIECE = "/marker/";
+    public const string MARKER_BY_ID_PIECE = "/markers/";
+    public const float DEFAULT_PHYSICAL_WIDTH = 0.21f;
+
+    private volatile Snapshot m_snapshot = Snapshot.Empty;
+
+    /// <summary>The favoured markers whose target picture is stored, as last read from the store.</summary>
+    public IReadOnlyList<StoredMarker> Markers => m_snapshot.Markers;
+
+    /// <summary>Reads the store again; called when a favourite download ends or stored content is removed.</summary>
+    public void Refresh()
+    {
+        var byUrl = new Dictionary<string, string>(StringComparer.Ordinal);
+        var byName = new Dictionary<string, string>(StringComparer.Ordinal);
+        var byId = new Dictionary<string, string>(StringComparer.Ordinal);
+        var markers = new List<StoredMarker>();
+        string[] records;
+        try
+        {
+            // The data folder is read each time: it is set once at start-up, after this may exist.
+            string collections = Path.Combine(AppPaths.PersistentDataPath, DataManager.LOCAL_CONTENT_FOLDER, DataManager.LOCAL_COLLECTIONS_FOLDER);
+            records = Directory.Exists(collections)
+                ? Directory.GetFiles(collections, DataManager.MARKER_RECORD_FILE, SearchOption.AllDirectories)
+                : Array.Empty<string>();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Offline copies -> could not read the store: " + e.Message);
+            records = Array.Empty<string>();
+        }
+        foreach (string record in records)
+        {
+            string folder = Path.GetDirectoryName(record);
+            try
+            {
+                string json = File.ReadAllText(record);
+                MarkerData marker = ContentJson.Read<MarkerData>(json);
+                if (marker == null) continue;
+                if (!string.IsNullOrEmpty(marker.Name)) byName[marker.Name] = record;
+                byId[marker.ID.ToString(System.Globalization.CultureInfo.InvariantCulture)] = record;
+                foreach (AugmentationData augmentation in marker.Augmentations ?? Array.Empty<AugmentationData>())
+                {
+                    if (augmentation?.URL == null) continue;
+                    string file = Path.Combine(folder, AugmentationCatalogue.LocalFileName(augmentation));
+                    if (File.Exists(file)) byUrl[augmentation.URL] = file;
+                    string sound = Path.Combine(folder, DataManager.SoundFileName(augmentation));
+                    if (augmentation.MP3 != null && File.Exists(sound)) byUrl[augmentation.MP3] = sound;
+                }
+                string target = Path.Combine(folder, DataManager.MARKER_TARGET_FILE);
+                if (!File.Exists(target)) continue;
+                if (marker.TargetURL != null) byUrl[marker.TargetURL] = target;
+                markers.Add(new StoredMarker(marker, target, PhysicalWidth(json)));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or Newtonsoft.Json.JsonException)
+            {
+                Log.Error($"Offline copies -> skipping the stored record {record}: {e.Message}");
+            }
+        }
+        m_snapshot = new Snapshot(byUrl, byName, byId, markers);
+    }
+
+    public string FindCopy(string url)
+    {
+        if (string.IsNullOrEmpty(url)) return null;
+        Snapshot snapshot = m_snapshot;
+        if (snapshot.ByUrl.TryGetValue(url, out string file)) return file;
+        string name = LastSegmentAfter(url, SINGLE_MARKER_PIECE);
+        if (name != null && snapshot.ByName.TryGetValue(name, out string record)) return record;
+        string id = LastSegmentAfter(url, MARKER_BY_ID_PIECE);
+        return id != null && snapshot.ById.TryGetValue(id, out string byId) ? byId : null;
+    }
+
+    /// <summary>The segment after <paramref name="piece"/> when it ends the address's path (".../marker/NAME?..."), else null.</summary>
+    public static string LastSegmentAfter(string url, string piece)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out Uri uri)) return null;
+        string path = uri.AbsolutePath;
+        int at = path.LastIndexOf(piece, StringComparison.Ordinal);
+        if (at < 0) return null;
+        string segment = path.Substring(at + piece.Length).TrimEnd('/');
+        return segment.Length == 0 || segment.Contains('/') ? null : Uri.UnescapeDataString(segment);
+    }
+
+    // The printed width the server gave the marker, when its record carries one.
+    private static float PhysicalWidth(string json)
+    {
+        JToken width = JObject.Parse(json)["physical_width"];
+        return width != null && width.Type is JTokenType.Float or JTokenType.Integer && (float)width > 0f ? (float)width : DEFAULT_PHYSICAL_WIDTH;
+    }
+
+    /// <summary>A favoured marker kept in the store, with its target picture and printed width.</summary>
+    public sealed record StoredMarker(MarkerData Marker, string TargetPath, float PhysicalWidth);
+
+    private sealed record Snapshot(Dictionary<string, string> ByUrl, Dictionary<string, string> ByName, Dictionary<string, string> ById, List<StoredMarker> Markers)
+    {
+        public static readonly Snapshot Empty = new(new(), new(), new(), new List<StoredMarker>());
+    }
+}

@@ -1,0 +1,184 @@
+using System.Numerics;
+using Zorv.Engine;
+using Zorv.Engine.Platform;
+using ZORV;
+
+namespace Zorv.Tests.ar.offline
+{
+    [Collection("Shell")]
+    public sealed class ArManagerLocalTests : IDisposable
+    {
+        private readonly OfflineRig m_rig = new OfflineRig();
+
+        public void Dispose() => m_rig.Dispose();
+
+        private bool Shown(string name)
+        {
+            Transform instance = m_rig.Entry(name).AugmentationInstance;
+            return instance != null && instance.SceneObject.ActiveInHierarchy;
+        }
+
+        private void Step(string step)
+        {
+            string[] parts = step.Split(' ');
+            if (parts[0] == "found") m_rig.Found(parts[1]);
+            else if (parts[0] == "lost") m_rig.Lost(parts[1]);
+            else throw new ArgumentException(step);
+        }
+
+        [Fact]
+        public void Set_up_makes_one_hidden_target_per_entry_under_the_container_with_its_own_content_made_once()
+        {
+            Assert.Same(m_rig.Ar.Ar, m_rig.Local.ArManager);
+            Assert.Equal(new[] { OfflineRig.OWN_A, OfflineRig.OWN_B, OfflineRig.CLOUD }, m_rig.Local.Entries.Select(e => e.TargetName));
+            Assert.Equal(new[] { OfflineRig.OWN_A, OfflineRig.OWN_B, OfflineRig.CLOUD }, m_rig.Engine.Loads);
+            foreach (LocalAugmentation entry in m_rig.Local.Entries)
+            {
+                Assert.Equal(entry.TargetName, entry.MarkerTransform.SceneObject.Name);
+                Assert.Same(m_rig.Local.m_augmentationsContentContainer, entry.MarkerTransform.Parent);
+            }
+            Assert.Equal(OfflineRig.CONTENT, m_rig.Entry(OfflineRig.OWN_A).AugmentationInstance.SceneObject.Name);
+            Assert.False(m_rig.Entry(OfflineRig.OWN_A).AugmentationInstance.SceneObject.ActiveSelf);
+            Assert.Null(m_rig.Entry(OfflineRig.CLOUD).AugmentationInstance);
+        }
+
+        // Steps, then which built-in contents show and whether the AR camera screen is scanning.
+        public static TheoryData<string, string[], string[]> Sequences => new()
+        {
+            { "own content shown", new[] { "found builtin-a" }, new[] { "builtin-a" } },
+            { "hidden on loss", new[] { "found builtin-a", "lost builtin-a" }, Array.Empty<string>() },
+            { "shown again", new[] { "found builtin-a", "lost builtin-a", "found builtin-a" }, new[] { "builtin-a" } },
+            { "two in turn", new[] { "found builtin-a", "found builtin-b" }, new[] { "builtin-b" } },
+            { "back to the first", new[] { "found builtin-a", "lost builtin-a", "found builtin-b", "lost builtin-b", "found builtin-a" }, new[] { "builtin-a" } },
+            // The current entry is the one hidden, whichever target the kit lost.
+            { "lost of a non-current entry", new[] { "found builtin-a", "found builtin-b", "lost builtin-a" }, Array.Empty<string>() },
+        };
+
+        [Theory]
+        [MemberData(nameof(Sequences))]
+        public void Found_and_lost_show_the_current_entry_only(string what, string[] steps, string[] shown)
+        {
+            Transform first = m_rig.Entry(OfflineRig.OWN_A).AugmentationInstance;
+            foreach (string step in steps)
+                Step(step);
+
+            Assert.True(shown.OrderBy(s => s).SequenceEqual(new[] { OfflineRig.OWN_A, OfflineRig.OWN_B }.Where(Shown)), what);
+            // Never made again.
+            Assert.Same(first, m_rig.Entry(OfflineRig.OWN_A).AugmentationInstance);
+            Assert.Single(m_rig.Entry(OfflineRig.OWN_A).MarkerTransform.SceneObject.GetComponentsInChildren<Transform>(true), t => t.SceneObject.Name == OfflineRig.CONTENT);
+        }
+
+        [Fact]
+        public void A_found_and_a_loss_reach_the_camera_screen_as_an_empty_found_and_a_scanning_loss()
+        {
+            Transform indicator = m_rig.Ar.Screen.m_activeIndicator;
+            Assert.True(indicator.SceneObject.ActiveSelf);
+            using LogCapture log = Log.Capture();
+            m_rig.Found(OfflineRig.OWN_A);
+            Assert.False(indicator.SceneObject.ActiveSelf);
+            m_rig.Lost(OfflineRig.OWN_A);
+            Assert.True(indicator.SceneObject.ActiveSelf);
+            Assert.Contains("<color=#1188cc> AR Manager Local -> OnTrackingFound: builtin-a </color>", log.Messages);
+            Assert.Contains("<color=#1188cc> AR Manager Local -> OnTrackingFound -> Marker found in local list </color>", log.Messages);
+            Assert.Contains("<color=#1188cc> AR Manager Local -> OnTrackingLost: builtin-a </color>", log.Messages);
+        }
+
+        [Fact]
+        public void A_name_not_in_the_list_hides_only_the_current_instance_and_tells_nobody()
+        {
+            m_rig.Found(OfflineRig.OWN_A);
+            Transform indicator = m_rig.Ar.Screen.m_activeIndicator;
+            m_rig.Local.OnTrackingFound("stranger");
+            Assert.False(Shown(OfflineRig.OWN_A));
+            Assert.Same(m_rig.Entry(OfflineRig.OWN_A), m_rig.Local.CurrentAugmentation);
+            Assert.False(indicator.SceneObject.ActiveSelf);
+        }
+
+        private MarkerData ServeCloudMarker(int pictureId)
+        {
+            MarkerData marker = ArRig.Marker(OfflineRig.CLOUD, 70);
+            marker.Augmentations = new[] { m_rig.Ar.Image(pictureId) };
+            m_rig.Ar.Serve(marker);
+            return marker;
+        }
+
+        [Fact]
+        public void A_cloud_loaded_entry_found_twice_before_its_record_asks_twice_and_keeps_the_last_placement()
+        {
+            ServeCloudMarker(71);
+            m_rig.Found(OfflineRig.CLOUD);
+            m_rig.Lost(OfflineRig.CLOUD);
+            m_rig.Found(OfflineRig.CLOUD);
+            m_rig.Ar.Settle();
+
+            Assert.Equal(2, m_rig.Ar.Server.Requests.Count(r => r.Url == m_rig.Ar.MarkerUrl(OfflineRig.CLOUD)));
+            LocalAugmentation entry = m_rig.Entry(OfflineRig.CLOUD);
+            AugmentationImage[] placed = entry.MarkerTransform.SceneObject.GetComponentsInChildren<AugmentationImage>(true);
+            Assert.Equal(2, placed.Length);
+            Assert.Same(placed[1].Transform, entry.AugmentationInstance);
+            Assert.Same(entry.MarkerTransform, entry.AugmentationInstance.Parent);
+
+            // Once it has content, a found asks nothing more and goes through the AR manager.
+            using LogCapture log = Log.Capture();
+            m_rig.Lost(OfflineRig.CLOUD);
+            m_rig.Found(OfflineRig.OWN_A);
+            m_rig.Found(OfflineRig.CLOUD);
+            m_rig.Ar.Settle();
+            Assert.Equal(2, m_rig.Ar.Server.Requests.Count(r => r.Url == m_rig.Ar.MarkerUrl(OfflineRig.CLOUD)));
+            Assert.Contains(log.Messages, m => m.Contains("AR Manager-> Found Marker with NAME: " + OfflineRig.CLOUD));
+        }
+
+        [Fact]
+        public void A_download_error_is_logged_places_nothing_and_the_next_found_asks_again()
+        {
+            using LogCapture log = Log.Capture();
+            m_rig.Found(OfflineRig.CLOUD);
+            m_rig.Ar.Settle();
+            Assert.Contains(log.Messages, m => m.StartsWith("Error: ") && m.EndsWith(", when downloading marker data from endpoint " + m_rig.Ar.MarkerUrl(OfflineRig.CLOUD)));
+            Assert.Null(m_rig.Entry(OfflineRig.CLOUD).AugmentationInstance);
+
+            ServeCloudMarker(72);
+            m_rig.Lost(OfflineRig.CLOUD);
+            m_rig.Found(OfflineRig.CLOUD);
+            m_rig.Ar.Settle();
+            Assert.NotNull(m_rig.Entry(OfflineRig.CLOUD).AugmentationInstance);
+        }
+
+        [Fact]
+        public void A_cloud_marker_found_while_a_built_in_shows_hides_the_built_in_and_an_offline_found_hides_the_cloud_content()
+        {
+            m_rig.Found(OfflineRig.OWN_A);
+            MarkerData cloud = ArRig.Marker("cloud", 3);
+            cloud.Augmentations = new[] { m_rig.Ar.Image(31, mp3: "cloud.mp3") };
+            Transform target = m_rig.Ar.Recognise(cloud);
+            m_rig.Ar.Found(target, "cloud");
+            m_rig.Ar.Settle();
+            Assert.False(Shown(OfflineRig.OWN_A));
+            Assert.True(target.SceneObject.ActiveSelf);
+            Assert.True(m_rig.Ar.Ar.AudioSource.IsPlaying);
+
+            m_rig.Found(OfflineRig.OWN_B);
+            Assert.True(Shown(OfflineRig.OWN_B));
+            Assert.False(target.SceneObject.ActiveSelf);
+            Assert.False(m_rig.Ar.Ar.AudioSource.IsPlaying);
+            Assert.Null(m_rig.Ar.Ar.CurrentMarker);
+        }
+    }
+
+    [Collection("Shell")]
+    public sealed class ArManagerLocalBadImageTests
+    {
+        [Fact]
+        public void A_built_in_image_the_tracker_cannot_load_is_logged_once_and_the_others_work()
+        {
+            using LogCapture log = Log.Capture();
+            using var rig = new OfflineRig(undecodable: OfflineRig.OWN_B);
+            rig.Ar.Shell.Step(30);
+
+            Assert.Single(log.Messages, m => m.StartsWith("Target controller -> Target " + OfflineRig.OWN_B + " failed to load"));
+            Assert.False(rig.Engine.IdsByName.ContainsKey(OfflineRig.OWN_B));
+            rig.Found(OfflineRig.OWN_A);
+            Assert.True(rig.Entry(OfflineRig.OWN_A).AugmentationInstance.SceneObject.ActiveInHierarchy);
+        }
+    }
+}

@@ -1,0 +1,183 @@
+using System.Net;
+using Zorv.Engine.Platform;
+using ZORV;
+
+namespace Zorv.Tests.Screens
+{
+    /// <summary>Favouring and taking back collections and groups: stored flags, reports, files in the store, the overlay.</summary>
+    [Collection("Shell")]
+    public class FavoriteCollectionTests
+    {
+        private static readonly string[] s_collection11Files =
+        {
+            "collections/11/100/1000.mp4", "collections/11/100/1001", "collections/11/100/1001.mp3", "collections/11/100/marker.json", "collections/11/100/target",
+            "collections/11/101/1011", "collections/11/101/marker.json", "collections/11/101/target",
+        };
+
+        private static CollectionData Galeria => ContentJson.Read<CollectionData>(CatalogueFixture.Collection(11, "Galeria", 100, 101));
+
+        private static string[] StoredFiles(CatalogueRig rig) => !Directory.Exists(rig.Store)
+            ? Array.Empty<string>()
+            : Directory.GetFiles(rig.Store, "*", SearchOption.AllDirectories)
+                .Select(f => Path.GetRelativePath(rig.Store, f).Replace('\\', '/')).OrderBy(f => f, StringComparer.Ordinal).ToArray();
+
+        [Fact]
+        public void Favouring_stores_the_flag_at_once_reports_it_and_downloads_every_file_then_taking_it_back_deletes_them()
+        {
+            using var rig = new CatalogueRig();
+            CatalogueFixture.Serve(rig.Server);
+
+            rig.App.SetFavoriteCollection(Galeria, true);
+            Assert.Equal(1, PlayerSettings.GetInt("COLLECTION_FAVORITED_11", 0));
+            Assert.True(rig.LoadingShown);
+            Assert.Equal("Baixando Coleção", rig.Interface.LoadingScreen.Title);
+            rig.Settle();
+
+            Assert.Equal(s_collection11Files, StoredFiles(rig));
+            Assert.Equal(new byte[] { 1, 2, 3, 1000 % 256 }, File.ReadAllBytes(Path.Combine(rig.Store, "collections/11/100/1000.mp4")));
+            Assert.Equal(100, ContentJson.Read<MarkerData>(File.ReadAllText(Path.Combine(rig.Store, "collections/11/100/marker.json"))).ID);
+            Assert.False(rig.LoadingShown);
+            Assert.Single(rig.Server.Requests, r => r.Url == "http://content.test/reports/count/" && r.Body.Contains("11"));
+            Assert.Empty(Directory.GetFiles(rig.Store, "*.part", SearchOption.AllDirectories));
+
+            rig.App.SetFavoriteCollection(Galeria, false);
+            Assert.Equal(0, PlayerSettings.GetInt("COLLECTION_FAVORITED_11", 1));
+            rig.Settle();
+
+            Assert.Empty(StoredFiles(rig));
+            Assert.Single(rig.Server.Requests, r => r.Url == "http://content.test/reports/uncount/");
+            Assert.False(rig.LoadingShown);
+        }
+
+        [Fact]
+        public void A_group_of_three_collections_sets_its_flag_and_each_collection_reports_itself()
+        {
+            using var rig = new CatalogueRig();
+            CatalogueFixture.Serve(rig.Server);
+            var group = new CollectionGroupData { ID = 5, Name = "Três", Collections = new[] { 10, 11, 12 } };
+
+            rig.App.SetFavoriteCollectionGroup(group, true);
+            Assert.Equal(1, PlayerSettings.GetInt("COLLECTION_GROUP_FAVORITED_5", 0));
+            rig.Settle();
+
+            Assert.Equal(3, rig.Server.Requests.Count(r => r.Url == "http://content.test/reports/count/"));
+            foreach (int id in new[] { 10, 11, 12 }) Assert.Equal(1, PlayerSettings.GetInt("COLLECTION_FAVORITED_" + id, 0));
+            Assert.Contains("collections/12/102/1021", StoredFiles(rig));
+        }
+
+        [Fact]
+        public void A_second_request_while_the_download_runs_starts_no_second_download()
+        {
+            using var rig = new CatalogueRig();
+            CatalogueFixture.Serve(rig.Server);
+            string video = "http://content.test/media/1000.mp4";
+            rig.Server.Hold(video);
+
+            rig.App.SetFavoriteCollection(Galeria, true);
+            for (int i = 0; i < 30 && !DataManager.Instance.IsDownloadingCollection(11); i++)
+            {
+                WebRequestIdle(rig);
+            }
+            Assert.True(DataManager.Instance.IsDownloadingCollection(11));
+            rig.App.SetFavoriteCollection(Galeria, true);
+            rig.Server.Release(video);
+            rig.Settle();
+
+            Assert.Equal(1, rig.RequestsTo(video));
+            Assert.Equal(1, rig.RequestsTo(CatalogueRig.Url("markers/100")));
+            Assert.Equal(2, rig.Server.Requests.Count(r => r.Url == "http://content.test/reports/count/"));
+            Assert.Equal(s_collection11Files, StoredFiles(rig));
+        }
+
+        [Fact]
+        public void A_failed_marker_fetch_takes_the_overlay_away_with_an_alert()
+        {
+            using var rig = new CatalogueRig();
+            CatalogueFixture.Serve(rig.Server);
+            rig.Server.Unreachable(CatalogueRig.Url("markers/101"));
+
+            rig.App.SetFavoriteCollection(Galeria, true);
+            rig.Settle();
+
+            Assert.False(rig.LoadingShown);
+            Assert.Contains("Não foi possível baixar a coleção.", rig.Alerts);
+            Assert.Empty(StoredFiles(rig));
+        }
+
+        [Fact]
+        public void A_collection_whose_markers_have_nothing_to_download_takes_the_overlay_away()
+        {
+            using var rig = new CatalogueRig();
+            rig.Server.Answer(CatalogueRig.Url("markers/7"), """{"id": 7, "name": "bare", "collection": 3, "augmentations": []}""");
+
+            rig.App.SetFavoriteCollection(new CollectionData { ID = 3, Name = "Nada", Markers = new[] { 7 } }, true);
+            rig.Settle();
+            Assert.False(rig.LoadingShown);
+
+            rig.App.SetFavoriteCollection(new CollectionData { ID = 4, Name = "Sem marcadores", Markers = Array.Empty<int>() }, true);
+            rig.Settle();
+            Assert.False(rig.LoadingShown);
+        }
+
+        [Fact]
+        public void Failed_and_empty_downloads_leave_no_file_and_the_others_are_kept()
+        {
+            using var rig = new CatalogueRig();
+            CatalogueFixture.Serve(rig.Server);
+            rig.Server.Answer("http://content.test/media/1001.png", "gone", HttpStatusCode.NotFound);
+            rig.Server.Answer("http://content.test/media/1011.png", Array.Empty<byte>());
+            using LogCapture log = Log.Capture();
+
+            rig.App.SetFavoriteCollection(Galeria, true);
+            rig.Settle();
+
+            string[] files = StoredFiles(rig);
+            Assert.Contains("collections/11/100/1000.mp4", files);
+            Assert.DoesNotContain("collections/11/100/1001", files);
+            Assert.DoesNotContain("collections/11/101/1011", files);
+            Assert.Contains(log.Messages, m => m.StartsWith("Download augmentation ID 1001 data from marker error HTTP/1.1 404"));
+            Assert.DoesNotContain("Não foi possível salvar a coleção neste dispositivo.", rig.Alerts);
+        }
+
+        [Fact]
+        public void A_store_that_cannot_be_written_is_logged_and_told_once_and_nothing_breaks()
+        {
+            using var rig = new CatalogueRig();
+            CatalogueFixture.Serve(rig.Server);
+            // A data folder under a plain file cannot be created, whoever runs the test.
+            string blocker = Path.Combine(rig.Shell.Folder, "blocker");
+            File.WriteAllText(blocker, "");
+            AppPaths.PersistentDataPath = Path.Combine(blocker, "data");
+            using LogCapture log = Log.Capture();
+
+            rig.App.SetFavoriteCollection(Galeria, true);
+            rig.Settle();
+
+            Assert.Single(rig.Alerts, a => a == "Não foi possível salvar a coleção neste dispositivo.");
+            Assert.False(rig.LoadingShown);
+            Assert.Contains(log.Messages, m => m.StartsWith("Data manager -> could not store marker 100"));
+        }
+
+        [Fact]
+        public void Cleaning_the_cache_wipes_the_store_and_keeps_the_flags()
+        {
+            using var rig = new CatalogueRig();
+            CatalogueFixture.Serve(rig.Server);
+            rig.App.SetFavoriteCollection(Galeria, true);
+            rig.Settle();
+            Assert.NotEmpty(StoredFiles(rig));
+
+            rig.App.DeleteAllCollectionGroups();
+            rig.App.DeleteAllCollectionGroups();
+
+            Assert.Empty(StoredFiles(rig));
+            Assert.Equal(1, PlayerSettings.GetInt("COLLECTION_FAVORITED_11", 0));
+        }
+
+        private static void WebRequestIdle(CatalogueRig rig)
+        {
+            Zorv.Engine.Net.WebRequest.WhenIdle(rig.World).Wait(200);
+            rig.Shell.Step(2);
+        }
+    }
+}
