@@ -13,6 +13,9 @@ using Zorv.Engine.UI;
 // Screen recording in the real window at 540 x 960 (run under xvfb-run when there is no display):
 // frame rates of the window and of the file, the recorder's cost on the main thread, the time from
 // the stop to the finished file, and the sound/picture offset measured on a flash-and-beep clip.
+// With --app: the real app recording ten seconds over the sample video poster.
+if (args.Contains("--app"))
+    return AppRecording.Run(FindRepository());
 Log.ConsoleEnabled = false;
 const double seconds = 10;
 using var world = new World();
@@ -89,6 +92,16 @@ Console.WriteLine(offsets.Count == 0
     : $"sound/picture offset over {offsets.Count} flashes: mean {offsets.Average() * 1000:+0;-0} ms, worst {offsets.Max(Math.Abs) * 1000:0} ms (positive: sound later)");
 File.Delete(finished);
 return 0;
+
+static string FindRepository()
+{
+    for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+    {
+        if (File.Exists(Path.Combine(dir.FullName, "Zorv.sln")))
+            return dir.FullName;
+    }
+    return Directory.GetCurrentDirectory();
+}
 
 static float[] Beep(int rate, double length)
 {

@@ -58,6 +58,12 @@ public sealed class RecordingStats
         Seconds = seconds;
     }
 
-    public override string ToString() =>
-        $"{Seconds:F1} s, {WrittenFrames} frames, {RepeatedFrames} repeated, {LostFrames + SkippedFrames} left out, {PaddedSoundSeconds:F1} s of silence filled in";
+    public override string ToString()
+    {
+        double[] cpu = m_mainThreadCpuMilliseconds.OrderBy(x => x).ToArray();
+        string cost = cpu.Length == 0 ? "" : $", recorder CPU on the main thread median {cpu[cpu.Length / 2]:F2} ms p95 {cpu[(int)(cpu.Length * 0.95)]:F2} ms";
+        double windowRate = Seconds > 0 ? WindowFrames / Seconds : 0;
+        return $"{Seconds:F1} s, {WrittenFrames} frames, {RepeatedFrames} repeated, {LostFrames + SkippedFrames} left out, "
+            + $"{PaddedSoundSeconds:F1} s of silence filled in, window {windowRate:F1} frames/s{cost}, finished in {FinishSeconds * 1000:F0} ms";
+    }
 }
