@@ -223,18 +223,7 @@ public sealed class CatalogueWindowTests : IDisposable
 
     private string OwnPortConfiguration()
     {
-        int port;
-        using (var probe = new TcpListener(IPAddress.Loopback, 0))
-        {
-            probe.Start();
-            port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        }
-        JObject settings = JObject.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "assets", "config", "zorv.json")));
-        settings["EndpointPrefix"] = $"http://127.0.0.1:{port}/api/";
-        settings["ReportBaseURL"] = $"http://127.0.0.1:{port}/";
-        string path = Path.Combine(m_dir, "own-port.json");
-        File.WriteAllText(path, settings.ToString());
-        return path;
+        return Window.OwnPortConfiguration.Write(m_dir);
     }
 
     private static Texture2D Load(string path)

@@ -29,19 +29,7 @@ internal sealed class AppScript : IDisposable
 
     public string Configuration(Action<JObject> change = null)
     {
-        int port;
-        using (var probe = new TcpListener(IPAddress.Loopback, 0))
-        {
-            probe.Start();
-            port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        }
-        JObject settings = JObject.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "assets", "config", "zorv.json")));
-        settings["EndpointPrefix"] = $"http://127.0.0.1:{port}/api/";
-        settings["ReportBaseURL"] = $"http://127.0.0.1:{port}/";
-        change?.Invoke(settings);
-        string path = Path.Combine(Directory, "zorv-" + Guid.NewGuid().ToString("N") + ".json");
-        File.WriteAllText(path, settings.ToString());
-        return path;
+        return OwnPortConfiguration.Write(Directory, "zorv-" + Guid.NewGuid().ToString("N") + ".json", change);
     }
 
     public AppRun Run(IEnumerable<string> arguments, params string[] steps)

@@ -162,17 +162,6 @@ public sealed class VideoPostersWindowTests : IDisposable
     /// <summary>The shipped configuration on a loopback port that was free a moment ago, so the embedded server is this run's own.</summary>
     private string OwnPortConfiguration()
     {
-        int port;
-        using (var probe = new TcpListener(IPAddress.Loopback, 0))
-        {
-            probe.Start();
-            port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        }
-        JObject settings = JObject.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "assets", "config", "zorv.json")));
-        settings["EndpointPrefix"] = $"http://127.0.0.1:{port}/api/";
-        settings["ReportBaseURL"] = $"http://127.0.0.1:{port}/";
-        string path = Path.Combine(m_dir, "own-port.json");
-        File.WriteAllText(path, settings.ToString());
-        return path;
+        return Window.OwnPortConfiguration.Write(m_dir);
     }
 }
