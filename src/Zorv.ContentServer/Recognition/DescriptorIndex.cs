@@ -100,22 +100,25 @@ public sealed class DescriptorIndex
     /// <paramref name="maxDistance"/> bits, or -1. A nearest descriptor that is hardly nearer than
     /// the best one of any other target (distance ratio above <paramref name="maxRatio"/>) is
     /// ambiguous, common texture rather than evidence, and also gives -1.
+    /// <paramref name="distances"/> holds each accepted neighbour's distance in bits.
     /// </summary>
-    public int[] NearestNeighbours(FeatureSet query, int maxDistance, double maxRatio)
+    public int[] NearestNeighbours(FeatureSet query, int maxDistance, double maxRatio, out int[] distances)
     {
         var nearest = new int[query.Count];
+        var found = new int[query.Count];
+        distances = found;
         // Bucket walks are dominated by cache misses into a large table; a few threads hide them.
         int chunks = query.Count < PARALLEL_CHUNK * 2 ? 1 : Math.Min(MAX_THREADS, query.Count / PARALLEL_CHUNK);
         if (chunks == 1)
         {
-            Search(query, 0, query.Count, maxDistance, maxRatio, nearest);
+            Search(query, 0, query.Count, maxDistance, maxRatio, nearest, found);
             return nearest;
         }
         Parallel.For(0, chunks, new ParallelOptions { MaxDegreeOfParallelism = chunks }, c =>
         {
             int from = query.Count * c / chunks;
             int to = query.Count * (c + 1) / chunks;
-            Search(query, from, to, maxDistance, maxRatio, nearest);
+            Search(query, from, to, maxDistance, maxRatio, nearest, found);
         });
         return nearest;
     }
@@ -123,7 +126,7 @@ public sealed class DescriptorIndex
     const int MAX_THREADS = 4;
     const int PARALLEL_CHUNK = 200;
 
-    void Search(FeatureSet query, int from, int to, int maxDistance, double maxRatio, int[] nearest)
+    void Search(FeatureSet query, int from, int to, int maxDistance, double maxRatio, int[] nearest, int[] distances)
     {
         Span<ulong> q = stackalloc ulong[WORDS];
         for (int i = from; i < to; i++)
@@ -163,6 +166,7 @@ public sealed class DescriptorIndex
             bool accepted = best >= 0 && bestDistance <= maxDistance
                 && (otherDistance == int.MaxValue || bestDistance <= maxRatio * otherDistance);
             nearest[i] = accepted ? best : -1;
+            distances[i] = accepted ? bestDistance : int.MaxValue;
         }
     }
 

@@ -49,25 +49,16 @@ public sealed class TargetRecognizer
         if (query.Count < MIN_INLIERS || m_targets.Count == 0)
             return results;
 
-        int[] nearest = m_index.NearestNeighbours(query, MAX_MATCH_DISTANCE, MAX_DISTANCE_RATIO);
-        var votes = new Dictionary<int, List<int>>();
-        for (int q = 0; q < nearest.Length; q++)
-        {
-            if (nearest[q] < 0)
-                continue;
-            int owner = m_index.OwnerOf(nearest[q]);
-            if (!votes.TryGetValue(owner, out List<int> list))
-                votes[owner] = list = new List<int>();
-            list.Add(q);
-        }
+        int[] nearest = m_index.NearestNeighbours(query, MAX_MATCH_DISTANCE, MAX_DISTANCE_RATIO, out int[] distances);
+        Dictionary<int, Dictionary<int, int>> votes = OneToOneVotes(nearest, distances);
 
         int bestVotes = votes.Count == 0 ? 0 : votes.Values.Max(v => v.Count);
-        foreach (KeyValuePair<int, List<int>> candidate in votes
+        foreach (KeyValuePair<int, Dictionary<int, int>> candidate in votes
                      .Where(v => v.Value.Count >= MIN_VOTES && v.Value.Count >= bestVotes * MIN_VOTE_SHARE)
                      .OrderByDescending(v => v.Value.Count)
                      .Take(CANDIDATES))
         {
-            int inliers = CountInliers(query, nearest, candidate.Key, candidate.Value);
+            int inliers = CountInliers(query, distances, candidate.Key, candidate.Value);
             bool agrees = inliers >= STRONG_INLIERS || inliers >= MIN_INLIER_SHARE * candidate.Value.Count;
             if (inliers >= MIN_INLIERS && agrees)
                 results.Add(new TargetMatch(candidate.Key, candidate.Value.Count, inliers));
@@ -78,15 +69,40 @@ public sealed class TargetRecognizer
         return results;
     }
 
-    int CountInliers(FeatureSet query, int[] nearest, int target, List<int> queryIndices)
+    /// <summary>
+    /// Each target's votes, at most one per target feature: the query feature nearest to it. The corners of printed
+    /// text are alike, and many of them can land on the same few features of a poster; counted as they come they
+    /// swamp a small poster's true matches, and a homography through one target point takes them all as inliers.
+    /// </summary>
+    /// <returns>For each voted target, its feature's position in its own set → the query feature matched to it.</returns>
+    Dictionary<int, Dictionary<int, int>> OneToOneVotes(int[] nearest, int[] distances)
+    {
+        var votes = new Dictionary<int, Dictionary<int, int>>();
+        for (int q = 0; q < nearest.Length; q++)
+        {
+            if (nearest[q] < 0)
+                continue;
+            int owner = m_index.OwnerOf(nearest[q]);
+            if (!votes.TryGetValue(owner, out Dictionary<int, int> matches))
+                votes[owner] = matches = new Dictionary<int, int>();
+            int feature = m_index.LocalIndexOf(nearest[q]);
+            if (!matches.TryGetValue(feature, out int held) || distances[q] < distances[held])
+                matches[feature] = q;
+        }
+        return votes;
+    }
+
+    int CountInliers(FeatureSet query, int[] distances, int target, Dictionary<int, int> matches)
     {
         FeatureSet t = m_targets[target];
-        var source = new Point2d[queryIndices.Count];
-        var destination = new Point2d[queryIndices.Count];
-        for (int i = 0; i < queryIndices.Count; i++)
+        // Closest matches first: RHO samples the front of the list first, where true matches gather.
+        KeyValuePair<int, int>[] ordered = matches.OrderBy(m => distances[m.Value]).ToArray();
+        var source = new Point2d[ordered.Length];
+        var destination = new Point2d[ordered.Length];
+        for (int i = 0; i < ordered.Length; i++)
         {
-            Point2f tp = t.Points[m_index.LocalIndexOf(nearest[queryIndices[i]])];
-            Point2f qp = query.Points[queryIndices[i]];
+            Point2f tp = t.Points[ordered[i].Key];
+            Point2f qp = query.Points[ordered[i].Value];
             source[i] = new Point2d(tp.X, tp.Y);
             destination[i] = new Point2d(qp.X, qp.Y);
         }
