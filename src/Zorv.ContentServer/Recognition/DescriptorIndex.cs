@@ -29,6 +29,8 @@ public sealed class DescriptorIndex
     readonly int[][] m_keyBits;
     readonly int[][] m_bucketStarts;
     readonly int[][] m_entries;
+    /// <summary>Where each target's descriptors start; one more entry holds the total.</summary>
+    readonly int[] m_firstOfTarget;
 
     public DescriptorIndex(IReadOnlyList<FeatureSet> targets, int seed = 7)
     {
@@ -39,9 +41,11 @@ public sealed class DescriptorIndex
         m_descriptors = new ulong[total * WORDS];
         m_owners = new int[total];
         m_localIndex = new int[total];
+        m_firstOfTarget = new int[targets.Count + 1];
         int next = 0;
         for (int owner = 0; owner < targets.Count; owner++)
         {
+            m_firstOfTarget[owner] = next;
             FeatureSet t = targets[owner];
             for (int i = 0; i < t.Count; i++, next++)
             {
@@ -51,6 +55,8 @@ public sealed class DescriptorIndex
                 m_localIndex[next] = i;
             }
         }
+
+        m_firstOfTarget[targets.Count] = total;
 
         // Keys as long as the database needs: a few descriptors per bucket on average, so a small
         // catalogue does not pay for a million empty buckets in every table.
@@ -120,6 +126,48 @@ public sealed class DescriptorIndex
             int to = query.Count * (c + 1) / chunks;
             Search(query, from, to, maxDistance, maxRatio, nearest, found);
         });
+        return nearest;
+    }
+
+    /// <summary>
+    /// For each query descriptor, the nearest of one target's descriptors, every one compared: its position in the
+    /// target's own set, or -1 when none is within <paramref name="maxDistance"/> bits or the target's second
+    /// nearest is nearly as near (distance ratio above <paramref name="maxRatio"/>). The hash tables miss many
+    /// true neighbours in a large database; this finds them all for the few targets worth verifying.
+    /// </summary>
+    public int[] NearestInTarget(FeatureSet query, int target, int maxDistance, double maxRatio, int[] distances)
+    {
+        var nearest = new int[query.Count];
+        int first = m_firstOfTarget[target], end = m_firstOfTarget[target + 1];
+        Span<ulong> q = stackalloc ulong[WORDS];
+        for (int i = 0; i < query.Count; i++)
+        {
+            for (int w = 0; w < WORDS; w++)
+                q[w] = BitConverter.ToUInt64(query.Descriptors, i * FeatureSet.DESCRIPTOR_BYTES + w * 8);
+            int best = -1, bestDistance = int.MaxValue, secondDistance = int.MaxValue;
+            for (int d = first; d < end; d++)
+            {
+                int o = d * WORDS;
+                int distance = BitOperations.PopCount(q[0] ^ m_descriptors[o])
+                    + BitOperations.PopCount(q[1] ^ m_descriptors[o + 1])
+                    + BitOperations.PopCount(q[2] ^ m_descriptors[o + 2])
+                    + BitOperations.PopCount(q[3] ^ m_descriptors[o + 3]);
+                if (distance < bestDistance)
+                {
+                    secondDistance = bestDistance;
+                    bestDistance = distance;
+                    best = d;
+                }
+                else if (distance < secondDistance)
+                {
+                    secondDistance = distance;
+                }
+            }
+            bool accepted = best >= 0 && bestDistance <= maxDistance
+                && (secondDistance == int.MaxValue || bestDistance <= maxRatio * secondDistance);
+            nearest[i] = accepted ? m_localIndex[best] : -1;
+            distances[i] = accepted ? bestDistance : int.MaxValue;
+        }
         return nearest;
     }
 
