@@ -44,7 +44,10 @@ public class OfflineFavorites : Component
     public void Refresh()
     {
         // One reading at a time and in order, so the last one asked for sees the store as it is now.
-        m_refreshing = m_refreshing.ContinueWith(_ => m_copies.Refresh(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        // The folder is named on the main thread: reading the data folder's path creates that folder,
+        // and a worker must never bring back a folder that is being deleted.
+        string collections = OfflineCopies.CollectionsFolder();
+        m_refreshing = m_refreshing.ContinueWith(_ => m_copies.Refresh(collections), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
     }
 
     protected override void Start()
