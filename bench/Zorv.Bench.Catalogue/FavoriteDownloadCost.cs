@@ -18,7 +18,10 @@ internal static class FavoriteDownloadCost
     private const int MARKERS = 50;
     private const int AUGMENTATIONS = 3;
     private const int FILE_BYTES = 1_400_000;
-    private const int IDLE_FRAMES = 300;
+    private const int ROUNDS = 5;
+    // As long as a favouring window (about 60 frames), so both p99s come from as many frames.
+    private const int IDLE_FRAMES = 60;
+    private const int SETTLING_FRAMES = 120;
     // Port 0: the embedded server takes a free port and the app is pointed at it.
     private const string ENDPOINT_PREFIX = "http://127.0.0.1:0/api/";
 
@@ -47,53 +50,78 @@ internal static class FavoriteDownloadCost
 
     private static void Measure(BenchApp app, CollectionData collection)
     {
-        // A small favourite first, unmeasured, so the measured run sees warm code rather than the first-call compiles.
+        // A small favourite first, unmeasured, so the measured runs see warm code rather than the first-call compiles.
         var warmUp = new CollectionData { ID = collection.ID + 1, Name = "Aquecimento", Markers = collection.Markers.Take(2).ToArray() };
         app.App.SetFavoriteCollection(warmUp, true);
         Paced(app, 600, () => DataManager.Instance.IsDownloadingCollection(warmUp.ID) || app.World.Time.FrameCount < 30, out _, out _);
-        app.App.DeleteAllCollectionGroups();
 
-        Paced(app, 120, () => true, out _, out _);
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        double[] idle = Paced(app, IDLE_FRAMES, () => true, out _, out double[] idleCpu);
-        long baseline = Process.GetCurrentProcess().WorkingSet64;
-
-        TimeSpan pausedBefore = GC.GetTotalPauseDuration();
-        int collectionsBefore = GC.CollectionCount(0);
-        var wall = Stopwatch.StartNew();
-        app.App.SetFavoriteCollection(collection, true);
-        bool started = false;
-        double[] during = Paced(app, int.MaxValue, () =>
+        // Idle and favouring windows take turns, so both see the same load, warmth and drawing; each
+        // round starts from an empty store with the last round's leftovers settled.
+        var idle = new List<double>();
+        var idleCpu = new List<double>();
+        var during = new List<double>();
+        var duringCpu = new List<double>();
+        var clicks = new List<double>();
+        var walls = new List<double>();
+        long peakAbove = 0, stored = 0;
+        int collections = 0;
+        TimeSpan paused = TimeSpan.Zero;
+        for (int round = 0; round < ROUNDS; round++)
         {
-            started |= DataManager.Instance.IsDownloadingCollection(collection.ID);
-            return !started || DataManager.Instance.IsDownloadingCollection(collection.ID);
-        }, out long peak, out double[] duringCpu);
-        wall.Stop();
-        TimeSpan paused = GC.GetTotalPauseDuration() - pausedBefore;
-        int collections = GC.CollectionCount(0) - collectionsBefore;
+            app.App.DeleteAllCollectionGroups();
+            Paced(app, SETTLING_FRAMES, () => true, out _, out _);
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            idle.AddRange(Paced(app, IDLE_FRAMES, () => true, out _, out double[] idleCpuRound));
+            idleCpu.AddRange(idleCpuRound);
+            long baseline = Process.GetCurrentProcess().WorkingSet64;
 
-        string store = Path.Combine(AppPaths.PersistentDataPath, DataManager.LOCAL_CONTENT_FOLDER);
-        long stored = Directory.GetFiles(store, "*", SearchOption.AllDirectories).Sum(f => new FileInfo(f).Length);
+            TimeSpan pausedBefore = GC.GetTotalPauseDuration();
+            int collectionsBefore = GC.CollectionCount(0);
+            var wall = Stopwatch.StartNew();
+            double clickStart = ThreadClock.NowMilliseconds();
+            app.App.SetFavoriteCollection(collection, true);
+            clicks.Add(ThreadClock.NowMilliseconds() - clickStart);
+            bool started = false;
+            during.AddRange(Paced(app, int.MaxValue, () =>
+            {
+                started |= DataManager.Instance.IsDownloadingCollection(collection.ID);
+                return !started || DataManager.Instance.IsDownloadingCollection(collection.ID);
+            }, out long peak, out double[] duringCpuRound));
+            duringCpu.AddRange(duringCpuRound);
+            walls.Add(wall.Elapsed.TotalSeconds);
+            paused += GC.GetTotalPauseDuration() - pausedBefore;
+            collections += GC.CollectionCount(0) - collectionsBefore;
+            peakAbove = Math.Max(peakAbove, peak - baseline);
+            string store = Path.Combine(AppPaths.PersistentDataPath, DataManager.LOCAL_CONTENT_FOLDER);
+            stored = Directory.GetFiles(store, "*", SearchOption.AllDirectories).Sum(f => new FileInfo(f).Length);
+        }
+
         string slowIdle = SlowFrames(idle), slow = SlowFrames(during);
-        string costliest = string.Join(", ", duringCpu.Select((t, i) => (t, i)).OrderByDescending(x => x.t).Take(3).Select(x => $"#{x.i} {x.t:F2} ms"));
-        Array.Sort(idle);
-        Array.Sort(during);
-        Array.Sort(idleCpu);
-        Array.Sort(duringCpu);
-        double idleP99 = BenchApp.Percentile(idle, 0.99), duringP99 = BenchApp.Percentile(during, 0.99);
-        Console.WriteLine($"Favouring {collection.Markers.Length} markers x {AUGMENTATIONS} augmentations ({stored / 1e6:F0} MB stored):");
-        Console.WriteLine($"  wall time {wall.Elapsed.TotalSeconds:F1} s over {during.Length} frames");
-        Console.WriteLine($"  peak resident memory above idle: {(peak - baseline) / (1024.0 * 1024.0):F0} MB (goal <= 100 MB)");
-        Console.WriteLine($"  frame p99 idle {idleP99:F2} ms, during {duringP99:F2} ms, ratio {duringP99 / idleP99:F2} (goal < 1.5); medians {BenchApp.Percentile(idle, 0.5):F2} / {BenchApp.Percentile(during, 0.5):F2} ms");
-        Console.WriteLine($"  main-thread CPU per frame p99 idle {BenchApp.Percentile(idleCpu, 0.99):F2} ms, during {BenchApp.Percentile(duringCpu, 0.99):F2} ms, ratio {BenchApp.Percentile(duringCpu, 0.99) / BenchApp.Percentile(idleCpu, 0.99):F2}");
+        string costliest = string.Join(", ", duringCpu.OrderByDescending(t => t).Take(3).Select(t => $"{t:F2} ms"));
+        double[] idleSorted = Sorted(idle), duringSorted = Sorted(during), idleCpuSorted = Sorted(idleCpu), duringCpuSorted = Sorted(duringCpu);
+        double idleP99 = BenchApp.Percentile(idleSorted, 0.99), duringP99 = BenchApp.Percentile(duringSorted, 0.99);
+        double idleCpuP99 = BenchApp.Percentile(idleCpuSorted, 0.99), duringCpuP99 = BenchApp.Percentile(duringCpuSorted, 0.99);
+        Console.WriteLine($"Favouring {collection.Markers.Length} markers x {AUGMENTATIONS} augmentations ({stored / 1e6:F0} MB stored), {ROUNDS} rounds:");
+        Console.WriteLine($"  wall time {walls.Min():F1}-{walls.Max():F1} s, {during.Count} frames in all against {idle.Count} idle frames");
+        Console.WriteLine($"  peak resident memory above idle: {peakAbove / (1024.0 * 1024.0):F0} MB (goal <= 100 MB)");
+        Console.WriteLine($"  frame p99 idle {idleP99:F2} ms, during {duringP99:F2} ms, ratio {duringP99 / idleP99:F2} (goal < 1.5); medians {BenchApp.Percentile(idleSorted, 0.5):F2} / {BenchApp.Percentile(duringSorted, 0.5):F2} ms");
+        Console.WriteLine($"  main-thread CPU per frame p99 idle {idleCpuP99:F2} ms, during {duringCpuP99:F2} ms, ratio {duringCpuP99 / idleCpuP99:F2}");
+        Console.WriteLine($"  the favourite's click itself (its 50 record requests, outside the frames above): {clicks.Min():F2}-{clicks.Max():F2} ms of CPU");
         Console.WriteLine($"  frames over 4 ms idle: {slowIdle}; during: {slow}; costliest main-thread CPU during: {costliest}");
         Console.WriteLine($"  garbage collections during: {collections}, pausing every thread {paused.TotalMilliseconds:F1} ms in all");
     }
 
-    private static string SlowFrames(double[] frames)
+    private static double[] Sorted(List<double> times)
     {
-        string slow = string.Join(", ", frames.Select((t, i) => (t, i)).Where(x => x.t > 4).Select(x => $"#{x.i} {x.t:F1} ms"));
+        double[] sorted = times.ToArray();
+        Array.Sort(sorted);
+        return sorted;
+    }
+
+    private static string SlowFrames(List<double> frames)
+    {
+        string slow = string.Join(", ", frames.Where(t => t > 4).Select(t => $"{t:F1} ms"));
         return slow.Length == 0 ? "none" : slow;
     }
 

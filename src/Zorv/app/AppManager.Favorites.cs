@@ -4,7 +4,7 @@ using ZORV;
 
 public partial class AppManager
 {
-    public const int MARKER_LINES_PER_FRAME = 10;
+    public const int MARKER_LINES_PER_FRAME = 5;
 
     /// <summary>
     /// Makes a collection favourite (stores the flag, downloads its markers' content for offline
@@ -82,7 +82,11 @@ public partial class AppManager
     /// </summary>
     private IEnumerator AnnounceAndDownload(CollectionData collection, FetchedMarker[] fetched)
     {
-        Log.Info(string.Format("<color=green>App manager -> Collection Markers {0}  </color>", FetchedMarker.JsonArray(fetched)));
+        // The array line is long: it is put together in the background and logged in a later frame
+        // than the one that handed the last records over.
+        Task<string> arrayLine = Task.Run(() => string.Format("<color=green>App manager -> Collection Markers {0}  </color>", FetchedMarker.JsonArray(fetched)));
+        while (!arrayLine.IsCompleted) yield return null;
+        Log.Info(arrayLine.Result);
         for (int i = 0; i < fetched.Length; i++)
         {
             if (i > 0 && i % MARKER_LINES_PER_FRAME == 0) yield return null;

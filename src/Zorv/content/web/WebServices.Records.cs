@@ -8,11 +8,16 @@ namespace ZORV.WebServices
     public partial class WebServices
     {
         public const string EMPTY_ANSWER = "empty answer";
+        // Records handed over a frame; the rest of a batch that arrived together follow in the next frames.
+        public const int RECORDS_PER_FRAME = 10;
+
+        private readonly FrameQuota m_recordTurns = new FrameQuota(RECORDS_PER_FRAME);
 
         /// <summary>
         /// As <see cref="GetDataFromEndpoint(Endpoints, int, Action{string}, Action{string})"/>, with the
         /// same log lines, but the answer is read into a record by <paramref name="read"/> in the
-        /// background, so many records arriving together do not stall a frame. The completion gets the
+        /// background, and at most <see cref="RECORDS_PER_FRAME"/> are handed over a frame, so many
+        /// records arriving together do not stall a frame. The completion gets the
         /// record; a failed request, an empty answer or a reader that throws calls
         /// <paramref name="errorCallback"/> with the same text as a failed request there, so a caller
         /// waiting for every record is never left waiting.
@@ -37,6 +42,7 @@ namespace ZORV.WebServices
                 request.ReadTextInBackground(text => read(text));
                 request.Send();
                 yield return request;
+                while (!m_recordTurns.TryTake(World.Time.FrameCount)) yield return null;
 
                 if (request.Document is T record && !Failed(request))
                 {
