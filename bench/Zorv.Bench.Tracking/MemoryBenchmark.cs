@@ -19,6 +19,8 @@ internal static class MemoryBenchmark
         string catalogue = TrackingBenchmark.FindCatalogue() ?? throw new InvalidOperationException("no sample catalogue");
         var prints = TrackingBenchmark.CataloguePrints(catalogue).ToList();
         using var log = Log.Capture();
+        // ALLOC_TYPES=1 prints which types (and on which threads) the steady state allocates.
+        using var sampler = Environment.GetEnvironmentVariable("ALLOC_TYPES") != null ? new AllocationSampler() : null;
         using var world = new World();
         world.Screen.SetSize(540, 960);
         using var desk = new VirtualDeskSource(DeskLayout.FromFiles(prints));
@@ -68,7 +70,11 @@ internal static class MemoryBenchmark
                 nextJump += jumpEvery;
             }
             world.Step((float)frame);
-            if (allocatedAtWarmUp == 0 && now >= warmUp) allocatedAtWarmUp = GC.GetTotalAllocatedBytes(precise: true);
+            if (allocatedAtWarmUp == 0 && now >= warmUp)
+            {
+                allocatedAtWarmUp = GC.GetTotalAllocatedBytes(precise: true);
+                sampler?.Start();
+            }
             if (now >= nextSample)
             {
                 process.Refresh();
@@ -81,6 +87,7 @@ internal static class MemoryBenchmark
         int found = log.Entries.Count(e => e.Message.Contains("Target found"));
         Console.WriteLine($"camera path at 540x960 for {steadySeconds / 60:F1} min after a {warmUp:F0} s warm-up, a jump every {jumpEvery:F0} s, {found} found reports");
         Console.WriteLine($"managed allocation: {allocated / steadySeconds / (1024 * 1024):F3} MB/s ({allocated / (1024.0 * 1024):F1} MB in all), gen0/1/2 collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}");
+        sampler?.Print(steadySeconds);
         long min = resident.Min(r => r.Bytes), max = resident.Max(r => r.Bytes);
         Console.WriteLine($"resident memory: {min / (1024 * 1024)}–{max / (1024 * 1024)} MB (swing {(max - min) / (1024 * 1024)} MB) over {resident.Count} samples; first {resident[0].Bytes / (1024 * 1024)} MB, last {resident[^1].Bytes / (1024 * 1024)} MB");
     }

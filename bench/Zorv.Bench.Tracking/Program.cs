@@ -25,6 +25,11 @@ internal static class Program
             ManyTargets.Run(args.Length > 1 ? int.Parse(args[1]) : 100);
             return;
         }
+        if (args.Length > 0 && args[0] == "confusion")
+        {
+            Confusion.Run(args.Length > 1 ? int.Parse(args[1]) : 4);
+            return;
+        }
         if (args.Length > 0 && args[0] == "parts")
         {
             Parts.Run();

@@ -35,10 +35,20 @@ public sealed class DeskItem : IDisposable
     /// <summary>Desk-space corners: top-left, top-right, bottom-right, bottom-left of the picture.</summary>
     public Vector3[] Corners()
     {
+        var corners = new Vector3[4];
+        Corners(corners);
+        return corners;
+    }
+
+    /// <summary>The print's corners on the desk (TL, TR, BR, BL of its picture) into <paramref name="corners"/>.</summary>
+    public void Corners(Span<Vector3> corners)
+    {
         float hw = PhysicalWidth / 2, hh = PhysicalHeight / 2;
-        var local = new[] { new Vector3(-hw, 0, hh), new Vector3(hw, 0, hh), new Vector3(hw, 0, -hh), new Vector3(-hw, 0, -hh) };
         var c = new Vector3(Center.X, 0, Center.Y);
-        return local.Select(p => Vector3.Transform(p, Rotation) + c).ToArray();
+        corners[0] = Vector3.Transform(new Vector3(-hw, 0, hh), Rotation) + c;
+        corners[1] = Vector3.Transform(new Vector3(hw, 0, hh), Rotation) + c;
+        corners[2] = Vector3.Transform(new Vector3(hw, 0, -hh), Rotation) + c;
+        corners[3] = Vector3.Transform(new Vector3(-hw, 0, -hh), Rotation) + c;
     }
 
     public void Dispose() => Image.Dispose();

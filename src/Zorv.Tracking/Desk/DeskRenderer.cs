@@ -81,7 +81,7 @@ public sealed class DeskRenderer : IDisposable
         var woodToDesk = new double[] { 1 / PixelsPerMetre, 0, -m_layout.Width / 2, 0, -1 / PixelsPerMetre, m_layout.Depth / 2, 0, 0, 1 };
         Warp(m_wood, image, Homography.Multiply(plane, woodToDesk), new Rect(0, 0, w, h));
 
-        var truths = new List<DeskItemTruth>();
+        var truths = new List<DeskItemTruth>(m_layout.Items.Count);
         for (int i = 0; i < m_layout.Items.Count; i++)
         {
             var item = m_layout.Items[i];
@@ -102,9 +102,17 @@ public sealed class DeskRenderer : IDisposable
         var camRotation = Quaternion.Conjugate(pose.Rotation);
         var position = pose.ToCamera(new Vector3(item.Center.X, 0, item.Center.Y));
         var rotation = Quaternion.Normalize(camRotation * item.Rotation);
-        var cameraCorners = item.Corners().Select(pose.ToCamera).ToArray();
-        bool inFront = cameraCorners.All(c => c.Z > 0.01f);
-        var corners = cameraCorners.Select(c => c.Z > 0.01f ? PoseSolver.Project(c, m_intrinsics) : new Vector2(float.NaN, float.NaN)).ToArray();
+        // Runs for every print on every frame: no LINQ, no lists (the camera path's allocation is measured).
+        Span<Vector3> cameraCorners = stackalloc Vector3[4];
+        item.Corners(cameraCorners);
+        bool inFront = true;
+        var corners = new Vector2[4];
+        for (int c = 0; c < 4; c++)
+        {
+            var p = pose.ToCamera(cameraCorners[c]);
+            inFront &= p.Z > 0.01f;
+            corners[c] = p.Z > 0.01f ? PoseSolver.Project(p, m_intrinsics) : new Vector2(float.NaN, float.NaN);
+        }
         double coverage = inFront ? ClippedArea(corners, m_intrinsics.Width, m_intrinsics.Height) / ((double)m_intrinsics.Width * m_intrinsics.Height) : 0;
         return new DeskItemTruth(index, item.Name, position, rotation, item.PhysicalWidth, corners, inFront, coverage);
     }
@@ -129,8 +137,12 @@ public sealed class DeskRenderer : IDisposable
         double shown;
         if (truth.InFront)
         {
-            float x0 = truth.Corners.Min(c => c.X), x1 = truth.Corners.Max(c => c.X);
-            float y0 = truth.Corners.Min(c => c.Y), y1 = truth.Corners.Max(c => c.Y);
+            float x0 = float.MaxValue, x1 = float.MinValue, y0 = float.MaxValue, y1 = float.MinValue;
+            foreach (var c in truth.Corners)
+            {
+                x0 = Math.Min(x0, c.X); x1 = Math.Max(x1, c.X);
+                y0 = Math.Min(y0, c.Y); y1 = Math.Max(y1, c.Y);
+            }
             if (x1 < 0 || y1 < 0 || x0 >= w || y0 >= h) return;
             int rx = Math.Max(0, (int)x0 - 2), ry = Math.Max(0, (int)y0 - 2);
             roi = new Rect(rx, ry, Math.Min(w, (int)x1 + 3) - rx, Math.Min(h, (int)y1 + 3) - ry);
@@ -292,31 +304,36 @@ public sealed class DeskRenderer : IDisposable
     /// <summary>Area of a quad after clipping it to the frame rectangle (Sutherland–Hodgman).</summary>
     private static double ClippedArea(Vector2[] quad, int width, int height)
     {
-        var poly = quad.ToList();
-        poly = Clip(poly, p => p.X >= 0, (a, b) => a + (b - a) * (0 - a.X) / (b.X - a.X));
-        poly = Clip(poly, p => p.X <= width, (a, b) => a + (b - a) * (width - a.X) / (b.X - a.X));
-        poly = Clip(poly, p => p.Y >= 0, (a, b) => a + (b - a) * (0 - a.Y) / (b.Y - a.Y));
-        poly = Clip(poly, p => p.Y <= height, (a, b) => a + (b - a) * (height - a.Y) / (b.Y - a.Y));
+        // Each clip adds at most one vertex: four clips of a quad leave at most eight.
+        Span<Vector2> a = stackalloc Vector2[8], b = stackalloc Vector2[8];
+        quad.CopyTo(a);
+        int n = quad.Length;
+        n = Clip(a, n, b, axis: 0, limit: 0, keepAbove: true);
+        n = Clip(b, n, a, axis: 0, limit: width, keepAbove: false);
+        n = Clip(a, n, b, axis: 1, limit: 0, keepAbove: true);
+        n = Clip(b, n, a, axis: 1, limit: height, keepAbove: false);
         double s = 0;
-        for (int i = 0; i < poly.Count; i++)
+        for (int i = 0; i < n; i++)
         {
-            var a = poly[i]; var b = poly[(i + 1) % poly.Count];
-            s += a.X * b.Y - b.X * a.Y;
+            var p = a[i]; var q = a[(i + 1) % n];
+            s += p.X * q.Y - q.X * p.Y;
         }
         return Math.Abs(s) / 2;
     }
 
-    private static List<Vector2> Clip(List<Vector2> poly, Func<Vector2, bool> inside, Func<Vector2, Vector2, Vector2> cut)
+    /// <summary>One Sutherland–Hodgman step: the polygon's part on one side of x = limit (axis 0) or y = limit (axis 1).</summary>
+    private static int Clip(ReadOnlySpan<Vector2> poly, int count, Span<Vector2> result, int axis, float limit, bool keepAbove)
     {
-        var result = new List<Vector2>();
-        for (int i = 0; i < poly.Count; i++)
+        int n = 0;
+        for (int i = 0; i < count; i++)
         {
-            var a = poly[i]; var b = poly[(i + 1) % poly.Count];
-            bool ia = inside(a), ib = inside(b);
-            if (ia) result.Add(a);
-            if (ia != ib) result.Add(cut(a, b));
+            var a = poly[i]; var b = poly[(i + 1) % count];
+            float va = axis == 0 ? a.X : a.Y, vb = axis == 0 ? b.X : b.Y;
+            bool ia = keepAbove ? va >= limit : va <= limit, ib = keepAbove ? vb >= limit : vb <= limit;
+            if (ia) result[n++] = a;
+            if (ia != ib) result[n++] = a + (b - a) * (limit - va) / (vb - va);
         }
-        return result;
+        return n;
     }
 
     public void Dispose()

@@ -47,10 +47,29 @@ public sealed class ImageTracker : IDisposable
     private CameraFrame m_pendingFrame;
     private long m_lastProcessedIndex = long.MinValue;
     private int m_framesSinceSearch = int.MaxValue / 2;
+    /// <summary>Frames between searches while targets are tracked; grows while those searches find nothing.</summary>
+    private int m_searchInterval;
     private TargetIndex m_index;
     private readonly GridFeatures m_features = new();
     private ulong[] m_packed = Array.Empty<ulong>();
     private int[] m_nearest = Array.Empty<int>();
+    // Working buffers of the search and of the refinement, kept from frame to frame (the worker's alone): the
+    // camera path runs them many times a second and should not feed the garbage collector.
+    private int[] m_votes = Array.Empty<int>();
+    private readonly CandidateCheck[] m_checks;
+    private readonly KeyPointGrid m_nearby = new();
+    private readonly ParallelOptions m_matchOptions = new() { MaxDegreeOfParallelism = s_matchThreads };
+    private readonly Mat m_searchMask = new();
+    private readonly Mat m_descriptors = new();
+    private readonly Mat m_quadMask = new();
+    private readonly Mat m_template = new();
+    private readonly Mat m_flowStatus = new();
+    private readonly Mat m_flowError = new();
+    private readonly Mat m_flowInliers = new();
+    private readonly Point[] m_quadPoints = new Point[4];
+    private Point2f[] m_reference = Array.Empty<Point2f>();
+    private Point2f[] m_guess = Array.Empty<Point2f>();
+    private Point2f[] m_next = Array.Empty<Point2f>();
     private volatile bool m_paused;
     private volatile bool m_disposed;
 
@@ -61,6 +80,9 @@ public sealed class ImageTracker : IDisposable
     {
         m_sink = sink ?? throw new ArgumentNullException(nameof(sink));
         m_settings = settings ?? new TrackerSettings();
+        m_searchInterval = m_settings.DetectionInterval;
+        m_checks = new CandidateCheck[Math.Max(1, m_settings.SearchCandidates)];
+        for (int i = 0; i < m_checks.Length; i++) m_checks[i] = new CandidateCheck();
         m_orb = ORB.Create(m_settings.FrameFeatures * GridFeatures.Oversampling, 1.2f, 4, 31, 0, 2, ORBScoreType.Harris, 31, m_settings.FastThreshold);
         if (useWorkerThread)
         {
@@ -151,7 +173,11 @@ public sealed class ImageTracker : IDisposable
     public void Resume()
     {
         m_paused = false;
-        Execute(() => m_framesSinceSearch = int.MaxValue / 2);
+        Execute(() =>
+        {
+            m_framesSinceSearch = int.MaxValue / 2;
+            m_searchInterval = m_settings.DetectionInterval;
+        });
     }
 
     /// <summary>Hands a frame to the worker thread. Returns at once; an older frame still waiting is dropped.</summary>
@@ -180,7 +206,11 @@ public sealed class ImageTracker : IDisposable
             if (ShouldSearch())
             {
                 m_framesSinceSearch = 0;
-                Search(view.Gray, view);
+                bool foundAny = Search(view.Gray, view);
+                // While targets are followed, searching for the rest is most of the tracker's cost (and of its
+                // allocation): a view that has shown nothing new for a while is searched less and less often,
+                // down to MaxDetectionInterval; anything found, lost or loaded starts again at DetectionInterval.
+                m_searchInterval = foundAny ? m_settings.DetectionInterval : Math.Min(m_searchInterval * 2, m_settings.MaxDetectionInterval);
             }
         }
     }
@@ -228,10 +258,10 @@ public sealed class ImageTracker : IDisposable
         if (!anyMissing && !anyUntracked) return false;
         // A target that just dropped out is searched for at once so it is picked up again before it counts as
         // lost; with nothing tracked there is nothing else to spend the frame on.
-        return anyMissing || m_tracks.Count == 0 || m_framesSinceSearch >= m_settings.DetectionInterval;
+        return anyMissing || m_tracks.Count == 0 || m_framesSinceSearch >= m_searchInterval;
     }
 
-    private bool IsTracked(TargetModel model) => m_tracks.Exists(t => t.Model == model);
+    private bool IsTracked(TargetModel model) => TrackOf(model) != null;
 
     private void FollowTracks(Mat gray, WorkingView frame)
     {
@@ -250,64 +280,90 @@ public sealed class ImageTracker : IDisposable
             if (track.MissedFrames >= m_settings.LostAfterMissedFrames)
             {
                 m_tracks.Remove(track);
+                m_searchInterval = m_settings.DetectionInterval;
                 PublishTracked();
                 ReportLost(track.Model.Target);
             }
         }
     }
 
-    private void Search(Mat gray, WorkingView frame)
+    /// <summary>Looks for targets not followed (and followed ones that just dropped out); true when it found one.</summary>
+    private bool Search(Mat gray, WorkingView frame)
     {
         bool roomForNew = m_tracks.Count < m_settings.MaxTrackedTargets;
-        var missing = m_tracks.Where(t => t.MissedFrames > 0).Select(t => t.Model).ToHashSet();
-        if (missing.Count == 0 && (!roomForNew || m_models.All(IsTracked))) return;
+        bool anyMissing = m_tracks.Exists(t => t.MissedFrames > 0);
+        if (!anyMissing && (!roomForNew || AllTracked())) return false;
 
-        using var mask = new Mat(gray.Size(), MatType.CV_8UC1, Scalar.All(255));
+        // Followed targets are not searched for where they are.
+        m_searchMask.Create(gray.Size(), MatType.CV_8UC1);
+        m_searchMask.SetTo(Scalar.All(255));
         foreach (var t in m_tracks)
         {
             if (t.MissedFrames > 0) continue;
-            Cv2.FillConvexPoly(mask, t.Corners.Select(p => new Point((int)p.X, (int)p.Y)).ToArray(), Scalar.All(0));
+            for (int c = 0; c < 4; c++) m_quadPoints[c] = new Point((int)t.Corners[c].X, (int)t.Corners[c].Y);
+            Cv2.FillConvexPoly(m_searchMask, m_quadPoints, Scalar.All(0));
         }
-        using var descriptors = new Mat();
         long searchStart = System.Diagnostics.Stopwatch.GetTimestamp();
-        var keyPoints = m_features.DetectAndCompute(m_orb, gray, mask, m_settings.FrameFeatures, descriptors);
+        var keyPoints = m_features.DetectAndCompute(m_orb, gray, m_searchMask, m_settings.FrameFeatures, m_descriptors);
         Trace?.Invoke($"search: {keyPoints.Length} features in {System.Diagnostics.Stopwatch.GetElapsedTime(searchStart).TotalMilliseconds:F2} ms");
-        if (keyPoints.Length < m_settings.MinSearchInliers) return;
-        var packed = HammingMatcher.Pack(descriptors, ref m_packed);
+        if (keyPoints.Length < m_settings.MinSearchInliers) return false;
+        var packed = HammingMatcher.Pack(m_descriptors, ref m_packed);
 
         // One look-up in the index of every loaded target's features; each frame feature votes for the target its
         // nearest neighbour belongs to, and only the best-voted few are checked for a consistent homography.
         long matchStart = System.Diagnostics.Stopwatch.GetTimestamp();
         var index = CurrentIndex();
         var nearest = index.Match(packed, keyPoints.Length, m_settings.MaxMatchDistance, m_settings.MatchRatio, ref m_nearest);
-        var votes = new Dictionary<int, List<int>>();
+        int owners = index.Models.Length;
+        if (m_votes.Length < owners) m_votes = new int[owners];
+        Array.Clear(m_votes, 0, owners);
+        for (int o = 0; o < owners; o++)
+        {
+            // -1: not looked for in this search (followed and in place, or no room for another).
+            var track = TrackOf(index.Models[o]);
+            if (track != null ? track.MissedFrames == 0 : !roomForNew) m_votes[o] = -1;
+        }
         for (int i = 0; i < keyPoints.Length; i++)
         {
             if (nearest[i] < 0) continue;
             int owner = index.OwnerOf(nearest[i]);
-            var model = index.Models[owner];
-            if (!missing.Contains(model) && (!roomForNew || IsTracked(model))) continue;
-            if (!votes.TryGetValue(owner, out var list)) votes[owner] = list = new List<int>();
-            list.Add(i);
+            if (m_votes[owner] >= 0) m_votes[owner]++;
         }
-        var candidates = votes.Where(v => v.Value.Count >= m_settings.MinSearchInliers)
-            .OrderByDescending(v => v.Value.Count).Take(m_settings.SearchCandidates).ToArray();
-        var nearby = candidates.Length == 0 ? null : new KeyPointGrid(keyPoints, gray.Width, gray.Height);
-        var found = new double[candidates.Length][];
-        Parallel.For(0, candidates.Length, new ParallelOptions { MaxDegreeOfParallelism = s_matchThreads },
-            i => found[i] = Verify(index, candidates[i].Key, candidates[i].Value, nearest, keyPoints, packed, nearby, gray.Width, gray.Height));
-        Trace?.Invoke($"search: {votes.Count} targets voted for, {candidates.Length} checked in {System.Diagnostics.Stopwatch.GetElapsedTime(matchStart).TotalMilliseconds:F2} ms");
-
-        for (int i = 0; i < candidates.Length; i++)
+        int candidates = 0;
+        while (candidates < m_checks.Length)
         {
-            var model = index.Models[candidates[i].Key];
-            var h = found[i];
+            int best = -1;
+            for (int o = 0; o < owners; o++)
+                if (m_votes[o] >= m_settings.MinSearchInliers && (best < 0 || m_votes[o] > m_votes[best])) best = o;
+            if (best < 0) break;
+            m_checks[candidates++].Start(best, m_votes[best]);
+            m_votes[best] = -1;
+        }
+        if (candidates == 0) return false;
+        for (int i = 0; i < keyPoints.Length; i++)
+        {
+            if (nearest[i] < 0) continue;
+            int owner = index.OwnerOf(nearest[i]);
+            for (int c = 0; c < candidates; c++)
+                if (m_checks[c].Owner == owner) m_checks[c].AddVoter(index.Models[owner].FeaturePoints[index.LocalIndexOf(nearest[i])], keyPoints[i].Pt);
+        }
+        m_nearby.Rebuild(keyPoints, gray.Width, gray.Height);
+        if (candidates == 1) Verify(index, m_checks[0], keyPoints, packed, gray.Width, gray.Height);
+        else Parallel.For(0, candidates, m_matchOptions, c => Verify(index, m_checks[c], keyPoints, packed, gray.Width, gray.Height));
+        Trace?.Invoke($"search: {candidates} targets checked in {System.Diagnostics.Stopwatch.GetElapsedTime(matchStart).TotalMilliseconds:F2} ms");
+
+        bool foundAny = false;
+        for (int c = 0; c < candidates; c++)
+        {
+            var model = index.Models[m_checks[c].Owner];
+            var h = m_checks[c].Homography;
             if (h == null) continue;
-            var existing = m_tracks.Find(t => t.Model == model);
+            var existing = TrackOf(model);
             if (existing == null && m_tracks.Count >= m_settings.MaxTrackedTargets) continue;
             var refined = Refine(model, gray, Homography.Apply(h, model.Corners));
             if (refined == null) continue;
             var corners = Homography.Apply(refined, model.Corners);
+            foundAny = true;
             if (existing != null)
             {
                 existing.Accept(corners);
@@ -321,6 +377,21 @@ public sealed class ImageTracker : IDisposable
             PublishTracked();
             Report(() => m_sink.OnTargetFound(model.Target, pose));
         }
+        return foundAny;
+    }
+
+    private TargetTrack TrackOf(TargetModel model)
+    {
+        foreach (var t in m_tracks)
+            if (t.Model == model) return t;
+        return null;
+    }
+
+    private bool AllTracked()
+    {
+        foreach (var m in m_models)
+            if (!IsTracked(m)) return false;
+        return true;
     }
 
     /// <summary>The index over the loaded targets, rebuilt when they have changed since the last search.</summary>
@@ -340,55 +411,49 @@ public sealed class ImageTracker : IDisposable
     /// matching: every target feature is looked for next to where it lands, which finds many more
     /// correspondences than the first look-up when the print is small or seen at a slant.
     /// </summary>
-    private double[] Verify(TargetIndex index, int owner, List<int> voters, int[] nearest, KeyPoint[] keyPoints, ulong[] packed, KeyPointGrid nearby, int width, int height)
+    private void Verify(TargetIndex index, CandidateCheck check, KeyPoint[] keyPoints, ulong[] packed, int width, int height)
     {
-        var model = index.Models[owner];
-        var src = new Point2f[voters.Count];
-        var dst = new Point2f[voters.Count];
-        for (int i = 0; i < voters.Count; i++)
-        {
-            src[i] = model.FeaturePoints[index.LocalIndexOf(nearest[voters[i]])];
-            dst[i] = keyPoints[voters[i]].Pt;
-        }
-        var h = FitHomography(src, dst, 5.0, 250, out int inliers);
-        Trace?.Invoke($"match {model.Target.Name}: {voters.Count} votes, {inliers} inliers");
-        if (h == null || inliers < m_settings.MinSearchInliers || !IsPlausible(h, model, width, height)) return null;
+        var model = index.Models[check.Owner];
+        var h = FitHomography(check.Source, check.Destination, check.Count, 5.0, 250, check.Inliers, out int inliers);
+        Trace?.Invoke($"match {model.Target.Name}: {check.Count} votes, {inliers} inliers");
+        if (h == null || inliers < m_settings.MinSearchInliers || !IsPlausible(h, model, width, height)) return;
+        check.Homography = h;
 
-        var (gs, gd) = GuidedMatches(model, h, keyPoints, packed, nearby);
-        if (gs.Length <= inliers) return h;
-        var guided = FitHomography(gs, gd, 3.0, 200, out int guidedInliers);
-        Trace?.Invoke($"match {model.Target.Name}: {gs.Length} guided matches, {guidedInliers} inliers");
-        return guided != null && guidedInliers > inliers && IsPlausible(guided, model, width, height) ? guided : h;
+        GuidedMatches(check, model, h, keyPoints, packed);
+        if (check.Count <= inliers) return;
+        var guided = FitHomography(check.Source, check.Destination, check.Count, 3.0, 200, check.Inliers, out int guidedInliers);
+        Trace?.Invoke($"match {model.Target.Name}: {check.Count} guided matches, {guidedInliers} inliers");
+        if (guided != null && guidedInliers > inliers && IsPlausible(guided, model, width, height)) check.Homography = guided;
     }
 
     private bool IsPlausible(double[] h, TargetModel model, int width, int height) =>
         InFront(h, model) && Homography.IsPlausibleQuad(Homography.Apply(h, model.Corners), width, height);
 
-    private static double[] FitHomography(Point2f[] src, Point2f[] dst, double threshold, int iterations, out int inliers)
+    /// <summary>RANSAC homography of the first <paramref name="count"/> pairs; <paramref name="mask"/> receives which agree.</summary>
+    private static double[] FitHomography(Point2f[] src, Point2f[] dst, int count, double threshold, int iterations, Mat mask, out int inliers)
     {
         inliers = 0;
-        if (src.Length < 4) return null;
-        using var mask = new Mat();
-        using var srcMat = Mat.FromArray(src);
-        using var dstMat = Mat.FromArray(dst);
+        if (count < 4) return null;
+        // Headers over the kept buffers: the points are not copied.
+        using var srcMat = Mat.FromPixelData(count, 1, MatType.CV_32FC2, src);
+        using var dstMat = Mat.FromPixelData(count, 1, MatType.CV_32FC2, dst);
         using var hMat = Cv2.FindHomography(srcMat, dstMat, HomographyMethods.Ransac, threshold, mask, iterations, 0.995);
         var h = Homography.FromMat(hMat);
         if (h != null) inliers = Cv2.CountNonZero(mask);
         return h;
     }
 
-    /// <summary>Pairs each target feature with the frame feature most like it within a few pixels of where the homography puts it.</summary>
-    private (Point2f[] Source, Point2f[] Destination) GuidedMatches(TargetModel model, double[] h, KeyPoint[] keyPoints, ulong[] packed, KeyPointGrid nearby)
+    /// <summary>Replaces the check's pairs by each target feature and the frame feature most like it within a few pixels of where the homography puts it.</summary>
+    private void GuidedMatches(CandidateCheck check, TargetModel model, double[] h, KeyPoint[] keyPoints, ulong[] packed)
     {
         const float radius = 6f;
-        var src = new List<Point2f>(model.FeaturePoints.Length);
-        var dst = new List<Point2f>(model.FeaturePoints.Length);
-        var around = new List<int>();
+        check.Clear(model.FeaturePoints.Length);
+        var around = check.Around;
         for (int j = 0; j < model.FeaturePoints.Length; j++)
         {
             var p = Homography.Apply(h, model.FeaturePoints[j]);
             int best = -1, bestDistance = m_settings.MaxMatchDistance + 1;
-            nearby.Around(p, radius, around);
+            m_nearby.Around(p, radius, around);
             foreach (int k in around)
             {
                 int d = HammingMatcher.Distance(model.PackedDescriptors, j, packed, k);
@@ -398,11 +463,8 @@ public sealed class ImageTracker : IDisposable
                     best = k;
                 }
             }
-            if (best < 0) continue;
-            src.Add(model.FeaturePoints[j]);
-            dst.Add(keyPoints[best].Pt);
+            if (best >= 0) check.AddVoter(model.FeaturePoints[j], keyPoints[best].Pt);
         }
-        return (src.ToArray(), dst.ToArray());
     }
 
     /// <summary>
@@ -449,32 +511,42 @@ public sealed class ImageTracker : IDisposable
         if (!Homography.IsPlausibleQuad(quad, gray.Width, gray.Height)) return null;
 
         const int margin = 24;
-        float minX = quad.Min(p => p.X) - margin, maxX = quad.Max(p => p.X) + margin;
-        float minY = quad.Min(p => p.Y) - margin, maxY = quad.Max(p => p.Y) + margin;
-        int x0 = Math.Max(0, (int)Math.Floor(minX)), y0 = Math.Max(0, (int)Math.Floor(minY));
-        int x1 = Math.Min(gray.Width, (int)Math.Ceiling(maxX)), y1 = Math.Min(gray.Height, (int)Math.Ceiling(maxY));
+        float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
+        foreach (var q in quad)
+        {
+            minX = Math.Min(minX, q.X); maxX = Math.Max(maxX, q.X);
+            minY = Math.Min(minY, q.Y); maxY = Math.Max(maxY, q.Y);
+        }
+        int x0 = Math.Max(0, (int)Math.Floor(minX - margin)), y0 = Math.Max(0, (int)Math.Floor(minY - margin));
+        int x1 = Math.Min(gray.Width, (int)Math.Ceiling(maxX + margin)), y1 = Math.Min(gray.Height, (int)Math.Ceiling(maxY + margin));
         if (x1 - x0 < 32 || y1 - y0 < 32) return null;
         var box = new Rect(x0, y0, x1 - x0, y1 - y0);
 
-        // Points of the reference that land inside the box (with room for the flow window).
+        // Points of the reference that land inside the box (with room for the flow window), in kept buffers: this
+        // runs for every followed target on every frame.
         const int edge = 6;
-        var reference = new List<Point2f>(model.TrackPoints.Length);
-        var guess = new List<Point2f>(model.TrackPoints.Length);
+        Grow(ref m_reference, model.TrackPoints.Length);
+        Grow(ref m_guess, model.TrackPoints.Length);
+        int count = 0;
         foreach (var rp in model.TrackPoints)
         {
             var fp = Homography.Apply(h, rp);
             if (fp.X < x0 + edge || fp.Y < y0 + edge || fp.X >= x1 - edge || fp.Y >= y1 - edge) continue;
-            reference.Add(rp);
-            guess.Add(new Point2f(fp.X - x0, fp.Y - y0));
+            m_reference[count] = rp;
+            m_guess[count++] = new Point2f(fp.X - x0, fp.Y - y0);
         }
-        if (reference.Count < m_settings.MinInliers) return null;
-        if (reference.Count > m_settings.TrackPoints)
+        if (count < m_settings.MinInliers) return null;
+        if (count > m_settings.TrackPoints)
         {
             // Even subsampling keeps the spread over the print (the points are in strength order, not place order).
-            var step = (double)reference.Count / m_settings.TrackPoints;
-            var r2 = new List<Point2f>(m_settings.TrackPoints + 1); var g2 = new List<Point2f>(m_settings.TrackPoints + 1);
-            for (double i = 0; i < reference.Count; i += step) { r2.Add(reference[(int)i]); g2.Add(guess[(int)i]); }
-            reference = r2; guess = g2;
+            var step = (double)count / m_settings.TrackPoints;
+            int kept = 0;
+            for (double i = 0; i < count; i += step, kept++)
+            {
+                m_reference[kept] = m_reference[(int)i];
+                m_guess[kept] = m_guess[(int)i];
+            }
+            count = kept;
         }
 
         // Warp the reference level whose resolution is closest to (not below) how large the print appears.
@@ -483,61 +555,71 @@ public sealed class ImageTracker : IDisposable
         while (level + 1 < model.Pyramid.Length && appearedScale * (1 << (level + 1)) <= 1.0) level++;
         var warp = Homography.Multiply(Homography.Translation(-x0, -y0), Homography.Multiply(h, Homography.LevelToBase(level)));
 
-        using var template = new Mat();
         using (var warpMat = Homography.ToMat(warp))
-            Cv2.WarpPerspective(model.Pyramid[level], template, warpMat, box.Size, InterpolationFlags.Linear, BorderTypes.Replicate);
+            Cv2.WarpPerspective(model.Pyramid[level], m_template, warpMat, box.Size, InterpolationFlags.Linear, BorderTypes.Replicate);
         using var view = new Mat(gray, box);
-        MatchBrightness(template, view, quad, x0, y0);
+        MatchBrightness(m_template, view, quad, x0, y0);
 
-        var start = guess.ToArray();
-        var next = (Point2f[])start.Clone();
-        byte[] status = null;
-        float[] error = null;
+        Grow(ref m_next, count);
+        Array.Copy(m_guess, m_next, count);
         // The coarse pass reaches far with a deep pyramid; the fine pass only polishes. A pyramid level too small
         // for the window makes optical flow give up on the point, so small views get fewer levels.
         int window = coarse ? 17 : 13;
         int levels = 0;
         while (levels < (coarse ? 3 : 1) && Math.Min(box.Width, box.Height) >> (levels + 1) >= 2 * window) levels++;
         long lkStart = System.Diagnostics.Stopwatch.GetTimestamp();
-        Cv2.CalcOpticalFlowPyrLK(template, view, start, ref next, out status, out error,
-            new Size(window, window), levels,
-            new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, coarse ? 15 : 10, 0.03), OpticalFlowFlags.UseInitialFlow);
-
-        var src = new List<Point2f>(next.Length);
-        var dst = new List<Point2f>(next.Length);
-        for (int i = 0; i < next.Length; i++)
+        using (var start = Mat.FromPixelData(count, 1, MatType.CV_32FC2, m_guess))
+        using (var next = Mat.FromPixelData(count, 1, MatType.CV_32FC2, m_next))
         {
-            // With the brightness matched, a point that still differs this much per pixel is not on the print.
-            if (status[i] == 0 || error[i] > MaxFlowError) continue;
-            src.Add(reference[i]);
-            dst.Add(new Point2f(next[i].X + x0, next[i].Y + y0));
+            Cv2.CalcOpticalFlowPyrLK(m_template, view, start, next, m_flowStatus, m_flowError,
+                new Size(window, window), levels,
+                new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, coarse ? 15 : 10, 0.03), OpticalFlowFlags.UseInitialFlow);
         }
-        Trace?.Invoke($"refine {model.Target.Name}: level {level}, {reference.Count} points, {src.Count} followed, flow {System.Diagnostics.Stopwatch.GetElapsedTime(lkStart).TotalMilliseconds:F2} ms");
-        if (src.Count < m_settings.MinInliers) return null;
 
-        using var inliers = new Mat();
-        using var srcMat = Mat.FromArray(src.ToArray());
-        using var dstMat = Mat.FromArray(dst.ToArray());
-        using var hMat = Cv2.FindHomography(srcMat, dstMat, HomographyMethods.Ransac, 2.0, inliers, 100, 0.995);
-        Trace?.Invoke($"refine {model.Target.Name}: {Cv2.CountNonZero(inliers)} inliers");
-        var measured = Homography.FromMat(hMat);
+        // The followed points and where they went, over the reference buffer and the guess buffer (no longer needed).
+        var src = m_reference;
+        var dst = m_guess;
+        int followed = 0;
+        unsafe
+        {
+            var status = new ReadOnlySpan<byte>((void*)m_flowStatus.Data, count);
+            var error = new ReadOnlySpan<float>((void*)m_flowError.Data, count);
+            for (int i = 0; i < count; i++)
+            {
+                // With the brightness matched, a point that still differs this much per pixel is not on the print.
+                if (status[i] == 0 || error[i] > MaxFlowError) continue;
+                src[followed] = m_reference[i];
+                dst[followed++] = new Point2f(m_next[i].X + x0, m_next[i].Y + y0);
+            }
+        }
+        Trace?.Invoke($"refine {model.Target.Name}: level {level}, {count} points, {followed} followed, flow {System.Diagnostics.Stopwatch.GetElapsedTime(lkStart).TotalMilliseconds:F2} ms");
+        if (followed < m_settings.MinInliers) return null;
+
+        var measured = FitHomography(src, dst, followed, 2.0, 100, m_flowInliers, out int inlierCount);
+        Trace?.Invoke($"refine {model.Target.Name}: {inlierCount} inliers");
         if (measured == null) return null;
-        int inlierCount = Cv2.CountNonZero(inliers);
-        if (inlierCount < m_settings.MinInliers || inlierCount < src.Count / 2) return null;
+        if (inlierCount < m_settings.MinInliers || inlierCount < followed / 2) return null;
         if (!InFront(measured, model) || !Homography.IsPlausibleQuad(Homography.Apply(measured, model.Corners), gray.Width, gray.Height)) return null;
         return measured;
+    }
+
+    private static void Grow(ref Point2f[] buffer, int size)
+    {
+        if (buffer.Length < size) buffer = new Point2f[size];
     }
 
     /// <summary>
     /// Gives the warped reference the camera picture's brightness and contrast over the print: optical flow
     /// assumes equal brightness, and lighting, shading and the camera's response all break that.
     /// </summary>
-    private static void MatchBrightness(Mat template, Mat view, Point2f[] quad, int x0, int y0)
+    private void MatchBrightness(Mat template, Mat view, Point2f[] quad, int x0, int y0)
     {
-        using var mask = new Mat(template.Size(), MatType.CV_8UC1, Scalar.All(0));
-        Cv2.FillConvexPoly(mask, quad.Select(p => new Point((int)Math.Round(p.X - x0), (int)Math.Round(p.Y - y0))).ToArray(), Scalar.All(255));
-        Cv2.MeanStdDev(template, out var templateMean, out var templateStd, mask);
-        Cv2.MeanStdDev(view, out var viewMean, out var viewStd, mask);
+        m_quadMask.Create(template.Size(), MatType.CV_8UC1);
+        m_quadMask.SetTo(Scalar.All(0));
+        for (int c = 0; c < 4; c++) m_quadPoints[c] = new Point((int)Math.Round(quad[c].X - x0), (int)Math.Round(quad[c].Y - y0));
+        Cv2.FillConvexPoly(m_quadMask, m_quadPoints, Scalar.All(255));
+        Cv2.MeanStdDev(template, out var templateMean, out var templateStd, m_quadMask);
+        Cv2.MeanStdDev(view, out var viewMean, out var viewStd, m_quadMask);
         if (templateStd.Val0 < 1 || viewStd.Val0 < 1) return;
         double gain = viewStd.Val0 / templateStd.Val0;
         template.ConvertTo(template, -1, gain, viewMean.Val0 - gain * templateMean.Val0);
@@ -636,6 +718,7 @@ public sealed class ImageTracker : IDisposable
                 return Fail(name, "tracker was disposed");
             }
             m_models.Add(model);
+            m_searchInterval = m_settings.DetectionInterval;
             lock (m_listLock) Volatile.Write(ref m_targetList, m_targetList.Append(model.Target).ToArray());
         }
         KitLog.Info($"Image tracker -> loaded target {model.Target} ({model.Width}×{model.Height}, {model.FeaturePoints.Length} features, {model.TrackPoints.Length} flow points)");
@@ -697,6 +780,8 @@ public sealed class ImageTracker : IDisposable
             m_commands.Clear();
         }
         m_orb.Dispose();
+        foreach (var check in m_checks) check.Dispose();
+        foreach (var mat in new[] { m_searchMask, m_descriptors, m_quadMask, m_template, m_flowStatus, m_flowError, m_flowInliers }) mat.Dispose();
         m_gray.Dispose();
         m_scaled.Dispose();
         m_frameSignal.Dispose();

@@ -2,33 +2,44 @@ using OpenCvSharp;
 
 namespace Zorv.Tracking;
 
-/// <summary>Frame features bucketed by place, for finding those within a few pixels of a point.</summary>
+/// <summary>Frame features bucketed by place, for finding those within a few pixels of a point. Rebuilt for each search, reusing its arrays.</summary>
 internal sealed class KeyPointGrid
 {
     private const float CellSize = 16f;
 
-    private readonly KeyPoint[] m_points;
-    private readonly int m_cols;
-    private readonly int m_rows;
-    private readonly int[] m_starts;
-    private readonly int[] m_entries;
+    private KeyPoint[] m_points = Array.Empty<KeyPoint>();
+    private int m_cols;
+    private int m_rows;
+    private int[] m_starts = Array.Empty<int>();
+    private int[] m_fill = Array.Empty<int>();
+    private int[] m_cells = Array.Empty<int>();
+    private int[] m_entries = Array.Empty<int>();
 
-    public KeyPointGrid(KeyPoint[] points, int width, int height)
+    public void Rebuild(KeyPoint[] points, int width, int height)
     {
         m_points = points;
         m_cols = Math.Max(1, (int)Math.Ceiling(width / CellSize));
         m_rows = Math.Max(1, (int)Math.Ceiling(height / CellSize));
-        m_starts = new int[m_cols * m_rows + 1];
-        var cells = new int[points.Length];
+        int cellCount = m_cols * m_rows;
+        if (m_starts.Length < cellCount + 1)
+        {
+            m_starts = new int[cellCount + 1];
+            m_fill = new int[cellCount + 1];
+        }
+        Array.Clear(m_starts, 0, cellCount + 1);
+        if (m_cells.Length < points.Length)
+        {
+            m_cells = new int[points.Length];
+            m_entries = new int[points.Length];
+        }
         for (int i = 0; i < points.Length; i++)
         {
-            cells[i] = Cell(points[i].Pt.X, points[i].Pt.Y);
-            m_starts[cells[i] + 1]++;
+            m_cells[i] = Cell(points[i].Pt.X, points[i].Pt.Y);
+            m_starts[m_cells[i] + 1]++;
         }
-        for (int c = 0; c < m_cols * m_rows; c++) m_starts[c + 1] += m_starts[c];
-        var fill = (int[])m_starts.Clone();
-        m_entries = new int[points.Length];
-        for (int i = 0; i < points.Length; i++) m_entries[fill[cells[i]]++] = i;
+        for (int c = 0; c < cellCount; c++) m_starts[c + 1] += m_starts[c];
+        Array.Copy(m_starts, m_fill, cellCount + 1);
+        for (int i = 0; i < points.Length; i++) m_entries[m_fill[m_cells[i]]++] = i;
     }
 
     /// <summary>Puts the indices of the features within <paramref name="radius"/> pixels of <paramref name="p"/> into <paramref name="found"/>.</summary>

@@ -9,6 +9,8 @@ public sealed class TrackerSettings
     public int LostAfterMissedFrames { get; init; } = 3;
     /// <summary>While some target is tracked, the search for the others runs only every this many frames (keeps tracking cheap).</summary>
     public int DetectionInterval { get; init; } = 3;
+    /// <summary>Longest interval (frames) the search for the others grows to while it keeps finding nothing.</summary>
+    public int MaxDetectionInterval { get; init; } = 12;
     /// <summary>Frames longer than this are tracked on a scaled-down copy: the cost of a search grows with the pixels.</summary>
     public int MaxFrameLongSide { get; init; } = 640;
     /// <summary>Longer side of a target's reference picture, in pixels.</summary>
