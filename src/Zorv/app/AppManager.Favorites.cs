@@ -82,11 +82,9 @@ public partial class AppManager
     /// </summary>
     private IEnumerator AnnounceAndDownload(CollectionData collection, FetchedMarker[] fetched)
     {
-        // The array line is long: it is put together in the background and logged in a later frame
-        // than the one that handed the last records over.
-        Task<string> arrayLine = Task.Run(() => string.Format("<color=green>App manager -> Collection Markers {0}  </color>", FetchedMarker.JsonArray(fetched)));
-        while (!arrayLine.IsCompleted) yield return null;
-        Log.Info(arrayLine.Result);
+        // The array line is long: it gets a frame of its own, not the one that handed the last records over.
+        yield return null;
+        Log.Info(string.Format("<color=green>App manager -> Collection Markers {0}  </color>", FetchedMarker.JsonArray(fetched)));
         for (int i = 0; i < fetched.Length; i++)
         {
             if (i > 0 && i % MARKER_LINES_PER_FRAME == 0) yield return null;

@@ -84,7 +84,7 @@ public partial class DataManager
         if (!present.Any(m => !string.IsNullOrEmpty(m.Record.TargetURL) || (m.Record.Augmentations ?? Array.Empty<AugmentationData>()).Any(a => a != null)))
             return false;
         m_collectionsDownloading.Add(collectionID);
-        StartCoroutine(DownloadFiles(collectionID, present));
+        StartCoroutine(DownloadFiles(collectionID, present, DataFolder()));
         return true;
     }
 
@@ -104,14 +104,33 @@ public partial class DataManager
     public static string SoundFileName(AugmentationData augmentation) =>
         augmentation.ID.ToString(CultureInfo.InvariantCulture) + SOUND_FILE_EXTENSION;
 
+    // The app's data folder, named on the main thread for the store's worker; null (logged) when it cannot be made.
+    private string DataFolder()
+    {
+        try
+        {
+            return m_pathPrefix;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Data manager -> could not open the data folder for offline use: " + e.Message);
+            return null;
+        }
+    }
+
     // The marker's folder with its record written in it; false (logged) when the store cannot be written.
-    private bool TryPrepareMarkerFolder(FetchedMarker fetched, out string folder)
+    private bool TryPrepareMarkerFolder(FetchedMarker fetched, string dataFolder, out string folder)
     {
         MarkerData marker = fetched.Record;
         folder = null;
+        if (dataFolder == null)
+        {
+            Log.Error($"Data manager -> could not store marker {marker.ID} for offline use: the data folder cannot be made");
+            return false;
+        }
         try
         {
-            folder = GetPathForMarker(marker);
+            folder = GetPathForMarker(marker, dataFolder);
             string record = Path.Combine(folder, MARKER_RECORD_FILE);
             string partial = record + PARTIAL_DOWNLOAD_SUFFIX;
             File.WriteAllText(partial, fetched.Json);
@@ -125,14 +144,14 @@ public partial class DataManager
         }
     }
 
-    private IEnumerator DownloadFiles(int collectionID, FetchedMarker[] markers)
+    private IEnumerator DownloadFiles(int collectionID, FetchedMarker[] markers, string dataFolder)
     {
         var running = new List<(FavoriteFile file, WebRequest request)>();
         var keeping = new List<Task<bool>>();
         bool notSaved = false;
         try
         {
-            Task<(List<FavoriteFile> files, bool notSaved)> preparing = OnStore(() => PrepareMarkers(markers));
+            Task<(List<FavoriteFile> files, bool notSaved)> preparing = OnStore(() => PrepareMarkers(markers, dataFolder));
             while (!preparing.IsCompleted) yield return null;
             (List<FavoriteFile> files, notSaved) = preparing.Result;
             int next = 0, finished = 0;
@@ -193,19 +212,19 @@ public partial class DataManager
 
     // Runs on the store's worker: every marker's folder and record, and the list of files to fetch;
     // notSaved when some folder could not be written.
-    private (List<FavoriteFile> files, bool notSaved) PrepareMarkers(FetchedMarker[] markers)
+    private (List<FavoriteFile> files, bool notSaved) PrepareMarkers(FetchedMarker[] markers, string dataFolder)
     {
         var files = new List<FavoriteFile>();
         bool notSaved = false;
         foreach (FetchedMarker marker in markers)
-            notSaved |= !AddMarkerFiles(marker, files);
+            notSaved |= !AddMarkerFiles(marker, dataFolder, files);
         return (files, notSaved);
     }
 
     // Prepares the marker's folder and record and lists its files; false when the store cannot be written.
-    private bool AddMarkerFiles(FetchedMarker fetched, List<FavoriteFile> files)
+    private bool AddMarkerFiles(FetchedMarker fetched, string dataFolder, List<FavoriteFile> files)
     {
-        if (!TryPrepareMarkerFolder(fetched, out string folder)) return false;
+        if (!TryPrepareMarkerFolder(fetched, dataFolder, out string folder)) return false;
         MarkerData marker = fetched.Record;
         if (!string.IsNullOrEmpty(marker.TargetURL))
             files.Add(new FavoriteFile(-1, marker.TargetURL, Path.Combine(folder, MARKER_TARGET_FILE)));
