@@ -499,6 +499,9 @@ public sealed class ImageTracker : IDisposable
         for (int pass = 0; pass < 2; pass++)
         {
             var measured = RefineOnce(model, gray, h, coarse: pass == 0);
+            // The coarse pass can lose its way on fine, repetitive print (its deep pyramid blurs it into look-alike
+            // blobs) where the guess was already close, as the search's guided homography is: polish it instead.
+            if (measured == null && pass == 0) measured = RefineOnce(model, gray, h, coarse: false);
             if (measured == null) return null;
             double moved = 0;
             var before = Homography.Apply(h, model.Corners);
