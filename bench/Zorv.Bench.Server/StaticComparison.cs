@@ -10,6 +10,7 @@ public static class StaticComparison
 {
     private static readonly string[] PATHS = ["api/markers/1", "api/markers", "media/images/selo.png"];
     private static readonly int[] CONNECTIONS = [8, 64];
+    private const double WARM_UP_SECONDS = 8;
 
     public static void Run(BenchProcess server, string folder, double seconds)
     {
@@ -18,6 +19,11 @@ public static class StaticComparison
         using var client = new HttpClient();
         var files = PATHS.ToDictionary(path => path, path => client.GetByteArrayAsync(server.Url(path)).GetAwaiter().GetResult());
         using BenchProcess nginx = NginxServer.Start(folder, files);
+
+        // A server at its steady state: the runtime recompiles hot code for several seconds after a
+        // path is first loaded, and each swap of compiled code stops every thread for a moment.
+        foreach (string path in PATHS)
+            WrkRun.Start(server.Url(path), CONNECTIONS[^1], WARM_UP_SECONDS);
 
         foreach (int connections in CONNECTIONS)
         {

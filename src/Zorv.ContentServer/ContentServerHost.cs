@@ -22,6 +22,8 @@ public static class ContentServerHost
     /// <summary>What GET / answers, as plain text: the app's reachability check compares the body with it.</summary>
     public const string ROOT_TEXT = "zorv-content-server";
 
+    private const string REQUEST_LOG_CATEGORY = "Microsoft.AspNetCore.Hosting.Diagnostics";
+
     public static async Task<RunningContentServer> StartAsync(ContentServerOptions options, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(options);
@@ -51,6 +53,10 @@ public static class ContentServerHost
             options.ConfigureLogging(builder.Logging);
         else
             builder.Logging.AddSimpleConsole().SetMinimumLevel(LogLevel.Warning);
+        // The hosting layer's per-request lines ("Request starting", "Request finished") are never
+        // wanted, and while any level of them is enabled every request also builds an Activity and a
+        // logging scope, which is most of what a request allocates. Failures are logged by Kestrel.
+        builder.Logging.AddFilter(REQUEST_LOG_CATEGORY, LogLevel.None);
         // Ctrl+C and SIGTERM belong to the process that embeds the server, not to the server.
         builder.Services.AddSingleton<IHostLifetime, EmbeddedHostLifetime>();
         builder.Services.AddSingleton(options);

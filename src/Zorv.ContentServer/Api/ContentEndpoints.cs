@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Globalization;
+using System.IO.Pipelines;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -79,8 +80,11 @@ internal static class ContentEndpoints
             from = offset;
         }
         writer.Write(bytes[from..]);
-        return writer.FlushAsync(context.RequestAborted).AsTask();
+        return Flushed(writer.FlushAsync(context.RequestAborted));
     }
+
+    /// <summary>A flush that is done already, as nearly every one is, costs no task of its own.</summary>
+    internal static Task Flushed(ValueTask<FlushResult> flush) => flush.IsCompletedSuccessfully ? Task.CompletedTask : flush.AsTask();
 
     /// <summary>The base address as JSON string content; the last one per thread is kept, since it nearly always repeats.</summary>
     private static byte[] BaseBytes(HttpRequest request)

@@ -1,6 +1,7 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Zorv.ContentServer.Media;
 
 namespace Zorv.ContentServer.Catalogue;
 
@@ -46,6 +47,9 @@ public sealed class CatalogueManifest
         string path = Path.Combine(catalogueDirectory, FILE_NAME);
         if (!File.Exists(path))
             throw new CatalogueImportException($"No {FILE_NAME} in {catalogueDirectory}.");
+        // Reading a FIFO or a device would wait for ever or never end.
+        if (FileType.WhyNotRegular(path) is { } kind)
+            throw new CatalogueImportException($"{path} is {kind}, not a regular file.");
         try
         {
             return Parse(File.ReadAllText(path));

@@ -31,6 +31,8 @@ internal static class CatalogueValidator
                 errors.Add($"{owner}: {CatalogueManifest.MEDIA_FOLDER}/{normalized} does not exist.");
             else if (!RealPath.IsInside(full, catalogueFolder))
                 errors.Add($"{owner}: {CatalogueManifest.MEDIA_FOLDER}/{normalized} is a link to a file outside the catalogue folder.");
+            else if (FileType.WhyNotRegular(full) is { } kind)
+                errors.Add($"{owner}: {CatalogueManifest.MEDIA_FOLDER}/{normalized} is {kind}, not a regular file.");
             else
                 files.Add(normalized);
         }

@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Net.Http.Headers;
+using Zorv.ContentServer.Api;
 using Zorv.ContentServer.Catalogue;
 
 namespace Zorv.ContentServer.Media;
@@ -100,7 +101,7 @@ internal static class MediaEndpoints
             return Task.CompletedTask;
         byte[] content = file.CachedContent();
         return content != null
-            ? response.Body.WriteAsync(content.AsMemory((int)start, (int)length), context.RequestAborted).AsTask()
+            ? ContentEndpoints.Flushed(response.BodyWriter.WriteAsync(content.AsMemory((int)start, (int)length), context.RequestAborted))
             : response.SendFileAsync(file.FullPath, start, length, context.RequestAborted);
     }
 

@@ -46,6 +46,9 @@ internal sealed class MediaFolder
     /// <summary>The file at a request's path (checked like any path from outside), or null.</summary>
     public MediaFile Find(string requestPath)
     {
+        // Every key is a checked path already: one the request names exactly needs no second check.
+        if (requestPath != null && m_files.TryGetValue(requestPath, out MediaFile exact))
+            return exact;
         string normalized = MediaPaths.Normalize(requestPath);
         return normalized != null && m_files.TryGetValue(normalized, out MediaFile file) ? file : null;
     }

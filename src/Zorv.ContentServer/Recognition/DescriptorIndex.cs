@@ -29,6 +29,8 @@ public sealed class DescriptorIndex
     readonly int[][] m_keyBits;
     readonly int[][] m_bucketStarts;
     readonly int[][] m_entries;
+    /// <summary>Where each target's descriptors start; one more entry holds the total.</summary>
+    readonly int[] m_firstOfTarget;
 
     public DescriptorIndex(IReadOnlyList<FeatureSet> targets, int seed = 7)
     {
@@ -39,9 +41,11 @@ public sealed class DescriptorIndex
         m_descriptors = new ulong[total * WORDS];
         m_owners = new int[total];
         m_localIndex = new int[total];
+        m_firstOfTarget = new int[targets.Count + 1];
         int next = 0;
         for (int owner = 0; owner < targets.Count; owner++)
         {
+            m_firstOfTarget[owner] = next;
             FeatureSet t = targets[owner];
             for (int i = 0; i < t.Count; i++, next++)
             {
@@ -51,6 +55,8 @@ public sealed class DescriptorIndex
                 m_localIndex[next] = i;
             }
         }
+
+        m_firstOfTarget[targets.Count] = total;
 
         // Keys as long as the database needs: a few descriptors per bucket on average, so a small
         // catalogue does not pay for a million empty buckets in every table.
@@ -100,30 +106,75 @@ public sealed class DescriptorIndex
     /// <paramref name="maxDistance"/> bits, or -1. A nearest descriptor that is hardly nearer than
     /// the best one of any other target (distance ratio above <paramref name="maxRatio"/>) is
     /// ambiguous, common texture rather than evidence, and also gives -1.
+    /// <paramref name="distances"/> holds each accepted neighbour's distance in bits.
     /// </summary>
-    public int[] NearestNeighbours(FeatureSet query, int maxDistance, double maxRatio)
+    public int[] NearestNeighbours(FeatureSet query, int maxDistance, double maxRatio, out int[] distances)
     {
         var nearest = new int[query.Count];
+        var found = new int[query.Count];
+        distances = found;
         // Bucket walks are dominated by cache misses into a large table; a few threads hide them.
         int chunks = query.Count < PARALLEL_CHUNK * 2 ? 1 : Math.Min(MAX_THREADS, query.Count / PARALLEL_CHUNK);
         if (chunks == 1)
         {
-            Search(query, 0, query.Count, maxDistance, maxRatio, nearest);
+            Search(query, 0, query.Count, maxDistance, maxRatio, nearest, found);
             return nearest;
         }
         Parallel.For(0, chunks, new ParallelOptions { MaxDegreeOfParallelism = chunks }, c =>
         {
             int from = query.Count * c / chunks;
             int to = query.Count * (c + 1) / chunks;
-            Search(query, from, to, maxDistance, maxRatio, nearest);
+            Search(query, from, to, maxDistance, maxRatio, nearest, found);
         });
+        return nearest;
+    }
+
+    /// <summary>
+    /// For each query descriptor, the nearest of one target's descriptors, every one compared: its position in the
+    /// target's own set, or -1 when none is within <paramref name="maxDistance"/> bits or the target's second
+    /// nearest is nearly as near (distance ratio above <paramref name="maxRatio"/>). The hash tables miss many
+    /// true neighbours in a large database; this finds them all for the few targets worth verifying.
+    /// </summary>
+    public int[] NearestInTarget(FeatureSet query, int target, int maxDistance, double maxRatio, int[] distances)
+    {
+        var nearest = new int[query.Count];
+        int first = m_firstOfTarget[target], end = m_firstOfTarget[target + 1];
+        Span<ulong> q = stackalloc ulong[WORDS];
+        for (int i = 0; i < query.Count; i++)
+        {
+            for (int w = 0; w < WORDS; w++)
+                q[w] = BitConverter.ToUInt64(query.Descriptors, i * FeatureSet.DESCRIPTOR_BYTES + w * 8);
+            int best = -1, bestDistance = int.MaxValue, secondDistance = int.MaxValue;
+            for (int d = first; d < end; d++)
+            {
+                int o = d * WORDS;
+                int distance = BitOperations.PopCount(q[0] ^ m_descriptors[o])
+                    + BitOperations.PopCount(q[1] ^ m_descriptors[o + 1])
+                    + BitOperations.PopCount(q[2] ^ m_descriptors[o + 2])
+                    + BitOperations.PopCount(q[3] ^ m_descriptors[o + 3]);
+                if (distance < bestDistance)
+                {
+                    secondDistance = bestDistance;
+                    bestDistance = distance;
+                    best = d;
+                }
+                else if (distance < secondDistance)
+                {
+                    secondDistance = distance;
+                }
+            }
+            bool accepted = best >= 0 && bestDistance <= maxDistance
+                && (secondDistance == int.MaxValue || bestDistance <= maxRatio * secondDistance);
+            nearest[i] = accepted ? m_localIndex[best] : -1;
+            distances[i] = accepted ? bestDistance : int.MaxValue;
+        }
         return nearest;
     }
 
     const int MAX_THREADS = 4;
     const int PARALLEL_CHUNK = 200;
 
-    void Search(FeatureSet query, int from, int to, int maxDistance, double maxRatio, int[] nearest)
+    void Search(FeatureSet query, int from, int to, int maxDistance, double maxRatio, int[] nearest, int[] distances)
     {
         Span<ulong> q = stackalloc ulong[WORDS];
         for (int i = from; i < to; i++)
@@ -163,6 +214,7 @@ public sealed class DescriptorIndex
             bool accepted = best >= 0 && bestDistance <= maxDistance
                 && (otherDistance == int.MaxValue || bestDistance <= maxRatio * otherDistance);
             nearest[i] = accepted ? best : -1;
+            distances[i] = accepted ? bestDistance : int.MaxValue;
         }
     }
 

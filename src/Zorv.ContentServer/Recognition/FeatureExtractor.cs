@@ -71,9 +71,9 @@ public static class FeatureExtractor
 
         // The detector is asked for several times the features kept, and the keepers are shared out by a grid:
         // a background of printed text has corners everywhere, and would otherwise leave a small poster none.
-        using ORB orb = ORB.Create(maxFeatures * OVERSAMPLING, 1.2f, 8, 31, 0, 2, ORBScoreType.Harris, 31, 12);
+        using ORB orb = CreateDetector(maxFeatures * OVERSAMPLING);
         using Mat descriptors = new Mat();
-        KeyPoint[] keyPoints = Spread(tiled ? DetectByTiles(orb, work, maxFeatures * OVERSAMPLING) : orb.Detect(work), work.Width, work.Height, maxFeatures);
+        KeyPoint[] keyPoints = Spread(tiled ? DetectByTiles(work, maxFeatures * OVERSAMPLING) : orb.Detect(work), work.Width, work.Height, maxFeatures);
         orb.Compute(work, ref keyPoints, descriptors);
 
         int count = descriptors.Empty() ? 0 : descriptors.Rows;
@@ -94,17 +94,25 @@ public static class FeatureExtractor
     /// <summary>Room around a tile for the detector's border and the descriptor's patch.</summary>
     const int TILE_MARGIN = 32;
 
+    static ORB CreateDetector(int maxFeatures) => ORB.Create(maxFeatures, 1.2f, 8, 31, 0, 2, ORBScoreType.Harris, 31, 12);
+
+    /// <summary>Threads a query's tiles are shared among: a query is answered while the camera waits.</summary>
+    const int TILE_THREADS = 4;
+
     /// <summary>
     /// The detector keeps the corners it scores best, and sharp black print outscores any picture: run over the
     /// whole picture it would keep little of a poster on a text page. Run tile by tile, each tile keeps its own.
+    /// Rows of tiles are detected at once, each thread with its own detector.
     /// </summary>
-    static KeyPoint[] DetectByTiles(ORB orb, Mat picture, int candidates)
+    static KeyPoint[] DetectByTiles(Mat picture, int candidates)
     {
         int width = picture.Width, height = picture.Height;
-        orb.MaxFeatures = Math.Max(16, candidates / (TILE_COLUMNS * TILE_ROWS));
-        var all = new List<KeyPoint>(candidates);
-        for (int row = 0; row < TILE_ROWS; row++)
+        int perTile = Math.Max(16, candidates / (TILE_COLUMNS * TILE_ROWS));
+        var rows = new List<KeyPoint>[TILE_ROWS];
+        Parallel.For(0, TILE_ROWS, new ParallelOptions { MaxDegreeOfParallelism = TILE_THREADS }, row =>
         {
+            using ORB orb = CreateDetector(perTile);
+            var found = new List<KeyPoint>(perTile * TILE_COLUMNS);
             for (int col = 0; col < TILE_COLUMNS; col++)
             {
                 int x0 = col * width / TILE_COLUMNS, x1 = (col + 1) * width / TILE_COLUMNS;
@@ -120,11 +128,12 @@ public static class FeatureExtractor
                     // Each corner belongs to the one tile whose core holds it.
                     if (x < x0 || x >= x1 || y < y0 || y >= y1)
                         continue;
-                    all.Add(new KeyPoint(x, y, k.Size, k.Angle, k.Response, k.Octave, k.ClassId));
+                    found.Add(new KeyPoint(x, y, k.Size, k.Angle, k.Response, k.Octave, k.ClassId));
                 }
             }
-        }
-        return all.ToArray();
+            rows[row] = found;
+        });
+        return rows.SelectMany(r => r).ToArray();
     }
 
     /// <summary>

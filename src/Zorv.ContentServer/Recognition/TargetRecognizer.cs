@@ -3,8 +3,10 @@ using OpenCvSharp;
 namespace Zorv.ContentServer.Recognition;
 
 /// <summary>
-/// Finds which targets a picture shows: descriptor votes from the index pick a few candidates,
-/// and only a candidate whose matches agree on one plane-to-plane mapping is reported. The
+/// Finds which targets a picture shows: descriptor votes from the index pick a few candidates, and
+/// only a candidate whose matches agree on one plane-to-plane mapping is reported. A candidate whose
+/// index matches do not agree is matched again against all of its own features, as the hash tables
+/// miss many true neighbours in a large database. The
 /// homography is fitted with OpenCV's RHO, a RANSAC variant that stays fast when most matches are
 /// wrong (plain RANSAC spends thousands of resamplings on such candidates). Read-only after construction; safe for concurrent queries.
 /// </summary>
@@ -14,6 +16,9 @@ public sealed class TargetRecognizer
     public const int MAX_MATCH_DISTANCE = 56;
     public const double MAX_DISTANCE_RATIO = 0.9;
     public const int CANDIDATES = 5;
+    /// <summary>A candidate's matches, found among its own features only, must be clearly nearer than its second
+    /// nearest feature.</summary>
+    public const double TARGET_DISTANCE_RATIO = 0.8;
     public const int MIN_VOTES = 6;
     public const int MIN_INLIERS = 10;
     public const double RANSAC_THRESHOLD = 5.0;
@@ -45,48 +50,91 @@ public sealed class TargetRecognizer
     /// <summary>Recognised targets (positions in the list given at build), best first.</summary>
     public IReadOnlyList<TargetMatch> Recognize(FeatureSet query)
     {
-        var results = new List<TargetMatch>();
         if (query.Count < MIN_INLIERS || m_targets.Count == 0)
-            return results;
+            return new List<TargetMatch>();
 
-        int[] nearest = m_index.NearestNeighbours(query, MAX_MATCH_DISTANCE, MAX_DISTANCE_RATIO);
-        var votes = new Dictionary<int, List<int>>();
+        int[] nearest = m_index.NearestNeighbours(query, MAX_MATCH_DISTANCE, MAX_DISTANCE_RATIO, out int[] distances);
+        Dictionary<int, Dictionary<int, int>> votes = new();
         for (int q = 0; q < nearest.Length; q++)
         {
             if (nearest[q] < 0)
                 continue;
             int owner = m_index.OwnerOf(nearest[q]);
-            if (!votes.TryGetValue(owner, out List<int> list))
-                votes[owner] = list = new List<int>();
-            list.Add(q);
+            if (!votes.TryGetValue(owner, out Dictionary<int, int> matches))
+                votes[owner] = matches = new Dictionary<int, int>();
+            Keep(matches, m_index.LocalIndexOf(nearest[q]), q, distances);
         }
 
         int bestVotes = votes.Count == 0 ? 0 : votes.Values.Max(v => v.Count);
-        foreach (KeyValuePair<int, List<int>> candidate in votes
-                     .Where(v => v.Value.Count >= MIN_VOTES && v.Value.Count >= bestVotes * MIN_VOTE_SHARE)
-                     .OrderByDescending(v => v.Value.Count)
-                     .Take(CANDIDATES))
+        KeyValuePair<int, Dictionary<int, int>>[] candidates = votes
+            .Where(v => v.Value.Count >= MIN_VOTES && v.Value.Count >= bestVotes * MIN_VOTE_SHARE)
+            .OrderByDescending(v => v.Value.Count)
+            .Take(CANDIDATES)
+            .ToArray();
+        var verified = new TargetMatch?[candidates.Length];
+        Parallel.For(0, candidates.Length, new ParallelOptions { MaxDegreeOfParallelism = CANDIDATES }, c =>
         {
-            int inliers = CountInliers(query, nearest, candidate.Key, candidate.Value);
-            bool agrees = inliers >= STRONG_INLIERS || inliers >= MIN_INLIER_SHARE * candidate.Value.Count;
-            if (inliers >= MIN_INLIERS && agrees)
-                results.Add(new TargetMatch(candidate.Key, candidate.Value.Count, inliers));
-        }
+            (int target, Dictionary<int, int> matches) = (candidates[c].Key, candidates[c].Value);
+            verified[c] = Verify(query, target, matches, distances) ?? VerifyAllFeatures(query, target);
+        });
+
+        var results = verified.Where(m => m.HasValue).Select(m => m.Value).ToList();
         results.Sort((a, b) => b.Inliers.CompareTo(a.Inliers));
         if (results.Count > MAX_RESULTS)
             results.RemoveRange(MAX_RESULTS, results.Count - MAX_RESULTS);
         return results;
     }
 
-    int CountInliers(FeatureSet query, int[] nearest, int target, List<int> queryIndices)
+    /// <summary>
+    /// Matches the query against every feature of one candidate: in a large database the hash tables find only
+    /// some of a true target's matches, too few to verify when the poster is seen at a slant.
+    /// </summary>
+    TargetMatch? VerifyAllFeatures(FeatureSet query, int target)
+    {
+        var distances = new int[query.Count];
+        int[] nearest = m_index.NearestInTarget(query, target, MAX_MATCH_DISTANCE, TARGET_DISTANCE_RATIO, distances);
+        var matches = new Dictionary<int, int>();
+        for (int q = 0; q < nearest.Length; q++)
+        {
+            if (nearest[q] >= 0)
+                Keep(matches, nearest[q], q, distances);
+        }
+        return Verify(query, target, matches, distances);
+    }
+
+    /// <summary>Whether the matches agree on one view of the poster; null when they do not.</summary>
+    /// <param name="matches">Target feature → query feature.</param>
+    /// <param name="distances">Each query feature's match distance.</param>
+    TargetMatch? Verify(FeatureSet query, int target, Dictionary<int, int> matches, int[] distances)
+    {
+        int inliers = CountInliers(query, distances, target, matches);
+        bool agrees = inliers >= STRONG_INLIERS || inliers >= MIN_INLIER_SHARE * matches.Count;
+        return inliers >= MIN_INLIERS && agrees ? new TargetMatch(target, matches.Count, inliers) : null;
+    }
+
+    /// <summary>
+    /// Keeps one match per target feature: the nearest query feature. The corners of printed text are alike, and
+    /// many of them can land on the same few features of a poster; counted as they come they swamp a small poster's
+    /// true matches, and a homography through one target point takes them all as inliers.
+    /// </summary>
+    /// <param name="matches">Target feature (its position in the target's own set) → query feature.</param>
+    static void Keep(Dictionary<int, int> matches, int targetFeature, int queryFeature, int[] distances)
+    {
+        if (!matches.TryGetValue(targetFeature, out int held) || distances[queryFeature] < distances[held])
+            matches[targetFeature] = queryFeature;
+    }
+
+    int CountInliers(FeatureSet query, int[] distances, int target, Dictionary<int, int> matches)
     {
         FeatureSet t = m_targets[target];
-        var source = new Point2d[queryIndices.Count];
-        var destination = new Point2d[queryIndices.Count];
-        for (int i = 0; i < queryIndices.Count; i++)
+        // Closest matches first: RHO samples the front of the list first, where true matches gather.
+        KeyValuePair<int, int>[] ordered = matches.OrderBy(m => distances[m.Value]).ToArray();
+        var source = new Point2d[ordered.Length];
+        var destination = new Point2d[ordered.Length];
+        for (int i = 0; i < ordered.Length; i++)
         {
-            Point2f tp = t.Points[m_index.LocalIndexOf(nearest[queryIndices[i]])];
-            Point2f qp = query.Points[queryIndices[i]];
+            Point2f tp = t.Points[ordered[i].Key];
+            Point2f qp = query.Points[ordered[i].Value];
             source[i] = new Point2d(tp.X, tp.Y);
             destination[i] = new Point2d(qp.X, qp.Y);
         }

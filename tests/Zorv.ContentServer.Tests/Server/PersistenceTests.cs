@@ -89,11 +89,14 @@ public sealed class PersistenceTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData("a file outside the catalogue")]
-    [InlineData("a folder outside the catalogue")]
-    [InlineData("a chain ending outside")]
-    [InlineData("a broken link")]
-    public async Task A_link_out_of_the_catalogue_folder_is_refused_and_nothing_changes(string link)
+    [InlineData("a file outside the catalogue", "media/images/linked/secret.png is a link to a file outside the catalogue folder")]
+    [InlineData("a folder outside the catalogue", "media/images/linked/secret.png is a link to a file outside the catalogue folder")]
+    [InlineData("a chain ending outside", "media/images/linked/secret.png is a link to a file outside the catalogue folder")]
+    [InlineData("a broken link", "media/images/linked/secret.png is a link to a file outside the catalogue folder")]
+    [InlineData("a FIFO", "media/images/linked/secret.png is a FIFO, not a regular file")]
+    [InlineData("a link to a FIFO inside", "media/images/linked/secret.png is a FIFO, not a regular file")]
+    [InlineData("a FIFO as the manifest", "catalogue.json is a FIFO, not a regular file")]
+    public async Task A_catalogue_file_that_is_no_regular_file_inside_the_folder_is_refused_and_nothing_changes(string link, string message)
     {
         string before = await m_server.Client.GetStringAsync("api/markers");
         string outside = Path.Combine(m_server.Root, "outside-" + Guid.NewGuid().ToString("N"));
@@ -119,11 +122,24 @@ public sealed class PersistenceTests : IAsyncLifetime
                 Directory.CreateDirectory(linked);
                 File.CreateSymbolicLink(Path.Combine(linked, "secret.png"), Path.Combine(outside, "gone.png"));
                 break;
+            case "a FIFO":
+                Directory.CreateDirectory(linked);
+                MakeFifo(Path.Combine(linked, "secret.png"));
+                break;
+            case "a FIFO as the manifest":
+                File.Delete(Path.Combine(catalogue, "catalogue.json"));
+                MakeFifo(Path.Combine(catalogue, "catalogue.json"));
+                break;
+            case "a link to a FIFO inside":
+                Directory.CreateDirectory(linked);
+                MakeFifo(Path.Combine(catalogue, "media", "pipe"));
+                File.CreateSymbolicLink(Path.Combine(linked, "secret.png"), "../../pipe");
+                break;
         }
 
         var error = await Assert.ThrowsAsync<CatalogueImportException>(() => m_server.Server.ImportCatalogueAsync(catalogue));
 
-        Assert.Contains("images/linked/secret.png", error.Message);
+        Assert.Contains(message, error.Message);
         Assert.Equal(before, await m_server.Client.GetStringAsync("api/markers"));
         Assert.Equal(HttpStatusCode.NotFound, (await m_server.Client.GetAsync("media/images/linked/secret.png")).StatusCode);
     }
@@ -250,5 +266,13 @@ public sealed class PersistenceTests : IAsyncLifetime
             Imports++;
             LastTargets = catalogue.GetMarkerTargets();
         }
+    }
+
+    /// <summary>A named pipe, made as a user would make one; reading it would wait for a writer for ever.</summary>
+    private static void MakeFifo(string path)
+    {
+        using Process mkfifo = Process.Start("mkfifo", [path]);
+        mkfifo.WaitForExit();
+        Assert.Equal(0, mkfifo.ExitCode);
     }
 }

@@ -176,13 +176,7 @@ public sealed class ReportTests : IAsyncLifetime
         string before = await m_server.Client.GetStringAsync("reports/summary");
         await m_server.StopAsync();
         // What an older server left: the reports, and no counts beside them.
-        using (var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(m_server.DataDirectory, "content.db")};Pooling=False"))
-        {
-            connection.Open();
-            using var command = connection.CreateCommand();
-            command.CommandText = "DROP TABLE report_counts; DELETE FROM meta WHERE key = 'report_counts_version';";
-            command.ExecuteNonQuery();
-        }
+        Execute("DROP TABLE report_counts; DELETE FROM meta WHERE key = 'report_counts_version';");
 
         await m_server.StartAsync();
 
@@ -196,5 +190,42 @@ public sealed class ReportTests : IAsyncLifetime
     {
         using HttpResponseMessage response = await m_server.Client.GetAsync("reports/create/");
         Assert.Equal(HttpStatusCode.MethodNotAllowed, response.StatusCode);
+    }
+
+    [Fact]
+    public async Task A_commit_that_fails_refuses_its_reports_whole_and_the_next_report_is_stored()
+    {
+        // The counts are written after the rows, in the same transaction: a fault there must take the rows back too.
+        Execute("""
+            CREATE TRIGGER refuse_new_counts BEFORE INSERT ON report_counts BEGIN SELECT RAISE(ABORT, 'the disk said no'); END;
+            CREATE TRIGGER refuse_counts BEFORE UPDATE ON report_counts BEGIN SELECT RAISE(ABORT, 'the disk said no'); END;
+            """);
+
+        HttpResponseMessage[] refused = await Task.WhenAll(Enumerable.Range(0, 16).Select(_ => Post("reports/create/", VIEW)));
+
+        Assert.All(refused, response => Assert.Equal(HttpStatusCode.InternalServerError, response.StatusCode));
+        foreach (HttpResponseMessage response in refused)
+            response.Dispose();
+        Assert.Equal(0, m_server.Server.Reports.Count());
+        Assert.Equal(0, m_server.Server.Reports.Summarize().Total);
+
+        Execute("DROP TRIGGER refuse_new_counts; DROP TRIGGER refuse_counts;");
+        using var fresh = new HttpClient { BaseAddress = m_server.Server.BaseAddress };
+        using var content = new StringContent(VIEW, Encoding.UTF8, "application/json");
+        using HttpResponseMessage stored = await fresh.PostAsync("reports/create/", content);
+
+        Assert.Equal(HttpStatusCode.Created, stored.StatusCode);
+        Assert.Equal(VIEW, Assert.Single(m_server.Server.Reports.List()).Body);
+        Assert.Equal(1, m_server.Server.Reports.Summarize().Total);
+    }
+
+    /// <summary>SQL on the server's database through a connection of its own, as another program on the machine would.</summary>
+    private void Execute(string sql)
+    {
+        using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(m_server.DataDirectory, "content.db")};Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
     }
 }

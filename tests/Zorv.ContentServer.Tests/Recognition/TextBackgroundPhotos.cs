@@ -1,10 +1,12 @@
 using OpenCvSharp;
 
+namespace Zorv.ContentServer.Tests.Recognition;
+
 /// <summary>
 /// Camera-like photos of a poster lying on a page of printed text (a magazine, a shop window's notices): the case
 /// where the background's letters offer far more corners than the small poster does.
 /// </summary>
-internal static class TextBackgroundPhotos
+public static class TextBackgroundPhotos
 {
     /// <summary>A JPEG of <paramref name="poster"/> covering <paramref name="coverage"/> of a 640×480 text page, slightly turned and tilted.</summary>
     public static byte[] Jpeg(Mat poster, double coverage, int seed, int width = 640, int height = 480)
