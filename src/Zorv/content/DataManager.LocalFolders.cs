@@ -27,8 +27,10 @@ public partial class DataManager
     /// <summary>Makes sure zorvcontent/<paramref name="subFolder"/> exists, with any missing parents.</summary>
     public void CheckLocalFolder(string subFolder)
     {
-        m_fullPath = LocalContentRoot + Path.DirectorySeparatorChar + subFolder;
-        if (!Directory.Exists(m_fullPath)) Directory.CreateDirectory(m_fullPath);
+        // Read back from a local: favourite downloads prepare their folders on a worker thread.
+        string fullPath = LocalContentRoot + Path.DirectorySeparatorChar + subFolder;
+        m_fullPath = fullPath;
+        if (!Directory.Exists(fullPath)) Directory.CreateDirectory(fullPath);
     }
 
     /// <summary>
