@@ -6,20 +6,26 @@ using Zorv.Engine.UI;
 using Zorv.Launcher;
 using ZORV;
 
-/// <summary>The app's start scene with its real templates in a headless 540 × 960 world, and a painter that draws nothing.</summary>
+/// <summary>
+/// The app's start scene with its real templates in a headless 540 × 960 world, and a painter that
+/// draws nothing. Its data folder is <c>data/</c> inside a folder the caller owns.
+/// </summary>
 internal sealed class BenchApp : IDisposable
 {
     public const float FRAME = 1f / 60f;
 
-    private readonly string m_folder = Directory.CreateTempSubdirectory("zorv-bench-catalogue-").FullName;
     private readonly NullPainter m_painter = new NullPainter();
 
-    public BenchApp(string endpointPrefix, HttpMessageHandler handler = null)
+    /// <summary>The app's data folder inside <paramref name="folder"/>, as the app would be given it.</summary>
+    public static string DataFolder(string folder) => Path.Combine(folder, "data");
+
+    /// <param name="configure">Last changes to the configuration before the app starts (the embedded server's addresses).</param>
+    public BenchApp(string folder, string endpointPrefix, HttpMessageHandler handler = null, Action<ZorvConfiguration> configure = null)
     {
-        AppPaths.PersistentDataPath = Path.Combine(m_folder, "data");
+        AppPaths.PersistentDataPath = DataFolder(folder);
         World = new World();
         World.Screen.SetSize(540, 960);
-        World.Services.Set(new PlayerSettingsStore(Path.Combine(m_folder, "settings.json")));
+        World.Services.Set(new PlayerSettingsStore(Path.Combine(folder, "settings.json")));
         if (handler != null) World.Services.Set(handler);
         var configuration = new ZorvConfiguration
         {
@@ -28,6 +34,7 @@ internal sealed class BenchApp : IDisposable
             UIPrefabs = AppTemplates.UIPrefabs(),
             ARManager = AppTemplates.ArManager(),
         };
+        configure?.Invoke(configuration);
         World.Resources.Register(configuration.UIPrefabs.AlertBox);
         App = StartScene.Build(World, configuration, withSplash: false);
         World.Step(FRAME, 60);
@@ -46,11 +53,7 @@ internal sealed class BenchApp : IDisposable
         return calls;
     }
 
-    public void Dispose()
-    {
-        World.Dispose();
-        Directory.Delete(m_folder, recursive: true);
-    }
+    public void Dispose() => World.Dispose();
 
     public static double Percentile(double[] sorted, double share) => sorted[Math.Min(sorted.Length - 1, (int)(share * sorted.Length))];
 

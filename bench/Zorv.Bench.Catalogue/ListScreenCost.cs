@@ -17,7 +17,20 @@ internal static class ListScreenCost
     {
         // Icons answer 404 at once: the benchmark measures the screen, not the network.
         var icons = new NotFoundHandler();
-        using var app = new BenchApp("http://bench.test/api/", icons);
+        string folder = Directory.CreateTempSubdirectory("zorv-bench-catalogue-").FullName;
+        try
+        {
+            using var app = new BenchApp(folder, "http://bench.test/api/", icons);
+            Measure(app);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static void Measure(BenchApp app)
+    {
         CollectionData[] records = Enumerable.Range(1, CELLS)
             .Select(i => new CollectionData { ID = i, Name = $"Coleção de pôsteres {i}", Markers = new[] { i }, IconURL = $"http://bench.test/icons/{i}.png", Size = i * 1024f })
             .ToArray();

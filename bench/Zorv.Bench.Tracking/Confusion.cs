@@ -76,6 +76,71 @@ internal static class Confusion
             + $"false found reports {falseFound}, frames with a print tracked where it is not {falseFrames}");
     }
 
+    /// <summary>
+    /// For every ordered pair of prints, only the first loaded: tracked from its own view, then the camera cuts to
+    /// the second print's view (the cloud has not answered for it yet). Counts the frames the first print is still
+    /// reported where it is not.
+    /// </summary>
+    public static void Pairs(int noiseRounds, string only = null)
+    {
+        using var layout = DeskLayout.Default();
+        var intr = CameraIntrinsics.FromLongSideFieldOfView(540, 960, CameraIntrinsics.FromVerticalFieldOfView(640, 480, 50).LongSideFieldOfViewDegrees);
+        var ctl = new DeskCameraController(layout, intr);
+        int bad = 0, pairs = 0, badPairs = 0;
+        long index = 0;
+        // TRACE=1 prints the tracker's reasoning over the frames before a false report.
+        var trace = new Queue<string>();
+        if (Environment.GetEnvironmentVariable("TRACE") != null)
+            ImageTracker.Trace = line =>
+            {
+                trace.Enqueue(line);
+                if (trace.Count > 60) trace.Dequeue();
+            };
+        for (int round = 0; round < noiseRounds; round++)
+        {
+            using var renderer = new DeskRenderer(layout, intr, seed: 21 + round, noise: round % 2 == 0 ? DeskRenderer.DefaultNoise : 6);
+            for (int x = 0; x < layout.Items.Count; x++)
+            {
+                if (only != null && layout.Items[x].Name != only) continue;
+                var sink = new RecordingSink();
+                using var tracker = new ImageTracker(sink, useWorkerThread: false);
+                var item = layout.Items[x];
+                if (!tracker.LoadTargetAsync(item.Name, item.Image, item.PhysicalWidth).Result.Ok) throw new InvalidOperationException(item.Name);
+                for (int y = 0; y < layout.Items.Count; y++)
+                {
+                    if (y == x) continue;
+                    pairs++;
+                    int badHere = 0;
+                    DeskCameraPose? previous = null;
+                    foreach (var (view, frames) in new[] { (x, 8), (y, 25) })
+                    {
+                        var front = ctl.PoseInFrontOf(view);
+                        for (int k = 0; k < frames; k++)
+                        {
+                            var pose = front with { Position = front.Position + new Vector3(0.0015f * (k % 10), 0.001f * (k % 7), 0) };
+                            var render = renderer.Render(pose, previous, index / 30.0, index);
+                            previous = pose;
+                            index++;
+                            trace.Enqueue($"frame {k} of the view of {layout.Items[view].Name}");
+                            tracker.ProcessFrame(render.Frame);
+                            if (view == y && sink.Latest.TryGetValue(item.Name, out var p) && p.FrameIndex == render.Frame.Index && !IsWhereItIs(render, item.Name, p))
+                            {
+                                if (badHere++ == 0)
+                                {
+                                    Console.WriteLine($"  {item.Name} reported in the view of {layout.Items[y].Name} (round {round}, frame {k}): {Describe(render, item.Name, p)}");
+                                    foreach (var line in trace) Console.WriteLine("      " + line);
+                                }
+                            }
+                        }
+                    }
+                    bad += badHere;
+                    if (badHere > 0) badPairs++;
+                }
+            }
+        }
+        Console.WriteLine($"{pairs} cuts from a tracked print to another not loaded: {badPairs} with the first reported where it is not, {bad} such frames");
+    }
+
     private static string Describe(DeskRender render, string name, TargetPose pose)
     {
         var truth = render.Items.First(t => t.Name == name);

@@ -25,6 +25,11 @@ internal static class Program
             ManyTargets.Run(args.Length > 1 ? int.Parse(args[1]) : 100);
             return;
         }
+        if (args.Length > 0 && args[0] == "pairs")
+        {
+            Confusion.Pairs(args.Length > 1 ? int.Parse(args[1]) : 2, args.Length > 2 ? args[2] : null);
+            return;
+        }
         if (args.Length > 0 && args[0] == "confusion")
         {
             Confusion.Run(args.Length > 1 ? int.Parse(args[1]) : 4);

@@ -252,6 +252,7 @@ internal static class TrackingBenchmark
                 while (k < renders.Count && !trackedAt[k].Contains(name) && renders[k].Items[i].Coverage >= 0.10) k++;
                 if (k < renders.Count && trackedAt[k].Contains(name)) latencies.Add(k - f + 1);
                 else latencies.Add(int.MaxValue);
+                if (k - f + 1 > 3) Console.WriteLine($"  [{label}] {name} reached 10 % at frame {f} (coverage {renders[f].Items[i].Coverage:P0}), tracked at {(k < renders.Count ? k.ToString() : "never")}");
             }
         }
         if (latencies.Count > 0)

@@ -66,8 +66,9 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetTargetFPS(unlimitedFrameRate ? 0 : TARGET_FPS);
 
         m_fonts = new RaylibFonts(RaylibFonts.DefaultDirectory);
-        m_painter = new RaylibCanvasPainter(m_fonts);
-        m_scene = new SceneRenderer(new ShaderLibrary(shaderDirectory ?? ShaderLibrary.DefaultDirectory));
+        var shaders = new ShaderLibrary(shaderDirectory ?? ShaderLibrary.DefaultDirectory);
+        m_painter = new RaylibCanvasPainter(m_fonts, shaders);
+        m_scene = new SceneRenderer(shaders);
         m_audio = new RaylibAudioBackend();
         m_video = new LibVlcVideoBackend();
 

@@ -32,6 +32,8 @@ internal sealed class CanvasDrawList
         public Rectangle Source;
         public Rectangle Dest;
         public Raylib_cs.Color Color;
+        /// <summary>Drawn with this shader instead of the default one (a video frame's).</summary>
+        public Shader? Shader;
         public float Radius;
         public TextLayout Layout;
         public int Run;
@@ -49,6 +51,9 @@ internal sealed class CanvasDrawList
     private int m_count;
 
     public int Count => m_count;
+
+    /// <summary>The command added last.</summary>
+    public ref Command Last => ref m_commands[m_count - 1];
 
     public ref Command Add()
     {
@@ -117,6 +122,12 @@ internal sealed class CanvasDrawList
                     Raylib.DrawRectangleRec(c.Dest, c.Color);
                 else
                     Raylib.DrawRectangleRounded(c.Dest, c.Radius, CORNER_SEGMENTS, c.Color);
+                break;
+            case Kind.Texture when c.Shader is Shader shader:
+                Rlgl.DrawRenderBatchActive();
+                Raylib.BeginShaderMode(shader);
+                Raylib.DrawTexturePro(c.Texture, c.Source, c.Dest, Vector2.Zero, 0f, c.Color);
+                Raylib.EndShaderMode();
                 break;
             case Kind.Texture:
                 Raylib.DrawTexturePro(c.Texture, c.Source, c.Dest, Vector2.Zero, 0f, c.Color);

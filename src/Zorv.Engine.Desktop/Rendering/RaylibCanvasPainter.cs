@@ -17,11 +17,13 @@ public sealed class RaylibCanvasPainter : ICanvasPainter
     private readonly RaylibFonts m_fonts;
     private readonly Stack<EngineRect> m_clips = new();
     private readonly CanvasDrawList m_list = new();
+    private readonly ShaderLibrary m_shaders;
     private readonly uint m_whiteTexture;
 
-    public RaylibCanvasPainter(RaylibFonts fonts)
+    internal RaylibCanvasPainter(RaylibFonts fonts, ShaderLibrary shaders)
     {
         m_fonts = fonts;
+        m_shaders = shaders;
         m_whiteTexture = Rlgl.GetTextureIdDefault();
     }
 
@@ -46,6 +48,8 @@ public sealed class RaylibCanvasPainter : ICanvasPainter
             return;
         var source = new Rectangle(uv.X * gpu.Width, uv.Y * gpu.Height, uv.Width * gpu.Width, uv.Height * gpu.Height);
         AddTexture(gpu, source, screenRect, RaylibConvert.ToRaylib(tint));
+        if (texture is VideoFrameTexture)
+            m_list.Last.Shader = m_shaders.VideoFrame;
     }
 
     public void DrawNineSlice(Texture texture, EngineRect screenRect, EngineRect uv, Vector4 textureBorder, Vector4 screenBorder, EngineColor tint)

@@ -133,6 +133,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             m_shaders.ApplyParameters(custom, material);
             Raylib.BeginShaderMode(custom);
         }
+        else if (textured && material.MainTexture is VideoFrameTexture)
+        {
+            shader = m_shaders.VideoFrame;
+            Rlgl.DrawRenderBatchActive();
+            Raylib.BeginShaderMode(shader.Value);
+        }
 
         Matrix4x4 model = renderer.Transform.LocalToWorldMatrix;
         Rlgl.PushMatrix();

@@ -14,6 +14,7 @@ internal sealed class ShaderLibrary : IDisposable
 {
     private readonly string m_directory;
     private readonly Dictionary<string, Shader?> m_shaders = new(StringComparer.Ordinal);
+    private Shader? m_videoFrame;
 
     public ShaderLibrary(string directory)
     {
@@ -29,6 +30,16 @@ internal sealed class ShaderLibrary : IDisposable
         Shader? shader = Load(name);
         m_shaders[name] = shader;
         return shader;
+    }
+
+    /// <summary>The built-in shader that draws a video frame in colour (see <see cref="VideoFrameShader"/>).</summary>
+    public Shader VideoFrame
+    {
+        get
+        {
+            m_videoFrame ??= Raylib.LoadShaderFromMemory(null, VideoFrameShader.FRAGMENT);
+            return m_videoFrame.Value;
+        }
     }
 
     private Shader? Load(string name)
@@ -85,5 +96,8 @@ internal sealed class ShaderLibrary : IDisposable
                 Raylib.UnloadShader(s);
         }
         m_shaders.Clear();
+        if (m_videoFrame is Shader video)
+            Raylib.UnloadShader(video);
+        m_videoFrame = null;
     }
 }

@@ -1,12 +1,14 @@
 using Raylib_cs;
 using EngineTexture = Zorv.Engine.Media.Texture;
 using EngineTexture2D = Zorv.Engine.Media.Texture2D;
+using EngineVideoFrame = Zorv.Engine.Media.VideoFrameTexture;
 
 namespace Zorv.Engine.Desktop.Rendering;
 
 /// <summary>
 /// Keeps each engine texture's GPU copy in step with its pixels: uploaded the first time it is
-/// drawn, updated in place when its version changes, recreated when its size changes.
+/// drawn, updated in place when its version changes, recreated when its size changes. A video
+/// frame goes up as its one-byte YUV buffer; the video shaders turn it into colour.
 /// </summary>
 internal static unsafe class TextureUploader
 {
@@ -16,21 +18,26 @@ internal static unsafe class TextureUploader
         gpu = default;
         if (texture == null || texture.IsDisposed)
             return false;
+        (int gpuWidth, int gpuHeight) = texture is EngineVideoFrame video ? (video.BufferWidth, video.BufferHeight) : (texture.Width, texture.Height);
         if (texture.HostHandle is RaylibTexture cached && cached.Version == texture.Version
-            && cached.Gpu.Width == texture.Width && cached.Gpu.Height == texture.Height)
+            && cached.Gpu.Width == gpuWidth && cached.Gpu.Height == gpuHeight)
         {
             gpu = cached.Gpu;
             return true;
         }
-        if (texture is not EngineTexture2D cpu)
+        (byte[] pixels, PixelFormat format) = texture switch
+        {
+            EngineTexture2D cpu => (cpu.Pixels, PixelFormat.UncompressedR8G8B8A8),
+            EngineVideoFrame frame => (frame.Buffer, PixelFormat.UncompressedGrayscale),
+            _ => (null, default),
+        };
+        if (pixels == null)
             return false;
-
-        byte[] pixels = cpu.Pixels;
-        if (texture.HostHandle is RaylibTexture same && same.Gpu.Width == cpu.Width && same.Gpu.Height == cpu.Height)
+        if (texture.HostHandle is RaylibTexture same && same.Gpu.Width == gpuWidth && same.Gpu.Height == gpuHeight)
         {
             fixed (byte* p = pixels)
                 Raylib.UpdateTexture(same.Gpu, p);
-            same.Version = cpu.Version;
+            same.Version = texture.Version;
             gpu = same.Gpu;
             return true;
         }
@@ -40,16 +47,16 @@ internal static unsafe class TextureUploader
             var image = new Image
             {
                 Data = p,
-                Width = cpu.Width,
-                Height = cpu.Height,
+                Width = gpuWidth,
+                Height = gpuHeight,
                 Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
+                Format = format,
             };
             gpu = Raylib.LoadTextureFromImage(image);
         }
         Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
-        texture.HostHandle = new RaylibTexture(gpu, cpu.Version);
+        texture.HostHandle = new RaylibTexture(gpu, texture.Version);
         return true;
     }
 }

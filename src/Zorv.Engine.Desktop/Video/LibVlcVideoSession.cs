@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using LibVLCSharp.Shared;
 using VlcMedia = LibVLCSharp.Shared.Media;
 using Zorv.Engine.Media;
@@ -46,6 +47,7 @@ internal sealed unsafe class LibVlcVideoSession : IVideoSession
     private volatile bool m_running;
     private int m_firstFrameSeen;
     private long m_timeMs;
+    private long m_showPausedUntil;
     private long m_timeStamp;
     private long m_lengthMs;
     private long m_framesDecoded;
@@ -141,6 +143,10 @@ internal sealed unsafe class LibVlcVideoSession : IVideoSession
     {
         long ms = (long)(seconds * 1000d);
         SetTime(ms);
+        // A paused video shows the picture at its new place: what libvlc displays in the next
+        // moment is let through as a new frame.
+        if (!m_wantPlaying)
+            Interlocked.Exchange(ref m_showPausedUntil, Stopwatch.GetTimestamp() + Stopwatch.Frequency);
         Enqueue(() =>
         {
             if (m_player != null)
@@ -148,7 +154,7 @@ internal sealed unsafe class LibVlcVideoSession : IVideoSession
         });
     }
 
-    public bool TakeFrame(ref Texture2D texture) => !m_disposed && m_frames.TakeInto(ref texture);
+    public bool TakeFrame(ref VideoFrameTexture texture) => !m_disposed && m_frames.TakeInto(ref texture);
 
     public void Dispose()
     {
@@ -204,9 +210,12 @@ internal sealed unsafe class LibVlcVideoSession : IVideoSession
             return;
         }
         m_media = IsAddress(m_url) ? new VlcMedia(vlc, new Uri(m_url)) : new VlcMedia(vlc, m_url, FromType.FromPath);
-        // Several videos play at once: two decoding threads each keep pace with 720p, while one
-        // thread per core (libvlc's default) multiplies the frames every decoder holds.
-        m_media.AddOption(":avcodec-threads=2");
+        // Several videos play at once, and every decoded picture waiting to be shown costs
+        // 1.4 MB at 720p: one decoding thread keeps pace with 720p and holds no frames for other
+        // threads, and a tenth of a second decoded ahead of a local file (a third by default)
+        // is enough for a disk.
+        m_media.AddOption(":avcodec-threads=1");
+        m_media.AddOption(":file-caching=100");
         if (!m_options.SkipFrames)
         {
             m_media.AddOption(":no-skip-frames");
@@ -251,7 +260,6 @@ internal sealed unsafe class LibVlcVideoSession : IVideoSession
         }
         m_media?.Dispose();
         m_media = null;
-        m_frames.Dispose();
         if (m_track != null)
             m_backend.Mixer.RemoveTrack(m_track);
         m_backend.SessionClosed(this);
@@ -287,22 +295,27 @@ internal sealed unsafe class LibVlcVideoSession : IVideoSession
     {
         if (width == 0 || height == 0)
             return 0;
-        // The decoder's buffer can be padded past the picture; the media's track tells the real size.
+        // The decoder's buffer can be padded past the picture; the media's track tells the real
+        // size. Asking for exactly that (scaled to fit) leaves libvlc to crop and scale.
         (int visibleWidth, int visibleHeight) = VisibleSize((int)width, (int)height);
-        (int fitWidth, int fitHeight) = FitWithin(visibleWidth, visibleHeight, m_options.MaxFrameSize);
-        double scale = (double)fitWidth / visibleWidth;
-        int w = fitWidth == visibleWidth ? (int)width : Math.Max(fitWidth, (int)Math.Round(width * scale));
-        int h = fitHeight == visibleHeight ? (int)height : Math.Max(fitHeight, (int)Math.Round(height * scale));
+        (int w, int h) = FitWithin(visibleWidth, visibleHeight, m_options.MaxFrameSize);
+        // The decoder's own form: planar 4:2:0, with no conversion to RGB on the way.
         byte* fourcc = (byte*)chroma;
-        fourcc[0] = (byte)'R';
-        fourcc[1] = (byte)'G';
-        fourcc[2] = (byte)'B';
-        fourcc[3] = (byte)'A';
+        fourcc[0] = (byte)'I';
+        fourcc[1] = (byte)'4';
+        fourcc[2] = (byte)'2';
+        fourcc[3] = (byte)'0';
         width = (uint)w;
         height = (uint)h;
-        pitches = (uint)(w * 4);
-        lines = (uint)h;
-        m_frames.Allocate(w, h, fitWidth, fitHeight);
+        // One buffer holds the planes the way the texture lays them out (see VideoFrameTexture):
+        // every plane's rows are a whole buffer row apart.
+        uint pitch = (uint)VideoFrameTexture.BufferWidthFor(w);
+        uint* planePitches = (uint*)Unsafe.AsPointer(ref pitches);
+        uint* planeLines = (uint*)Unsafe.AsPointer(ref lines);
+        planePitches[0] = planePitches[1] = planePitches[2] = pitch;
+        planeLines[0] = (uint)h;
+        planeLines[1] = planeLines[2] = (uint)VideoFrameTexture.ChromaSize(h);
+        m_frames.Allocate(w, h);
         return 1;
     }
 
@@ -325,14 +338,15 @@ internal sealed unsafe class LibVlcVideoSession : IVideoSession
 
     private IntPtr OnVideoLock(IntPtr opaque, IntPtr planes)
     {
-        *(IntPtr*)planes = m_frames.WriteBuffer;
+        m_frames.GetWritePlanes((IntPtr*)planes);
         return IntPtr.Zero;
     }
 
     private void OnVideoDisplay(IntPtr opaque, IntPtr picture)
     {
-        // While paused libvlc shows the same picture again every few frames: no new frame.
-        if (!m_wantPlaying && Volatile.Read(ref m_firstFrameSeen) != 0)
+        // While paused libvlc shows the same picture again every few frames: no new frame,
+        // unless a seek moved the picture.
+        if (!m_wantPlaying && Volatile.Read(ref m_firstFrameSeen) != 0 && Stopwatch.GetTimestamp() > Interlocked.Read(ref m_showPausedUntil))
             return;
         m_frames.Publish();
         Interlocked.Increment(ref m_framesDecoded);

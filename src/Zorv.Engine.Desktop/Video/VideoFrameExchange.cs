@@ -1,138 +1,88 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Zorv.Engine.Media;
 
 namespace Zorv.Engine.Desktop.Video;
 
 /// <summary>
-/// Three RGBA frame buffers passed between the decoder and the main thread: the decoder writes
-/// one, one holds the newest finished frame, the main thread copies out of the third. Handing a
-/// frame over only swaps pointers under a lock, so neither side waits for the other's copying.
-/// A decoded buffer may be larger than the picture (decoders pad it); only the visible
-/// top-left part is handed on.
+/// Three YUV 4:2:0 frame buffers (the third made with the texture) passed between the decoder and the main thread: the decoder
+/// writes one, one holds the newest finished frame, and the video's texture holds the third.
+/// Handing a frame on only swaps references under a lock, so no frame is copied on the main
+/// thread and neither side waits for the other. The buffers are pinned arrays, so the decoder
+/// writes into them by address while the texture keeps them as plain arrays.
 /// </summary>
-internal sealed unsafe class VideoFrameExchange : IDisposable
+internal sealed unsafe class VideoFrameExchange
 {
     private readonly object m_lock = new();
-    private readonly object m_copyLock = new();
-    private byte* m_writing;
-    private byte* m_ready;
-    private byte* m_reading;
+    private byte[] m_writing;
+    private byte[] m_ready;
     private bool m_fresh;
-    private int m_bufferWidth;
-    private int m_bufferHeight;
     private int m_width;
     private int m_height;
 
-    /// <summary>Size of the visible picture.</summary>
+    /// <summary>Size of the frames.</summary>
     public int Width => m_width;
     public int Height => m_height;
 
-    /// <summary>
-    /// Sets the decoded buffers' size and the visible part of them (decoder thread, before the
-    /// first frame of a format).
-    /// </summary>
-    public void Allocate(int bufferWidth, int bufferHeight, int width, int height)
+    /// <summary>Sets the frames' size (decoder thread, before the first frame of a format).</summary>
+    public void Allocate(int width, int height)
     {
         lock (m_lock)
         {
-            if (bufferWidth == m_bufferWidth && bufferHeight == m_bufferHeight && width == m_width && height == m_height && m_writing != null)
+            if (width == m_width && height == m_height && m_writing != null)
                 return;
-            FreeBuffers();
-            nuint size = (nuint)bufferWidth * (nuint)bufferHeight * 4;
-            m_writing = (byte*)NativeMemory.AllocZeroed(size);
-            m_ready = (byte*)NativeMemory.AllocZeroed(size);
-            m_reading = (byte*)NativeMemory.AllocZeroed(size);
-            m_bufferWidth = bufferWidth;
-            m_bufferHeight = bufferHeight;
             m_width = width;
             m_height = height;
+            m_writing = NewBuffer();
+            m_ready = NewBuffer();
             m_fresh = false;
         }
     }
 
-    /// <summary>The buffer the decoder writes the next frame into.</summary>
-    public IntPtr WriteBuffer
+    /// <summary>Where the decoder writes the next frame's planes (Y, U, V), with each plane's row pitch.</summary>
+    public void GetWritePlanes(IntPtr* planes)
     {
-        get
+        lock (m_lock)
         {
-            lock (m_lock)
-                return (IntPtr)m_writing;
+            byte* start = (byte*)Unsafe.AsPointer(ref MemoryMarshal.GetArrayDataReference(m_writing));
+            int pitch = VideoFrameTexture.BufferWidthFor(m_width);
+            planes[0] = (IntPtr)start;
+            planes[1] = (IntPtr)(start + (long)pitch * m_height);
+            planes[2] = (IntPtr)(start + (long)pitch * m_height + VideoFrameTexture.ChromaSize(m_width));
         }
     }
 
-    /// <summary>The decoder finished a frame in <see cref="WriteBuffer"/>: it becomes the newest.</summary>
+    /// <summary>The decoder finished a frame in the write buffer: it becomes the newest.</summary>
     public void Publish()
     {
         lock (m_lock)
         {
-            byte* finished = m_writing;
-            m_writing = m_ready;
-            m_ready = finished;
+            (m_writing, m_ready) = (m_ready, m_writing);
             m_fresh = true;
         }
     }
 
-    /// <summary>Main thread: copies the newest frame into the texture when there is one not yet taken.</summary>
-    public bool TakeInto(ref Texture2D texture)
+    /// <summary>Main thread: puts the newest frame into the texture when there is one not yet taken.</summary>
+    public bool TakeInto(ref VideoFrameTexture texture)
     {
-        int width, height, pitch;
         lock (m_lock)
         {
-            if (!m_fresh || m_ready == null)
+            if (!m_fresh)
                 return false;
-            byte* newest = m_ready;
-            m_ready = m_reading;
-            m_reading = newest;
             m_fresh = false;
-            width = m_width;
-            height = m_height;
-            pitch = m_bufferWidth * 4;
-            // The copy below reads m_reading, which only this thread swaps, so it runs unlocked;
-            // a format change waits for it through the lock taken again at the end.
-            Monitor.Enter(m_copyLock);
-        }
-        try
-        {
+            byte[] newest = m_ready;
             if (texture == null)
-                texture = new Texture2D(width, height);
-            else if (texture.Width != width || texture.Height != height)
-                texture.Resize(width, height);
-            int row = width * 4;
-            if (row == pitch)
             {
-                new ReadOnlySpan<byte>(m_reading, row * height).CopyTo(texture.Pixels);
+                texture = new VideoFrameTexture(m_width, m_height, newest);
+                m_ready = NewBuffer();
+                return true;
             }
-            else
-            {
-                Span<byte> target = texture.Pixels;
-                for (int y = 0; y < height; y++)
-                    new ReadOnlySpan<byte>(m_reading + (long)y * pitch, row).CopyTo(target.Slice(y * row, row));
-            }
+            byte[] previous = texture.Exchange(m_width, m_height, newest);
+            // A buffer of an earlier frame size is left to the collector.
+            m_ready = previous.Length == newest.Length ? previous : NewBuffer();
+            return true;
         }
-        finally
-        {
-            Monitor.Exit(m_copyLock);
-        }
-        return true;
     }
 
-    public void Dispose()
-    {
-        lock (m_lock)
-            FreeBuffers();
-    }
-
-    private void FreeBuffers()
-    {
-        // Buffers are freed only while no copy reads them.
-        lock (m_copyLock)
-        {
-            NativeMemory.Free(m_writing);
-            NativeMemory.Free(m_ready);
-            NativeMemory.Free(m_reading);
-            m_writing = m_ready = m_reading = null;
-            m_bufferWidth = m_bufferHeight = m_width = m_height = 0;
-            m_fresh = false;
-        }
-    }
+    private byte[] NewBuffer() => GC.AllocateArray<byte>(VideoFrameTexture.BufferSize(m_width, m_height), pinned: true);
 }

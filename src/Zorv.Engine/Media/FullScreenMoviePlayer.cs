@@ -215,7 +215,7 @@ public sealed class FullScreenMoviePlayer : Component, IPointerClickHandler
 
     protected override void LateUpdate()
     {
-        Texture2D frame = Video.Texture;
+        VideoFrameTexture frame = Video.Texture;
         if (frame != null)
         {
             m_picture.Texture = frame;

@@ -34,9 +34,8 @@ public interface IVideoSession : IDisposable
     long FramesDropped { get; }
 
     /// <summary>
-    /// Copies the newest decoded frame into <paramref name="texture"/> (created, or resized, to the
-    /// frame's size) when one arrived since the last call; false, and nothing touched, otherwise.
-    /// The caller applies the texture.
+    /// Puts the newest decoded frame into <paramref name="texture"/> (created when null) when one
+    /// arrived since the last call; false, and nothing touched, otherwise.
     /// </summary>
-    bool TakeFrame(ref Texture2D texture);
+    bool TakeFrame(ref VideoFrameTexture texture);
 }

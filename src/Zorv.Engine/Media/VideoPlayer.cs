@@ -4,7 +4,7 @@ namespace Zorv.Engine.Media;
 
 /// <summary>
 /// Plays a video file or address through the world's <see cref="IVideoBackend"/>: decoding runs
-/// on the backend's threads, and each new frame is copied into <see cref="Texture"/> on the main
+/// on the backend's threads, and each new frame is handed to <see cref="Texture"/> on the main
 /// thread (only when one arrived). The sound joins the engine's audio mix. With
 /// <see cref="PlayOnAwake"/> the player prepares and plays by itself once it has a URL and is
 /// active. Disabling it pauses picture and sound; enabling it again resumes where it stopped.
@@ -14,7 +14,7 @@ public sealed class VideoPlayer : Component
     private string m_url;
     private IVideoSession m_session;
     private SessionListener m_listener;
-    private Texture2D m_texture;
+    private VideoFrameTexture m_texture;
     private bool m_looping;
     private float m_volume = 1f;
     private bool m_playRequested;
@@ -110,9 +110,9 @@ public sealed class VideoPlayer : Component
     public int Height { get; private set; }
 
     /// <summary>The current frame; null until the first one arrived.</summary>
-    public Texture2D Texture => m_texture;
+    public VideoFrameTexture Texture => m_texture;
 
-    /// <summary>Frames copied into <see cref="Texture"/> so far.</summary>
+    /// <summary>Frames put into <see cref="Texture"/> so far.</summary>
     public long FramesShown { get; private set; }
 
     /// <summary>Frames the decoder delivered, and those it dropped as late, for this video.</summary>
@@ -212,7 +212,6 @@ public sealed class VideoPlayer : Component
     {
         if (m_session == null || !m_session.TakeFrame(ref m_texture))
             return;
-        m_texture.Apply();
         FramesShown++;
         if (RenderMode != VideoRenderMode.MaterialOverride)
             return;

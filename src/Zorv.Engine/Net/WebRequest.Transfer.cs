@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
@@ -26,6 +27,8 @@ public sealed partial class WebRequest
         public Texture2D Texture;
         public IReadOnlyDictionary<string, string> Headers;
         public bool FromCopy;
+        public string Text;
+        public object Document;
     }
 
     // Runs on a pool thread; everything it learns goes back to the main thread in one posted action.
@@ -58,6 +61,8 @@ public sealed partial class WebRequest
         // Only a host that cannot be reached falls back; an answer, even an error, is the host's word.
         if (outcome.Result == WebRequestResult.ConnectionError && copies != null && !abort.IsCancellationRequested)
             outcome = ReadCopy(copies, decoder) ?? outcome;
+        if (m_readText != null && outcome.Result == WebRequestResult.Success)
+            ReadDocument(outcome);
 
         m_world.MainThread.Post(() => Finish(outcome));
         s_inFlight.TryRemove(this, out _);
@@ -112,6 +117,23 @@ public sealed partial class WebRequest
         return outcome;
     }
 
+    private void ReadDocument(Outcome outcome)
+    {
+        outcome.Text = DecodeText(outcome.Data, outcome.ContentType);
+        if (outcome.Text.Length == 0)
+            return;
+        try
+        {
+            outcome.Document = m_readText(outcome.Text);
+        }
+        catch (Exception e)
+        {
+            // The reader is the caller's code: whatever it throws is this request's failure, not the pool thread's.
+            outcome.Result = WebRequestResult.DataProcessingError;
+            outcome.Error = "Cannot read the answer: " + e.Message;
+        }
+    }
+
     private HttpRequestMessage BuildMessage()
     {
         var message = new HttpRequestMessage(new HttpMethod(Method), Url);
@@ -137,15 +159,23 @@ public sealed partial class WebRequest
         await using Stream stream = await content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
         int capacity = length is > 0 ? (int)Math.Min(length.Value, MAX_PREALLOCATED_BYTES) : 0;
         using var body = new MemoryStream(capacity);
-        byte[] buffer = new byte[READ_BUFFER_SIZE];
-        while (true)
+        // Pooled: many transfers at once would otherwise each leave a large buffer to the collector.
+        byte[] buffer = ArrayPool<byte>.Shared.Rent(READ_BUFFER_SIZE);
+        try
         {
-            int read = await stream.ReadAsync(buffer, cancel).ConfigureAwait(false);
-            if (read == 0)
-                break;
-            body.Write(buffer, 0, read);
-            Interlocked.Add(ref m_receivedBytes, read);
-            ResetStall(stall);
+            while (true)
+            {
+                int read = await stream.ReadAsync(buffer.AsMemory(0, READ_BUFFER_SIZE), cancel).ConfigureAwait(false);
+                if (read == 0)
+                    break;
+                body.Write(buffer, 0, read);
+                Interlocked.Add(ref m_receivedBytes, read);
+                ResetStall(stall);
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
         }
         return body.ToArray();
     }
@@ -192,18 +222,24 @@ public sealed partial class WebRequest
             if (!string.IsNullOrEmpty(folder))
                 Directory.CreateDirectory(folder);
             await using Stream stream = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
-            await using (var file = new FileStream(FilePath, FileMode.Create, FileAccess.Write, FileShare.None, READ_BUFFER_SIZE, useAsync: true))
+            // Written in whole read-sized chunks, so the file needs no buffer of its own; the read buffer is pooled.
+            byte[] buffer = ArrayPool<byte>.Shared.Rent(READ_BUFFER_SIZE);
+            try
             {
-                byte[] buffer = new byte[READ_BUFFER_SIZE];
+                await using var file = new FileStream(FilePath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0, useAsync: true);
                 while (true)
                 {
-                    int read = await stream.ReadAsync(buffer, cancel).ConfigureAwait(false);
+                    int read = await stream.ReadAsync(buffer.AsMemory(0, READ_BUFFER_SIZE), cancel).ConfigureAwait(false);
                     if (read == 0)
                         break;
                     await file.WriteAsync(buffer.AsMemory(0, read), cancel).ConfigureAwait(false);
                     Interlocked.Add(ref m_receivedBytes, read);
                     ResetStall(stall);
                 }
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
             }
             complete = true;
         }

@@ -21,6 +21,7 @@ public sealed partial class WebRequest : CustomYieldInstruction, IDisposable
     private bool m_sent;
     private bool m_disposed;
     private string m_text;
+    private Func<string, object> m_readText;
     private System.Net.Http.Headers.MediaTypeHeaderValue m_responseContentType;
 
     // Written by the transfer thread, read anywhere.
@@ -118,6 +119,25 @@ public sealed partial class WebRequest : CustomYieldInstruction, IDisposable
     public Texture2D Texture { get; private set; }
     public AudioClip AudioClip { get; private set; }
 
+    /// <summary>What the reader given to <see cref="ReadTextInBackground"/> made of a successful answer's text; null otherwise.</summary>
+    public object Document { get; private set; }
+
+    /// <summary>
+    /// Has a successful answer's text read by <paramref name="read"/> in the background, before the
+    /// request is done, so a large document is parsed off the frame; the result is <see cref="Document"/>.
+    /// An empty answer is not read. A reader that throws makes the request fail with
+    /// <see cref="WebRequestResult.DataProcessingError"/>. Only before <see cref="Send"/>, on a GET or POST kept as bytes.
+    /// </summary>
+    public void ReadTextInBackground(Func<string, object> read)
+    {
+        ArgumentNullException.ThrowIfNull(read);
+        if (m_sent)
+            throw new InvalidOperationException("The reader cannot change once the request was sent.");
+        if (m_kind != DownloadKind.Buffer)
+            throw new InvalidOperationException("Only an answer kept as bytes has a text to read.");
+        m_readText = read;
+    }
+
     /// <summary>Headers of the answer (names in lower case), empty until done.</summary>
     public IReadOnlyDictionary<string, string> ResponseHeaders { get; private set; } = EmptyHeaders;
 
@@ -207,6 +227,9 @@ public sealed partial class WebRequest : CustomYieldInstruction, IDisposable
         Data = outcome.Data;
         m_responseContentType = outcome.ContentType;
         Texture = outcome.Texture;
+        if (outcome.Text != null)
+            m_text = outcome.Text;
+        Document = outcome.Document;
         FromOfflineCopy = outcome.FromCopy;
         if (FromOfflineCopy)
             Log.Info($"Web request -> {Url} could not be reached; answered from its stored copy");

@@ -9,6 +9,7 @@ public static class Log
 {
     public const string FILE_NAME = "zorv.log";
     public const string PREVIOUS_FILE_NAME = "zorv.log.1";
+    private const int FILE_BUFFER_CHARS = 128 * 1024;
 
     private static readonly AsyncLocal<LogCapture> s_capture = new();
     private static readonly object s_fileLock = new();
@@ -96,8 +97,10 @@ public static class Log
             s_file?.Dispose();
             if (File.Exists(path))
                 File.Move(path, Path.Combine(directory, PREVIOUS_FILE_NAME), overwrite: true);
-            var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite);
-            s_file = new StreamWriter(stream) { AutoFlush = true };
+            // The writer's buffer holds a long line (a catalogue's records) whole, so it reaches the
+            // file in one write instead of one per few kilobytes; the stream adds no second buffer.
+            var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
+            s_file = new StreamWriter(stream, new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true), FILE_BUFFER_CHARS) { AutoFlush = true };
             FilePath = path;
         }
     }

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Numerics;
 using OpenCvSharp;
 
 namespace Zorv.Tracking;
@@ -24,6 +25,12 @@ public sealed class ImageTracker : IDisposable
 
     /// <summary>Diagnostics for tuning (benchmarks): why searches and refinements fail.</summary>
     internal static Action<string> Trace;
+
+    /// <summary>Parts of the print (of 16, a 4 × 4 grid) that must be in view, and that flow must follow, before a target is reported found.</summary>
+    private const int MinFoundParts = 6;
+    private const int MinAgreedParts = 4;
+    /// <summary>Of the last refinement: parts of the print its points were looked for in, and parts where they agreed.</summary>
+    private int m_triedParts, m_agreedParts;
 
     /// <summary>Mean absolute grey difference over a flow window above which a followed point is not believed.</summary>
     private const float MaxFlowError = 30f;
@@ -268,7 +275,7 @@ public sealed class ImageTracker : IDisposable
         foreach (var track in m_tracks.ToArray())
         {
             var predicted = track.PredictCorners();
-            var h = Refine(track.Model, gray, predicted);
+            var h = Refine(track.Model, gray, predicted, finding: false);
             if (h != null)
             {
                 var corners = Homography.Apply(h, track.Model.Corners);
@@ -360,7 +367,7 @@ public sealed class ImageTracker : IDisposable
             if (h == null) continue;
             var existing = TrackOf(model);
             if (existing == null && m_tracks.Count >= m_settings.MaxTrackedTargets) continue;
-            var refined = Refine(model, gray, Homography.Apply(h, model.Corners));
+            var refined = Refine(model, gray, Homography.Apply(h, model.Corners), finding: existing == null);
             if (refined == null) continue;
             var corners = Homography.Apply(refined, model.Corners);
             foundAny = true;
@@ -472,12 +479,12 @@ public sealed class ImageTracker : IDisposable
     /// to the prediction and optical flow measures what is left. Returns the measured homography, or null when
     /// the target is not there (too few points agree, or the result is not a plausible view of a print).
     /// </summary>
-    private double[] Refine(TargetModel model, Mat gray, Point2f[] predictedCorners)
+    private double[] Refine(TargetModel model, Mat gray, Point2f[] predictedCorners, bool finding)
     {
         long refineStart = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
-            return RefineTwice(model, gray, predictedCorners);
+            return RefineTwice(model, gray, predictedCorners, finding);
         }
         finally
         {
@@ -485,13 +492,16 @@ public sealed class ImageTracker : IDisposable
         }
     }
 
-    private double[] RefineTwice(TargetModel model, Mat gray, Point2f[] predictedCorners)
+    private double[] RefineTwice(TargetModel model, Mat gray, Point2f[] predictedCorners, bool finding)
     {
         var h = Homography.FromCorners(model.Corners, predictedCorners);
         if (h == null) return null;
         for (int pass = 0; pass < 2; pass++)
         {
             var measured = RefineOnce(model, gray, h, coarse: pass == 0);
+            // The coarse pass can lose its way on fine, repetitive print (its deep pyramid blurs it into look-alike
+            // blobs) where the guess was already close, as the search's guided homography is: polish it instead.
+            if (measured == null && pass == 0) measured = RefineOnce(model, gray, h, coarse: false);
             if (measured == null) return null;
             double moved = 0;
             var before = Homography.Apply(h, model.Corners);
@@ -501,6 +511,11 @@ public sealed class ImageTracker : IDisposable
             // A second pass from the corrected guess removes most of what a far-off prediction leaves behind.
             if (moved < 2.5) break;
         }
+        // Posters of one series share their type, logo and text blocks, and the search can lock onto those parts of
+        // another print of the series, placing the rest of it outside the picture. A target not followed yet must
+        // have a good part of itself in view and be confirmed over several parts, not over one corner that could
+        // belong to any of them.
+        if (finding && (m_triedParts < MinFoundParts || m_agreedParts < MinAgreedParts)) return null;
         return h;
     }
 
@@ -576,6 +591,8 @@ public sealed class ImageTracker : IDisposable
                 new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, coarse ? 15 : 10, 0.03), OpticalFlowFlags.UseInitialFlow);
         }
 
+        int tried = SpreadCells(model, m_reference, count, null);
+
         // The followed points and where they went, over the reference buffer and the guess buffer (no longer needed).
         var src = m_reference;
         var dst = m_guess;
@@ -599,8 +616,28 @@ public sealed class ImageTracker : IDisposable
         Trace?.Invoke($"refine {model.Target.Name}: {inlierCount} inliers");
         if (measured == null) return null;
         if (inlierCount < m_settings.MinInliers || inlierCount < followed / 2) return null;
+        m_triedParts = BitOperations.PopCount((uint)tried);
+        m_agreedParts = BitOperations.PopCount((uint)SpreadCells(model, src, followed, m_flowInliers));
+        Trace?.Invoke($"refine {model.Target.Name}: inliers in {m_agreedParts} of {m_triedParts} parts");
         if (!InFront(measured, model) || !Homography.IsPlausibleQuad(Homography.Apply(measured, model.Corners), gray.Width, gray.Height)) return null;
         return measured;
+    }
+
+    /// <summary>
+    /// Which parts of the print (a 4 × 4 grid over the reference picture) hold one of the first
+    /// <paramref name="count"/> points, as bits; with <paramref name="inliers"/>, only the points it marks count.
+    /// </summary>
+    private static unsafe int SpreadCells(TargetModel model, Point2f[] points, int count, Mat inliers)
+    {
+        var marks = inliers == null ? ReadOnlySpan<byte>.Empty : new ReadOnlySpan<byte>((void*)inliers.Data, count);
+        int cells = 0;
+        for (int i = 0; i < count; i++)
+        {
+            if (inliers != null && marks[i] == 0) continue;
+            int cx = Math.Clamp((int)(points[i].X * 4 / model.Width), 0, 3), cy = Math.Clamp((int)(points[i].Y * 4 / model.Height), 0, 3);
+            cells |= 1 << (cy * 4 + cx);
+        }
+        return cells;
     }
 
     private static void Grow(ref Point2f[] buffer, int size)

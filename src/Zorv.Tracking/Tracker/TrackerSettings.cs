@@ -10,7 +10,7 @@ public sealed class TrackerSettings
     /// <summary>While some target is tracked, the search for the others runs only every this many frames (keeps tracking cheap).</summary>
     public int DetectionInterval { get; init; } = 3;
     /// <summary>Longest interval (frames) the search for the others grows to while it keeps finding nothing.</summary>
-    public int MaxDetectionInterval { get; init; } = 12;
+    public int MaxDetectionInterval { get; init; } = 8;
     /// <summary>Frames longer than this are tracked on a scaled-down copy: the cost of a search grows with the pixels.</summary>
     public int MaxFrameLongSide { get; init; } = 640;
     /// <summary>Longer side of a target's reference picture, in pixels.</summary>
@@ -25,7 +25,7 @@ public sealed class TrackerSettings
     /// <summary>Targets with the most votes checked for a homography in one search; the rest wait for the next.</summary>
     public int SearchCandidates { get; init; } = 6;
     /// <summary>Descriptor matches that must agree on one homography before a candidate is checked by optical flow.</summary>
-    public int MinSearchInliers { get; init; } = 10;
+    public int MinSearchInliers { get; init; } = 8;
     /// <summary>Optical-flow points that must agree on one homography to accept a target (found or still tracked).</summary>
     public int MinInliers { get; init; } = 15;
     /// <summary>Corner threshold of the feature detector on camera frames (lower finds more on small, soft prints).</summary>

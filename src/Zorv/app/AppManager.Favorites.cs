@@ -1,8 +1,11 @@
+using System.Collections;
 using Zorv.Engine.Platform;
 using ZORV;
 
 public partial class AppManager
 {
+    public const int MARKER_LINES_PER_FRAME = 5;
+
     /// <summary>
     /// Makes a collection favourite (stores the flag, downloads its markers' content for offline
     /// use) or takes that back (deletes it), and reports the change to the server.
@@ -19,7 +22,7 @@ public partial class AppManager
         else
         {
             if (isOn) m_interfaceManager.ShowLoading(DataManager.FAVORITE_LOADING_TITLE, DataManager.FAVORITE_LOADING_MESSAGE, false);
-            m_dataManager.GetMarkersDataFromID(collectionData.Markers, markers => FavoriteMarkersArrived(collectionData, isOn, markers),
+            m_dataManager.FetchMarkersForFavorite(collectionData.Markers, markers => FavoriteMarkersArrived(collectionData, isOn, markers),
                 error => FavoriteMarkersFailed(collectionData, isOn, error));
         }
         ZORV.WebServices.WebServices.Instance.SendFavoriteCollectionData(collectionData.ID, isOn);
@@ -48,19 +51,15 @@ public partial class AppManager
         if (World.Services.TryGet(out OfflineFavorites offline)) offline.Refresh();
     }
 
-    private void FavoriteMarkersArrived(CollectionData collection, bool isOn, MarkerData[] markers)
+    private void FavoriteMarkersArrived(CollectionData collection, bool isOn, FetchedMarker[] fetched)
     {
         if (isOn)
         {
-            Log.Info(string.Format("<color=green>App manager -> Collection Markers {0}  </color>", ContentJson.Write(markers)));
-            foreach (MarkerData marker in markers)
-                Log.Info(string.Format("<color=green>App manager -> Marker data {0}  </color>", ContentJson.Write(marker)));
-            // With nothing to fetch, nothing would ever take the overlay away.
-            if (!m_dataManager.DownloadFavoriteCollection(collection.ID, markers)) m_interfaceManager.HideLoading();
+            StartCoroutine(AnnounceAndDownload(collection, fetched));
             return;
         }
-        Log.Info(string.Format("<color=green>App manager -> Deleting markers {0} from collection </color>", ContentJson.Write(markers)));
-        foreach (MarkerData marker in markers)
+        Log.Info(string.Format("<color=green>App manager -> Deleting markers {0} from collection </color>", FetchedMarker.JsonArray(fetched)));
+        foreach (MarkerData marker in fetched.Select(m => m.Record))
         {
             try
             {
@@ -74,6 +73,25 @@ public partial class AppManager
             }
         }
         RefreshOfflineCopies();
+    }
+
+    /// <summary>
+    /// The collection's markers go to the log, as one array and then one by one, a few lines a frame
+    /// (a large collection's records are long), and then their download starts. The JSON was written
+    /// in the background as the records were read; the lines only put it together.
+    /// </summary>
+    private IEnumerator AnnounceAndDownload(CollectionData collection, FetchedMarker[] fetched)
+    {
+        // The array line is long: it gets a frame of its own, not the one that handed the last records over.
+        yield return null;
+        Log.Info(string.Format("<color=green>App manager -> Collection Markers {0}  </color>", FetchedMarker.JsonArray(fetched)));
+        for (int i = 0; i < fetched.Length; i++)
+        {
+            if (i > 0 && i % MARKER_LINES_PER_FRAME == 0) yield return null;
+            Log.Info(string.Format("<color=green>App manager -> Marker data {0}  </color>", fetched[i].Json));
+        }
+        // With nothing to fetch, nothing would ever take the overlay away.
+        if (!m_dataManager.DownloadFavoriteCollection(collection.ID, fetched)) m_interfaceManager.HideLoading();
     }
 
     private void FavoriteMarkersFailed(CollectionData collection, bool isOn, string error)

@@ -15,10 +15,14 @@ public class OfflineFavorites : Component
     private readonly Dictionary<string, SceneObject> m_targets = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
     private OfflineCopies m_copies;
     private bool m_offline;
+    private Task m_refreshing = Task.CompletedTask;
 
     public OfflineCopies Copies => m_copies;
     public bool Offline => m_offline;
     public IReadOnlyCollection<string> LoadedTargets => m_targets.Keys;
+
+    /// <summary>Completes when the last reading of the store asked for has ended.</summary>
+    public Task WhenRefreshed => m_refreshing;
 
     protected override void Awake()
     {
@@ -33,19 +37,26 @@ public class OfflineFavorites : Component
         if (World != null && !World.IsDisposed) ReachabilityChecker.For(World).StatusChanged -= StatusChanged;
     }
 
-    /// <summary>Reads the store again and, while offline, loads the targets of newly stored favourites.</summary>
+    /// <summary>
+    /// Reads the store again in the background (a large collection's records would stall a frame);
+    /// while offline, the next frame after it loads the targets of newly stored favourites.
+    /// </summary>
     public void Refresh()
     {
-        m_copies.Refresh();
-        if (m_offline) LoadTargets();
+        // One reading at a time and in order, so the last one asked for sees the store as it is now.
+        // The folder is named on the main thread: reading the data folder's path creates that folder,
+        // and a worker must never bring back a folder that is being deleted.
+        string collections = OfflineCopies.CollectionsFolder();
+        m_refreshing = m_refreshing.ContinueWith(_ => m_copies.Refresh(collections), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
     }
 
     protected override void Start()
     {
-        m_copies.Refresh();
+        Refresh();
     }
 
-    // The tracker may come after the server was found missing: the camera screen makes it on its first show.
+    // The tracker may come after the server was found missing (the camera screen makes it on its
+    // first show), and a reading of the store may end after it.
     protected override void Update()
     {
         if (m_offline && m_targets.Count < m_copies.Markers.Count && Tracker() != null) LoadTargets();
@@ -59,8 +70,8 @@ public class OfflineFavorites : Component
         if (offline)
         {
             Log.Info("Offline favorites -> the content server cannot be reached; favoured markers are tracked from the store");
-            m_copies.Refresh();
             LoadTargets();
+            Refresh();
         }
         else
         {

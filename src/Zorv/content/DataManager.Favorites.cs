@@ -9,6 +9,8 @@ using ZORV.WebServices;
 /// The download of a favoured collection for offline use: every augmentation file of its markers,
 /// plus each marker's record and target picture, so the marker is recognised and shown with no
 /// network at all. Files stream to a temporary name and take their final name only when complete.
+/// The store's disk work (folders, records, final names) runs off the main thread, one piece at a
+/// time in order, so a large collection never stalls a frame with it.
 /// </summary>
 public partial class DataManager
 {
@@ -22,38 +24,44 @@ public partial class DataManager
     public const string SOUND_FILE_EXTENSION = ".mp3";
     // Enough to keep the line busy; more only splits the same bandwidth and holds more sockets.
     public const int PARALLEL_FAVORITE_DOWNLOADS = 4;
-    public const int MARKERS_PREPARED_PER_FRAME = 2;
 
     private readonly HashSet<int> m_collectionsDownloading = new HashSet<int>();
+    private Task m_storeWork = Task.CompletedTask;
+
+    /// <summary>Completes when the store's disk work asked for so far by favourite downloads has ended.</summary>
+    public Task WhenStoreWritten => m_storeWork;
 
     /// <summary>Whether a favourite download of this collection is still running.</summary>
     public bool IsDownloadingCollection(int collectionID) => m_collectionsDownloading.Contains(collectionID);
 
     /// <summary>
-    /// Fetches the listed markers and hands them over when all have arrived; unlike the plain fetch,
-    /// the first failure is reported once through <paramref name="errorCallback"/> and the action is not called.
+    /// Fetches the listed markers for a favourite and hands them over, in order of arrival, when all
+    /// have arrived; each answer is read (and written back as JSON) in the background, so a large
+    /// collection's records arriving together do not stall a frame. Unlike the plain fetch, the first
+    /// failure is reported once through <paramref name="errorCallback"/> and the action is not called.
     /// </summary>
-    public void GetMarkersDataFromID(int[] IDsList, Action<MarkerData[]> callBack, Action<string> errorCallback)
+    public void FetchMarkersForFavorite(int[] IDsList, Action<FetchedMarker[]> callBack, Action<string> errorCallback)
     {
         if (IDsList == null || IDsList.Length == 0)
         {
-            callBack?.Invoke(Array.Empty<MarkerData>());
+            callBack?.Invoke(Array.Empty<FetchedMarker>());
             return;
         }
-        var results = new List<MarkerData>(IDsList.Length);
+        var results = new List<FetchedMarker>(IDsList.Length);
         bool failed = false;
         foreach (int id in IDsList)
         {
-            Web.GetDataFromEndpoint(Endpoints.MARKER, id, text =>
+            Web.GetRecordFromEndpoint(Endpoints.MARKER, id, FetchedMarker.Read, fetched =>
             {
                 if (failed) return;
-                if (!TryRead(text, "marker " + id, out MarkerData marker) || marker == null)
+                if (fetched.Record == null)
                 {
                     failed = true;
+                    Log.Error($"Data manager -> Could not read the marker {id}: {fetched.Error ?? "the document is empty or null."}");
                     errorCallback?.Invoke("unreadable marker " + id);
                     return;
                 }
-                results.Add(marker);
+                results.Add(fetched);
                 if (results.Count == IDsList.Length) callBack?.Invoke(results.ToArray());
             }, error =>
             {
@@ -69,14 +77,14 @@ public partial class DataManager
     /// loading overlay with its progress. False when there is nothing to download or a download of
     /// the same collection already runs; the caller then takes the overlay away itself.
     /// </summary>
-    public bool DownloadFavoriteCollection(int collectionID, MarkerData[] markers)
+    public bool DownloadFavoriteCollection(int collectionID, FetchedMarker[] markers)
     {
         if (m_collectionsDownloading.Contains(collectionID)) return false;
-        MarkerData[] present = (markers ?? Array.Empty<MarkerData>()).Where(m => m != null).ToArray();
-        if (!present.Any(m => !string.IsNullOrEmpty(m.TargetURL) || (m.Augmentations ?? Array.Empty<AugmentationData>()).Any(a => a != null)))
+        FetchedMarker[] present = (markers ?? Array.Empty<FetchedMarker>()).Where(m => m?.Record != null).ToArray();
+        if (!present.Any(m => !string.IsNullOrEmpty(m.Record.TargetURL) || (m.Record.Augmentations ?? Array.Empty<AugmentationData>()).Any(a => a != null)))
             return false;
         m_collectionsDownloading.Add(collectionID);
-        StartCoroutine(DownloadFiles(collectionID, present));
+        StartCoroutine(DownloadFiles(collectionID, present, DataFolder()));
         return true;
     }
 
@@ -96,16 +104,36 @@ public partial class DataManager
     public static string SoundFileName(AugmentationData augmentation) =>
         augmentation.ID.ToString(CultureInfo.InvariantCulture) + SOUND_FILE_EXTENSION;
 
-    // The marker's folder with its record written in it; false (logged) when the store cannot be written.
-    private bool TryPrepareMarkerFolder(MarkerData marker, out string folder)
+    // The app's data folder, named on the main thread for the store's worker; null (logged) when it cannot be made.
+    private string DataFolder()
     {
-        folder = null;
         try
         {
-            folder = GetPathForMarker(marker);
+            return m_pathPrefix;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Data manager -> could not open the data folder for offline use: " + e.Message);
+            return null;
+        }
+    }
+
+    // The marker's folder with its record written in it; false (logged) when the store cannot be written.
+    private bool TryPrepareMarkerFolder(FetchedMarker fetched, string dataFolder, out string folder)
+    {
+        MarkerData marker = fetched.Record;
+        folder = null;
+        if (dataFolder == null)
+        {
+            Log.Error($"Data manager -> could not store marker {marker.ID} for offline use: the data folder cannot be made");
+            return false;
+        }
+        try
+        {
+            folder = GetPathForMarker(marker, dataFolder);
             string record = Path.Combine(folder, MARKER_RECORD_FILE);
             string partial = record + PARTIAL_DOWNLOAD_SUFFIX;
-            File.WriteAllText(partial, ContentJson.Write(marker));
+            File.WriteAllText(partial, fetched.Json);
             File.Move(partial, record, overwrite: true);
             return true;
         }
@@ -116,28 +144,31 @@ public partial class DataManager
         }
     }
 
-    private IEnumerator DownloadFiles(int collectionID, MarkerData[] markers)
+    private IEnumerator DownloadFiles(int collectionID, FetchedMarker[] markers, string dataFolder)
     {
-        var files = new List<FavoriteFile>();
         var running = new List<(FavoriteFile file, WebRequest request)>();
-        int prepared = 0, next = 0, finished = 0;
+        var keeping = new List<Task<bool>>();
         bool notSaved = false;
         try
         {
-            while (prepared < markers.Length || finished < files.Count)
+            Task<(List<FavoriteFile> files, bool notSaved)> preparing = OnStore(() => PrepareMarkers(markers, dataFolder));
+            while (!preparing.IsCompleted) yield return null;
+            (List<FavoriteFile> files, notSaved) = preparing.Result;
+            int next = 0, finished = 0;
+            while (finished < files.Count)
             {
-                // A few marker folders a frame, so a large collection never stalls one frame with disk work.
-                for (int i = 0; i < MARKERS_PREPARED_PER_FRAME && prepared < markers.Length; i++)
-                    notSaved |= !AddMarkerFiles(markers[prepared++], files);
+                bool started = false;
                 while (running.Count < PARALLEL_FAVORITE_DOWNLOADS && next < files.Count)
                 {
                     FavoriteFile file = files[next++];
                     WebRequest request = WebRequest.GetFile(file.Url, file.Path + "." + Guid.NewGuid().ToString("N") + PARTIAL_DOWNLOAD_SUFFIX);
                     request.Send();
                     running.Add((file, request));
-                    Interface.ShowLoading(FAVORITE_LOADING_TITLE, Progress(finished, files.Count), true);
                     Interface.UpdateLoadingStatus(request);
+                    started = true;
                 }
+                // Once a frame is enough for the overlay's text, which is laid out anew on each change.
+                if (started) Interface.ShowLoading(FAVORITE_LOADING_TITLE, Progress(finished, files.Count), true);
                 yield return null;
                 for (int i = running.Count - 1; i >= 0; i--)
                 {
@@ -145,10 +176,21 @@ public partial class DataManager
                     if (!request.IsDone) continue;
                     running.RemoveAt(i);
                     finished++;
-                    if (!Keep(file, request)) notSaved |= request.Result == WebRequestResult.DataProcessingError;
+                    if (request.Result != WebRequestResult.Success)
+                    {
+                        Log.Error(string.Format("Download augmentation ID {0} data from marker error {1} from URL {2}", file.AugmentationID, request.Error, file.Url));
+                        notSaved |= request.Result == WebRequestResult.DataProcessingError;
+                    }
+                    else
+                    {
+                        string downloaded = request.FilePath;
+                        keeping.Add(OnStore(() => Keep(file, downloaded)));
+                    }
                     request.Dispose();
                 }
             }
+            while (keeping.Any(k => !k.IsCompleted)) yield return null;
+            notSaved |= keeping.Any(k => !k.Result);
         }
         finally
         {
@@ -160,10 +202,30 @@ public partial class DataManager
         if (notSaved) Interface.ShowAlert(COLLECTION_NOT_SAVED);
     }
 
-    // Prepares the marker's folder and record and lists its files; false when the store cannot be written.
-    private bool AddMarkerFiles(MarkerData marker, List<FavoriteFile> files)
+    // The next piece of the store's disk work, run after the ones asked for before it.
+    private Task<T> OnStore<T>(Func<T> work)
     {
-        if (!TryPrepareMarkerFolder(marker, out string folder)) return false;
+        Task<T> task = m_storeWork.ContinueWith(_ => work(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        m_storeWork = task;
+        return task;
+    }
+
+    // Runs on the store's worker: every marker's folder and record, and the list of files to fetch;
+    // notSaved when some folder could not be written.
+    private (List<FavoriteFile> files, bool notSaved) PrepareMarkers(FetchedMarker[] markers, string dataFolder)
+    {
+        var files = new List<FavoriteFile>();
+        bool notSaved = false;
+        foreach (FetchedMarker marker in markers)
+            notSaved |= !AddMarkerFiles(marker, dataFolder, files);
+        return (files, notSaved);
+    }
+
+    // Prepares the marker's folder and record and lists its files; false when the store cannot be written.
+    private bool AddMarkerFiles(FetchedMarker fetched, string dataFolder, List<FavoriteFile> files)
+    {
+        if (!TryPrepareMarkerFolder(fetched, dataFolder, out string folder)) return false;
+        MarkerData marker = fetched.Record;
         if (!string.IsNullOrEmpty(marker.TargetURL))
             files.Add(new FavoriteFile(-1, marker.TargetURL, Path.Combine(folder, MARKER_TARGET_FILE)));
         foreach (AugmentationData augmentation in marker.Augmentations ?? Array.Empty<AugmentationData>())
@@ -182,23 +244,19 @@ public partial class DataManager
         return true;
     }
 
-    // Gives a finished download its final name; false when it failed, was empty or could not be moved.
-    private static bool Keep(FavoriteFile file, WebRequest request)
+    // Runs on the store's worker: gives a finished download its final name (an empty one is dropped);
+    // false when it could not be moved there.
+    private static bool Keep(FavoriteFile file, string downloaded)
     {
-        if (request.Result != WebRequestResult.Success)
-        {
-            Log.Error(string.Format("Download augmentation ID {0} data from marker error {1} from URL {2}", file.AugmentationID, request.Error, file.Url));
-            return false;
-        }
         try
         {
-            if (new FileInfo(request.FilePath).Length == 0)
+            if (new FileInfo(downloaded).Length == 0)
             {
-                File.Delete(request.FilePath);
-                return false;
+                File.Delete(downloaded);
+                return true;
             }
             Log.Info(string.Format("Downloading augmentation ID {0} data from URL {1} to local path {2}", file.AugmentationID, file.Url, file.Path));
-            File.Move(request.FilePath, file.Path, overwrite: true);
+            File.Move(downloaded, file.Path, overwrite: true);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -25,10 +25,16 @@ public partial class DataManager
     }
 
     /// <summary>Makes sure zorvcontent/<paramref name="subFolder"/> exists, with any missing parents.</summary>
-    public void CheckLocalFolder(string subFolder)
+    public void CheckLocalFolder(string subFolder) => CheckLocalFolder(m_pathPrefix, subFolder);
+
+    // Read back from a local, under a data folder the caller named: favourite downloads prepare their
+    // folders on a worker thread, which must not read the app's data folder (it can change under it).
+    private string CheckLocalFolder(string dataFolder, string subFolder)
     {
-        m_fullPath = LocalContentRoot + Path.DirectorySeparatorChar + subFolder;
-        if (!Directory.Exists(m_fullPath)) Directory.CreateDirectory(m_fullPath);
+        string fullPath = dataFolder + Path.DirectorySeparatorChar + m_pathMainContent + Path.DirectorySeparatorChar + subFolder;
+        m_fullPath = fullPath;
+        if (!Directory.Exists(fullPath)) Directory.CreateDirectory(fullPath);
+        return fullPath;
     }
 
     /// <summary>
@@ -36,13 +42,16 @@ public partial class DataManager
     /// zorvcontent/collections/M for a marker outside any collection. Both levels are numbers,
     /// so no text of a record reaches the path.
     /// </summary>
-    public string GetPathForMarker(MarkerData markerData)
+    public string GetPathForMarker(MarkerData markerData) => GetPathForMarker(markerData, m_pathPrefix);
+
+    /// <summary>As <see cref="GetPathForMarker(MarkerData)"/>, in the store of a data folder named beforehand.</summary>
+    private string GetPathForMarker(MarkerData markerData, string dataFolder)
     {
         Log.Info("Data manager -> get path for marker: " + ContentJson.Write(markerData));
         string collection = markerData.Collection?.ToString(CultureInfo.InvariantCulture) ?? string.Empty;
         string subFolder = Path.Combine(m_pathCollections, collection, markerData.ID.ToString(CultureInfo.InvariantCulture));
-        CheckLocalFolder(subFolder);
-        return Path.Combine(m_pathPrefix, m_pathMainContent, subFolder);
+        CheckLocalFolder(dataFolder, subFolder);
+        return Path.Combine(dataFolder, m_pathMainContent, subFolder);
     }
 
     /// <summary>The augmentation's file in its marker's folder, without extension.</summary>

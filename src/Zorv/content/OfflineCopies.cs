@@ -20,8 +20,28 @@ public sealed class OfflineCopies : IOfflineCopies
     /// <summary>The favoured markers whose target picture is stored, as last read from the store.</summary>
     public IReadOnlyList<StoredMarker> Markers => m_snapshot.Markers;
 
-    /// <summary>Reads the store again; called when a favourite download ends or stored content is removed.</summary>
-    public void Refresh()
+    /// <summary>
+    /// The store's collections folder, where favourites keep their markers, or null (logged) when the
+    /// data folder cannot be made. Read on the main thread.
+    /// </summary>
+    public static string CollectionsFolder()
+    {
+        try
+        {
+            return Path.Combine(AppPaths.PersistentDataPath, DataManager.LOCAL_CONTENT_FOLDER, DataManager.LOCAL_COLLECTIONS_FOLDER);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Offline copies -> could not read the store: " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Reads the store's <paramref name="collections"/> folder again (none: an empty store); called when
+    /// a favourite download ends or stored content is removed. Safe on any thread: it only reads.
+    /// </summary>
+    public void Refresh(string collections)
     {
         var byUrl = new Dictionary<string, string>(StringComparer.Ordinal);
         var byName = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -30,9 +50,7 @@ public sealed class OfflineCopies : IOfflineCopies
         string[] records;
         try
         {
-            // The data folder is read each time: it is set once at start-up, after this may exist.
-            string collections = Path.Combine(AppPaths.PersistentDataPath, DataManager.LOCAL_CONTENT_FOLDER, DataManager.LOCAL_COLLECTIONS_FOLDER);
-            records = Directory.Exists(collections)
+            records = collections != null && Directory.Exists(collections)
                 ? Directory.GetFiles(collections, DataManager.MARKER_RECORD_FILE, SearchOption.AllDirectories)
                 : Array.Empty<string>();
         }

@@ -20,6 +20,9 @@ public class LoadingScreen : Component
     private string m_Title;
     private string m_Message;
     private WebRequest m_WWWStatus;
+    private bool m_following;
+    private int m_shownPercent = -1;
+    private string m_shownText;
     private CanvasGroup m_group;
 
     public event Action LoadStart;
@@ -56,7 +59,7 @@ public class LoadingScreen : Component
             Log.Info(string.Format("<color=magenta>Loading -> SetStatus: {0} </color>", value.Url));
             m_WWWStatus = value;
             SetStatusVisible(true);
-            StartCoroutine(ShowProgress(value));
+            if (!m_following) StartCoroutine(FollowProgress());
         }
     }
 
@@ -98,18 +101,37 @@ public class LoadingScreen : Component
         if (m_StatusObj != null) m_StatusObj.Color = m_StatusObj.Color.WithAlpha(visible ? 1f : 0f);
     }
 
-    private IEnumerator ShowProgress(WebRequest request)
+    // One routine shows the percentage of whichever request is tracked now, however many are handed
+    // over (a favourite's download hands over every file); the text is made anew only when the
+    // percentage it shows changes.
+    private IEnumerator FollowProgress()
     {
-        while (!request.IsDone)
+        m_following = true;
+        try
         {
-            if (m_StatusObj != null) m_StatusObj.Value = FormatProgress(request.DownloadProgress);
-            yield return null;
+            while (!m_WWWStatus.IsDone)
+            {
+                int percent = Percent(m_WWWStatus.DownloadProgress);
+                if (percent != m_shownPercent)
+                {
+                    m_shownPercent = percent;
+                    m_shownText = FormatPercent(percent);
+                }
+                if (m_StatusObj != null) m_StatusObj.Value = m_shownText;
+                yield return null;
+            }
+        }
+        finally
+        {
+            m_following = false;
         }
     }
 
     /// <summary>A progress share as the overlay shows it: at least two digits, no decimals ("05%", "46%", "100%").</summary>
-    public static string FormatProgress(float progress)
-    {
-        return (progress * 100f).ToString("00", System.Globalization.CultureInfo.InvariantCulture) + "%";
-    }
+    public static string FormatProgress(float progress) => FormatPercent(Percent(progress));
+
+    private static int Percent(float progress) => (int)MathF.Round(progress * 100f, MidpointRounding.AwayFromZero);
+
+    private static string FormatPercent(int percent) =>
+        percent.ToString("00", System.Globalization.CultureInfo.InvariantCulture) + "%";
 }

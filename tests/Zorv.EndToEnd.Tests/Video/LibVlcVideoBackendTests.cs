@@ -42,10 +42,10 @@ public sealed class LibVlcVideoBackendTests : IClassFixture<TestVideos>, IDispos
         Assert.NotNull(player.Texture);
         Assert.Equal((320, 240), (player.Texture.Width, player.Texture.Height));
 
-        byte[] first = (byte[])player.Texture.Pixels.Clone();
+        byte[] first = (byte[])player.Texture.Buffer.Clone();
         VideoPump.Until(m_world, () => player.Time > 0.6, "the time to pass 0.6 s");
         Assert.True(player.FramesShown > 5, $"only {player.FramesShown} frames reached the texture");
-        Assert.NotEqual(first, player.Texture.Pixels);
+        Assert.NotEqual(first, player.Texture.Buffer);
         Assert.Equal(2.0, player.Length, 1);
         Assert.True(player.IsPlaying);
     }
@@ -94,6 +94,26 @@ public sealed class LibVlcVideoBackendTests : IClassFixture<TestVideos>, IDispos
         player.SceneObject.SetActive(true);
         VideoPump.Until(m_world, () => player.Time > stopped + 0.2, "playback after enabling");
         Assert.True(player.Time < stopped + 1.0, $"resumed at {player.Time} s after stopping at {stopped} s");
+    }
+
+    [Fact]
+    public void A_seek_while_paused_shows_the_picture_at_the_new_place_and_stays_paused()
+    {
+        VideoPlayer player = NewPlayer(TestVideos.CLIP);
+        VideoPump.Until(m_world, () => player.Time > 0.3, "playback");
+        player.Pause();
+        VideoPump.For(m_world, TimeSpan.FromMilliseconds(200));
+        byte[] before = (byte[])player.Texture.Buffer.Clone();
+
+        player.Time = 1.5;
+        VideoPump.Until(m_world, () => !player.Texture.Buffer.AsSpan().SequenceEqual(before), "the picture at 1.5 s");
+        VideoPump.For(m_world, TimeSpan.FromMilliseconds(300));
+        byte[] after = (byte[])player.Texture.Buffer.Clone();
+        VideoPump.For(m_world, TimeSpan.FromMilliseconds(400));
+
+        Assert.Equal(1.5, player.Time, 1);
+        Assert.False(player.IsPlaying);
+        Assert.Equal(after, player.Texture.Buffer);
     }
 
     [Fact]

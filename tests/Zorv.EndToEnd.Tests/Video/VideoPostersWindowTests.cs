@@ -54,11 +54,16 @@ public sealed class VideoPostersWindowTests : IDisposable
             "wait-log 103.mp4 prepared",
             "wait 40",
             $"screenshot {Shot("hologram.png")}",
+            "wait 30",
+            $"screenshot {Shot("hologram-b.png")}",
             "key 4",
             "wait-log Full-screen movie -> playing",
             "wait-log 104.mp4 prepared",
-            "wait 40",
+            // The movie lasts 3 s and closes at its end: both pictures and the key come well before.
+            "wait 10",
             $"screenshot {Shot("full-screen.png")}",
+            "wait 15",
+            $"screenshot {Shot("full-screen-b.png")}",
             "key esc",
             "wait-log Full-screen movie -> closed",
             "wait 10",
@@ -70,6 +75,10 @@ public sealed class VideoPostersWindowTests : IDisposable
 
         AssertVideoMoves("cinema-a.png", "cinema-b.png");
         AssertVideoMoves("stream-a.png", "stream-b.png");
+        AssertVideoMoves("hologram.png", "hologram-b.png");
+        // The movie hides the camera picture, so a still movie would leave its middle unchanged.
+        float movie = MeanDifference(Load(Shot("full-screen.png")), Load(Shot("full-screen-b.png")), new RectInt(60, 220, 420, 500));
+        Assert.True(movie > 0.005f, $"the full-screen movie's middle changed by only {movie:F4}");
         Assert.Empty(Directory.GetFiles(Path.Combine(DataFolder, "zorvcontent", "collections", "1", "2")));
         Assert.True(File.Exists(Path.Combine(DataFolder, "zorvcontent", "collections", "1", "1", "101.mp4")));
 

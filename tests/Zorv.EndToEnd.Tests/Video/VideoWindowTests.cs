@@ -6,9 +6,8 @@ using Zorv.Engine.Desktop;
 using Zorv.Engine.Desktop.Audio;
 using Zorv.Engine.Desktop.Video;
 using Zorv.Engine.Media;
+using Zorv.Engine.UI;
 using Zorv.EndToEnd.Tests.Window;
-
-
 
 namespace Zorv.EndToEnd.Tests.Video;
 
@@ -77,6 +76,69 @@ public sealed class VideoWindowTests : IClassFixture<TestVideos>
         AssertNear(s_green, shot.GetPixel(4, 4), "the backdrop outside the surface");
     }
 
+    /// <summary>A frame in the decoder's YUV form, each pixel's colour given by <paramref name="colour"/>.</summary>
+    private static VideoFrameTexture Frame(int width, int height, Func<int, int, Color> colour)
+    {
+        var buffer = new byte[VideoFrameTexture.BufferSize(width, height)];
+        int row = VideoFrameTexture.BufferWidthFor(width), chromaWidth = VideoFrameTexture.ChromaSize(width);
+        for (int y = 0; y < height; y++)
+        {
+            for (int x = 0; x < width; x++)
+            {
+                Color c = colour(x, y);
+                float luma = 0.299f * c.R + 0.587f * c.G + 0.114f * c.B;
+                buffer[y * row + x] = (byte)MathF.Round(16 + 219 * luma);
+                int chroma = (height + y / 2) * row + x / 2;
+                buffer[chroma] = (byte)MathF.Round(128 + 224 * (c.B - luma) / 1.772f);
+                buffer[chroma + chromaWidth] = (byte)MathF.Round(128 + 224 * (c.R - luma) / 1.402f);
+            }
+        }
+        return new VideoFrameTexture(width, height, buffer);
+    }
+
+    private static readonly (string Where, Func<int, int, Color> Colour)[] s_quadrants =
+    {
+        ("upper left red", (_, _) => new Color(1, 0, 0)),
+        ("upper right white", (_, _) => Color.White),
+        ("lower left blue", (_, _) => new Color(0, 0, 1)),
+        ("lower right black", (_, _) => new Color(0, 0, 0)),
+    };
+
+    /// <summary>Quadrants of a 64 × 32 frame: red, white above; blue, black below.</summary>
+    private static Color Quadrant(int x, int y) => s_quadrants[(y < 16 ? 0 : 2) + (x < 32 ? 0 : 1)].Colour(x, y);
+
+    [DisplayFact]
+    public void A_video_frame_shows_its_colours_on_a_surface_and_in_the_interface()
+    {
+        using var world = new World();
+        using var host = new DesktopHost(world, 480, 480);
+        MeshRenderer renderer = Stage(world);
+        renderer.Material = new Material();
+        renderer.Material.MainTexture = Frame(64, 32, Quadrant);
+        Texture2D onSurface = Read(host);
+        SceneObject.DestroyImmediate(renderer.SceneObject);
+
+        var canvas = new SceneObject("Canvas", typeof(RectTransform));
+        canvas.AddComponent<Canvas>();
+        var picture = new SceneObject("Picture", typeof(RectTransform));
+        picture.Transform.SetParent(canvas.Transform, false);
+        RectTransform rect = (RectTransform)picture.Transform;
+        rect.AnchorMin = new Vector2(0.5f, 0.5f);
+        rect.AnchorMax = new Vector2(0.5f, 0.5f);
+        // Layout units: a quarter of a pixel each in this window.
+        rect.SizeDelta = new Vector2(1280, 1280);
+        picture.AddComponent<RawImage>().Texture = Frame(64, 32, Quadrant);
+        Texture2D inInterface = Read(host);
+
+        foreach ((string what, Texture2D shot) in new[] { ("surface", onSurface), ("interface", inInterface) })
+        {
+            int cx = shot.Width / 2, cy = shot.Height / 2, d = 40;
+            (int X, int Y)[] places = { (cx - d, cy - d), (cx + d, cy - d), (cx - d, cy + d), (cx + d, cy + d) };
+            for (int i = 0; i < places.Length; i++)
+                AssertNear(s_quadrants[i].Colour(0, 0), shot.GetPixel(places[i].X, places[i].Y), $"{what}, {s_quadrants[i].Where}");
+        }
+    }
+
     [DisplayFact]
     public void The_alpha_material_takes_colour_from_the_left_half_and_alpha_from_the_right()
     {
@@ -84,17 +146,7 @@ public sealed class VideoWindowTests : IClassFixture<TestVideos>
         using var host = new DesktopHost(world, 480, 480);
         MeshRenderer renderer = Stage(world);
         // Left half: red above, blue below. Right half: white above (opaque), black below (transparent).
-        var frame = new Texture2D(64, 32);
-        for (int y = 0; y < 32; y++)
-        {
-            for (int x = 0; x < 64; x++)
-            {
-                bool upper = y < 16;
-                frame.SetPixel(x, y, x < 32 ? (upper ? new Color(1, 0, 0) : new Color(0, 0, 1)) : (upper ? Color.White : new Color(0, 0, 0)));
-            }
-        }
-        frame.Apply();
-        renderer.Material.MainTexture = frame;
+        renderer.Material.MainTexture = Frame(64, 32, Quadrant);
 
         AssertSideBySideShown(Read(host));
     }

@@ -84,16 +84,17 @@ public sealed class FakeVideoSession : IVideoSession
 
     public void Seek(double seconds) => Time = seconds;
 
-    public bool TakeFrame(ref Texture2D texture)
+    public bool TakeFrame(ref VideoFrameTexture texture)
     {
         if (!m_framePending || Disposed)
             return false;
         m_framePending = false;
+        var frame = new byte[VideoFrameTexture.BufferSize(m_width, m_height)];
+        Array.Fill(frame, (byte)(FramesDecoded % 2 == 0 ? 16 : 235));
         if (texture == null)
-            texture = new Texture2D(m_width, m_height);
-        else if (texture.Width != m_width || texture.Height != m_height)
-            texture.Resize(m_width, m_height);
-        texture.Fill(new Color(FramesDecoded % 2, 0, 0));
+            texture = new VideoFrameTexture(m_width, m_height, frame);
+        else
+            texture.Exchange(m_width, m_height, frame);
         return true;
     }
 

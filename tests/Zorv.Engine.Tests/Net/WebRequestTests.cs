@@ -200,6 +200,44 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal("ação", request.Text);
     }
 
+    [Theory]
+    [InlineData(HttpStatusCode.OK, "7", WebRequestResult.Success, 7, null)]
+    [InlineData(HttpStatusCode.OK, "", WebRequestResult.Success, null, null)]
+    [InlineData(HttpStatusCode.OK, "sete", WebRequestResult.DataProcessingError, null, "Cannot read the answer: ")]
+    [InlineData(HttpStatusCode.NotFound, "7", WebRequestResult.ProtocolError, null, "HTTP/1.1 404 Not Found")]
+    public void A_background_reader_reads_only_a_successful_answer_off_the_main_thread(HttpStatusCode code, string body, WebRequestResult expected, int? document, string errorStart)
+    {
+        Use(FakeHttpHandler.Respond(code, body));
+        WebRequest request = WebRequest.Get("http://content.test/api/markers/7");
+        int mainThread = Environment.CurrentManagedThreadId, readerThread = mainThread;
+        request.ReadTextInBackground(text =>
+        {
+            readerThread = Environment.CurrentManagedThreadId;
+            return int.Parse(text, System.Globalization.CultureInfo.InvariantCulture);
+        });
+
+        request.Send();
+        Settle(request);
+
+        Assert.Equal(expected, request.Result);
+        Assert.Equal(document, (int?)request.Document);
+        if (errorStart == null) Assert.Null(request.Error);
+        else Assert.StartsWith(errorStart, request.Error);
+        Assert.Equal(body, request.Text);
+        Assert.Equal(document != null || errorStart?.StartsWith("Cannot read") == true, readerThread != mainThread);
+    }
+
+    [Fact]
+    public void A_background_reader_is_refused_once_sent_and_for_answers_that_are_not_kept_as_bytes()
+    {
+        Use(FakeHttpHandler.Respond(HttpStatusCode.OK, "x"));
+        WebRequest sent = WebRequest.Get("http://content.test/a").Send();
+        Assert.Throws<InvalidOperationException>(() => sent.ReadTextInBackground(text => text));
+        Assert.Throws<InvalidOperationException>(() => WebRequest.GetTexture("http://content.test/b.png").ReadTextInBackground(text => text));
+        Assert.Throws<InvalidOperationException>(() => WebRequest.GetFile("http://content.test/c", "/tmp/never-written").ReadTextInBackground(text => text));
+        Settle(sent);
+    }
+
     [Fact]
     public void Texture_request_without_an_image_decoder_fails_as_data_processing()
     {

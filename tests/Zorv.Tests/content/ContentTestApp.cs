@@ -81,6 +81,12 @@ namespace Zorv.Tests.Content
             }
         }
 
+        /// <summary>Waits until every transfer has ended, without a frame for the app to handle the answers.</summary>
+        public void WaitForTransfers()
+        {
+            if (!WebRequest.WhenIdle(World).Wait(s_transferLimit)) throw new TimeoutException("A transfer never finished.");
+        }
+
         /// <summary>Waits until the fake server has seen this many requests (they travel on pool threads).</summary>
         public void WaitForRequests(int count)
         {

@@ -243,5 +243,27 @@ namespace Zorv.Tests.Content
             Assert.Contains(log.Messages, m => m.StartsWith("Web Services -> Error sending API event: ", StringComparison.Ordinal));
             Assert.Contains(log.Messages, m => m.StartsWith("WebRequest -> Send event: ", StringComparison.Ordinal));
         }
+
+        [Theory]
+        [InlineData(3, new[] { 3 })]
+        [InlineData(WebServices.RECORDS_PER_FRAME, new[] { WebServices.RECORDS_PER_FRAME })]
+        [InlineData(25, new[] { WebServices.RECORDS_PER_FRAME, WebServices.RECORDS_PER_FRAME, 5 })]
+        public void Records_that_arrive_together_are_handed_over_a_few_a_frame_and_none_is_lost(int count, int[] perFrame)
+        {
+            using var app = new ContentTestApp();
+            var handedOver = new List<(int frame, string record)>();
+            for (int id = 1; id <= count; id++)
+            {
+                app.Server.Answer(ContentTestApp.Url("markers/" + id), $@"{{""id"":{id}}}");
+                app.Web.GetRecordFromEndpoint(Endpoints.MARKER, id, text => text, record => handedOver.Add((app.World.Time.FrameCount, record)), null);
+            }
+            app.WaitForRequests(count);
+            app.WaitForTransfers();
+
+            for (int frame = 0; frame < 10; frame++) app.World.Step(ContentTestApp.FRAME);
+
+            Assert.Equal(perFrame, handedOver.GroupBy(h => h.frame).OrderBy(g => g.Key).Select(g => g.Count()));
+            Assert.Equal(Enumerable.Range(1, count).Select(id => $@"{{""id"":{id}}}"), handedOver.Select(h => h.record).OrderBy(r => int.Parse(r[6..^1])));
+        }
     }
 }

@@ -94,14 +94,18 @@ namespace Zorv.Tests.Screens
             int quietRounds = 0;
             while (quietRounds < 2)
             {
-                Task idle = WebRequest.WhenIdle(World);
+                Task idle = BackgroundWork();
                 bool wasQuiet = idle.IsCompleted && World.MainThread.PendingCount == 0;
-                if (!idle.Wait(s_transferLimit)) throw new TimeoutException("A transfer never finished.");
+                if (!idle.Wait(s_transferLimit)) throw new TimeoutException("A transfer or a reading of the store never finished.");
                 Shell.Step(30);
-                quietRounds = wasQuiet && WebRequest.WhenIdle(World).IsCompleted ? quietRounds + 1 : 0;
+                quietRounds = wasQuiet && BackgroundWork().IsCompleted ? quietRounds + 1 : 0;
             }
             Shell.Settle();
         }
+
+        // Transfers, a favourite's disk work and the offline copies' reading of the store after it.
+        private Task BackgroundWork() => Task.WhenAll(WebRequest.WhenIdle(World), DataManager.Instance?.WhenStoreWritten ?? Task.CompletedTask,
+            World.Services.TryGet(out OfflineFavorites offline) ? offline.WhenRefreshed : Task.CompletedTask);
 
         public int RequestsTo(string url) => Server.Requests.Count(r => r.Url == url);
 

@@ -90,17 +90,53 @@ namespace Zorv.Tests.Screens
         }
 
         [Fact]
-        public void A_failed_marker_fetch_takes_the_overlay_away_with_an_alert()
+        public void Favouring_logs_the_markers_as_one_array_then_each_marker_in_order_of_arrival()
         {
             using var rig = new CatalogueRig();
             CatalogueFixture.Serve(rig.Server);
-            rig.Server.Unreachable(CatalogueRig.Url("markers/101"));
+            using LogCapture log = Log.Capture();
 
             rig.App.SetFavoriteCollection(Galeria, true);
             rig.Settle();
 
-            Assert.False(rig.LoadingShown);
-            Assert.Contains("Não foi possível baixar a coleção.", rig.Alerts);
+            string[] lines = log.Messages.Where(m => m.StartsWith("<color=green>App manager -> ")).ToArray();
+            Assert.Equal(4, lines.Length);
+            Assert.StartsWith("<color=green>App manager -> SetFavoriteCollection True for collection ", lines[0]);
+            const string arrayPrefix = "<color=green>App manager -> Collection Markers ", suffix = "  </color>";
+            Assert.StartsWith(arrayPrefix, lines[1]);
+            Assert.EndsWith(suffix, lines[1]);
+            MarkerData[] listed = ContentJson.Read<MarkerData[]>(lines[1][arrayPrefix.Length..^suffix.Length]);
+            Assert.Equal(new[] { 100, 101 }, listed.Select(m => m.ID).OrderBy(i => i));
+            // The array line is the markers written as one array, and the marker lines follow in its order.
+            Assert.Equal(lines[1], arrayPrefix + ContentJson.Write(listed) + suffix);
+            Assert.Equal(listed.Select(m => "<color=green>App manager -> Marker data " + ContentJson.Write(m) + suffix), lines[2..]);
+        }
+
+        [Theory]
+        [InlineData("unreachable")]
+        [InlineData("error status")]
+        [InlineData("not a marker")]
+        [InlineData("bare null")]
+        [InlineData("empty answer")]
+        public void A_marker_fetch_that_fails_takes_the_overlay_away_with_an_alert(string fault)
+        {
+            using var rig = new CatalogueRig();
+            CatalogueFixture.Serve(rig.Server);
+            string url = CatalogueRig.Url("markers/101");
+            switch (fault)
+            {
+                case "unreachable": rig.Server.Unreachable(url); break;
+                case "error status": rig.Server.Answer(url, "{}", HttpStatusCode.InternalServerError); break;
+                case "not a marker": rig.Server.Answer(url, "[1, 2]"); break;
+                case "bare null": rig.Server.Answer(url, "null"); break;
+                case "empty answer": rig.Server.Answer(url, Array.Empty<byte>()); break;
+            }
+
+            rig.App.SetFavoriteCollection(Galeria, true);
+            rig.Settle();
+
+            Assert.False(rig.LoadingShown, fault);
+            Assert.Single(rig.Alerts, a => a == "Não foi possível baixar a coleção.");
             Assert.Empty(StoredFiles(rig));
         }
 
