@@ -15,6 +15,7 @@ internal sealed class ReportWriter : IDisposable
     private readonly SqliteCommand m_count;
     private readonly SqliteParameter[] m_counted;
     private readonly Dictionary<(string Kind, string Event, int Subject), (int Count, long Sum)> m_counts = new();
+    private readonly WalCheckpointer m_checkpointer;
 
     public ReportWriter(ContentDatabase database)
     {
@@ -32,6 +33,7 @@ internal sealed class ReportWriter : IDisposable
             ON CONFLICT(kind, event, subject) DO UPDATE SET count = count + excluded.count, value_sum = value_sum + excluded.value_sum
             """;
         m_counted = Parameters(m_count, "$kind", "$event", "$subject", "$count", "$sum");
+        m_checkpointer = new WalCheckpointer(database);
     }
 
     /// <summary>Writes the batch and its counts in one transaction and returns the IDs, in batch order.</summary>
@@ -73,11 +75,13 @@ internal sealed class ReportWriter : IDisposable
             m_count.ExecuteNonQuery();
         }
         transaction.Commit();
+        m_checkpointer.Written();
         return ids;
     }
 
     public void Dispose()
     {
+        m_checkpointer.Dispose();
         m_insert.Dispose();
         m_count.Dispose();
         m_connection.Dispose();
