@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Zorv.ContentServer.Recognition;
 
@@ -147,11 +148,7 @@ public sealed class DescriptorIndex
             int best = -1, bestDistance = int.MaxValue, secondDistance = int.MaxValue;
             for (int d = first; d < end; d++)
             {
-                int o = d * WORDS;
-                int distance = BitOperations.PopCount(q[0] ^ m_descriptors[o])
-                    + BitOperations.PopCount(q[1] ^ m_descriptors[o + 1])
-                    + BitOperations.PopCount(q[2] ^ m_descriptors[o + 2])
-                    + BitOperations.PopCount(q[3] ^ m_descriptors[o + 3]);
+                int distance = DistanceTo(q, d);
                 if (distance < bestDistance)
                 {
                     secondDistance = bestDistance;
@@ -169,6 +166,17 @@ public sealed class DescriptorIndex
             distances[i] = accepted ? bestDistance : int.MaxValue;
         }
         return nearest;
+    }
+
+    /// <summary>Hamming distance between a query descriptor and stored descriptor <paramref name="d"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    int DistanceTo(ReadOnlySpan<ulong> q, int d)
+    {
+        int o = d * WORDS;
+        return BitOperations.PopCount(q[0] ^ m_descriptors[o])
+            + BitOperations.PopCount(q[1] ^ m_descriptors[o + 1])
+            + BitOperations.PopCount(q[2] ^ m_descriptors[o + 2])
+            + BitOperations.PopCount(q[3] ^ m_descriptors[o + 3]);
     }
 
     const int MAX_THREADS = 4;
@@ -193,11 +201,7 @@ public sealed class DescriptorIndex
                 for (int e = m_bucketStarts[table][key]; e < end; e++)
                 {
                     int d = entries[e];
-                    int o = d * WORDS;
-                    int distance = BitOperations.PopCount(q[0] ^ m_descriptors[o])
-                        + BitOperations.PopCount(q[1] ^ m_descriptors[o + 1])
-                        + BitOperations.PopCount(q[2] ^ m_descriptors[o + 2])
-                        + BitOperations.PopCount(q[3] ^ m_descriptors[o + 3]);
+                    int distance = DistanceTo(q, d);
                     if (distance < bestDistance)
                     {
                         if (best >= 0 && m_owners[best] != m_owners[d])
