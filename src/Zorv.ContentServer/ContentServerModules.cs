@@ -11,5 +11,6 @@ public static class ContentServerModules
     public static IReadOnlyList<Func<IContentServerModule>> BuiltIn { get; } = new List<Func<IContentServerModule>>
     {
         () => new Recognition.RecognitionModule(),
+        () => new Dashboard.DashboardModule(),
     };
 }

@@ -32,6 +32,12 @@ public sealed class ContentServerOptions
     /// <summary>The clock of report arrival times and of the catalogue's change check; tests step their own.</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 
+    /// <summary>
+    /// The operator's key that opens the dashboard at /dashboard/; null or empty turns the dashboard
+    /// off (it answers 404). Taken from the ZORV_OPERATOR_KEY setting; there is no default key.
+    /// </summary>
+    public string OperatorKey { get; set; } = Environment.GetEnvironmentVariable(Dashboard.OperatorKey.SETTING);
+
     /// <summary>Lets the host route the server's log where it wants; by default warnings go to the console.</summary>
     public Action<ILoggingBuilder> ConfigureLogging { get; set; }
 

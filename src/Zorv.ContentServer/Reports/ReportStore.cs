@@ -13,7 +13,8 @@ namespace Zorv.ContentServer.Reports;
 public sealed class ReportStore : IAsyncDisposable
 {
     private const string COUNTS_VERSION_KEY = "report_counts_version";
-    private const string COUNTS_VERSION = "1";
+    // 2: the counts by day and by month joined the totals.
+    private const string COUNTS_VERSION = "2";
     private const string SECONDS_WATCHED = "segundos_assistidos";
 
     private readonly ContentDatabase m_database;
@@ -112,7 +113,7 @@ public sealed class ReportStore : IAsyncDisposable
         _ => "uncount",
     };
 
-    /// <summary>A database from before the counts were kept gets them from its reports, once.</summary>
+    /// <summary>A database from before the counts (or the present form of them) gets them from its reports, once.</summary>
     private void FillCountsOnce()
     {
         using SqliteConnection connection = m_database.Open();
@@ -123,10 +124,21 @@ public sealed class ReportStore : IAsyncDisposable
         fill.Transaction = transaction;
         fill.CommandText = """
             DELETE FROM report_counts;
-            INSERT INTO report_counts(kind, event, subject, count, value_sum)
-            SELECT kind, COALESCE(event, ''), COALESCE(CASE kind WHEN 'create' THEN id_marker ELSE collection_id END, 0),
+            DELETE FROM report_days;
+            DELETE FROM report_months;
+            DELETE FROM report_day_totals;
+            INSERT INTO report_days(day, kind, event, subject, button, count, value_sum)
+            SELECT substr(received_at, 1, 10), kind, COALESCE(event, ''),
+                   COALESCE(CASE kind WHEN 'create' THEN id_marker ELSE collection_id END, 0),
+                   CASE event WHEN 'clique' THEN COALESCE(botao_id, '') ELSE '' END,
                    COUNT(*), COALESCE(SUM(event_int_value), 0)
-            FROM reports GROUP BY 1, 2, 3;
+            FROM reports GROUP BY 1, 2, 3, 4, 5;
+            INSERT INTO report_months(month, kind, event, subject, button, count, value_sum)
+            SELECT substr(day, 1, 7), kind, event, subject, button, SUM(count), SUM(value_sum) FROM report_days GROUP BY 1, 2, 3, 4, 5;
+            INSERT INTO report_day_totals(day, kind, event, count, value_sum)
+            SELECT day, kind, event, SUM(count), SUM(value_sum) FROM report_days GROUP BY 1, 2, 3;
+            INSERT INTO report_counts(kind, event, subject, count, value_sum)
+            SELECT kind, event, subject, SUM(count), SUM(value_sum) FROM report_days GROUP BY 1, 2, 3;
             """;
         fill.ExecuteNonQuery();
         m_database.SetMeta(connection, COUNTS_VERSION_KEY, COUNTS_VERSION, transaction);

@@ -9,12 +9,19 @@ namespace Zorv.ContentServer.Reports;
 /// </summary>
 internal sealed class ReportWriter : IDisposable
 {
+    private const string CLICK = "clique";
+    // Arrival times are stored as round-trip UTC text: "2026-03-14T12:00:00.0000000+00:00".
+    private const int DAY_LENGTH = 10;
+    private const int MONTH_LENGTH = 7;
+
     private readonly SqliteConnection m_connection;
     private readonly SqliteCommand m_insert;
     private readonly SqliteParameter[] m_row;
-    private readonly SqliteCommand m_count;
-    private readonly SqliteParameter[] m_counted;
-    private readonly Dictionary<(string Kind, string Event, int Subject), (int Count, long Sum)> m_counts = new();
+    private readonly CountUpsert m_totals;
+    private readonly CountUpsert m_days;
+    private readonly CountUpsert m_months;
+    private readonly CountUpsert m_dayTotals;
+    private readonly Dictionary<CountKey, (int Count, long Sum)> m_counts = new();
     private readonly WalCheckpointer m_checkpointer;
 
     public ReportWriter(ContentDatabase database)
@@ -27,12 +34,10 @@ internal sealed class ReportWriter : IDisposable
             RETURNING id
             """;
         m_row = Parameters(m_insert, "$kind", "$at", "$body", "$event", "$marker", "$button", "$value", "$geolocation", "$model", "$collection");
-        m_count = m_connection.CreateCommand();
-        m_count.CommandText = """
-            INSERT INTO report_counts(kind, event, subject, count, value_sum) VALUES($kind, $event, $subject, $count, $sum)
-            ON CONFLICT(kind, event, subject) DO UPDATE SET count = count + excluded.count, value_sum = value_sum + excluded.value_sum
-            """;
-        m_counted = Parameters(m_count, "$kind", "$event", "$subject", "$count", "$sum");
+        m_totals = new CountUpsert(m_connection, "report_counts", "kind", "event", "subject");
+        m_days = new CountUpsert(m_connection, "report_days", "day", "kind", "event", "subject", "button");
+        m_months = new CountUpsert(m_connection, "report_months", "month", "kind", "event", "subject", "button");
+        m_dayTotals = new CountUpsert(m_connection, "report_day_totals", "day", "kind", "event");
         m_checkpointer = new WalCheckpointer(database);
     }
 
@@ -41,7 +46,6 @@ internal sealed class ReportWriter : IDisposable
     {
         using SqliteTransaction transaction = m_connection.BeginTransaction(deferred: false);
         m_insert.Transaction = transaction;
-        m_count.Transaction = transaction;
         m_counts.Clear();
         var ids = new long[batch.Count];
         for (int i = 0; i < batch.Count; i++)
@@ -61,33 +65,35 @@ internal sealed class ReportWriter : IDisposable
             m_row[9].Value = usage == null ? report.CollectionId : DBNull.Value;
             ids[i] = (long)m_insert.ExecuteScalar()!;
 
-            var key = (kind, usage?.Event ?? "", usage?.MarkerId ?? report.CollectionId);
+            // A click is counted per button; every other report has no button.
+            string button = usage?.Event == CLICK ? usage.ButtonId ?? "" : "";
+            var key = new CountKey(report.ReceivedAt[..DAY_LENGTH], kind, usage?.Event ?? "", usage?.MarkerId ?? report.CollectionId, button);
             (int count, long sum) = m_counts.GetValueOrDefault(key);
             m_counts[key] = (count + 1, sum + (usage?.EventIntValue ?? 0));
         }
-        foreach (((string kind, string name, int subject), (int count, long sum)) in m_counts)
-        {
-            m_counted[0].Value = kind;
-            m_counted[1].Value = name;
-            m_counted[2].Value = subject;
-            m_counted[3].Value = count;
-            m_counted[4].Value = sum;
-            m_count.ExecuteNonQuery();
-        }
+        m_totals.Add(transaction, m_counts.Select(c => ((object[])[c.Key.Kind, c.Key.Event, c.Key.Subject], c.Value)));
+        m_days.Add(transaction, m_counts.Select(c => ((object[])[c.Key.Day, c.Key.Kind, c.Key.Event, c.Key.Subject, c.Key.Button], c.Value)));
+        m_months.Add(transaction, m_counts.Select(c => ((object[])[c.Key.Day[..MONTH_LENGTH], c.Key.Kind, c.Key.Event, c.Key.Subject, c.Key.Button], c.Value)));
+        m_dayTotals.Add(transaction, m_counts.Select(c => ((object[])[c.Key.Day, c.Key.Kind, c.Key.Event], c.Value)));
         transaction.Commit();
         m_checkpointer.Written();
         return ids;
     }
 
+    private readonly record struct CountKey(string Day, string Kind, string Event, int Subject, string Button);
+
     public void Dispose()
     {
         m_checkpointer.Dispose();
         m_insert.Dispose();
-        m_count.Dispose();
+        m_totals.Dispose();
+        m_days.Dispose();
+        m_months.Dispose();
+        m_dayTotals.Dispose();
         m_connection.Dispose();
     }
 
-    private static SqliteParameter[] Parameters(SqliteCommand command, params string[] names)
+    internal static SqliteParameter[] Parameters(SqliteCommand command, params string[] names)
     {
         SqliteParameter[] parameters = names.Select(name => command.Parameters.Add(new SqliteParameter(name, null))).ToArray();
         command.Prepare();

@@ -232,6 +232,37 @@ public sealed class ContentDatabase
                 value_sum INTEGER NOT NULL,
                 PRIMARY KEY (kind, event, subject)
             ) WITHOUT ROWID;
+            -- The same counts by arrival day (UTC) and by month, for the operator's dashboard: a period is
+            -- read as its whole months plus the days at its two ends. button is the botao_id of a click, else ''.
+            CREATE TABLE IF NOT EXISTS report_days (
+                day       TEXT NOT NULL,
+                kind      TEXT NOT NULL,
+                event     TEXT NOT NULL,
+                subject   INTEGER NOT NULL,
+                button    TEXT NOT NULL,
+                count     INTEGER NOT NULL,
+                value_sum INTEGER NOT NULL,
+                PRIMARY KEY (day, kind, event, subject, button)
+            ) WITHOUT ROWID;
+            CREATE TABLE IF NOT EXISTS report_months (
+                month     TEXT NOT NULL,
+                kind      TEXT NOT NULL,
+                event     TEXT NOT NULL,
+                subject   INTEGER NOT NULL,
+                button    TEXT NOT NULL,
+                count     INTEGER NOT NULL,
+                value_sum INTEGER NOT NULL,
+                PRIMARY KEY (month, kind, event, subject, button)
+            ) WITHOUT ROWID;
+            -- Per day and event over every subject: the dashboard's time series, a few rows a day.
+            CREATE TABLE IF NOT EXISTS report_day_totals (
+                day       TEXT NOT NULL,
+                kind      TEXT NOT NULL,
+                event     TEXT NOT NULL,
+                count     INTEGER NOT NULL,
+                value_sum INTEGER NOT NULL,
+                PRIMARY KEY (day, kind, event)
+            ) WITHOUT ROWID;
             """;
         command.ExecuteNonQuery();
     }
