@@ -41,8 +41,8 @@ public sealed class DashboardModule : IContentServerModule
         });
 
         dashboard.MapGet("/", () => DashboardPage.Serve(DashboardPage.PAGE));
-        dashboard.MapGet("/dashboard.js", () => DashboardPage.Serve("dashboard.js"));
-        dashboard.MapGet("/dashboard.css", () => DashboardPage.Serve("dashboard.css"));
+        foreach (string file in DashboardPage.FILES)
+            dashboard.MapGet("/" + file, () => DashboardPage.Serve(file));
         dashboard.MapGet("/figures", async (HttpRequest request) =>
         {
             if (!TryPeriod(request, clock, out DashboardPeriod period, out IResult refusal))

@@ -11,16 +11,20 @@ internal static class DashboardPage
     // The page loads nothing from elsewhere and runs no inline script.
     private const string POLICY = "default-src 'none'; script-src 'self'; style-src 'self'; connect-src 'self'; img-src 'self'; frame-ancestors 'none'; base-uri 'none'; form-action 'self'";
 
-    private static readonly Dictionary<string, (byte[] Bytes, string Type)> FILES = new()
+    private static readonly Dictionary<string, (byte[] Bytes, string Type)> CONTENTS = new()
     {
         [PAGE] = (Read(PAGE), "text/html; charset=utf-8"),
         ["dashboard.js"] = (Read("dashboard.js"), "text/javascript; charset=utf-8"),
         ["dashboard.css"] = (Read("dashboard.css"), "text/css; charset=utf-8"),
+        ["icon.svg"] = (Read("icon.svg"), "image/svg+xml"),
     };
+
+    /// <summary>The files beside the page, served under /dashboard/ by their names.</summary>
+    public static IEnumerable<string> FILES => CONTENTS.Keys.Where(name => name != PAGE);
 
     public static IResult Serve(string file)
     {
-        (byte[] bytes, string type) = FILES[file];
+        (byte[] bytes, string type) = CONTENTS[file];
         return new PageResult(bytes, type);
     }
 

@@ -57,12 +57,13 @@ function format(value) {
   return typeof value === "number" ? numbers.format(value) : value === null || value === undefined ? "" : String(value);
 }
 
-// A round top for the value axis: 1, 2 or 5 times a power of ten.
+// The top of the value axis: four equal steps of 1, 2 or 5 times a power of ten (at least 1),
+// so counts get whole-number ticks.
 function niceMax(value) {
-  if (value <= 0) return 1;
-  const power = Math.pow(10, Math.floor(Math.log10(value)));
-  for (const step of [1, 2, 5, 10]) if (step * power >= value) return step * power;
-  return 10 * power;
+  const wanted = Math.max(1, value / 4);
+  const power = Math.pow(10, Math.floor(Math.log10(wanted)));
+  for (const step of [1, 2, 5, 10]) if (step * power >= wanted) return 4 * step * power;
+  return 40 * power;
 }
 
 function dayShift(text, days) {
@@ -94,7 +95,7 @@ function drawSeries(days) {
   for (let t = 0; t <= 4; t++) {
     const value = (max * t) / 4;
     chart.append(svg("line", { class: "axis", x1: left, x2: width - right, y1: y(value), y2: y(value) }));
-    chart.append(svg("text", { class: "tick", x: left - 8, y: y(value) + 4, "text-anchor": "end" }, format(Math.round(value * 100) / 100)));
+    chart.append(svg("text", { class: "tick", x: left - 8, y: y(value) + 4, "text-anchor": "end" }, format(value)));
   }
   const labels = Math.min(points.length, 8);
   for (let l = 0; l < labels; l++) {
@@ -197,11 +198,14 @@ async function load(from, to) {
     if (response.status === 400) reason = "Período inválido: " + ((await response.json()).error || "");
     if (response.status === 401) reason = "A chave do operador foi recusada.";
     showError(reason);
+    // What is still drawn belongs to the last period shown, not to the dates in the form.
+    document.querySelector("main").classList.add("stale");
     document.body.dataset.state = "refused";
     return;
   }
   const figures = await response.json();
   showError("");
+  document.querySelector("main").classList.remove("stale");
   document.getElementById("from").value = figures.from;
   document.getElementById("to").value = figures.to;
   history.replaceState(null, "", `/dashboard/?from=${figures.from}&to=${figures.to}`);
