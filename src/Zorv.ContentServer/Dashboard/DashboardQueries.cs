@@ -7,25 +7,26 @@ namespace Zorv.ContentServer.Dashboard;
 /// <summary>
 /// Reads the dashboard's figures from the counts the report writer keeps, never from the reports:
 /// the time series from the per-day totals, the per-marker, per-collection and per-button figures
-/// from the whole months of the period plus the days at its two ends. So a page reads a few
-/// thousand rows whether the database holds a thousand reports or ten million.
+/// from the running totals at the period's two ends. So a page costs a few seeks per counted key
+/// and a row per day and event, whether the database holds a thousand reports or ten million.
 /// </summary>
 internal sealed class DashboardQueries
 {
     private const string CREATE = "create";
     private const string CLICK = "clique";
-    // Bounds of a text range that holds nothing.
-    private const string NONE_FROM = "1";
-    private const string NONE_TO = "0";
 
+    // Per key: its running totals through the period's last day and through the day before its first.
     private const string SUBJECTS = """
-        SELECT kind, event, subject, button, SUM(count), SUM(value_sum) FROM (
-            SELECT kind, event, subject, button, count, value_sum FROM report_days WHERE day BETWEEN $headFrom AND $headTo
-            UNION ALL
-            SELECT kind, event, subject, button, count, value_sum FROM report_days WHERE day BETWEEN $tailFrom AND $tailTo
-            UNION ALL
-            SELECT kind, event, subject, button, count, value_sum FROM report_months WHERE month BETWEEN $monthFrom AND $monthTo
-        ) GROUP BY kind, event, subject, button
+        SELECT kind, event, subject, button,
+               COALESCE((SELECT count FROM report_running r WHERE r.kind = k.kind AND r.event = k.event AND r.subject = k.subject
+                         AND r.button = k.button AND r.day <= $to ORDER BY r.day DESC LIMIT 1), 0)
+             - COALESCE((SELECT count FROM report_running r WHERE r.kind = k.kind AND r.event = k.event AND r.subject = k.subject
+                         AND r.button = k.button AND r.day < $from ORDER BY r.day DESC LIMIT 1), 0),
+               COALESCE((SELECT value_sum FROM report_running r WHERE r.kind = k.kind AND r.event = k.event AND r.subject = k.subject
+                         AND r.button = k.button AND r.day <= $to ORDER BY r.day DESC LIMIT 1), 0)
+             - COALESCE((SELECT value_sum FROM report_running r WHERE r.kind = k.kind AND r.event = k.event AND r.subject = k.subject
+                         AND r.button = k.button AND r.day < $from ORDER BY r.day DESC LIMIT 1), 0)
+        FROM report_keys k
         """;
 
     private readonly ContentDatabase m_database;
@@ -86,13 +87,8 @@ internal sealed class DashboardQueries
         using SqliteCommand command = connection.CreateCommand();
         command.Transaction = transaction;
         command.CommandText = SUBJECTS;
-        Ranges ranges = Ranges.Of(period);
-        command.Parameters.AddWithValue("$headFrom", ranges.HeadFrom);
-        command.Parameters.AddWithValue("$headTo", ranges.HeadTo);
-        command.Parameters.AddWithValue("$tailFrom", ranges.TailFrom);
-        command.Parameters.AddWithValue("$tailTo", ranges.TailTo);
-        command.Parameters.AddWithValue("$monthFrom", ranges.MonthFrom);
-        command.Parameters.AddWithValue("$monthTo", ranges.MonthTo);
+        command.Parameters.AddWithValue("$from", figures.From);
+        command.Parameters.AddWithValue("$to", figures.To);
         using SqliteDataReader r = command.ExecuteReader();
         while (r.Read())
         {
@@ -101,6 +97,8 @@ internal sealed class DashboardQueries
             int subject = r.GetInt32(2);
             long count = r.GetInt64(4);
             long sum = r.GetInt64(5);
+            if (count == 0)
+                continue;
             if (kind != CREATE)
             {
                 if (!collections.TryGetValue(subject, out DashboardFigures.CollectionFigures collection))
@@ -129,27 +127,5 @@ internal sealed class DashboardQueries
         figures.Markers.AddRange(markers.Values.OrderByDescending(m => m.Views).ThenBy(m => m.MarkerId));
         figures.Collections.AddRange(collections.Values.OrderBy(c => c.CollectionId));
         figures.Buttons.AddRange(buttons.Values.OrderByDescending(b => b.Clicks).ThenBy(b => b.MarkerId).ThenBy(b => b.ButtonId, StringComparer.Ordinal));
-    }
-
-    /// <summary>A period as its first and last partial months (read by day) and the whole months between.</summary>
-    private readonly record struct Ranges(string HeadFrom, string HeadTo, string TailFrom, string TailTo, string MonthFrom, string MonthTo)
-    {
-        public static Ranges Of(DashboardPeriod period)
-        {
-            DateOnly firstWhole = period.From.Day == 1 ? period.From : FirstOfMonth(period.From).AddMonths(1);
-            DateOnly afterWhole = period.To.AddDays(1).Day == 1 ? period.To.AddDays(1) : FirstOfMonth(period.To);
-            if (firstWhole >= afterWhole)
-                return new Ranges(Day(period.From), Day(period.To), NONE_FROM, NONE_TO, NONE_FROM, NONE_TO);
-            return new Ranges(
-                period.From < firstWhole ? Day(period.From) : NONE_FROM, period.From < firstWhole ? Day(firstWhole.AddDays(-1)) : NONE_TO,
-                afterWhole <= period.To ? Day(afterWhole) : NONE_FROM, afterWhole <= period.To ? Day(period.To) : NONE_TO,
-                Month(firstWhole), Month(afterWhole.AddMonths(-1)));
-        }
-
-        private static DateOnly FirstOfMonth(DateOnly day) => new(day.Year, day.Month, 1);
-
-        private static string Day(DateOnly day) => DashboardPeriod.Text(day);
-
-        private static string Month(DateOnly day) => DashboardPeriod.Text(day)[..7];
     }
 }

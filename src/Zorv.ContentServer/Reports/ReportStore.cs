@@ -13,7 +13,7 @@ namespace Zorv.ContentServer.Reports;
 public sealed class ReportStore : IAsyncDisposable
 {
     private const string COUNTS_VERSION_KEY = "report_counts_version";
-    // 2: the counts by day and by month joined the totals.
+    // 2: the per-day totals and the running totals of the dashboard joined the counts.
     private const string COUNTS_VERSION = "2";
     private const string SECONDS_WATCHED = "segundos_assistidos";
 
@@ -124,21 +124,26 @@ public sealed class ReportStore : IAsyncDisposable
         fill.Transaction = transaction;
         fill.CommandText = """
             DELETE FROM report_counts;
-            DELETE FROM report_days;
-            DELETE FROM report_months;
             DELETE FROM report_day_totals;
-            INSERT INTO report_days(day, kind, event, subject, button, count, value_sum)
-            SELECT substr(received_at, 1, 10), kind, COALESCE(event, ''),
-                   COALESCE(CASE kind WHEN 'create' THEN id_marker ELSE collection_id END, 0),
-                   CASE event WHEN 'clique' THEN COALESCE(botao_id, '') ELSE '' END,
-                   COUNT(*), COALESCE(SUM(event_int_value), 0)
+            DELETE FROM report_keys;
+            DELETE FROM report_running;
+            CREATE TEMP TABLE days AS
+            SELECT substr(received_at, 1, 10) AS day, kind, COALESCE(event, '') AS event,
+                   COALESCE(CASE kind WHEN 'create' THEN id_marker ELSE collection_id END, 0) AS subject,
+                   CASE event WHEN 'clique' THEN COALESCE(botao_id, '') ELSE '' END AS button,
+                   COUNT(*) AS count, COALESCE(SUM(event_int_value), 0) AS value_sum
             FROM reports GROUP BY 1, 2, 3, 4, 5;
-            INSERT INTO report_months(month, kind, event, subject, button, count, value_sum)
-            SELECT substr(day, 1, 7), kind, event, subject, button, SUM(count), SUM(value_sum) FROM report_days GROUP BY 1, 2, 3, 4, 5;
-            INSERT INTO report_day_totals(day, kind, event, count, value_sum)
-            SELECT day, kind, event, SUM(count), SUM(value_sum) FROM report_days GROUP BY 1, 2, 3;
             INSERT INTO report_counts(kind, event, subject, count, value_sum)
-            SELECT kind, event, subject, SUM(count), SUM(value_sum) FROM report_days GROUP BY 1, 2, 3;
+            SELECT kind, event, subject, SUM(count), SUM(value_sum) FROM days GROUP BY 1, 2, 3;
+            INSERT INTO report_day_totals(day, kind, event, count, value_sum)
+            SELECT day, kind, event, SUM(count), SUM(value_sum) FROM days GROUP BY 1, 2, 3;
+            INSERT INTO report_keys(kind, event, subject, button) SELECT DISTINCT kind, event, subject, button FROM days;
+            INSERT INTO report_running(kind, event, subject, button, day, count, value_sum)
+            SELECT kind, event, subject, button, day,
+                   SUM(count) OVER (PARTITION BY kind, event, subject, button ORDER BY day),
+                   SUM(value_sum) OVER (PARTITION BY kind, event, subject, button ORDER BY day)
+            FROM days;
+            DROP TABLE days;
             """;
         fill.ExecuteNonQuery();
         m_database.SetMeta(connection, COUNTS_VERSION_KEY, COUNTS_VERSION, transaction);

@@ -12,15 +12,13 @@ internal sealed class ReportWriter : IDisposable
     private const string CLICK = "clique";
     // Arrival times are stored as round-trip UTC text: "2026-03-14T12:00:00.0000000+00:00".
     private const int DAY_LENGTH = 10;
-    private const int MONTH_LENGTH = 7;
 
     private readonly SqliteConnection m_connection;
     private readonly SqliteCommand m_insert;
     private readonly SqliteParameter[] m_row;
     private readonly CountUpsert m_totals;
-    private readonly CountUpsert m_days;
-    private readonly CountUpsert m_months;
     private readonly CountUpsert m_dayTotals;
+    private readonly RunningCount m_running;
     private readonly Dictionary<CountKey, (int Count, long Sum)> m_counts = new();
     private readonly WalCheckpointer m_checkpointer;
 
@@ -35,9 +33,8 @@ internal sealed class ReportWriter : IDisposable
             """;
         m_row = Parameters(m_insert, "$kind", "$at", "$body", "$event", "$marker", "$button", "$value", "$geolocation", "$model", "$collection");
         m_totals = new CountUpsert(m_connection, "report_counts", "kind", "event", "subject");
-        m_days = new CountUpsert(m_connection, "report_days", "day", "kind", "event", "subject", "button");
-        m_months = new CountUpsert(m_connection, "report_months", "month", "kind", "event", "subject", "button");
         m_dayTotals = new CountUpsert(m_connection, "report_day_totals", "day", "kind", "event");
+        m_running = new RunningCount(m_connection);
         m_checkpointer = new WalCheckpointer(database);
     }
 
@@ -72,9 +69,9 @@ internal sealed class ReportWriter : IDisposable
             m_counts[key] = (count + 1, sum + (usage?.EventIntValue ?? 0));
         }
         m_totals.Add(transaction, m_counts.Select(c => ((object[])[c.Key.Kind, c.Key.Event, c.Key.Subject], c.Value)));
-        m_days.Add(transaction, m_counts.Select(c => ((object[])[c.Key.Day, c.Key.Kind, c.Key.Event, c.Key.Subject, c.Key.Button], c.Value)));
-        m_months.Add(transaction, m_counts.Select(c => ((object[])[c.Key.Day[..MONTH_LENGTH], c.Key.Kind, c.Key.Event, c.Key.Subject, c.Key.Button], c.Value)));
         m_dayTotals.Add(transaction, m_counts.Select(c => ((object[])[c.Key.Day, c.Key.Kind, c.Key.Event], c.Value)));
+        foreach ((CountKey key, (int count, long sum)) in m_counts)
+            m_running.Add(transaction, key.Day, key.Kind, key.Event, key.Subject, key.Button, count, sum);
         transaction.Commit();
         m_checkpointer.Written();
         return ids;
@@ -87,9 +84,8 @@ internal sealed class ReportWriter : IDisposable
         m_checkpointer.Dispose();
         m_insert.Dispose();
         m_totals.Dispose();
-        m_days.Dispose();
-        m_months.Dispose();
         m_dayTotals.Dispose();
+        m_running.Dispose();
         m_connection.Dispose();
     }
 

@@ -232,27 +232,26 @@ public sealed class ContentDatabase
                 value_sum INTEGER NOT NULL,
                 PRIMARY KEY (kind, event, subject)
             ) WITHOUT ROWID;
-            -- The same counts by arrival day (UTC) and by month, for the operator's dashboard: a period is
-            -- read as its whole months plus the days at its two ends. button is the botao_id of a click, else ''.
-            CREATE TABLE IF NOT EXISTS report_days (
-                day       TEXT NOT NULL,
-                kind      TEXT NOT NULL,
-                event     TEXT NOT NULL,
-                subject   INTEGER NOT NULL,
-                button    TEXT NOT NULL,
-                count     INTEGER NOT NULL,
-                value_sum INTEGER NOT NULL,
-                PRIMARY KEY (day, kind, event, subject, button)
+            -- The operator's dashboard: running totals of each counted key (a marker's event, a click on one
+            -- button, a collection's favourite change) through each day (UTC) it was reported on; a period's
+            -- figure is the total through its last day less the total before its first, two seeks a key.
+            -- button is the botao_id of a click, else ''.
+            CREATE TABLE IF NOT EXISTS report_keys (
+                kind    TEXT NOT NULL,
+                event   TEXT NOT NULL,
+                subject INTEGER NOT NULL,
+                button  TEXT NOT NULL,
+                PRIMARY KEY (kind, event, subject, button)
             ) WITHOUT ROWID;
-            CREATE TABLE IF NOT EXISTS report_months (
-                month     TEXT NOT NULL,
+            CREATE TABLE IF NOT EXISTS report_running (
                 kind      TEXT NOT NULL,
                 event     TEXT NOT NULL,
                 subject   INTEGER NOT NULL,
                 button    TEXT NOT NULL,
+                day       TEXT NOT NULL,
                 count     INTEGER NOT NULL,
                 value_sum INTEGER NOT NULL,
-                PRIMARY KEY (month, kind, event, subject, button)
+                PRIMARY KEY (kind, event, subject, button, day)
             ) WITHOUT ROWID;
             -- Per day and event over every subject: the dashboard's time series, a few rows a day.
             CREATE TABLE IF NOT EXISTS report_day_totals (

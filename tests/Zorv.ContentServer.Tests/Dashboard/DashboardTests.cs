@@ -185,6 +185,25 @@ public sealed class DashboardTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_report_stamped_before_the_last_day_of_its_marker_counts_in_every_later_period()
+    {
+        // The server's clock set back two days, as after a correction or from a second server on the same data.
+        foreach (int days in new[] { 0, 3, -2, 1, -4 })
+        {
+            m_server.Clock.Advance(TimeSpan.FromDays(days));
+            await ReportHistory.Post(m_server.Client, "reports/create/", ReportHistory.Usage(1, "segundos_assistidos", value: 10 + days));
+            await ReportHistory.Post(m_server.Client, "reports/create/", ReportHistory.Usage(1, "clique", button: "31"));
+        }
+        foreach ((string from, string to) in new[] { ("2026-03-14", "2026-03-14"), ("2026-03-15", "2026-03-17"), ("2026-03-16", "2026-03-18"), ("2026-03-01", "2026-03-31") })
+        {
+            ReportHistory.Expected expected = ReportHistory.From(m_server.Server.Reports.List(), DateOnly.Parse(from), DateOnly.Parse(to));
+            JsonElement figures = await Figures($"?from={from}&to={to}");
+            Assert.Equal(expected.Markers, Shown(figures.GetProperty("markers"), "id_marker", FIGURES));
+            Assert.Equal(expected.Buttons, Shown(figures.GetProperty("buttons"), "button", ["clicks"]));
+        }
+    }
+
+    [Fact]
     public async Task A_database_from_before_the_daily_counts_gets_them_from_its_reports()
     {
         await ReportHistory.PostMonths(m_server);
@@ -195,7 +214,7 @@ public sealed class DashboardTests : IAsyncLifetime
             connection.Open();
             using SqliteCommand forget = connection.CreateCommand();
             forget.CommandText = """
-                DELETE FROM report_days; DELETE FROM report_months; DELETE FROM report_day_totals;
+                DELETE FROM report_keys; DELETE FROM report_running; DELETE FROM report_day_totals;
                 UPDATE meta SET value = '1' WHERE key = 'report_counts_version';
                 """;
             forget.ExecuteNonQuery();
