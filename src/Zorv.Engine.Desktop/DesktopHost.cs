@@ -108,6 +108,19 @@ public sealed class DesktopHost : IDisposable
     /// </summary>
     public Vector2 RightDrag => m_input.SecondaryDrag;
 
+    /// <summary>Names the window (an edition's product name) and gives it an icon from a PNG or JPEG file.</summary>
+    public void Brand(string title, string iconPath)
+    {
+        Raylib.SetWindowTitle(title);
+        Raylib_cs.Image icon = Raylib.LoadImage(iconPath);
+        if (!Raylib.IsImageValid(icon))
+            return;
+        // The window manager wants 32-bit pixels.
+        Raylib.ImageFormat(ref icon, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.SetWindowIcon(icon);
+        Raylib.UnloadImage(icon);
+    }
+
     /// <summary>Runs frames until the window closes, the frame limit is hit or the script quits. Returns the exit status.</summary>
     public int Run()
     {

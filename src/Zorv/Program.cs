@@ -14,7 +14,9 @@ const string SCENE_OPTION = "--scene";
 const string CAMERA_OPTION = "--camera";
 // "--location LAT,LON" gives the location service a fixed position; without it there is no fix.
 const string LOCATION_OPTION = "--location";
-string[] extensionOptions = { CONFIG_OPTION, SCENE_OPTION, CAMERA_OPTION, LOCATION_OPTION };
+// "--edition DIR" runs a customer edition (a folder, or the name of one under assets/editions); the stock one by default.
+const string EDITION_OPTION = "--edition";
+string[] extensionOptions = { CONFIG_OPTION, SCENE_OPTION, CAMERA_OPTION, LOCATION_OPTION, EDITION_OPTION };
 
 LaunchOptions options;
 IReadOnlyList<ScriptStep> script = null;
@@ -23,7 +25,7 @@ try
     options = LaunchOptions.Parse(args, extensionOptions);
     if (options.ShowHelp)
     {
-        Console.WriteLine(LaunchOptions.Usage + " [--config FILE] [--scene app|sample|bundle-test] [--camera desk|webcam[:N]|video:PATH|image:PATH] [--location LAT,LON]");
+        Console.WriteLine(LaunchOptions.Usage + " [--config FILE] [--edition DIR] [--scene app|sample|bundle-test] [--camera desk|webcam[:N]|video:PATH|image:PATH] [--location LAT,LON]");
         return 0;
     }
     if (options.ScriptPath != null)
@@ -57,20 +59,32 @@ if (options.DataDirectory != null)
     AppPaths.PersistentDataPath = options.DataDirectory;
 Log.AttachFile(AppPaths.PersistentDataPath);
 
-// The configuration is read before anything starts: an app on settings it did not choose must not start.
+// The edition and the configuration are read before anything starts: an app on settings or a
+// look it did not choose must not start, and nothing of a broken edition is used.
 ZorvConfiguration configuration = null;
+Edition edition = null;
 if (scene == "app")
 {
+    edition = EditionChoice.Load(options.Extensions.GetValueOrDefault(EDITION_OPTION), out string editionError);
+    if (edition == null)
+    {
+        Log.Error($"Zorv -> not starting: {editionError}");
+        Log.DetachFile();
+        return 2;
+    }
     string configPath = options.Extensions.TryGetValue(CONFIG_OPTION, out string chosenConfig)
         ? Path.GetFullPath(chosenConfig)
         : ZorvConfiguration.DefaultPath;
     configuration = ZorvConfiguration.Load(configPath);
+    if (configuration != null && edition.ConfigurationPath != null)
+        configuration = ZorvConfiguration.Load(configPath = edition.ConfigurationPath, configuration);
     if (configuration == null)
     {
         Log.Error($"Zorv -> not starting: the configuration file {configPath} is missing or unreadable.");
         Log.DetachFile();
         return 2;
     }
+    Edition.Use(edition);
     if (ArManagerTemplates.For(configuration.ARManagerName) == null)
     {
         Log.Error($"Zorv -> not starting: the configuration file {configPath} names the AR manager '{configuration.ARManagerName}'; it must be one of {string.Join(", ", ArManagerTemplates.Names)}.");
@@ -125,17 +139,18 @@ try
     }
     else
     {
+        host.Brand(edition.Name, edition.IconPath);
         configuration.UIPrefabs = AppTemplates.UIPrefabs();
         configuration.ARManager = ArManagerTemplates.For(configuration.ARManagerName);
-        configuration.ARManagerLocal = OfflineTemplates.ArManagerLocal();
-        foreach (Template content in BuiltInContentTemplates.All(Path.GetDirectoryName(LocalAugmentationData.DefaultPath)))
+        configuration.ARManagerLocal = OfflineTemplates.ArManagerLocal(edition.BuiltInMarkersPath);
+        foreach (Template content in BuiltInContentTemplates.All(Path.GetDirectoryName(edition.BuiltInMarkersPath)))
             world.Resources.Register(content);
         Uri contentRoot = contentServer.BaseAddress ?? EmbeddedContentServer.ServerRoot(endpointPrefix);
         configuration.AREngineBase = ARTemplates.TrackingKitEngine(RecognitionSettings.For(contentRoot, contentServer.DataDirectory));
 
         // The built-in markers' posters lie on the virtual desk beside the catalogue's.
         CameraSourceChoice camera = CameraSourceFactory.Create(options.Extensions.GetValueOrDefault(CAMERA_OPTION),
-            () => DeskLayout.Default(LocalAugmentationData.Prints(LocalAugmentationData.DefaultPath)));
+            () => DeskLayout.Default(LocalAugmentationData.Prints(edition.BuiltInMarkersPath)));
         cameraSource = camera.Source;
         world.Services.Set<ICameraSource>(cameraSource);
         if (cameraSource is VirtualDeskSource desk)

@@ -1,8 +1,17 @@
 using Zorv.SampleCatalogue;
 
 // Writes the sample catalogue (catalogue.json and its media folder) and the built-in markers
-// (their posters and LocalAugmentationData.json in the streaming-assets folder).
+// (their posters and LocalAugmentationData.json in the streaming-assets folder); with "edition",
+// the example customer edition's folder.
 // Usage: Zorv.SampleCatalogue OUTPUT_DIR STREAMING_DIR [BOLD_FONT.ttf REGULAR_FONT.ttf]
+//        Zorv.SampleCatalogue edition EDITION_DIR BOLD_FONT.ttf REGULAR_FONT.ttf
+if (args.Length == 4 && args[0] == "edition")
+{
+    using var editionPainter = new Painter(args[2], args[3]);
+    new ExampleEdition(editionPainter, Path.GetFullPath(args[1])).Write();
+    Console.WriteLine($"Example edition written to {Path.GetFullPath(args[1])}.");
+    return 0;
+}
 if (args.Length is not (2 or 4))
 {
     Console.Error.WriteLine("Usage: Zorv.SampleCatalogue OUTPUT_DIR STREAMING_DIR [BOLD_FONT.ttf REGULAR_FONT.ttf]");

@@ -10,7 +10,8 @@ public partial class AppManager : PersistentSingleton<AppManager>
 {
     public const string FIRST_TIME_KEY = "FIRST_TIME";
     public const string OFFLINE_POPUP_TITLE = "No connection";
-    public const string OFFLINE_POPUP_MESSAGE = "Your device isn't connected to the internet. \n\n An internet connection is need to access all the Nimbra AR App content.";
+    // The product named is the edition, where the text was first written for another product.
+    public static string OFFLINE_POPUP_MESSAGE => $"Your device isn't connected to the internet. \n\n An internet connection is need to access all the {Edition.Current.Name} content.";
 
     // Assigned by the application template; never changed by code.
     internal ZorvConfiguration m_zorvConfiguration;

@@ -38,17 +38,18 @@ public class ZorvConfiguration
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "assets", "config", "zorv.json");
 
     /// <summary>
-    /// Reads the settings from a file. A missing or unreadable file is an error naming the file,
-    /// and the result is null: a build must not start on settings it did not choose.
+    /// Reads the settings from a file, over <paramref name="onto"/> when given (an edition's settings
+    /// over the stock ones). A missing or unreadable file is an error naming the file, and the
+    /// result is null: a build must not start on settings it did not choose.
     /// </summary>
-    public static ZorvConfiguration Load(string path)
+    public static ZorvConfiguration Load(string path, ZorvConfiguration onto = null)
     {
         if (!File.Exists(path))
         {
             Log.Error($"Configuration -> the configuration file {path} does not exist.");
             return null;
         }
-        var configuration = new ZorvConfiguration();
+        ZorvConfiguration configuration = onto ?? new ZorvConfiguration();
         try
         {
             string text = File.ReadAllText(path);

@@ -10,8 +10,8 @@ using ZORV;
 /// </summary>
 public class Augmentation3D : AugmentationObject, IAREvents, IAugmentationFilePresenter
 {
-    public const string SDK_NOTICE_TITLE = "Zorv versão SDK";
-    public const string SDK_NOTICE_MESSAGE = "Essa versão SDK do Zorv não suporta modelos 3D";
+    public static string SDK_NOTICE_TITLE => Edition.Current.Named("Zorv versão SDK");
+    public static string SDK_NOTICE_MESSAGE => Edition.Current.Named("Essa versão SDK do Zorv não suporta modelos 3D");
 
     private AugmentationData m_augmentationData;
     private FingerSwipes m_swipes;

@@ -16,7 +16,7 @@ public static class BuiltInContentTemplates
     /// <summary>Card width as a share of the poster's width.</summary>
     public const float CARD_WIDTH = 0.8f;
 
-    public static readonly Color CardFallbackColor = Theme.Rgb(0x25, 0x63, 0xEB);
+    public static Color CardFallbackColor => Theme.Accent;
 
     public static IEnumerable<Template> All(string folder)
     {

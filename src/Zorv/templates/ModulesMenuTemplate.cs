@@ -10,7 +10,7 @@ using ZORV.UI;
 public static class ModulesMenuTemplate
 {
     public const string NAME = "ExploreMainScreen";
-    public const string EXPLORE_INFO = "Aponte a câmera para qualquer marcador Zorv e veja o seu conteúdo aparecer.";
+    public static string EXPLORE_INFO => $"Aponte a câmera para qualquer marcador {Edition.Current.Name} e veja o seu conteúdo aparecer.";
     public const string PROJECT_INFO = "Os projetos reúnem as coleções de cada cliente. Escolha um e explore os seus marcadores.";
 
     public static Template Create() => new Template(NAME, Build);

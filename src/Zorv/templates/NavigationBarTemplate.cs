@@ -24,7 +24,7 @@ public static class NavigationBarTemplate
         Image divider = UiKit.Panel("Divider", bar, Theme.Divider);
         UiKit.Stretch(divider.RectTransform, Vector2.Zero, new Vector2(1f, 0f), Vector2.Zero, new Vector2(0f, 3f));
 
-        Text title = UiKit.Label("Title", bar, "Zorv", Theme.TITLE_SIZE, Theme.Ink, bold: true);
+        Text title = UiKit.Label("Title", bar, Edition.Current.Name, Theme.TITLE_SIZE, Theme.Ink, bold: true);
         UiKit.Stretch(title.RectTransform, Vector2.Zero, Vector2.One, new Vector2(180f, 0f), new Vector2(-180f, 0f));
 
         CustomButton back = UiKit.IconButton("BackButton", bar, "back", Theme.Ink, BUTTON_SIZE);

@@ -3,7 +3,7 @@ using Zorv.Engine;
 using Zorv.Engine.UI;
 using ZORV;
 
-/// <summary>The start-up splash: its own canvas above the interface, the brand colour and the logo with the brand word.</summary>
+/// <summary>The start-up splash: its own canvas above the interface, the brand colour and the edition's splash picture with its name.</summary>
 public static class SplashTemplate
 {
     public const string NAME = "SplashScreen";
@@ -22,11 +22,11 @@ public static class SplashTemplate
         RectTransform logoArea = UiKit.Element("Logo", root.Transform);
         UiKit.Place(logoArea, new Vector2(0.5f, 0.5f), new Vector2(420f, 420f), new Vector2(0f, 120f));
         Image logo = logoArea.SceneObject.AddComponent<Image>();
-        logo.Sprite = UiKit.LoadIcon(root.World, "logo");
+        logo.Sprite = UiKit.LoadPicture(root.World, Edition.Current.SplashPath);
         // Without the shipped picture (no decoder) a white tile stands in.
         logo.CornerRadius = 90f;
         logo.PreserveAspect = true;
-        Text brand = UiKit.Label("Brand", logoArea, "ZORV", 96f, Color.White, bold: true);
+        Text brand = UiKit.Label("Brand", logoArea, Edition.Current.Name.ToUpperInvariant(), 96f, Theme.Surface, bold: true);
         UiKit.Stretch(brand.RectTransform, Vector2.Zero, new Vector2(1f, 0f), new Vector2(-200f, -200f), new Vector2(200f, -50f));
 
         SplashScreen splash = root.AddComponent<SplashScreen>();

@@ -13,13 +13,13 @@ public static class TutorialScreenTemplate
     public const string NEXT_LABEL = "Próximo";
     public const string END_LABEL = "Concluir";
 
-    public static readonly (string Title, string Text)[] Pages =
-    {
-        ("Encontre um marcador", "Procure pôsteres, embalagens e páginas com a marca Zorv. Cada um deles esconde um conteúdo."),
+    public static (string Title, string Text)[] Pages =>
+    [
+        ("Encontre um marcador", $"Procure pôsteres, embalagens e páginas com a marca {Edition.Current.Name}. Cada um deles esconde um conteúdo."),
         ("Aponte a câmera", "Mantenha o marcador inteiro dentro da moldura da câmera, com boa luz, até ele ser reconhecido."),
         ("Veja o conteúdo ganhar vida", "Vídeos, imagens, sons e botões aparecem sobre o marcador. Toque nos botões para saber mais."),
         ("Favorite suas coleções", "Na biblioteca, toque na estrela de uma coleção para baixá-la e usá-la mesmo sem internet."),
-    };
+    ];
 
     public static Template Create() => new Template(NAME, Build);
 

@@ -10,6 +10,7 @@ using ZORV.UI;
 public static class UiKit
 {
     public const string ICONS_FOLDER = "icons";
+    public const string LOGO = "logo";
 
     private static readonly ConditionalWeakTable<World, Dictionary<string, Sprite>> s_icons = new();
 
@@ -110,17 +111,21 @@ public static class UiKit
     /// <summary>A canvas group on the element, as every layer container carries one.</summary>
     public static CanvasGroup Group(RectTransform rect) => rect.SceneObject.AddComponent<CanvasGroup>();
 
-    public static Sprite LoadIcon(World world, string icon)
+    /// <summary>A shipped icon by name; "logo" is the edition's logo.</summary>
+    public static Sprite LoadIcon(World world, string icon) =>
+        LoadPicture(world, icon == LOGO ? Edition.Current.LogoPath : Path.Combine(AppPaths.StreamingAssetsPath, ICONS_FOLDER, icon + ".png"));
+
+    /// <summary>A picture file as a sprite, read once per world; null without an image decoder or when unreadable.</summary>
+    public static Sprite LoadPicture(World world, string path)
     {
         Dictionary<string, Sprite> icons = s_icons.GetOrCreateValue(world);
-        if (icons.TryGetValue(icon, out Sprite cached)) return cached;
+        if (icons.TryGetValue(path, out Sprite cached)) return cached;
         Sprite sprite = null;
         if (world.Services.TryGet(out IImageDecoder decoder))
         {
-            string path = Path.Combine(AppPaths.StreamingAssetsPath, ICONS_FOLDER, icon + ".png");
             try
             {
-                Texture2D texture = decoder.DecodeImage(File.ReadAllBytes(path), icon);
+                Texture2D texture = decoder.DecodeImage(File.ReadAllBytes(path), Path.GetFileNameWithoutExtension(path));
                 if (texture != null) sprite = Sprite.Create(texture);
             }
             catch (IOException e)
@@ -128,7 +133,7 @@ public static class UiKit
                 Log.Error($"Interface -> could not read the icon {path}: {e.Message}");
             }
         }
-        icons[icon] = sprite;
+        icons[path] = sprite;
         return sprite;
     }
 }

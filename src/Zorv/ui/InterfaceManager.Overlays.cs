@@ -6,7 +6,7 @@ namespace ZORV
 {
     public partial class InterfaceManager
     {
-        public const string WEB_VIEW_NOTICE_TITLE = "Zorv versão SDK";
+        public static string WEB_VIEW_NOTICE_TITLE => Edition.Current.Named("Zorv versão SDK");
         public const string WEB_VIEW_NOTICE_MESSAGE = "A exibição de páginas no modo WebView não está disponível esta versão do SDK.";
         public const string ALERT_TEST_MESSAGE = "Teste de mensagem de alerta";
 

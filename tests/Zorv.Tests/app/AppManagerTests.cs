@@ -113,7 +113,7 @@ namespace Zorv.Tests.App
             {
                 PopupBase popup = popups.GetChild(0).SceneObject.GetComponent<PopupBase>();
                 Assert.Equal("No connection", popup.m_titleText.Value);
-                Assert.Equal("Your device isn't connected to the internet. \n\n An internet connection is need to access all the Nimbra AR App content.", popup.m_messageText.Value);
+                Assert.Equal("Your device isn't connected to the internet. \n\n An internet connection is need to access all the Zorv content.", popup.m_messageText.Value);
             }
         }
 

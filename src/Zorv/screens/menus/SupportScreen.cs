@@ -11,7 +11,7 @@ public class SupportScreen : ScreenBase
     public const string TECHNICAL_TITLE = "Suporte técnico";
     public const string COMMERCIAL_TITLE = "Suporte comercial";
     public const string EMAIL_COPIED = "E-mail copiado";
-    public const string EMAIL_SUBJECT = "Contact From Zorv App";
+    public static string EMAIL_SUBJECT => Edition.Current.Named("Contact From Zorv App");
 
     // Assigned by the template; each may be absent.
     internal Button m_commercialSiteButton;
