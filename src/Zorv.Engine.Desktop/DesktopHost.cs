@@ -121,6 +121,9 @@ public sealed class DesktopHost : IDisposable
         Raylib.UnloadImage(icon);
     }
 
+    /// <summary>Draws every text that names no font in these TrueType fonts (an edition's); bold may be null.</summary>
+    public void UseFonts(string family, byte[] regular, byte[] bold) => m_fonts.UseDefault(family, regular, bold);
+
     /// <summary>Runs frames until the window closes, the frame limit is hit or the script quits. Returns the exit status.</summary>
     public int Run()
     {

@@ -140,6 +140,8 @@ try
     else
     {
         host.Brand(edition.Name, edition.IconPath);
+        if (edition.RegularFontPath != null)
+            host.UseFonts(edition.Name, File.ReadAllBytes(edition.RegularFontPath), edition.BoldFontPath == null ? null : File.ReadAllBytes(edition.BoldFontPath));
         configuration.UIPrefabs = AppTemplates.UIPrefabs();
         configuration.ARManager = ArManagerTemplates.For(configuration.ARManagerName);
         configuration.ARManagerLocal = OfflineTemplates.ArManagerLocal(edition.BuiltInMarkersPath);

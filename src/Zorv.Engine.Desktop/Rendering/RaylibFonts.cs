@@ -9,7 +9,7 @@ public sealed class RaylibFonts : IDisposable
     public const string DEFAULT_FAMILY = "NotoSans";
 
     private readonly Dictionary<string, (RaylibFontFace Regular, RaylibFontFace Bold)> m_families = new(StringComparer.OrdinalIgnoreCase);
-    private readonly (RaylibFontFace Regular, RaylibFontFace Bold) m_default;
+    private (RaylibFontFace Regular, RaylibFontFace Bold) m_default;
 
     /// <param name="fontDirectory">Folder holding FAMILY-Regular.ttf and FAMILY-Bold.ttf files.</param>
     public RaylibFonts(string fontDirectory)
@@ -26,6 +26,30 @@ public sealed class RaylibFonts : IDisposable
             throw new FileNotFoundException($"The UI font {DEFAULT_FAMILY}-Regular.ttf is missing from {fontDirectory}");
     }
 
+    /// <summary>
+    /// Makes a font of the caller's (an edition's) the default, under the family name
+    /// <paramref name="family"/>; the shipped families stay reachable by name.
+    /// </summary>
+    public void UseDefault(string family, byte[] regular, byte[] bold)
+    {
+        var faces = (new RaylibFontFace(regular), bold == null ? null : new RaylibFontFace(bold));
+        m_default = m_families[family] = (faces.Item1, faces.Item2 ?? faces.Item1);
+    }
+
+    /// <summary>Whether the bytes are a TrueType font these faces can be made from.</summary>
+    public static bool IsFont(byte[] ttf)
+    {
+        try
+        {
+            TrueTypeMetrics.Read(ttf);
+            return true;
+        }
+        catch (Exception e) when (e is InvalidDataException or ArgumentException or IndexOutOfRangeException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>assets/fonts next to the running program.</summary>
     public static string DefaultDirectory => Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
 
@@ -40,7 +64,8 @@ public sealed class RaylibFonts : IDisposable
         foreach (var (regular, bold) in m_families.Values)
         {
             regular.Dispose();
-            bold.Dispose();
+            if (bold != regular)
+                bold.Dispose();
         }
         m_families.Clear();
     }

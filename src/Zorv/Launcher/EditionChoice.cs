@@ -1,4 +1,5 @@
 using Zorv.Engine.Desktop.Imaging;
+using Zorv.Engine.Desktop.Rendering;
 using Zorv.Engine.Media;
 
 namespace Zorv.Launcher;
@@ -18,7 +19,7 @@ public static class EditionChoice
         {
             using Texture2D picture = decoder.DecodeImage(bytes);
             return picture != null;
-        }, out error);
+        }, RaylibFonts.IsFont, out error);
     }
 
     private static string Folder(string chosen)

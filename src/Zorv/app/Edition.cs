@@ -5,7 +5,7 @@ using Zorv.Engine.Platform;
 
 /// <summary>
 /// A customer edition: a folder under assets/editions/ holding edition.json (the name shown in the
-/// interface and the palette) and, beside it, the pieces it brings: logo.png, icon.png (the
+/// interface, the palette and, if it has its own, its fonts) and, beside it, the pieces it brings: logo.png, icon.png (the
 /// window's icon), splash.png, zorv.json (its configuration, over the stock one) and
 /// streaming/LocalAugmentationData.json (its built-in markers). A piece the folder lacks is the
 /// stock edition's; the stock edition's own missing pieces are the shipped assets.
@@ -20,7 +20,8 @@ public sealed class Edition
     public const string SPLASH_FILE = "splash.png";
     public const string CONFIGURATION_FILE = "zorv.json";
 
-    private static readonly string[] KEYS = ["name", "palette"];
+    private static readonly string[] KEYS = ["name", "palette", "fonts"];
+    private static readonly string[] FONTS = ["regular", "bold"];
     private static Edition s_current;
 
     private Edition()
@@ -42,6 +43,12 @@ public sealed class Edition
 
     public string BuiltInMarkersPath { get; private init; }
 
+    /// <summary>The TrueType font of texts that name none; null for the shipped one.</summary>
+    public string RegularFontPath { get; private init; }
+
+    /// <summary>Its bold face; null for the regular one made bold by nothing (or the shipped bold when both are null).</summary>
+    public string BoldFontPath { get; private init; }
+
     public static string StockFolder => Path.Combine(AppPaths.StreamingAssetsPath, FOLDER_NAME, STOCK_FOLDER_NAME);
 
     /// <summary>
@@ -54,7 +61,7 @@ public sealed class Edition
         {
             if (s_current != null)
                 return s_current;
-            Edition stock = Load(StockFolder, _ => true, out string error);
+            Edition stock = Load(StockFolder, _ => true, _ => true, out string error);
             return s_current = stock ?? throw new InvalidOperationException(error);
         }
     }
@@ -68,7 +75,8 @@ public sealed class Edition
     /// wrong: nothing of a broken edition is used.
     /// </summary>
     /// <param name="isPicture">Whether a file's bytes decode as a picture.</param>
-    public static Edition Load(string folder, Func<byte[], bool> isPicture, out string error)
+    /// <param name="isFont">Whether a file's bytes are a usable TrueType font.</param>
+    public static Edition Load(string folder, Func<byte[], bool> isPicture, Func<byte[], bool> isFont, out string error)
     {
         folder = Path.GetFullPath(folder);
         if (!Directory.Exists(folder))
@@ -79,13 +87,14 @@ public sealed class Edition
         Edition fallback = null;
         if (folder != Path.GetFullPath(StockFolder))
         {
-            fallback = Load(StockFolder, isPicture, out error);
+            fallback = Load(StockFolder, isPicture, isFont, out error);
             if (fallback == null)
                 return null;
         }
 
         string file = Path.Combine(folder, FILE_NAME);
-        if (!TryRead(file, fallback, out string name, out EditionPalette palette, out error))
+        if (!TryRead(file, fallback, out string name, out EditionPalette palette, out JObject fonts, out error)
+            || !TryFonts(file, folder, fonts, isFont, out string regularFont, out string boldFont, out error))
             return null;
 
         string Piece(string relative, string otherwise)
@@ -106,6 +115,8 @@ public sealed class Edition
             ConfigurationPath = Piece(CONFIGURATION_FILE, fallback?.ConfigurationPath),
             BuiltInMarkersPath = Piece(Path.Combine(LocalAugmentationData.FOLDER_NAME, LocalAugmentationData.FILE_NAME),
                 fallback?.BuiltInMarkersPath ?? LocalAugmentationData.DefaultPath),
+            RegularFontPath = fonts == null ? fallback?.RegularFontPath : regularFont,
+            BoldFontPath = fonts == null ? fallback?.BoldFontPath : boldFont,
         };
         foreach ((string what, string path) in new[] { ("logo", edition.LogoPath), ("icon", edition.IconPath), ("splash picture", edition.SplashPath) })
         {
@@ -122,10 +133,11 @@ public sealed class Edition
     /// <summary>Puts the edition's name in place of the stock product name in a text.</summary>
     public string Named(string text) => text.Replace("Zorv", Name, StringComparison.Ordinal);
 
-    private static bool TryRead(string file, Edition fallback, out string name, out EditionPalette palette, out string error)
+    private static bool TryRead(string file, Edition fallback, out string name, out EditionPalette palette, out JObject fonts, out string error)
     {
         name = null;
         palette = null;
+        fonts = null;
         if (!File.Exists(file))
         {
             error = $"the edition file {file} does not exist.";
@@ -190,6 +202,16 @@ public sealed class Edition
             error = $"the edition file {file} gives no \"name\".";
             return false;
         }
+        if (root["fonts"] is { } givenFonts)
+        {
+            fonts = givenFonts as JObject;
+            string wrong = fonts == null ? "" : fonts.Properties().Select(p => p.Name).FirstOrDefault(key => !FONTS.Contains(key));
+            if (fonts == null || wrong != null || fonts["regular"] == null || fonts.Properties().Any(p => p.Value.Type != JTokenType.String))
+            {
+                error = $"the edition file {file} gives \"fonts\" as {givenFonts.ToString(Formatting.None)}, not {{ \"regular\": FILE, \"bold\": FILE }} (bold may be left out).";
+                return false;
+            }
+        }
         try
         {
             palette = EditionPalette.From(colours, fallback?.Palette);
@@ -200,6 +222,34 @@ public sealed class Edition
             return false;
         }
         error = null;
+        return true;
+    }
+
+    /// <summary>The font files an edition names, each inside its folder and a font.</summary>
+    private static bool TryFonts(string file, string folder, JObject fonts, Func<byte[], bool> isFont, out string regular, out string bold, out string error)
+    {
+        regular = bold = null;
+        error = null;
+        if (fonts == null)
+            return true;
+        foreach (string face in FONTS)
+        {
+            if (fonts[face] == null)
+                continue;
+            string path = Path.GetFullPath(Path.Combine(folder, (string)fonts[face]));
+            byte[] bytes = null;
+            if (path.StartsWith(folder + Path.DirectorySeparatorChar, StringComparison.Ordinal) && File.Exists(path))
+                bytes = File.ReadAllBytes(path);
+            if (bytes == null || !isFont(bytes))
+            {
+                error = $"the edition file {file} names the {face} font {path}, which is not a TrueType font in the edition's folder.";
+                return false;
+            }
+            if (face == "regular")
+                regular = path;
+            else
+                bold = path;
+        }
         return true;
     }
 

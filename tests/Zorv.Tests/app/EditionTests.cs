@@ -7,14 +7,16 @@ public sealed class EditionTests : IDisposable
 {
     private static readonly byte[] PNG = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "assets", "icons", "logo.png"));
 
-    private readonly string m_folder = Path.Combine(Path.GetTempPath(), "zorv-edition-" + Guid.NewGuid().ToString("N"));
+    private readonly string m_root = Path.Combine(Path.GetTempPath(), "zorv-edition-" + Guid.NewGuid().ToString("N"));
+    private readonly string m_folder;
 
     public EditionTests()
     {
+        m_folder = Path.Combine(m_root, "edicao");
         Directory.CreateDirectory(m_folder);
     }
 
-    public void Dispose() => Directory.Delete(m_folder, recursive: true);
+    public void Dispose() => Directory.Delete(m_root, recursive: true);
 
     private static string Shipped(string name) => Path.Combine(AppContext.BaseDirectory, "assets", Edition.FOLDER_NAME, name);
 
@@ -109,6 +111,46 @@ public sealed class EditionTests : IDisposable
         Assert.Contains(notAPicture == null ? Path.Combine(m_folder, Edition.FILE_NAME) : Path.Combine(m_folder, notAPicture), error);
         Assert.DoesNotContain('\n', error);
         Assert.Equal("Zorv", Edition.Current.Name);
+    }
+
+    [Fact]
+    public void An_editions_own_fonts_are_taken_from_its_folder()
+    {
+        Directory.CreateDirectory(Path.Combine(m_folder, "fonts"));
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "NotoSans-Bold.ttf"), Path.Combine(m_folder, "fonts", "Marca.ttf"));
+        Write("""{ "fonts": { "regular": "fonts/Marca.ttf" } }""");
+        Edition edition = Load(out string error);
+        Assert.Null(error);
+        Assert.Equal(Path.Combine(m_folder, "fonts", "Marca.ttf"), edition.RegularFontPath);
+        Assert.Null(edition.BoldFontPath);
+        Assert.Null(EditionChoice.Load(null, out _).RegularFontPath);
+    }
+
+    [Theory]
+    [InlineData("""{ "regular": "fonts/nenhuma.ttf" }""", "fonts/nenhuma.ttf")]
+    [InlineData("""{ "regular": "edition.json" }""", "edition.json")]
+    [InlineData("""{ "regular": "../NotoSans-Regular.ttf" }""", "../NotoSans-Regular.ttf")]
+    [InlineData("""{ "regular": "edition.json", "bold": "edition.json" }""", "edition.json")]
+    public void A_font_that_is_missing_not_a_font_or_outside_the_folder_is_refused(string fonts, string named)
+    {
+        // A real font just outside the edition's folder: still refused.
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "NotoSans-Regular.ttf"),
+            Path.Combine(m_root, "NotoSans-Regular.ttf"));
+        Write($$"""{ "fonts": {{fonts}} }""");
+        Assert.Null(Load(out string error));
+        Assert.Contains($"font {Path.GetFullPath(Path.Combine(m_folder, named))}, which is not a TrueType font in the edition's folder", error);
+    }
+
+    [Theory]
+    [InlineData("[]")]
+    [InlineData("""{ "bold": "a.ttf" }""")]
+    [InlineData("""{ "regular": 1 }""")]
+    [InlineData("""{ "regular": "a.ttf", "italic": "b.ttf" }""")]
+    public void Fonts_not_given_as_regular_and_bold_files_are_refused(string fonts)
+    {
+        Write($$"""{ "fonts": {{fonts}} }""");
+        Assert.Null(Load(out string error));
+        Assert.Contains("""not { "regular": FILE, "bold": FILE }""", error);
     }
 
     [Fact]
