@@ -104,14 +104,16 @@ public sealed class Edition
         }
         string shippedLogo = Path.Combine(AppPaths.StreamingAssetsPath, UiKit.ICONS_FOLDER, "logo.png");
         string logo = Piece(LOGO_FILE, fallback?.LogoPath ?? shippedLogo);
+        // An edition's own logo stands in for its icon and splash picture before the stock edition's do.
+        bool ownLogo = File.Exists(Path.Combine(folder, LOGO_FILE));
         var edition = new Edition
         {
             Folder = folder,
             Name = name,
             Palette = palette,
             LogoPath = logo,
-            IconPath = Piece(ICON_FILE, File.Exists(Path.Combine(folder, LOGO_FILE)) ? logo : fallback?.IconPath ?? logo),
-            SplashPath = Piece(SPLASH_FILE, File.Exists(Path.Combine(folder, LOGO_FILE)) ? logo : fallback?.SplashPath ?? logo),
+            IconPath = Piece(ICON_FILE, ownLogo ? logo : fallback?.IconPath ?? logo),
+            SplashPath = Piece(SPLASH_FILE, ownLogo ? logo : fallback?.SplashPath ?? logo),
             ConfigurationPath = Piece(CONFIGURATION_FILE, fallback?.ConfigurationPath),
             BuiltInMarkersPath = Piece(Path.Combine(LocalAugmentationData.FOLDER_NAME, LocalAugmentationData.FILE_NAME),
                 fallback?.BuiltInMarkersPath ?? LocalAugmentationData.DefaultPath),

@@ -31,13 +31,13 @@ public static class CameraScreenTemplate
         Corner(frame, new Vector2(1f, 0f), new Vector2(-1f, -1f));
         Image pill = UiKit.Panel("HintBackground", indicator, Theme.CameraScrim, 50f);
         UiKit.Place(pill.RectTransform, new Vector2(0.5f, 0f), new Vector2(FRAME_SIZE + 60f, 100f), new Vector2(0f, 50f));
-        Text hint = UiKit.Label("Hint", pill.RectTransform, SCANNING_HINT, 38f, Color.White, bold: false);
+        Text hint = UiKit.Label("Hint", pill.RectTransform, SCANNING_HINT, 38f, Theme.Surface, bold: false);
         UiKit.Stretch(hint.RectTransform, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         hint.SceneObject.AddComponent<ZORV.Localization.LocalizedText>().LocalizedKey = "camera.scanning";
 
         CustomButton collections = UiKit.IconButton("CollectionsButton", root, "collections", Theme.Surface, 160f, Theme.CameraScrim);
         UiKit.Place((RectTransform)collections.Transform, new Vector2(0f, 0f), new Vector2(160f, 160f), new Vector2(170f, 200f));
-        Text collectionsLabel = UiKit.Label("CollectionsLabel", collections.Transform, COLLECTIONS_LABEL, 34f, Color.White, bold: true);
+        Text collectionsLabel = UiKit.Label("CollectionsLabel", collections.Transform, COLLECTIONS_LABEL, 34f, Theme.Surface, bold: true);
         UiKit.Place(collectionsLabel.RectTransform, new Vector2(0.5f, 0f), new Vector2(260f, 50f), new Vector2(0f, -40f));
 
         CustomButton capture = UiKit.IconButton("CaptureButton", root, "capture", Theme.Surface, 220f);
@@ -61,9 +61,9 @@ public static class CameraScreenTemplate
     private static void Corner(RectTransform frame, Vector2 anchor, Vector2 inward)
     {
         const float length = 130f, thickness = 16f;
-        Image across = UiKit.Panel("CornerAcross", frame, Color.White, thickness / 2f);
+        Image across = UiKit.Panel("CornerAcross", frame, Theme.Surface, thickness / 2f);
         UiKit.Place(across.RectTransform, anchor, new Vector2(length, thickness), new Vector2(inward.X * length / 2f, -inward.Y * thickness / 2f));
-        Image down = UiKit.Panel("CornerDown", frame, Color.White, thickness / 2f);
+        Image down = UiKit.Panel("CornerDown", frame, Theme.Surface, thickness / 2f);
         UiKit.Place(down.RectTransform, anchor, new Vector2(thickness, length), new Vector2(inward.X * thickness / 2f, -inward.Y * length / 2f));
     }
 }
