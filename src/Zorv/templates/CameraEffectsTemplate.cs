@@ -14,7 +14,7 @@ public static class CameraEffectsTemplate
     public const float TOUCH_PARTICLES_SECONDS = 1.2f;
     public const float PULSE_SIZE = 420f;
 
-    public static Color SparkleColor => Color.Lerp(Theme.Accent, Theme.Surface, 0.5f);
+    public static Color SparkleColor => Color.Lerp(Theme.Accent, Theme.Surface, 0.6f);
 
     /// <summary>Adds the touch particles to the screen's root and the ripple to its scanning frame.</summary>
     public static void Decorate(RectTransform screenRoot, RectTransform scanningFrame)
