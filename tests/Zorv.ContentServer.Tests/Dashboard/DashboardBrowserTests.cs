@@ -129,6 +129,22 @@ public sealed class DashboardBrowserTests : IAsyncLifetime
             Assert.Equal(markerViews.GetValueOrDefault(cells[0]), long.Parse(cells[3], CultureInfo.InvariantCulture));
         }
 
+        // Beyond a year the series counts views by month.
+        await page.FillAsync("#from", "2025-06-01");
+        await page.FillAsync("#to", "2026-12-31");
+        await page.ClickAsync("button[type=submit]");
+        await WaitForPeriod(page, "2025-06-01", "2026-12-31");
+        Assert.Equal("month", await page.GetAttributeAsync("#series svg", "data-bucket"));
+        var months = new Dictionary<string, long>();
+        foreach (IElementHandle point in await page.QuerySelectorAllAsync("#series circle.series-point"))
+            months[await point.GetAttributeAsync("data-key")] = long.Parse(await point.GetAttributeAsync("data-value"));
+        Assert.Equal(19, months.Count);
+        var expectedMonths = Expected("2025-06-01", "2026-12-31").Days.Where(e => e.Key.EndsWith(":views"))
+            .GroupBy(e => e.Key[..7]).ToDictionary(g => g.Key, g => g.Sum(e => e.Value));
+        Assert.All(months, m => Assert.Equal(expectedMonths.GetValueOrDefault(m.Key), m.Value));
+        Assert.Equal(expectedMonths.Values.Sum(), months.Values.Sum());
+        await Screenshot(page, "dashboard-months");
+
         // A period without reports: empty charts, no error.
         await page.FillAsync("#from", "2025-01-01");
         await page.FillAsync("#to", "2025-01-31");

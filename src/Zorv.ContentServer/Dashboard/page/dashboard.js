@@ -101,7 +101,9 @@ function drawSeries(days) {
   for (let l = 0; l < labels; l++) {
     const i = labels === 1 ? 0 : Math.round((l * (points.length - 1)) / (labels - 1));
     const key = points[i].key;
-    chart.append(svg("text", { class: "tick", x: x(i), y: height - 12, "text-anchor": "middle" }, bucket === "day" ? key.slice(5) : key));
+    // The end labels keep inside the chart.
+    const anchor = labels > 1 && l === 0 ? "start" : labels > 1 && l === labels - 1 ? "end" : "middle";
+    chart.append(svg("text", { class: "tick", x: x(i), y: height - 12, "text-anchor": anchor }, bucket === "day" ? key.slice(5) : key));
   }
   if (points.length > 0) {
     const line = points.map((p, i) => `${i === 0 ? "M" : "L"}${x(i).toFixed(1)},${y(p.value).toFixed(1)}`).join(" ");
