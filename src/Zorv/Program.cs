@@ -84,13 +84,13 @@ if (scene == "app")
         Log.DetachFile();
         return 2;
     }
-    Edition.Use(edition);
     if (ArManagerTemplates.For(configuration.ARManagerName) == null)
     {
         Log.Error($"Zorv -> not starting: the configuration file {configPath} names the AR manager '{configuration.ARManagerName}'; it must be one of {string.Join(", ", ArManagerTemplates.Names)}.");
         Log.DetachFile();
         return 2;
     }
+    Edition.Use(edition);
 }
 
 // The app talks to its content server over HTTP even when the server runs in this process;
