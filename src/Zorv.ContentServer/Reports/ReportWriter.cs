@@ -22,6 +22,9 @@ internal sealed class ReportWriter : IDisposable
     private readonly Dictionary<CountKey, (int Count, long Sum)> m_counts = new();
     private readonly WalCheckpointer m_checkpointer;
 
+    /// <summary>What a report is counted under: its arrival day, kind, event, marker or collection, and clicked button.</summary>
+    private readonly record struct CountKey(string Day, string Kind, string Event, int Subject, string Button);
+
     public ReportWriter(ContentDatabase database)
     {
         m_connection = database.Open();
@@ -76,8 +79,6 @@ internal sealed class ReportWriter : IDisposable
         m_checkpointer.Written();
         return ids;
     }
-
-    private readonly record struct CountKey(string Day, string Kind, string Event, int Subject, string Button);
 
     public void Dispose()
     {
