@@ -9,10 +9,12 @@ using Zorv.ContentServer.Storage;
 // Release. The reports (two years of them: 200 markers with two buttons each, 20 collections) are
 // written straight into a database once and kept in the data folder for later runs; the server
 // then fills its counts from them as it does for any database from before the counts.
-// Usage: Zorv.Bench.Dashboard [--data DIR] [--reports N] [--samples N]
+// --writes: instead, what one report costs the writer (one client storing reports one after another).
+// Usage: Zorv.Bench.Dashboard [--data DIR] [--reports N] [--samples N] [--writes N]
 string dataDirectory = Path.Combine(Path.GetTempPath(), "zorv-bench-dashboard");
 long reports = 10_000_000;
 int samples = 50;
+int writes = 0;
 for (int i = 0; i + 1 < args.Length; i += 2)
 {
     switch (args[i])
@@ -20,6 +22,7 @@ for (int i = 0; i + 1 < args.Length; i += 2)
         case "--data": dataDirectory = args[i + 1]; break;
         case "--reports": reports = long.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
         case "--samples": samples = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+        case "--writes": writes = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
         default: Console.Error.WriteLine($"Unknown argument {args[i]}"); return 2;
     }
 }
@@ -28,6 +31,11 @@ const string KEY = "bench";
 const int HISTORY_DAYS = 730;
 DateOnly today = DateOnly.FromDateTime(DateTime.UtcNow);
 Console.WriteLine($"Machine: {Environment.ProcessorCount} cores, load average {LoadAverage()}");
+if (writes > 0)
+{
+    await WriteCost.Run(Path.Combine(Path.GetTempPath(), "zorv-bench-writes-" + Guid.NewGuid().ToString("N")), writes);
+    return 0;
+}
 
 var fill = Stopwatch.StartNew();
 long stored = StoreReports(dataDirectory, reports, today.AddDays(1 - HISTORY_DAYS));

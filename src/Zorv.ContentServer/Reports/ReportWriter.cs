@@ -76,6 +76,7 @@ internal sealed class ReportWriter : IDisposable
         foreach ((CountKey key, (int count, long sum)) in m_counts)
             m_running.Add(transaction, key.Day, key.Kind, key.Event, key.Subject, key.Button, count, sum);
         transaction.Commit();
+        m_running.Committed(m_counts.Keys.Select(k => (k.Kind, k.Event, k.Subject, k.Button)));
         m_checkpointer.Written();
         return ids;
     }

@@ -18,6 +18,8 @@ internal sealed class RunningCount : IDisposable
     private readonly SqliteParameter[] m_day;
     private readonly SqliteCommand m_later;
     private readonly SqliteParameter[] m_laterDay;
+    // Keys this writer knows to be stored: keys are never removed while a server runs.
+    private readonly HashSet<(string Kind, string Event, int Subject, string Button)> m_known = new();
 
     public RunningCount(SqliteConnection connection)
     {
@@ -41,8 +43,11 @@ internal sealed class RunningCount : IDisposable
     public void Add(SqliteTransaction transaction, string day, string kind, string name, int subject, string button, int count, long sum)
     {
         m_key.Transaction = m_through.Transaction = m_later.Transaction = transaction;
-        Set(m_keyed, kind, name, subject, button);
-        m_key.ExecuteNonQuery();
+        if (!m_known.Contains((kind, name, subject, button)))
+        {
+            Set(m_keyed, kind, name, subject, button);
+            m_key.ExecuteNonQuery();
+        }
         foreach (SqliteParameter[] parameters in new[] { m_day, m_laterDay })
         {
             Set(parameters, kind, name, subject, button);
@@ -53,6 +58,9 @@ internal sealed class RunningCount : IDisposable
         m_through.ExecuteNonQuery();
         m_later.ExecuteNonQuery();
     }
+
+    /// <summary>After the transaction holding the batch committed: its keys are stored for good.</summary>
+    public void Committed(IEnumerable<(string Kind, string Event, int Subject, string Button)> keys) => m_known.UnionWith(keys);
 
     private static void Set(SqliteParameter[] parameters, string kind, string name, int subject, string button)
     {
