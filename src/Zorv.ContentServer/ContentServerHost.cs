@@ -39,9 +39,11 @@ public static class ContentServerHost
             ApplicationName = typeof(ContentServerHost).Assembly.GetName().Name,
             ContentRootPath = database.DataDirectory,
         });
+        // Made once the logging is built, before the listener takes its first connection.
+        ConnectionCap connectionCap = null;
         builder.WebHost.UseKestrel(kestrel =>
         {
-            kestrel.Listen(ParseAddress(options.Address), options.Port);
+            kestrel.Listen(ParseAddress(options.Address), options.Port, listen => listen.Use(next => connectionCap.Wrap(next)));
             kestrel.AddServerHeader = false;
         });
         // Requests run on the thread that read them, without a hop through the thread pool: the
@@ -71,11 +73,13 @@ public static class ContentServerHost
 
         WebApplication app = builder.Build();
         ILogger logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Zorv.ContentServer");
+        connectionCap = new ConnectionCap(options.MaxConnections > 0 ? options.MaxConnections : ConnectionCap.DefaultLimit(),
+            app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Zorv.ContentServer.Connections"), clock);
         if (database.RecoveryNote != null)
             logger.LogWarning("{Recovery}", database.RecoveryNote);
         SeedIfEmpty(options, database, catalogue, logger);
 
-        app.UseClientFaultLogging();
+        app.UseClientFaultLogging(clock);
         app.MapGet("/", () => Results.Text(ROOT_TEXT, "text/plain; charset=utf-8"));
         ContentEndpoints.Map(app);
         ReportEndpoints.Map(app);

@@ -169,9 +169,10 @@ public static class RecognitionEndpoints
                 return part.Length == 0 ? (null, Failure(StatusCodes.Status400BadRequest, "no image in the request")) : (part.ToArray(), null);
             }
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or InvalidDataException)
         {
-            // A broken multipart framing is the caller's fault, answered as a bad request.
+            // A broken multipart framing, or a boundary the body never uses (the reader then takes
+            // the whole body for one endless part header), is the caller's fault: a bad request.
             return (null, Failure(StatusCodes.Status400BadRequest, "broken multipart body"));
         }
         return (null, NotAJpeg());
