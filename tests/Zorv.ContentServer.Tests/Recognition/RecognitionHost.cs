@@ -17,6 +17,8 @@ public sealed class RecognitionHost : IAsyncLifetime
     public IReadOnlyList<MarkerTarget> Markers { get; private set; }
     public HttpClient Client { get; } = new();
 
+    int m_signed;
+
     public async Task InitializeAsync()
     {
         Server = await ContentServerHost.StartAsync(new ContentServerOptions { DataDirectory = m_folder, Port = 0, ConfigureLogging = _ => { } });
@@ -32,11 +34,16 @@ public sealed class RecognitionHost : IAsyncLifetime
         Directory.Delete(m_folder, recursive: true);
     }
 
-    /// <summary>A request signed as the app signs it, dated <paramref name="date"/> (now by default).</summary>
+    /// <summary>
+    /// A request signed as the app signs it (<paramref name="path"/> may carry a query), dated
+    /// <paramref name="date"/>. By default each request gets a date of its own within the last
+    /// minutes, so that two of the tests' requests for the same picture never share a signature:
+    /// the service serves a signature only once.
+    /// </summary>
     public HttpRequestMessage Signed(HttpMethod method, string path, byte[] body, DateTimeOffset? date = null, string secret = null)
     {
         var request = new HttpRequestMessage(method, new Uri(Address, path));
-        DateTimeOffset at = date ?? DateTimeOffset.UtcNow;
+        DateTimeOffset at = date ?? DateTimeOffset.UtcNow.AddSeconds(-(Interlocked.Increment(ref m_signed) % 600));
         request.Headers.Date = at;
         string signature = RequestSignature.Sign(secret ?? Credentials.Secret, method.Method, path, at.ToString("r"), body ?? Array.Empty<byte>());
         request.Headers.TryAddWithoutValidation("Authorization", RequestSignature.AuthorizationValue(Credentials.AccessKey, signature));
