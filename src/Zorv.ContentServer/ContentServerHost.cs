@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -80,6 +81,7 @@ public static class ContentServerHost
         SeedIfEmpty(options, database, catalogue, logger);
 
         app.UseClientFaultLogging(clock);
+        app.UseStorageFaults(database);
         app.MapGet("/", () => Results.Text(ROOT_TEXT, "text/plain; charset=utf-8"));
         ContentEndpoints.Map(app);
         ReportEndpoints.Map(app);
@@ -88,6 +90,19 @@ public static class ContentServerHost
             module.MapEndpoints(app);
 
         catalogue.CatalogueChanged += changed => NotifyModules(modules, changed, logger);
+        // After a recovery while running: the catalogue as saved, and what modules derive from it built again.
+        database.Recovered += note =>
+        {
+            logger.LogWarning("{Recovery}", note);
+            try
+            {
+                catalogue.Reload();
+            }
+            catch (Exception e) when (e is SqliteException or IOException)
+            {
+                logger.LogError(e, "The catalogue could not be read again after the recovery; the one in memory is served on.");
+            }
+        };
         NotifyModules(modules, catalogue, logger);
 
         try
