@@ -89,7 +89,7 @@ public static class ContentServerHost
         foreach (IContentServerModule module in modules)
             module.MapEndpoints(app);
 
-        catalogue.CatalogueChanged += changed => NotifyModules(modules, changed, logger);
+        catalogue.CatalogueChanged += changed => NotifyModules(modules, changed, database, logger);
         // After a recovery while running: the catalogue as saved, and what modules derive from it built again.
         database.Recovered += note =>
         {
@@ -103,7 +103,7 @@ public static class ContentServerHost
                 logger.LogError(e, "The catalogue could not be read again after the recovery; the one in memory is served on.");
             }
         };
-        NotifyModules(modules, catalogue, logger);
+        NotifyModules(modules, catalogue, database, logger);
 
         try
         {
@@ -136,13 +136,19 @@ public static class ContentServerHost
         logger.LogInformation("Seeded the catalogue from {Directory}.", directory);
     }
 
-    private static void NotifyModules(List<IContentServerModule> modules, CatalogueRepository catalogue, ILogger logger)
+    private static void NotifyModules(List<IContentServerModule> modules, CatalogueRepository catalogue, ContentDatabase database, ILogger logger)
     {
         foreach (IContentServerModule module in modules)
         {
             try
             {
                 module.OnCatalogueImported(catalogue);
+            }
+            catch (Exception e) when (ContentDatabase.IsCorruption(e))
+            {
+                // Its tables are built again from the catalogue once the damaged file is replaced.
+                logger.LogWarning("Module {Module} found the database damaged: {Reason}", module.GetType().Name, e.Message);
+                database.RecoverFrom(e);
             }
             catch (Exception e)
             {

@@ -13,7 +13,7 @@ namespace Zorv.ContentServer.Reports;
 public sealed class ReportStore : IAsyncDisposable
 {
     private const string COUNTS_VERSION_KEY = ContentDatabase.COUNTS_VERSION_KEY;
-    private const string COUNTS_VERSION = "1";
+    private const string COUNTS_VERSION = ContentDatabase.COUNTS_VERSION;
     private const string SECONDS_WATCHED = "segundos_assistidos";
 
     private readonly ContentDatabase m_database;

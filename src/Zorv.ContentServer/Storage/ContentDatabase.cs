@@ -18,6 +18,7 @@ public sealed class ContentDatabase
 
     /// <summary>The meta key saying the report counts are filled (kept by the report store).</summary>
     internal const string COUNTS_VERSION_KEY = "report_counts_version";
+    internal const string COUNTS_VERSION = "1";
 
     private const int SQLITE_CORRUPT = 11;
     private const int SQLITE_NOTADB = 26;
@@ -211,7 +212,7 @@ public sealed class ContentDatabase
         CreateSchema();
         string salvage;
         using (SqliteConnection target = Open())
-            salvage = DatabaseSalvage.Run(kept, this, target, COUNTS_VERSION_KEY);
+            salvage = DatabaseSalvage.Run(kept, this, target);
         return $"The database {FilePath} cannot be read ({problem}); it was moved aside as {kept} and a new one was built from it. {salvage}";
     }
 

@@ -35,8 +35,7 @@ internal static class DatabaseSalvage
     /// Fills <paramref name="target"/> (a fresh, empty schema) from the damaged file and tells what
     /// was saved and what was lost, for the log.
     /// </summary>
-    /// <param name="countsVersionKey">The meta key saying the counts are filled; dropped when the counts are not saved whole.</param>
-    public static string Run(string damagedPath, ContentDatabase database, SqliteConnection target, string countsVersionKey)
+    public static string Run(string damagedPath, ContentDatabase database, SqliteConnection target)
     {
         // Read from a copy: even a read-only connection may settle the journal files, and the
         // file set aside is kept exactly as it was found.
@@ -46,7 +45,7 @@ internal static class DatabaseSalvage
         {
             foreach (string journal in journals.Where(j => File.Exists(damagedPath + j)))
                 File.Copy(damagedPath + journal, copy + journal, overwrite: true);
-            return SalvageFrom(copy, database, target, countsVersionKey);
+            return SalvageFrom(copy, database, target);
         }
         finally
         {
@@ -55,7 +54,7 @@ internal static class DatabaseSalvage
         }
     }
 
-    private static string SalvageFrom(string copy, ContentDatabase database, SqliteConnection target, string countsVersionKey)
+    private static string SalvageFrom(string copy, ContentDatabase database, SqliteConnection target)
     {
         using var source = new SqliteConnection(new SqliteConnectionStringBuilder
         {
@@ -93,11 +92,14 @@ internal static class DatabaseSalvage
         saved.Add($"{copied[REPORTS]} reports");
         if (CopyCounts(source, target, transaction))
         {
+            // Whole, they also count the reports that were lost: kept as they are, even when the key-value table was lost.
+            database.SetMeta(target, ContentDatabase.COUNTS_VERSION_KEY, ContentDatabase.COUNTS_VERSION, transaction);
             saved.Add("their counts");
         }
         else
         {
-            Execute(target, transaction, "DELETE FROM report_counts; DELETE FROM meta WHERE key = $key", ("$key", countsVersionKey));
+            // Counted again from the saved reports by the report store.
+            Execute(target, transaction, "DELETE FROM report_counts; DELETE FROM meta WHERE key = $key", ("$key", ContentDatabase.COUNTS_VERSION_KEY));
             lost.Add("the report counts, counted again from the saved reports");
         }
         saved.Add(SaveCatalogue(database, target, transaction, copied, lost));
