@@ -63,7 +63,7 @@ public static class ConnectionFlood
             Thread.Sleep(2000);
             int refused = flood.Count(ClosedByServer);
             int servedDuring = held.Count(Served);
-            bool alive = !Process.GetProcessById(server.Pid).HasExited;
+            bool alive = Directory.Exists($"/proc/{server.Pid}");
             long rssDuring = ResidentBytes(server.Pid);
 
             foreach (Socket socket in flood.Concat(held))

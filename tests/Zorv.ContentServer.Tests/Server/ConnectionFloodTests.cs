@@ -1,7 +1,5 @@
-using System.Net;
 using System.Net.Sockets;
-using System.Text;
-using Microsoft.Extensions.Logging;
+using static Zorv.ContentServer.Tests.Server.RawConnections;
 
 namespace Zorv.ContentServer.Tests.Server;
 
@@ -10,7 +8,6 @@ public sealed class ConnectionFloodTests : IAsyncLifetime
 {
     private const int CAP = 64;
     private const int FLOOD = 3_000;
-    private static readonly TimeSpan PATIENCE = TimeSpan.FromSeconds(60);
 
     private readonly TestServer m_server = new() { MaxConnections = CAP };
 
@@ -21,19 +18,20 @@ public sealed class ConnectionFloodTests : IAsyncLifetime
     [Fact]
     public async Task Connections_over_the_cap_are_closed_the_held_ones_served_and_new_ones_taken_once_they_go()
     {
+        int port = m_server.Server.Port;
         var held = new List<Socket>();
         var flood = new List<Socket>();
         try
         {
             for (int i = 0; i < CAP; i++)
             {
-                Socket socket = await Connect();
+                Socket socket = await Connect(port);
                 held.Add(socket);
                 Assert.StartsWith("HTTP/1.1 200", await Ask(socket));
             }
 
             for (int i = 0; i < FLOOD; i++)
-                flood.Add(await Connect());
+                flood.Add(await Connect(port));
             bool[] closed = await Task.WhenAll(flood.Select(ClosedByServer));
             Assert.Equal(FLOOD, closed.Count(c => c));
 
@@ -49,51 +47,6 @@ public sealed class ConnectionFloodTests : IAsyncLifetime
                 socket.Dispose();
         }
 
-        // The held connections are gone: a new client is served again.
-        using var waited = new CancellationTokenSource(PATIENCE);
-        while (true)
-        {
-            using Socket socket = await Connect();
-            string answer = await Ask(socket).WaitAsync(waited.Token).ContinueWith(t => t.IsCompletedSuccessfully ? t.Result : "");
-            if (answer.StartsWith("HTTP/1.1 200"))
-                break;
-            await Task.Delay(50, waited.Token);
-        }
-    }
-
-    private async Task<Socket> Connect()
-    {
-        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        await socket.ConnectAsync(IPAddress.Loopback, m_server.Server.Port);
-        return socket;
-    }
-
-    /// <summary>One GET / on the connection, kept alive; the start of the answer, or "" when the server closed it.</summary>
-    private static async Task<string> Ask(Socket socket)
-    {
-        try
-        {
-            await socket.SendAsync(Encoding.ASCII.GetBytes("GET / HTTP/1.1\r\nHost: 127.0.0.1\r\n\r\n"));
-            var answer = new byte[1024];
-            int read = await socket.ReceiveAsync(answer.AsMemory()).AsTask().WaitAsync(PATIENCE);
-            return Encoding.ASCII.GetString(answer, 0, read);
-        }
-        catch (SocketException)
-        {
-            return "";
-        }
-    }
-
-    /// <summary>True once the server has closed the connection without a word; false if it sent anything.</summary>
-    private static async Task<bool> ClosedByServer(Socket socket)
-    {
-        try
-        {
-            return await socket.ReceiveAsync(new byte[16].AsMemory()).AsTask().WaitAsync(PATIENCE) == 0;
-        }
-        catch (SocketException)
-        {
-            return true;
-        }
+        await WaitUntilServed(port);
     }
 }
