@@ -194,7 +194,7 @@ public sealed class ContentDatabase
                 check.CommandText = "PRAGMA quick_check";
                 string verdict = check.ExecuteScalar() as string;
                 if (verdict != "ok")
-                    return "integrity check: " + verdict;
+                    return "integrity check: " + OneLine(verdict);
             }
             CreateSchema();
             return null;
@@ -203,6 +203,15 @@ public sealed class ContentDatabase
         {
             return e.Message;
         }
+    }
+
+    /// <summary>The check's first problems on one line, for the log: a badly damaged file has hundreds.</summary>
+    private static string OneLine(string verdict)
+    {
+        const int SHOWN = 3;
+        string[] lines = (verdict ?? "no answer").Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        string shown = string.Join("; ", lines.Take(SHOWN));
+        return lines.Length > SHOWN ? $"{shown}; and {lines.Length - SHOWN} more" : shown;
     }
 
     /// <summary>Moves the damaged file aside, builds a fresh one from what it still holds, and says what was done.</summary>

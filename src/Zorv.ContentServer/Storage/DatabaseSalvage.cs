@@ -79,12 +79,13 @@ internal static class DatabaseSalvage
         var saved = new List<string>();
         var lost = new List<string>();
         var copied = new Dictionary<string, long>();
+        long? lastReportId = LastReportId(source);
         foreach (string table in TABLES)
         {
             (long rows, List<(long From, long To)> gaps) = CopyTable(source, target, transaction, table);
             copied[table] = rows;
             if (gaps.Count > 0)
-                lost.Add($"{table}: the rows with row IDs {string.Join(", ", gaps.Select(Range))}");
+                lost.Add(table == REPORTS ? LostReports(gaps, lastReportId) : LostRows(table, gaps));
         }
         foreach (string orphans in ORPHANS)
             Execute(target, transaction, orphans);
@@ -103,7 +104,8 @@ internal static class DatabaseSalvage
             lost.Add("the report counts, counted again from the saved reports");
         }
         saved.Add(SaveCatalogue(database, target, transaction, copied, lost));
-        KeepReportIds(source, target, transaction);
+        if (lastReportId is long last)
+            KeepReportIds(target, transaction, last);
         transaction.Commit();
         using (SqliteCommand on = target.CreateCommand())
         {
@@ -294,26 +296,49 @@ internal static class DatabaseSalvage
             .FirstOrDefault();
     }
 
-    /// <summary>Report IDs already given out are not given again, even when the last reports were lost.</summary>
-    private static void KeepReportIds(SqliteConnection source, SqliteConnection target, SqliteTransaction transaction)
+    /// <summary>The last report ID given out, or null when that cannot be read.</summary>
+    private static long? LastReportId(SqliteConnection source)
     {
-        long last;
         try
         {
             using SqliteCommand read = source.CreateCommand();
             read.CommandText = "SELECT seq FROM sqlite_sequence WHERE name = 'reports'";
-            if (read.ExecuteScalar() is not long seq)
-                return;
-            last = seq;
+            return read.ExecuteScalar() as long?;
         }
         catch (SqliteException)
         {
-            return;
+            return null;
         }
+    }
+
+    /// <summary>Report IDs already given out are not given again, even when the last reports were lost.</summary>
+    private static void KeepReportIds(SqliteConnection target, SqliteTransaction transaction, long last)
+    {
         Execute(target, transaction, "UPDATE sqlite_sequence SET seq = MAX(seq, $last) WHERE name = 'reports'", ("$last", last));
         Execute(target, transaction, "INSERT INTO sqlite_sequence(name, seq) SELECT 'reports', $last WHERE NOT EXISTS (SELECT 1 FROM sqlite_sequence WHERE name = 'reports')",
             ("$last", last));
     }
+
+    /// <summary>
+    /// The lost reports by ID. Report IDs are given out one after another and never again, so with
+    /// the last one known the stretches stepped over tell how many were lost.
+    /// </summary>
+    private static string LostReports(List<(long From, long To)> gaps, long? lastReportId)
+    {
+        if (lastReportId is not long last)
+            return LostRows(REPORTS, gaps);
+        List<(long From, long To)> bounded = gaps
+            .Select(g => (From: Math.Max(g.From, 1), To: Math.Min(g.To, last)))
+            .Where(g => g.From <= g.To)
+            .ToList();
+        long count = bounded.Sum(g => g.To - g.From + 1);
+        return string.Create(CultureInfo.InvariantCulture, $"{count} reports (IDs {string.Join(", ", bounded.Select(Range))})");
+    }
+
+    private static string LostRows(string table, List<(long From, long To)> gaps) =>
+        gaps is [(long.MinValue, long.MaxValue)]
+            ? $"{table}: every row"
+            : $"{table}: the rows with row IDs {string.Join(", ", gaps.Select(Range))}";
 
     private static string[] Columns(SqliteConnection connection, SqliteTransaction transaction, string table) =>
         ContentDatabase.Rows(connection, transaction, $"SELECT name FROM pragma_table_info('{table}')").Select(r => r.GetString(0)).ToArray();
@@ -337,8 +362,7 @@ internal static class DatabaseSalvage
     }
 
     private static string Range((long From, long To) gap) =>
-        gap.From == long.MinValue && gap.To == long.MaxValue ? "all"
-        : gap.From == long.MinValue ? string.Create(CultureInfo.InvariantCulture, $"up to {gap.To}")
+        gap.From == long.MinValue ? string.Create(CultureInfo.InvariantCulture, $"up to {gap.To}")
         : gap.To == long.MaxValue ? string.Create(CultureInfo.InvariantCulture, $"{gap.From} and above")
         : gap.From == gap.To ? gap.From.ToString(CultureInfo.InvariantCulture)
         : string.Create(CultureInfo.InvariantCulture, $"{gap.From}-{gap.To}");

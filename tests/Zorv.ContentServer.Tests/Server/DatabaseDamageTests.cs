@@ -42,7 +42,13 @@ public sealed class DatabaseDamageTests : IAsyncLifetime
 
         Assert.True(File.Exists(DatabasePath + ".corrupt"));
         string warning = Assert.Single(m_server.Log.At(LogLevel.Warning), line => line.Contains("moved aside"));
-        Assert.Contains($"{REPORTS - lost} reports", warning);
+        Assert.Contains($"Saved: {REPORTS - lost} reports", warning);
+        Assert.Contains(kind switch
+        {
+            "report pages" => $"Lost: {lost} reports (IDs ",
+            "meta page" => "Lost: meta: every row.",
+            _ => "Lost: nothing.",
+        }, warning);
         await AssertServedAndCounted(kept: REPORTS - lost, counted: REPORTS);
     }
 
