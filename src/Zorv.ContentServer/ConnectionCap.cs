@@ -49,7 +49,7 @@ internal sealed class ConnectionCap
             long refused = Interlocked.Increment(ref m_refused);
             if (m_lines.TryTake(out long heldBack))
             {
-                m_logger.LogWarning("Connection from {Remote} refused: {Limit} connections are open, the most this server takes ({Refused} refused so far, {HeldBack} since the last line)",
+                m_logger.LogWarning("Connection from {Remote} refused: {Limit} connections are open, the most this server takes ({Refused} refused since it started, {HeldBack} of them since the last such line)",
                     connection.RemoteEndPoint, m_limit, refused, heldBack);
             }
             // Returning closes the socket.
