@@ -116,29 +116,30 @@ public sealed class ContentDatabase
     private void Recover(string cause)
     {
         t_recovering = this;
-        string note;
         try
         {
-            Recovering?.Invoke();
-            var waited = System.Diagnostics.Stopwatch.StartNew();
-            while (Volatile.Read(ref m_openConnections) > 0 && waited.Elapsed < CLOSE_PATIENCE)
-                Thread.Sleep(10);
-            ClearPool();
-            string problem = CheckAndCreateSchema();
-            note = problem == null
-                ? $"A statement on the database {FilePath} failed as if it were damaged ({cause}), but it checks sound; it is used on."
-                : Replace($"{cause}; {problem}");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteException)
-        {
-            note = $"The database {FilePath} was found damaged ({cause}) and could not be replaced: {e.Message}";
-        }
-        try
-        {
+            string note;
+            try
+            {
+                Recovering?.Invoke();
+                var waited = System.Diagnostics.Stopwatch.StartNew();
+                while (Volatile.Read(ref m_openConnections) > 0 && waited.Elapsed < CLOSE_PATIENCE)
+                    Thread.Sleep(10);
+                ClearPool();
+                string problem = CheckAndCreateSchema();
+                note = problem == null
+                    ? $"A statement on the database {FilePath} failed as if it were damaged ({cause}), but it checks sound; it is used on."
+                    : Replace($"{cause}; {problem}");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteException)
+            {
+                note = $"The database {FilePath} was found damaged ({cause}) and could not be replaced: {e.Message}";
+            }
             Recovered?.Invoke(note);
         }
         finally
         {
+            // Whatever happened, the database is offered again: the next damage met starts another try.
             t_recovering = null;
             Volatile.Write(ref m_recovering, 0);
         }
