@@ -38,7 +38,21 @@ internal sealed class ReportWriter : IDisposable
         m_totals = new CountUpsert(m_connection, "report_counts", "kind", "event", "subject");
         m_dayTotals = new CountUpsert(m_connection, "report_day_totals", "day", "kind", "event");
         m_running = new RunningCount(m_connection);
-        m_checkpointer = new WalCheckpointer(database);
+        try
+        {
+            m_checkpointer = new WalCheckpointer(database);
+        }
+        catch
+        {
+            // Refused (the database is being recovered, say): the connection must not stay open
+            // on a file that is about to be moved.
+            m_insert.Dispose();
+            m_totals.Dispose();
+            m_dayTotals.Dispose();
+            m_running.Dispose();
+            m_connection.Dispose();
+            throw;
+        }
     }
 
     /// <summary>Writes the batch and its counts in one transaction and returns the IDs, in batch order.</summary>

@@ -32,6 +32,9 @@ public sealed class TestServer : IAsyncLifetime, IAsyncDisposable
     /// <summary>The dashboard's operator key; null (the default, whatever the environment says) turns the dashboard off.</summary>
     public string OperatorKey { get; set; }
 
+    /// <summary>The server's connection cap; 0 keeps its default.</summary>
+    public int MaxConnections { get; set; }
+
     /// <summary>Everything the server logged since it was made (across restarts).</summary>
     public LogRecorder Log { get; } = new();
 
@@ -42,7 +45,7 @@ public sealed class TestServer : IAsyncLifetime, IAsyncDisposable
         var options = new ContentServerOptions
         {
             DataDirectory = DataDirectory, Port = 0, Address = "127.0.0.1", CatalogueDirectory = catalogueDirectory ?? CatalogueDirectory,
-            ConfigureLogging = logging => logging.AddProvider(Log), Clock = Clock, OperatorKey = OperatorKey,
+            ConfigureLogging = logging => logging.AddProvider(Log), Clock = Clock, OperatorKey = OperatorKey, MaxConnections = MaxConnections,
         };
         options.Modules.AddRange(Modules);
         Server = await ContentServerHost.StartAsync(options);

@@ -10,21 +10,20 @@ namespace Zorv.EndToEnd.Tests.Editions;
 /// </summary>
 public sealed class EditionWindowTests : IDisposable
 {
-    private const string CAMERA_SHOWN = "Interface manager -> add screen to stack -> CameraScreen";
-    private const string OFFLINE_POPUP = "Popup base -> create";
-
     private static readonly (int R, int G, int B) STOCK_PRIMARY = (0x25, 0x63, 0xEB), MARE_PRIMARY = (0x0F, 0x76, 0x6E);
     private static readonly (int R, int G, int B) STOCK_BACKGROUND = (0xEE, 0xF1, 0xF6), MARE_BACKGROUND = (0xEC, 0xFD, 0xF5);
 
     // What the palette or the logo colours on the camera screen, and what moves by itself (the
     // scanning pulse): x0, y0, x1, y1 in window pixels of the 540 × 960 window.
+    private static readonly (int X0, int Y0, int X1, int Y1) TITLE = (150, 8, 390, 68);  // in the text colour
+    private static readonly (int X0, int Y0, int X1, int Y1) HINT = (88, 628, 452, 692); // under the frame, on the backdrop colour
     private static readonly (int X0, int Y0, int X1, int Y1)[] CAMERA_SCREEN_PALETTE =
     [
-        (150, 8, 390, 68),    // the title, in the text colour
+        TITLE,
+        HINT,
         (20, 14, 78, 62),     // the menu button's icon
         (0, 72, 540, 77),     // the line under the navigation bar, in the divider colour
         (100, 255, 440, 600), // the scanning frame and its pulse
-        (88, 628, 452, 692),  // the hint under the frame, on the backdrop colour
         (35, 812, 136, 936),  // the collections button and its label
     ];
 
@@ -51,21 +50,18 @@ public sealed class EditionWindowTests : IDisposable
         string popup = app.Shot($"{edition}-1-offline-popup.png"), camera = app.Shot($"{edition}-2-camera.png"),
             settings = app.Shot($"{edition}-3-settings.png"), about = app.Shot($"{edition}-4-about.png");
         AppRun run = app.Run(new[] { "--edition", edition, "--config", Offline(app), "--camera", "image:" + Asset("streaming", "builtin", "cartao-embutido.png") },
-            $"wait-log {CAMERA_SHOWN}",
-            $"wait-log {OFFLINE_POPUP}",
-            // The splash (about four seconds) is gone and the popup has come up.
-            "wait 300",
+            "wait-until popup-shown",
             $"screenshot {popup}",
             "click 166 623",
-            "wait 120",
+            "wait-until camera-interactive",
             $"screenshot {camera}",
             "click 48 38",
-            "wait 120",
+            "wait-until drawer-open",
             "click 175 422",
-            "wait 120",
+            "wait-until screen ConfigurationMenu",
             $"screenshot {settings}",
             "click 143 302",
-            "wait 120",
+            "wait-until screen AboutMenu",
             $"screenshot {about}",
             "quit");
         Assert.True(run.ExitCode == 0, run.Output);
@@ -98,10 +94,8 @@ public sealed class EditionWindowTests : IDisposable
             }
         }
         Assert.True(elsewhere < 50, $"{elsewhere} pixels differ outside the palette's elements");
-        (int X0, int Y0, int X1, int Y1) title = CAMERA_SCREEN_PALETTE[0];
-        Assert.True(stock.Camera.Differences(mare.Camera, title.X0, title.Y0, title.X1, title.Y1, 8) > 100, "the title is in each text colour");
-        (int X0, int Y0, int X1, int Y1) hint = CAMERA_SCREEN_PALETTE[3];
-        Assert.True(stock.Camera.Differences(mare.Camera, hint.X0, hint.Y0, hint.X1, hint.Y1, 8) > 1000, "the hint is on each backdrop colour");
+        Assert.True(stock.Camera.Differences(mare.Camera, TITLE.X0, TITLE.Y0, TITLE.X1, TITLE.Y1, 8) > 100, "the title is in each text colour");
+        Assert.True(stock.Camera.Differences(mare.Camera, HINT.X0, HINT.Y0, HINT.X1, HINT.Y1, 8) > 1000, "the hint is on each backdrop colour");
 
         // A menu screen: each edition's background, the same white card.
         Assert.True(Near(stock.Settings.At(270, 700), STOCK_BACKGROUND), $"stock background {stock.Settings.At(270, 700)}");
@@ -120,11 +114,10 @@ public sealed class EditionWindowTests : IDisposable
         string shot = m_mare.Shot("mare-5-builtin-marker.png");
         AppRun run = m_mare.Run(new[] { "--edition", "mare", "--config", Offline(m_mare),
                 "--camera", "image:" + Asset("editions", "mare", "streaming", "builtin", "mare-embutido.jpg") },
-            $"wait-log {CAMERA_SHOWN}",
             "wait-log AR Manager Local -> OnTrackingFound: mare-embutido",
-            "wait 300",
+            "wait-until popup-shown",
             "click 166 623",
-            "wait 120",
+            "wait-until camera-interactive",
             $"screenshot {shot}",
             "quit");
 
