@@ -1,3 +1,4 @@
+using System.Data.Common;
 using Microsoft.Data.Sqlite;
 using Zorv.ContentServer.Catalogue;
 using Zorv.ContentServer.Storage;
@@ -19,13 +20,13 @@ internal sealed class DashboardQueries
     private const string SUBJECTS = """
         SELECT kind, event, subject, button,
                COALESCE((SELECT count FROM report_running r WHERE r.kind = k.kind AND r.event = k.event AND r.subject = k.subject
-                         AND r.button = k.button AND r.day <= $to ORDER BY r.day DESC LIMIT 1), 0)
+                         AND r.button = k.button AND r.day <= @to ORDER BY r.day DESC LIMIT 1), 0)
              - COALESCE((SELECT count FROM report_running r WHERE r.kind = k.kind AND r.event = k.event AND r.subject = k.subject
-                         AND r.button = k.button AND r.day < $from ORDER BY r.day DESC LIMIT 1), 0),
+                         AND r.button = k.button AND r.day < @from ORDER BY r.day DESC LIMIT 1), 0),
                COALESCE((SELECT value_sum FROM report_running r WHERE r.kind = k.kind AND r.event = k.event AND r.subject = k.subject
-                         AND r.button = k.button AND r.day <= $to ORDER BY r.day DESC LIMIT 1), 0)
+                         AND r.button = k.button AND r.day <= @to ORDER BY r.day DESC LIMIT 1), 0)
              - COALESCE((SELECT value_sum FROM report_running r WHERE r.kind = k.kind AND r.event = k.event AND r.subject = k.subject
-                         AND r.button = k.button AND r.day < $from ORDER BY r.day DESC LIMIT 1), 0)
+                         AND r.button = k.button AND r.day < @from ORDER BY r.day DESC LIMIT 1), 0)
         FROM report_keys k
         """;
 
@@ -43,14 +44,14 @@ internal sealed class DashboardQueries
         var figures = new DashboardFigures { From = DashboardPeriod.Text(period.From), To = DashboardPeriod.Text(period.To) };
         CatalogueSnapshot catalogue = m_catalogue.Current;
         using SqliteConnection connection = m_database.Open();
-        // One read transaction: the series and the breakdowns see the same commits.
-        using SqliteTransaction transaction = connection.BeginTransaction(deferred: true);
+        // One read transaction (deferred: it takes no write lock): the series and the breakdowns see the same commits.
+        using DbTransaction transaction = connection.BeginTransaction(deferred: true);
         ReadDays(connection, transaction, period, figures);
         ReadSubjects(connection, transaction, period, catalogue, figures);
         return figures;
     }
 
-    private static void ReadDays(SqliteConnection connection, SqliteTransaction transaction, DashboardPeriod period, DashboardFigures figures)
+    private static void ReadDays(DbConnection connection, DbTransaction transaction, DashboardPeriod period, DashboardFigures figures)
     {
         var days = new Dictionary<string, DashboardFigures.DayFigures>(period.Days);
         for (DateOnly day = period.From; day <= period.To; day = day.AddDays(1))
@@ -59,19 +60,18 @@ internal sealed class DashboardQueries
             days[row.Day] = row;
             figures.Days.Add(row);
         }
-        using SqliteCommand command = connection.CreateCommand();
+        using DbCommand command = connection.CreateCommand();
         command.Transaction = transaction;
-        command.CommandText = "SELECT day, kind, event, count, value_sum FROM report_day_totals WHERE day BETWEEN $from AND $to";
-        command.Parameters.AddWithValue("$from", figures.From);
-        command.Parameters.AddWithValue("$to", figures.To);
-        using SqliteDataReader r = command.ExecuteReader();
+        command.CommandText = "SELECT day, kind, event, count, value_sum FROM report_day_totals WHERE day BETWEEN @from AND @to";
+        Bind(command, ("@from", figures.From), ("@to", figures.To));
+        using DbDataReader r = command.ExecuteReader();
         while (r.Read())
             days[r.GetString(0)].Add(r.GetString(1), r.GetString(2), r.GetInt64(3), r.GetInt64(4));
         foreach (DashboardFigures.DayFigures day in figures.Days)
             figures.Totals.Add(day);
     }
 
-    private static void ReadSubjects(SqliteConnection connection, SqliteTransaction transaction, DashboardPeriod period,
+    private static void ReadSubjects(DbConnection connection, DbTransaction transaction, DashboardPeriod period,
         CatalogueSnapshot catalogue, DashboardFigures figures)
     {
         var markers = catalogue.Markers.ToDictionary(m => m.Id, m => new DashboardFigures.MarkerFigures
@@ -84,12 +84,11 @@ internal sealed class DashboardQueries
         });
         var buttons = new Dictionary<(int, string), DashboardFigures.ButtonFigures>();
 
-        using SqliteCommand command = connection.CreateCommand();
+        using DbCommand command = connection.CreateCommand();
         command.Transaction = transaction;
         command.CommandText = SUBJECTS;
-        command.Parameters.AddWithValue("$from", figures.From);
-        command.Parameters.AddWithValue("$to", figures.To);
-        using SqliteDataReader r = command.ExecuteReader();
+        Bind(command, ("@from", figures.From), ("@to", figures.To));
+        using DbDataReader r = command.ExecuteReader();
         while (r.Read())
         {
             string kind = r.GetString(0);
@@ -127,5 +126,16 @@ internal sealed class DashboardQueries
         figures.Markers.AddRange(markers.Values.OrderByDescending(m => m.Views).ThenBy(m => m.MarkerId));
         figures.Collections.AddRange(collections.Values.OrderBy(c => c.CollectionId));
         figures.Buttons.AddRange(buttons.Values.OrderByDescending(b => b.Clicks).ThenBy(b => b.MarkerId).ThenBy(b => b.ButtonId, StringComparer.Ordinal));
+    }
+
+    private static void Bind(DbCommand command, params (string Name, object Value)[] parameters)
+    {
+        foreach ((string name, object value) in parameters)
+        {
+            DbParameter parameter = command.CreateParameter();
+            parameter.ParameterName = name;
+            parameter.Value = value;
+            command.Parameters.Add(parameter);
+        }
     }
 }

@@ -10,7 +10,7 @@ namespace Zorv.ContentServer.Reports;
 /// </summary>
 internal sealed class RunningCount : IDisposable
 {
-    private const string KEY_MATCH = "kind = $kind AND event = $event AND subject = $subject AND button = $button";
+    private const string KEY_MATCH = "kind = @kind AND event = @event AND subject = @subject AND button = @button";
 
     private readonly SqliteCommand m_key;
     private readonly SqliteParameter[] m_keyed;
@@ -24,20 +24,20 @@ internal sealed class RunningCount : IDisposable
     public RunningCount(SqliteConnection connection)
     {
         m_key = connection.CreateCommand();
-        m_key.CommandText = "INSERT INTO report_keys(kind, event, subject, button) VALUES($kind, $event, $subject, $button) ON CONFLICT DO NOTHING";
-        m_keyed = ReportWriter.Parameters(m_key, "$kind", "$event", "$subject", "$button");
+        m_key.CommandText = "INSERT INTO report_keys(kind, event, subject, button) VALUES(@kind, @event, @subject, @button) ON CONFLICT DO NOTHING";
+        m_keyed = ReportWriter.Parameters(m_key, "@kind", "@event", "@subject", "@button");
         m_through = connection.CreateCommand();
         m_through.CommandText = $"""
             INSERT INTO report_running(kind, event, subject, button, day, count, value_sum)
-            SELECT $kind, $event, $subject, $button, $day, COALESCE(before.count, 0) + $count, COALESCE(before.value_sum, 0) + $sum
-            FROM (SELECT 1) LEFT JOIN (SELECT count, value_sum FROM report_running WHERE {KEY_MATCH} AND day < $day ORDER BY day DESC LIMIT 1) AS before
+            SELECT @kind, @event, @subject, @button, @day, COALESCE(before.count, 0) + @count, COALESCE(before.value_sum, 0) + @sum
+            FROM (SELECT 1) LEFT JOIN (SELECT count, value_sum FROM report_running WHERE {KEY_MATCH} AND day < @day ORDER BY day DESC LIMIT 1) AS before
             WHERE true
-            ON CONFLICT(kind, event, subject, button, day) DO UPDATE SET count = count + $count, value_sum = value_sum + $sum
+            ON CONFLICT(kind, event, subject, button, day) DO UPDATE SET count = count + @count, value_sum = value_sum + @sum
             """;
-        m_day = ReportWriter.Parameters(m_through, "$kind", "$event", "$subject", "$button", "$day", "$count", "$sum");
+        m_day = ReportWriter.Parameters(m_through, "@kind", "@event", "@subject", "@button", "@day", "@count", "@sum");
         m_later = connection.CreateCommand();
-        m_later.CommandText = $"UPDATE report_running SET count = count + $count, value_sum = value_sum + $sum WHERE {KEY_MATCH} AND day > $day";
-        m_laterDay = ReportWriter.Parameters(m_later, "$kind", "$event", "$subject", "$button", "$day", "$count", "$sum");
+        m_later.CommandText = $"UPDATE report_running SET count = count + @count, value_sum = value_sum + @sum WHERE {KEY_MATCH} AND day > @day";
+        m_laterDay = ReportWriter.Parameters(m_later, "@kind", "@event", "@subject", "@button", "@day", "@count", "@sum");
     }
 
     public void Add(SqliteTransaction transaction, string day, string kind, string name, int subject, string button, int count, long sum)
