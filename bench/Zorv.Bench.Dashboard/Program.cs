@@ -38,8 +38,8 @@ if (writes > 0)
 }
 
 var fill = Stopwatch.StartNew();
-long stored = StoreReports(dataDirectory, reports, today.AddDays(1 - HISTORY_DAYS));
-Console.WriteLine($"{stored:N0} reports stored in {dataDirectory} ({fill.Elapsed.TotalSeconds:0.0} s)");
+(long stored, bool written) = StoreReports(dataDirectory, reports, today.AddDays(1 - HISTORY_DAYS));
+Console.WriteLine($"{stored:N0} reports {(written ? "written" : "found")} in {dataDirectory} ({fill.Elapsed.TotalSeconds:0.0} s)");
 
 var start = Stopwatch.StartNew();
 await using RunningContentServer server = await ContentServerHost.StartAsync(new ContentServerOptions
@@ -83,7 +83,7 @@ static string Day(DateOnly day) => day.ToString("yyyy-MM-dd", CultureInfo.Invari
 static string LoadAverage() => File.ReadAllText("/proc/loadavg").Split(' ')[0];
 
 // Writes the reports in SQL, spread evenly over the history; kept when the folder already holds them.
-static long StoreReports(string dataDirectory, long count, DateOnly first)
+static (long Stored, bool Written) StoreReports(string dataDirectory, long count, DateOnly first)
 {
     var database = new ContentDatabase(dataDirectory);
     using SqliteConnection connection = database.Open();
@@ -92,7 +92,7 @@ static long StoreReports(string dataDirectory, long count, DateOnly first)
         existing.CommandText = "SELECT COUNT(*) FROM reports";
         long have = (long)existing.ExecuteScalar()!;
         if (have > 0)
-            return have;
+            return (have, false);
     }
     using SqliteTransaction transaction = connection.BeginTransaction();
     using SqliteCommand insert = connection.CreateCommand();
@@ -134,5 +134,5 @@ static long StoreReports(string dataDirectory, long count, DateOnly first)
         forget.ExecuteNonQuery();
     }
     transaction.Commit();
-    return count;
+    return (count, true);
 }
