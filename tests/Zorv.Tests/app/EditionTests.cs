@@ -64,6 +64,28 @@ public sealed class EditionTests : IDisposable
         Assert.True(File.Exists(marker.ImagePath));
     }
 
+    [Theory]
+    [InlineData("#2563EB", 0x25, 0x63, 0xEB, 0xFF)]
+    [InlineData("#2563eb80", 0x25, 0x63, 0xEB, 0x80)]
+    [InlineData("#000000", 0, 0, 0, 0xFF)]
+    public void Colours_are_read_as_hex_with_an_optional_alpha(string text, int r, int g, int b, int a)
+    {
+        Assert.True(EditionPalette.TryParseColor(text, out Color colour));
+        Assert.Equal(new Color(r / 255f, g / 255f, b / 255f, a / 255f), colour);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("2563EB")]
+    [InlineData("#2563E")]
+    [InlineData("#2563EBF")]
+    [InlineData("# 563EB")]
+    [InlineData("#+563EB")]
+    [InlineData("#2563EB800")]
+    [InlineData("rgb(1,2,3)")]
+    public void Anything_else_is_not_a_colour(string text) => Assert.False(EditionPalette.TryParseColor(text, out _));
+
     [Fact]
     public void Pieces_an_edition_lacks_are_the_stock_editions()
     {
