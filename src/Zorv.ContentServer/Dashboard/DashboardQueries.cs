@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Globalization;
 using Microsoft.Data.Sqlite;
 using Zorv.ContentServer.Catalogue;
 using Zorv.ContentServer.Storage;
@@ -66,7 +67,7 @@ internal sealed class DashboardQueries
         Bind(command, ("@from", figures.From), ("@to", figures.To));
         using DbDataReader r = command.ExecuteReader();
         while (r.Read())
-            days[r.GetString(0)].Add(r.GetString(1), r.GetString(2), r.GetInt64(3), r.GetInt64(4));
+            days[r.GetString(0)].Add(r.GetString(1), r.GetString(2), Number(r, 3), Number(r, 4));
         foreach (DashboardFigures.DayFigures day in figures.Days)
             figures.Totals.Add(day);
     }
@@ -93,9 +94,9 @@ internal sealed class DashboardQueries
         {
             string kind = r.GetString(0);
             string name = r.GetString(1);
-            int subject = r.GetInt32(2);
-            long count = r.GetInt64(4);
-            long sum = r.GetInt64(5);
+            int subject = (int)Number(r, 2);
+            long count = Number(r, 4);
+            long sum = Number(r, 5);
             if (count == 0)
                 continue;
             if (kind != CREATE)
@@ -127,6 +128,9 @@ internal sealed class DashboardQueries
         figures.Collections.AddRange(collections.Values.OrderBy(c => c.CollectionId));
         figures.Buttons.AddRange(buttons.Values.OrderByDescending(b => b.Clicks).ThenBy(b => b.MarkerId).ThenBy(b => b.ButtonId, StringComparer.Ordinal));
     }
+
+    // Whatever integer type the database gives a count or a sum of counts.
+    private static long Number(DbDataReader reader, int column) => Convert.ToInt64(reader.GetValue(column), CultureInfo.InvariantCulture);
 
     private static void Bind(DbCommand command, params (string Name, object Value)[] parameters)
     {
