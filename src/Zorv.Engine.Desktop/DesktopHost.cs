@@ -70,7 +70,7 @@ public sealed class DesktopHost : IDisposable
         m_painter = new RaylibCanvasPainter(m_fonts, shaders);
         m_scene = new SceneRenderer(shaders);
         m_audio = new RaylibAudioBackend();
-        m_video = new LibVlcVideoBackend();
+        m_video = new LibVlcVideoBackend(m_audio.Timeline);
 
         world.Services.Set<IImageDecoder>(new SkiaImageDecoder());
         world.Services.Set<IAudioBackend>(m_audio);
@@ -144,15 +144,22 @@ public sealed class DesktopHost : IDisposable
         long updated = Stopwatch.GetTimestamp();
 
         Raylib.BeginDrawing();
-        m_scene.Draw(m_world);
-        CanvasPainter.Paint(m_world, m_painter);
-        m_painter.Flush();
-        Rlgl.DrawRenderBatchActive();
+        // A frame the recording takes is first drawn as the recording keeps it (without the
+        // interface) and read back, then drawn again, whole, for the window.
+        if (m_recorder.BeginFrame())
+        {
+            DrawPicture(forRecording: true);
+            m_recorder.CaptureFrame();
+        }
+        else
+        {
+            m_recorder.CollectFrames();
+        }
+        DrawPicture(forRecording: false);
 
         // The end of the frame runs before the picture is shown, so screen reads see it finished.
-        // Everything the app captures (screenshots, recordings) is read here, before the overlays.
+        // Everything the app captures itself (screenshots) is read here, before the overlays.
         m_world.EndFrame();
-        m_recorder.CaptureFrame();
 
         // Window overlays come after every capture of the frame: seen on the window, never captured.
         CanvasPainter.PaintWindowOverlays(m_world, m_painter);
@@ -179,6 +186,17 @@ public sealed class DesktopHost : IDisposable
         if (last)
             m_quit = true;
         return !m_quit;
+    }
+
+    private void DrawPicture(bool forRecording)
+    {
+        m_scene.Draw(m_world);
+        if (forRecording)
+            CanvasPainter.PaintForRecording(m_world, m_painter);
+        else
+            CanvasPainter.Paint(m_world, m_painter);
+        m_painter.Flush();
+        Rlgl.DrawRenderBatchActive();
     }
 
     /// <summary>Saves the picture drawn so far this frame as a PNG, read through the same capture the app uses.</summary>
