@@ -43,8 +43,9 @@ public sealed class DesktopHost : IDisposable
     /// <param name="unlimitedFrameRate">Draw as fast as possible (benchmarks) instead of at 60 frames a second.</param>
     /// <param name="multisample">Smooth edges of rounded shapes and 3D content with 4× multisampling.</param>
     /// <param name="shaderDirectory">Where materials' named shaders are looked up; null for assets/shaders beside the program.</param>
+    /// <param name="recordingFolder">Where screen recordings are written and left; null for a temporary folder removed on close.</param>
     public DesktopHost(World world, int width = LaunchOptions.DEFAULT_WIDTH, int height = LaunchOptions.DEFAULT_HEIGHT,
-        bool unlimitedFrameRate = false, bool multisample = true, string shaderDirectory = null)
+        bool unlimitedFrameRate = false, bool multisample = true, string shaderDirectory = null, string recordingFolder = null)
     {
         m_world = world;
         // Raylib crashes rather than failing when it finds no display, so ask first.
@@ -81,7 +82,7 @@ public sealed class DesktopHost : IDisposable
         var gallery = new DesktopGallery();
         world.Services.Set<IGallery>(gallery);
         world.Services.Set<IFileSharing>(new DesktopFileSharing(gallery));
-        m_recorder = new FfmpegScreenRecorder(world, m_audio);
+        m_recorder = new FfmpegScreenRecorder(world, m_audio, folder: recordingFolder);
         world.Services.Set<IScreenRecorder>(m_recorder);
         CameraBackground.For(world);
         world.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());

@@ -30,6 +30,7 @@ public sealed class FfmpegScreenRecorder : IScreenRecorder, IDisposable
     private readonly Func<(int Width, int Height)> m_windowSize;
     private readonly Stopwatch m_clock = new();
     private string m_folder;
+    private readonly bool m_ownsFolder;
     private GlFunctions m_gl;
     private FrameReadback m_readback;
     private FfmpegEncoder m_encoder;
@@ -47,11 +48,14 @@ public sealed class FfmpegScreenRecorder : IScreenRecorder, IDisposable
 
     /// <param name="audio">The sound backend whose mix goes into the recording; null for silent recordings.</param>
     /// <param name="program">The ffmpeg program.</param>
-    public FfmpegScreenRecorder(World world, RaylibAudioBackend audio, string program = DEFAULT_PROGRAM)
+    /// <param name="folder">Where recordings are written, left in place on dispose; null for a folder of the recorder's own under the temporary folder, removed on dispose.</param>
+    public FfmpegScreenRecorder(World world, RaylibAudioBackend audio, string program = DEFAULT_PROGRAM, string folder = null)
     {
         m_world = world;
         m_audio = audio;
         m_program = program;
+        m_folder = folder;
+        m_ownsFolder = folder == null;
         m_windowSize = () => (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         // A terminated app runs no dispose; its recordings' folder must not stay behind.
         AppDomain.CurrentDomain.ProcessExit += OnProcessExit;
@@ -99,6 +103,7 @@ public sealed class FfmpegScreenRecorder : IScreenRecorder, IDisposable
         try
         {
             m_folder ??= Directory.CreateTempSubdirectory("zorv-recordings-").FullName;
+            Directory.CreateDirectory(m_folder);
             // Recordings the app has taken over are copies; what is left here is of no further use.
             foreach (string old in Directory.GetFiles(m_folder))
                 File.Delete(old);
@@ -320,6 +325,8 @@ public sealed class FfmpegScreenRecorder : IScreenRecorder, IDisposable
 
     private void RemoveFolder()
     {
+        if (!m_ownsFolder)
+            return;
         try
         {
             if (m_folder != null && Directory.Exists(m_folder))
