@@ -12,9 +12,12 @@ using Zorv.Engine.UI;
 // Screen recording in the real window at 540 x 960 (run under xvfb-run when there is no display):
 // frame rates of the window and of the file, the recorder's cost on the main thread, the time from
 // the stop to the finished file, and the sound/picture offset measured on a flash-and-beep clip.
-// With --app: the real app recording ten seconds over the sample video poster.
+// With --app: the real app recording ten seconds over the sample video poster. With --start: how
+// soon a recording starts.
 if (args.Contains("--app"))
     return AppRecording.Run(FindRepository());
+if (args.Contains("--start"))
+    return StartLatency.Run();
 Log.ConsoleEnabled = false;
 const double seconds = 10;
 using var world = new World();
