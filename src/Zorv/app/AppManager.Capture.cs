@@ -71,7 +71,10 @@ public partial class AppManager
     private IEnumerator CopyRecordedVideo(string fromPath, string toPath)
     {
         Log.Info(string.Format("AppManager -> Copy recorded video from {0} to {1}", fromPath, toPath));
-        bool copied = m_dataManager.CopyFile(fromPath, toPath);
+        // A recording can be large: the copy runs on a worker while the frames go on.
+        Task<bool> copy = Task.Run(() => m_dataManager.CopyFile(fromPath, toPath));
+        yield return new WaitUntil(() => copy.IsCompleted);
+        bool copied = copy.Result;
         Log.Info("AppManager -> Waiting finish copy file");
         if (!copied)
         {
