@@ -44,11 +44,8 @@ public sealed class CaptureWindowTests : IDisposable
     public void A_click_takes_a_screenshot_of_the_desk_and_content_without_the_interface_and_saves_it_to_the_gallery()
     {
         AppRun run = Run(
-            // A first run's splash ends in the tutorial, which Concluir closes.
-            "wait-log Interface manager -> add screen to stack -> TutorialScreen",
-            "wait 90",
-            "click 270 890",
-            "wait 120",
+            "wait-log Interface manager -> add screen to stack -> CameraScreen",
+            "wait 280",
             // Poster 8 and every neighbour in its view allow screenshots.
             "key 8",
             "wait-log Found Marker with NAME: zorv-contato",
@@ -96,13 +93,10 @@ public sealed class CaptureWindowTests : IDisposable
     public void Holding_the_button_over_a_video_poster_records_the_window_with_sound_and_the_video_preview_plays_saves_and_deletes_it()
     {
         AppRun run = Run(
-            // A first run's splash ends in the tutorial, which Concluir closes.
-            "wait-log Interface manager -> add screen to stack -> TutorialScreen",
-            "wait 90",
-            "click 270 890",
-            "wait 120",
+            "wait-log Interface manager -> add screen to stack -> CameraScreen",
+            "wait 280",
             "key 1",
-            "wait-log Found Marker with NAME: zorv-cinema",
+            "wait-log 101.mp4 prepared",
             "wait 30",
             $"down {s_captureButton.X} {s_captureButton.Y}",
             "wait-log AppManager -> Start record screen 1",
