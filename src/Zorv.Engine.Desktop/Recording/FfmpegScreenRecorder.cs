@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Zorv.Engine.Desktop.Audio;
 using Zorv.Engine.Media;
@@ -37,6 +38,7 @@ public sealed class FfmpegScreenRecorder : IScreenRecorder, IDisposable
     private FfmpegEncoder m_finishingEncoder;
     private Task m_finishing;
     private volatile bool m_closing;
+    private readonly PosixSignalRegistration m_terminate;
     private Action<string> m_finished;
     private Action<string> m_failed;
     private string m_finalPath;
@@ -59,6 +61,7 @@ public sealed class FfmpegScreenRecorder : IScreenRecorder, IDisposable
         m_windowSize = () => (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         // A terminated app runs no dispose; its recordings' folder must not stay behind.
         AppDomain.CurrentDomain.ProcessExit += OnProcessExit;
+        m_terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, _ => OnProcessExit(this, EventArgs.Empty));
     }
 
     public bool IsRecording { get; private set; }
@@ -296,6 +299,7 @@ public sealed class FfmpegScreenRecorder : IScreenRecorder, IDisposable
             return;
         m_disposed = true;
         AppDomain.CurrentDomain.ProcessExit -= OnProcessExit;
+        m_terminate.Dispose();
         if (IsRecording)
         {
             IsRecording = false;

@@ -84,6 +84,67 @@ public sealed class RecordingWindowTests : IDisposable
         Assert.True(Math.Abs(difference) <= 3, $"the tone is {difference:+0.0;-0.0} dB against the source (recorded {recordedLevel:F4}, source {sourceLevel:F4})");
     }
 
+    [DisplayFact]
+    public void A_stopped_recordings_temporary_folder_is_removed_when_the_app_is_terminated()
+    {
+        string script = Path.Combine(m_dir, "script.txt");
+        File.WriteAllLines(script, new[]
+        {
+            "wait-log Interface manager -> add screen to stack -> CameraScreen",
+            "wait 280",
+            "key 8",
+            "wait-log Found Marker with NAME: zorv-contato",
+            "wait 90",
+            $"down {(int)s_captureButton.X} {(int)s_captureButton.Y}",
+            "wait-log AppManager -> Start record screen 1",
+            "wait 60",
+            $"up {(int)s_captureButton.X} {(int)s_captureButton.Y}",
+            "wait-log AppManager -> Video file finish copying",
+            // The app stays open until it is terminated.
+            "wait 100000",
+        });
+        string data = Path.Combine(m_dir, "data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "settings.json"), "{ \"isFirstTime\": 0 }");
+        var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = AppContext.BaseDirectory };
+        foreach (string a in new[] { Path.Combine(AppContext.BaseDirectory, "Zorv.dll"), "--data-dir", data, "--script", script, "--config", OwnPortConfiguration.Write(m_dir) })
+            info.ArgumentList.Add(a);
+        var output = new System.Text.StringBuilder();
+        string folder = null;
+        using var copied = new ManualResetEventSlim();
+        using var app = new Process { StartInfo = info };
+        app.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data == null)
+                return;
+            lock (output)
+                output.AppendLine(e.Data);
+            var into = System.Text.RegularExpressions.Regex.Match(e.Data, "Recorder -> recording .* into (.+)$");
+            if (into.Success)
+                folder = Path.GetDirectoryName(into.Groups[1].Value);
+            if (e.Data.Contains("AppManager -> Video file finish copying"))
+                copied.Set();
+        };
+        app.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+        app.Start();
+        app.BeginOutputReadLine();
+        app.BeginErrorReadLine();
+        try
+        {
+            Assert.True(copied.Wait(TimeSpan.FromMinutes(2)), "the recording was not taken over; the app's output:\n" + output);
+            Assert.NotNull(folder);
+            Assert.True(Directory.Exists(folder), $"{folder} is gone before the app ends");
+            Run("kill", "-TERM", app.Id.ToString());
+            Assert.True(app.WaitForExit(30_000), "the app did not end on SIGTERM");
+        }
+        finally
+        {
+            if (!app.HasExited)
+                app.Kill(entireProcessTree: true);
+        }
+        Assert.False(Directory.Exists(folder), $"{folder} was left behind after SIGTERM");
+    }
+
     /// <summary>The sample catalogue with the JPEG poster's looping sound replaced by the tone.</summary>
     private string ToneCatalogue(string tone)
     {
