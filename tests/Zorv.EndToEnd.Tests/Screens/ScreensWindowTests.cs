@@ -19,8 +19,7 @@ public sealed class ScreensWindowTests
     public async Task Projetos_in_the_main_menu_leads_to_the_camera_with_its_buttons_and_back_again()
     {
         await using AppOnDesk app = await AppOnDesk.StartAsync();
-        // The poster in view at the start has loaded its content.
-        app.RunUntil(() => !Loading(), "the first poster's content");
+        SettleStart(app);
         for (int round = 1; round <= 2; round++)
         {
             Press(app, "key Escape");
@@ -41,6 +40,67 @@ public sealed class ScreensWindowTests
             app.LookAway();
         }
     }
+
+    [DisplayFact]
+    public async Task A_notice_closes_with_its_OK_and_the_tutorials_last_Proximo_finishes_it()
+    {
+        await using AppOnDesk app = await AppOnDesk.StartAsync();
+        SettleStart(app);
+
+        // Configurações -> Sobre -> Versão: a notice with OK and Fechar and no confirm action.
+        OpenFromDrawer(app, new System.Numerics.Vector2(200, 422));
+        ConfigurationScreen settings = WaitFor<ConfigurationScreen>(app, "the settings");
+        Tap(app, settings.m_aboutButton);
+        MenuAbout about = WaitFor<MenuAbout>(app, "the about screen");
+        Tap(app, about.m_versionButton);
+        app.RunUntil(() => OpenPopup(app) is { ContentEnabled: true }, "the notice");
+        PopupBase notice = app.InWorld(() => OpenPopup(app));
+        app.Shot("notice-1-open.png");
+        Tap(app, notice.OkButton);
+        app.RunUntil(() => notice.SceneObject.IsDestroyed, "OK to close the notice", 10);
+        app.Shot("notice-2-closed.png");
+
+        // Back to the camera, then Ajuda -> Passo a passo: Próximo on each page, and on the last one it leaves like Concluir.
+        Press(app, "key Escape");
+        WaitFor<ConfigurationScreen>(app, "back to the settings");
+        Press(app, "key Escape");
+        WaitFor<ARScreen>(app, "back to the camera");
+        OpenFromDrawer(app, new System.Numerics.Vector2(200, 497));
+        HelpScreen help = WaitFor<HelpScreen>(app, "the help screen");
+        Tap(app, help.m_tutorialButton);
+        TutorialScreen tutorial = WaitFor<TutorialScreen>(app, "the tutorial");
+        int pages = app.InWorld(() => tutorial.Carousel.PageCount);
+        for (int page = 1; page < pages; page++)
+        {
+            Tap(app, tutorial.m_startTutorial);
+            int expected = page;
+            app.RunUntil(() => tutorial.Carousel.CurrentPage == expected && !tutorial.Carousel.IsMoving, $"page {expected + 1}");
+        }
+        app.Shot("tutorial-last-page.png");
+        Tap(app, tutorial.m_startTutorial);
+        WaitFor<HelpScreen>(app, "Próximo on the last page to finish the tutorial");
+        app.Shot("tutorial-finished.png");
+    }
+
+    private static PopupBase OpenPopup(AppOnDesk app) =>
+        app.World.FindObjectsOfType<PopupBase>().FirstOrDefault(p => !p.IsClosing && !p.SceneObject.IsDestroyed);
+
+    private static void OpenFromDrawer(AppOnDesk app, System.Numerics.Vector2 entry)
+    {
+        app.Click(new System.Numerics.Vector2(48, 37));
+        app.RunUntil(() => app.World.FindObjectsOfType<MainMenu>().Any(m => m.IsOpen && m.GetComponent<Zorv.Engine.UI.CanvasGroup>().BlocksRaycasts), "the drawer");
+        app.Click(entry);
+    }
+
+    internal static T WaitFor<T>(AppOnDesk app, string what) where T : ScreenBase
+    {
+        app.RunUntil(() => InterfaceManager.Instance.CurrentScreen is T screen && InPlace(screen), what);
+        return app.InWorld(() => (T)InterfaceManager.Instance.CurrentScreen);
+    }
+
+    /// <summary>The poster in view at the start (the video one) has loaded its content, and the overlay has gone.</summary>
+    internal static void SettleStart(AppOnDesk app) =>
+        app.RunUntil(() => app.HasLogged("101.mp4 prepared") && !Loading(), "the first poster's content");
 
     internal static bool Loading() =>
         InterfaceManager.Instance.LoadingScreen.GetComponent<Zorv.Engine.UI.CanvasGroup>().Alpha > 0f;
