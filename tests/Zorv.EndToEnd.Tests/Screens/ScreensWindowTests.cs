@@ -82,6 +82,40 @@ public sealed class ScreensWindowTests
         app.Shot("tutorial-finished.png");
     }
 
+    [DisplayFact]
+    public async Task Perfil_Continuar_reaches_the_next_form_once_the_fields_are_valid_and_not_before()
+    {
+        await using AppOnDesk app = await AppOnDesk.StartAsync();
+        SettleStart(app);
+        OpenFromDrawer(app, new System.Numerics.Vector2(200, 572));
+        CreateAccountScreen form = WaitFor<CreateAccountScreen>(app, "the new-account form");
+        app.Shot("profile-1-empty.png");
+        // The send button is off and looks it: dimmed against the same button once it works.
+        Color off = app.InWorld(() => form.SendButton.ButtonGraphic.Color);
+
+        TypeInto(app, form.m_firstNameInputField, "Ana");
+        TypeInto(app, form.m_lastNameInputField, "Souza");
+        Tap(app, form.SendButton);
+        app.RunFrames(30);
+        Assert.Same(form, app.InWorld(() => InterfaceManager.Instance.CurrentScreen));
+
+        TypeInto(app, form.m_birthDateField, "01/02/1990");
+        Color on = app.InWorld(() => form.SendButton.ButtonGraphic.Color);
+        app.Shot("profile-2-filled.png");
+        Assert.True(off.A < on.A, $"the send button looked the same off ({off}) as on ({on})");
+        Tap(app, form.SendButton);
+        app.RunUntil(() => InterfaceManager.Instance.CurrentScreen is CreateAccountScreen next && next != form && InPlace(next), "Continuar to reach the second form");
+        Assert.Equal(CreateAccountTemplate.STEP2_NAME, app.InWorld(() => InterfaceManager.Instance.CurrentScreen.SceneObject.Name));
+        app.Shot("profile-3-second-form.png");
+    }
+
+    private static void TypeInto(AppOnDesk app, Component field, string text)
+    {
+        Tap(app, field);
+        Press(app, "type " + text);
+        app.RunFrames(2);
+    }
+
     private static PopupBase OpenPopup(AppOnDesk app) =>
         app.World.FindObjectsOfType<PopupBase>().FirstOrDefault(p => !p.IsClosing && !p.SceneObject.IsDestroyed);
 
