@@ -112,8 +112,45 @@ public sealed class ScreensWindowTests
     private static void TypeInto(AppOnDesk app, Component field, string text)
     {
         Tap(app, field);
-        Press(app, "type " + text);
+        if (text.Length > 0) Press(app, "type " + text);
         app.RunFrames(2);
+    }
+
+    [DisplayFact]
+    public async Task Search_finds_Praca_without_its_accent_in_any_case_and_says_when_nothing_matches()
+    {
+        await using AppOnDesk app = await AppOnDesk.StartAsync();
+        SettleStart(app);
+        OpenFromDrawer(app, new System.Numerics.Vector2(200, 347));
+        CollectionsScreen groups = WaitFor<CollectionsScreen>(app, "the groups");
+        app.RunUntil(() => groups.Items.Any(c => c.DisplayName == "Zorv Cidade") && !Loading(), "the groups' cells");
+        Tap(app, groups.Items.First(c => c.DisplayName == "Zorv Cidade").m_itemButton);
+        app.RunUntil(() => InterfaceManager.Instance.CurrentScreen is CollectionsScreen c && c != groups && InPlace(c)
+            && c.Items.Any(i => i.DisplayName == "Cinema na Praça") && !Loading(), "the group's collections");
+        var collections = (CollectionsScreen)app.InWorld(() => InterfaceManager.Instance.CurrentScreen);
+
+        TypeInto(app, collections.SearchBar.SearchInputField, "PRACA");
+        string[] shown = app.InWorld(() => collections.Items.Where(c => c.SceneObject.ActiveSelf).Select(c => c.DisplayName).ToArray());
+        app.Shot("search-1-praca.png");
+        Assert.Equal(new[] { "Cinema na Praça" }, shown);
+        Assert.False(app.InWorld(() => collections.SearchBar.m_noResultsText.SceneObject.ActiveInHierarchy));
+
+        // Its star asks first, with the size written as Portuguese writes it.
+        Tap(app, collections.Items.First(c => c.DisplayName == "Cinema na Praça").m_favoriteButton);
+        app.RunUntil(() => OpenPopup(app) is { ContentEnabled: true }, "the favourite popup");
+        PopupBase favourite = app.InWorld(() => OpenPopup(app));
+        app.Shot("search-size-popup.png");
+        Assert.Matches(@"download de \d+,\d\d MB", app.InWorld(() => favourite.m_messageText.Value));
+        Tap(app, favourite.CloseButton);
+        app.RunUntil(() => favourite.SceneObject.IsDestroyed, "the popup to close");
+        TypeInto(app, collections.SearchBar.SearchInputField, "");
+
+        Press(app, "type zz");
+        app.RunFrames(2);
+        app.Shot("search-2-nothing.png");
+        Assert.Empty(app.InWorld(() => collections.Items.Where(c => c.SceneObject.ActiveSelf).ToArray()));
+        Assert.True(app.InWorld(() => collections.SearchBar.m_noResultsText.SceneObject.ActiveInHierarchy), "an empty result says nothing");
+        Assert.Equal("Nenhum resultado para \"PRACAzz\".", app.InWorld(() => collections.SearchBar.m_noResultsText.Value));
     }
 
     private static PopupBase OpenPopup(AppOnDesk app) =>
