@@ -153,6 +153,47 @@ public sealed class ScreensWindowTests
         Assert.Equal("Nenhum resultado para \"PRACAzz\".", app.InWorld(() => collections.SearchBar.m_noResultsText.Value));
     }
 
+    [DisplayFact]
+    public async Task The_toast_after_copying_the_support_email_covers_no_control()
+    {
+        await using AppOnDesk app = await AppOnDesk.StartAsync();
+        SettleStart(app);
+        OpenFromDrawer(app, new System.Numerics.Vector2(200, 497));
+        HelpScreen help = WaitFor<HelpScreen>(app, "the help screen");
+        Tap(app, help.m_technicalSupportButton);
+        SupportScreen support = WaitFor<SupportScreen>(app, "the technical support");
+        Tap(app, support.m_technicalEmailButton);
+        // At rest: it stays put from one frame to the next, below its hidden place above the window.
+        float previous = float.NaN;
+        app.RunUntil(() =>
+        {
+            Alert shown = app.World.FindObjectsOfType<Alert>().FirstOrDefault();
+            if (shown == null) return false;
+            float y = shown.Transform.LocalPosition.Y;
+            bool still = y < 0f && MathF.Abs(y - previous) < 0.01f;
+            previous = y;
+            return still;
+        }, "the toast to come to rest");
+        Alert toast = app.InWorld(() => app.World.FindObjectsOfType<Alert>().First());
+        app.Shot("toast-support-email.png");
+        Assert.Equal("E-mail copiado", app.InWorld(() => toast.Label.Value));
+
+        Rect banner = app.InWorld(() => ((RectTransform)toast.Transform).GetScreenRect());
+        NavigationBar bar = app.InWorld(() => app.World.FindObjectsOfType<NavigationBar>().First());
+        var controls = new (string Name, Component Control)[]
+        {
+            ("the back arrow", bar.m_backButton), ("the site row", support.m_technicalSiteButton),
+            ("the e-mail row", support.m_technicalEmailButton), ("the phone row", support.m_technicalPhoneButton),
+        };
+        foreach (var (name, control) in controls)
+        {
+            Rect r = app.InWorld(() => ((RectTransform)control.Transform).GetScreenRect());
+            Assert.False(Shrunk(r).Overlaps(banner), $"the toast ({banner}) covers {name} ({r})");
+        }
+    }
+
+    private static Rect Shrunk(Rect r) => new(r.X + 3f, r.Y + 3f, r.Width - 6f, r.Height - 6f);
+
     private static PopupBase OpenPopup(AppOnDesk app) =>
         app.World.FindObjectsOfType<PopupBase>().FirstOrDefault(p => !p.IsClosing && !p.SceneObject.IsDestroyed);
 

@@ -48,6 +48,13 @@ namespace Zorv.Tests.Capture
 
         public bool LoadingShown => Interface.LoadingScreen.GetComponent<CanvasGroup>().BlocksRaycasts;
 
+        /// <summary>Steps until a delivered recording has been copied (or has failed to be) and the overlay is gone, then one frame more.</summary>
+        public void StepUntilTakenOver()
+        {
+            Shell.StepUntil(() => !LoadingShown, "the delivered recording to be taken over");
+            Shell.Step();
+        }
+
         public void Dispose()
         {
             Shell.Dispose();
