@@ -128,6 +128,8 @@ public sealed class ScreensWindowTests
         app.RunUntil(() => InterfaceManager.Instance.CurrentScreen is CollectionsScreen c && c != groups && InPlace(c)
             && c.Items.Any(i => i.DisplayName == "Cinema na Praça") && !Loading(), "the group's collections");
         var collections = (CollectionsScreen)app.InWorld(() => InterfaceManager.Instance.CurrentScreen);
+        app.RunUntil(() => collections.Items.All(c => c.Icon != null), "the collections' icons");
+        app.Shot("search-0-collections.png");
 
         TypeInto(app, collections.SearchBar.SearchInputField, "PRACA");
         string[] shown = app.InWorld(() => collections.Items.Where(c => c.SceneObject.ActiveSelf).Select(c => c.DisplayName).ToArray());
