@@ -196,6 +196,58 @@ public sealed class ScreensWindowTests
 
     private static Rect Shrunk(Rect r) => new(r.X + 3f, r.Y + 3f, r.Width - 6f, r.Height - 6f);
 
+    [DisplayFact]
+    public void The_splash_never_shows_its_brand_word_without_its_logo()
+    {
+        string dir = Directory.CreateTempSubdirectory("zorv-splash-e2e-").FullName;
+        try
+        {
+            string shots = Path.Combine(AppContext.BaseDirectory, "content-screenshots");
+            Directory.CreateDirectory(shots);
+            int[] frames = { 0, 5, 20, 90 };
+            var steps = new List<string>();
+            int at = 0;
+            foreach (int frame in frames)
+            {
+                if (frame > at) steps.Add("wait " + (frame - at));
+                steps.Add($"screenshot {Path.Combine(shots, $"splash-{frame}.png")}");
+                at = frame;
+            }
+            steps.Add("quit");
+            string script = Path.Combine(dir, "script.txt");
+            File.WriteAllLines(script, steps);
+            AppRun run = AppRun.StartFirstRun("--data-dir", Path.Combine(dir, "data"), "--script", script, "--config", OwnPortConfiguration.Write(dir));
+            Assert.True(run.ExitCode == 0, run.Output);
+
+            foreach (int frame in frames)
+            {
+                var decoder = new Zorv.Engine.Desktop.Imaging.SkiaImageDecoder();
+                string path = Path.Combine(shots, $"splash-{frame}.png");
+                Zorv.Engine.Media.Texture2D shot = decoder.DecodeImage(File.ReadAllBytes(path), path);
+                float word = Light(shot, 200, 520, 140, 50), logo = Light(shot, 190, 340, 160, 160);
+                Assert.False(word > 0.02f && logo < 0.3f, $"frame {frame}: the word shows ({word:F2}) without its logo ({logo:F2})");
+                if (frame == frames[^1])
+                    Assert.True(word > 0.02f && logo > 0.3f, $"frame {frame}: the splash shows its logo ({logo:F2}) and word ({word:F2})");
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    // Share of pixels much lighter than the brand colour behind the splash.
+    private static float Light(Zorv.Engine.Media.Texture2D t, int x0, int y0, int width, int height)
+    {
+        int hits = 0;
+        for (int y = y0; y < y0 + height; y++)
+        {
+            for (int x = x0; x < x0 + width; x++)
+                hits += t.GetPixel(x, y).R > 0.5f ? 1 : 0;
+        }
+        return (float)hits / (width * height);
+    }
+
     private static PopupBase OpenPopup(AppOnDesk app) =>
         app.World.FindObjectsOfType<PopupBase>().FirstOrDefault(p => !p.IsClosing && !p.SceneObject.IsDestroyed);
 
