@@ -70,22 +70,22 @@ public sealed class CaptureWindowTests : IDisposable
 
         // The window shows the white navigation bar, the capture button and the desk's key hint;
         // the picture shows the desk in their places.
-        Assert.True(Share(window, 100, 10, 340, 50, IsWhite) > 0.6f, "the window's navigation bar is white");
-        Assert.True(Share(picture, 100, 10, 340, 50, IsWhite) < 0.2f, "the navigation bar is not in the picture");
-        Assert.True(Share(window, 240, 830, 60, 60, IsWhite) > 0.15f, "the window shows the capture button");
-        Assert.True(Share(picture, 240, 830, 60, 60, IsWhite) < 0.05f, "the capture button is not in the picture");
+        Assert.True(PictureMeasures.Share(window, 100, 10, 340, 50, PictureMeasures.IsWhite) > 0.6f, "the window's navigation bar is white");
+        Assert.True(PictureMeasures.Share(picture, 100, 10, 340, 50, PictureMeasures.IsWhite) < 0.2f, "the navigation bar is not in the picture");
+        Assert.True(PictureMeasures.Share(window, 240, 830, 60, 60, PictureMeasures.IsWhite) > 0.15f, "the window shows the capture button");
+        Assert.True(PictureMeasures.Share(picture, 240, 830, 60, 60, PictureMeasures.IsWhite) < 0.05f, "the capture button is not in the picture");
         // The hint sits just under the navigation bar.
-        float hint = MeanDifference(window, picture, 40, 92, 460, 36);
+        float hint = PictureMeasures.MeanDifference(window, picture, 40, 92, 460, 36);
         Assert.True(hint > 0.08f, $"the key hint differs from the desk beneath it by only {hint:F3}");
         // Where no interface is drawn (the desk, the print and what lies on it), the picture is
         // the window's frame, up to the desk camera's noise and any video playing there.
-        float content = MeanDifference(window, picture, 150, 150, 240, 550);
+        float content = PictureMeasures.MeanDifference(window, picture, 150, 150, 240, 550);
         Assert.True(content < 0.1f, $"the content area differs by {content:F3} between the window and the picture");
-        float print = MeanDifference(window, picture, 150, 560, 240, 130);
+        float print = PictureMeasures.MeanDifference(window, picture, 150, 560, 240, 130);
         Assert.True(print < 0.06f, $"the print's lower part differs by {print:F3} between the window and the picture");
 
         Texture2D preview = Load(Shot("2-image-preview.png"));
-        Assert.True(Share(preview, 100, 10, 340, 50, IsWhite) > 0.6f, "the preview has its navigation bar");
+        Assert.True(PictureMeasures.Share(preview, 100, 10, 340, 50, PictureMeasures.IsWhite) > 0.6f, "the preview has its navigation bar");
         Assert.Contains("Preview", run.Output);
     }
 
@@ -138,36 +138,11 @@ public sealed class CaptureWindowTests : IDisposable
         // The preview plays: the recorded video poster's picture (its middle, as the preview
         // shows the recording at three quarters of its size) changes between two moments.
         Texture2D a = Load(Shot("5-video-preview-a.png")), b = Load(Shot("5-video-preview-b.png"));
-        float change = MeanDifference(a, b, 165, 385, 215, 100);
+        float change = PictureMeasures.MeanDifference(a, b, 165, 385, 215, 100);
         Assert.True(change > 0.02f, $"the video preview's picture changed by only {change:F4}");
     }
 
-    private static bool IsWhite(Color c) => c.R > 0.93f && c.G > 0.93f && c.B > 0.93f;
 
-    private static float Share(Texture2D t, int x0, int y0, int width, int height, Func<Color, bool> test)
-    {
-        int hits = 0;
-        for (int y = y0; y < y0 + height; y++)
-        {
-            for (int x = x0; x < x0 + width; x++)
-                hits += test(t.GetPixel(x, y)) ? 1 : 0;
-        }
-        return (float)hits / (width * height);
-    }
-
-    private static float MeanDifference(Texture2D a, Texture2D b, int x0, int y0, int width, int height)
-    {
-        float sum = 0f;
-        for (int y = y0; y < y0 + height; y++)
-        {
-            for (int x = x0; x < x0 + width; x++)
-            {
-                Color p = a.GetPixel(x, y), q = b.GetPixel(x, y);
-                sum += (MathF.Abs(p.R - q.R) + MathF.Abs(p.G - q.G) + MathF.Abs(p.B - q.B)) / 3f;
-            }
-        }
-        return sum / (width * height);
-    }
 
     private static Texture2D Load(string path)
     {

@@ -60,17 +60,17 @@ public sealed class RecordingWindowTests : IDisposable
         Assert.True(File.Exists(video), video);
 
         // The window showed the interface all along; the recording's first frames do not.
-        Assert.True(Share(window, 100, 10, 340, 50, IsWhite) > 0.6f, "the window's navigation bar is white");
-        Assert.True(Share(whileRecording, 240, 830, 60, 60, IsWhite) > 0.1f, "the window shows the capture button while recording");
+        Assert.True(PictureMeasures.Share(window, 100, 10, 340, 50, PictureMeasures.IsWhite) > 0.6f, "the window's navigation bar is white");
+        Assert.True(PictureMeasures.Share(whileRecording, 240, 830, 60, 60, PictureMeasures.IsWhite) > 0.1f, "the window shows the capture button while recording");
         foreach (double at in new[] { 0.0, 0.2 })
         {
             Texture2D frame = Frame(video, at);
             PngWriter.Write(frame, Path.Combine(m_shots, $"recording-3-file-at-{at * 1000:0}ms.png"));
-            Assert.True(Share(frame, 100, 10, 340, 50, IsWhite) < 0.2f, $"the navigation bar is in the recording at {at} s");
-            Assert.True(Share(frame, 240, 830, 60, 60, IsWhite) < 0.05f, $"the capture button is in the recording at {at} s");
-            Assert.True(Share(frame, 380, 10, 150, 60, IsRed) < 0.01f, $"the recording indicator is in the recording at {at} s");
+            Assert.True(PictureMeasures.Share(frame, 100, 10, 340, 50, PictureMeasures.IsWhite) < 0.2f, $"the navigation bar is in the recording at {at} s");
+            Assert.True(PictureMeasures.Share(frame, 240, 830, 60, 60, PictureMeasures.IsWhite) < 0.05f, $"the capture button is in the recording at {at} s");
+            Assert.True(PictureMeasures.Share(frame, 380, 10, 150, 60, IsRed) < 0.01f, $"the recording indicator is in the recording at {at} s");
             // Everywhere, interface places included, the frame is the screenshot's picture up to the desk camera's noise.
-            float whole = MeanDifference(frame, screenshot, 0, 0, 540, 960);
+            float whole = PictureMeasures.MeanDifference(frame, screenshot, 0, 0, 540, 960);
             Assert.True(whole < 0.08f, $"the recording at {at} s differs from the screenshot by {whole:F3}");
         }
 
@@ -235,34 +235,9 @@ public sealed class RecordingWindowTests : IDisposable
         return 2 * Math.Sqrt(Math.Max(0, power)) / samples.Length;
     }
 
-    private static bool IsWhite(Color c) => c.R > 0.93f && c.G > 0.93f && c.B > 0.93f;
 
     private static bool IsRed(Color c) => c.R > 0.8f && c.G < 0.3f && c.B < 0.3f;
 
-    private static float Share(Texture2D t, int x0, int y0, int width, int height, Func<Color, bool> test)
-    {
-        int hits = 0;
-        for (int y = y0; y < y0 + height; y++)
-        {
-            for (int x = x0; x < x0 + width; x++)
-                hits += test(t.GetPixel(x, y)) ? 1 : 0;
-        }
-        return (float)hits / (width * height);
-    }
-
-    private static float MeanDifference(Texture2D a, Texture2D b, int x0, int y0, int width, int height)
-    {
-        float sum = 0f;
-        for (int y = y0; y < y0 + height; y++)
-        {
-            for (int x = x0; x < x0 + width; x++)
-            {
-                Color p = a.GetPixel(x, y), q = b.GetPixel(x, y);
-                sum += (MathF.Abs(p.R - q.R) + MathF.Abs(p.G - q.G) + MathF.Abs(p.B - q.B)) / 3f;
-            }
-        }
-        return sum / (width * height);
-    }
 
     private static void Run(string program, params string[] arguments)
     {
