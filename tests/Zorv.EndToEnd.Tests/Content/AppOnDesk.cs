@@ -8,6 +8,7 @@ using Zorv.Engine.Desktop.Imaging;
 using Zorv.Engine.Desktop.Launch;
 using Zorv.Engine.Media;
 using Zorv.Engine.Platform;
+using Zorv.EndToEnd.Tests.Window;
 using Zorv.Launcher;
 using Zorv.Tracking;
 using ZORV;
@@ -56,6 +57,8 @@ internal sealed class AppOnDesk : IAsyncDisposable
         Directory.CreateDirectory(Screenshots);
         Log.LineLogged += Remember;
         string serverData = Path.Combine(m_dir, "server");
+        // The sample catalogue comes imported already; another one is imported by the server itself.
+        if (catalogueDirectory == null) SeededServerData.CopyTo(serverData);
         m_server = await ContentServerHost.StartAsync(new ContentServerOptions { DataDirectory = serverData, Port = 0, CatalogueDirectory = catalogueDirectory, ConfigureLogging = _ => { } });
         AppPaths.PersistentDataPath = DataFolder;
 

@@ -60,17 +60,17 @@ public sealed class RecordingWindowTests : IDisposable
         Assert.True(File.Exists(video), video);
 
         // The window showed the interface all along; the recording's first frames do not.
-        Assert.True(PictureMeasures.Share(window, 100, 10, 340, 50, PictureMeasures.IsWhite) > 0.6f, "the window's navigation bar is white");
-        Assert.True(PictureMeasures.Share(whileRecording, 240, 830, 60, 60, PictureMeasures.IsWhite) > 0.1f, "the window shows the capture button while recording");
+        Assert.True(CaptureApp.Share(window, 100, 10, 340, 50, CaptureApp.IsWhite) > 0.6f, "the window's navigation bar is white");
+        Assert.True(CaptureApp.Share(whileRecording, 240, 830, 60, 60, CaptureApp.IsWhite) > 0.1f, "the window shows the capture button while recording");
         foreach (double at in new[] { 0.0, 0.2 })
         {
             Texture2D frame = Frame(video, at);
             PngWriter.Write(frame, Path.Combine(m_shots, $"recording-3-file-at-{at * 1000:0}ms.png"));
-            Assert.True(PictureMeasures.Share(frame, 100, 10, 340, 50, PictureMeasures.IsWhite) < 0.2f, $"the navigation bar is in the recording at {at} s");
-            Assert.True(PictureMeasures.Share(frame, 240, 830, 60, 60, PictureMeasures.IsWhite) < 0.05f, $"the capture button is in the recording at {at} s");
-            Assert.True(PictureMeasures.Share(frame, 380, 10, 150, 60, IsRed) < 0.01f, $"the recording indicator is in the recording at {at} s");
+            Assert.True(CaptureApp.Share(frame, 100, 10, 340, 50, CaptureApp.IsWhite) < 0.2f, $"the navigation bar is in the recording at {at} s");
+            Assert.True(CaptureApp.Share(frame, 240, 830, 60, 60, CaptureApp.IsWhite) < 0.05f, $"the capture button is in the recording at {at} s");
+            Assert.True(CaptureApp.Share(frame, 380, 10, 150, 60, IsRed) < 0.01f, $"the recording indicator is in the recording at {at} s");
             // Everywhere, interface places included, the frame is the screenshot's picture up to the desk camera's noise.
-            float whole = PictureMeasures.MeanDifference(frame, screenshot, 0, 0, 540, 960);
+            float whole = CaptureApp.MeanDifference(frame, screenshot, 0, 0, 540, 960);
             Assert.True(whole < 0.08f, $"the recording at {at} s differs from the screenshot by {whole:F3}");
         }
 
@@ -90,14 +90,11 @@ public sealed class RecordingWindowTests : IDisposable
         string script = Path.Combine(m_dir, "script.txt");
         File.WriteAllLines(script, new[]
         {
-            "wait-log Interface manager -> add screen to stack -> CameraScreen",
-            "wait 280",
+            "wait-until camera-interactive",
             "key 8",
-            "wait-log Found Marker with NAME: zorv-contato",
-            "wait 90",
+            "wait-until capture-button-shown",
             $"down {(int)s_captureButton.X} {(int)s_captureButton.Y}",
-            "wait-log AppManager -> Start record screen 1",
-            "wait 60",
+            "wait-until recording 1",
             $"up {(int)s_captureButton.X} {(int)s_captureButton.Y}",
             "wait-log AppManager -> Video file finish copying",
             // The app stays open until it is terminated.

@@ -204,7 +204,7 @@ public sealed class ScreensWindowTests
         {
             string shots = Path.Combine(AppContext.BaseDirectory, "content-screenshots");
             Directory.CreateDirectory(shots);
-            int[] frames = { 0, 5, 20, 90 };
+            int[] frames = { 0, 5, 20 };
             var steps = new List<string>();
             int at = 0;
             foreach (int frame in frames)
@@ -213,21 +213,21 @@ public sealed class ScreensWindowTests
                 steps.Add($"screenshot {Path.Combine(shots, $"splash-{frame}.png")}");
                 at = frame;
             }
+            steps.Add("wait-until splash-shown");
+            steps.Add($"screenshot {Path.Combine(shots, "splash-shown.png")}");
             steps.Add("quit");
             string script = Path.Combine(dir, "script.txt");
             File.WriteAllLines(script, steps);
             AppRun run = AppRun.StartFirstRun("--data-dir", Path.Combine(dir, "data"), "--script", script, "--config", OwnPortConfiguration.Write(dir));
             Assert.True(run.ExitCode == 0, run.Output);
 
-            foreach (int frame in frames)
+            foreach (string moment in frames.Select(f => f.ToString()).Append("shown"))
             {
-                var decoder = new Zorv.Engine.Desktop.Imaging.SkiaImageDecoder();
-                string path = Path.Combine(shots, $"splash-{frame}.png");
-                Zorv.Engine.Media.Texture2D shot = decoder.DecodeImage(File.ReadAllBytes(path), path);
+                Zorv.Engine.Media.Texture2D shot = Recording.CaptureApp.Load(Path.Combine(shots, $"splash-{moment}.png"));
                 float word = Light(shot, 200, 520, 140, 50), logo = Light(shot, 190, 340, 160, 160);
-                Assert.False(word > 0.02f && logo < 0.3f, $"frame {frame}: the word shows ({word:F2}) without its logo ({logo:F2})");
-                if (frame == frames[^1])
-                    Assert.True(word > 0.02f && logo > 0.3f, $"frame {frame}: the splash shows its logo ({logo:F2}) and word ({word:F2})");
+                Assert.False(word > 0.02f && logo < 0.3f, $"{moment}: the word shows ({word:F2}) without its logo ({logo:F2})");
+                if (moment == "shown")
+                    Assert.True(word > 0.02f && logo > 0.3f, $"once shown, the splash has its logo ({logo:F2}) and word ({word:F2})");
             }
         }
         finally
