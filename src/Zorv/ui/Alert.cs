@@ -19,9 +19,8 @@ namespace ZORV.UI
         public const float DEFAULT_IN_TIME = 0.3f;
         public const float DEFAULT_OUT_TIME = 0.3f;
         public const float DEFAULT_STAY_TIME = 5f;
-        // The resting band is looked for in steps of this many layout units; it may touch a control by the margin.
+        // The resting band is looked for in steps of this many layout units.
         private const float BAND_STEP = 20f;
-        private const float BAND_MARGIN = 4f;
 
         private Image m_background;
         private Text m_label;
@@ -140,7 +139,7 @@ namespace ZORV.UI
             List<Rect> controls = ControlsOnScreen();
             for (float top = 0f; top + height <= layoutHeight; top += BAND_STEP)
             {
-                var band = new Rect(area.X, area.Y + (top + BAND_MARGIN) * pixelsPerUnit, area.Width, (height - 2f * BAND_MARGIN) * pixelsPerUnit);
+                var band = new Rect(area.X, area.Y + top * pixelsPerUnit, area.Width, height * pixelsPerUnit);
                 if (!controls.Any(band.Overlaps)) return top;
             }
             return 0f;
