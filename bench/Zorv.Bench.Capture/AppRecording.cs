@@ -25,19 +25,16 @@ internal static class AppRecording
             File.WriteAllLines(script, new[]
             {
                 // A first run's splash ends in the tutorial, which Concluir closes.
-                "wait-log Interface manager -> add screen to stack -> TutorialScreen",
-                "wait 90",
+                "wait-until screen TutorialScreen",
                 "click 270 890",
-                "wait 120",
+                "wait-until camera-interactive",
                 "key 1",
-                "wait-log Found Marker with NAME: zorv-cinema",
-                "wait 60",
+                "wait-until content-drawn zorv-cinema",
+                "wait-until capture-button-shown",
                 "down 270 860",
-                "wait-log AppManager -> Start record screen 1",
-                "wait 660",
+                "wait-until recording 10",
                 "up 270 860",
                 "wait-log AppManager -> Video file finish copying",
-                "wait 60",
                 "quit",
             });
             var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
