@@ -48,16 +48,8 @@ public sealed class RecordingWindowTests : IDisposable
         Texture2D screenshot = InterfaceFreeShot(app);
         PngWriter.Write(screenshot, Path.Combine(m_shots, "recording-1-screenshot.png"));
 
-        // The finger stays down while the script waits.
-        app.Host.Script = new ScriptPlayer(ScriptParser.Parse($"down {(int)s_captureButton.X} {(int)s_captureButton.Y}\nwait 100000"));
-        app.RunUntil(() => AppManager.Instance.isRecording, "the long press to start the recording");
-        var held = Stopwatch.StartNew();
-        app.RunUntil(() => held.Elapsed.TotalSeconds > 3, "three seconds of recording");
-        Texture2D whileRecording = app.Shot("recording-2-window-while-recording.png");
-        app.Host.Script = new ScriptPlayer(ScriptParser.Parse($"up {(int)s_captureButton.X} {(int)s_captureButton.Y}\nwait 100000"));
-        app.RunUntil(() => app.HasLogged("AppManager -> Video file finish copying"), "the recording to be finished and copied", 60);
-        string video = app.InWorld(() => AppManager.Instance.GetRecordedVideoPath(false));
-        Assert.True(File.Exists(video), video);
+        Texture2D whileRecording = null;
+        string video = HoldToRecord(app, () => whileRecording = app.Shot("recording-2-window-while-recording.png"));
 
         // The window showed the interface all along; the recording's first frames do not.
         Assert.True(CaptureApp.Share(window, 100, 10, 340, 50, CaptureApp.IsWhite) > 0.6f, "the window's navigation bar is white");
@@ -82,6 +74,53 @@ public sealed class RecordingWindowTests : IDisposable
         double sourceLevel = ToneLevel(source.AsSpan(RATE / 2, RATE * 2));
         double difference = 20 * Math.Log10(recordedLevel / sourceLevel);
         Assert.True(Math.Abs(difference) <= 3, $"the tone is {difference:+0.0;-0.0} dB against the source (recorded {recordedLevel:F4}, source {sourceLevel:F4})");
+    }
+
+    [DisplayFact]
+    public async Task A_recording_over_a_video_poster_carries_the_videos_sound_at_its_level()
+    {
+        await using AppOnDesk app = await AppOnDesk.StartAsync();
+        // The start's view holds this poster already: it is found afresh, as a user finds it.
+        app.LookAway();
+        app.LookAt("zorv-cinema");
+        app.RunUntil(() => app.Screen.m_recordButton.SceneObject.ActiveSelf
+            && app.World.FindObjectsOfType<VideoPlayer>().Any(v => v.IsPlaying && v.Texture != null), "the video poster playing, and the capture button");
+        string video = HoldToRecord(app, null);
+
+        float[] recorded = Samples(video);
+        float[] source = Samples(Path.Combine(FindSampleCatalogue(), "media", "videos", "cinema-loop.mp4"));
+        double recordedLevel = Level(recorded.AsSpan(RATE / 2, RATE * 2));
+        double sourceLevel = Level(source);
+        double difference = 20 * Math.Log10(recordedLevel / sourceLevel);
+        Assert.True(Math.Abs(difference) <= 6, $"the video's sound is {difference:+0.0;-0.0} dB against its file (recorded {recordedLevel:F4}, file {sourceLevel:F4})");
+    }
+
+    /// <summary>
+    /// Holds the capture button as a user does: the long press starts the recording, which runs
+    /// three seconds (<paramref name="whileRecording"/> runs meanwhile), and the release ends it.
+    /// Returns the recording's copy in the data folder once the app has taken it over.
+    /// </summary>
+    private static string HoldToRecord(AppOnDesk app, Action whileRecording)
+    {
+        // The finger stays down while the script waits.
+        app.Host.Script = new ScriptPlayer(ScriptParser.Parse($"down {(int)s_captureButton.X} {(int)s_captureButton.Y}\nwait 100000"));
+        app.RunUntil(() => AppManager.Instance.isRecording, "the long press to start the recording");
+        var held = Stopwatch.StartNew();
+        app.RunUntil(() => held.Elapsed.TotalSeconds > 3, "three seconds of recording");
+        whileRecording?.Invoke();
+        app.Host.Script = new ScriptPlayer(ScriptParser.Parse($"up {(int)s_captureButton.X} {(int)s_captureButton.Y}\nwait 100000"));
+        app.RunUntil(() => app.HasLogged("AppManager -> Video file finish copying"), "the recording to be finished and copied", 60);
+        string video = app.InWorld(() => AppManager.Instance.GetRecordedVideoPath(false));
+        Assert.True(File.Exists(video), video);
+        return video;
+    }
+
+    private static double Level(ReadOnlySpan<float> samples)
+    {
+        double sum = 0;
+        foreach (float sample in samples)
+            sum += sample * sample;
+        return Math.Sqrt(sum / samples.Length);
     }
 
     [DisplayFact]
