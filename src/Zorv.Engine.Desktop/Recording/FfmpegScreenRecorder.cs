@@ -8,9 +8,10 @@ using Zorv.Engine.Platform;
 namespace Zorv.Engine.Desktop.Recording;
 
 /// <summary>
-/// The desktop's screen recorder. While recording, the host gives it each finished frame (before
-/// the window-only overlays); it reads the frames it needs back without waiting and hands them,
-/// with the engine's sound mix, to ffmpeg, which writes the MP4 into a folder of its own under the
+/// The desktop's screen recorder. While recording, the host draws each frame the recording takes
+/// as a screenshot shows it (camera picture and content, no interface, no window overlays) before
+/// drawing it whole for the window; the recorder reads those pictures back without waiting and
+/// hands them, with the engine's sound, to ffmpeg, which writes the MP4 into a folder of its own under the
 /// temporary folder. The recording keeps the window's size at its start (later sizes are scaled
 /// into it). The file gets its final name only once ffmpeg has finished it. The sound is the
 /// engine's sound timeline rendered on the recording's own clock, so it does not depend on how
