@@ -19,6 +19,9 @@ internal sealed class TimelineVoice : IAudioVoice
         m_timeline = timeline;
     }
 
+    /// <summary>The voice that plays through the device.</summary>
+    internal IAudioVoice DeviceVoice => m_inner;
+
     public void Play(float volume)
     {
         m_inner.Play(volume);

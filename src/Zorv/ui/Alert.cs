@@ -36,6 +36,9 @@ namespace ZORV.UI
         private Color m_backgroundColor = ALERT_COLOR;
 
         public string Message => m_message;
+
+        /// <summary>True once the banner has slid into its resting place (until it is shown again).</summary>
+        public bool HasArrived { get; private set; }
         public Text Label => m_label;
         public Image Background => m_background;
         public float InAnimationTime => m_InAnimationTime;
@@ -83,7 +86,12 @@ namespace ZORV.UI
         {
             m_canvasGroup.Alpha = 1f;
             Transform.LocalPosition = new Vector3(fullyHidden, 0f);
-            Transform.DOLocalMove(new Vector3(fullyVisible, 0f), m_InAnimationTime).SetEase(Ease.OutQuad).OnComplete(Hide);
+            HasArrived = false;
+            Transform.DOLocalMove(new Vector3(fullyVisible, 0f), m_InAnimationTime).SetEase(Ease.OutQuad).OnComplete(() =>
+            {
+                HasArrived = true;
+                Hide();
+            });
         }
 
         public virtual void Hide()
@@ -146,11 +154,17 @@ namespace ZORV.UI
         }
 
         // Every control a touch could reach now: visible, in an active branch, not this banner's.
+        // A shown title bar counts whole and at rest at the top: it may still be sliding in, and
+        // its buttons come and go as screens change.
         private List<Rect> ControlsOnScreen()
         {
             IEnumerable<Component> controls = World.FindObjectsOfType<Selectable>().Cast<Component>()
                 .Concat(World.FindObjectsOfType<CustomButton>());
             var rects = new List<Rect>();
+            foreach (NavigationBar bar in World.FindObjectsOfType<NavigationBar>())
+            {
+                if (bar.IsVisible) rects.Add(new Rect(0f, 0f, World.Screen.Width, bar.Height));
+            }
             foreach (Component control in controls)
             {
                 if (control.Transform is not RectTransform rect || !control.SceneObject.ActiveInHierarchy) continue;

@@ -72,7 +72,7 @@ public sealed class RaylibAudioBackendTests : IDisposable
         IAudioVoice first = m_backend.CreateVoice(clip);
         IAudioVoice second = m_backend.CreateVoice(clip);
         if (m_backend.IsDeviceReady)
-            Assert.IsType<RaylibMusicVoice>(first);
+            Assert.IsType<RaylibMusicVoice>(Assert.IsType<TimelineVoice>(first).DeviceVoice);
         first.Play(1f);
         second.Play(0.5f);
         m_backend.Update();
