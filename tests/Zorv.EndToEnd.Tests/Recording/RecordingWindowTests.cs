@@ -74,6 +74,18 @@ public sealed class RecordingWindowTests : IDisposable
         double sourceLevel = ToneLevel(source.AsSpan(RATE / 2, RATE * 2));
         double difference = 20 * Math.Log10(recordedLevel / sourceLevel);
         Assert.True(Math.Abs(difference) <= 3, $"the tone is {difference:+0.0;-0.0} dB against the source (recorded {recordedLevel:F4}, source {sourceLevel:F4})");
+
+        // The preview's share sheet offers what a video can do, with no gap where Copiar would be.
+        VideoPreview preview = Screens.ScreensWindowTests.WaitFor<VideoPreview>(app, "the video preview");
+        Screens.ScreensWindowTests.Tap(app, preview.m_shareButton);
+        app.RunUntil(() => app.World.FindObjectsOfType<ShareSheet>().Any(sheet => !app.World.Tweens.IsTweening(sheet.m_card)), "the share sheet");
+        ShareSheet shown = app.InWorld(() => app.World.FindObjectsOfType<ShareSheet>().First());
+        app.Shot("recording-4-share-sheet.png");
+        Rect open = app.InWorld(() => shown.OpenButton.RectTransform.GetScreenRect());
+        Rect folder = app.InWorld(() => shown.ShowInFolderButton.RectTransform.GetScreenRect());
+        Rect cancel = app.InWorld(() => shown.CancelButton.RectTransform.GetScreenRect());
+        Assert.False(app.InWorld(() => shown.CopyButton.SceneObject.ActiveSelf));
+        Assert.Equal(folder.Y - open.Y, cancel.Y - folder.Y, 1);
     }
 
     [DisplayFact]
