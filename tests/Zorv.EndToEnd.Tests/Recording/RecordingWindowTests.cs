@@ -146,6 +146,7 @@ public sealed class RecordingWindowTests : IDisposable
             "wait-until capture-button-shown",
             $"down {(int)s_captureButton.X} {(int)s_captureButton.Y}",
             "wait-until recording 1",
+            $"screenshot {Path.Combine(m_shots, "recording-window-indicator.png")}",
             $"up {(int)s_captureButton.X} {(int)s_captureButton.Y}",
             "wait-log AppManager -> Video file finish copying",
             // The app stays open until it is terminated.
@@ -191,6 +192,9 @@ public sealed class RecordingWindowTests : IDisposable
                 app.Kill(entireProcessTree: true);
         }
         Assert.False(Directory.Exists(folder), $"{folder} was left behind after SIGTERM");
+        // The window, as the user sees it while recording, shows the recording indicator at the top right.
+        Texture2D window = CaptureApp.Load(Path.Combine(m_shots, "recording-window-indicator.png"));
+        Assert.True(CaptureApp.Share(window, 380, 10, 150, 60, IsRed) > 0.01f, "the window shows no recording indicator");
     }
 
     /// <summary>The sample catalogue with the JPEG poster's looping sound replaced by the tone.</summary>
