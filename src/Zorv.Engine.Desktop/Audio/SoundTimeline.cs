@@ -29,7 +29,16 @@ internal sealed class SoundTimeline
     /// <summary>Whether a reader renders the timeline now (live sources keep their sound only then).</summary>
     public bool IsListened => Volatile.Read(ref m_listeners) > 0;
 
-    public void AddListener() => Interlocked.Increment(ref m_listeners);
+    /// <summary>A reader starts rendering: the clips playing now are decoded ahead, on a worker, so its first renders do not wait for them.</summary>
+    public void AddListener()
+    {
+        Interlocked.Increment(ref m_listeners);
+        AudioClip[] playing;
+        lock (m_lock)
+            playing = m_plays.Where(p => p.End == long.MaxValue).Select(p => p.Clip).Distinct().ToArray();
+        foreach (AudioClip clip in playing)
+            DecodeAhead(clip);
+    }
 
     public void RemoveListener() => Interlocked.Decrement(ref m_listeners);
 
@@ -43,6 +52,8 @@ internal sealed class SoundTimeline
             m_plays.RemoveAll(p => p.End < now - s_keepTicks);
             m_plays.Add(new Play(voice, clip, now, volume));
         }
+        if (IsListened)
+            DecodeAhead(clip);
     }
 
     /// <summary>A voice fell silent now (stopped or released).</summary>
@@ -131,7 +142,13 @@ internal sealed class SoundTimeline
         }
     }
 
-    // The clip as stereo floats at the timeline's rate, decoded the first time it is rendered.
+    private void DecodeAhead(AudioClip clip)
+    {
+        if (!m_decoded.TryGetValue(clip, out _))
+            Task.Run(() => Samples(clip));
+    }
+
+    // The clip as stereo floats at the timeline's rate, decoded the first time it is needed.
     private float[] Samples(AudioClip clip)
     {
         if (clip.IsDisposed)
