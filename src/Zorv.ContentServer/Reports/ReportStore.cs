@@ -33,8 +33,13 @@ public sealed class ReportStore : IAsyncDisposable
         m_commits.Add(new PendingReport(ReportKind.Create, Now(), Encoding.UTF8.GetString(body), report, 0));
 
     /// <summary>Stores a checked favourite change; completes with its ID once it is committed.</summary>
-    public Task<long> AddFavouriteAsync(ReportKind kind, int collectionId, ReadOnlySpan<byte> body) =>
-        m_commits.Add(new PendingReport(kind, Now(), Encoding.UTF8.GetString(body), null, collectionId));
+    public Task<long> AddFavouriteAsync(ReportKind kind, int collectionId, ReadOnlySpan<byte> body)
+    {
+        // Refused before it joins a batch: a report of no known kind must not fail the others with it.
+        if (kind is not (ReportKind.Count or ReportKind.Uncount))
+            throw new ArgumentOutOfRangeException(nameof(kind), kind, "not a favourite report kind");
+        return m_commits.Add(new PendingReport(kind, Now(), Encoding.UTF8.GetString(body), null, collectionId));
+    }
 
     public int Count()
     {
@@ -109,7 +114,9 @@ public sealed class ReportStore : IAsyncDisposable
     {
         ReportKind.Create => "create",
         ReportKind.Count => "count",
-        _ => "uncount",
+        ReportKind.Uncount => "uncount",
+        // A kind without a path of its own is a fault of the caller, never a favourite taken back.
+        _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, "not a report kind"),
     };
 
     /// <summary>A database from before the counts were kept gets them from its reports, once.</summary>

@@ -20,6 +20,9 @@ public sealed class OfflineCopies : IOfflineCopies
     /// <summary>The favoured markers whose target picture is stored, as last read from the store.</summary>
     public IReadOnlyList<StoredMarker> Markers => m_snapshot.Markers;
 
+    /// <summary>The collections whose every file is stored, as last read from the store, by ID.</summary>
+    public IReadOnlyList<CollectionData> Collections => m_snapshot.Collections;
+
     /// <summary>
     /// The store's collections folder, where favourites keep their markers, or null (logged) when the
     /// data folder cannot be made. Read on the main thread.
@@ -87,7 +90,40 @@ public sealed class OfflineCopies : IOfflineCopies
                 Log.Error($"Offline copies -> skipping the stored record {record}: {e.Message}");
             }
         }
-        m_snapshot = new Snapshot(byUrl, byName, byId, markers);
+        m_snapshot = new Snapshot(byUrl, byName, byId, markers, ReadCollections(collections));
+    }
+
+    // Each kept collection's record sits in its own folder, right under the collections folder.
+    private static List<CollectionData> ReadCollections(string collections)
+    {
+        var kept = new List<CollectionData>();
+        if (collections == null || !Directory.Exists(collections)) return kept;
+        string[] folders;
+        try
+        {
+            folders = Directory.GetDirectories(collections);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Offline copies -> could not read the store: " + e.Message);
+            return kept;
+        }
+        foreach (string folder in folders)
+        {
+            string record = Path.Combine(folder, DataManager.COLLECTION_RECORD_FILE);
+            try
+            {
+                if (!File.Exists(record)) continue;
+                CollectionData collection = ContentJson.Read<CollectionData>(File.ReadAllText(record));
+                if (collection != null) kept.Add(collection);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or Newtonsoft.Json.JsonException)
+            {
+                Log.Error($"Offline copies -> skipping the stored record {record}: {e.Message}");
+            }
+        }
+        kept.Sort((a, b) => a.ID.CompareTo(b.ID));
+        return kept;
     }
 
     public string FindCopy(string url)
@@ -122,8 +158,9 @@ public sealed class OfflineCopies : IOfflineCopies
     /// <summary>A favoured marker kept in the store, with its target picture and printed width.</summary>
     public sealed record StoredMarker(MarkerData Marker, string TargetPath, float PhysicalWidth);
 
-    private sealed record Snapshot(Dictionary<string, string> ByUrl, Dictionary<string, string> ByName, Dictionary<string, string> ById, List<StoredMarker> Markers)
+    private sealed record Snapshot(Dictionary<string, string> ByUrl, Dictionary<string, string> ByName, Dictionary<string, string> ById,
+        List<StoredMarker> Markers, List<CollectionData> Collections)
     {
-        public static readonly Snapshot Empty = new(new(), new(), new(), new List<StoredMarker>());
+        public static readonly Snapshot Empty = new(new(), new(), new(), new List<StoredMarker>(), new List<CollectionData>());
     }
 }

@@ -18,7 +18,11 @@ public sealed class GalleryAndSharingTests : IDisposable
     private DesktopGallery Gallery() => new(Folder("Pictures"), Folder("Videos"), () => s_noon);
 
     private DesktopFileSharing Sharing(DesktopGallery gallery, bool xclip = true) =>
-        new(gallery, (program, args) => m_started.Add((program, args.ToArray())), program => xclip && program == "xclip",
+        new(gallery, (program, args) =>
+        {
+            m_started.Add((program, args.ToArray()));
+            return null;
+        }, program => xclip && program == "xclip",
             () => s_noon, () => Folder("data"));
 
     private static Texture2D Picture()
@@ -103,7 +107,7 @@ public sealed class GalleryAndSharingTests : IDisposable
         {
             ("xdg-open", new[] { saved }),
             ("xdg-open", new[] { Path.GetDirectoryName(saved) }),
-            ("xclip", new[] { "-selection", "clipboard", "-t", "image/png", "-i", saved }),
+            ("xclip", new[] { "-quiet", "-selection", "clipboard", "-t", "image/png", "-i", saved }),
         }.Select(s => s.Item1 + " " + string.Join("|", s.Item2)), m_started.Select(s => s.Program + " " + string.Join("|", s.Arguments)));
     }
 
@@ -113,7 +117,7 @@ public sealed class GalleryAndSharingTests : IDisposable
         DesktopFileSharing sharing = Sharing(Gallery(), xclip: false);
         string first = sharing.WritePicture(Picture());
         File.SetLastWriteTime(first, DateTime.Now.AddMinutes(-1));
-        string second = new DesktopFileSharing(Gallery(), (_, _) => { }, _ => false, () => s_noon.AddSeconds(1), () => Folder("data")).WritePicture(Picture());
+        string second = new DesktopFileSharing(Gallery(), (_, _) => null, _ => false, () => s_noon.AddSeconds(1), () => Folder("data")).WritePicture(Picture());
 
         Assert.False(File.Exists(first));
         Assert.True(File.Exists(second));
