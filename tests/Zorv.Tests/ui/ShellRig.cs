@@ -100,7 +100,23 @@ namespace Zorv.Tests.Shell
         public void Step(int frames = 1) => World.Step(FRAME, frames);
 
         /// <summary>Runs long enough for any exchange, slide or fade of the interface to end.</summary>
-        public void Settle() => Step(90);
+        /// <summary>Lets the app run a while and its background work (encoding, copying) hand its results over.</summary>
+        public void Settle()
+        {
+            Step(90);
+            // Work handed back from the background starts animations of its own (a sheet sliding in).
+            for (int round = 0; round < 20 && (!World.WhenBackgroundIdle().IsCompleted || World.MainThread.PendingCount > 0); round++)
+            {
+                WaitForBackground();
+                Step(90);
+            }
+        }
+
+        private void WaitForBackground()
+        {
+            // A safety net for work that hangs, not a measured time.
+            if (!World.WhenBackgroundIdle().Wait(TimeSpan.FromSeconds(10))) throw new TimeoutException("Background work never finished.");
+        }
 
         public void StepSeconds(float seconds, float frame = FRAME)
         {
