@@ -15,7 +15,7 @@ namespace Zorv.Tests.Content
         private readonly ConcurrentDictionary<string, TaskCompletionSource<bool>> m_held = new();
         private readonly ConcurrentQueue<SeenRequest> m_requests = new();
 
-        public sealed record SeenRequest(string Method, string Url, string Body, string ContentType);
+        public sealed record SeenRequest(string Method, string Url, string Body, string ContentType, string IdempotencyKey = null);
 
         private sealed record Reply(HttpStatusCode Status, byte[] Body, bool Unreachable, TimeSpan PerByte = default);
 
@@ -58,7 +58,8 @@ namespace Zorv.Tests.Content
         {
             string url = request.RequestUri.AbsoluteUri;
             string body = request.Content == null ? null : await request.Content.ReadAsStringAsync(cancellationToken);
-            m_requests.Enqueue(new SeenRequest(request.Method.Method, url, body, request.Content?.Headers.ContentType?.ToString()));
+            string key = request.Headers.TryGetValues("Idempotency-Key", out IEnumerable<string> keys) ? keys.Single() : null;
+            m_requests.Enqueue(new SeenRequest(request.Method.Method, url, body, request.Content?.Headers.ContentType?.ToString(), key));
 
             if (m_held.TryGetValue(url, out TaskCompletionSource<bool> held))
             {

@@ -53,6 +53,8 @@ namespace Zorv.Tests.Shell
             // nothing unless a test gives it an address, so no offline notice comes in real time.
             ReachabilityChecker.For(World).VerificationUrl = null;
             World.Services.Set(new PlayerSettingsStore(Path.Combine(m_folder, "settings.json")));
+            Outbox = ReportOutbox.Open(Path.Combine(m_folder, ReportOutbox.FILE_NAME));
+            World.Services.Set(Outbox);
             Configuration = new ZorvConfiguration
             {
                 EndpointPrefix = "http://content.test/api/",
@@ -80,6 +82,7 @@ namespace Zorv.Tests.Shell
         }
 
         public World World { get; }
+        public ReportOutbox Outbox { get; }
         public ZorvConfiguration Configuration { get; }
         public AppManager App { get; }
         public InterfaceManager Interface { get; }
@@ -178,6 +181,7 @@ namespace Zorv.Tests.Shell
         public void Dispose()
         {
             World.Dispose();
+            Outbox.Dispose();
             Directory.Delete(m_folder, recursive: true);
         }
     }
