@@ -204,6 +204,7 @@ public partial class DataManager
             Task<bool> marking = OnStore(() => whole ? StoreCollectionRecord(dataFolder, collectionID, record) : DeleteCollectionRecord(dataFolder, collectionID));
             while (!marking.IsCompleted) yield return null;
             notSaved |= !marking.Result;
+            if (whole && marking.Result) Log.Info($"Data manager -> collection {collectionID} is kept whole offline");
         }
         finally
         {

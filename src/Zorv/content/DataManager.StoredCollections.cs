@@ -8,7 +8,7 @@ using ZORV;
 /// </summary>
 public partial class DataManager
 {
-    public const string STORED_FAVORITES_SHOWN = "Sem conexão com o servidor de conteúdo. Estas são as coleções favoritas salvas neste dispositivo.";
+    public const string STORED_FAVORITES_SHOWN = "Sem conexão: estas são as coleções favoritas salvas no aparelho.";
 
     /// <summary>The favoured collections the store holds whole, as last read from it.</summary>
     public CollectionData[] StoredFavoriteCollections()
