@@ -19,6 +19,7 @@ namespace ZORV.WebServices
         public const string IDEMPOTENCY_KEY_HEADER = "Idempotency-Key";
         public const float FIRST_RETRY_SECONDS = 2f;
         public const float LAST_RETRY_SECONDS = 60f;
+        public const string OUTBOX_EMPTIED = "Web Services -> every report in the outbox has been sent";
 
         private ReportOutbox m_outbox;
         private bool m_ownOutbox;
@@ -124,6 +125,7 @@ namespace ZORV.WebServices
                         if (!taken) Log.Error("Web Services -> the server refused the report for good; it is not sent again: " + report.Body);
                         m_outbox.Sent(report);
                         m_retryDelay = FIRST_RETRY_SECONDS;
+                        if (m_outbox.Pending.Count == 0) Log.Info(OUTBOX_EMPTIED);
                         continue;
                     }
                     float wait = m_retryDelay;
