@@ -127,4 +127,37 @@ public sealed class GalleryAndSharingTests : IDisposable
         Assert.False(sharing.CopyImageToClipboard(second));
         Assert.Empty(m_started);
     }
+
+    [Fact]
+    public void The_clipboard_tool_serving_a_picture_is_ended_by_the_next_copy_and_by_dispose()
+    {
+        var started = new List<System.Diagnostics.Process>();
+        // A long-running stand-in for the clipboard tool, which serves the picture until it is ended.
+        var sharing = new DesktopFileSharing(Gallery(), (program, args) =>
+        {
+            var process = System.Diagnostics.Process.Start("sleep", "600");
+            started.Add(process);
+            // The sharing disposes the handle it is given; the test keeps its own.
+            return System.Diagnostics.Process.GetProcessById(process.Id);
+        }, program => program == "xclip", () => s_noon, () => Folder("data"));
+        string picture = sharing.WritePicture(Picture());
+        try
+        {
+            Assert.True(sharing.CopyImageToClipboard(picture));
+            Assert.True(sharing.CopyImageToClipboard(picture));
+            Assert.True(started[0].WaitForExit(5000), "the first copy's tool is ended by the second");
+            Assert.False(started[1].HasExited);
+            sharing.Dispose();
+
+            Assert.True(started[1].WaitForExit(5000), "no clipboard tool outlives the sharing");
+        }
+        finally
+        {
+            foreach (System.Diagnostics.Process process in started)
+            {
+                if (!process.HasExited) process.Kill();
+                process.Dispose();
+            }
+        }
+    }
 }
