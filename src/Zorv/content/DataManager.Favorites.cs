@@ -21,6 +21,7 @@ public partial class DataManager
     public const string COLLECTION_INCOMPLETE = "A coleção foi salva de forma incompleta: alguns arquivos não puderam ser baixados e não estarão disponíveis offline.";
     // Written beside a collection's markers once every file of it is stored: the collection is then whole offline.
     public const string COLLECTION_RECORD_FILE = "collection.json";
+    public const string COLLECTION_ICON_FILE = "icon";
     public const string MARKER_RECORD_FILE = "marker.json";
     public const string MARKER_TARGET_FILE = "target";
     public const string PARTIAL_DOWNLOAD_SUFFIX = ".part";
@@ -160,6 +161,9 @@ public partial class DataManager
             Task<(List<FavoriteFile> files, bool notSaved)> preparing = OnStore(() => PrepareMarkers(markers, dataFolder));
             while (!preparing.IsCompleted) yield return null;
             (List<FavoriteFile> files, notSaved) = preparing.Result;
+            // The collection's icon, so its cell looks the same offline; without it the collection is still whole.
+            if (!string.IsNullOrEmpty(collection.IconURL) && dataFolder != null)
+                files.Add(new FavoriteFile(-1, collection.IconURL, Path.Combine(CollectionFolder(dataFolder, collectionID), COLLECTION_ICON_FILE), Optional: true));
             int next = 0, finished = 0;
             while (finished < files.Count)
             {
@@ -186,7 +190,7 @@ public partial class DataManager
                     {
                         Log.Error(string.Format("Download augmentation ID {0} data from marker error {1} from URL {2}", file.AugmentationID, request.Error, file.Url));
                         notSaved |= request.Result == WebRequestResult.DataProcessingError;
-                        incomplete = true;
+                        incomplete |= !file.Optional;
                     }
                     else
                     {
@@ -284,5 +288,5 @@ public partial class DataManager
     private static string Progress(int finished, int total) =>
         FAVORITE_LOADING_MESSAGE + "\n" + string.Format(CultureInfo.InvariantCulture, "{0} de {1} arquivos", finished, total);
 
-    private sealed record FavoriteFile(int AugmentationID, string Url, string Path);
+    private sealed record FavoriteFile(int AugmentationID, string Url, string Path, bool Optional = false);
 }

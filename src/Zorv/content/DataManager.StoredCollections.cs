@@ -37,10 +37,12 @@ public partial class DataManager
         Interface.ShowAlert(STORED_FAVORITES_SHOWN);
     }
 
-    /// <summary>Takes a collection off the list of those kept whole (it stopped being a favourite).</summary>
+    /// <summary>Takes a collection off the list of those kept whole (it stopped being a favourite), its icon with it.</summary>
     public void ForgetStoredCollection(int collectionID)
     {
-        DeleteCollectionRecord(DataFolder(), collectionID);
+        string dataFolder = DataFolder();
+        if (DeleteCollectionRecord(dataFolder, collectionID) && dataFolder != null)
+            DeleteLocalFile(Path.Combine(CollectionFolder(dataFolder, collectionID), COLLECTION_ICON_FILE));
     }
 
     private string CollectionFolder(string dataFolder, int collectionID) =>

@@ -6,7 +6,7 @@ using ZORV;
 /// <summary>
 /// What the favourites keep in the store, as copies of the content server's answers: each favoured
 /// marker's record (for the marker-by-name and marker-by-ID addresses, whatever the server's address), its target
-/// picture and its augmentation files (by their own addresses). Web requests that cannot reach the
+/// picture and its augmentation files (by their own addresses), and each collection kept whole with its icon. Web requests that cannot reach the
 /// server read these instead, so a favoured marker is shown with no network at all.
 /// </summary>
 public sealed class OfflineCopies : IOfflineCopies
@@ -90,11 +90,11 @@ public sealed class OfflineCopies : IOfflineCopies
                 Log.Error($"Offline copies -> skipping the stored record {record}: {e.Message}");
             }
         }
-        m_snapshot = new Snapshot(byUrl, byName, byId, markers, ReadCollections(collections));
+        m_snapshot = new Snapshot(byUrl, byName, byId, markers, ReadCollections(collections, byUrl));
     }
 
-    // Each kept collection's record sits in its own folder, right under the collections folder.
-    private static List<CollectionData> ReadCollections(string collections)
+    // Each kept collection's record sits in its own folder, right under the collections folder, with its icon.
+    private static List<CollectionData> ReadCollections(string collections, Dictionary<string, string> byUrl)
     {
         var kept = new List<CollectionData>();
         if (collections == null || !Directory.Exists(collections)) return kept;
@@ -115,7 +115,10 @@ public sealed class OfflineCopies : IOfflineCopies
             {
                 if (!File.Exists(record)) continue;
                 CollectionData collection = ContentJson.Read<CollectionData>(File.ReadAllText(record));
-                if (collection != null) kept.Add(collection);
+                if (collection == null) continue;
+                kept.Add(collection);
+                string icon = Path.Combine(folder, DataManager.COLLECTION_ICON_FILE);
+                if (!string.IsNullOrEmpty(collection.IconURL) && File.Exists(icon)) byUrl[collection.IconURL] = icon;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or Newtonsoft.Json.JsonException)
             {

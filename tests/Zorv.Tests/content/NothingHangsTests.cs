@@ -102,8 +102,11 @@ namespace Zorv.Tests.Content
         {
             using var rig = new CatalogueRig();
             CatalogueFixture.Serve(rig.Server);
+            rig.Server.Answer(Galeria.IconURL, new byte[] { 0x89, 0x50, 0x4E, 0x47 });
             rig.App.SetFavoriteCollection(Galeria, true);
             rig.Settle();
+            string icon = Path.Combine(rig.Store, "collections", "11", DataManager.COLLECTION_ICON_FILE);
+            Assert.Equal(icon, rig.World.Services.Get<OfflineFavorites>().Copies.FindCopy(Galeria.IconURL));
             rig.Server.Unreachable(CatalogueRig.Url("collections_group"));
 
             DataManager.Instance.GetCollectionGroupData(rig.App.ShowCollectionsGroupScreen);
@@ -119,6 +122,7 @@ namespace Zorv.Tests.Content
             rig.App.SetFavoriteCollection(Galeria, false);
             rig.Settle();
             Assert.Empty(DataManager.Instance.StoredFavoriteCollections());
+            Assert.False(File.Exists(icon));
         }
 
         [Theory]
