@@ -18,7 +18,7 @@ public partial class DataManager
     public const string FAVORITE_LOADING_MESSAGE = "Aguarde até o final do download da coleção.";
     public const string COLLECTION_DOWNLOAD_FAILED = "Não foi possível baixar a coleção.";
     public const string COLLECTION_NOT_SAVED = "Não foi possível salvar a coleção neste dispositivo.";
-    public const string COLLECTION_INCOMPLETE = "A coleção foi salva de forma incompleta: alguns arquivos não puderam ser baixados e não estarão disponíveis offline.";
+    public const string COLLECTION_INCOMPLETE = "A coleção foi salva incompleta: alguns arquivos não puderam ser baixados.";
     // Written beside a collection's markers once every file of it is stored: the collection is then whole offline.
     public const string COLLECTION_RECORD_FILE = "collection.json";
     public const string COLLECTION_ICON_FILE = "icon";
