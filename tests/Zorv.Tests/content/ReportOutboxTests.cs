@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using Zorv.ContentServer;
 using Zorv.ContentServer.Reports;
+using Zorv.Engine.Platform;
 using ZORV;
 
 namespace Zorv.Tests.Content
@@ -112,6 +113,23 @@ namespace Zorv.Tests.Content
             FakeContentServer.SeenRequest last = app.Server.Requests.Last();
             Assert.Equal(View(2), last.Body);
             app.Web.Outbox.Dispose();
+        }
+
+        [Fact]
+        public void A_second_copy_of_the_app_on_the_same_folder_keeps_its_reports_in_memory()
+        {
+            using ReportOutbox first = ReportOutbox.Open(OutboxFile);
+            first.Add("reports/create/", View(1));
+
+            using LogCapture log = Log.Capture();
+            using ReportOutbox second = ReportOutbox.Open(OutboxFile);
+            second.Add("reports/create/", View(2));
+
+            Assert.True(log.Contains("reports are kept in memory only", LogLevel.Error));
+            Assert.Equal(new[] { View(2) }, second.Pending.Select(r => r.Body));
+            first.Dispose();
+            using ReportOutbox reopened = ReportOutbox.Open(OutboxFile);
+            Assert.Equal(new[] { View(1) }, reopened.Pending.Select(r => r.Body));
         }
 
         [Fact]

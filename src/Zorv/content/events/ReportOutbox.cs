@@ -123,8 +123,9 @@ namespace ZORV
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temporary, FilePath, overwrite: true);
-            // Held for the whole run: a second copy of the app on the same folder keeps its own reports in memory.
-            m_file = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read);
+            // Held, locked, for the whole run: a second copy of the app on the same folder cannot read
+            // it and keeps its own reports in memory.
+            m_file = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.None);
         }
 
         private void Append(Line line)
