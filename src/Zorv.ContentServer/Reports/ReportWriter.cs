@@ -43,7 +43,21 @@ internal sealed class ReportWriter : IDisposable
         m_keep = m_connection.CreateCommand();
         m_keep.CommandText = "INSERT INTO report_keys(key, report_id) VALUES($key, $id)";
         m_kept = Parameters(m_keep, "$key", "$id");
-        m_checkpointer = new WalCheckpointer(database);
+        try
+        {
+            m_checkpointer = new WalCheckpointer(database);
+        }
+        catch
+        {
+            // Refused (the database is being recovered, say): the connection must not stay open
+            // on a file that is about to be moved.
+            m_insert.Dispose();
+            m_count.Dispose();
+            m_findKey.Dispose();
+            m_keep.Dispose();
+            m_connection.Dispose();
+            throw;
+        }
     }
 
     /// <summary>Writes the batch and its counts in one transaction and returns the IDs, in batch order.</summary>

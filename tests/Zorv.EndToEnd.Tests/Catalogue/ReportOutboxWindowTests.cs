@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using System.Text;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
@@ -7,6 +5,7 @@ using Zorv.ContentServer;
 using Zorv.ContentServer.Catalogue;
 using Zorv.ContentServer.Reports;
 using Zorv.EndToEnd.Tests.Window;
+using static Zorv.EndToEnd.Tests.Catalogue.CatalogueApp;
 
 namespace Zorv.EndToEnd.Tests.Catalogue;
 
@@ -16,24 +15,15 @@ namespace Zorv.EndToEnd.Tests.Catalogue;
 /// a report while the server takes none, and the run after that finds the server back. Every
 /// report is stored exactly once, in the order it was made.
 /// </summary>
-[Collection(RaylibCollection.NAME)]
 public sealed class ReportOutboxWindowTests : IAsyncLifetime
 {
-    private const string END_TUTORIAL = "click 270 890";
-    private const string MENU = "click 48 37";
-    private const string DRAWER_LIBRARY = "click 200 347";
-    private const string FIRST_CELL = "click 140 380";
-    private const string FIRST_CELL_STAR = "click 224 261";
     private const string SECOND_CELL_STAR = "click 476 261";
-    private const string POPUP_OK = "click 374 623";
-    private static readonly TimeSpan s_hangLimit = TimeSpan.FromMinutes(2);
 
     private readonly string m_dir = Path.Combine(Path.GetTempPath(), "zorv-outbox-e2e-" + Guid.NewGuid().ToString("N"));
+    private readonly CatalogueApp m_app = new();
     private readonly ReportGate m_gate = new();
     private RunningContentServer m_server;
     private string m_configuration;
-
-    private string Data => Path.Combine(m_dir, "data");
 
     public async Task InitializeAsync()
     {
@@ -59,6 +49,7 @@ public sealed class ReportOutboxWindowTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         await m_server.DisposeAsync();
+        m_app.Dispose();
         Directory.Delete(m_dir, recursive: true);
     }
 
@@ -67,74 +58,46 @@ public sealed class ReportOutboxWindowTests : IAsyncLifetime
     {
         string[] toCollections =
         {
-            MENU, "wait 45", DRAWER_LIBRARY, "wait-log add screen to stack -> CollectionsGroupScreen", "wait 120",
-            FIRST_CELL, "wait-log add screen to stack -> CollectionsScreen", "wait 120",
+            MENU, "wait-until drawer-open", DRAWER_LIBRARY, "wait-until screen CollectionsGroupScreen",
+            FIRST_CELL, "wait-until screen CollectionsScreen",
         };
 
         // Run 1: the server stores the favourite report of Cinema na Praça, its answer never comes, the app is killed.
         m_gate.Mode = ReportGate.GateMode.StoreThenHang;
-        string killed = RunUntilKilled(new[] { "wait-log add screen to stack -> TutorialScreen", "wait 90", END_TUTORIAL, "wait 120" }
-            .Concat(toCollections).Concat(new[] { FIRST_CELL_STAR, "wait-log Popup base -> create", "wait 60", POPUP_OK,
-                "wait-log Web Services -> every report", }).ToArray());
+        AppRun killed = AppRun.StartFirstRunKilledOn(m_gate.Held.WaitHandle, "--data-dir", m_app.Data, "--config", m_configuration, "--script",
+            Script(new[] { "wait-until screen TutorialScreen", END_TUTORIAL, "wait-until camera-interactive" }
+                .Concat(toCollections).Concat(new[] { FIRST_CELL_STAR, "wait-until popup-shown", POPUP_OK, "wait-log " + ZORV.WebServices.WebServices.OUTBOX_EMPTIED })));
+        Assert.True(killed.Killed, "no report reached the server; the app's output:\n" + killed.Output);
         Assert.Single(m_server.Reports.List());
-        Assert.Contains("WebRequest -> Send collection event", killed);
+        Assert.Contains("WebRequest -> Send collection event", killed.Output);
 
         // Run 2: the server takes no report; the one left over and Galeria's new one wait in the outbox.
         m_gate.Mode = ReportGate.GateMode.Refuse;
-        AppRun refused = Run(new[] { "wait-log add screen to stack -> CameraScreen", "wait 300" }.Concat(toCollections).Concat(new[] { SECOND_CELL_STAR, "wait-log Popup base -> create", "wait 60", POPUP_OK,
-            "wait-log ; 2 kept in the outbox", "quit" }).ToArray());
+        AppRun refused = m_app.Run(m_configuration, new[] { "wait-until camera-interactive" }.Concat(toCollections).Concat(new[]
+        {
+            SECOND_CELL_STAR, "wait-until popup-shown", POPUP_OK, "wait-log ; 2 kept in the outbox", "quit",
+        }));
         Assert.True(refused.ExitCode == 0, refused.Output);
         Assert.Contains("Report outbox -> 1 reports from before wait to be sent", refused.Output);
         Assert.Single(m_server.Reports.List());
 
         // Run 3: the server is back.
         m_gate.Mode = ReportGate.GateMode.Pass;
-        AppRun back = Run(new[] { "wait-log " + ZORV.WebServices.WebServices.OUTBOX_EMPTIED, "quit" });
+        AppRun back = m_app.Run(m_configuration, new[] { "wait-log " + ZORV.WebServices.WebServices.OUTBOX_EMPTIED, "quit" });
         Assert.True(back.ExitCode == 0, back.Output);
 
         IReadOnlyList<StoredReport> stored = m_server.Reports.List();
         Assert.Equal(new[] { @"{""collection_id"":1}", @"{""collection_id"":2}" }, stored.Select(r => r.Body));
         Assert.All(stored, r => Assert.Equal(ReportKind.Count, r.Kind));
-        using ZORV.ReportOutbox outbox = ZORV.ReportOutbox.Open(Path.Combine(Data, ZORV.ReportOutbox.FILE_NAME));
+        using ZORV.ReportOutbox outbox = ZORV.ReportOutbox.Open(Path.Combine(m_app.Data, ZORV.ReportOutbox.FILE_NAME));
         Assert.Empty(outbox.Pending);
     }
 
-    private AppRun Run(string[] steps) => AppRun.Start("--data-dir", Data, "--script", Script(steps), "--config", m_configuration);
-
-    private string Script(string[] steps)
+    private string Script(IEnumerable<string> steps)
     {
-        string script = Path.Combine(m_dir, "script.txt");
+        string script = Path.Combine(m_dir, "killed-run.txt");
         File.WriteAllText(script, string.Join('\n', steps));
         return script;
-    }
-
-    // A first run that the test ends with SIGKILL once the server has stored a report whose answer it holds back.
-    private string RunUntilKilled(string[] steps)
-    {
-        var info = new ProcessStartInfo("dotnet")
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        foreach (string argument in new[] { Path.Combine(AppContext.BaseDirectory, "Zorv.dll"), "--data-dir", Data, "--script", Script(steps), "--config", m_configuration })
-            info.ArgumentList.Add(argument);
-        var output = new StringBuilder();
-        using var process = new Process { StartInfo = info };
-        process.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
-        process.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
-        process.Start();
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        bool held = m_gate.Held.Wait(s_hangLimit);
-        process.Kill(entireProcessTree: true);
-        process.WaitForExit();
-        lock (output)
-        {
-            Assert.True(held, "no report reached the server; the app's output:\n" + output);
-            return output.ToString();
-        }
     }
 
     /// <summary>Stands between the app and the report routes: lets reports through, refuses them, or stores one and keeps its answer.</summary>
