@@ -43,6 +43,7 @@ namespace Zorv.Tests.Shell
         public const float FRAME = 1f / 60f;
 
         private readonly string m_folder = Directory.CreateTempSubdirectory("zorv-shell-").FullName;
+        private readonly PlayerSettingsStore m_settings;
 
         public ShellRig(Action<ZorvConfiguration> configure = null, int width = 540, int height = 960,
             Action<ShellRig> beforeStart = null, bool withBarAndDrawer = true)
@@ -52,7 +53,8 @@ namespace Zorv.Tests.Shell
             // The default address is process-wide and other tests set it; the rig's checker asks
             // nothing unless a test gives it an address, so no offline notice comes in real time.
             ReachabilityChecker.For(World).VerificationUrl = null;
-            World.Services.Set(new PlayerSettingsStore(Path.Combine(m_folder, "settings.json")));
+            m_settings = new PlayerSettingsStore(Path.Combine(m_folder, "settings.json"));
+            World.Services.Set(m_settings);
             Outbox = ReportOutbox.Open(Path.Combine(m_folder, ReportOutbox.FILE_NAME));
             World.Services.Set(Outbox);
             Configuration = new ZorvConfiguration
@@ -182,6 +184,8 @@ namespace Zorv.Tests.Shell
         {
             World.Dispose();
             Outbox.Dispose();
+            // Settings are written behind the app: the last write ends before its folder goes.
+            m_settings.Save();
             Directory.Delete(m_folder, recursive: true);
         }
     }
