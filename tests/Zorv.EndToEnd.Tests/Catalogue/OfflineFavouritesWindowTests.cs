@@ -52,12 +52,12 @@ public sealed class OfflineFavouritesWindowTests : IDisposable
         }));
         Assert.True(favour.ExitCode == 0, favour.Output);
 
-        // The camera sees only the streamed video's poster. The collection's full-screen movie plays
-        // once its stored record is read, over the offline notice: the notice is closed after it.
+        // The camera sees only the streamed video's poster: the collection's other posters, out of
+        // sight, start nothing (one of them is a full-screen movie) and report no view.
         string poster = Path.Combine(AppContext.BaseDirectory, "assets", "sample-catalogue", "media", "targets", "zorv-transmissao.jpg");
         AppRun run = m_app.Run(m_app.OfflineConfiguration(), new[]
         {
-            "wait-log Full-screen movie -> closed", "wait-until popup-shown", "click 166 623", "wait-until camera-interactive",
+            "wait-until popup-shown", "click 166 623", "wait-until camera-interactive",
             MENU, "wait-until drawer-open", DRAWER_LIBRARY, "wait-until screen CollectionsScreen", "wait-until alert-shown", $"screenshot {library}",
             FIRST_CELL, "wait-log App manager -> ShowCollectionsScreen with markers",
             // Its frames come from the stored file, not from the stream's address.
@@ -70,6 +70,10 @@ public sealed class OfflineFavouritesWindowTests : IDisposable
         Assert.Contains("Cinema na Praça", run.Output[run.Output.IndexOf("App manager -> ShowCollectionsScreen -> ", StringComparison.Ordinal)..]);
         Assert.Matches("the content server cannot be reached; playing the stored copy .*/zorvcontent/collections/1/2/102.mp4", run.Output);
         Assert.DoesNotContain("cannot play http", run.Output);
+        Assert.DoesNotContain("Full-screen movie -> playing", run.Output);
+        string[] events = System.Text.RegularExpressions.Regex.Matches(run.Output, "Sending event (\\{[^}]*\\})").Select(m => m.Groups[1].Value).ToArray();
+        Assert.NotEmpty(events);
+        Assert.All(events, e => Assert.Contains("\"id_marker\":2,", e));
         Texture2D list = Load(library);
         Assert.True(Count(list, 40, 230, 250, 460, (r, g, b) => r > 240 && g > 240 && b > 240) > 5000, "the favoured collection's white card is drawn");
         AssertStar(list, on: true);
