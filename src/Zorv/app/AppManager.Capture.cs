@@ -72,11 +72,11 @@ public partial class AppManager
     {
         Log.Info(string.Format("AppManager -> Copy recorded video from {0} to {1}", fromPath, toPath));
         // A recording can be large: the copy runs on a worker while the frames go on.
-        Task<bool> copy = Task.Run(() => m_dataManager.CopyFile(fromPath, toPath));
-        yield return new WaitUntil(() => copy.IsCompleted);
-        bool copied = copy.Result;
+        bool? copied = null;
+        World.RunInBackground(() => m_dataManager.CopyFile(fromPath, toPath), result => copied = result);
+        yield return new WaitUntil(() => copied.HasValue);
         Log.Info("AppManager -> Waiting finish copy file");
-        if (!copied)
+        if (copied != true)
         {
             // Nothing usable arrived: the overlay must not stay over the preview.
             m_interfaceManager.HideLoading();

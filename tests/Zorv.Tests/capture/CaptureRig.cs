@@ -48,11 +48,13 @@ namespace Zorv.Tests.Capture
 
         public bool LoadingShown => Interface.LoadingScreen.GetComponent<CanvasGroup>().BlocksRaycasts;
 
-        /// <summary>Steps until a delivered recording has been copied (or has failed to be) and the overlay is gone, then one frame more.</summary>
+        /// <summary>Steps until a delivered recording has been copied (or has failed to be) on its worker and the app has taken the result.</summary>
         public void StepUntilTakenOver()
         {
-            Shell.StepUntil(() => !LoadingShown, "the delivered recording to be taken over");
             Shell.Step();
+            // A safety net for a copy that hangs, not a measured time.
+            Assert.True(Shell.World.WhenBackgroundIdle().Wait(TimeSpan.FromSeconds(10)), "the recording's copy never finished");
+            Shell.Step(2);
         }
 
         public void Dispose()

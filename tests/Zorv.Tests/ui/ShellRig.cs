@@ -104,22 +104,6 @@ namespace Zorv.Tests.Shell
 
         public void Step(int frames = 1) => World.Step(FRAME, frames);
 
-        /// <summary>
-        /// Steps frames until the condition holds, letting work handed to a worker (a file copy) run
-        /// between them; a hang fails after a generous bound, which is no measure of speed.
-        /// </summary>
-        public void StepUntil(Func<bool> condition, string what)
-        {
-            var clock = System.Diagnostics.Stopwatch.StartNew();
-            while (!condition())
-            {
-                if (clock.Elapsed > TimeSpan.FromSeconds(20)) throw new Xunit.Sdk.XunitException("Gave up waiting for " + what);
-                Step();
-                Thread.Sleep(1);
-            }
-        }
-
-        /// <summary>Runs long enough for any exchange, slide or fade of the interface to end.</summary>
         /// <summary>Lets the app run a while and its background work (encoding, copying) hand its results over.</summary>
         public void Settle()
         {
