@@ -28,7 +28,7 @@ internal sealed class DashboardQueries
                          AND r.button = k.button AND r.day <= @to ORDER BY r.day DESC LIMIT 1), 0)
              - COALESCE((SELECT value_sum FROM report_running r WHERE r.kind = k.kind AND r.event = k.event AND r.subject = k.subject
                          AND r.button = k.button AND r.day < @from ORDER BY r.day DESC LIMIT 1), 0)
-        FROM report_keys k
+        FROM report_count_keys k
         """;
 
     private readonly ContentDatabase m_database;

@@ -19,6 +19,10 @@ internal sealed class ReportWriter : IDisposable
     private readonly CountUpsert m_totals;
     private readonly CountUpsert m_dayTotals;
     private readonly RunningCount m_running;
+    private readonly SqliteCommand m_findKey;
+    private readonly SqliteParameter m_foundKey;
+    private readonly SqliteCommand m_keep;
+    private readonly SqliteParameter[] m_kept;
     private readonly Dictionary<CountKey, (int Count, long Sum)> m_counts = new();
     private readonly WalCheckpointer m_checkpointer;
 
@@ -38,6 +42,12 @@ internal sealed class ReportWriter : IDisposable
         m_totals = new CountUpsert(m_connection, "report_counts", "kind", "event", "subject");
         m_dayTotals = new CountUpsert(m_connection, "report_day_totals", "day", "kind", "event");
         m_running = new RunningCount(m_connection);
+        m_findKey = m_connection.CreateCommand();
+        m_findKey.CommandText = "SELECT report_id FROM report_keys WHERE key = $key";
+        m_foundKey = Parameters(m_findKey, "$key")[0];
+        m_keep = m_connection.CreateCommand();
+        m_keep.CommandText = "INSERT INTO report_keys(key, report_id) VALUES($key, $id)";
+        m_kept = Parameters(m_keep, "$key", "$id");
         try
         {
             m_checkpointer = new WalCheckpointer(database);
@@ -50,6 +60,8 @@ internal sealed class ReportWriter : IDisposable
             m_totals.Dispose();
             m_dayTotals.Dispose();
             m_running.Dispose();
+            m_findKey.Dispose();
+            m_keep.Dispose();
             m_connection.Dispose();
             throw;
         }
@@ -60,11 +72,19 @@ internal sealed class ReportWriter : IDisposable
     {
         using SqliteTransaction transaction = m_connection.BeginTransaction(deferred: false);
         m_insert.Transaction = transaction;
+        m_findKey.Transaction = transaction;
+        m_keep.Transaction = transaction;
         m_counts.Clear();
         var ids = new long[batch.Count];
         for (int i = 0; i < batch.Count; i++)
         {
             PendingReport report = batch[i];
+            // A resend (its answer was lost) is the report already stored: it counts once.
+            if (report.IdempotencyKey != null && StoredUnder(report.IdempotencyKey) is long stored)
+            {
+                ids[i] = stored;
+                continue;
+            }
             UsageReport usage = report.Usage;
             string kind = ReportStore.KindText(report.Kind);
             m_row[0].Value = kind;
@@ -78,6 +98,12 @@ internal sealed class ReportWriter : IDisposable
             m_row[8].Value = (object)usage?.Model ?? DBNull.Value;
             m_row[9].Value = usage == null ? report.CollectionId : DBNull.Value;
             ids[i] = (long)m_insert.ExecuteScalar()!;
+            if (report.IdempotencyKey != null)
+            {
+                m_kept[0].Value = report.IdempotencyKey;
+                m_kept[1].Value = ids[i];
+                m_keep.ExecuteNonQuery();
+            }
 
             // A click is counted per button; every other report has no button.
             string button = usage?.Event == CLICK ? usage.ButtonId ?? "" : "";
@@ -95,9 +121,17 @@ internal sealed class ReportWriter : IDisposable
         return ids;
     }
 
+    private long? StoredUnder(string key)
+    {
+        m_foundKey.Value = key;
+        return m_findKey.ExecuteScalar() is long id ? id : null;
+    }
+
     public void Dispose()
     {
         m_checkpointer.Dispose();
+        m_findKey.Dispose();
+        m_keep.Dispose();
         m_insert.Dispose();
         m_totals.Dispose();
         m_dayTotals.Dispose();

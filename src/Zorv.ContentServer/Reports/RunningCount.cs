@@ -24,7 +24,7 @@ internal sealed class RunningCount : IDisposable
     public RunningCount(SqliteConnection connection)
     {
         m_key = connection.CreateCommand();
-        m_key.CommandText = "INSERT INTO report_keys(kind, event, subject, button) VALUES(@kind, @event, @subject, @button) ON CONFLICT DO NOTHING";
+        m_key.CommandText = "INSERT INTO report_count_keys(kind, event, subject, button) VALUES(@kind, @event, @subject, @button) ON CONFLICT DO NOTHING";
         m_keyed = ReportWriter.Parameters(m_key, "@kind", "@event", "@subject", "@button");
         m_through = connection.CreateCommand();
         m_through.CommandText = $"""

@@ -359,7 +359,7 @@ public sealed class ContentDatabase
             -- button, a collection's favourite change) through each day (UTC) it was reported on; a period's
             -- figure is the total through its last day less the total before its first, two seeks a key.
             -- button is the botao_id of a click, else ''.
-            CREATE TABLE IF NOT EXISTS report_keys (
+            CREATE TABLE IF NOT EXISTS report_count_keys (
                 kind    TEXT NOT NULL,
                 event   TEXT NOT NULL,
                 subject INTEGER NOT NULL,

@@ -14,7 +14,7 @@ internal static class DatabaseSalvage
 {
     private const int CHUNK = 256;
     private const string REPORTS = "reports";
-    private static readonly string[] COUNT_TABLES = ["report_counts", "report_day_totals", "report_keys", "report_running"];
+    private static readonly string[] COUNT_TABLES = ["report_counts", "report_day_totals", "report_count_keys", "report_running"];
 
     /// <summary>The tables copied row by row, parents before children.</summary>
     private static readonly string[] TABLES =

@@ -21,7 +21,7 @@ public static class CameraEffectsTemplate
     {
         screenRoot.SceneObject.AddComponent<ParticleOnTouch>().m_particleEmitter = TouchParticles();
 
-        Image ripple = UiKit.Panel(SCANNING_PULSE, scanningFrame, new Color(1f, 1f, 1f, 0.5f), PULSE_SIZE / 2f);
+        Image ripple = UiKit.Panel(SCANNING_PULSE, scanningFrame, Theme.Surface.WithAlpha(0.5f), PULSE_SIZE / 2f);
         UiKit.Place(ripple.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(PULSE_SIZE, PULSE_SIZE), Vector2.Zero);
         ripple.RectTransform.SetAsFirstSibling();
         ripple.SceneObject.AddComponent<PulseAnimation>();
@@ -43,7 +43,7 @@ public static class CameraEffectsTemplate
         emitter.StartSize = 30f;
         emitter.EndSize = 6f;
         emitter.StartColor = SparkleColor;
-        emitter.EndColor = new Color(1f, 1f, 1f, 0f);
+        emitter.EndColor = Theme.Surface.WithAlpha(0f);
         rect.SceneObject.AddComponent<AutoKillParticle>().TimeToAutoKill = TOUCH_PARTICLES_SECONDS;
         return rect.SceneObject;
     });

@@ -204,6 +204,21 @@ public sealed class DashboardTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_report_sent_again_under_its_key_counts_once()
+    {
+        for (int i = 0; i < 3; i++)
+        {
+            using var content = new StringContent(ReportHistory.Usage(2, "clique", button: "31"), System.Text.Encoding.UTF8, "application/json");
+            content.Headers.Add(Zorv.ContentServer.Reports.ReportEndpoints.IDEMPOTENCY_KEY_HEADER, "reenvio-1");
+            using HttpResponseMessage response = await m_server.Client.PostAsync("reports/create/", content);
+            Assert.True(response.IsSuccessStatusCode, response.StatusCode.ToString());
+        }
+        JsonElement figures = await Figures("?from=2026-03-14&to=2026-03-14");
+        Assert.Equal(1, figures.GetProperty("totals").GetProperty("clicks").GetInt64());
+        Assert.Equal(1, Assert.Single(figures.GetProperty("buttons").EnumerateArray()).GetProperty("clicks").GetInt64());
+    }
+
+    [Fact]
     public async Task A_database_from_before_the_daily_counts_gets_them_from_its_reports()
     {
         await ReportHistory.PostMonths(m_server);
@@ -214,7 +229,7 @@ public sealed class DashboardTests : IAsyncLifetime
             connection.Open();
             using SqliteCommand forget = connection.CreateCommand();
             forget.CommandText = """
-                DELETE FROM report_keys; DELETE FROM report_running; DELETE FROM report_day_totals;
+                DELETE FROM report_count_keys; DELETE FROM report_running; DELETE FROM report_day_totals;
                 UPDATE meta SET value = '1' WHERE key = 'report_counts_version';
                 """;
             forget.ExecuteNonQuery();
