@@ -24,17 +24,15 @@ internal static class AppRecording
             string script = Path.Combine(folder, "script.txt");
             File.WriteAllLines(script, new[]
             {
-                "wait-log Interface manager -> add screen to stack -> CameraScreen",
-                "wait 280",
+                "wait-until camera-interactive",
                 "key 1",
-                "wait-log 101.mp4 prepared",
-                "wait 30",
+                "wait-until content-drawn zorv-cinema",
+                "wait-until capture-button-shown",
                 "down 270 860",
                 "wait-log AppManager -> Start record screen 1",
-                "wait 660",
+                "wait-until recording 10",
                 "up 270 860",
                 "wait-log AppManager -> Video file finish copying",
-                "wait 30",
                 "quit",
             });
             var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };

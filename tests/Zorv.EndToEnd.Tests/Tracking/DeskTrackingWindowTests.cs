@@ -84,6 +84,20 @@ public sealed class DeskTrackingWindowTests : IAsyncLifetime
         }
     }
 
+    /// <summary>Camera frames the tracker follows a found print before the square on it is judged.</summary>
+    const int TRACKED_FRAMES = 5;
+
+    /// <summary>Runs frames until the condition holds; a hang fails after a generous bound, which is no measure of speed.</summary>
+    static void RunUntil(DesktopHost host, Func<bool> condition, string what)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), "gave up waiting for " + what);
+            host.RunFrame();
+        }
+    }
+
     static bool IsMarkerRed(Color c) => c.R > 0.8f && c.G < 0.2f && c.B < 0.2f;
 
     [DisplayFact]
@@ -145,12 +159,14 @@ public sealed class DeskTrackingWindowTests : IAsyncLifetime
         SceneObject.Instantiate(ARTemplates.TrackingKitEngine(Zorv.Launcher.RecognitionSettings.For(m_server.BaseAddress, m_dataDirectory)));
 
         // Recognition goes over HTTP and tracking runs on a worker, so wait in real time, bounded.
-        var clock = Stopwatch.StartNew();
-        while (!arManager.Found.Contains(desk.Layout.Items[0].Name) && clock.Elapsed < TimeSpan.FromSeconds(30))
-            host.RunFrame();
-        Assert.Contains(desk.Layout.Items[0].Name, arManager.Found);
-        for (int i = 0; i < 10; i++)
-            host.RunFrame();
+        string name = desk.Layout.Items[0].Name;
+        RunUntil(host, () => arManager.Found.Contains(name), "the poster to be found");
+        TargetController target = world.FindObjectsOfType<TargetController>().Single(t => t.TargetName == name);
+        Assert.True(target.Tracker.TryGetPose(target, out TargetPose found), "the found poster is tracked");
+        // Judged once the tracker has followed the print over a few camera frames since the find:
+        // window frames say nothing of that, a busy machine runs many while the tracker waits for cores.
+        RunUntil(host, () => target.Tracker.TryGetPose(target, out TargetPose pose) && pose.FrameIndex >= found.FrameIndex + TRACKED_FRAMES,
+            $"{TRACKED_FRAMES} camera frames tracked after the find");
 
         ScreenReader reader = new SceneObject("Reader").AddComponent<ScreenReader>();
         reader.StartCoroutine(reader.ReadAtEndOfFrame());
@@ -169,6 +185,6 @@ public sealed class DeskTrackingWindowTests : IAsyncLifetime
         Assert.True(IsMarkerRed(shot.GetPixel((int)centre.X, (int)centre.Y)),
             $"the square should cover the print's centre at {centre}, got {shot.GetPixel((int)centre.X, (int)centre.Y)}");
         Assert.False(IsMarkerRed(shot.GetPixel((int)insidePrintOutsideSquare.X, (int)insidePrintOutsideSquare.Y)),
-            $"the square should stay inside the print, {insidePrintOutsideSquare} is red");
+            $"the square should stay inside the print, {insidePrintOutsideSquare} is red; tracked: {string.Join(", ", arManager.Tracked)}");
     }
 }
