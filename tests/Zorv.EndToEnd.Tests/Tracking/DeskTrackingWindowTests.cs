@@ -39,12 +39,20 @@ public sealed class DeskTrackingWindowTests : IAsyncLifetime
         Directory.Delete(m_dataDirectory, recursive: true);
     }
 
-    /// <summary>Stands for the AR manager: puts a flat red square on every target it is handed.</summary>
+    /// <summary>
+    /// Stands for the AR manager: puts a flat red square on every target once it is found, as the
+    /// app's content comes only then. A target is also handed over when it is merely loaded, while
+    /// it lies untracked where its object was made; a square there would be drawn over the picture.
+    /// </summary>
     sealed class PlacingArManager : ICloudTargetEvents
     {
         public readonly List<string> Found = new();
+        Transform m_container;
 
-        public void SetContainer(Transform transform)
+        // The kit hands over the found target's container just before it reports it found.
+        public void SetContainer(Transform transform) => m_container = transform;
+
+        static void PlaceSquare(Transform transform)
         {
             if (transform.Find("Marker Square") != null) return;
             var square = new SceneObject("Marker Square");
@@ -66,6 +74,7 @@ public sealed class DeskTrackingWindowTests : IAsyncLifetime
         {
             Found.Add(targetName);
             Tracked.Add(targetName);
+            PlaceSquare(m_container);
         }
 
         public void OnTrackingLost(Transform targetTransform) =>
@@ -83,9 +92,6 @@ public sealed class DeskTrackingWindowTests : IAsyncLifetime
             World.Services.Get<IScreenCapture>().ReadPixels(Picture, new Rect(0, 0, Picture.Width, Picture.Height), 0, 0);
         }
     }
-
-    /// <summary>Camera frames the tracker follows a found print before the square on it is judged.</summary>
-    const int TRACKED_FRAMES = 5;
 
     /// <summary>Runs frames until the condition holds; a hang fails after a generous bound, which is no measure of speed.</summary>
     static void RunUntil(DesktopHost host, Func<bool> condition, string what)
@@ -163,10 +169,10 @@ public sealed class DeskTrackingWindowTests : IAsyncLifetime
         RunUntil(host, () => arManager.Found.Contains(name), "the poster to be found");
         TargetController target = world.FindObjectsOfType<TargetController>().Single(t => t.TargetName == name);
         Assert.True(target.Tracker.TryGetPose(target, out TargetPose found), "the found poster is tracked");
-        // Judged once the tracker has followed the print over a few camera frames since the find:
-        // window frames say nothing of that, a busy machine runs many while the tracker waits for cores.
-        RunUntil(host, () => target.Tracker.TryGetPose(target, out TargetPose pose) && pose.FrameIndex >= found.FrameIndex + TRACKED_FRAMES,
-            $"{TRACKED_FRAMES} camera frames tracked after the find");
+        // Judged once the pose of a camera frame after the find is on the target: the tracker follows
+        // the print, and the square was placed at the find. A count of window frames says nothing of that.
+        RunUntil(host, () => target.Tracker.TryGetPose(target, out TargetPose pose) && pose.FrameIndex > found.FrameIndex, "a camera frame tracked after the find");
+        host.RunFrame();
 
         ScreenReader reader = new SceneObject("Reader").AddComponent<ScreenReader>();
         reader.StartCoroutine(reader.ReadAtEndOfFrame());
