@@ -45,7 +45,7 @@ public sealed class LibraryWindowTests : IDisposable
         AppRun run = m_app.Run(ToLibrary.Concat(new[]
         {
             FIRST_CELL, "wait-until screen CollectionsScreen",
-            SEARCH_FIELD, "wait 5", "type Gal", "wait-until settled", $"screenshot {typed}", "quit",
+            SEARCH_FIELD, "wait 1", "type Gal", "wait-until settled", $"screenshot {typed}", "quit",
         }));
 
         Assert.True(run.ExitCode == 0, run.Output);
