@@ -1,4 +1,4 @@
-using Zorv.Engine.Media;
+using Zorv.EndToEnd.Tests.Effects;
 using Zorv.EndToEnd.Tests.Window;
 using static Zorv.EndToEnd.Tests.Catalogue.CatalogueApp;
 
@@ -37,6 +37,6 @@ public sealed class OfflineFavouritesWindowTests : IDisposable
         Assert.Matches("Web request -> http://content.invalid/api/marker/zorv-galeria-jpeg.* answered from its stored copy", run.Output);
         Assert.Matches("Web request -> http://127.0.0.1:\\d+/media/sounds/.*answered from its stored copy", run.Output);
         Assert.Contains("Parse marker data", run.Output);
-        Load(offline);
+        Screenshot.Load(offline);
     }
 }
