@@ -74,9 +74,9 @@ public sealed class OfflineFavouritesWindowTests : IDisposable
         string[] events = System.Text.RegularExpressions.Regex.Matches(run.Output, "Sending event (\\{[^}]*\\})").Select(m => m.Groups[1].Value).ToArray();
         Assert.NotEmpty(events);
         Assert.All(events, e => Assert.Contains("\"id_marker\":2,", e));
-        Texture2D list = Load(library);
-        Assert.True(Count(list, 40, 230, 250, 460, (r, g, b) => r > 240 && g > 240 && b > 240) > 5000, "the favoured collection's white card is drawn");
+        Screenshot list = Screenshot.Load(library);
+        Assert.True(list.Count(40, 230, 250, 460, (r, g, b) => r > 240 && g > 240 && b > 240) > 5000, "the favoured collection's white card is drawn");
         AssertStar(list, on: true);
-        Load(stream);
+        Screenshot.Load(stream);
     }
 }
