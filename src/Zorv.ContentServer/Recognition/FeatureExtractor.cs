@@ -68,6 +68,8 @@ public static class FeatureExtractor
             Cv2.Resize(gray, work, new Size(Math.Max(1, (int)Math.Round(gray.Width * scale)), Math.Max(1, (int)Math.Round(gray.Height * scale))), 0, 0, InterpolationFlags.Area);
         else
             gray.CopyTo(work);
+        if (work.Width < MIN_SIDE || work.Height < MIN_SIDE)
+            return new FeatureSet(Array.Empty<Point2f>(), Array.Empty<byte>(), work.Width, work.Height);
 
         // The detector is asked for several times the features kept, and the keepers are shared out by a grid:
         // a background of printed text has corners everywhere, and would otherwise leave a small poster none.
@@ -94,6 +96,12 @@ public static class FeatureExtractor
     /// <summary>Room around a tile for the detector's border and the descriptor's patch.</summary>
     const int TILE_MARGIN = 32;
 
+    /// <summary>
+    /// The detector keeps no corner within its border of the edge, and its pyramid fails on a picture thinner than
+    /// that: a picture or tile narrower than twice the border and the patch has no features.
+    /// </summary>
+    const int MIN_SIDE = 2 * 31 + 1;
+
     static ORB CreateDetector(int maxFeatures) => ORB.Create(maxFeatures, 1.2f, 8, 31, 0, 2, ORBScoreType.Harris, 31, 12);
 
     /// <summary>Threads a query's tiles are shared among: a query is answered while the camera waits.</summary>
@@ -119,7 +127,7 @@ public static class FeatureExtractor
                 int y0 = row * height / TILE_ROWS, y1 = (row + 1) * height / TILE_ROWS;
                 int ox = Math.Max(0, x0 - TILE_MARGIN), oy = Math.Max(0, y0 - TILE_MARGIN);
                 var outer = new Rect(ox, oy, Math.Min(width, x1 + TILE_MARGIN) - ox, Math.Min(height, y1 + TILE_MARGIN) - oy);
-                if (outer.Width <= 0 || outer.Height <= 0)
+                if (outer.Width < MIN_SIDE || outer.Height < MIN_SIDE)
                     continue;
                 using var tile = new Mat(picture, outer);
                 foreach (KeyPoint k in orb.Detect(tile))

@@ -107,6 +107,9 @@ public sealed class TargetRecognizer
     /// <param name="distances">Each query feature's match distance.</param>
     TargetMatch? Verify(FeatureSet query, int target, Dictionary<int, int> matches, int[] distances)
     {
+        // Too few matches can never reach the inliers asked for, and a homography needs four at the very least.
+        if (matches.Count < MIN_INLIERS)
+            return null;
         int inliers = CountInliers(query, distances, target, matches);
         bool agrees = inliers >= STRONG_INLIERS || inliers >= MIN_INLIER_SHARE * matches.Count;
         return inliers >= MIN_INLIERS && agrees ? new TargetMatch(target, matches.Count, inliers) : null;
