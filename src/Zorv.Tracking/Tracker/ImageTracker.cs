@@ -57,9 +57,10 @@ public sealed class ImageTracker : IDisposable
     /// <summary>Frames between searches while targets are tracked; grows while those searches find nothing.</summary>
     private int m_searchInterval;
     private TargetIndex m_index;
-    private readonly GridFeatures m_features = new();
+    private readonly GridFeatures m_features;
     private ulong[] m_packed = Array.Empty<ulong>();
     private int[] m_nearest = Array.Empty<int>();
+    private int[] m_runnerUp = Array.Empty<int>();
     // Working buffers of the search and of the refinement, kept from frame to frame (the worker's alone): the
     // camera path runs them many times a second and should not feed the garbage collector.
     private int[] m_votes = Array.Empty<int>();
@@ -91,6 +92,7 @@ public sealed class ImageTracker : IDisposable
         m_checks = new CandidateCheck[Math.Max(1, m_settings.SearchCandidates)];
         for (int i = 0; i < m_checks.Length; i++) m_checks[i] = new CandidateCheck();
         m_orb = ORB.Create(m_settings.FrameFeatures * GridFeatures.Oversampling, 1.2f, 4, 31, 0, 2, ORBScoreType.Harris, 31, m_settings.FastThreshold);
+        m_features = new GridFeatures(m_settings.FastThreshold);
         if (useWorkerThread)
         {
             m_worker = new Thread(WorkerLoop) { IsBackground = true, Name = "Zorv image tracker" };
@@ -320,7 +322,8 @@ public sealed class ImageTracker : IDisposable
         // nearest neighbour belongs to, and only the best-voted few are checked for a consistent homography.
         long matchStart = System.Diagnostics.Stopwatch.GetTimestamp();
         var index = CurrentIndex();
-        var nearest = index.Match(packed, keyPoints.Length, m_settings.MaxMatchDistance, m_settings.MatchRatio, ref m_nearest);
+        var nearest = index.Match(packed, keyPoints.Length, m_settings.MaxMatchDistance, m_settings.MatchRatio, ref m_nearest, ref m_runnerUp);
+        var runnerUp = m_runnerUp;
         int owners = index.Models.Length;
         if (m_votes.Length < owners) m_votes = new int[owners];
         Array.Clear(m_votes, 0, owners);
@@ -332,9 +335,8 @@ public sealed class ImageTracker : IDisposable
         }
         for (int i = 0; i < keyPoints.Length; i++)
         {
-            if (nearest[i] < 0) continue;
-            int owner = index.OwnerOf(nearest[i]);
-            if (m_votes[owner] >= 0) m_votes[owner]++;
+            if (nearest[i] >= 0 && m_votes[index.OwnerOf(nearest[i])] >= 0) m_votes[index.OwnerOf(nearest[i])]++;
+            if (runnerUp[i] >= 0 && m_votes[index.OwnerOf(runnerUp[i])] >= 0) m_votes[index.OwnerOf(runnerUp[i])]++;
         }
         int candidates = 0;
         while (candidates < m_checks.Length)
@@ -349,10 +351,8 @@ public sealed class ImageTracker : IDisposable
         if (candidates == 0) return false;
         for (int i = 0; i < keyPoints.Length; i++)
         {
-            if (nearest[i] < 0) continue;
-            int owner = index.OwnerOf(nearest[i]);
-            for (int c = 0; c < candidates; c++)
-                if (m_checks[c].Owner == owner) m_checks[c].AddVoter(index.Models[owner].FeaturePoints[index.LocalIndexOf(nearest[i])], keyPoints[i].Pt);
+            AddVoter(index, nearest[i], keyPoints[i].Pt, candidates);
+            AddVoter(index, runnerUp[i], keyPoints[i].Pt, candidates);
         }
         m_nearby.Rebuild(keyPoints, gray.Width, gray.Height);
         if (candidates == 1) Verify(index, m_checks[0], keyPoints, packed, gray.Width, gray.Height);
@@ -385,6 +385,15 @@ public sealed class ImageTracker : IDisposable
             Report(() => m_sink.OnTargetFound(model.Target, pose));
         }
         return foundAny;
+    }
+
+    /// <summary>Gives the match of a frame feature (an index descriptor, or -1) to the check of its target, if one is checked.</summary>
+    private void AddVoter(TargetIndex index, int descriptor, Point2f framePoint, int candidates)
+    {
+        if (descriptor < 0) return;
+        int owner = index.OwnerOf(descriptor);
+        for (int c = 0; c < candidates; c++)
+            if (m_checks[c].Owner == owner) m_checks[c].AddVoter(index.Models[owner].FeaturePoints[index.LocalIndexOf(descriptor)], framePoint);
     }
 
     private TargetTrack TrackOf(TargetModel model)
@@ -817,6 +826,7 @@ public sealed class ImageTracker : IDisposable
             m_commands.Clear();
         }
         m_orb.Dispose();
+        m_features.Dispose();
         foreach (var check in m_checks) check.Dispose();
         foreach (var mat in new[] { m_searchMask, m_descriptors, m_quadMask, m_template, m_flowStatus, m_flowError, m_flowInliers }) mat.Dispose();
         m_gray.Dispose();
