@@ -18,75 +18,99 @@ internal sealed class GridFeatures : IDisposable
     /// <summary>Features added from the coarse levels, on top of the budget of the fine ones.</summary>
     public const int CoarseFeatures = 400;
 
+    private const int TileColumns = 8, TileRows = 6;
+    /// <summary>Room around a tile for the detector's border and the descriptor's patch.</summary>
+    private const int TileMargin = 32;
+    /// <summary>Threads the rows of tiles and the coarse pass are shared among.</summary>
+    private static readonly int s_threads = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+
     private readonly List<KeyPoint> m_candidates = new();
     private readonly List<KeyPoint> m_kept = new();
     private readonly List<int>[] m_cells = new List<int>[Cells * 2];
     private bool[] m_taken = Array.Empty<bool>();
-    private readonly ORB m_fine;
+    /// <summary>One detector and one list of corners per row of tiles, so rows are detected at once.</summary>
+    private readonly ORB[] m_rowDetectors = new ORB[TileRows];
+    private readonly List<KeyPoint>[] m_rowCorners = new List<KeyPoint>[TileRows];
+    private readonly List<KeyPoint> m_coarse = new();
+    private readonly ParallelOptions m_options = new() { MaxDegreeOfParallelism = s_threads };
 
     /// <param name="fastThreshold">Corner threshold of the detector, as the frame's own detector has it.</param>
     public GridFeatures(int fastThreshold)
     {
-        m_fine = ORB.Create(500, 1.2f, FineLevels, 31, 0, 2, ORBScoreType.Harris, 31, fastThreshold);
+        for (int row = 0; row < TileRows; row++)
+        {
+            m_rowDetectors[row] = ORB.Create(500, 1.2f, FineLevels, 31, 0, 2, ORBScoreType.Harris, 31, fastThreshold);
+            m_rowCorners[row] = new List<KeyPoint>();
+        }
     }
 
     /// <summary>
     /// Detects with <paramref name="orb"/>, keeps at most <paramref name="budget"/> fine corners spread over the
     /// picture and <see cref="CoarseFeatures"/> coarse ones, and describes them. The fine levels are detected tile by
     /// tile; a tile is too small for the coarse levels (their border leaves nothing of it), and those are the corners
-    /// a blurred print, or the far half of a slanted one, still has.
+    /// a blurred print, or the far half of a slanted one, still has. The rows of tiles and the coarse pass run at once.
     /// </summary>
     public KeyPoint[] DetectAndCompute(ORB orb, Mat gray, Mat mask, int budget, Mat descriptors)
     {
-        m_kept.Clear();
-        DetectByTiles(gray, mask, budget * Oversampling);
-        Spread(gray.Width, gray.Height, budget);
-        m_candidates.Clear();
+        int perTile = Math.Max(16, budget * Oversampling / (TileColumns * TileRows));
         int maxFeatures = orb.MaxFeatures;
         orb.MaxFeatures = (budget + CoarseFeatures) * Oversampling;
-        foreach (var k in orb.Detect(gray, mask))
-            if (k.Octave >= FineLevels) m_candidates.Add(k);
+        Parallel.For(0, TileRows + 1, m_options, row =>
+        {
+            if (row == TileRows) DetectCoarse(orb, gray, mask);
+            else DetectRow(row, gray, mask, perTile);
+        });
         orb.MaxFeatures = maxFeatures;
+
+        m_kept.Clear();
+        m_candidates.Clear();
+        foreach (var corners in m_rowCorners) m_candidates.AddRange(corners);
+        Spread(gray.Width, gray.Height, budget);
+        m_candidates.Clear();
+        m_candidates.AddRange(m_coarse);
         Spread(gray.Width, gray.Height, CoarseFeatures);
         var kept = m_kept.ToArray();
         orb.Compute(gray, ref kept, descriptors);
         return kept;
     }
 
-    public void Dispose() => m_fine.Dispose();
+    public void Dispose()
+    {
+        foreach (var detector in m_rowDetectors) detector.Dispose();
+    }
 
-    private const int TileColumns = 8, TileRows = 6;
-    /// <summary>Room around a tile for the detector's border and the descriptor's patch.</summary>
-    private const int TileMargin = 32;
+    private void DetectCoarse(ORB orb, Mat gray, Mat mask)
+    {
+        m_coarse.Clear();
+        foreach (var k in orb.Detect(gray, mask))
+            if (k.Octave >= FineLevels) m_coarse.Add(k);
+    }
 
     /// <summary>
     /// The detector keeps the corners it scores best, and sharp black print outscores any picture: run over the
     /// whole frame it would keep nothing of a poster on a text page. Run tile by tile, each tile keeps its own.
     /// </summary>
-    private void DetectByTiles(Mat gray, Mat mask, int candidates)
+    private void DetectRow(int row, Mat gray, Mat mask, int perTile)
     {
-        var orb = m_fine;
+        var orb = m_rowDetectors[row];
+        var found = m_rowCorners[row];
+        found.Clear();
+        orb.MaxFeatures = perTile;
         int width = gray.Width, height = gray.Height;
-        orb.MaxFeatures = Math.Max(16, candidates / (TileColumns * TileRows));
-        var all = m_candidates;
-        all.Clear();
-        for (int row = 0; row < TileRows; row++)
+        for (int col = 0; col < TileColumns; col++)
         {
-            for (int col = 0; col < TileColumns; col++)
+            int x0 = col * width / TileColumns, x1 = (col + 1) * width / TileColumns;
+            int y0 = row * height / TileRows, y1 = (row + 1) * height / TileRows;
+            int ox = Math.Max(0, x0 - TileMargin), oy = Math.Max(0, y0 - TileMargin);
+            var outer = new Rect(ox, oy, Math.Min(width, x1 + TileMargin) - ox, Math.Min(height, y1 + TileMargin) - oy);
+            using var tile = new Mat(gray, outer);
+            using var tileMask = mask == null ? null : new Mat(mask, outer);
+            foreach (var k in orb.Detect(tile, tileMask))
             {
-                int x0 = col * width / TileColumns, x1 = (col + 1) * width / TileColumns;
-                int y0 = row * height / TileRows, y1 = (row + 1) * height / TileRows;
-                int ox = Math.Max(0, x0 - TileMargin), oy = Math.Max(0, y0 - TileMargin);
-                var outer = new Rect(ox, oy, Math.Min(width, x1 + TileMargin) - ox, Math.Min(height, y1 + TileMargin) - oy);
-                using var tile = new Mat(gray, outer);
-                using var tileMask = mask == null ? null : new Mat(mask, outer);
-                foreach (var k in orb.Detect(tile, tileMask))
-                {
-                    float x = k.Pt.X + ox, y = k.Pt.Y + oy;
-                    // Each corner belongs to the one tile whose core holds it.
-                    if (x < x0 || x >= x1 || y < y0 || y >= y1) continue;
-                    all.Add(new KeyPoint(x, y, k.Size, k.Angle, k.Response, k.Octave, k.ClassId));
-                }
+                float x = k.Pt.X + ox, y = k.Pt.Y + oy;
+                // Each corner belongs to the one tile whose core holds it.
+                if (x < x0 || x >= x1 || y < y0 || y >= y1) continue;
+                found.Add(new KeyPoint(x, y, k.Size, k.Angle, k.Response, k.Octave, k.ClassId));
             }
         }
     }

@@ -29,6 +29,8 @@ public sealed class ImageTracker : IDisposable
     /// <summary>Parts of the print (of 16, a 4 × 4 grid) that must be in view, and that flow must follow, before a target is reported found.</summary>
     private const int MinFoundParts = 6;
     private const int MinAgreedParts = 4;
+    /// <summary>Agreeing pairs the quick fit must find before RANSAC is run (a search needs 8 in the end).</summary>
+    private const int QuickFitInliers = 6;
     /// <summary>Of the last refinement: parts of the print its points were looked for in, and parts where they agreed.</summary>
     private int m_triedParts, m_agreedParts;
 
@@ -324,6 +326,7 @@ public sealed class ImageTracker : IDisposable
         var index = CurrentIndex();
         var nearest = index.Match(packed, keyPoints.Length, m_settings.MaxMatchDistance, m_settings.MatchRatio, ref m_nearest, ref m_runnerUp);
         var runnerUp = m_runnerUp;
+        Trace?.Invoke($"search: index look-up in {System.Diagnostics.Stopwatch.GetElapsedTime(matchStart).TotalMilliseconds:F2} ms");
         int owners = index.Models.Length;
         if (m_votes.Length < owners) m_votes = new int[owners];
         Array.Clear(m_votes, 0, owners);
@@ -445,7 +448,12 @@ public sealed class ImageTracker : IDisposable
     private bool IsPlausible(double[] h, TargetModel model, int width, int height) =>
         InFront(h, model) && Homography.IsPlausibleQuad(Homography.Apply(h, model.Corners), width, height);
 
-    /// <summary>RANSAC homography of the first <paramref name="count"/> pairs; <paramref name="mask"/> receives which agree.</summary>
+    /// <summary>
+    /// RANSAC homography of the first <paramref name="count"/> pairs; <paramref name="mask"/> receives which agree.
+    /// OpenCV's RANSAC takes milliseconds on pairs that are mostly wrong, as most of a search's candidates' are;
+    /// its RHO variant takes microseconds but settles for smaller agreements. RHO goes first, and pairs in which
+    /// it finds fewer than <see cref="QuickFitInliers"/> agreeing are not worth RANSAC's time.
+    /// </summary>
     private static double[] FitHomography(Point2f[] src, Point2f[] dst, int count, double threshold, int iterations, Mat mask, out int inliers)
     {
         inliers = 0;
@@ -453,6 +461,8 @@ public sealed class ImageTracker : IDisposable
         // Headers over the kept buffers: the points are not copied.
         using var srcMat = Mat.FromPixelData(count, 1, MatType.CV_32FC2, src);
         using var dstMat = Mat.FromPixelData(count, 1, MatType.CV_32FC2, dst);
+        using (var quick = Cv2.FindHomography(srcMat, dstMat, HomographyMethods.Rho, threshold, mask, iterations, 0.995))
+            if (quick.Empty() || Cv2.CountNonZero(mask) < QuickFitInliers) return null;
         using var hMat = Cv2.FindHomography(srcMat, dstMat, HomographyMethods.Ransac, threshold, mask, iterations, 0.995);
         var h = Homography.FromMat(hMat);
         if (h != null) inliers = Cv2.CountNonZero(mask);
