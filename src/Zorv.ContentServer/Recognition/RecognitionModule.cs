@@ -48,7 +48,10 @@ public sealed class RecognitionModule : IContentServerModule
         {
             var sources = new List<TargetSource>();
             foreach (MarkerTarget marker in catalogue.GetMarkerTargets())
-                sources.Add(new TargetSource(marker.Id, marker.Name, marker.PhysicalWidth, ReadImage(marker), ContentTypeOf(marker.TargetImagePath)));
+            {
+                MarkerTarget target = marker;
+                sources.Add(new TargetSource(marker.Id, marker.Name, marker.PhysicalWidth, ContentTypeOf(marker.TargetImagePath), StampOf(marker.TargetImagePath), () => ReadImage(target)));
+            }
             foreach (string failure in m_service.Import(sources))
                 m_log?.LogWarning("Recognition target left out: {Failure}", failure);
             m_log?.LogInformation("Recognition database holds {Count} targets", m_service.TargetCount);
@@ -66,6 +69,15 @@ public sealed class RecognitionModule : IContentServerModule
             m_log?.LogWarning("Target image of marker {Id} unreadable: {Message}", marker.Id, e.Message);
             return null;
         }
+    }
+
+    /// <summary>The image file's length and time of writing, or null when there is no such file.</summary>
+    static string StampOf(string path)
+    {
+        if (string.IsNullOrEmpty(path))
+            return null;
+        var file = new FileInfo(path);
+        return file.Exists ? $"{file.Length}:{file.LastWriteTimeUtc.Ticks}" : null;
     }
 
     static string ContentTypeOf(string path) =>
