@@ -46,6 +46,7 @@ public sealed class RecognitionModule : IContentServerModule
         // Imports can be noticed on another thread while one is still being indexed.
         lock (m_importLock)
         {
+            var watch = System.Diagnostics.Stopwatch.StartNew();
             var sources = new List<TargetSource>();
             foreach (MarkerTarget marker in catalogue.GetMarkerTargets())
             {
@@ -54,7 +55,7 @@ public sealed class RecognitionModule : IContentServerModule
             }
             foreach (string failure in m_service.Import(sources))
                 m_log?.LogWarning("Recognition target left out: {Failure}", failure);
-            m_log?.LogInformation("Recognition database holds {Count} targets", m_service.TargetCount);
+            m_log?.LogInformation("Recognition database holds {Count} targets, brought up to date in {Milliseconds} ms", m_service.TargetCount, watch.ElapsedMilliseconds);
         }
     }
 

@@ -16,6 +16,8 @@ public sealed class RecognitionService
 
     readonly RecognitionTargetStore m_store;
     volatile Snapshot m_snapshot = new(Part.Empty, Part.Empty, new HashSet<string>());
+    /// <summary>Whether the whole index has been built from the database in this process.</summary>
+    bool m_built;
 
     sealed record Part(IReadOnlyList<StoredTarget> Targets, TargetRecognizer Recognizer)
     {
@@ -43,6 +45,12 @@ public sealed class RecognitionService
     {
         TargetChanges changes = m_store.Synchronise(markers);
         Snapshot current = m_snapshot;
+        if (!m_built)
+        {
+            // The first import of this process: the database may hold targets from before.
+            Reload();
+            return changes.Failures;
+        }
         if (changes.Made.Count == 0 && changes.Removed.Count == 0)
             return changes.Failures;
 
@@ -54,7 +62,7 @@ public sealed class RecognitionService
             if (gone.Contains(target.Uid))
                 hidden.Add(target.Uid);
         }
-        if (current.Main.Targets.Count == 0 || recent.Count + changes.Made.Count + hidden.Count > MAX_RECENT)
+        if (recent.Count + changes.Made.Count + hidden.Count > MAX_RECENT)
         {
             Reload();
             return changes.Failures;
@@ -67,6 +75,7 @@ public sealed class RecognitionService
     /// <summary>Rebuilds the whole index from the database as it is.</summary>
     public void Reload()
     {
+        m_built = true;
         m_snapshot = new Snapshot(Part.Of(m_store.LoadAll()), Part.Empty, new HashSet<string>());
     }
 

@@ -17,13 +17,16 @@ public sealed class RecognitionServiceImportTests : IDisposable
 
     public RecognitionServiceImportTests()
     {
-        m_service = new RecognitionService(new RecognitionTargetStore(() =>
-        {
-            var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = m_file, Pooling = false }.ToString());
-            connection.Open();
-            return connection;
-        }));
+        m_service = NewService();
     }
+
+    /// <summary>A service over the test's database, as a server process starting on it makes one.</summary>
+    RecognitionService NewService() => new(new RecognitionTargetStore(() =>
+    {
+        var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = m_file, Pooling = false }.ToString());
+        connection.Open();
+        return connection;
+    }));
 
     public void Dispose() => File.Delete(m_file);
 
@@ -70,5 +73,21 @@ public sealed class RecognitionServiceImportTests : IDisposable
         Assert.Equal("marker-2", Answer(2));
         Assert.Null(Answer(7));
         Assert.Equal("marker-4", Answer(40));
+    }
+
+    [Fact]
+    public void A_server_starting_on_its_database_answers_for_the_targets_in_it()
+    {
+        var markers = Enumerable.Range(1, 4).Select(i => Marker(i, i)).ToList();
+        m_service.Import(markers);
+        m_reads.Clear();
+
+        RecognitionService restarted = NewService();
+        restarted.Import(markers);
+
+        Assert.Equal(4, restarted.TargetCount);
+        Assert.Empty(m_reads);
+        using Mat image = SyntheticPosters.Poster(2);
+        Assert.Equal("marker-2", restarted.Query(SyntheticPosters.PhotoJpeg(image, 5), out _)[0].Target.Name);
     }
 }
