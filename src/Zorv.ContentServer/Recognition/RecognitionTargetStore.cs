@@ -18,6 +18,12 @@ public sealed class RecognitionTargetStore
     {
         m_open = open;
         using SqliteConnection connection = Open();
+        CreateTable(connection);
+    }
+
+    /// <summary>Also before each synchronisation: a database rebuilt after damage starts without the table.</summary>
+    static void CreateTable(SqliteConnection connection)
+    {
         using SqliteCommand create = connection.CreateCommand();
         create.CommandText = @"CREATE TABLE IF NOT EXISTS recognition_targets (
             uid TEXT PRIMARY KEY,
@@ -57,6 +63,7 @@ public sealed class RecognitionTargetStore
         var made = new List<string>();
         var removed = new List<string>();
         using SqliteConnection connection = Open();
+        CreateTable(connection);
         using SqliteTransaction transaction = connection.BeginTransaction();
         var existing = new Dictionary<long, StoredRow>();
         using (SqliteCommand read = connection.CreateCommand())
