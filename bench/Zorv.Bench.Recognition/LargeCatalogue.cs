@@ -28,18 +28,24 @@ internal static class LargeCatalogue
         WriteCatalogue(folder, Enumerable.Range(1, count));
         Console.WriteLine($"[{count} targets] catalogue folder ready in {generate.Elapsed.TotalSeconds:F0} s ({folder}); load average {Load()}");
 
-        string data = Path.Combine(Path.GetTempPath(), "zorv-recognition-bench-" + Guid.NewGuid().ToString("N"));
+        // KEEP_DATA=FOLDER keeps the server's data folder for the next run, which then skips the first start.
+        string kept = Environment.GetEnvironmentVariable("KEEP_DATA");
+        string data = kept ?? Path.Combine(Path.GetTempPath(), "zorv-recognition-bench-" + Guid.NewGuid().ToString("N"));
         var log = new CapturedLog();
         try
         {
             long before = Resident();
             var watch = Stopwatch.StartNew();
-            RunningContentServer server = await ContentServerHost.StartAsync(new ContentServerOptions
+            RunningContentServer server;
+            if (!Directory.Exists(data))
             {
-                DataDirectory = data, Port = 0, CatalogueDirectory = folder, ConfigureLogging = logging => logging.AddProvider(log),
-            });
-            Console.WriteLine($"[{count} targets] first start (catalogue import, target features, index): {watch.Elapsed.TotalSeconds:F0} s; {log.Last("Recognition database")}; load average {Load()}");
-            await server.DisposeAsync();
+                server = await ContentServerHost.StartAsync(new ContentServerOptions
+                {
+                    DataDirectory = data, Port = 0, CatalogueDirectory = folder, ConfigureLogging = logging => logging.AddProvider(log),
+                });
+                Console.WriteLine($"[{count} targets] first start (catalogue import, target features, index): {watch.Elapsed.TotalSeconds:F0} s; {log.Last("Recognition database")}; load average {Load()}");
+                await server.DisposeAsync();
+            }
 
             // A second start finds the database made: what is left is loading it and building the index.
             watch.Restart();
@@ -107,7 +113,8 @@ internal static class LargeCatalogue
         }
         finally
         {
-            Directory.Delete(data, recursive: true);
+            if (kept == null)
+                Directory.Delete(data, recursive: true);
         }
     }
 
@@ -158,7 +165,7 @@ internal static class LargeCatalogue
     {
         string status = File.ReadAllText("/proc/self/status");
         string line = status.Split('\n').First(l => l.StartsWith("VmRSS:"));
-        return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) * 1024;
+        return long.Parse(line.Split(new[] { ' ', '\t' }, StringSplitOptions.RemoveEmptyEntries)[1]) * 1024;
     }
 
     static string Load() => File.ReadAllText("/proc/loadavg").Split(' ')[0];
@@ -183,12 +190,30 @@ internal static class LargeCatalogue
 
         public RecognitionCredentials Credentials { get; }
 
+        static readonly object s_dating = new();
+        static DateTimeOffset s_lastDate;
+
+        /// <summary>
+        /// A second of its own for every request, counted up from ten minutes ago: the service serves a signature
+        /// once, and the same picture sent twice within a second would otherwise be signed alike.
+        /// </summary>
+        static DateTimeOffset NextDate()
+        {
+            DateTimeOffset recent = DateTimeOffset.UtcNow.AddMinutes(-10);
+            recent = new DateTimeOffset(recent.Ticks - recent.Ticks % TimeSpan.TicksPerSecond, TimeSpan.Zero);
+            lock (s_dating)
+            {
+                s_lastDate = s_lastDate.AddSeconds(1) > recent ? s_lastDate.AddSeconds(1) : recent;
+                return s_lastDate;
+            }
+        }
+
         public async Task<string[]> QueryAsync(byte[] jpeg)
         {
             var request = new HttpRequestMessage(HttpMethod.Post, new Uri(m_address, RecognitionEndpoints.QUERY_PATH));
-            DateTimeOffset now = DateTimeOffset.UtcNow;
-            request.Headers.Date = now;
-            string signature = RequestSignature.Sign(Credentials.Secret, "POST", RecognitionEndpoints.QUERY_PATH, now.ToString("r"), jpeg);
+            DateTimeOffset date = NextDate();
+            request.Headers.Date = date;
+            string signature = RequestSignature.Sign(Credentials.Secret, "POST", RecognitionEndpoints.QUERY_PATH, date.ToString("r"), jpeg);
             request.Headers.TryAddWithoutValidation("Authorization", RequestSignature.AuthorizationValue(Credentials.AccessKey, signature));
             request.Content = new ByteArrayContent(jpeg);
             request.Content.Headers.ContentType = new MediaTypeHeaderValue("image/jpeg");
