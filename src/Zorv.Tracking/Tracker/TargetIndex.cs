@@ -20,6 +20,8 @@ internal sealed class TargetIndex
     private readonly ulong[] m_descriptors;
     private readonly int[] m_owners;
     private readonly int[] m_local;
+    /// <summary>Where each descriptor's corner lies on its target (reference picture pixels).</summary>
+    private readonly float[] m_x, m_y;
     private readonly int[][] m_keyBits;
     private readonly int[][] m_starts;
     private readonly int[][] m_entries;
@@ -31,6 +33,8 @@ internal sealed class TargetIndex
         m_descriptors = new ulong[total * Words];
         m_owners = new int[total];
         m_local = new int[total];
+        m_x = new float[total];
+        m_y = new float[total];
         int next = 0;
         for (int owner = 0; owner < Models.Length; owner++)
         {
@@ -40,6 +44,8 @@ internal sealed class TargetIndex
             {
                 m_owners[next] = owner;
                 m_local[next] = i;
+                m_x[next] = Models[owner].FeaturePoints[i].X;
+                m_y[next] = Models[owner].FeaturePoints[i].Y;
             }
         }
 
@@ -163,13 +169,15 @@ internal sealed class TargetIndex
                         ulong* b = all + d * Words;
                         int distance = BitOperations.PopCount(a[0] ^ b[0]) + BitOperations.PopCount(a[1] ^ b[1])
                                      + BitOperations.PopCount(a[2] ^ b[2]) + BitOperations.PopCount(a[3] ^ b[3]);
+                        // A target describes some corners more than once (from its copies made smaller or
+                        // squeezed): a second description of the best match's own corner is no rival to it.
                         if (distance < slotBest[s])
                         {
-                            slotSecond[s] = slotBest[s];
+                            if (slotBestIndex[s] < 0 || !SamePlace(d, slotBestIndex[s])) slotSecond[s] = slotBest[s];
                             slotBest[s] = distance;
                             slotBestIndex[s] = d;
                         }
-                        else if (distance < slotSecond[s])
+                        else if (distance < slotSecond[s] && !SamePlace(d, slotBestIndex[s]))
                         {
                             slotSecond[s] = distance;
                         }
@@ -187,6 +195,13 @@ internal sealed class TargetIndex
                 runnerUp[i] = second >= 0 && slotBest[second] <= slotBest[best] + RunnerUpMargin ? slotBestIndex[second] : -1;
             }
         }
+    }
+
+    /// <summary>Whether two descriptors of one target describe corners within 4 pixels of each other.</summary>
+    private bool SamePlace(int a, int b)
+    {
+        float dx = m_x[a] - m_x[b], dy = m_y[a] - m_y[b];
+        return dx * dx + dy * dy < 16;
     }
 
     private static int Key(ulong[] descriptors, int offset, int[] bits)
