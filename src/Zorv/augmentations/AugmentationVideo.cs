@@ -47,6 +47,10 @@ public class AugmentationVideo : Component, IAREvents, IAugmentationFilePresente
     {
         if (m_videoRenderer != null && m_videoPlayer.IsPrepared)
             m_videoRenderer.Enabled = true;
+        // The content shows again (its poster was found again): a full-screen movie plays again, from its start.
+        if (m_augmentationData?.Parameters?.FullScreenVideo == true && m_localVideoPath != null
+            && FullScreenMoviePlayer.Current(World)?.Path != m_localVideoPath)
+            PlayFullScreen();
     }
 
     protected override void OnDisable()
@@ -105,7 +109,7 @@ public class AugmentationVideo : Component, IAREvents, IAugmentationFilePresente
         if (fullScreen)
         {
             Log.Info("$$$$$$$$$$$$$$$$$$$$$$$$$$$ VIDEO FULL SCREEN !!!!!!");
-            FullScreenMoviePlayer.Play(m_localVideoPath, Color.Black, FullScreenMovieControlMode.Minimal, FullScreenMovieScalingMode.AspectFit, World);
+            PlayFullScreen();
         }
         else
         {
@@ -118,6 +122,9 @@ public class AugmentationVideo : Component, IAREvents, IAugmentationFilePresente
         }
         AugmentationPlacement.ApplyVideo(Transform, m_videoPlayer.Transform, augmentationData.TransformData);
     }
+
+    private void PlayFullScreen() =>
+        FullScreenMoviePlayer.Play(m_localVideoPath, Color.Black, FullScreenMovieControlMode.Minimal, FullScreenMovieScalingMode.AspectFit, World);
 
     /// <summary>The player is prepared: play, and show the surface.</summary>
     public void ShowVideo(VideoPlayer videoPlayer)
