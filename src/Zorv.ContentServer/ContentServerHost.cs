@@ -27,10 +27,21 @@ public static class ContentServerHost
     public static async Task<RunningContentServer> StartAsync(ContentServerOptions options, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(options);
-        var database = new ContentDatabase(options.DataDirectory ?? ContentServerOptions.DefaultDataDirectory());
+        ContentDatabase database = ContentDatabase.Open(options.DataDirectory ?? ContentServerOptions.DefaultDataDirectory(),
+            options.Database, options.DatabasePasswordFile);
         TimeProvider clock = options.Clock ?? TimeProvider.System;
-        var catalogue = new CatalogueRepository(database, clock);
-        var reports = new ReportStore(database, clock);
+        CatalogueRepository catalogue;
+        ReportStore reports;
+        try
+        {
+            catalogue = new CatalogueRepository(database, clock);
+            reports = new ReportStore(database, clock);
+        }
+        catch
+        {
+            database.Dispose();
+            throw;
+        }
         var context = new ContentServerContext(options, database, catalogue, reports);
 
         WebApplicationBuilder builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
@@ -76,6 +87,7 @@ public static class ContentServerHost
         SeedIfEmpty(options, database, catalogue, logger);
 
         app.UseClientFaultLogging();
+        app.UseDatabaseOutageAnswers(database);
         app.MapGet("/", () => Results.Text(ROOT_TEXT, "text/plain; charset=utf-8"));
         ContentEndpoints.Map(app);
         ReportEndpoints.Map(app);
@@ -96,6 +108,7 @@ public static class ContentServerHost
             await app.DisposeAsync();
             await reports.DisposeAsync();
             catalogue.Dispose();
+            database.Dispose();
             throw;
         }
         string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>().Addresses.First();
@@ -112,8 +125,7 @@ public static class ContentServerHost
             logger.LogWarning("No catalogue to seed from; the server starts with an empty catalogue.");
             return;
         }
-        new CatalogueImporter(database).Import(directory);
-        catalogue.Reload();
+        catalogue.ImportHere(() => new CatalogueImporter(database).Import(directory));
         logger.LogInformation("Seeded the catalogue from {Directory}.", directory);
     }
 

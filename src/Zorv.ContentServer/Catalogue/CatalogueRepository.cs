@@ -1,4 +1,4 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 using Zorv.ContentServer.Media;
 using Zorv.ContentServer.Storage;
 
@@ -6,18 +6,27 @@ namespace Zorv.ContentServer.Catalogue;
 
 /// <summary>
 /// Read access to the stored catalogue. It keeps the catalogue in memory and notices an import
-/// made by another process on the same database (the command-line import while the server runs)
-/// by checking the stored catalogue version at most once a second.
+/// made by another process on the same database (the command-line import while the server runs,
+/// or another server on a shared database): on a database that sends notices, a task of its own
+/// waits for them and loads the new version beside the requests, which go on with the old one
+/// until it is ready; otherwise a request checks the stored version at most once a second.
 /// </summary>
 public sealed class CatalogueRepository : IDisposable
 {
     private const long VERSION_CHECK_INTERVAL_MS = 1000;
 
+    // Notices are the quick way; this check also catches one lost while the listening connection was down.
+    private static readonly TimeSpan NOTICE_PATIENCE = TimeSpan.FromSeconds(5);
+    private static readonly TimeSpan RETRY_DELAY = TimeSpan.FromSeconds(1);
+
     private readonly ContentDatabase m_database;
     private readonly TimeProvider m_clock;
     private readonly object m_reloadLock = new();
     private volatile ServedCatalogue m_served;
+    private readonly CancellationTokenSource m_stop = new();
+    private readonly Task m_watcher = Task.CompletedTask;
     private long m_lastVersionCheck;
+    private int m_importsHere;
 
     public CatalogueRepository(ContentDatabase database, TimeProvider clock = null)
     {
@@ -25,6 +34,8 @@ public sealed class CatalogueRepository : IDisposable
         m_clock = clock ?? TimeProvider.System;
         m_served = Load();
         m_lastVersionCheck = NowMilliseconds();
+        if (database.NotifiesCatalogueChanges)
+            m_watcher = Task.Run(WatchAsync);
     }
 
     /// <summary>
@@ -53,20 +64,47 @@ public sealed class CatalogueRepository : IDisposable
         return marker == null ? null : ToTarget(snapshot, marker);
     }
 
-    /// <summary>Reads the stored catalogue again now and raises <see cref="CatalogueChanged"/>.</summary>
+    /// <summary>
+    /// Takes the stored catalogue now (after an import in this process) and raises
+    /// <see cref="CatalogueChanged"/>, unless the version was taken already (its notice came first).
+    /// </summary>
     public void Reload()
     {
+        bool changed;
         lock (m_reloadLock)
         {
-            SwitchTo(Load());
+            changed = SwitchIfStale();
             m_lastVersionCheck = NowMilliseconds();
         }
-        CatalogueChanged?.Invoke(this);
+        if (changed)
+            CatalogueChanged?.Invoke(this);
     }
 
-    /// <summary>Gives back the lease on the media folder being served (the server stops).</summary>
+    /// <summary>
+    /// Runs an import made in this process and takes its catalogue, so that <see cref="CatalogueChanged"/>
+    /// has run for it when this returns; the import's own notice is left to this call meanwhile.
+    /// </summary>
+    public int ImportHere(Func<int> import)
+    {
+        Interlocked.Increment(ref m_importsHere);
+        try
+        {
+            int version = import();
+            Reload();
+            return version;
+        }
+        finally
+        {
+            Interlocked.Decrement(ref m_importsHere);
+        }
+    }
+
+    /// <summary>Stops watching for imports and gives back the lease on the media folder being served (the server stops).</summary>
     public void Dispose()
     {
+        m_stop.Cancel();
+        m_watcher.Wait();
+        m_stop.Dispose();
         lock (m_reloadLock)
             m_served.Media?.Retire();
     }
@@ -78,6 +116,8 @@ public sealed class CatalogueRepository : IDisposable
     {
         get
         {
+            if (m_database.NotifiesCatalogueChanges)
+                return m_served;
             long now = NowMilliseconds();
             if (now - Interlocked.Read(ref m_lastVersionCheck) >= VERSION_CHECK_INTERVAL_MS)
                 CheckStoredVersion(now);
@@ -96,9 +136,7 @@ public sealed class CatalogueRepository : IDisposable
             if (now - m_lastVersionCheck < VERSION_CHECK_INTERVAL_MS)
                 return;
             m_lastVersionCheck = now;
-            changed = StoredVersion() != m_served.Snapshot.Version;
-            if (changed)
-                SwitchTo(Load());
+            changed = SwitchIfStale();
         }
         finally
         {
@@ -107,6 +145,51 @@ public sealed class CatalogueRepository : IDisposable
         // Noticed on a request's thread: the listeners (feature extraction, say) run beside it, not in it.
         if (changed)
             ThreadPool.QueueUserWorkItem(_ => CatalogueChanged?.Invoke(this));
+    }
+
+    /// <summary>Waits for notices of imports and takes each new version; a database away is tried again shortly.</summary>
+    private async Task WatchAsync()
+    {
+        while (!m_stop.IsCancellationRequested)
+        {
+            try
+            {
+                await m_database.WaitForCatalogueChangeAsync(NOTICE_PATIENCE, m_stop.Token);
+                if (Volatile.Read(ref m_importsHere) > 0)
+                    continue;
+                bool changed;
+                lock (m_reloadLock)
+                    changed = SwitchIfStale();
+                if (changed)
+                    CatalogueChanged?.Invoke(this);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+            catch (Exception)
+            {
+                // The database away, most likely. A watcher that stopped would leave this server on
+                // an old catalogue for good, so whatever failed is tried again shortly.
+                try
+                {
+                    await Task.Delay(RETRY_DELAY, m_stop.Token);
+                }
+                catch (OperationCanceledException)
+                {
+                    return;
+                }
+            }
+        }
+    }
+
+    /// <summary>Loads the stored version when it is not the one served; true when it switched.</summary>
+    private bool SwitchIfStale()
+    {
+        if (StoredVersion() == m_served.Snapshot.Version)
+            return false;
+        SwitchTo(Load());
+        return true;
     }
 
     /// <summary>Serves the new version from now on; the old media folder goes once its last request is done.</summary>
@@ -137,7 +220,7 @@ public sealed class CatalogueRepository : IDisposable
 
     private int StoredVersion()
     {
-        using SqliteConnection connection = m_database.Open();
+        using DbConnection connection = m_database.Open();
         return CatalogueSnapshot.ReadVersion(m_database, connection);
     }
 
@@ -147,7 +230,7 @@ public sealed class CatalogueRepository : IDisposable
         {
             MediaLeases.Sweep(m_database, holdingImportLock: false);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DbException)
         {
             // Old folders only take room; the next import or switch sweeps again.
         }

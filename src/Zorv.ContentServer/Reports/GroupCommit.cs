@@ -17,7 +17,7 @@ internal sealed class GroupCommit : IAsyncDisposable
     private readonly object m_gate = new();
     private readonly Queue<PendingReport> m_waiting = new();
     private readonly TaskCompletionSource m_idle = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private ReportWriter m_writer;
+    private IReportWriter m_writer;
     private bool m_committing;
     private bool m_closed;
 
@@ -93,7 +93,7 @@ internal sealed class GroupCommit : IAsyncDisposable
         long[] ids;
         try
         {
-            m_writer ??= new ReportWriter(m_database);
+            m_writer ??= m_database.CreateReportWriter();
             ids = m_writer.Commit(batch);
         }
         catch (Exception e)

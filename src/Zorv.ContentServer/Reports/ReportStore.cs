@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 using Zorv.ContentServer.Storage;
 
 namespace Zorv.ContentServer.Reports;
@@ -38,9 +38,8 @@ public sealed class ReportStore : IAsyncDisposable
 
     public int Count()
     {
-        using SqliteConnection connection = m_database.Open();
-        using SqliteCommand command = connection.CreateCommand();
-        command.CommandText = "SELECT COUNT(*) FROM reports";
+        using DbConnection connection = m_database.Open();
+        using DbCommand command = ContentDatabase.Command(connection, null, "SELECT COUNT(*) FROM reports");
         return Convert.ToInt32(command.ExecuteScalar(), CultureInfo.InvariantCulture);
     }
 
@@ -48,8 +47,8 @@ public sealed class ReportStore : IAsyncDisposable
     public IReadOnlyList<StoredReport> List()
     {
         var reports = new List<StoredReport>();
-        using SqliteConnection connection = m_database.Open();
-        foreach (SqliteDataReader r in ContentDatabase.Rows(connection, null, "SELECT id, kind, received_at, body FROM reports ORDER BY id"))
+        using DbConnection connection = m_database.Open();
+        foreach (DbDataReader r in ContentDatabase.Rows(connection, null, "SELECT id, kind, received_at, body FROM reports ORDER BY id"))
         {
             reports.Add(new StoredReport
             {
@@ -68,8 +67,8 @@ public sealed class ReportStore : IAsyncDisposable
         var summary = new ReportSummary();
         var markers = new SortedDictionary<int, ReportSummary.MarkerCounts>();
         var collections = new SortedDictionary<int, ReportSummary.CollectionCounts>();
-        using SqliteConnection connection = m_database.Open();
-        foreach (SqliteDataReader r in ContentDatabase.Rows(connection, null, "SELECT kind, event, subject, count, value_sum FROM report_counts"))
+        using DbConnection connection = m_database.Open();
+        foreach (DbDataReader r in ContentDatabase.Rows(connection, null, "SELECT kind, event, subject, count, value_sum FROM report_counts"))
         {
             string kind = r.GetString(0);
             string name = r.GetString(1);
@@ -115,20 +114,18 @@ public sealed class ReportStore : IAsyncDisposable
     /// <summary>A database from before the counts were kept gets them from its reports, once.</summary>
     private void FillCountsOnce()
     {
-        using SqliteConnection connection = m_database.Open();
-        using SqliteTransaction transaction = connection.BeginTransaction(deferred: false);
+        using DbConnection connection = m_database.Open();
+        using DbTransaction transaction = m_database.BeginWrite(connection);
+        m_database.Lock(connection, transaction, DatabaseLock.ReportCounts);
         if (m_database.GetMeta(connection, COUNTS_VERSION_KEY, transaction) == COUNTS_VERSION)
             return;
-        using SqliteCommand fill = connection.CreateCommand();
-        fill.Transaction = transaction;
-        fill.CommandText = """
+        ContentDatabase.Execute(connection, transaction, """
             DELETE FROM report_counts;
             INSERT INTO report_counts(kind, event, subject, count, value_sum)
             SELECT kind, COALESCE(event, ''), COALESCE(CASE kind WHEN 'create' THEN id_marker ELSE collection_id END, 0),
                    COUNT(*), COALESCE(SUM(event_int_value), 0)
             FROM reports GROUP BY 1, 2, 3;
-            """;
-        fill.ExecuteNonQuery();
+            """);
         m_database.SetMeta(connection, COUNTS_VERSION_KEY, COUNTS_VERSION, transaction);
         transaction.Commit();
     }

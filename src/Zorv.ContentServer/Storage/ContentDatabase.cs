@@ -1,238 +1,167 @@
-using Microsoft.Data.Sqlite;
+using System.Data;
+using System.Data.Common;
+using Zorv.ContentServer.Reports;
 
 namespace Zorv.ContentServer.Storage;
 
 /// <summary>
-/// The server's SQLite database in its data folder: the catalogue and the reports. Opened in WAL
-/// mode so that report writes never block the readers, also across processes (an import run from
-/// the command line while the server is up).
+/// Where the server keeps its catalogue, media index, recognition targets and reports: the
+/// embedded SQLite file in its data folder, or a PostgreSQL database that several servers share.
+/// The SQL the rest of the server writes is what both speak (named parameters as "@name"); what
+/// differs (transactions, locks, change notices, the report writer, the schema) lives here.
+/// Media files stay in <see cref="DataDirectory"/> on either.
 /// </summary>
-public sealed class ContentDatabase
+public abstract class ContentDatabase : IDisposable
 {
-    public const string FILE_NAME = "content.db";
+    /// <summary>The name of an address given by --database when it means PostgreSQL.</summary>
+    public const string POSTGRES_SCHEME = "postgres";
 
-    private const int SQLITE_CORRUPT = 11;
-    private const int SQLITE_NOTADB = 26;
-
-    private readonly string m_connectionString;
-
-    public ContentDatabase(string dataDirectory)
+    protected ContentDatabase(string dataDirectory)
     {
         DataDirectory = Path.GetFullPath(dataDirectory);
-        FilePath = Path.Combine(DataDirectory, FILE_NAME);
         Directory.CreateDirectory(DataDirectory);
-        m_connectionString = new SqliteConnectionStringBuilder
-        {
-            DataSource = FilePath,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = true,
-            DefaultTimeout = 30,
-        }.ToString();
-        string problem = CheckAndCreateSchema();
-        if (problem != null)
-        {
-            RecoveryNote = $"The database {FilePath} cannot be read ({problem}); it was moved aside as {MoveAside()} and a new one was built.";
-            CreateSchema();
-        }
     }
 
+    /// <summary>The folder of the media of every catalogue version (shared by all servers on one database).</summary>
     public string DataDirectory { get; }
 
-    public string FilePath { get; }
+    /// <summary>Where the data is, for log lines: never holds a password.</summary>
+    public abstract string Description { get; }
 
     /// <summary>
-    /// What was done when the stored database turned out unreadable at opening (moved aside, a
-    /// fresh one built), for the server to log once; null when it opened as it should.
+    /// What was done when the stored database turned out unreadable at opening, for the server to
+    /// log once; null when it opened as it should.
     /// </summary>
-    public string RecoveryNote { get; }
+    public virtual string RecoveryNote => null;
+
+    /// <summary>
+    /// True when other processes learn of a catalogue import by a notice from the database (see
+    /// <see cref="WaitForCatalogueChangeAsync"/>); false when they must look at the stored version.
+    /// </summary>
+    public virtual bool NotifiesCatalogueChanges => false;
+
+    /// <summary>
+    /// The database, or the way to it, is away for the moment (not a fault of the request): the
+    /// server answers 503 with Retry-After and tries again on the next request.
+    /// </summary>
+    public virtual bool IsUnavailable(Exception e) => false;
 
     /// <summary>Opens a new connection; the caller disposes it (it goes back to the pool).</summary>
-    public SqliteConnection Open()
+    public abstract DbConnection Open();
+
+    /// <summary>A transaction that sees one committed state of every table for its whole life.</summary>
+    public abstract DbTransaction BeginRead(DbConnection connection);
+
+    /// <summary>A transaction that will write.</summary>
+    public abstract DbTransaction BeginWrite(DbConnection connection);
+
+    /// <summary>
+    /// Holds <paramref name="name"/> until the transaction ends, across every server on the database,
+    /// so that writers that read before they write (the catalogue version) take turns.
+    /// </summary>
+    public abstract void Lock(DbConnection connection, DbTransaction transaction, DatabaseLock name);
+
+    /// <summary>Tells the other servers, once the transaction commits, that catalogue <paramref name="version"/> is stored.</summary>
+    public virtual void AnnounceCatalogue(DbConnection connection, DbTransaction transaction, int version)
     {
-        var connection = new SqliteConnection(m_connectionString);
-        connection.Open();
-        using var pragma = connection.CreateCommand();
-        pragma.CommandText = "PRAGMA foreign_keys = ON; PRAGMA synchronous = NORMAL;";
-        pragma.ExecuteNonQuery();
-        return connection;
+    }
+
+    /// <summary>
+    /// Completes when another server may have stored a new catalogue, or after <paramref name="patience"/>;
+    /// only for a database that <see cref="NotifiesCatalogueChanges"/>.
+    /// </summary>
+    public virtual Task WaitForCatalogueChangeAsync(TimeSpan patience, CancellationToken cancellationToken) =>
+        throw new NotSupportedException();
+
+    /// <summary>A writer for the group commit of reports, on a connection of its own.</summary>
+    internal abstract IReportWriter CreateReportWriter();
+
+    /// <summary>Closes what the database keeps open beyond its pooled connections.</summary>
+    public virtual void Dispose()
+    {
     }
 
     /// <summary>A value of the key-value table, or null.</summary>
-    public string GetMeta(SqliteConnection connection, string key, SqliteTransaction transaction = null)
+    public string GetMeta(DbConnection connection, string key, DbTransaction transaction = null)
     {
-        using var command = connection.CreateCommand();
-        command.Transaction = transaction;
-        command.CommandText = "SELECT value FROM meta WHERE key = $key";
-        command.Parameters.AddWithValue("$key", key);
+        using DbCommand command = Command(connection, transaction, "SELECT value FROM meta WHERE key = @key", ("key", key));
         return command.ExecuteScalar() as string;
     }
 
-    public void SetMeta(SqliteConnection connection, string key, string value, SqliteTransaction transaction = null)
+    public void SetMeta(DbConnection connection, string key, string value, DbTransaction transaction = null)
     {
-        using var command = connection.CreateCommand();
-        command.Transaction = transaction;
-        command.CommandText = "INSERT INTO meta(key, value) VALUES($key, $value) ON CONFLICT(key) DO UPDATE SET value = excluded.value";
-        command.Parameters.AddWithValue("$key", key);
-        command.Parameters.AddWithValue("$value", value);
+        using DbCommand command = Command(connection, transaction,
+            "INSERT INTO meta(key, value) VALUES(@key, @value) ON CONFLICT(key) DO UPDATE SET value = excluded.value",
+            ("key", key), ("value", value));
         command.ExecuteNonQuery();
     }
 
-    /// <summary>The rows of a query, read one at a time; the reader is valid until the next row.</summary>
-    public static IEnumerable<SqliteDataReader> Rows(SqliteConnection connection, SqliteTransaction transaction, string sql)
+    /// <summary>A command with its parameters bound (null goes as SQL NULL).</summary>
+    public static DbCommand Command(DbConnection connection, DbTransaction transaction, string sql,
+        params (string Name, object Value)[] parameters)
     {
-        using SqliteCommand command = connection.CreateCommand();
+        DbCommand command = connection.CreateCommand();
         command.Transaction = transaction;
         command.CommandText = sql;
-        using SqliteDataReader reader = command.ExecuteReader();
+        foreach ((string name, object value) in parameters)
+        {
+            DbParameter parameter = command.CreateParameter();
+            parameter.ParameterName = name;
+            parameter.Value = value ?? DBNull.Value;
+            command.Parameters.Add(parameter);
+        }
+        return command;
+    }
+
+    public static int Execute(DbConnection connection, DbTransaction transaction, string sql, params (string Name, object Value)[] parameters)
+    {
+        using DbCommand command = Command(connection, transaction, sql, parameters);
+        return command.ExecuteNonQuery();
+    }
+
+    /// <summary>The rows of a query, read one at a time; the reader is valid until the next row.</summary>
+    public static IEnumerable<DbDataReader> Rows(DbConnection connection, DbTransaction transaction, string sql,
+        params (string Name, object Value)[] parameters)
+    {
+        using DbCommand command = Command(connection, transaction, sql, parameters);
+        using DbDataReader reader = command.ExecuteReader();
         while (reader.Read())
             yield return reader;
     }
 
-    /// <summary>Null when the stored file is a sound database (now with every table), else what is wrong with it.</summary>
-    private string CheckAndCreateSchema()
+    /// <summary>
+    /// The database for a --database value: null or empty is the SQLite file in the data folder,
+    /// postgres://user@host:port/db a PostgreSQL database (its password from the environment or a file).
+    /// </summary>
+    public static ContentDatabase Open(string dataDirectory, string database, string passwordFile = null) =>
+        string.IsNullOrEmpty(database)
+            ? new SqliteContentDatabase(dataDirectory)
+            : new PostgresContentDatabase(dataDirectory, PostgresAddress.Parse(database, passwordFile));
+
+    /// <summary>The schema version of the stored database (0 before the first), as the server left it at start.</summary>
+    public int SchemaVersion { get; private set; }
+
+    /// <summary>
+    /// Brings the stored schema to the last of <paramref name="migrations"/> (script N makes
+    /// version N), all in one transaction that one server at a time runs; a database whose version
+    /// is beyond them was made by a newer server and is refused, naming both versions.
+    /// </summary>
+    protected void Migrate(IReadOnlyList<string> migrations)
     {
-        try
-        {
-            using (SqliteConnection connection = Open())
-            using (SqliteCommand check = connection.CreateCommand())
-            {
-                check.CommandText = "PRAGMA quick_check";
-                string verdict = check.ExecuteScalar() as string;
-                if (verdict != "ok")
-                    return "integrity check: " + verdict;
-            }
-            CreateSchema();
-            return null;
-        }
-        catch (SqliteException e) when (e.SqliteErrorCode is SQLITE_CORRUPT or SQLITE_NOTADB)
-        {
-            return e.Message;
-        }
+        using DbConnection connection = Open();
+        using DbTransaction transaction = BeginWrite(connection);
+        Lock(connection, transaction, DatabaseLock.Schema);
+        Execute(connection, transaction, "CREATE TABLE IF NOT EXISTS meta (key TEXT PRIMARY KEY, value TEXT NOT NULL)");
+        int stored = int.TryParse(GetMeta(connection, SCHEMA_VERSION_KEY, transaction), out int version) ? version : 0;
+        if (stored > migrations.Count)
+            throw new SchemaTooNewException(
+                $"The database {Description} has schema version {stored}, newer than this server's {migrations.Count}; run a newer server on it.");
+        for (int next = stored; next < migrations.Count; next++)
+            Execute(connection, transaction, migrations[next]);
+        SetMeta(connection, SCHEMA_VERSION_KEY, migrations.Count.ToString(System.Globalization.CultureInfo.InvariantCulture), transaction);
+        transaction.Commit();
+        SchemaVersion = migrations.Count;
     }
 
-    /// <summary>Moves the unreadable file, with its journal files, to a free ".corrupt" name and returns that name.</summary>
-    private string MoveAside()
-    {
-        // Pooled connections still hold the old file open.
-        using (var connection = new SqliteConnection(m_connectionString))
-            SqliteConnection.ClearPool(connection);
-        string kept = FilePath + ".corrupt";
-        for (int n = 1; File.Exists(kept); n++)
-            kept = $"{FilePath}.corrupt.{n}";
-        File.Move(FilePath, kept);
-        // Beside it under the names SQLite looks for, so the kept copy opens with its last writes.
-        foreach (string journal in new[] { "-wal", "-shm" })
-        {
-            if (File.Exists(FilePath + journal))
-                File.Move(FilePath + journal, kept + journal, overwrite: true);
-        }
-        return kept;
-    }
-
-    private void CreateSchema()
-    {
-        using var connection = Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = """
-            PRAGMA journal_mode = WAL;
-            CREATE TABLE IF NOT EXISTS meta (
-                key   TEXT PRIMARY KEY,
-                value TEXT NOT NULL
-            );
-            CREATE TABLE IF NOT EXISTS collection_groups (
-                id            INTEGER PRIMARY KEY,
-                position      INTEGER NOT NULL,
-                title         TEXT NOT NULL,
-                icon          TEXT,
-                module        TEXT NOT NULL,
-                enabled       INTEGER NOT NULL,
-                description   TEXT NOT NULL,
-                how_it_works  TEXT NOT NULL,
-                where_to_find TEXT NOT NULL
-            );
-            CREATE TABLE IF NOT EXISTS collections (
-                id       INTEGER PRIMARY KEY,
-                position INTEGER NOT NULL,
-                name     TEXT NOT NULL,
-                icon     TEXT,
-                enabled  INTEGER NOT NULL
-            );
-            CREATE TABLE IF NOT EXISTS group_collections (
-                group_id      INTEGER NOT NULL REFERENCES collection_groups(id) ON DELETE CASCADE,
-                collection_id INTEGER NOT NULL REFERENCES collections(id) ON DELETE CASCADE,
-                position      INTEGER NOT NULL,
-                PRIMARY KEY (group_id, collection_id)
-            );
-            CREATE TABLE IF NOT EXISTS markers (
-                id                   INTEGER PRIMARY KEY,
-                position             INTEGER NOT NULL,
-                name                 TEXT NOT NULL UNIQUE,
-                cloud_id             TEXT NOT NULL,
-                augmentation_type    TEXT NOT NULL,
-                target               TEXT NOT NULL,
-                physical_width       REAL NOT NULL,
-                collection_id        INTEGER REFERENCES collections(id) ON DELETE SET NULL,
-                geo_localized        INTEGER NOT NULL,
-                screenshot           INTEGER NOT NULL,
-                persistent_track     INTEGER NOT NULL,
-                current_month_recos  INTEGER NOT NULL,
-                previous_month_recos INTEGER NOT NULL,
-                total_recos          INTEGER NOT NULL
-            );
-            CREATE TABLE IF NOT EXISTS buttons (
-                id           INTEGER PRIMARY KEY,
-                marker_id    INTEGER NOT NULL REFERENCES markers(id) ON DELETE CASCADE,
-                position     INTEGER NOT NULL,
-                texture      TEXT NOT NULL,
-                texture_size INTEGER NOT NULL,
-                action       TEXT NOT NULL,
-                type         TEXT NOT NULL,
-                web_view     INTEGER NOT NULL,
-                deep_link    INTEGER NOT NULL,
-                transform    TEXT NOT NULL
-            );
-            CREATE TABLE IF NOT EXISTS augmentations (
-                id                INTEGER PRIMARY KEY,
-                marker_id         INTEGER NOT NULL REFERENCES markers(id) ON DELETE CASCADE,
-                position          INTEGER NOT NULL,
-                type              TEXT NOT NULL,
-                file              TEXT NOT NULL,
-                file_size         INTEGER NOT NULL,
-                mp3               TEXT,
-                full_screen_video INTEGER NOT NULL,
-                transparent_video INTEGER NOT NULL,
-                streaming_video   INTEGER NOT NULL,
-                loop_video        INTEGER NOT NULL,
-                animated          INTEGER NOT NULL,
-                loop_animation    INTEGER NOT NULL,
-                transform         TEXT NOT NULL
-            );
-            CREATE TABLE IF NOT EXISTS reports (
-                id              INTEGER PRIMARY KEY AUTOINCREMENT,
-                kind            TEXT NOT NULL,
-                received_at     TEXT NOT NULL,
-                body            TEXT NOT NULL,
-                event           TEXT,
-                id_marker       INTEGER,
-                botao_id        TEXT,
-                event_int_value INTEGER,
-                geolocation     TEXT,
-                model           TEXT,
-                collection_id   INTEGER
-            );
-            CREATE INDEX IF NOT EXISTS reports_by_marker ON reports(id_marker);
-            CREATE INDEX IF NOT EXISTS reports_by_collection ON reports(collection_id);
-            -- Kept with every report write, in its transaction: the summary reads these, never the reports.
-            -- subject is the marker of a usage event and the collection of a favourite change.
-            CREATE TABLE IF NOT EXISTS report_counts (
-                kind      TEXT NOT NULL,
-                event     TEXT NOT NULL,
-                subject   INTEGER NOT NULL,
-                count     INTEGER NOT NULL,
-                value_sum INTEGER NOT NULL,
-                PRIMARY KEY (kind, event, subject)
-            ) WITHOUT ROWID;
-            """;
-        command.ExecuteNonQuery();
-    }
+    internal const string SCHEMA_VERSION_KEY = "schema_version";
 }

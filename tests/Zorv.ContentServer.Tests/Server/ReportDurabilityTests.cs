@@ -78,7 +78,7 @@ public sealed class ReportDurabilityTests : IDisposable
             }
         }
 
-        var database = new ContentDatabase(data);
+        var database = new SqliteContentDatabase(data);
         Assert.Null(database.RecoveryNote);
         await using var store = new ReportStore(database, TimeProvider.System);
         Dictionary<long, string> stored = store.List().ToDictionary(r => r.Id, r => r.Body);

@@ -4,10 +4,10 @@ using Zorv.ContentServer.Storage;
 namespace Zorv.ContentServer.Reports;
 
 /// <summary>
-/// The report writer's own connection and statements, prepared once for its whole life: a batch
-/// then costs its rows and one commit, and nothing is parsed again per batch.
+/// The SQLite report writer: its own connection and statements, prepared once for its whole life,
+/// so a batch costs its rows and one commit, and nothing is parsed again per batch.
 /// </summary>
-internal sealed class ReportWriter : IDisposable
+internal sealed class SqliteReportWriter : IReportWriter
 {
     private readonly SqliteConnection m_connection;
     private readonly SqliteCommand m_insert;
@@ -17,22 +17,22 @@ internal sealed class ReportWriter : IDisposable
     private readonly Dictionary<(string Kind, string Event, int Subject), (int Count, long Sum)> m_counts = new();
     private readonly WalCheckpointer m_checkpointer;
 
-    public ReportWriter(ContentDatabase database)
+    public SqliteReportWriter(SqliteContentDatabase database)
     {
-        m_connection = database.Open();
+        m_connection = database.OpenSqlite();
         m_insert = m_connection.CreateCommand();
         m_insert.CommandText = """
             INSERT INTO reports(kind, received_at, body, event, id_marker, botao_id, event_int_value, geolocation, model, collection_id)
-            VALUES($kind, $at, $body, $event, $marker, $button, $value, $geolocation, $model, $collection)
+            VALUES(@kind, @at, @body, @event, @marker, @button, @value, @geolocation, @model, @collection)
             RETURNING id
             """;
-        m_row = Parameters(m_insert, "$kind", "$at", "$body", "$event", "$marker", "$button", "$value", "$geolocation", "$model", "$collection");
+        m_row = Parameters(m_insert, "@kind", "@at", "@body", "@event", "@marker", "@button", "@value", "@geolocation", "@model", "@collection");
         m_count = m_connection.CreateCommand();
         m_count.CommandText = """
-            INSERT INTO report_counts(kind, event, subject, count, value_sum) VALUES($kind, $event, $subject, $count, $sum)
+            INSERT INTO report_counts(kind, event, subject, count, value_sum) VALUES(@kind, @event, @subject, @count, @sum)
             ON CONFLICT(kind, event, subject) DO UPDATE SET count = count + excluded.count, value_sum = value_sum + excluded.value_sum
             """;
-        m_counted = Parameters(m_count, "$kind", "$event", "$subject", "$count", "$sum");
+        m_counted = Parameters(m_count, "@kind", "@event", "@subject", "@count", "@sum");
         m_checkpointer = new WalCheckpointer(database);
     }
 
