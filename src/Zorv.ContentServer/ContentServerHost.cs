@@ -125,8 +125,8 @@ public static class ContentServerHost
             logger.LogWarning("No catalogue to seed from; the server starts with an empty catalogue.");
             return;
         }
-        catalogue.ImportHere(() => new CatalogueImporter(database).Import(directory));
-        logger.LogInformation("Seeded the catalogue from {Directory}.", directory);
+        if (catalogue.ImportHere(() => new CatalogueImporter(database).Import(directory, onlyIntoEmpty: true)) != 0)
+            logger.LogInformation("Seeded the catalogue from {Directory}.", directory);
     }
 
     private static void NotifyModules(List<IContentServerModule> modules, CatalogueRepository catalogue, ILogger logger)

@@ -26,10 +26,16 @@ public sealed class CatalogueImporter
         m_database = database;
     }
 
-    /// <summary>Imports the folder and returns the new catalogue version. Throws <see cref="CatalogueImportException"/>.</summary>
-    public int Import(string catalogueDirectory)
+    /// <summary>
+    /// Imports the folder and returns the new catalogue version. With <paramref name="onlyIntoEmpty"/>
+    /// (a first start's seed) it does nothing and returns 0 once a catalogue is stored, as when
+    /// several servers start together on one new database. Throws <see cref="CatalogueImportException"/>.
+    /// </summary>
+    public int Import(string catalogueDirectory, bool onlyIntoEmpty = false)
     {
         using FileStream importLock = TakeImportLock();
+        if (onlyIntoEmpty && CatalogueSnapshot.ReadVersion(m_database) != 0)
+            return 0;
         string source = Path.GetFullPath(catalogueDirectory);
         CatalogueManifest manifest = CatalogueManifest.Load(source);
         string mediaSource = Path.Combine(source, CatalogueManifest.MEDIA_FOLDER);

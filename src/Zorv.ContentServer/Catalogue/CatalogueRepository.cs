@@ -186,7 +186,7 @@ public sealed class CatalogueRepository : IDisposable
     /// <summary>Loads the stored version when it is not the one served; true when it switched.</summary>
     private bool SwitchIfStale()
     {
-        if (StoredVersion() == m_served.Snapshot.Version)
+        if (CatalogueSnapshot.ReadVersion(m_database) == m_served.Snapshot.Version)
             return false;
         SwitchTo(Load());
         return true;
@@ -212,16 +212,10 @@ public sealed class CatalogueRepository : IDisposable
             // Still the stored version once leased: no sweep removes it now, nor can one have
             // before, as sweeps spare the stored version. Else a newer import may have swept it
             // between the read and the lease: serve that one instead.
-            if (StoredVersion() == snapshot.Version)
+            if (CatalogueSnapshot.ReadVersion(m_database) == snapshot.Version)
                 return new ServedCatalogue(snapshot, media);
             media.Retire();
         }
-    }
-
-    private int StoredVersion()
-    {
-        using DbConnection connection = m_database.Open();
-        return CatalogueSnapshot.ReadVersion(m_database, connection);
     }
 
     private void SweepOldMedia()

@@ -37,6 +37,13 @@ internal sealed class CatalogueSnapshot
     public static int ReadVersion(ContentDatabase database, DbConnection connection, DbTransaction transaction = null) =>
         int.Parse(database.GetMeta(connection, CatalogueImporter.META_VERSION, transaction) ?? "0", CultureInfo.InvariantCulture);
 
+    /// <summary>The stored version, on a connection of its own.</summary>
+    public static int ReadVersion(ContentDatabase database)
+    {
+        using DbConnection connection = database.Open();
+        return ReadVersion(database, connection);
+    }
+
     public static CatalogueSnapshot Load(ContentDatabase database)
     {
         using DbConnection connection = database.Open();

@@ -20,6 +20,22 @@ public class TestServer : IAsyncLifetime, IAsyncDisposable
             Database = PostgresCluster.Shared.CreateDatabase();
     }
 
+    /// <summary>A second server on the same data folder and database, which the first one owns and removes.</summary>
+    private TestServer(TestServer first)
+    {
+        Backend = first.Backend;
+        Root = first.Root;
+        DataDirectory = first.DataDirectory;
+        CatalogueDirectory = first.CatalogueDirectory;
+        Database = first.Database;
+        m_twin = true;
+    }
+
+    private readonly bool m_twin;
+
+    /// <summary>Another server beside this one: same data folder, same database (start it, dispose it before this one).</summary>
+    public TestServer Twin() => new(this);
+
     public Backend Backend { get; }
 
     /// <summary>The PostgreSQL database's address (no password); null on SQLite.</summary>
@@ -97,6 +113,8 @@ public class TestServer : IAsyncLifetime, IAsyncDisposable
     public async Task DisposeAsync()
     {
         await StopAsync();
+        if (m_twin)
+            return;
         if (Database != null)
             PostgresCluster.Shared.DropDatabase(Database);
         try
