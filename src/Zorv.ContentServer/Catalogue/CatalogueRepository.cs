@@ -208,7 +208,7 @@ public sealed class CatalogueRepository : IDisposable
             CatalogueSnapshot snapshot = CatalogueSnapshot.Load(m_database);
             if (snapshot.MediaDirectory == null)
                 return new ServedCatalogue(snapshot, null);
-            var media = new MediaFolder(m_database.DataDirectory, Path.GetFileName(snapshot.MediaDirectory), SweepOldMedia);
+            var media = new MediaFolder(m_database.DataDirectory, Path.GetFileName(snapshot.MediaDirectory), SweepOldMediaWhenDone);
             // Still the stored version once leased: no sweep removes it now, nor can one have
             // before, as sweeps spare the stored version. Else a newer import may have swept it
             // between the read and the lease: serve that one instead.
@@ -218,15 +218,28 @@ public sealed class CatalogueRepository : IDisposable
         }
     }
 
+    /// <summary>
+    /// Called by the last request out of a retired folder, on that request's thread; on a database
+    /// over the network the sweep (a database read, then file removals) goes to the pool instead.
+    /// </summary>
+    private void SweepOldMediaWhenDone()
+    {
+        if (m_database.WaitsOnNetwork)
+            ThreadPool.QueueUserWorkItem(_ => SweepOldMedia());
+        else
+            SweepOldMedia();
+    }
+
     private void SweepOldMedia()
     {
         try
         {
             MediaLeases.Sweep(m_database, holdingImportLock: false);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DbException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DbException or ObjectDisposedException)
         {
-            // Old folders only take room; the next import or switch sweeps again.
+            // Old folders only take room; the next import or switch sweeps again (or, when the
+            // server stopped before a sweep it had handed to the pool, the next server's first one).
         }
     }
 

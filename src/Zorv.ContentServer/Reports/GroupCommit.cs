@@ -38,7 +38,10 @@ internal sealed class GroupCommit : IAsyncDisposable
                 return report.Stored.Task;
             m_committing = true;
         }
-        CommitWaiting(inline: true);
+        if (m_database.WaitsOnNetwork)
+            ThreadPool.UnsafeQueueUserWorkItem(_ => CommitWaiting(inline: false), null);
+        else
+            CommitWaiting(inline: true);
         return report.Stored.Task;
     }
 

@@ -73,6 +73,14 @@ public abstract class ContentDatabase : IDisposable
     public virtual Task WaitForCatalogueChangeAsync(TimeSpan patience, CancellationToken cancellationToken) =>
         throw new NotSupportedException();
 
+    /// <summary>
+    /// True for a database over the network. A request's thread may be one that polls the server's
+    /// sockets, and a wait there for the database's answer would stall every socket it polls: the
+    /// work that waits on such a database leaves the request's thread (the report commit, the sweep
+    /// of old media), where on the local file it runs in place and saves a handover.
+    /// </summary>
+    internal virtual bool WaitsOnNetwork => false;
+
     /// <summary>A writer for the group commit of reports, on a connection of its own.</summary>
     internal abstract IReportWriter CreateReportWriter();
 

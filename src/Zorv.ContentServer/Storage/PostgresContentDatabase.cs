@@ -112,6 +112,8 @@ public sealed class PostgresContentDatabase : ContentDatabase
         }
     }
 
+    internal override bool WaitsOnNetwork => true;
+
     internal override IReportWriter CreateReportWriter() => new PostgresReportWriter(this);
 
     internal NpgsqlConnection OpenNpgsql() => m_source.OpenConnection();

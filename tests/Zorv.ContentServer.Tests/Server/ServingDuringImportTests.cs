@@ -97,6 +97,10 @@ public abstract class ServingDuringImportTests(Backend backend) : IAsyncLifetime
         Assert.Equal(HttpStatusCode.OK, (await m_server.Client.GetAsync("media/videos/v1.mp4")).StatusCode);
         served.Media.Leave();
         Assert.Equal(HttpStatusCode.OK, (await m_server.Client.GetAsync("api/marker/seguinte")).StatusCode);
+        // Swept once the request left: at once on SQLite, from the pool on PostgreSQL.
+        var patience = System.Diagnostics.Stopwatch.StartNew();
+        while (Directory.Exists(before) && patience.Elapsed < TimeSpan.FromSeconds(30))
+            await Task.Delay(10);
         Assert.False(Directory.Exists(before));
         Assert.Equal(HttpStatusCode.OK, (await m_server.Client.GetAsync("media/videos/v1.mp4")).StatusCode);
     }
