@@ -39,6 +39,7 @@ public sealed class RecognitionTargetStore
         }
 
         var kept = new HashSet<long>();
+        var extracted = new Dictionary<string, FeatureSet>(StringComparer.Ordinal);
         foreach (TargetSource source in sources)
         {
             if (source.Image == null || source.Image.Length == 0 || string.IsNullOrEmpty(source.Name))
@@ -55,7 +56,9 @@ public sealed class RecognitionTargetStore
                 continue;
             }
 
-            FeatureSet features = ExtractFromImage(source.Image);
+            // Markers that share a target image (a campaign's series) share its features.
+            if (!extracted.TryGetValue(hash, out FeatureSet features))
+                extracted[hash] = features = ExtractFromImage(source.Image);
             if (features == null)
             {
                 failures.Add($"marker {source.MarkerId}: target image cannot be decoded");

@@ -8,22 +8,28 @@ namespace Zorv.ContentServer.Reports;
 /// during a commit wait and go into the next one, which a pool thread then runs. So a lone client
 /// pays one commit and no thread handover, and many clients share commits instead of queueing on
 /// the database lock one by one. Each report's task completes only after its commit.
+/// A database over the network has every commit run on the pool, and several at a time, each on a
+/// connection of its own: a commit there is mostly waiting for the answer, which the next batch
+/// need not do in turn.
 /// </summary>
 internal sealed class GroupCommit : IAsyncDisposable
 {
     private const int MAX_BATCH = 512;
+    private const int COMMITS_IN_FLIGHT_OVER_NETWORK = 4;
 
     private readonly ContentDatabase m_database;
+    private readonly int m_maxCommitters;
     private readonly object m_gate = new();
     private readonly Queue<PendingReport> m_waiting = new();
+    private readonly Stack<IReportWriter> m_idleWriters = new();
     private readonly TaskCompletionSource m_idle = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private IReportWriter m_writer;
-    private bool m_committing;
+    private int m_committers;
     private bool m_closed;
 
     public GroupCommit(ContentDatabase database)
     {
         m_database = database;
+        m_maxCommitters = database.WaitsOnNetwork ? COMMITS_IN_FLIGHT_OVER_NETWORK : 1;
     }
 
     /// <summary>Stores the report; the task completes with its ID once the transaction holding it has committed.</summary>
@@ -34,9 +40,9 @@ internal sealed class GroupCommit : IAsyncDisposable
             if (m_closed)
                 throw new ObjectDisposedException(nameof(ReportStore), "The server is stopping; the report was not stored.");
             m_waiting.Enqueue(report);
-            if (m_committing)
+            if (m_committers == m_maxCommitters)
                 return report.Stored.Task;
-            m_committing = true;
+            m_committers++;
         }
         if (m_database.WaitsOnNetwork)
             ThreadPool.UnsafeQueueUserWorkItem(_ => CommitWaiting(inline: false), null);
@@ -45,17 +51,18 @@ internal sealed class GroupCommit : IAsyncDisposable
         return report.Stored.Task;
     }
 
-    /// <summary>Commits what is still waiting and closes the writer's connection.</summary>
+    /// <summary>Commits what is still waiting and closes the writers' connections.</summary>
     public async ValueTask DisposeAsync()
     {
         lock (m_gate)
         {
             m_closed = true;
-            if (!m_committing)
+            if (m_committers == 0)
                 m_idle.TrySetResult();
         }
         await m_idle.Task;
-        m_writer?.Dispose();
+        foreach (IReportWriter writer in m_idleWriters)
+            writer.Dispose();
     }
 
     /// <summary>
@@ -72,13 +79,15 @@ internal sealed class GroupCommit : IAsyncDisposable
                 while (batch.Count < MAX_BATCH && m_waiting.TryDequeue(out PendingReport report))
                     batch.Add(report);
             }
-            Commit(batch);
+            // Another committer may have taken what was waiting.
+            if (batch.Count > 0)
+                Commit(batch);
             lock (m_gate)
             {
                 if (m_waiting.Count == 0)
                 {
-                    m_committing = false;
-                    if (m_closed)
+                    m_committers--;
+                    if (m_closed && m_committers == 0)
                         m_idle.TrySetResult();
                     return;
                 }
@@ -93,22 +102,27 @@ internal sealed class GroupCommit : IAsyncDisposable
 
     private void Commit(List<PendingReport> batch)
     {
+        IReportWriter writer = null;
         long[] ids;
         try
         {
-            m_writer ??= m_database.CreateReportWriter();
-            ids = m_writer.Commit(batch);
+            lock (m_gate)
+                m_idleWriters.TryPop(out writer);
+            writer ??= m_database.CreateReportWriter();
+            ids = writer.Commit(batch);
         }
         catch (Exception e)
         {
-            // Whatever went wrong, the batch is refused whole (its requests answer 500) and the next
-            // batch gets a fresh connection: a failed commit must never leave later reports waiting.
-            m_writer?.Dispose();
-            m_writer = null;
+            // Whatever went wrong, the batch is refused whole (its requests answer 500, or 503 while
+            // the database is away) and the writer goes with its connection: a failed commit must
+            // never leave later reports waiting on a broken one.
+            writer?.Dispose();
             foreach (PendingReport report in batch)
                 report.Stored.TrySetException(e);
             return;
         }
+        lock (m_gate)
+            m_idleWriters.Push(writer);
         for (int i = 0; i < batch.Count; i++)
             batch[i].Stored.TrySetResult(ids[i]);
     }

@@ -6,49 +6,40 @@ namespace Zorv.ContentServer.Reports;
 
 /// <summary>
 /// The PostgreSQL report writer: a batch is one multi-row insert of its reports (its columns sent
-/// as arrays) and one upsert of its counts, sent together and committed together, so a batch costs
-/// two round trips whatever its size. Count rows are written in one fixed order, so the writers of
-/// several servers on the same counts wait for each other instead of deadlocking.
+/// as arrays) and one upsert of its counts, sent as one batch of statements, which PostgreSQL runs
+/// as one transaction committed at its end (or rolled back whole at the first error). A batch so
+/// costs one round trip whatever its size, and the count rows, which every server's writer updates,
+/// stay locked only for the commit itself. They are written in one fixed order, so the writers of
+/// several servers wait for each other instead of deadlocking.
 /// </summary>
 internal sealed class PostgresReportWriter : IReportWriter
 {
     private const string INSERT = """
         INSERT INTO reports(kind, received_at, body, event, id_marker, botao_id, event_int_value, geolocation, model, collection_id)
-        SELECT * FROM unnest(@kind, @at, @body, @event, @marker, @button, @value, @geolocation, @model, @collection)
+        SELECT * FROM unnest($1, $2, $3, $4, $5, $6, $7, $8, $9, $10)
         RETURNING id
         """;
 
     private const string COUNT = """
         INSERT INTO report_counts(kind, event, subject, count, value_sum)
-        SELECT * FROM unnest(@kind, @event, @subject, @count, @sum)
+        SELECT * FROM unnest($1, $2, $3, $4, $5)
         ON CONFLICT (kind, event, subject) DO UPDATE
             SET count = report_counts.count + excluded.count, value_sum = report_counts.value_sum + excluded.value_sum
         """;
 
-    private static readonly NpgsqlDbType TEXTS = NpgsqlDbType.Array | NpgsqlDbType.Text;
-    private static readonly NpgsqlDbType INTEGERS = NpgsqlDbType.Array | NpgsqlDbType.Integer;
-    private static readonly (string Name, NpgsqlDbType Type)[] ROW =
-    [
-        ("kind", TEXTS), ("at", TEXTS), ("body", TEXTS), ("event", TEXTS), ("marker", INTEGERS), ("button", TEXTS),
-        ("value", INTEGERS), ("geolocation", TEXTS), ("model", TEXTS), ("collection", INTEGERS),
-    ];
-    private static readonly (string Name, NpgsqlDbType Type)[] COUNTED =
-    [
-        ("kind", TEXTS), ("event", TEXTS), ("subject", INTEGERS), ("count", INTEGERS), ("sum", NpgsqlDbType.Array | NpgsqlDbType.Bigint),
-    ];
+    private const NpgsqlDbType TEXTS = NpgsqlDbType.Array | NpgsqlDbType.Text;
+    private const NpgsqlDbType INTEGERS = NpgsqlDbType.Array | NpgsqlDbType.Integer;
+    private static readonly NpgsqlDbType[] ROW = [TEXTS, TEXTS, TEXTS, TEXTS, INTEGERS, TEXTS, INTEGERS, TEXTS, TEXTS, INTEGERS];
+    private static readonly NpgsqlDbType[] COUNTED = [TEXTS, TEXTS, INTEGERS, INTEGERS, NpgsqlDbType.Array | NpgsqlDbType.Bigint];
 
     private readonly NpgsqlConnection m_connection;
     private readonly NpgsqlBatch m_batch;
-    private readonly NpgsqlBatchCommand m_insert = new(INSERT);
-    private readonly NpgsqlBatchCommand m_count = new(COUNT);
     private readonly SortedDictionary<(string Kind, string Event, int Subject), (int Count, long Sum)> m_counts = new();
 
     public PostgresReportWriter(PostgresContentDatabase database)
     {
         m_connection = database.OpenNpgsql();
         m_batch = new NpgsqlBatch(m_connection);
-        m_batch.BatchCommands.Add(m_insert);
-        m_batch.BatchCommands.Add(m_count);
     }
 
     public long[] Commit(List<PendingReport> batch)
@@ -84,22 +75,27 @@ internal sealed class PostgresReportWriter : IReportWriter
             (int count, long sum) = m_counts.GetValueOrDefault(key);
             m_counts[key] = (count + 1, sum + (usage?.EventIntValue ?? 0));
         }
-        Bind(m_insert, ROW, [kinds, at, bodies, events, markers, buttons, values, geolocations, models, collections]);
-        Bind(m_count, COUNTED,
+        m_batch.BatchCommands.Clear();
+        m_batch.BatchCommands.Add(Statement(INSERT, ROW, [kinds, at, bodies, events, markers, buttons, values, geolocations, models, collections]));
+        m_batch.BatchCommands.Add(Statement(COUNT, COUNTED,
         [
             m_counts.Keys.Select(k => k.Kind).ToArray(), m_counts.Keys.Select(k => k.Event).ToArray(),
             m_counts.Keys.Select(k => k.Subject).ToArray(), m_counts.Values.Select(v => v.Count).ToArray(),
             m_counts.Values.Select(v => v.Sum).ToArray(),
-        ]);
-
-        using NpgsqlTransaction transaction = m_connection.BeginTransaction();
+        ]));
+        // Prepared once for the connection, which keeps it: later batches of the same statements find
+        // it there. A fresh plan of the insert cost more than running it.
+        m_batch.Prepare();
         var ids = new long[n];
         using (NpgsqlDataReader reader = m_batch.ExecuteReader())
         {
             for (int i = 0; i < n && reader.Read(); i++)
                 ids[i] = reader.GetInt64(0);
+            // The commit is the batch's end: its outcome comes after the last statement's answer.
+            while (reader.NextResult())
+            {
+            }
         }
-        transaction.Commit();
         // The rows take their IDs from the sequence in the order unnest gives them, which is the
         // batch's; sorted, the IDs are the batch's whatever order RETURNING lists them in.
         Array.Sort(ids);
@@ -112,11 +108,15 @@ internal sealed class PostgresReportWriter : IReportWriter
         m_connection.Dispose();
     }
 
-    /// <summary>Fresh parameters each batch: the arrays change length, and reused ones kept the first batch's binding.</summary>
-    private static void Bind(NpgsqlBatchCommand command, (string Name, NpgsqlDbType Type)[] columns, object[] values)
+    /// <summary>
+    /// A statement with its values as positional parameters, made anew for each batch: parameters
+    /// reused from an earlier execution lose their binding.
+    /// </summary>
+    private static NpgsqlBatchCommand Statement(string sql, NpgsqlDbType[] types, object[] values)
     {
-        command.Parameters.Clear();
-        for (int i = 0; i < columns.Length; i++)
-            command.Parameters.Add(new NpgsqlParameter(columns[i].Name, columns[i].Type) { Value = values[i] });
+        var command = new NpgsqlBatchCommand(sql);
+        for (int i = 0; i < types.Length; i++)
+            command.Parameters.Add(new NpgsqlParameter { NpgsqlDbType = types[i], Value = values[i] });
+        return command;
     }
 }

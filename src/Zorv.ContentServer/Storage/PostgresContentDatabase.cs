@@ -53,8 +53,9 @@ public sealed class PostgresContentDatabase : ContentDatabase
         {
             bool away = inner switch
             {
-                // 08: connection exceptions; 57P: the server shut down, is starting or cannot connect now; 53: out of resources.
-                PostgresException postgres => postgres.SqlState.StartsWith("08", StringComparison.Ordinal)
+                // 08: connection exceptions (not 08P01, a protocol violation: a fault of ours); 57P: the
+                // server shut down, is starting or cannot connect now; 53: out of resources.
+                PostgresException postgres => (postgres.SqlState.StartsWith("08", StringComparison.Ordinal) && postgres.SqlState != "08P01")
                     || postgres.SqlState.StartsWith("57P", StringComparison.Ordinal)
                     || postgres.SqlState.StartsWith("53", StringComparison.Ordinal),
                 NpgsqlException => true,
