@@ -7,8 +7,9 @@ using Zorv.Bench.Server;
 //   hosts    /api/markers/{id} with the usual host and with 100 different hosts
 //   reports  report POSTs at 1, 8 and 64 connections
 //   summary  /reports/summary at 10^4, 10^5 and 10^6 stored reports
+//   flood    idle connections past the server's file-descriptor limit (needs prlimit)
 //   cluster  servers on PostgreSQL, one and three behind nginx (scripts/run-cluster), against one on SQLite
-// Usage: Zorv.Bench.Server [--seconds S] [--only static|hosts|reports|summary|cluster] [--max-reports N]
+// Usage: Zorv.Bench.Server [--seconds S] [--only static|hosts|reports|summary|flood|cluster] [--max-reports N]
 double seconds = 5;
 string only = null;
 int maxReports = 1_000_000;
@@ -42,6 +43,8 @@ try
     }
     if (only is null or "summary")
         await SummaryScale.Run(Path.Combine(folder, "summary"), maxReports);
+    if (only is null or "flood")
+        ConnectionFlood.Run(Path.Combine(folder, "flood"));
 }
 finally
 {

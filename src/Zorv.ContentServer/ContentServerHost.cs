@@ -1,3 +1,4 @@
+using System.Data.Common;
 using System.Net;
 using System.Net.Sockets;
 using Microsoft.AspNetCore.Builder;
@@ -50,9 +51,11 @@ public static class ContentServerHost
             ApplicationName = typeof(ContentServerHost).Assembly.GetName().Name,
             ContentRootPath = database.DataDirectory,
         });
+        // Made once the logging is built, before the listener takes its first connection.
+        ConnectionCap connectionCap = null;
         builder.WebHost.UseKestrel(kestrel =>
         {
-            kestrel.Listen(ParseAddress(options.Address), options.Port);
+            kestrel.Listen(ParseAddress(options.Address), options.Port, listen => listen.Use(next => connectionCap.Wrap(next)));
             kestrel.AddServerHeader = false;
         });
         // Requests run on the thread that read them, without a hop through the thread pool: the
@@ -82,12 +85,14 @@ public static class ContentServerHost
 
         WebApplication app = builder.Build();
         ILogger logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Zorv.ContentServer");
+        connectionCap = new ConnectionCap(options.MaxConnections > 0 ? options.MaxConnections : ConnectionCap.DefaultLimit(),
+            app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Zorv.ContentServer.Connections"), clock);
         if (database.RecoveryNote != null)
             logger.LogWarning("{Recovery}", database.RecoveryNote);
         SeedIfEmpty(options, database, catalogue, logger);
 
-        app.UseClientFaultLogging();
-        app.UseDatabaseOutageAnswers(database);
+        app.UseClientFaultLogging(clock);
+        app.UseStorageFaults(database);
         app.MapGet("/", () => Results.Text(ROOT_TEXT, "text/plain; charset=utf-8"));
         ContentEndpoints.Map(app);
         ReportEndpoints.Map(app);
@@ -95,8 +100,21 @@ public static class ContentServerHost
         foreach (IContentServerModule module in modules)
             module.MapEndpoints(app);
 
-        catalogue.CatalogueChanged += changed => NotifyModules(modules, changed, logger);
-        NotifyModules(modules, catalogue, logger);
+        catalogue.CatalogueChanged += changed => NotifyModules(modules, changed, database, logger);
+        // After a recovery while running: the catalogue as saved, and what modules derive from it built again.
+        database.Recovered += note =>
+        {
+            logger.LogWarning("{Recovery}", note);
+            try
+            {
+                catalogue.Reload(evenIfSameVersion: true);
+            }
+            catch (Exception e) when (e is DbException or IOException)
+            {
+                logger.LogError(e, "The catalogue could not be read again after the recovery; the one in memory is served on.");
+            }
+        };
+        NotifyModules(modules, catalogue, database, logger);
 
         try
         {
@@ -129,13 +147,19 @@ public static class ContentServerHost
             logger.LogInformation("Seeded the catalogue from {Directory}.", directory);
     }
 
-    private static void NotifyModules(List<IContentServerModule> modules, CatalogueRepository catalogue, ILogger logger)
+    private static void NotifyModules(List<IContentServerModule> modules, CatalogueRepository catalogue, ContentDatabase database, ILogger logger)
     {
         foreach (IContentServerModule module in modules)
         {
             try
             {
                 module.OnCatalogueImported(catalogue);
+            }
+            catch (Exception e) when (database.IsDamage(e))
+            {
+                // Its tables are built again from the catalogue once the damaged file is replaced.
+                logger.LogWarning("Module {Module} found the database damaged: {Reason}", module.GetType().Name, e.Message);
+                database.RecoverFrom(e);
             }
             catch (Exception e)
             {

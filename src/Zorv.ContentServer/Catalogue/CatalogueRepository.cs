@@ -66,14 +66,18 @@ public sealed class CatalogueRepository : IDisposable
 
     /// <summary>
     /// Takes the stored catalogue now (after an import in this process) and raises
-    /// <see cref="CatalogueChanged"/>, unless the version was taken already (its notice came first).
+    /// <see cref="CatalogueChanged"/>, unless the version was taken already (its notice came first)
+    /// and <paramref name="evenIfSameVersion"/> is false (it is true after the database was rebuilt).
     /// </summary>
-    public void Reload()
+    public void Reload(bool evenIfSameVersion = false)
     {
-        bool changed;
+        bool changed = true;
         lock (m_reloadLock)
         {
-            changed = SwitchIfStale();
+            if (evenIfSameVersion)
+                SwitchTo(Load());
+            else
+                changed = SwitchIfStale();
             m_lastVersionCheck = NowMilliseconds();
         }
         if (changed)
@@ -137,6 +141,13 @@ public sealed class CatalogueRepository : IDisposable
                 return;
             m_lastVersionCheck = now;
             changed = SwitchIfStale();
+        }
+        catch (Exception e) when (m_database.IsUnavailable(e) || m_database.IsDamage(e))
+        {
+            // The catalogue in memory is whole: it is served on while the database is put right.
+            if (m_database.IsDamage(e))
+                m_database.RecoverFrom(e);
+            changed = false;
         }
         finally
         {
@@ -236,7 +247,7 @@ public sealed class CatalogueRepository : IDisposable
         {
             MediaLeases.Sweep(m_database, holdingImportLock: false);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DbException or ObjectDisposedException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DbException or DatabaseUnavailableException or ObjectDisposedException)
         {
             // Old folders only take room; the next import or switch sweeps again (or, when the
             // server stopped before a sweep it had handed to the pool, the next server's first one).

@@ -26,10 +26,25 @@ internal sealed class GroupCommit : IAsyncDisposable
     private int m_committers;
     private bool m_closed;
 
+    // Writers made before the last recovery began hold the old file: they are closed, not reused.
+    private int m_generation;
+
     public GroupCommit(ContentDatabase database)
     {
         m_database = database;
         m_maxCommitters = database.WaitsOnNetwork ? COMMITS_IN_FLIGHT_OVER_NETWORK : 1;
+        database.Recovering += ReleaseWriters;
+    }
+
+    /// <summary>Closes the idle writers' connections now, the busy ones' after their commit; later batches open new ones.</summary>
+    private void ReleaseWriters()
+    {
+        lock (m_gate)
+        {
+            m_generation++;
+            while (m_idleWriters.TryPop(out IReportWriter writer))
+                writer.Dispose();
+        }
     }
 
     /// <summary>Stores the report; the task completes with its ID once the transaction holding it has committed.</summary>
@@ -61,6 +76,7 @@ internal sealed class GroupCommit : IAsyncDisposable
                 m_idle.TrySetResult();
         }
         await m_idle.Task;
+        m_database.Recovering -= ReleaseWriters;
         foreach (IReportWriter writer in m_idleWriters)
             writer.Dispose();
     }
@@ -103,11 +119,15 @@ internal sealed class GroupCommit : IAsyncDisposable
     private void Commit(List<PendingReport> batch)
     {
         IReportWriter writer = null;
+        int generation;
         long[] ids;
         try
         {
             lock (m_gate)
+            {
+                generation = m_generation;
                 m_idleWriters.TryPop(out writer);
+            }
             writer ??= m_database.CreateReportWriter();
             ids = writer.Commit(batch);
         }
@@ -115,14 +135,22 @@ internal sealed class GroupCommit : IAsyncDisposable
         {
             // Whatever went wrong, the batch is refused whole (its requests answer 500, or 503 while
             // the database is away) and the writer goes with its connection: a failed commit must
-            // never leave later reports waiting on a broken one.
+            // never leave later reports waiting on a broken one. A damaged file is replaced
+            // meanwhile, and its batch answered 503 so the app sends it again.
             writer?.Dispose();
+            if (m_database.IsDamage(e))
+                m_database.RecoverFrom(e);
             foreach (PendingReport report in batch)
                 report.Stored.TrySetException(e);
             return;
         }
         lock (m_gate)
-            m_idleWriters.Push(writer);
+        {
+            if (generation == m_generation)
+                m_idleWriters.Push(writer);
+            else
+                writer.Dispose();
+        }
         for (int i = 0; i < batch.Count; i++)
             batch[i].Stored.TrySetResult(ids[i]);
     }

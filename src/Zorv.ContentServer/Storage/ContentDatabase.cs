@@ -44,7 +44,31 @@ public abstract class ContentDatabase : IDisposable
     /// The database, or the way to it, is away for the moment (not a fault of the request): the
     /// server answers 503 with Retry-After and tries again on the next request.
     /// </summary>
-    public virtual bool IsUnavailable(Exception e) => false;
+    public virtual bool IsUnavailable(Exception e) => e is DatabaseUnavailableException;
+
+    /// <summary>True for the errors of a damaged store, which <see cref="RecoverFrom"/> puts right.</summary>
+    public virtual bool IsDamage(Exception e) => false;
+
+    /// <summary>A statement met damage: the store is replaced, on a thread of its own; requests meanwhile are refused.</summary>
+    public virtual void RecoverFrom(Exception damage)
+    {
+    }
+
+    /// <summary>
+    /// Raised when the store is about to be replaced while the server runs: whoever holds a
+    /// connection for long (the report writer) closes it, as the file cannot move while it is open.
+    /// </summary>
+    public event Action Recovering;
+
+    /// <summary>
+    /// Raised on the recovering thread once the fresh store is in place, with what was saved and
+    /// lost; the handlers (counts, catalogue, modules) may use the database before anyone else does.
+    /// </summary>
+    public event Action<string> Recovered;
+
+    protected void RaiseRecovering() => Recovering?.Invoke();
+
+    protected void RaiseRecovered(string note) => Recovered?.Invoke(note);
 
     /// <summary>Opens a new connection; the caller disposes it (it goes back to the pool).</summary>
     public abstract DbConnection Open();
@@ -172,4 +196,8 @@ public abstract class ContentDatabase : IDisposable
     }
 
     internal const string SCHEMA_VERSION_KEY = "schema_version";
+
+    /// <summary>The meta key saying the report counts are filled (kept by the report store).</summary>
+    internal const string COUNTS_VERSION_KEY = "report_counts_version";
+    internal const string COUNTS_VERSION = "1";
 }

@@ -49,6 +49,8 @@ public sealed class PostgresContentDatabase : ContentDatabase
     /// </summary>
     public override bool IsUnavailable(Exception e)
     {
+        if (base.IsUnavailable(e))
+            return true;
         for (Exception inner = e; inner != null; inner = inner.InnerException)
         {
             bool away = inner switch

@@ -51,6 +51,9 @@ public class TestServer : IAsyncLifetime, IAsyncDisposable
 
     public ManualClock Clock { get; } = new();
 
+    /// <summary>The server's connection cap; 0 keeps its default.</summary>
+    public int MaxConnections { get; set; }
+
     /// <summary>Everything the server logged since it was made (across restarts).</summary>
     public LogRecorder Log { get; } = new();
 
@@ -61,7 +64,7 @@ public class TestServer : IAsyncLifetime, IAsyncDisposable
         var options = new ContentServerOptions
         {
             DataDirectory = DataDirectory, Port = 0, Address = "127.0.0.1", CatalogueDirectory = catalogueDirectory ?? CatalogueDirectory,
-            ConfigureLogging = logging => logging.AddProvider(Log), Clock = Clock,
+            ConfigureLogging = logging => logging.AddProvider(Log), Clock = Clock, MaxConnections = MaxConnections,
             Database = Database, DatabasePasswordFile = Database == null ? null : PostgresCluster.Shared.PasswordFile,
         };
         options.Modules.AddRange(Modules);
