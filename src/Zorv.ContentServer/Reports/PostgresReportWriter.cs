@@ -8,9 +8,9 @@ namespace Zorv.ContentServer.Reports;
 /// The PostgreSQL report writer: a batch is one multi-row insert of its reports (its columns sent
 /// as arrays) and one upsert of its counts, sent as one batch of statements, which PostgreSQL runs
 /// as one transaction committed at its end (or rolled back whole at the first error). A batch so
-/// costs one round trip whatever its size, and the count rows, which every server's writer updates,
-/// stay locked only for the commit itself. They are written in one fixed order, so the writers of
-/// several servers wait for each other instead of deadlocking.
+/// costs one round trip whatever its size. Each writer adds its counts to rows of its own shard
+/// (chosen at random), so writers, of one server or of several, seldom wait on each other's rows;
+/// where two share a shard, rows are written in one fixed order, so they wait instead of deadlocking.
 /// </summary>
 internal sealed class PostgresReportWriter : IReportWriter
 {
@@ -21,20 +21,24 @@ internal sealed class PostgresReportWriter : IReportWriter
         """;
 
     private const string COUNT = """
-        INSERT INTO report_counts(kind, event, subject, count, value_sum)
-        SELECT * FROM unnest($1, $2, $3, $4, $5)
-        ON CONFLICT (kind, event, subject) DO UPDATE
+        INSERT INTO report_counts(kind, event, subject, count, value_sum, shard)
+        SELECT kind, event, subject, count, value_sum, $6 FROM unnest($1, $2, $3, $4, $5) AS t(kind, event, subject, count, value_sum)
+        ON CONFLICT (kind, event, subject, shard) DO UPDATE
             SET count = report_counts.count + excluded.count, value_sum = report_counts.value_sum + excluded.value_sum
         """;
+
+    // Enough shards that writers seldom share one, few enough that the summary sums a small table.
+    private const int SHARDS = 64;
 
     private const NpgsqlDbType TEXTS = NpgsqlDbType.Array | NpgsqlDbType.Text;
     private const NpgsqlDbType INTEGERS = NpgsqlDbType.Array | NpgsqlDbType.Integer;
     private static readonly NpgsqlDbType[] ROW = [TEXTS, TEXTS, TEXTS, TEXTS, INTEGERS, TEXTS, INTEGERS, TEXTS, TEXTS, INTEGERS];
-    private static readonly NpgsqlDbType[] COUNTED = [TEXTS, TEXTS, INTEGERS, INTEGERS, NpgsqlDbType.Array | NpgsqlDbType.Bigint];
+    private static readonly NpgsqlDbType[] COUNTED = [TEXTS, TEXTS, INTEGERS, INTEGERS, NpgsqlDbType.Array | NpgsqlDbType.Bigint, NpgsqlDbType.Integer];
 
     private readonly NpgsqlConnection m_connection;
     private readonly NpgsqlBatch m_batch;
     private readonly SortedDictionary<(string Kind, string Event, int Subject), (int Count, long Sum)> m_counts = new();
+    private readonly int m_shard = Random.Shared.Next(SHARDS);
 
     public PostgresReportWriter(PostgresContentDatabase database)
     {
@@ -81,7 +85,7 @@ internal sealed class PostgresReportWriter : IReportWriter
         [
             m_counts.Keys.Select(k => k.Kind).ToArray(), m_counts.Keys.Select(k => k.Event).ToArray(),
             m_counts.Keys.Select(k => k.Subject).ToArray(), m_counts.Values.Select(v => v.Count).ToArray(),
-            m_counts.Values.Select(v => v.Sum).ToArray(),
+            m_counts.Values.Select(v => v.Sum).ToArray(), m_shard,
         ]));
         // Prepared once for the connection, which keeps it: later batches of the same statements find
         // it there. A fresh plan of the insert cost more than running it.

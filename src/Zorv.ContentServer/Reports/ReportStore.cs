@@ -70,12 +70,14 @@ public sealed class ReportStore : IAsyncDisposable
         var markers = new SortedDictionary<int, ReportSummary.MarkerCounts>();
         var collections = new SortedDictionary<int, ReportSummary.CollectionCounts>();
         using DbConnection connection = m_database.Open();
-        foreach (DbDataReader r in ContentDatabase.Rows(connection, null, "SELECT kind, event, subject, count, value_sum FROM report_counts"))
+        // A key may have a row per writer (on PostgreSQL, so writers never wait on each other's rows): summed here.
+        foreach (DbDataReader r in ContentDatabase.Rows(connection, null,
+            "SELECT kind, event, subject, SUM(count), SUM(value_sum) FROM report_counts GROUP BY kind, event, subject"))
         {
             string kind = r.GetString(0);
             string name = r.GetString(1);
             int subject = r.GetInt32(2);
-            int count = r.GetInt32(3);
+            int count = Convert.ToInt32(r.GetValue(3), CultureInfo.InvariantCulture);
             summary.Total += count;
             if (kind == KindText(ReportKind.Create))
             {
@@ -84,7 +86,7 @@ public sealed class ReportStore : IAsyncDisposable
                     markers[subject] = marker = new ReportSummary.MarkerCounts { MarkerId = subject };
                 marker.Events[name] = count;
                 if (name == SECONDS_WATCHED)
-                    marker.SecondsWatched = r.GetInt64(4);
+                    marker.SecondsWatched = Convert.ToInt64(r.GetValue(4), CultureInfo.InvariantCulture);
             }
             else
             {

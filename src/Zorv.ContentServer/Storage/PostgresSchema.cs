@@ -92,14 +92,17 @@ internal static class PostgresSchema
             CREATE INDEX reports_by_marker ON reports(id_marker);
             CREATE INDEX reports_by_collection ON reports(collection_id);
             -- Kept with every report write, in its transaction: the summary reads these, never the reports.
-            -- subject is the marker of a usage event and the collection of a favourite change.
+            -- subject is the marker of a usage event and the collection of a favourite change. Each
+            -- report writer (several a server, several servers) keeps its own rows, in its shard, so no
+            -- writer waits on a row another one has locked until it commits; the summary sums them.
             CREATE TABLE report_counts (
                 kind      text NOT NULL,
                 event     text NOT NULL,
                 subject   integer NOT NULL,
+                shard     integer NOT NULL DEFAULT 0,
                 count     integer NOT NULL,
                 value_sum bigint NOT NULL,
-                PRIMARY KEY (kind, event, subject)
+                PRIMARY KEY (kind, event, subject, shard)
             );
             CREATE TABLE recognition_targets (
                 uid             text PRIMARY KEY,

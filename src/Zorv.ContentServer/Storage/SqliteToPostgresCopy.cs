@@ -66,6 +66,9 @@ public static class SqliteToPostgresCopy
         {
             columns.Add((r.GetString(0), r.GetString(1)));
         }
+        // Columns PostgreSQL has and SQLite has not (the count rows' shard) take their defaults.
+        var stored = ContentDatabase.Rows(from, null, $"SELECT name FROM pragma_table_info('{table}')").Select(r => r.GetString(0)).ToHashSet();
+        columns.RemoveAll(c => !stored.Contains(c.Name));
         string names = string.Join(", ", columns.Select(c => c.Name));
         long rows = 0;
         using NpgsqlBinaryImporter importer = to.BeginBinaryImport($"COPY {table} ({names}) FROM STDIN (FORMAT BINARY)");
