@@ -70,7 +70,7 @@ public sealed class PostgresAddress
         ApplicationName = "zorv-content-server",
         // A database that is away must turn into a quick 503, never a request that hangs.
         Timeout = 3,
-        CommandTimeout = 30,
+        CommandTimeout = 10,
         MaxPoolSize = 64,
     };
 

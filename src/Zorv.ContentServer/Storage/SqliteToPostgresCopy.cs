@@ -72,6 +72,8 @@ public static class SqliteToPostgresCopy
         string names = string.Join(", ", columns.Select(c => c.Name));
         long rows = 0;
         using NpgsqlBinaryImporter importer = to.BeginBinaryImport($"COPY {table} ({names}) FROM STDIN (FORMAT BINARY)");
+        // Millions of reports take longer than a server's statements may.
+        importer.Timeout = TimeSpan.FromHours(1);
         foreach (DbDataReader r in ContentDatabase.Rows(from, null, $"SELECT {names} FROM {table}"))
         {
             importer.StartRow();
