@@ -8,7 +8,7 @@ public sealed class ContentServerOptions
     public const int DEFAULT_PORT = 5080;
     public const string DEFAULT_ADDRESS = "127.0.0.1";
 
-    /// <summary>Folder of the SQLite database and of the imported media. Created when missing.</summary>
+    /// <summary>Folder of the imported media (and of the SQLite database, the default). Created when missing.</summary>
     public string DataDirectory { get; set; }
 
     /// <summary>
