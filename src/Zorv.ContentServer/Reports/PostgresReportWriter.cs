@@ -46,7 +46,71 @@ internal sealed class PostgresReportWriter : IReportWriter
         m_batch = new NpgsqlBatch(m_connection);
     }
 
-    public long[] Commit(List<PendingReport> batch)
+    public long[] Commit(List<PendingReport> batch) =>
+        batch.Exists(r => r.IdempotencyKey != null) ? CommitWithKeys(batch) : Write(batch);
+
+    /// <summary>
+    /// A batch with senders' keys, in a transaction of its own: its keys are claimed first (a key
+    /// that another writer, of any server, is claiming meanwhile waits for that one's commit), and
+    /// a report whose key was stored before is answered with the stored report, not written again.
+    /// </summary>
+    private long[] CommitWithKeys(List<PendingReport> batch)
+    {
+        using NpgsqlTransaction transaction = m_connection.BeginTransaction();
+        // Claimed in one order by every writer, so two batches sharing keys wait for each other instead of deadlocking.
+        string[] keys = batch.Where(r => r.IdempotencyKey != null).Select(r => r.IdempotencyKey).Distinct(StringComparer.Ordinal)
+            .Order(StringComparer.Ordinal).ToArray();
+        var claimed = new HashSet<string>(StringComparer.Ordinal);
+        using (NpgsqlCommand claim = KeysCommand(
+            "INSERT INTO report_keys(key, report_id) SELECT unnest($1), 0 ON CONFLICT (key) DO NOTHING RETURNING key", keys, transaction))
+        using (NpgsqlDataReader reader = claim.ExecuteReader())
+        {
+            while (reader.Read())
+                claimed.Add(reader.GetString(0));
+        }
+        var stored = new Dictionary<string, long>(StringComparer.Ordinal);
+        string[] earlier = keys.Where(k => !claimed.Contains(k)).ToArray();
+        if (earlier.Length > 0)
+        {
+            using NpgsqlCommand find = KeysCommand("SELECT key, report_id FROM report_keys WHERE key = ANY($1)", earlier, transaction);
+            using NpgsqlDataReader reader = find.ExecuteReader();
+            while (reader.Read())
+                stored[reader.GetString(0)] = reader.GetInt64(1);
+        }
+
+        // Written: the reports without a key, and the first under each key claimed now.
+        var written = batch.Where(r => r.IdempotencyKey == null || (claimed.Contains(r.IdempotencyKey) && !stored.ContainsKey(r.IdempotencyKey)
+            && stored.TryAdd(r.IdempotencyKey, 0))).ToList();
+        long[] writtenIds = written.Count == 0 ? [] : Write(written);
+        var idOf = new Dictionary<PendingReport, long>(ReferenceEqualityComparer.Instance);
+        for (int i = 0; i < written.Count; i++)
+        {
+            idOf[written[i]] = writtenIds[i];
+            if (written[i].IdempotencyKey is string key)
+                stored[key] = writtenIds[i];
+        }
+        if (claimed.Count > 0)
+        {
+            using var keep = new NpgsqlCommand(
+                "UPDATE report_keys SET report_id = kept.id FROM unnest($1, $2) AS kept(key, id) WHERE report_keys.key = kept.key",
+                m_connection, transaction);
+            keep.Parameters.Add(new NpgsqlParameter { NpgsqlDbType = TEXTS, Value = claimed.ToArray() });
+            keep.Parameters.Add(new NpgsqlParameter { NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Bigint, Value = claimed.Select(k => stored[k]).ToArray() });
+            keep.ExecuteNonQuery();
+        }
+        transaction.Commit();
+        return batch.Select(r => r.IdempotencyKey == null ? idOf[r] : stored[r.IdempotencyKey]).ToArray();
+    }
+
+    private NpgsqlCommand KeysCommand(string sql, string[] keys, NpgsqlTransaction transaction)
+    {
+        var command = new NpgsqlCommand(sql, m_connection, transaction);
+        command.Parameters.Add(new NpgsqlParameter { NpgsqlDbType = TEXTS, Value = keys });
+        return command;
+    }
+
+    /// <summary>Writes the reports and their counts (in the connection's transaction, if one is open) and returns their IDs, in order.</summary>
+    private long[] Write(List<PendingReport> batch)
     {
         int n = batch.Count;
         var kinds = new string[n];

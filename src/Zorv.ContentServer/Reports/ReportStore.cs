@@ -26,17 +26,24 @@ public sealed class ReportStore : IAsyncDisposable
         m_clock = clock;
         FillCountsOnce();
         m_commits = new GroupCommit(database);
-        // Counts a recovery could not save whole are counted again from the saved reports.
+        // Counts a recovery could not save whole are counted again from the saved reports; the keys
+        // of a database built again (its schema holds their table) start anew.
         database.Recovered += _ => FillCountsOnce();
     }
 
     /// <summary>Stores a checked usage event; completes with its ID once it is committed.</summary>
-    public Task<long> AddUsageAsync(UsageReport report, ReadOnlySpan<byte> body) =>
-        m_commits.Add(new PendingReport(ReportKind.Create, Now(), Encoding.UTF8.GetString(body), report, 0));
+    /// <param name="idempotencyKey">The sender's key, or null; a report under a key already stored completes with the stored report's ID.</param>
+    public Task<long> AddUsageAsync(UsageReport report, ReadOnlySpan<byte> body, string idempotencyKey = null) =>
+        m_commits.Add(new PendingReport(ReportKind.Create, Now(), Encoding.UTF8.GetString(body), report, 0, idempotencyKey));
 
     /// <summary>Stores a checked favourite change; completes with its ID once it is committed.</summary>
-    public Task<long> AddFavouriteAsync(ReportKind kind, int collectionId, ReadOnlySpan<byte> body) =>
-        m_commits.Add(new PendingReport(kind, Now(), Encoding.UTF8.GetString(body), null, collectionId));
+    public Task<long> AddFavouriteAsync(ReportKind kind, int collectionId, ReadOnlySpan<byte> body, string idempotencyKey = null)
+    {
+        // Refused before it joins a batch: a report of no known kind must not fail the others with it.
+        if (kind is not (ReportKind.Count or ReportKind.Uncount))
+            throw new ArgumentOutOfRangeException(nameof(kind), kind, "not a favourite report kind");
+        return m_commits.Add(new PendingReport(kind, Now(), Encoding.UTF8.GetString(body), null, collectionId, idempotencyKey));
+    }
 
     public int Count()
     {
@@ -112,7 +119,9 @@ public sealed class ReportStore : IAsyncDisposable
     {
         ReportKind.Create => "create",
         ReportKind.Count => "count",
-        _ => "uncount",
+        ReportKind.Uncount => "uncount",
+        // A kind without a path of its own is a fault of the caller, never a favourite taken back.
+        _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, "not a report kind"),
     };
 
     /// <summary>A database from before the counts were kept gets them from its reports, once.</summary>

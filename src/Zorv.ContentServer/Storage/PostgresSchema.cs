@@ -104,6 +104,12 @@ internal static class PostgresSchema
                 value_sum bigint NOT NULL,
                 PRIMARY KEY (kind, event, subject, shard)
             );
+            -- The keys senders give their reports, each with the report it stored: a resend, through
+            -- any server, is answered with that report and not counted again.
+            CREATE TABLE report_keys (
+                key       text PRIMARY KEY,
+                report_id bigint NOT NULL
+            );
             CREATE TABLE recognition_targets (
                 uid             text PRIMARY KEY,
                 marker_id       integer NOT NULL UNIQUE,

@@ -122,5 +122,12 @@ internal static class SqliteSchema
                 descriptors     BLOB NOT NULL
             );
             """,
+        // The keys senders give their reports, each with the report it stored (a resend is answered with it).
+        """
+            CREATE TABLE IF NOT EXISTS report_keys (
+                key       TEXT PRIMARY KEY,
+                report_id INTEGER NOT NULL
+            );
+            """,
     ];
 }

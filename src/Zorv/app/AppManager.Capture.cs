@@ -71,9 +71,12 @@ public partial class AppManager
     private IEnumerator CopyRecordedVideo(string fromPath, string toPath)
     {
         Log.Info(string.Format("AppManager -> Copy recorded video from {0} to {1}", fromPath, toPath));
-        bool copied = m_dataManager.CopyFile(fromPath, toPath);
+        // A recording can be large: the copy runs on a worker while the frames go on.
+        bool? copied = null;
+        World.RunInBackground(() => m_dataManager.CopyFile(fromPath, toPath), result => copied = result);
+        yield return new WaitUntil(() => copied.HasValue);
         Log.Info("AppManager -> Waiting finish copy file");
-        if (!copied)
+        if (copied != true)
         {
             // Nothing usable arrived: the overlay must not stay over the preview.
             m_interfaceManager.HideLoading();
@@ -141,11 +144,11 @@ public partial class AppManager
         m_interfaceManager.ShowScreen(ScreenType.IMAGE_PREVIEW);
     }
 
-    /// <summary>Offers a picture to the share sheet.</summary>
-    public void ShareContent(Texture2D texture)
+    /// <summary>Offers a picture to the share sheet; <paramref name="written"/> learns the file it was written to.</summary>
+    public void ShareContent(Texture2D texture, Action<string> written = null)
     {
         Log.Info("AppManager -> Share content: texture");
-        ShareSheet.ShareImage(m_interfaceManager, texture);
+        ShareSheet.ShareImage(m_interfaceManager, texture, written);
     }
 
     /// <summary>Offers a file to the share sheet; false when there is nothing that can be shared.</summary>

@@ -71,6 +71,31 @@ public sealed class SharedDatabaseTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_report_sent_again_under_its_key_through_other_servers_is_stored_and_counted_once()
+    {
+        const string VIEW = """{"id_marker":7,"geolocation":"0,0","model":"m","event":"visualizacao","botao_id":null,"event_int_value":0}""";
+        // Each key sent four times at once through every server, as an outbox that lost the answers would.
+        string[] keys = Enumerable.Range(0, 40).Select(i => "outbox-" + i).ToArray();
+        var answers = new ConcurrentBag<(string Key, long Id)>();
+        await Parallel.ForEachAsync(keys.SelectMany(k => Enumerable.Range(0, 4).Select(copy => (k, copy))),
+            new ParallelOptions { MaxDegreeOfParallelism = 48 }, async (send, _) =>
+            {
+                using var request = new HttpRequestMessage(HttpMethod.Post, "reports/create/")
+                {
+                    Content = new StringContent(VIEW, Encoding.UTF8, "application/json"),
+                };
+                request.Headers.Add("Idempotency-Key", send.k);
+                using HttpResponseMessage response = await m_servers[send.copy % m_servers.Count].Client.SendAsync(request);
+                Assert.Equal(HttpStatusCode.Created, response.StatusCode);
+                answers.Add((send.k, JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.GetProperty("id").GetInt64()));
+            });
+
+        Assert.All(answers.GroupBy(a => a.Key), sends => Assert.Single(sends.Select(a => a.Id).Distinct()));
+        Assert.Equal(keys.Length, m_first.Server.Reports.Count());
+        Assert.Equal(keys.Length, m_servers[2].Server.Reports.Summarize().Total);
+    }
+
+    [Fact]
     public async Task Reports_taken_by_any_server_are_stored_once_and_counted_alike_everywhere()
     {
         const int REPORTS = 600;

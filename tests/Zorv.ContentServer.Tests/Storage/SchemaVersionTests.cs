@@ -30,14 +30,21 @@ public sealed class SchemaVersionTests
         await server.StartAsync();
         string markers = (await server.Client.GetStringAsync("api/markers")).Replace(server.Server.BaseAddress.ToString(), "");
         await server.StopAsync();
-        // What servers left before the schema had a version: no version, and no recognition table yet.
-        server.Execute(sqlite: "DELETE FROM meta WHERE key = 'schema_version'; DROP TABLE recognition_targets;", postgres: null);
+        // What servers left before the schema had a version: no version, no recognition table nor report keys yet.
+        server.Execute(sqlite: "DELETE FROM meta WHERE key = 'schema_version'; DROP TABLE recognition_targets; DROP TABLE report_keys;",
+            postgres: null);
 
         await server.StartAsync();
 
         Assert.Equal(SqliteSchema.Migrations.Length, server.Server.Database.SchemaVersion);
         Assert.Equal(markers, (await server.Client.GetStringAsync("api/markers")).Replace(server.Server.BaseAddress.ToString(), ""));
-        // The table the later version brought is there again (reading it would throw otherwise).
+        // The tables the later versions brought are there again (reading them would throw otherwise).
         _ = new ContentServer.Recognition.RecognitionTargetStore(server.Server.Database).LoadAll();
+        using var request = new HttpRequestMessage(HttpMethod.Post, "reports/count/")
+        {
+            Content = new StringContent("""{"collection_id":1}""", System.Text.Encoding.UTF8, "application/json"),
+        };
+        request.Headers.Add("Idempotency-Key", "after-migration");
+        Assert.Equal(System.Net.HttpStatusCode.Created, (await server.Client.SendAsync(request)).StatusCode);
     }
 }

@@ -32,7 +32,7 @@ namespace Zorv.Tests.Capture
                 Directory.CreateDirectory(Path.GetDirectoryName(delivered));
                 File.WriteAllText(delivered, content);
                 Capture.Recorder.Finished(delivered);
-                Capture.Shell.Step(3);
+                Capture.StepUntilTakenOver();
                 return Capture.App.GetRecordedVideoPath(false);
             }
 
@@ -59,7 +59,7 @@ namespace Zorv.Tests.Capture
             Directory.CreateDirectory(Path.GetDirectoryName(delivered));
             File.WriteAllText(delivered, "movie");
             rig.Capture.Recorder.Finished(delivered);
-            rig.Capture.Shell.Step(3);
+            rig.Capture.StepUntilTakenOver();
 
             Assert.Equal(chosen, rig.Video.Last.Url);
             rig.Video.Last.ReportPrepared(64, 36);
@@ -82,7 +82,7 @@ namespace Zorv.Tests.Capture
             File.WriteAllText(delivered, "movie");
 
             rig.Capture.Recorder.Finished(delivered);
-            rig.Capture.Shell.Step(3);
+            rig.Capture.StepUntilTakenOver();
 
             Assert.Equal(rig.Capture.DataFolder + "/zorv_rec123.mp4", received);
             Assert.Equal(chosen, rig.Preview.VideoPath);
@@ -148,6 +148,7 @@ namespace Zorv.Tests.Capture
 
             preview.HitShareButton();
             preview.HitDownloadButton();
+            rig.Capture.Shell.Settle();
             Assert.Equal(new object[] { first }, rig.Capture.Gallery.Saved);
             Assert.Equal(VideoPreview.SAVED_MESSAGE, rig.Capture.LastAlertMessage());
             Assert.Contains("Path download: " + first, log.Messages);
@@ -157,6 +158,7 @@ namespace Zorv.Tests.Capture
             rig.Capture.Gallery.Succeeds = false;
             preview.HitShareButton();
             preview.HitDownloadButton();
+            rig.Capture.Shell.Settle();
             Assert.Equal(new[] { first, first }, rig.Capture.Sharing.Shared);
             Assert.Equal(new object[] { first, first }, rig.Capture.Gallery.Saved);
             Assert.Contains($"AppManager -> GetRecordedVideoPath with platform dependent True = {first}", log.Messages);
