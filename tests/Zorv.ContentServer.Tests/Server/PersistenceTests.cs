@@ -56,7 +56,8 @@ public abstract class PersistenceTests(Backend backend) : IAsyncLifetime
         Assert.Equal(1, marker.GetProperty("id").GetInt32());
         JsonElement collection = JsonDocument.Parse(await m_server.Client.GetStringAsync("api/collections/1")).RootElement;
         Assert.Equal(FixtureCatalogue.COLLECTION_1_SIZE - 10_000, collection.GetProperty("content_length").GetInt64());
-        Assert.False(Directory.Exists(oldMedia));
+        // Swept once no request reads from it: at once on SQLite, from the pool on PostgreSQL.
+        await TestServer.WaitUntil(() => !Directory.Exists(oldMedia), "the old media folder to go");
         Assert.Equal(1, modules.Imports);
         Assert.Equal("renomeado", m_server.Server.Catalogue.FindTarget("renomeado").Name);
     }

@@ -77,6 +77,8 @@ public abstract class ServingDuringImportTests(Backend backend) : IAsyncLifetime
         // Once every server is on the last version, the folders of the earlier ones are gone.
         Assert.Equal(HttpStatusCode.OK, (await m_server.Client.GetAsync("api/marker/versao-3")).StatusCode);
         string current = Path.GetFileName(m_server.Server.Catalogue.MediaDirectory);
+        // Swept as the last request leaves them: at once on SQLite, from the pool on PostgreSQL.
+        await TestServer.WaitUntil(() => Directory.GetDirectories(m_server.DataDirectory, "media-*").Length == 1, "the earlier folders to go");
         Assert.Equal([current], Directory.GetDirectories(m_server.DataDirectory, "media-*").Select(Path.GetFileName));
     }
 
@@ -98,10 +100,7 @@ public abstract class ServingDuringImportTests(Backend backend) : IAsyncLifetime
         served.Media.Leave();
         Assert.Equal(HttpStatusCode.OK, (await m_server.Client.GetAsync("api/marker/seguinte")).StatusCode);
         // Swept once the request left: at once on SQLite, from the pool on PostgreSQL.
-        var patience = System.Diagnostics.Stopwatch.StartNew();
-        while (Directory.Exists(before) && patience.Elapsed < TimeSpan.FromSeconds(30))
-            await Task.Delay(10);
-        Assert.False(Directory.Exists(before));
+        await TestServer.WaitUntil(() => !Directory.Exists(before), "the folder to go");
         Assert.Equal(HttpStatusCode.OK, (await m_server.Client.GetAsync("media/videos/v1.mp4")).StatusCode);
     }
 

@@ -97,6 +97,17 @@ public class TestServer : IAsyncLifetime, IAsyncDisposable
         }
     }
 
+    /// <summary>Waits (at most 30 s) for what a server does in the background, such as the sweep of old media on PostgreSQL.</summary>
+    public static async Task WaitUntil(Func<bool> condition, string what)
+    {
+        var patience = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(patience.Elapsed < TimeSpan.FromSeconds(30), "waited too long for " + what);
+            await Task.Delay(10);
+        }
+    }
+
     /// <summary>SQL on the server's database through a connection of its own, as another program on the machine would.</summary>
     public void Execute(string sqlite, string postgres)
     {
