@@ -150,8 +150,9 @@ public sealed class PostgresFaultTests : IDisposable
                     m_faults.Enqueue($"{(int)response.StatusCode}: {await response.Content.ReadAsStringAsync()}");
                 }
             }
-            catch (HttpRequestException e)
+            catch (Exception e) when (e is HttpRequestException or System.Net.Sockets.SocketException or IOException)
             {
+                // A connection the kill cut (the client may see it as any of these).
                 m_faults.Enqueue("connection: " + e.Message);
             }
             catch (TaskCanceledException)
