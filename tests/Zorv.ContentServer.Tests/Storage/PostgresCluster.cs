@@ -42,11 +42,9 @@ public sealed class PostgresCluster
             return new PostgresCluster(null, url, passwordFile);
 
         string folder = Directory.CreateTempSubdirectory("zorv-pg-").FullName;
-        Dictionary<string, string> printed = Script("start", folder);
-        var cluster = new PostgresCluster(folder, printed["ZORV_PG_URL"], printed["ZORV_PG_PASSWORD_FILE"]);
-        if (removeAtExit)
-            AppDomain.CurrentDomain.ProcessExit += (_, _) => cluster.Destroy();
-        return cluster;
+        // The run's own cluster goes when this process does, even one the runner ends without a word.
+        Dictionary<string, string> printed = Script("start", folder, owner: removeAtExit ? Environment.ProcessId : null);
+        return new PostgresCluster(folder, printed["ZORV_PG_URL"], printed["ZORV_PG_PASSWORD_FILE"]);
     }
 
     /// <summary>Stops the cluster the fast way (sessions are cut) and starts it again on the same port.</summary>
@@ -98,7 +96,7 @@ public sealed class PostgresCluster
 
     private void Administer(string sql) => Execute(Url, sql);
 
-    private static Dictionary<string, string> Script(string command, string folder)
+    private static Dictionary<string, string> Script(string command, string folder, int? owner = null)
     {
         var start = new ProcessStartInfo(Path.Combine(RepositoryRoot(), "scripts", "pg-cluster"))
         {
@@ -106,6 +104,8 @@ public sealed class PostgresCluster
         };
         // Test data never outlives the run: no syncing to disk.
         start.Environment["PG_CLUSTER_OPTIONS"] = "-c fsync=off";
+        if (owner != null)
+            start.Environment["PG_CLUSTER_OWNER"] = owner.Value.ToString(System.Globalization.CultureInfo.InvariantCulture);
         start.ArgumentList.Add(command);
         start.ArgumentList.Add(folder);
         using Process process = Process.Start(start)!;
