@@ -13,6 +13,9 @@ namespace Zorv.ContentServer.Recognition;
 /// </summary>
 public sealed class RecognitionTargetStore
 {
+    // Uids asked for at once in one statement: well under either database's limit of parameters.
+    const int UIDS_PER_STATEMENT = 500;
+
     readonly ContentDatabase m_database;
 
     public RecognitionTargetStore(ContentDatabase database)
@@ -22,81 +25,144 @@ public sealed class RecognitionTargetStore
 
     /// <summary>
     /// Makes the table hold exactly the given markers. A marker keeps its uid across imports;
-    /// features are recomputed only for a changed image. A marker whose image cannot be decoded
-    /// is left out and reported in the returned list of failures.
+    /// features are recomputed only for a changed image, on several threads. An image whose stamp
+    /// is the one stored is not read at all. A marker whose image cannot be decoded is left out and
+    /// reported among the failures.
     /// </summary>
-    public IReadOnlyList<string> Synchronise(IEnumerable<TargetSource> sources)
+    public TargetChanges Synchronise(IEnumerable<TargetSource> sources)
     {
         var failures = new List<string>();
+        var made = new List<string>();
+        var removed = new List<string>();
         using DbConnection connection = m_database.Open();
         using DbTransaction transaction = m_database.BeginWrite(connection);
         m_database.Lock(connection, transaction, DatabaseLock.RecognitionTargets);
-        var existing = new Dictionary<long, (string Uid, string Hash, long Version)>();
+        var existing = new Dictionary<long, StoredRow>();
         foreach (DbDataReader reader in ContentDatabase.Rows(connection, transaction,
-            "SELECT marker_id, uid, image_hash, feature_version FROM recognition_targets"))
+            "SELECT marker_id, uid, image_hash, feature_version, name, physical_width, image_type, image_stamp FROM recognition_targets"))
         {
-            existing[reader.GetInt64(0)] = (reader.GetString(1), reader.GetString(2), reader.GetInt64(3));
+            existing[reader.GetInt64(0)] = new StoredRow(reader.GetString(1), reader.GetString(2), reader.GetInt64(3), reader.GetString(4),
+                (float)reader.GetDouble(5), reader.GetString(6), reader.IsDBNull(7) ? null : reader.GetString(7));
         }
 
         var kept = new HashSet<long>();
-        var extracted = new Dictionary<string, FeatureSet>(StringComparer.Ordinal);
+        var changed = new List<(TargetSource Source, StoredRow Row)>();
         foreach (TargetSource source in sources)
         {
-            if (source.Image == null || source.Image.Length == 0 || string.IsNullOrEmpty(source.Name))
+            if (string.IsNullOrEmpty(source.Name))
             {
                 failures.Add($"marker {source.MarkerId}: no name or no target image");
                 continue;
             }
-            string hash = Convert.ToHexStringLower(SHA256.HashData(source.Image));
-            existing.TryGetValue(source.MarkerId, out var row);
-            if (row.Uid != null && row.Hash == hash && row.Version == FeatureExtractor.VERSION)
+            existing.TryGetValue(source.MarkerId, out StoredRow row);
+            if (row != null && row.Version == FeatureExtractor.VERSION && source.ImageStamp != null && row.Stamp == source.ImageStamp)
             {
-                UpdateMetadata(connection, transaction, source);
+                UpdateMetadataIfChanged(connection, transaction, source, row);
                 kept.Add(source.MarkerId);
                 continue;
             }
+            changed.Add((source, row));
+        }
 
-            // Markers that share a target image (a campaign's series) share its features.
-            if (!extracted.TryGetValue(hash, out FeatureSet features))
-                extracted[hash] = features = ExtractFromImage(source.Image);
-            if (features == null)
+        // Reading, hashing and feature extraction of the changed images, at once: they are independent, and a new
+        // catalogue brings every one of its images.
+        var prepared = new PreparedImage[changed.Count];
+        Parallel.For(0, changed.Count, new ParallelOptions { MaxDegreeOfParallelism = EXTRACTION_THREADS }, i =>
+        {
+            byte[] image = changed[i].Source.ReadImage?.Invoke();
+            if (image == null || image.Length == 0)
+                return;
+            string hash = Convert.ToHexStringLower(SHA256.HashData(image));
+            StoredRow row = changed[i].Row;
+            bool sameImage = row != null && row.Hash == hash && row.Version == FeatureExtractor.VERSION;
+            prepared[i] = new PreparedImage(image, hash, sameImage ? null : ExtractFromImage(image), sameImage);
+        });
+
+        for (int i = 0; i < changed.Count; i++)
+        {
+            (TargetSource source, StoredRow row) = changed[i];
+            PreparedImage image = prepared[i];
+            if (image == null)
+            {
+                failures.Add($"marker {source.MarkerId}: no name or no target image");
+                continue;
+            }
+            if (image.Unchanged)
+            {
+                UpdateMetadataIfChanged(connection, transaction, source, row);
+                UpdateStamp(connection, transaction, source);
+                kept.Add(source.MarkerId);
+                continue;
+            }
+            if (image.Features == null)
             {
                 failures.Add($"marker {source.MarkerId}: target image cannot be decoded");
                 continue;
             }
-            string uid = row.Uid ?? Guid.NewGuid().ToString("N");
+            string uid = row?.Uid ?? Guid.NewGuid().ToString("N");
             ContentDatabase.Execute(connection, transaction, @"INSERT INTO recognition_targets
-                (uid, marker_id, name, physical_width, image, image_type, image_hash, feature_version, feature_width, feature_height, points, descriptors)
-                VALUES (@uid, @marker, @name, @width, @image, @type, @hash, @version, @fw, @fh, @points, @descriptors)
+                (uid, marker_id, name, physical_width, image, image_type, image_hash, image_stamp, feature_version, feature_width, feature_height, points, descriptors)
+                VALUES (@uid, @marker, @name, @width, @image, @type, @hash, @stamp, @version, @fw, @fh, @points, @descriptors)
                 ON CONFLICT(marker_id) DO UPDATE SET name = excluded.name, physical_width = excluded.physical_width,
-                    image = excluded.image, image_type = excluded.image_type, image_hash = excluded.image_hash,
+                    image = excluded.image, image_type = excluded.image_type, image_hash = excluded.image_hash, image_stamp = excluded.image_stamp,
                     feature_version = excluded.feature_version, feature_width = excluded.feature_width,
                     feature_height = excluded.feature_height, points = excluded.points, descriptors = excluded.descriptors",
                 ("uid", uid), ("marker", (int)source.MarkerId), ("name", source.Name), ("width", (double)source.PhysicalWidth),
-                ("image", source.Image), ("type", source.ImageContentType ?? "application/octet-stream"), ("hash", hash),
-                ("version", FeatureExtractor.VERSION), ("fw", features.Width), ("fh", features.Height),
-                ("points", features.PointsToBytes()), ("descriptors", features.Descriptors));
+                ("image", image.Bytes), ("type", source.ImageContentType ?? "application/octet-stream"), ("hash", image.Hash),
+                ("stamp", source.ImageStamp), ("version", FeatureExtractor.VERSION), ("fw", image.Features.Width), ("fh", image.Features.Height),
+                ("points", image.Features.PointsToBytes()), ("descriptors", image.Features.Descriptors));
             kept.Add(source.MarkerId);
+            made.Add(uid);
         }
 
-        foreach (long gone in existing.Keys.Where(id => !kept.Contains(id)))
+        foreach ((long gone, StoredRow row) in existing.Where(e => !kept.Contains(e.Key)))
+        {
             ContentDatabase.Execute(connection, transaction, "DELETE FROM recognition_targets WHERE marker_id = @marker", ("marker", (int)gone));
+            removed.Add(row.Uid);
+        }
         transaction.Commit();
-        return failures;
+        return new TargetChanges(failures, made, removed);
     }
 
-    public IReadOnlyList<StoredTarget> LoadAll()
+    /// <summary>Threads that read and describe changed images during an import.</summary>
+    static readonly int EXTRACTION_THREADS = Math.Max(1, Environment.ProcessorCount / 2);
+
+    sealed record StoredRow(string Uid, string Hash, long Version, string Name, float PhysicalWidth, string ImageType, string Stamp);
+
+    /// <summary>A changed marker's image, read and hashed; its features, unless the image is the one stored.</summary>
+    sealed record PreparedImage(byte[] Bytes, string Hash, FeatureSet Features, bool Unchanged);
+
+    public IReadOnlyList<StoredTarget> LoadAll() => Load(null);
+
+    /// <summary>The targets of the given uids (those still in the table), in marker order.</summary>
+    public IReadOnlyList<StoredTarget> Load(IReadOnlyCollection<string> uids)
     {
+        const string COLUMNS = "SELECT uid, marker_id, name, physical_width, feature_width, feature_height, points, descriptors FROM recognition_targets";
         var targets = new List<StoredTarget>();
         using DbConnection connection = m_database.Open();
-        foreach (DbDataReader reader in ContentDatabase.Rows(connection, null,
-            @"SELECT uid, marker_id, name, physical_width, feature_width, feature_height, points, descriptors
-            FROM recognition_targets ORDER BY marker_id"))
+        if (uids == null)
+        {
+            Read(ContentDatabase.Rows(connection, null, COLUMNS + " ORDER BY marker_id"), targets);
+            return targets;
+        }
+        // A list of parameters both databases read alike, in statements of a bounded size.
+        foreach (string[] chunk in uids.Chunk(UIDS_PER_STATEMENT))
+        {
+            var parameters = chunk.Select((uid, i) => ("u" + i, (object)uid)).ToArray();
+            string list = string.Join(", ", parameters.Select(p => "@" + p.Item1));
+            Read(ContentDatabase.Rows(connection, null, $"{COLUMNS} WHERE uid IN ({list})", parameters), targets);
+        }
+        targets.Sort((a, b) => a.MarkerId.CompareTo(b.MarkerId));
+        return targets;
+    }
+
+    static void Read(IEnumerable<DbDataReader> rows, List<StoredTarget> targets)
+    {
+        foreach (DbDataReader reader in rows)
         {
             var features = new FeatureSet(FeatureSet.PointsFromBytes((byte[])reader[6]), (byte[])reader[7], reader.GetInt32(4), reader.GetInt32(5));
             targets.Add(new StoredTarget(reader.GetString(0), reader.GetInt64(1), reader.GetString(2), (float)reader.GetDouble(3), features));
         }
-        return targets;
     }
 
     /// <summary>The target image of a uid, or null when there is no such target.</summary>
@@ -121,9 +187,19 @@ public sealed class RecognitionTargetStore
         return FeatureExtractor.ExtractTarget(grey);
     }
 
-    static void UpdateMetadata(DbConnection connection, DbTransaction transaction, TargetSource source) =>
+    /// <summary>Name, width and image type as the catalogue has them now; nothing is written when they are unchanged
+    /// (a large catalogue's import keeps most of its markers as they were).</summary>
+    static void UpdateMetadataIfChanged(DbConnection connection, DbTransaction transaction, TargetSource source, StoredRow row)
+    {
+        string type = source.ImageContentType ?? "application/octet-stream";
+        if (row.Name == source.Name && row.PhysicalWidth == source.PhysicalWidth && row.ImageType == type)
+            return;
         ContentDatabase.Execute(connection, transaction,
             "UPDATE recognition_targets SET name = @name, physical_width = @width, image_type = @type WHERE marker_id = @marker",
-            ("name", source.Name), ("width", (double)source.PhysicalWidth), ("type", source.ImageContentType ?? "application/octet-stream"),
-            ("marker", (int)source.MarkerId));
+            ("name", source.Name), ("width", (double)source.PhysicalWidth), ("type", type), ("marker", (int)source.MarkerId));
+    }
+
+    static void UpdateStamp(DbConnection connection, DbTransaction transaction, TargetSource source) =>
+        ContentDatabase.Execute(connection, transaction, "UPDATE recognition_targets SET image_stamp = @stamp WHERE marker_id = @marker",
+            ("stamp", source.ImageStamp), ("marker", (int)source.MarkerId));
 }

@@ -122,7 +122,8 @@ internal static class PostgresSchema
                 feature_width   integer NOT NULL,
                 feature_height  integer NOT NULL,
                 points          bytea NOT NULL,
-                descriptors     bytea NOT NULL
+                descriptors     bytea NOT NULL,
+                image_stamp     text
             );
             """,
     ];

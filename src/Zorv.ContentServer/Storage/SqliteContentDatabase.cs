@@ -226,5 +226,19 @@ public sealed class SqliteContentDatabase : ContentDatabase
             wal.ExecuteNonQuery();
         }
         Migrate(SqliteSchema.Migrations);
+        AddImageStamps();
+    }
+
+    /// <summary>
+    /// Files from before schema versions made the targets' table with or without its image stamps
+    /// (version 1 finds the table there and leaves it): a table without them gets the column, whose
+    /// stamps stay empty until the next import.
+    /// </summary>
+    private void AddImageStamps()
+    {
+        using SqliteConnection connection = OpenSqlite();
+        if (Rows(connection, null, "SELECT name FROM pragma_table_info('recognition_targets') WHERE name = 'image_stamp'").Any())
+            return;
+        Execute(connection, null, "ALTER TABLE recognition_targets ADD COLUMN image_stamp TEXT");
     }
 }

@@ -119,7 +119,8 @@ internal static class SqliteSchema
                 feature_width   INTEGER NOT NULL,
                 feature_height  INTEGER NOT NULL,
                 points          BLOB NOT NULL,
-                descriptors     BLOB NOT NULL
+                descriptors     BLOB NOT NULL,
+                image_stamp     TEXT
             );
             """,
         // The keys senders give their reports, each with the report it stored (a resend is answered with it).
