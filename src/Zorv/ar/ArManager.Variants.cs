@@ -18,8 +18,7 @@ public partial class ArManager
     {
         m_currentMarker = record;
         Transform container = ContainerOf(record);
-        record.UDID = container?.SceneObject.Name;
-        m_augmentationsDataList.Add(record);
+        ListRecord(record, container);
         return container;
     }
 

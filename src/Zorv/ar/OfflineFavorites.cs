@@ -8,7 +8,7 @@ using Zorv.Tracking.Cloud;
 /// Favourites without a network: while the content server cannot be reached, the favoured
 /// markers' stored target pictures are loaded into the tracker as if the cloud had recognised
 /// them, and the stored copies answer for the server, so a favoured poster is found and shows its
-/// content. When the server answers again the local targets go, and the cloud takes over.
+/// content. A marker's content is built when its print is first found, as online, never before. When the server answers again the local targets go, and the cloud takes over.
 /// </summary>
 public class OfflineFavorites : Component
 {
@@ -99,10 +99,10 @@ public class OfflineFavorites : Component
             tracker.Load(controller, tracker.Engine.LoadAsync(name, stored.TargetPath, stored.PhysicalWidth), result =>
             {
                 Log.Info($"Offline favorites -> target {name} loaded from {stored.TargetPath}: {result}");
-                if (!result.Ok || targetObject.IsDestroyed || !World.Services.TryGet(out ICloudTargetEvents arManager)) return;
-                // As for a cloud result: the object becomes the container and the record is asked for, which the stored copy answers.
-                arManager.SetContainer(targetObject.Transform);
-                arManager.TargetCreated(name, uid);
+                if (!result.Ok || targetObject.IsDestroyed || ArManager.Instance == null) return;
+                // As for a cloud result, but only once the print is in view: then the record is asked
+                // for, which the stored copy answers, and the marker's content is built.
+                ArManager.Instance.CreateWhenFound(targetObject.Transform, name, uid);
             });
         }
     }

@@ -92,8 +92,12 @@ public class AugmentationVideo : Component, IAREvents, IAugmentationFilePresente
         m_augmentationData = augmentationData;
         if (fullScreen)
         {
-            Log.Info("$$$$$$$$$$$$$$$$$$$$$$$$$$$ VIDEO FULL SCREEN !!!!!!");
-            FullScreenMoviePlayer.Play(m_localVideoPath, Color.Black, FullScreenMovieControlMode.Minimal, FullScreenMovieScalingMode.AspectFit, World);
+            // The movie takes the whole screen: only for the poster the user aims at.
+            ArManager.Instance.WhenFocused(augmentationData, () =>
+            {
+                Log.Info("$$$$$$$$$$$$$$$$$$$$$$$$$$$ VIDEO FULL SCREEN !!!!!!");
+                FullScreenMoviePlayer.Play(m_localVideoPath, Color.Black, FullScreenMovieControlMode.Minimal, FullScreenMovieScalingMode.AspectFit, World);
+            });
         }
         else
         {
@@ -134,7 +138,8 @@ public class AugmentationVideo : Component, IAREvents, IAugmentationFilePresente
     public void CloudTargetLost(bool persistentTrack)
     {
         Log.Info(string.Format("<color=magenta> Augmentation Video -> {0} -> Target lost </color>", Name));
-        ZorvEvent watched = UsageEvents.Create(EventName.segundos_assistidos);
+        // A video on a print beside the focus counts its seconds for its own marker.
+        ZorvEvent watched = UsageEvents.Create(EventName.segundos_assistidos, ArManager.Instance.MarkerIdFor(m_augmentationData));
         watched.EventIntValue = (int)m_videoPlayer.Time;
         UsageEvents.Send(watched);
     }

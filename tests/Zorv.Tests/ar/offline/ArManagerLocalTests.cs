@@ -48,10 +48,13 @@ namespace Zorv.Tests.ar.offline
             { "own content shown", new[] { "found builtin-a" }, new[] { "builtin-a" } },
             { "hidden on loss", new[] { "found builtin-a", "lost builtin-a" }, Array.Empty<string>() },
             { "shown again", new[] { "found builtin-a", "lost builtin-a", "found builtin-a" }, new[] { "builtin-a" } },
-            { "two in turn", new[] { "found builtin-a", "found builtin-b" }, new[] { "builtin-b" } },
+            { "two in turn", new[] { "found builtin-a", "lost builtin-a", "found builtin-b" }, new[] { "builtin-b" } },
+            // Two prints in view: each keeps its own content.
+            { "two in view", new[] { "found builtin-a", "found builtin-b" }, new[] { "builtin-a", "builtin-b" } },
             { "back to the first", new[] { "found builtin-a", "lost builtin-a", "found builtin-b", "lost builtin-b", "found builtin-a" }, new[] { "builtin-a" } },
-            // The current entry is the one hidden, whichever target the kit lost.
-            { "lost of a non-current entry", new[] { "found builtin-a", "found builtin-b", "lost builtin-a" }, Array.Empty<string>() },
+            // A print that leaves while the current one stays takes only its own content along.
+            { "lost of a non-current entry", new[] { "found builtin-a", "found builtin-b", "lost builtin-a" }, new[] { "builtin-b" } },
+            { "lost of the current entry", new[] { "found builtin-a", "found builtin-b", "lost builtin-b" }, new[] { "builtin-a" } },
         };
 
         [Theory]
@@ -145,7 +148,7 @@ namespace Zorv.Tests.ar.offline
         }
 
         [Fact]
-        public void A_cloud_marker_found_while_a_built_in_shows_hides_the_built_in_and_an_offline_found_hides_the_cloud_content()
+        public void A_cloud_marker_and_built_in_prints_in_view_together_each_keep_their_content()
         {
             m_rig.Found(OfflineRig.OWN_A);
             MarkerData cloud = ArRig.Marker("cloud", 3);
@@ -153,15 +156,21 @@ namespace Zorv.Tests.ar.offline
             Transform target = m_rig.Ar.Recognise(cloud);
             m_rig.Ar.Found(target, "cloud");
             m_rig.Ar.Settle();
-            Assert.False(Shown(OfflineRig.OWN_A));
+            Assert.True(Shown(OfflineRig.OWN_A));
             Assert.True(target.SceneObject.ActiveSelf);
             Assert.True(m_rig.Ar.Ar.AudioSource.IsPlaying);
 
             m_rig.Found(OfflineRig.OWN_B);
             Assert.True(Shown(OfflineRig.OWN_B));
+            Assert.True(target.SceneObject.ActiveSelf);
+            Assert.True(m_rig.Ar.Ar.AudioSource.IsPlaying);
+            Assert.Equal(cloud.Name, m_rig.Ar.Ar.CurrentMarker?.Name);
+
+            // The cloud print leaves: the built-in prints still in view keep the screen out of scanning.
+            m_rig.Ar.Lost(target);
             Assert.False(target.SceneObject.ActiveSelf);
-            Assert.False(m_rig.Ar.Ar.AudioSource.IsPlaying);
-            Assert.Null(m_rig.Ar.Ar.CurrentMarker);
+            Assert.True(Shown(OfflineRig.OWN_B));
+            Assert.False(m_rig.Ar.Screen.m_activeIndicator.SceneObject.ActiveSelf);
         }
     }
 
