@@ -48,7 +48,7 @@ public sealed class ArFocus
 
         float focusScore = focusTracked ? score(focus) : 0f;
         if (!(bestScore > focusScore * MARGIN) || bestScore <= 0f) return Settle(focus);
-        if (tentative) return Settle(best);
+        if (tentative && focusTracked) return Settle(best);
 
         if (m_challenger != best)
         {

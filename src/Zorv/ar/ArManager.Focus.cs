@@ -71,8 +71,8 @@ public partial class ArManager
 
     /// <summary>
     /// Runs <paramref name="show"/>, a step that takes over the screen, now when the augmentation's
-    /// poster holds the focus (and is alone in view, or has held it for a moment), else once it does.
-    /// An augmentation of no known marker runs it at once.
+    /// poster has held the focus for a moment (or, with nothing tracked, is the content container),
+    /// else once it has. An augmentation of no known marker runs it at once.
     /// </summary>
     public void WhenFocused(AugmentationData augmentation, Action show)
     {
@@ -103,8 +103,8 @@ public partial class ArManager
         return record == null || !m_recordContainers.TryGetValue(record, out Transform container) || container == m_focus || AloneInCharge(container);
     }
 
-    private bool FocusSettledOn(Transform container) =>
-        container == m_focus && (m_trackedTargets.Count <= 1 || m_focusSeconds >= ArFocus.DWELL_SECONDS);
+    // Held for a moment: a poster that is only passed over while the camera slides never gets there.
+    private bool FocusSettledOn(Transform container) => container == m_focus && m_focusSeconds >= ArFocus.DWELL_SECONDS;
 
     // Nothing is tracked or focused: the content container is in charge, as with a single marker.
     private bool AloneInCharge(Transform container) =>
@@ -144,6 +144,20 @@ public partial class ArManager
         Log.Info(string.Format("<color=blue>AR Manager -> focus on {0}</color>", shown?.Name ?? next.SceneObject.Name));
         if (shown != null) SelectMarker(shown.Name, next);
         AREventBus.RaiseCloudTargetFound(mIArEventsHandlers, shown?.Name ?? string.Empty, IsInterface);
+    }
+
+    /// <summary>
+    /// Tells the interface again what is on show: the focus as found, a floating display as a
+    /// persistent loss, a built-in print in view as an offline found. Nothing when nothing shows.
+    /// </summary>
+    public void RelayShownContent()
+    {
+        if (FloatingDisplayShown)
+            AREventBus.RaiseCloudTargetLost(mIArEventsHandlers, () => true, IsInterface);
+        else if (m_focus != null && m_trackedTargets.Contains(m_focus))
+            AREventBus.RaiseCloudTargetFound(mIArEventsHandlers, MarkerShownOn(m_focus)?.Name ?? string.Empty, IsInterface);
+        else if (m_arManagerLocal != null && m_arManagerLocal.IsTrackingAny)
+            AREventBus.RaiseCloudTargetFound(mIArEventsHandlers, string.Empty, IsInterface);
     }
 
     private void TakeFocus(Transform focus, bool tentative)

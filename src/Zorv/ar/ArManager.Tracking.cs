@@ -139,9 +139,8 @@ public partial class ArManager
         TakeFocus(null, tentative: false);
         Transform next = BestTracked();
         if (next != null) MoveFocus(next);
-        // A built-in print still in view keeps its content on screen: the screen shows it as found.
-        else if (m_arManagerLocal != null && m_arManagerLocal.IsTrackingAny)
-            AREventBus.RaiseCloudTargetFound(mIArEventsHandlers, string.Empty, IsInterface);
+        // A built-in print still in view keeps its content on screen.
+        else RelayShownContent();
     }
 
     // A cloud poster is in view, or its persistent display floats.
