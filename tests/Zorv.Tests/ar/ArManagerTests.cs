@@ -282,6 +282,33 @@ namespace Zorv.Tests.ar
             Assert.False(m_rig.LoadingShown);
         }
 
+        [Fact]
+        public void A_record_with_fifty_buttons_and_twenty_augmentations_draws_them_all_and_each_button_takes_its_tap()
+        {
+            MarkerData crowded = ArRig.Marker("crowded", 30);
+            // Ten rows of five small buttons, side by side over the print.
+            crowded.Buttons = Enumerable.Range(0, 50).Select(i => m_rig.Button(1000 + i, "https://example.com/" + i, (i % 5 - 2) * 1.2f, (i / 5 - 4.5f) * 0.8f)).ToArray();
+            foreach (ButtonsData button in crowded.Buttons) button.TransformData.Scale = new Vector3(1f, 1f, 0.6f);
+            crowded.Augmentations = Enumerable.Range(0, 20).Select(i => m_rig.Image(300 + i)).ToArray();
+            Transform target = m_rig.Recognise(crowded);
+            m_rig.Found(target, "crowded");
+            m_rig.Settle();
+
+            AugmentationButton[] buttons = target.SceneObject.GetComponentsInChildren<AugmentationButton>();
+            Assert.Equal(50, buttons.Length);
+            Assert.All(buttons, b => Assert.NotNull(b.ImageRenderer.Material.MainTexture));
+            Assert.Equal(20, Enumerable.Range(300, 20).Count(id => Holder(target, id)?.GetChild(0).SceneObject.GetComponent<AugmentationImage>()?.ImageRenderer.Material.MainTexture != null));
+            foreach (int i in new[] { 0, 24, 49 })
+            {
+                AugmentationButton button = buttons.Single(b => b.ButtonData.ID == 1000 + i);
+                Vector3 p = m_rig.World.MainCamera.WorldToScreenPoint(button.ImageRenderer.Transform.Position);
+                m_rig.Shell.Tap(new Vector2(p.X, p.Y));
+                m_rig.Settle();
+                Assert.Equal("https://example.com/" + i, m_rig.Device.OpenedUrls.Last());
+            }
+            Assert.Equal(3, m_rig.Device.OpenedUrls.Count);
+        }
+
         private sealed class FoundProbe : Component, IAREvents
         {
             public Action OnFound;
