@@ -22,9 +22,9 @@ namespace Zorv.Launcher
         public const float FALLBACK_MESSAGE_SECONDS = 8f;
         // 30 layout units are 15 window pixels in the default 540 × 960 window.
         public const float HINT_TEXT_SIZE = 30f;
-        // Layout units from the window's top: below the navigation bar, two lines high.
+        // Layout units from the window's top: below the navigation bar, three lines high.
         public const float HINT_TOP = 166f;
-        public const float HINT_HEIGHT = 104f;
+        public const float HINT_HEIGHT = 144f;
         // Dark enough that white text keeps a contrast above 9 : 1 even over a white picture.
         public static readonly Color HINT_BACKGROUND = new Color(0f, 0f, 0f, 0.75f);
 
