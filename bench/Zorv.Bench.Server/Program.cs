@@ -7,7 +7,8 @@ using Zorv.Bench.Server;
 //   hosts    /api/markers/{id} with the usual host and with 100 different hosts
 //   reports  report POSTs at 1, 8 and 64 connections
 //   summary  /reports/summary at 10^4, 10^5 and 10^6 stored reports
-// Usage: Zorv.Bench.Server [--seconds S] [--only static|hosts|reports|summary] [--max-reports N]
+//   flood    idle connections past the server's file-descriptor limit (needs prlimit)
+// Usage: Zorv.Bench.Server [--seconds S] [--only static|hosts|reports|summary|flood] [--max-reports N]
 double seconds = 5;
 string only = null;
 int maxReports = 1_000_000;
@@ -39,6 +40,8 @@ try
     }
     if (only is null or "summary")
         await SummaryScale.Run(Path.Combine(folder, "summary"), maxReports);
+    if (only is null or "flood")
+        ConnectionFlood.Run(Path.Combine(folder, "flood"));
 }
 finally
 {

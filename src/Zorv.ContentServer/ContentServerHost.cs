@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -39,9 +40,11 @@ public static class ContentServerHost
             ApplicationName = typeof(ContentServerHost).Assembly.GetName().Name,
             ContentRootPath = database.DataDirectory,
         });
+        // Made once the logging is built, before the listener takes its first connection.
+        ConnectionCap connectionCap = null;
         builder.WebHost.UseKestrel(kestrel =>
         {
-            kestrel.Listen(ParseAddress(options.Address), options.Port);
+            kestrel.Listen(ParseAddress(options.Address), options.Port, listen => listen.Use(next => connectionCap.Wrap(next)));
             kestrel.AddServerHeader = false;
         });
         // Requests run on the thread that read them, without a hop through the thread pool: the
@@ -71,11 +74,14 @@ public static class ContentServerHost
 
         WebApplication app = builder.Build();
         ILogger logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Zorv.ContentServer");
+        connectionCap = new ConnectionCap(options.MaxConnections > 0 ? options.MaxConnections : ConnectionCap.DefaultLimit(),
+            app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Zorv.ContentServer.Connections"), clock);
         if (database.RecoveryNote != null)
             logger.LogWarning("{Recovery}", database.RecoveryNote);
         SeedIfEmpty(options, database, catalogue, logger);
 
-        app.UseClientFaultLogging();
+        app.UseClientFaultLogging(clock);
+        app.UseStorageFaults(database);
         app.MapGet("/", () => Results.Text(ROOT_TEXT, "text/plain; charset=utf-8"));
         ContentEndpoints.Map(app);
         ReportEndpoints.Map(app);
@@ -83,8 +89,21 @@ public static class ContentServerHost
         foreach (IContentServerModule module in modules)
             module.MapEndpoints(app);
 
-        catalogue.CatalogueChanged += changed => NotifyModules(modules, changed, logger);
-        NotifyModules(modules, catalogue, logger);
+        catalogue.CatalogueChanged += changed => NotifyModules(modules, changed, database, logger);
+        // After a recovery while running: the catalogue as saved, and what modules derive from it built again.
+        database.Recovered += note =>
+        {
+            logger.LogWarning("{Recovery}", note);
+            try
+            {
+                catalogue.Reload();
+            }
+            catch (Exception e) when (e is SqliteException or IOException)
+            {
+                logger.LogError(e, "The catalogue could not be read again after the recovery; the one in memory is served on.");
+            }
+        };
+        NotifyModules(modules, catalogue, database, logger);
 
         try
         {
@@ -117,13 +136,19 @@ public static class ContentServerHost
         logger.LogInformation("Seeded the catalogue from {Directory}.", directory);
     }
 
-    private static void NotifyModules(List<IContentServerModule> modules, CatalogueRepository catalogue, ILogger logger)
+    private static void NotifyModules(List<IContentServerModule> modules, CatalogueRepository catalogue, ContentDatabase database, ILogger logger)
     {
         foreach (IContentServerModule module in modules)
         {
             try
             {
                 module.OnCatalogueImported(catalogue);
+            }
+            catch (Exception e) when (ContentDatabase.IsCorruption(e))
+            {
+                // Its tables are built again from the catalogue once the damaged file is replaced.
+                logger.LogWarning("Module {Module} found the database damaged: {Reason}", module.GetType().Name, e.Message);
+                database.RecoverFrom(e);
             }
             catch (Exception e)
             {

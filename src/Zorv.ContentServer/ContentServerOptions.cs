@@ -18,6 +18,12 @@ public sealed class ContentServerOptions
     public string Address { get; set; } = DEFAULT_ADDRESS;
 
     /// <summary>
+    /// Most connections held open at once; one more is closed as soon as it comes. 0 takes half
+    /// the process's file-descriptor limit, at most 10 000.
+    /// </summary>
+    public int MaxConnections { get; set; }
+
+    /// <summary>
     /// Catalogue imported on the first start, when the database holds none yet.
     /// Null looks for the repository's sample catalogue (assets/sample-catalogue).
     /// </summary>

@@ -7,9 +7,10 @@ using Zorv.ContentServer.Storage;
 
 const string USAGE = """
     Zorv content server.
-      serve:   Zorv.ContentServer [--data DIR] [--port N] [--address IP] [--catalogue DIR]
+      serve:   Zorv.ContentServer [--data DIR] [--port N] [--address IP] [--catalogue DIR] [--max-connections N]
       import:  Zorv.ContentServer import CATALOGUE_DIR [--data DIR]
-    DIR defaults to $XDG_DATA_HOME/Zorv/content-server; the port to 5080; the address to 127.0.0.1.
+    DIR defaults to $XDG_DATA_HOME/Zorv/content-server; the port to 5080; the address to 127.0.0.1;
+    the connections held at once to half the file-descriptor limit, at most 10000.
     On its first start the server seeds itself from --catalogue, or from assets/sample-catalogue.
     """;
 
@@ -50,6 +51,11 @@ try
                 options.Address = Next();
                 if (!ContentServerHost.TryParseAddress(options.Address, out _))
                     throw new ArgumentException($"--address must be an IP address, localhost or *, not \"{options.Address}\".");
+                break;
+            case "--max-connections":
+                options.MaxConnections = int.Parse(Next(), NumberStyles.None, CultureInfo.InvariantCulture);
+                if (options.MaxConnections == 0)
+                    throw new ArgumentException("--max-connections must be at least 1.");
                 break;
             case "--catalogue":
                 options.CatalogueDirectory = Next();

@@ -142,6 +142,7 @@ try
             desk.Controls = () => DeskInput.Read(world.Input, host.RightDrag);
         StartScene.Build(world, configuration);
         CameraOverlay.Create(world, camera);
+        if (host.Script != null) AppScriptStates.Define(host.Script.States, world);
     }
     status = host.Run();
 }

@@ -28,13 +28,15 @@ internal static class ContentEndpoints
     public static void Map(IEndpointRouteBuilder app)
     {
         CatalogueRepository catalogue = app.ServiceProvider.GetRequiredService<CatalogueRepository>();
-        app.MapGet("/api/collections_group", context => Send(context, catalogue.Served.Documents.GroupList));
-        app.MapGet("/api/collections_group/{id:int}", context => Lookup(context, catalogue.Served.Documents.Groups, IdOf(context), "collection group"));
-        app.MapGet("/api/collections", context => Send(context, catalogue.Served.Documents.CollectionList));
-        app.MapGet("/api/collections/{id:int}", context => Lookup(context, catalogue.Served.Documents.Collections, IdOf(context), "collection"));
-        app.MapGet("/api/markers", context => Send(context, catalogue.Served.Documents.MarkerList));
-        app.MapGet("/api/markers/{id:int}", context => Lookup(context, catalogue.Served.Documents.Markers, IdOf(context), "marker"));
-        app.MapGet("/api/marker/{name}", context =>
+        // HEAD as GET without the body, so a client can ask for a document's size.
+        string[] methods = [HttpMethods.Get, HttpMethods.Head];
+        app.MapMethods("/api/collections_group", methods, context => Send(context, catalogue.Served.Documents.GroupList));
+        app.MapMethods("/api/collections_group/{id}", methods, context => LookupById(context, catalogue.Served.Documents.Groups, "collection group"));
+        app.MapMethods("/api/collections", methods, context => Send(context, catalogue.Served.Documents.CollectionList));
+        app.MapMethods("/api/collections/{id}", methods, context => LookupById(context, catalogue.Served.Documents.Collections, "collection"));
+        app.MapMethods("/api/markers", methods, context => Send(context, catalogue.Served.Documents.MarkerList));
+        app.MapMethods("/api/markers/{id}", methods, context => LookupById(context, catalogue.Served.Documents.Markers, "marker"));
+        app.MapMethods("/api/marker/{name}", methods, context =>
             Lookup(context, catalogue.Served.Documents.MarkersByName, (string)context.Request.RouteValues["name"], "marker"));
     }
 
@@ -49,13 +51,28 @@ internal static class ContentEndpoints
         return local.Uri.GetLeftPart(UriPartial.Authority) + "/";
     }
 
-    private static int IdOf(HttpContext context) =>
-        int.Parse((string)context.Request.RouteValues["id"]!, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+    /// <summary>
+    /// The record of the route's ID. An ID that is not plainly an integer (spaces, a fraction,
+    /// too many digits) names no record: 404, like an unknown one. The route's own int constraint
+    /// would let surrounding spaces through.
+    /// </summary>
+    private static Task LookupById(HttpContext context, Dictionary<int, RenderedDocument> documents, string what)
+    {
+        string id = (string)context.Request.RouteValues["id"];
+        if (int.TryParse(id, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int key))
+            return Lookup(context, documents, key, what);
+        return NotFound(context, what, id);
+    }
 
     private static Task Lookup<TKey>(HttpContext context, Dictionary<TKey, RenderedDocument> documents, TKey key, string what)
     {
         if (documents.TryGetValue(key, out RenderedDocument document))
             return Send(context, document);
+        return NotFound(context, what, key);
+    }
+
+    private static Task NotFound<TKey>(HttpContext context, string what, TKey key)
+    {
         context.Response.StatusCode = StatusCodes.Status404NotFound;
         return context.Response.WriteAsJsonAsync(new { error = $"No {what} {key}." });
     }

@@ -100,6 +100,13 @@ public sealed class CatalogueRepository : IDisposable
             if (changed)
                 SwitchTo(Load());
         }
+        catch (Exception e) when (e is DatabaseUnavailableException || ContentDatabase.IsCorruption(e))
+        {
+            // The catalogue in memory is whole: it is served on while the database is put right.
+            if (e is not DatabaseUnavailableException)
+                m_database.RecoverFrom(e);
+            changed = false;
+        }
         finally
         {
             Monitor.Exit(m_reloadLock);
@@ -147,7 +154,7 @@ public sealed class CatalogueRepository : IDisposable
         {
             MediaLeases.Sweep(m_database, holdingImportLock: false);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteException or DatabaseUnavailableException)
         {
             // Old folders only take room; the next import or switch sweeps again.
         }

@@ -68,6 +68,11 @@ internal static class MediaEndpoints
         headers.ETag = file.ETag;
         headers.LastModified = file.LastModifiedHeader;
 
+        if (PreconditionFails(request, file))
+        {
+            response.StatusCode = StatusCodes.Status412PreconditionFailed;
+            return Task.CompletedTask;
+        }
         if (NotModified(request, file))
         {
             response.StatusCode = StatusCodes.Status304NotModified;
@@ -103,6 +108,19 @@ internal static class MediaEndpoints
         return content != null
             ? ContentEndpoints.Flushed(response.BodyWriter.WriteAsync(content.AsMemory((int)start, (int)length), context.RequestAborted))
             : response.SendFileAsync(file.FullPath, start, length, context.RequestAborted);
+    }
+
+    /// <summary>
+    /// If-Match (strong comparison: a weak tag never matches), or without it If-Unmodified-Since:
+    /// a client that only wants the copy it knows is told when this is another one.
+    /// </summary>
+    private static bool PreconditionFails(HttpRequest request, MediaFile file)
+    {
+        string ifMatch = request.Headers.IfMatch;
+        if (ifMatch != null)
+            return ifMatch.Trim() != "*" && !ifMatch.Split(',').Any(tag => tag.AsSpan().Trim().SequenceEqual(file.ETag));
+        string ifUnmodifiedSince = request.Headers.IfUnmodifiedSince;
+        return ifUnmodifiedSince != null && HeaderUtilities.TryParseDate(ifUnmodifiedSince, out DateTimeOffset since) && file.LastModified > since;
     }
 
     private static bool NotModified(HttpRequest request, MediaFile file)

@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.WebUtilities;
 using Microsoft.Net.Http.Headers;
 
@@ -6,7 +7,8 @@ namespace Zorv.ContentServer.Recognition;
 /// <summary>
 /// HTTP face of the recognition service: "POST /cloud/v1/query" takes a JPEG (raw body or one
 /// multipart file part) and answers the recognised targets; "GET /cloud/v1/targets/{uid}/image"
-/// serves a target image. Both need a valid signature (<see cref="RequestSignature"/>).
+/// serves a target image. Both need a valid signature (<see cref="RequestSignature"/>) that was
+/// not used before.
 /// </summary>
 public static class RecognitionEndpoints
 {
@@ -85,7 +87,7 @@ public static class RecognitionEndpoints
 
     /// <summary>
     /// The one signature check of every recognition request: the headers first, before a body is
-    /// read at all, then the signature over method, path, date and the body (at most
+    /// read at all, then the signature over method, path and query, date and the body (at most
     /// <paramref name="maxBody"/> bytes; none is read when it is 0). Returns the body, or the refusal.
     /// </summary>
     static async Task<(byte[] Body, IResult Refusal)> ReadSigned(HttpContext context, SignatureVerifier verifier, ILogger log, int maxBody)
@@ -105,12 +107,24 @@ public static class RecognitionEndpoints
             if (body == null)
                 return (null, Failure(StatusCodes.Status413PayloadTooLarge, "image larger than 2 MiB"));
         }
-        if (!verifier.CheckSignature(signature, request.Method, SignedPath(request), date, body))
-            return (null, Unauthorized(log, context, "signature does not match"));
-        return (body, null);
+        return verifier.CheckSignature(signature, request.Method, SignedTarget(context), date, body) switch
+        {
+            SignatureVerifier.Verdict.Valid => (body, null),
+            SignatureVerifier.Verdict.Replayed => (null, Unauthorized(log, context, "signature already used")),
+            SignatureVerifier.Verdict.Busy => (null, Busy(log, context)),
+            _ => (null, Unauthorized(log, context, "signature does not match")),
+        };
     }
 
-    static string SignedPath(HttpRequest request) => (request.PathBase + request.Path).ToString();
+    /// <summary>The path with its query exactly as the request line carried them: a query added to a signed request breaks its signature.</summary>
+    static string SignedTarget(HttpContext context) => context.Features.GetRequiredFeature<IHttpRequestFeature>().RawTarget;
+
+    static IResult Busy(ILogger log, HttpContext context)
+    {
+        log.LogWarning("Recognition request from {Remote} refused: too many signed requests within the date window", context.Connection.RemoteIpAddress);
+        context.Response.Headers.RetryAfter = "60";
+        return Failure(StatusCodes.Status503ServiceUnavailable, "busy");
+    }
 
     static IResult Unauthorized(ILogger log, HttpContext context, string reason)
     {
@@ -169,9 +183,10 @@ public static class RecognitionEndpoints
                 return part.Length == 0 ? (null, Failure(StatusCodes.Status400BadRequest, "no image in the request")) : (part.ToArray(), null);
             }
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or InvalidDataException)
         {
-            // A broken multipart framing is the caller's fault, answered as a bad request.
+            // A broken multipart framing, or a boundary the body never uses (the reader then takes
+            // the whole body for one endless part header), is the caller's fault: a bad request.
             return (null, Failure(StatusCodes.Status400BadRequest, "broken multipart body"));
         }
         return (null, NotAJpeg());

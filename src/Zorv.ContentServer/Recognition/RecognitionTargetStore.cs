@@ -18,6 +18,12 @@ public sealed class RecognitionTargetStore
     {
         m_open = open;
         using SqliteConnection connection = Open();
+        CreateTable(connection);
+    }
+
+    /// <summary>Also before each synchronisation: a database rebuilt after damage starts without the table.</summary>
+    static void CreateTable(SqliteConnection connection)
+    {
         using SqliteCommand create = connection.CreateCommand();
         create.CommandText = @"CREATE TABLE IF NOT EXISTS recognition_targets (
             uid TEXT PRIMARY KEY,
@@ -44,6 +50,7 @@ public sealed class RecognitionTargetStore
     {
         var failures = new List<string>();
         using SqliteConnection connection = Open();
+        CreateTable(connection);
         using SqliteTransaction transaction = connection.BeginTransaction();
         var existing = new Dictionary<long, (string Uid, string Hash, long Version)>();
         using (SqliteCommand read = connection.CreateCommand())

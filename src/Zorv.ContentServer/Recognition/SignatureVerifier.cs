@@ -4,13 +4,24 @@ using System.Text;
 
 namespace Zorv.ContentServer.Recognition;
 
-/// <summary>Checks the signature and the date of a recognition request.</summary>
+/// <summary>Checks the signature and the date of a recognition request, and that it was not served before.</summary>
 public sealed class SignatureVerifier
 {
     public static readonly TimeSpan MAX_CLOCK_SKEW = TimeSpan.FromMinutes(15);
 
     readonly RecognitionCredentials m_credentials;
     readonly TimeProvider m_clock;
+    readonly ReplayGuard m_served = new();
+
+    public enum Verdict
+    {
+        Valid,
+        Mismatch,
+        /// <summary>The same signature, and so the same request, was served within its window.</summary>
+        Replayed,
+        /// <summary>Too many signatures within the window to remember one more.</summary>
+        Busy,
+    }
 
     public SignatureVerifier(RecognitionCredentials credentials, TimeProvider clock)
     {
@@ -56,10 +67,23 @@ public sealed class SignatureVerifier
         return credential.Substring(colon + 1);
     }
 
-    public bool CheckSignature(string signature, string method, string path, string date, ReadOnlySpan<byte> body)
+    /// <summary>
+    /// The signature over the request as sent (<paramref name="target"/> is its path with the
+    /// query). A valid one is remembered until its date leaves the window, and refused if it comes again.
+    /// </summary>
+    public Verdict CheckSignature(string signature, string method, string target, string date, ReadOnlySpan<byte> body)
     {
-        string expected = RequestSignature.Sign(m_credentials.Secret, method, path, date, body);
-        return FixedTimeEquals(signature, expected);
+        string expected = RequestSignature.Sign(m_credentials.Secret, method, target, date, body);
+        if (!FixedTimeEquals(signature, expected))
+            return Verdict.Mismatch;
+        // The date passed CheckHeaders already.
+        DateTimeOffset sent = DateTimeOffset.ParseExact(date, "r", CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal);
+        return m_served.Record(Convert.FromBase64String(expected), sent + MAX_CLOCK_SKEW, m_clock.GetUtcNow()) switch
+        {
+            ReplayGuard.Verdict.First => Verdict.Valid,
+            ReplayGuard.Verdict.Replayed => Verdict.Replayed,
+            _ => Verdict.Busy,
+        };
     }
 
     static bool FixedTimeEquals(string a, string b)

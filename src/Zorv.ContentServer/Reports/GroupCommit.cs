@@ -20,10 +20,27 @@ internal sealed class GroupCommit : IAsyncDisposable
     private ReportWriter m_writer;
     private bool m_committing;
     private bool m_closed;
+    private bool m_releaseWriter;
 
     public GroupCommit(ContentDatabase database)
     {
         m_database = database;
+        database.Recovering += ReleaseWriter;
+    }
+
+    /// <summary>Closes the writer's connections now, or after the commit that is running; the next batch opens new ones.</summary>
+    private void ReleaseWriter()
+    {
+        lock (m_gate)
+        {
+            if (m_committing)
+            {
+                m_releaseWriter = true;
+                return;
+            }
+            m_writer?.Dispose();
+            m_writer = null;
+        }
     }
 
     /// <summary>Stores the report; the task completes with its ID once the transaction holding it has committed.</summary>
@@ -72,6 +89,12 @@ internal sealed class GroupCommit : IAsyncDisposable
             Commit(batch);
             lock (m_gate)
             {
+                if (m_releaseWriter)
+                {
+                    m_releaseWriter = false;
+                    m_writer?.Dispose();
+                    m_writer = null;
+                }
                 if (m_waiting.Count == 0)
                 {
                     m_committing = false;
@@ -98,10 +121,13 @@ internal sealed class GroupCommit : IAsyncDisposable
         }
         catch (Exception e)
         {
-            // Whatever went wrong, the batch is refused whole (its requests answer 500) and the next
-            // batch gets a fresh connection: a failed commit must never leave later reports waiting.
+            // Whatever went wrong, the batch is refused whole and the next batch gets a fresh
+            // connection: a failed commit must never leave later reports waiting. A damaged file is
+            // replaced meanwhile, and its batch answered 503 so the app sends it again.
             m_writer?.Dispose();
             m_writer = null;
+            if (ContentDatabase.IsCorruption(e))
+                m_database.RecoverFrom(e);
             foreach (PendingReport report in batch)
                 report.Stored.TrySetException(e);
             return;

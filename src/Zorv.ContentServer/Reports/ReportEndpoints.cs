@@ -87,6 +87,9 @@ internal static class ReportEndpoints
         if (!MediaTypeHeaderValue.TryParse(contentType, out MediaTypeHeaderValue type)
             || !type.MediaType.Equals("application/json", StringComparison.OrdinalIgnoreCase))
             return false;
+        // Two charsets leave the text's encoding undecided, whichever of them a reader would take.
+        if (type.Parameters.Count(p => p.Name.Equals("charset", StringComparison.OrdinalIgnoreCase)) > 1)
+            return false;
         StringSegment charset = HeaderUtilities.RemoveQuotes(type.Charset);
         return charset.Length == 0 || charset.Equals("utf-8", StringComparison.OrdinalIgnoreCase);
     }

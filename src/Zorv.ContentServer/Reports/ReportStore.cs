@@ -12,8 +12,8 @@ namespace Zorv.ContentServer.Reports;
 /// </summary>
 public sealed class ReportStore : IAsyncDisposable
 {
-    private const string COUNTS_VERSION_KEY = "report_counts_version";
-    private const string COUNTS_VERSION = "1";
+    private const string COUNTS_VERSION_KEY = ContentDatabase.COUNTS_VERSION_KEY;
+    private const string COUNTS_VERSION = ContentDatabase.COUNTS_VERSION;
     private const string SECONDS_WATCHED = "segundos_assistidos";
 
     private readonly ContentDatabase m_database;
@@ -26,6 +26,8 @@ public sealed class ReportStore : IAsyncDisposable
         m_clock = clock;
         FillCountsOnce();
         m_commits = new GroupCommit(database);
+        // Counts a recovery could not save whole are counted again from the saved reports.
+        database.Recovered += _ => FillCountsOnce();
     }
 
     /// <summary>Stores a checked usage event; completes with its ID once it is committed.</summary>

@@ -33,7 +33,19 @@ internal sealed class ReportWriter : IDisposable
             ON CONFLICT(kind, event, subject) DO UPDATE SET count = count + excluded.count, value_sum = value_sum + excluded.value_sum
             """;
         m_counted = Parameters(m_count, "$kind", "$event", "$subject", "$count", "$sum");
-        m_checkpointer = new WalCheckpointer(database);
+        try
+        {
+            m_checkpointer = new WalCheckpointer(database);
+        }
+        catch
+        {
+            // Refused (the database is being recovered, say): the connection must not stay open
+            // on a file that is about to be moved.
+            m_insert.Dispose();
+            m_count.Dispose();
+            m_connection.Dispose();
+            throw;
+        }
     }
 
     /// <summary>Writes the batch and its counts in one transaction and returns the IDs, in batch order.</summary>

@@ -34,6 +34,12 @@ public static class ScriptParser
                 return new ScriptStep(lineNumber, ScriptStepKind.Wait, Frames: ParseCount(lineNumber, rest));
             case "wait-log":
                 return new ScriptStep(lineNumber, ScriptStepKind.WaitLog, Text: RequireText(lineNumber, verb, rest));
+            case "wait-until":
+                string state = RequireText(lineNumber, verb, rest);
+                int gap = state.IndexOf(' ');
+                return gap < 0
+                    ? new ScriptStep(lineNumber, ScriptStepKind.WaitUntil, Text: state, Argument: string.Empty)
+                    : new ScriptStep(lineNumber, ScriptStepKind.WaitUntil, Text: state[..gap], Argument: state[(gap + 1)..].Trim());
             case "click":
                 return new ScriptStep(lineNumber, ScriptStepKind.Click, Position: ParsePoint(lineNumber, verb, rest));
             case "down":

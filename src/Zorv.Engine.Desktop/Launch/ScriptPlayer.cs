@@ -13,27 +13,28 @@ public sealed class ScriptPlayer : IDisposable
 {
     /// <summary>Frames a click holds the button: the window samples buttons once a frame, so one is not enough.</summary>
     public const int CLICK_HOLD_FRAMES = 2;
-    public static readonly TimeSpan DefaultWaitLogTimeout = TimeSpan.FromSeconds(30);
+    /// <summary>How long a wait-log or wait-until step waits before the script fails: a bound on a hang, not a measure of speed.</summary>
+    public static readonly TimeSpan DefaultWaitTimeout = TimeSpan.FromSeconds(30);
 
     private readonly IReadOnlyList<ScriptStep> m_steps;
-    private readonly TimeSpan m_waitLogTimeout;
+    private readonly TimeSpan m_waitTimeout;
     private readonly List<string> m_logLines = new();
     private readonly object m_logLock = new();
     private int m_logScanFrom;
     private int m_index;
     private int m_waitFrames = -1;
     private int m_clickPhase;
-    private Stopwatch m_waitLogClock;
+    private Stopwatch m_waitClock;
     private Vector2 m_pointer;
     private bool m_pointerDown;
     private Key m_keyThisFrame = Key.None;
     private bool m_ctrl;
     private float m_wheelThisFrame;
 
-    public ScriptPlayer(IReadOnlyList<ScriptStep> steps, TimeSpan? waitLogTimeout = null)
+    public ScriptPlayer(IReadOnlyList<ScriptStep> steps, TimeSpan? waitTimeout = null)
     {
         m_steps = steps;
-        m_waitLogTimeout = waitLogTimeout ?? DefaultWaitLogTimeout;
+        m_waitTimeout = waitTimeout ?? DefaultWaitTimeout;
         // Lines are collected from the start, so a line logged before its wait-log step still counts.
         Log.LineLogged += OnLineLogged;
     }
@@ -42,6 +43,8 @@ public sealed class ScriptPlayer : IDisposable
     public bool QuitRequested { get; private set; }
     /// <summary>Why the script stopped early (a wait-log that timed out), or null.</summary>
     public string Failure { get; private set; }
+    /// <summary>What wait-until steps ask about; the scene defines its states here before the first frame.</summary>
+    public ScriptStates States { get; } = new();
     /// <summary>Set during a frame whose picture the host must save; the host clears it.</summary>
     public string PendingScreenshot { get; set; }
 
@@ -85,20 +88,16 @@ public sealed class ScriptPlayer : IDisposable
                 return true;
 
             case ScriptStepKind.WaitLog:
-                m_waitLogClock ??= Stopwatch.StartNew();
-                if (ConsumeLogLine(step.Text))
+                return Await(ConsumeLogLine(step.Text), step, $"no log line containing '{step.Text}'");
+
+            case ScriptStepKind.WaitUntil:
+                if (!States.TryCheck(step.Text, step.Argument, out bool holds))
                 {
-                    m_waitLogClock = null;
-                    m_index++;
-                    return false;
+                    Fail($"Script line {step.Line}: no state '{step.Text}'; the states are {string.Join(", ", States.Names)}.");
+                    return true;
                 }
-                if (m_waitLogClock.Elapsed > m_waitLogTimeout)
-                {
-                    Failure = $"Script line {step.Line}: no log line containing '{step.Text}' within {m_waitLogTimeout.TotalSeconds:0} s.";
-                    Log.Error(Failure);
-                    QuitRequested = true;
-                }
-                return true;
+                string what = step.Argument.Length == 0 ? step.Text : step.Text + " " + step.Argument;
+                return Await(holds, step, $"'{what}' did not hold");
 
             case ScriptStepKind.Click:
                 // Down, hold, up: each of the phases takes its own frames.
@@ -164,6 +163,28 @@ public sealed class ScriptPlayer : IDisposable
             default:
                 throw new InvalidOperationException($"Unhandled script step {step.Kind}");
         }
+    }
+
+    /// <summary>Moves past a waiting step once its condition is met; a wait that runs out ends the script.</summary>
+    private bool Await(bool met, ScriptStep step, string failure)
+    {
+        m_waitClock ??= Stopwatch.StartNew();
+        if (met)
+        {
+            m_waitClock = null;
+            m_index++;
+            return false;
+        }
+        if (m_waitClock.Elapsed > m_waitTimeout)
+            Fail($"Script line {step.Line}: {failure} within {m_waitTimeout.TotalSeconds:0} s.");
+        return true;
+    }
+
+    private void Fail(string failure)
+    {
+        Failure = failure;
+        Log.Error(failure);
+        QuitRequested = true;
     }
 
     private void OnLineLogged(LogEntry entry)

@@ -16,4 +16,6 @@ public enum ScriptStepKind
     Wheel,
     /// <summary>Holds Ctrl (a drag gets the mirrored second finger) or lets it go.</summary>
     Ctrl,
+    /// <summary>Waits until a state the scene defines holds (see <see cref="ScriptStates"/>).</summary>
+    WaitUntil,
 }

@@ -30,6 +30,22 @@ public sealed class TweenManager
         }
     }
 
+    /// <summary>
+    /// True while a tween that comes to an end is under way: moving, or waiting out a delay of at
+    /// most <paramref name="shortDelay"/> seconds before it moves (a transition's stagger). Endless
+    /// loops (pulses, spinners) do not count, nor does a tween waiting out a longer delay (a
+    /// banner's stay on screen): while none counts, what is on screen stays as it is.
+    /// </summary>
+    public bool AnyTransitionUnderWay(float shortDelay)
+    {
+        foreach (Tween tween in m_active)
+        {
+            if (!IsStepped(tween) || !tween.IsPlaying || tween.EffectiveLoops < 0) continue;
+            if (tween.Elapsed >= tween.Delay || tween.Delay <= shortDelay) return true;
+        }
+        return false;
+    }
+
     public Tweener To(Func<float> getter, Action<float> setter, float endValue, float duration) =>
         Add(new ValueTweener<float>(this, getter, setter, endValue, duration, Mathf.LerpUnclamped));
 

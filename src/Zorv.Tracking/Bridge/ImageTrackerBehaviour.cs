@@ -53,6 +53,10 @@ public sealed class ImageTrackerBehaviour : Component, ITrackerReports
         return false;
     }
 
+    /// <summary>Whether this controller's target is tracked right now.</summary>
+    public bool IsTracking(TargetController controller) =>
+        controller != null && controller.TrackerTargetId >= 0 && m_tracked.Contains(controller.TrackerTargetId) && m_controllers.GetValueOrDefault(controller.TrackerTargetId) == controller;
+
     /// <summary>
     /// Loads a controller's target; <paramref name="done"/> runs on the main thread once the load
     /// has finished, whatever its result, after the controller has been bound to the target. The

@@ -5,19 +5,21 @@ using System.Text;
 namespace Zorv.Tracking.Cloud;
 
 /// <summary>
-/// Signs requests to the recognition service: HMAC-SHA256 with the secret over method, path,
-/// date and the body's SHA-256, one per line, sent as
+/// Signs requests to the recognition service: HMAC-SHA256 with the secret over method, path with
+/// its query (escaped, as the request line carries them), date and the body's SHA-256, one per
+/// line, sent as
 /// "Authorization: ZORV-HMAC-SHA256 {access key}:{base64 signature}" beside the "Date" header.
-/// The service checks the same string, so any change here is a protocol change.
+/// The service checks the same string, so any change here is a protocol change; it also serves a
+/// signature only once, so two requests must not share one (the same picture within a second).
 /// </summary>
 public static class CloudRequestSigner
 {
     public const string SCHEME = "ZORV-HMAC-SHA256";
 
-    public static string Signature(string secret, string method, string path, string date, ReadOnlySpan<byte> body)
+    public static string Signature(string secret, string method, string target, string date, ReadOnlySpan<byte> body)
     {
         string bodyHash = Convert.ToHexStringLower(SHA256.HashData(body));
-        string text = method.ToUpperInvariant() + "\n" + path + "\n" + date + "\n" + bodyHash;
+        string text = method.ToUpperInvariant() + "\n" + target + "\n" + date + "\n" + bodyHash;
         return Convert.ToBase64String(HMACSHA256.HashData(Encoding.UTF8.GetBytes(secret), Encoding.UTF8.GetBytes(text)));
     }
 
@@ -27,7 +29,7 @@ public static class CloudRequestSigner
         // Whole seconds: the date travels in RFC 1123 form, and the signature covers that text.
         request.Headers.Date = now;
         string date = now.ToUniversalTime().ToString("r");
-        string signature = Signature(credentials.Secret, request.Method.Method, request.RequestUri.AbsolutePath, date, body);
+        string signature = Signature(credentials.Secret, request.Method.Method, request.RequestUri.PathAndQuery, date, body);
         request.Headers.Authorization = new AuthenticationHeaderValue(SCHEME, credentials.AccessKey + ":" + signature);
     }
 }

@@ -40,6 +40,12 @@ namespace Zorv.Launcher
         /// <summary>True while the desk's keys move the desk camera and their hint shows.</summary>
         public bool DeskKeysEnabled { get; private set; }
 
+        /// <summary>
+        /// True while the AR camera screen is on display with nothing over it, as of this frame's
+        /// late update: from the next frame a touch or a desk key reaches it.
+        /// </summary>
+        public bool CameraScreenUncovered { get; private set; }
+
         /// <summary>The overlay on its own window-only canvas above the interface.</summary>
         public static CameraOverlay Create(World world, CameraSourceChoice camera)
         {
@@ -86,9 +92,10 @@ namespace Zorv.Launcher
                 m_fallbackShownFor += World.Time.UnscaledDeltaTime;
                 if (m_fallbackShownFor >= FALLBACK_MESSAGE_SECONDS) m_fallbackBanner.SetActive(false);
             }
+            CameraScreenUncovered = IsCameraScreenUncovered();
             if (m_desk == null) return;
 
-            DeskKeysEnabled = IsCameraScreenUncovered() && !IsTyping();
+            DeskKeysEnabled = CameraScreenUncovered && !IsTyping();
             m_desk.ControlsEnabled = DeskKeysEnabled;
             if (m_hint.ActiveSelf != DeskKeysEnabled) m_hint.SetActive(DeskKeysEnabled);
         }

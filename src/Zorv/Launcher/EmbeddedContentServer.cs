@@ -15,6 +15,13 @@ namespace Zorv.Launcher
         /// <summary>The server's own folder inside the app's data folder.</summary>
         public const string DATA_FOLDER_NAME = "content-server";
 
+        /// <summary>
+        /// Connections the embedded server holds at once. It listens on loopback for this app,
+        /// which needs a handful; far below the descriptor limit, a flood of connections on its
+        /// port leaves the app's own files, videos and sounds their descriptors.
+        /// </summary>
+        public const int MAX_CONNECTIONS = 512;
+
         RunningContentServer m_server;
         int m_configuredPort;
 
@@ -67,6 +74,7 @@ namespace Zorv.Launcher
                 Port = port,
                 Address = address,
                 CatalogueDirectory = Directory.Exists(catalogueDirectory) ? catalogueDirectory : null,
+                MaxConnections = MAX_CONNECTIONS,
                 ConfigureLogging = logging => logging.AddProvider(new ContentServerLog()),
             };
             try

@@ -28,6 +28,7 @@ public sealed class QueryRequestTests : IClassFixture<RecognitionHost>
         { "no content type", HttpStatusCode.UnsupportedMediaType },
         { "multipart with a text part only", HttpStatusCode.UnsupportedMediaType },
         { "multipart with an untyped part", HttpStatusCode.UnsupportedMediaType },
+        { "multipart with another boundary", HttpStatusCode.BadRequest },
     };
 
     [Theory]
@@ -41,13 +42,15 @@ public sealed class QueryRequestTests : IClassFixture<RecognitionHost>
         {
             var form = new MultipartFormDataContent("zorv-boundary");
             var part = new ByteArrayContent(photo);
-            if (kind == "multipart with a jpeg part")
+            if (kind is "multipart with a jpeg part" or "multipart with another boundary")
                 part.Headers.ContentType = new MediaTypeHeaderValue("image/jpeg");
             else if (kind == "multipart with a text part only")
                 part.Headers.ContentType = new MediaTypeHeaderValue("text/plain");
             form.Add(part, "image", "frame.jpg");
             body = await form.ReadAsByteArrayAsync();
             contentType = form.Headers.ContentType!.ToString();
+            if (kind == "multipart with another boundary")
+                contentType = contentType.Replace("zorv-boundary", "not-the-boundary");
         }
 
         using HttpRequestMessage request = m_host.Signed(HttpMethod.Post, RecognitionEndpoints.QUERY_PATH, body);

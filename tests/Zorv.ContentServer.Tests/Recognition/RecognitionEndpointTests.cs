@@ -89,7 +89,8 @@ public sealed class RecognitionEndpointTests : IClassFixture<RecognitionHost>
         return SyntheticPosters.Png(poster);
     }
 
-    public enum Tampering { NoAuthorization, WrongSecret, BodyChangedAfterSigning, WrongAccessKey, StaleDate, FutureDate, NoDate, OtherPathSigned }
+    public enum Tampering { NoAuthorization, WrongSecret, BodyChangedAfterSigning, WrongAccessKey, StaleDate, FutureDate, NoDate, OtherPathSigned,
+        QueryAppended, QueryChanged }
 
     [Theory]
     [InlineData(Tampering.NoAuthorization)]
@@ -100,6 +101,8 @@ public sealed class RecognitionEndpointTests : IClassFixture<RecognitionHost>
     [InlineData(Tampering.FutureDate)]
     [InlineData(Tampering.NoDate)]
     [InlineData(Tampering.OtherPathSigned)]
+    [InlineData(Tampering.QueryAppended)]
+    [InlineData(Tampering.QueryChanged)]
     public async Task RefusesRequestsWithoutAValidSignature(Tampering tampering)
     {
         byte[] photo = PhotoOf(0, seed: 5);
@@ -108,6 +111,7 @@ public sealed class RecognitionEndpointTests : IClassFixture<RecognitionHost>
             Tampering.WrongSecret => m_host.Signed(HttpMethod.Post, RecognitionEndpoints.QUERY_PATH, photo, secret: "not-the-secret"),
             Tampering.StaleDate => m_host.Signed(HttpMethod.Post, RecognitionEndpoints.QUERY_PATH, photo, DateTimeOffset.UtcNow.AddMinutes(-16)),
             Tampering.FutureDate => m_host.Signed(HttpMethod.Post, RecognitionEndpoints.QUERY_PATH, photo, DateTimeOffset.UtcNow.AddMinutes(16)),
+            Tampering.QueryChanged => m_host.Signed(HttpMethod.Post, RecognitionEndpoints.QUERY_PATH + "?limit=1", photo),
             _ => m_host.Signed(HttpMethod.Post, RecognitionEndpoints.QUERY_PATH, photo),
         };
         switch (tampering)
@@ -133,10 +137,62 @@ public sealed class RecognitionEndpointTests : IClassFixture<RecognitionHost>
                 request.Headers.TryAddWithoutValidation("Authorization", elsewhere.Headers.GetValues("Authorization").Single());
                 request.Headers.Date = elsewhere.Headers.Date;
                 break;
+            case Tampering.QueryAppended:
+                request.RequestUri = new Uri(request.RequestUri + "?limit=1");
+                break;
+            case Tampering.QueryChanged:
+                request.RequestUri = new Uri(request.RequestUri.ToString().Replace("limit=1", "limit=2"));
+                break;
         }
 
         using HttpResponseMessage response = await m_host.Client.SendAsync(request);
         Assert.Equal(HttpStatusCode.Unauthorized, response.StatusCode);
+    }
+
+    [Fact]
+    public async Task AQueryIsServedOnceAndItsReplayRefusedWithinTheWindow()
+    {
+        byte[] photo = PhotoOf(0, seed: 12);
+        using HttpRequestMessage first = m_host.Signed(HttpMethod.Post, RecognitionEndpoints.QUERY_PATH + "?format=json", photo);
+        using HttpRequestMessage replay = Copy(first, photo);
+        using HttpRequestMessage other = m_host.Signed(HttpMethod.Post, RecognitionEndpoints.QUERY_PATH + "?format=json", photo);
+
+        using HttpResponseMessage served = await m_host.Client.SendAsync(first);
+        using HttpResponseMessage refused = await m_host.Client.SendAsync(replay);
+        using HttpResponseMessage fresh = await m_host.Client.SendAsync(other);
+
+        Assert.Equal(HttpStatusCode.OK, served.StatusCode);
+        Assert.Equal(HttpStatusCode.Unauthorized, refused.StatusCode);
+        // The same picture under another date is another request.
+        Assert.Equal(HttpStatusCode.OK, fresh.StatusCode);
+    }
+
+    [Fact]
+    public async Task ATargetImageRequestIsServedOnceToo()
+    {
+        string path = "/cloud/v1/targets/nobody/image";
+        using HttpRequestMessage first = m_host.Signed(HttpMethod.Get, path, null);
+        using HttpRequestMessage replay = Copy(first, null);
+
+        using HttpResponseMessage served = await m_host.Client.SendAsync(first);
+        using HttpResponseMessage refused = await m_host.Client.SendAsync(replay);
+
+        Assert.Equal(HttpStatusCode.NotFound, served.StatusCode);
+        Assert.Equal(HttpStatusCode.Unauthorized, refused.StatusCode);
+    }
+
+    /// <summary>The same request again, byte for byte, as someone who captured it would send it.</summary>
+    static HttpRequestMessage Copy(HttpRequestMessage request, byte[] body)
+    {
+        var copy = new HttpRequestMessage(request.Method, request.RequestUri);
+        copy.Headers.Date = request.Headers.Date;
+        copy.Headers.TryAddWithoutValidation("Authorization", request.Headers.GetValues("Authorization"));
+        if (body != null)
+        {
+            copy.Content = new ByteArrayContent(body);
+            copy.Content.Headers.ContentType = request.Content!.Headers.ContentType;
+        }
+        return copy;
     }
 
     [Fact]

@@ -17,6 +17,9 @@ public sealed class RecognitionHost : IAsyncLifetime
     public IReadOnlyList<MarkerTarget> Markers { get; private set; }
     public HttpClient Client { get; } = new();
 
+    readonly object m_dating = new();
+    DateTimeOffset m_lastDate;
+
     public async Task InitializeAsync()
     {
         Server = await ContentServerHost.StartAsync(new ContentServerOptions { DataDirectory = m_folder, Port = 0, ConfigureLogging = _ => { } });
@@ -32,11 +35,16 @@ public sealed class RecognitionHost : IAsyncLifetime
         Directory.Delete(m_folder, recursive: true);
     }
 
-    /// <summary>A request signed as the app signs it, dated <paramref name="date"/> (now by default).</summary>
+    /// <summary>
+    /// A request signed as the app signs it (<paramref name="path"/> may carry a query), dated
+    /// <paramref name="date"/>. By default each request gets a second of its own, counted up from
+    /// ten minutes ago, so that two of the tests' requests for the same picture never share a
+    /// signature: the service serves a signature only once.
+    /// </summary>
     public HttpRequestMessage Signed(HttpMethod method, string path, byte[] body, DateTimeOffset? date = null, string secret = null)
     {
         var request = new HttpRequestMessage(method, new Uri(Address, path));
-        DateTimeOffset at = date ?? DateTimeOffset.UtcNow;
+        DateTimeOffset at = date ?? NextDate();
         request.Headers.Date = at;
         string signature = RequestSignature.Sign(secret ?? Credentials.Secret, method.Method, path, at.ToString("r"), body ?? Array.Empty<byte>());
         request.Headers.TryAddWithoutValidation("Authorization", RequestSignature.AuthorizationValue(Credentials.AccessKey, signature));
@@ -46,5 +54,16 @@ public sealed class RecognitionHost : IAsyncLifetime
             request.Content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("image/jpeg");
         }
         return request;
+    }
+
+    DateTimeOffset NextDate()
+    {
+        DateTimeOffset recent = DateTimeOffset.UtcNow.AddMinutes(-10);
+        recent = new DateTimeOffset(recent.Ticks - recent.Ticks % TimeSpan.TicksPerSecond, TimeSpan.Zero);
+        lock (m_dating)
+        {
+            m_lastDate = m_lastDate.AddSeconds(1) > recent ? m_lastDate.AddSeconds(1) : recent;
+            return m_lastDate;
+        }
     }
 }

@@ -171,11 +171,30 @@ public sealed class ContentApiTests : IClassFixture<TestServer>
     [InlineData("api/marker/nobody?format=json")]
     [InlineData("api/markers/abc")]
     [InlineData("api/markers/99999999999")]
+    [InlineData("api/markers/%201")]
+    [InlineData("api/markers/1%20")]
+    [InlineData("api/markers/1.0")]
+    [InlineData("api/collections/%091")]
+    [InlineData("api/collections_group/1e0")]
     [InlineData("api/augmentations")]
     public async Task Unknown_ids_and_names_answer_404(string path)
     {
         using HttpResponseMessage response = await m_server.Client.GetAsync(path);
         Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
+    }
+
+    [Theory]
+    [InlineData("api/collections_group")]
+    [InlineData("api/collections/3")]
+    [InlineData("api/markers?format=json")]
+    [InlineData("api/marker/cartaz-1")]
+    public async Task Head_answers_as_get_without_the_body(string path)
+    {
+        byte[] whole = await m_server.Client.GetByteArrayAsync(path);
+        using HttpResponseMessage head = await m_server.Client.SendAsync(new HttpRequestMessage(HttpMethod.Head, path));
+        Assert.Equal(HttpStatusCode.OK, head.StatusCode);
+        Assert.Equal(whole.Length, head.Content.Headers.ContentLength);
+        Assert.Empty(await head.Content.ReadAsByteArrayAsync());
     }
 
     [Fact]

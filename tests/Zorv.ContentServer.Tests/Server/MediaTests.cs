@@ -84,6 +84,40 @@ public sealed class MediaTests : IClassFixture<TestServer>
     }
 
     [Fact]
+    public async Task A_client_that_wants_only_its_own_copy_gets_412_for_another()
+    {
+        using HttpResponseMessage first = await m_server.Client.GetAsync("media/videos/v1.mp4");
+        EntityTagHeaderValue tag = first.Headers.ETag!;
+        DateTimeOffset modified = first.Content.Headers.LastModified!.Value;
+
+        async Task<HttpStatusCode> Get(HttpMethod method, params (string Name, string Value)[] validators)
+        {
+            using var request = new HttpRequestMessage(method, "media/videos/v1.mp4");
+            foreach ((string name, string value) in validators)
+                request.Headers.TryAddWithoutValidation(name, value);
+            using HttpResponseMessage response = await m_server.Client.SendAsync(request);
+            return response.StatusCode;
+        }
+
+        string date = modified.ToString("r");
+        string earlier = modified.AddSeconds(-1).ToString("r");
+        foreach (HttpMethod method in new[] { HttpMethod.Get, HttpMethod.Head })
+        {
+            Assert.Equal(HttpStatusCode.OK, await Get(method, ("If-Match", tag.ToString())));
+            Assert.Equal(HttpStatusCode.OK, await Get(method, ("If-Match", "\"other\", " + tag)));
+            Assert.Equal(HttpStatusCode.OK, await Get(method, ("If-Match", "*")));
+            Assert.Equal(HttpStatusCode.PreconditionFailed, await Get(method, ("If-Match", "\"other\"")));
+            // A weak tag never matches If-Match.
+            Assert.Equal(HttpStatusCode.PreconditionFailed, await Get(method, ("If-Match", "W/" + tag)));
+            Assert.Equal(HttpStatusCode.OK, await Get(method, ("If-Unmodified-Since", date)));
+            Assert.Equal(HttpStatusCode.PreconditionFailed, await Get(method, ("If-Unmodified-Since", earlier)));
+            // If-Match decides alone when both are sent.
+            Assert.Equal(HttpStatusCode.OK, await Get(method, ("If-Match", tag.ToString()), ("If-Unmodified-Since", earlier)));
+            Assert.Equal(HttpStatusCode.PreconditionFailed, await Get(method, ("If-Match", "\"other\""), ("Range", "bytes=0-9")));
+        }
+    }
+
+    [Fact]
     public async Task A_range_past_the_end_answers_416()
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, "media/videos/v1.mp4");

@@ -36,6 +36,8 @@ public sealed class ReportRefusalTests : IAsyncLifetime
         { "application/x-www-form-urlencoded", HttpStatusCode.UnsupportedMediaType },
         { "multipart/form-data; boundary=x", HttpStatusCode.UnsupportedMediaType },
         { "application/json; charset=iso-8859-1", HttpStatusCode.UnsupportedMediaType },
+        { "application/json; charset=utf-8; charset=iso-8859-1", HttpStatusCode.UnsupportedMediaType },
+        { "application/json; charset=utf-8; Charset=utf-8", HttpStatusCode.UnsupportedMediaType },
         { "application/jsonx", HttpStatusCode.UnsupportedMediaType },
         { "not a type", HttpStatusCode.UnsupportedMediaType },
         { null, HttpStatusCode.UnsupportedMediaType },
@@ -87,6 +89,31 @@ public sealed class ReportRefusalTests : IAsyncLifetime
     [Fact]
     public async Task A_broken_chunk_is_answered_400_and_logged_as_one_warning()
     {
+        Assert.StartsWith("HTTP/1.1 400", await SendBrokenChunk());
+        Assert.Equal(0, m_server.Server.Reports.Count());
+        Assert.Contains(m_server.Log.At(LogLevel.Warning), line => line.Contains("/reports/create/") && line.Contains("400"));
+        Assert.Empty(m_server.Log.WithStackTraces);
+    }
+
+    [Fact]
+    public async Task Many_faulty_clients_cost_one_warning_line_per_interval_with_a_count_of_the_rest()
+    {
+        for (int i = 0; i < 20; i++)
+            Assert.StartsWith("HTTP/1.1 400", await SendBrokenChunk());
+        Assert.Single(Refusals());
+
+        m_server.Clock.Advance(TimeSpan.FromSeconds(11));
+        Assert.StartsWith("HTTP/1.1 400", await SendBrokenChunk());
+
+        Assert.Equal(2, Refusals().Count);
+        Assert.Contains("19 more", Refusals()[1]);
+    }
+
+    private List<string> Refusals() => m_server.Log.At(LogLevel.Warning).Where(line => line.Contains("/reports/create/")).ToList();
+
+    /// <summary>A report whose chunked framing breaks after its first chunk; the start of the answer.</summary>
+    private async Task<string> SendBrokenChunk()
+    {
         using var tcp = new TcpClient();
         await tcp.ConnectAsync("127.0.0.1", m_server.Server.Port);
         NetworkStream stream = tcp.GetStream();
@@ -96,10 +123,6 @@ public sealed class ReportRefusalTests : IAsyncLifetime
         await stream.WriteAsync(request);
         var answer = new byte[4096];
         int read = await stream.ReadAsync(answer).AsTask().WaitAsync(TimeSpan.FromSeconds(30));
-
-        Assert.StartsWith("HTTP/1.1 400", Encoding.ASCII.GetString(answer, 0, read));
-        Assert.Equal(0, m_server.Server.Reports.Count());
-        Assert.Contains(m_server.Log.At(LogLevel.Warning), line => line.Contains("/reports/create/") && line.Contains("400"));
-        Assert.Empty(m_server.Log.WithStackTraces);
+        return Encoding.ASCII.GetString(answer, 0, read);
     }
 }

@@ -42,6 +42,8 @@ public sealed class StandaloneServerTests : IDisposable
     [InlineData("--port", " 80")]
     [InlineData("--address", "not-an-address")]
     [InlineData("--address", "999.1.1.1")]
+    [InlineData("--max-connections", "0")]
+    [InlineData("--max-connections", "many")]
     public async Task A_bad_option_gives_the_usage_and_status_2(string option, string value)
     {
         (int status, string output, string errors) = await Run("--data", Data, option, value);

@@ -29,6 +29,9 @@ public sealed class TestServer : IAsyncLifetime, IAsyncDisposable
 
     public ManualClock Clock { get; } = new();
 
+    /// <summary>The server's connection cap; 0 keeps its default.</summary>
+    public int MaxConnections { get; set; }
+
     /// <summary>Everything the server logged since it was made (across restarts).</summary>
     public LogRecorder Log { get; } = new();
 
@@ -39,7 +42,7 @@ public sealed class TestServer : IAsyncLifetime, IAsyncDisposable
         var options = new ContentServerOptions
         {
             DataDirectory = DataDirectory, Port = 0, Address = "127.0.0.1", CatalogueDirectory = catalogueDirectory ?? CatalogueDirectory,
-            ConfigureLogging = logging => logging.AddProvider(Log), Clock = Clock,
+            ConfigureLogging = logging => logging.AddProvider(Log), Clock = Clock, MaxConnections = MaxConnections,
         };
         options.Modules.AddRange(Modules);
         Server = await ContentServerHost.StartAsync(options);

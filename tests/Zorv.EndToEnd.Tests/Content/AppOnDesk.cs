@@ -8,6 +8,7 @@ using Zorv.Engine.Desktop.Imaging;
 using Zorv.Engine.Desktop.Launch;
 using Zorv.Engine.Media;
 using Zorv.Engine.Platform;
+using Zorv.EndToEnd.Tests.Window;
 using Zorv.Launcher;
 using Zorv.Tracking;
 using ZORV;
@@ -52,6 +53,7 @@ internal sealed class AppOnDesk : IAsyncDisposable
         Directory.CreateDirectory(Screenshots);
         Log.LineLogged += Remember;
         string serverData = Path.Combine(m_dir, "server");
+        SeededServerData.CopyTo(serverData);
         m_server = await ContentServerHost.StartAsync(new ContentServerOptions { DataDirectory = serverData, Port = 0, ConfigureLogging = _ => { } });
         AppPaths.PersistentDataPath = DataFolder;
 

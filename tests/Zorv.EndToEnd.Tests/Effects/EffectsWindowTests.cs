@@ -34,16 +34,13 @@ public sealed class EffectsWindowTests : IDisposable
     {
         string before = m_app.Shot("touch-0-before.png"), during = m_app.Shot("touch-1-sparkles.png"), after = m_app.Shot("touch-2-gone.png");
         AppRun run = m_app.Run(new[] { "--config", m_app.Configuration(), "--camera", "image:" + m_cameraPicture },
-            "wait-log Interface manager -> add screen to stack -> CameraScreen",
-            // The splash stays about three seconds over the first screen.
-            "wait 240",
+            "wait-until camera-interactive",
             $"screenshot {before}",
             $"down {s_touch.X} {s_touch.Y}",
-            // A busy machine makes long frames: the picture is taken one frame after the press.
-            "wait 1",
+            "wait-until particles-shown",
             $"screenshot {during}",
             $"up {s_touch.X} {s_touch.Y}",
-            "wait 100",
+            "wait-until particles-gone",
             $"screenshot {after}",
             "quit");
 

@@ -10,10 +10,6 @@ namespace Zorv.EndToEnd.Tests.Effects;
 /// </summary>
 public sealed class MarkerWindowTests : IDisposable
 {
-    private const string CAMERA_SHOWN = "Interface manager -> add screen to stack -> CameraScreen";
-    // The splash stays about three seconds over the first screen.
-    private const string SPLASH_GONE = "wait 240";
-
     private readonly AppScript m_app = new("markers");
 
     public void Dispose() => m_app.Dispose();
@@ -33,13 +29,15 @@ public sealed class MarkerWindowTests : IDisposable
             c["ReportBaseURL"] = "http://content.invalid/";
         });
         AppRun run = m_app.Run(new[] { "--config", offline, "--camera", "image:" + Asset("streaming", "builtin", "zorv-embutido.jpg") },
-            $"wait-log {CAMERA_SHOWN}",
             "wait-log AR Manager Local -> OnTrackingFound: zorv-embutido",
-            SPLASH_GONE,
             // Away with the offline notice; the tap's sparkles are gone before the first picture.
+            "wait-until popup-shown",
             "click 166 623",
-            "wait 90",
+            "wait-until camera-interactive",
+            "wait-until particles-gone",
+            "wait-until content-drawn zorv-embutido",
             $"screenshot {first}",
+            // The card turns by the frames' time: a second of it at the most frames a second.
             "wait 60",
             $"screenshot {second}",
             "quit");
@@ -59,7 +57,7 @@ public sealed class MarkerWindowTests : IDisposable
     {
         string still = m_app.Shot("gesture-0.png"), twisted = m_app.Shot("gesture-1-twist.png"),
             dragged = m_app.Shot("gesture-2-ctrl-drag.png"), pinched = m_app.Shot("gesture-3-wheel.png");
-        var steps = new List<string> { $"wait-log {CAMERA_SHOWN}", "wait-log Parse marker data", SPLASH_GONE, $"screenshot {still}", "down 270 700" };
+        var steps = new List<string> { "wait-until camera-interactive", "wait-until content-drawn zorv-galeria-jpeg", $"screenshot {still}", "down 270 700" };
         for (int i = 1; i <= 10; i++)
             steps.AddRange(new[] { $"move {270 + i * 10} 700", "wait 1" });
         steps.AddRange(new[] { "up 370 700", "wait 2", $"screenshot {twisted}", "wait 12", "ctrl down", "down 420 480" });
@@ -91,7 +89,7 @@ public sealed class MarkerWindowTests : IDisposable
             "wait-log QV530 AR Manager -> Awake",
             "wait-log Target controller -> Target lost: zorv-capa-1",
             "wait-log Cover marker found <zorv-capa-2>, but another marker <zorv-capa-1>",
-            "wait 45",
+            "wait-until content-drawn zorv-capa-2",
             $"screenshot {shot}",
             "quit");
 

@@ -137,6 +137,47 @@ public class ScriptedInputTests
     }
 
     [Fact]
+    public void Wait_until_holds_the_script_until_the_state_holds_and_hands_the_state_its_argument()
+    {
+        using var rig = new Rig("wait-until drawn zorv-contato\nclick 5 5");
+        bool drawn = false;
+        var asked = new List<string>();
+        rig.Player.States.Define("drawn", poster =>
+        {
+            asked.Add(poster);
+            return drawn;
+        });
+        rig.Frame();
+        rig.Frame();
+        Assert.Equal(0, rig.Input.TouchCount);
+
+        drawn = true;
+        rig.Frame();
+        // The step after the wait runs in the frame the state first holds.
+        Assert.Equal(TouchPhase.Began, rig.Input.GetTouch(0).Phase);
+        Assert.Equal(new[] { "zorv-contato", "zorv-contato", "zorv-contato" }, asked);
+        Assert.Null(rig.Player.Failure);
+    }
+
+    [Theory]
+    [InlineData("wait-until never", "'never' did not hold within 0 s")]
+    [InlineData("wait-until splash-gone", "no state 'splash-gone'; the states are never")]
+    public void A_wait_until_that_never_holds_or_names_no_state_stops_the_script_with_a_failure(string script, string failure)
+    {
+        using LogCapture log = Log.Capture();
+        using var rig = new Rig(script + "\nclick 1 1", TimeSpan.Zero);
+        rig.Player.States.Define("never", () => false);
+        rig.Frame();
+        rig.Frame();
+
+        Assert.True(rig.Player.QuitRequested);
+        Assert.Contains(failure, rig.Player.Failure);
+        Assert.Contains("line 1", rig.Player.Failure);
+        Assert.True(log.Contains("line 1", LogLevel.Error));
+        Assert.Equal(0, rig.Input.TouchCount);
+    }
+
+    [Fact]
     public void Screenshot_and_quit_steps_are_handed_to_the_host()
     {
         using var rig = new Rig("wait 1\nscreenshot a.png\nquit");

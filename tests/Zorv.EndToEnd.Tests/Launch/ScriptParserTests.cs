@@ -9,7 +9,7 @@ public class ScriptParserTests
     public void Every_step_is_read_with_its_line_and_comments_and_blank_lines_are_skipped()
     {
         IReadOnlyList<ScriptStep> steps = ScriptParser.Parse(
-            "# start\r\nwait 3\n\nwait-log Sample -> ready\nclick 10 20.5\ndown 1 2\nmove 3 4\nup 5 6\nkey Escape\ntype  olá mundo\nscreenshot out/a.png\nquit\nwheel -2.5\nctrl down\nctrl up\n");
+            "# start\r\nwait 3\n\nwait-log Sample -> ready\nclick 10 20.5\ndown 1 2\nmove 3 4\nup 5 6\nkey Escape\ntype  olá mundo\nscreenshot out/a.png\nquit\nwheel -2.5\nctrl down\nctrl up\nwait-until splash-closed\nwait-until video-frames  101.mp4 5 \n");
 
         Assert.Equal(new[]
         {
@@ -26,6 +26,8 @@ public class ScriptParserTests
             new ScriptStep(13, ScriptStepKind.Wheel, Amount: -2.5f),
             new ScriptStep(14, ScriptStepKind.Ctrl, Amount: 1f),
             new ScriptStep(15, ScriptStepKind.Ctrl, Amount: 0f),
+            new ScriptStep(16, ScriptStepKind.WaitUntil, Text: "splash-closed", Argument: ""),
+            new ScriptStep(17, ScriptStepKind.WaitUntil, Text: "video-frames", Argument: "101.mp4 5"),
         }, steps);
     }
 
@@ -36,6 +38,7 @@ public class ScriptParserTests
     [InlineData("click 10", 1, "needs X Y")]
     [InlineData("click 10 NaN", 1, "needs X Y")]
     [InlineData("wait-log", 1, "'wait-log' needs an argument")]
+    [InlineData("wait-until ", 1, "'wait-until' needs an argument")]
     [InlineData("key Hyper", 1, "unknown key 'Hyper'")]
     [InlineData("key 12", 1, "unknown key '12'")]
     [InlineData("type", 1, "needs the text")]

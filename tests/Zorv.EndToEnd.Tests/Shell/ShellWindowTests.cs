@@ -55,15 +55,13 @@ public sealed class ShellWindowTests : IDisposable
         string camera = Shot("1-camera.png"), open = Shot("2-drawer-open.png"), closed = Shot("3-drawer-closed.png");
         AppRun run = Run(null, deskCamera: false,
             "wait-log AR Screen -> Before show",
-            "wait-log Interface manager -> add screen to stack -> CameraScreen",
-            // The splash stays about three seconds over the first screen.
-            "wait 240",
+            "wait-until camera-interactive",
             $"screenshot {camera}",
             $"click {s_menuButton.X} {s_menuButton.Y}",
-            "wait 45",
+            "wait-until drawer-open",
             $"screenshot {open}",
             $"click {s_menuButton.X} {s_menuButton.Y}",
-            "wait 45",
+            "wait-until camera-interactive",
             $"screenshot {closed}",
             "quit");
 
@@ -90,16 +88,17 @@ public sealed class ShellWindowTests : IDisposable
         string splash = Shot("8-hint-splash.png"), camera = Shot("9-hint-camera.png");
         string drawer = Shot("10-hint-drawer.png"), closed = Shot("11-hint-drawer-closed.png");
         AppRun run = Run(null, deskCamera: true,
+            // The splash has faded in; the camera screen under it slid in well before.
             "wait-log Interface manager -> add screen to stack -> CameraScreen",
-            "wait 30",
+            "wait-until splash-shown",
             $"screenshot {splash}",
-            "wait 300",
+            "wait-until camera-interactive",
             $"screenshot {camera}",
             $"click {s_menuButton.X} {s_menuButton.Y}",
-            "wait 45",
+            "wait-until drawer-open",
             $"screenshot {drawer}",
             $"click {s_menuButton.X} {s_menuButton.Y}",
-            "wait 60",
+            "wait-until camera-interactive",
             $"screenshot {closed}",
             "quit");
 
@@ -124,17 +123,17 @@ public sealed class ShellWindowTests : IDisposable
         string popup = Shot("4-popup-open.png"), popupGone = Shot("5-popup-closed.png");
         string alert = Shot("6-alert.png"), alertGone = Shot("7-alert-gone.png");
         AppRun run = Run(OfflineConfiguration(), deskCamera: false,
-            "wait-log Popup base -> create",
-            "wait 240",
+            "wait-until popup-shown",
             $"screenshot {popup}",
             $"click {s_popupCancel.X} {s_popupCancel.Y}",
-            "wait 60",
+            "wait-until camera-interactive",
             $"screenshot {popupGone}",
             $"click {s_collectionsButton.X} {s_collectionsButton.Y}",
             "wait-log Interface manager -> Show alert message 2:",
-            "wait 30",
+            "wait-until alert-shown",
             $"screenshot {alert}",
-            "wait 360",
+            "wait-until no-alert",
+            "wait-until settled",
             $"screenshot {alertGone}",
             "quit");
 

@@ -26,6 +26,7 @@ public sealed class DeskTrackingWindowTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
+        SeededServerData.CopyTo(m_dataDirectory);
         m_server = await ContentServerHost.StartAsync(new ContentServerOptions
         {
             DataDirectory = m_dataDirectory, Port = 0, ConfigureLogging = _ => { },

@@ -14,7 +14,6 @@ namespace Zorv.EndToEnd.Tests.Video;
 /// that carry video, each looked at in turn (a digit key puts the camera in front of a poster,
 /// so the print lies in the middle of the window).
 /// </summary>
-[Collection(RaylibCollection.NAME)]
 public sealed class VideoPostersWindowTests : IDisposable
 {
     private readonly string m_dir = Path.Combine(Path.GetTempPath(), "zorv-video-e2e-" + Guid.NewGuid().ToString("N"));
@@ -36,40 +35,39 @@ public sealed class VideoPostersWindowTests : IDisposable
     public void Each_video_poster_plays_over_its_print_and_a_loss_reports_the_seconds_watched()
     {
         AppRun run = Run(
-            "wait-log Interface manager -> add screen to stack -> CameraScreen",
-            "wait 280",
+            "wait-until camera-interactive",
+            // Two pictures of each video some of its frames apart.
             "key 1",
-            "wait-log 101.mp4 prepared",
-            "wait 30",
+            "wait-until content-drawn zorv-cinema",
+            "wait-until video-frames 101.mp4 5",
             $"screenshot {Shot("cinema-a.png")}",
-            "wait 30",
+            "wait-until video-frames 101.mp4 20",
             $"screenshot {Shot("cinema-b.png")}",
             "key 2",
-            "wait-log transmissao.mp4 prepared",
-            "wait 30",
+            "wait-until video-frames transmissao.mp4 5",
             $"screenshot {Shot("stream-a.png")}",
-            "wait 30",
+            "wait-until video-frames transmissao.mp4 20",
             $"screenshot {Shot("stream-b.png")}",
             "key 3",
-            "wait-log 103.mp4 prepared",
-            "wait 40",
+            "wait-until video-frames 103.mp4 5",
             $"screenshot {Shot("hologram.png")}",
-            "wait 30",
+            "wait-until video-frames 103.mp4 20",
             $"screenshot {Shot("hologram-b.png")}",
             "key 4",
             "wait-log Full-screen movie -> playing",
-            "wait-log 104.mp4 prepared",
             // The movie lasts 3 s and closes at its end: both pictures and the key come well before.
-            "wait 10",
+            "wait-until video-frames 104.mp4 3",
             $"screenshot {Shot("full-screen.png")}",
-            "wait 15",
+            "wait-until video-frames 104.mp4 12",
             $"screenshot {Shot("full-screen-b.png")}",
             "key esc",
             "wait-log Full-screen movie -> closed",
-            "wait 10",
+            "wait-until camera-interactive",
+            "wait-until settled",
             $"screenshot {Shot("after-full-screen.png")}",
+            // Each poster left behind reported its seconds watched; the reports have reached the server once nothing is under way.
             "key 0",
-            "wait 90",
+            "wait-until network-idle",
             "quit");
         Assert.True(run.ExitCode == 0, run.Output);
 

@@ -3,11 +3,31 @@ using System.Text;
 
 namespace Zorv.EndToEnd.Tests.Window;
 
-/// <summary>Runs the real app (the Zorv.dll built beside the tests) in the current display and collects its output.</summary>
+/// <summary>
+/// Runs the real app (the Zorv.dll built beside the tests) on an X display of its own and collects
+/// its output, the app's log included. How a window test goes:
+/// <code>
+/// AppRun run = AppRun.Start("--data-dir", dataFolder, "--config", OwnPortConfiguration.Write(folder), "--script", script);
+/// Assert.True(run.ExitCode == 0, run.Output);   // a wait that ran out fails the run with status 1
+/// Assert.Contains("Gallery -> picture saved to", run.Output);
+/// </code>
+/// The script waits on state, never on a count of frames for something that takes time:
+/// <c>wait-until camera-interactive</c>, <c>wait-until content-drawn zorv-contato</c>,
+/// <c>wait-log TEXT</c> (the states are listed in the README's script section). Runs of different
+/// tests go side by side, each on its own display, port and data folder; at most
+/// <see cref="Slots"/> at a time, since every app keeps a few cores busy.
+/// </summary>
 internal sealed class AppRun
 {
     /// <summary>A safety net against a hung window, not a measure of speed.</summary>
     private static readonly TimeSpan s_hangLimit = TimeSpan.FromMinutes(3);
+
+    /// <summary>Apps running at once: ZORV_TEST_APPS, or a quarter of the cores this process may use (at least two).</summary>
+    public static readonly int Slots = int.TryParse(Environment.GetEnvironmentVariable("ZORV_TEST_APPS"), out int slots) && slots > 0
+        ? slots
+        : Math.Max(2, Environment.ProcessorCount / 4);
+
+    private static readonly SemaphoreSlim s_slots = new(Slots);
 
     public int ExitCode { get; private init; }
     public string Output { get; private init; }
@@ -39,6 +59,9 @@ internal sealed class AppRun
 
     private static AppRun StartFirstRun(IReadOnlyDictionary<string, string> environment, string[] arguments)
     {
+        int dataDir = Array.IndexOf(arguments, "--data-dir");
+        if (dataDir >= 0 && dataDir + 1 < arguments.Length)
+            SeededServerData.CopyTo(SeededServerData.InAppData(arguments[dataDir + 1]));
         string app = Path.Combine(AppContext.BaseDirectory, "Zorv.dll");
         var info = new ProcessStartInfo("dotnet")
         {
@@ -52,6 +75,22 @@ internal sealed class AppRun
         info.ArgumentList.Add(app);
         foreach (string a in arguments)
             info.ArgumentList.Add(a);
+
+        s_slots.Wait();
+        try
+        {
+            using VirtualDisplay display = VirtualDisplay.Start();
+            info.Environment["DISPLAY"] = display.Name;
+            return Run(info);
+        }
+        finally
+        {
+            s_slots.Release();
+        }
+    }
+
+    private static AppRun Run(ProcessStartInfo info)
+    {
         var output = new StringBuilder();
         using var process = new Process { StartInfo = info };
         process.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };

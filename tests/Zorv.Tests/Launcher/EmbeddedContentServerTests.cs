@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Zorv.ContentServer;
+using Zorv.ContentServer.Tests.Server;
 using Zorv.Engine.Platform;
 using Zorv.Launcher;
 
@@ -45,6 +46,36 @@ namespace Zorv.Tests.Launcher
             using var client = new HttpClient { BaseAddress = embedded.BaseAddress };
             Assert.Equal(ContentServerHost.ROOT_TEXT, await client.GetStringAsync("/"));
             Assert.StartsWith("[", await client.GetStringAsync("/api/collections_group?format=json"));
+        }
+
+        [Fact]
+        public async Task A_flood_of_connections_is_refused_past_the_cap_and_the_app_served_again_once_it_goes()
+        {
+            await using var embedded = await EmbeddedContentServer.StartIfLocalAsync("http://127.0.0.1:0/api/", m_dataDirectory, catalogueDirectory: null);
+            int port = embedded.BaseAddress.Port;
+            var flood = new List<Socket>();
+            try
+            {
+                for (int i = 0; i < EmbeddedContentServer.MAX_CONNECTIONS; i++)
+                    flood.Add(await RawConnections.Connect(port));
+                Socket held = flood[0];
+                Assert.StartsWith("HTTP/1.1 200", await RawConnections.Ask(held));
+
+                var excess = new List<Socket>();
+                for (int i = 0; i < 2_000; i++)
+                    excess.Add(await RawConnections.Connect(port));
+                flood.AddRange(excess);
+                bool[] closed = await Task.WhenAll(excess.Select(RawConnections.ClosedByServer));
+                Assert.All(closed, Assert.True);
+                Assert.StartsWith("HTTP/1.1 200", await RawConnections.Ask(held));
+            }
+            finally
+            {
+                foreach (Socket socket in flood)
+                    socket.Dispose();
+            }
+
+            await RawConnections.WaitUntilServed(port);
         }
 
         [Fact]

@@ -1,0 +1,112 @@
+using Newtonsoft.Json.Linq;
+using Zorv.Engine.Desktop.Imaging;
+using Zorv.Engine.Media;
+using Zorv.EndToEnd.Tests.Window;
+
+namespace Zorv.EndToEnd.Tests.Catalogue;
+
+/// <summary>
+/// The app with the embedded content server and the sample catalogue in a data folder of its
+/// own, driven by clicks through the catalogue, favourites and menu screens. Each test's first
+/// run is a real first run, with the tutorial; later runs on the same folder are returning runs.
+/// Screenshots go to catalogue-screenshots/.
+/// </summary>
+internal sealed class CatalogueApp : IDisposable
+{
+    // Window pixels at 540 × 960 (layout units times 0.5).
+    public const string END_TUTORIAL = "click 270 890";
+    public const string MENU = "click 48 37";
+    public const string DRAWER_LIBRARY = "click 200 347";
+    public const string DRAWER_SETTINGS = "click 200 422";
+    public const string DRAWER_HELP = "click 200 497";
+    public const string FIRST_CELL = "click 140 380";
+    public const string FIRST_CELL_STAR = "click 224 261";
+    public const string FIRST_CELL_INFO = "click 60 261";
+    public const string SEARCH_FIELD = "click 200 168";
+    public const string POPUP_OK = "click 374 623";
+    private static readonly (int X, int Y) s_firstStar = (224, 261);
+
+    /// <summary>The first run's tutorial ends, then the drawer's library entry opens the groups.</summary>
+    public static readonly string[] ToLibrary =
+    {
+        "wait-until screen TutorialScreen", END_TUTORIAL,
+        "wait-until camera-interactive", MENU, "wait-until drawer-open", DRAWER_LIBRARY,
+        "wait-until screen CollectionsGroupScreen",
+    };
+
+    /// <summary>From the groups into the first group's collections, searched for "Galeria".</summary>
+    public static readonly string[] ToGaleria =
+    {
+        FIRST_CELL, "wait-until screen CollectionsScreen",
+        // The click focuses the field once the button is up; the text goes in the frame after.
+        SEARCH_FIELD, "wait 1", "type Galeria", "wait-until settled",
+    };
+
+    private readonly string m_dir = Path.Combine(Path.GetTempPath(), "zorv-catalogue-e2e-" + Guid.NewGuid().ToString("N"));
+    private readonly string m_shots = Path.Combine(AppContext.BaseDirectory, "catalogue-screenshots");
+    private readonly string m_configuration;
+
+    public CatalogueApp()
+    {
+        Directory.CreateDirectory(m_dir);
+        Directory.CreateDirectory(m_shots);
+        m_configuration = OwnPortConfiguration.Write(m_dir);
+    }
+
+    public void Dispose() => Directory.Delete(m_dir, recursive: true);
+
+    public string Data => Path.Combine(m_dir, "data");
+    public string Store => Path.Combine(Data, "zorvcontent", "collections");
+
+    public string Shot(string name) => Path.Combine(m_shots, name);
+
+    public AppRun Run(IEnumerable<string> steps) => Run(m_configuration, steps);
+
+    public AppRun Run(string configuration, IEnumerable<string> steps)
+    {
+        string script = Path.Combine(m_dir, "script-" + Guid.NewGuid().ToString("N") + ".txt");
+        File.WriteAllText(script, string.Join('\n', steps));
+        return AppRun.StartFirstRun("--data-dir", Data, "--script", script, "--config", configuration);
+    }
+
+    /// <summary>The same configuration with a content server that cannot exist: no network at all.</summary>
+    public string OfflineConfiguration()
+    {
+        JObject settings = JObject.Parse(File.ReadAllText(m_configuration));
+        settings["EndpointPrefix"] = "http://content.invalid/api/";
+        settings["ReportBaseURL"] = "http://content.invalid/";
+        string path = Path.Combine(m_dir, "offline.json");
+        File.WriteAllText(path, settings.ToString());
+        return path;
+    }
+
+    public static void AssertStar(Texture2D shot, bool on)
+    {
+        int blue = Count(shot, s_firstStar.X - 12, s_firstStar.Y - 12, s_firstStar.X + 12, s_firstStar.Y + 12, (r, g, b) => b > r + 80);
+        Assert.True(on ? blue > 60 : blue < 10, $"the first cell's star is {(on ? "on" : "off")} ({blue} accent pixels)");
+    }
+
+    public static Texture2D Load(string path)
+    {
+        Assert.True(File.Exists(path), $"{path} was not written");
+        Texture2D texture = new SkiaImageDecoder().DecodeImage(File.ReadAllBytes(path), path);
+        Assert.NotNull(texture);
+        return texture;
+    }
+
+    public static int Count(Texture2D shot, int x0, int y0, int x1, int y1, Func<int, int, int, bool> match)
+    {
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+        {
+            for (int x = x0; x < x1; x++)
+            {
+                int i = (y * shot.Width + x) * 4;
+                if (match(shot.Pixels[i], shot.Pixels[i + 1], shot.Pixels[i + 2])) n++;
+            }
+        }
+        return n;
+    }
+
+    public static long Pixels(Texture2D shot, int x0, int y0, int x1, int y1) => Count(shot, x0, y0, x1, y1, (r, g, b) => r + g + b < 300);
+}

@@ -1,0 +1,52 @@
+using Microsoft.Data.Sqlite;
+using Zorv.ContentServer;
+using Zorv.ContentServer.Catalogue;
+using Zorv.ContentServer.Storage;
+
+namespace Zorv.EndToEnd.Tests.Window;
+
+/// <summary>
+/// A content server data folder holding the sample catalogue, imported once for the whole test
+/// run and copied into each test's own folder: every server then starts on a catalogue of its
+/// own without importing it again.
+/// </summary>
+internal static class SeededServerData
+{
+    private static readonly Lazy<string> s_template = new(Import, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    /// <summary>Fills <paramref name="serverFolder"/> with the seeded catalogue, unless it already exists.</summary>
+    public static void CopyTo(string serverFolder)
+    {
+        if (Directory.Exists(serverFolder)) return;
+        string template = s_template.Value;
+        string partial = serverFolder + ".copying";
+        Copy(template, partial);
+        Directory.Move(partial, serverFolder);
+    }
+
+    /// <summary>Where the app keeps its embedded server's data inside its own data folder.</summary>
+    public static string InAppData(string appDataFolder) => Path.Combine(appDataFolder, Zorv.Launcher.EmbeddedContentServer.DATA_FOLDER_NAME);
+
+    private static string Import()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "zorv-e2e-seeded-" + Guid.NewGuid().ToString("N"));
+        string catalogue = SampleCatalogue.Find() ?? throw new InvalidOperationException("No sample catalogue beside the tests");
+        new CatalogueImporter(new ContentDatabase(folder)).Import(catalogue);
+        // Closing the pooled connections folds the write-ahead log into the database file, so the file alone is the catalogue.
+        SqliteConnection.ClearAllPools();
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+        };
+        return folder;
+    }
+
+    private static void Copy(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (string file in Directory.GetFiles(from))
+            File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
+        foreach (string folder in Directory.GetDirectories(from))
+            Copy(folder, Path.Combine(to, Path.GetFileName(folder)));
+    }
+}
