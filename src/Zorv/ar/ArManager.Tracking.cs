@@ -37,7 +37,8 @@ public partial class ArManager
         if (found != null)
         {
             m_trackedTargets.Add(found);
-            TakeFocus(found, tentative: m_focus == null || !m_trackedTargets.Contains(m_focus) || m_focus == found && m_focusTentative);
+            // Taken from nothing it is a first guess; a poster found again keeps the focus it has.
+            TakeFocus(found, tentative: m_focus == null || !m_trackedTargets.Contains(m_focus));
         }
         Transform container = m_augmentationsContentContainer;
         AREventBus.RaiseCloudTargetFound(mIArEventsHandlers, targetName, FocusAudience(container));
@@ -174,9 +175,8 @@ public partial class ArManager
         && m_augmentationsContentContainer.SceneObject.ActiveSelf;
 
     // A persistent display the user closed stays closed, also when the paused kit reports its
-    // target lost afterwards.
-    // The flag is the current marker's, and only while that marker is the one shown in the container:
-    // a persistent marker from before does not make a newer print's empty container float.
+    // target lost afterwards. The flag is the current marker's only while that marker is the one
+    // shown in the container: a persistent marker from before does not make a newer print float.
     private bool FloatsWhenLost => CurrentIsPersistent && !m_persistentDisplayClosed
         && (!m_recordContainers.TryGetValue(m_currentMarker, out Transform shownIn) || shownIn == m_augmentationsContentContainer);
 
