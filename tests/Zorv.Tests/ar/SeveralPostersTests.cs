@@ -108,6 +108,23 @@ namespace Zorv.Tests.ar
         }
 
         [Fact]
+        public void The_camera_screen_finishing_its_slide_in_over_a_tracked_poster_shows_that_poster_s_controls()
+        {
+            // A second start: the stored video plays before the screen has slid in.
+            Run("found A centre");
+            m_rig.Settle();
+            m_rig.Screen.ScreenShown();
+
+            Assert.True(m_rig.Screen.m_recordButton.SceneObject.ActiveSelf);
+            Assert.False(m_rig.Screen.m_activeIndicator.SceneObject.ActiveSelf);
+
+            Run("lost A");
+            m_rig.Screen.ScreenShown();
+            Assert.False(m_rig.Screen.m_recordButton.SceneObject.ActiveSelf);
+            Assert.True(m_rig.Screen.m_activeIndicator.SceneObject.ActiveSelf);
+        }
+
+        [Fact]
         public void A_click_opens_its_address_and_the_buttons_stay_tappable()
         {
             Run("found C centre");
