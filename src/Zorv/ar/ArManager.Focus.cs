@@ -127,16 +127,21 @@ public partial class ArManager
     }
 
     /// <summary>
-    /// The user now aims at <paramref name="next"/> (null: at nothing): a floating display of the
-    /// old focus closes, the sound stops, the new poster's record becomes current with its
+    /// The user now aims at <paramref name="next"/> (null: at no cloud poster): a floating display
+    /// of the old focus closes, the sound stops, the new poster's record becomes current with its
     /// screenshot flag and sounds, and the interface is told as of a found target.
     /// </summary>
     private void MoveFocus(Transform next)
     {
-        if (FloatingDisplayShown) ClosePersistentTracking();
+        if (FloatingDisplayShown) CloseDisplay();
         m_audioSource?.Stop();
         TakeFocus(next, tentative: false);
-        if (next == null) return;
+        if (next == null)
+        {
+            // No cloud poster in view; a built-in one may be.
+            RelayShownContent();
+            return;
+        }
         m_augmentationsContentContainer = next;
         m_persistentDisplayClosed = false;
         MarkerData shown = MarkerShownOn(next);

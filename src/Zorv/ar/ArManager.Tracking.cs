@@ -223,6 +223,13 @@ public partial class ArManager
     /// <summary>Ends a persistent display: the content is hidden and its sound stops.</summary>
     public void ClosePersistentTracking()
     {
+        CloseDisplay();
+        // A display that floated held the focus; a poster still in view takes it at once.
+        if (m_focus != null && !m_trackedTargets.Contains(m_focus)) MoveFocus(BestTracked());
+    }
+
+    private void CloseDisplay()
+    {
         m_audioSource?.Stop();
         if (m_augmentationsContentContainer != null)
         {
