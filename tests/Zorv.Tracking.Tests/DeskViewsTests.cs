@@ -27,6 +27,8 @@ public sealed class DeskViewsTests : IDisposable
         var ctl = new DeskCameraController(m_layout, s_portrait);
         DeskCameraPose overview = ctl.OverviewPose();
         Assert.True(ctl.InView(overview, m_layout.Items.SelectMany(i => i.Corners()), marginFraction: 0.02f));
+        // Sliding on from there keeps the height: it is one the desk camera may have.
+        Assert.Equal(overview, overview.Clamped());
     }
 
     [Fact]
