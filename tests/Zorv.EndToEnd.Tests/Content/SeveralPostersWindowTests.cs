@@ -127,7 +127,9 @@ public sealed class SeveralPostersWindowTests : IAsyncLifetime
         Jump("zorv-persistente");
         WaitFor(() => Button(205) != null && VideoPlaying(109), "poster 9's video and button");
 
-        Holds(() => Button(205) != null && VideoPlaying(109) && CaptureShown && !HintShown, "poster 9's content", s_watch, "item2-persistent-stays.png");
+        // Poster 4, whose video is a full-screen movie, lies at the top edge of this view.
+        Holds(() => Button(205) != null && VideoPlaying(109) && CaptureShown && !HintShown && !MoviePlaying && Popups == 0,
+            "poster 9's content with nothing over it", s_watch, "item2-persistent-stays.png");
     }
 
     [DisplayFact]
