@@ -71,13 +71,14 @@ public partial class ArManager
 
     /// <summary>
     /// Runs <paramref name="show"/>, a step that takes over the screen, now when the augmentation's
-    /// poster has held the focus for a moment (or, with nothing tracked, is the content container),
-    /// else once it has. An augmentation of no known marker runs it at once.
+    /// poster has held the focus for a moment, else once it has: a poster recognised but not in
+    /// view, or only passed over, never takes the screen. An augmentation of no known marker runs
+    /// it at once.
     /// </summary>
     public void WhenFocused(AugmentationData augmentation, Action show)
     {
         MarkerData record = MarkerOf(augmentation);
-        if (record == null || !m_recordContainers.TryGetValue(record, out Transform container) || FocusSettledOn(container) || AloneInCharge(container))
+        if (record == null || !m_recordContainers.TryGetValue(record, out Transform container) || FocusSettledOn(container))
         {
             show();
             return;

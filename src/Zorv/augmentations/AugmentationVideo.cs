@@ -41,6 +41,13 @@ public class AugmentationVideo : Component, IAREvents, IAugmentationFilePresente
         ArManager.Instance.RegisterIAREventHandler(this);
     }
 
+    // One poster is heard at a time: a video on a print beside the focus plays silent.
+    protected override void Update()
+    {
+        float volume = ArManager.Instance.SoundMayPlay(m_augmentationData) ? 1f : 0f;
+        if (m_videoPlayer.Volume != volume) m_videoPlayer.Volume = volume;
+    }
+
     protected override void OnEnable()
     {
         if (m_videoRenderer != null && m_videoPlayer.IsPrepared)

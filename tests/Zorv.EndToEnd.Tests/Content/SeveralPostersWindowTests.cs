@@ -78,6 +78,9 @@ public sealed class SeveralPostersWindowTests : IAsyncLifetime
     private bool VideoPlaying(int augmentationId) => m_app.InWorld(() => m_app.World.FindObjectsOfType<AugmentationVideo>()
         .Any(v => v.AugmentationData?.ID == augmentationId && v.SceneObject.ActiveInHierarchy && v.VideoRenderer.Enabled));
 
+    private float VideoVolume(int augmentationId) => m_app.InWorld(() => m_app.World.FindObjectsOfType<AugmentationVideo>()
+        .Where(v => v.AugmentationData?.ID == augmentationId).Select(v => v.VideoPlayer.Volume).DefaultIfEmpty(-1f).First());
+
     private AugmentationButton Button(int id) => m_app.InWorld(() =>
         m_app.World.FindObjectsOfType<AugmentationButton>().FirstOrDefault(b => b.ButtonData?.ID == id && b.SceneObject.ActiveInHierarchy));
 
@@ -128,7 +131,7 @@ public sealed class SeveralPostersWindowTests : IAsyncLifetime
         WaitFor(() => Button(205) != null && VideoPlaying(109), "poster 9's video and button");
 
         // Poster 4, whose video is a full-screen movie, lies at the top edge of this view.
-        Holds(() => Button(205) != null && VideoPlaying(109) && CaptureShown && !HintShown && !MoviePlaying && Popups == 0,
+        Holds(() => Button(205) != null && VideoPlaying(109) && VideoVolume(109) == 1f && CaptureShown && !HintShown && !MoviePlaying && Popups == 0,
             "poster 9's content with nothing over it", s_watch, "item2-persistent-stays.png");
     }
 
@@ -150,7 +153,8 @@ public sealed class SeveralPostersWindowTests : IAsyncLifetime
         m_app.Desk.Controller.Pose = at10 with { Position = Vector3.Lerp(at10.Position, at9.Position, 0.35f) };
         WaitFor(() => Button(205) != null, "poster 9 found beside poster 10");
 
-        Holds(() => ImageShown(110) && !CaptureShown, "poster 10 without the capture button", s_watch, "item3-ten-beside-nine.png");
+        // Poster 9's video plays on its print, silent: poster 10 is the one aimed at.
+        Holds(() => ImageShown(110) && !CaptureShown && VideoVolume(109) == 0f, "poster 10 without the capture button, poster 9 silent", s_watch, "item3-ten-beside-nine.png");
     }
 
     [DisplayFact]
