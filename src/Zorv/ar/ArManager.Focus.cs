@@ -24,10 +24,9 @@ public partial class ArManager
     // The container each record's content is built in, and each augmentation's record.
     private readonly Dictionary<MarkerData, Transform> m_recordContainers = new Dictionary<MarkerData, Transform>();
     private readonly Dictionary<AugmentationData, MarkerData> m_augmentationRecords = new Dictionary<AugmentationData, MarkerData>();
-    // Modal steps (a notice, the full-screen movie) of posters that were not the focus when they
-    // became ready; they run once their poster holds the focus.
+    // Modal steps (a notice, the full-screen movie) of posters that had not held the focus for a
+    // moment when they became ready; they run once their poster has.
     private readonly Dictionary<Transform, List<Action>> m_waitingForFocus = new Dictionary<Transform, List<Action>>();
-
     // Targets loaded without a recognition result (favourites while offline): created when first found.
     private readonly Dictionary<Transform, (string Name, string Uid)> m_createWhenFound = new Dictionary<Transform, (string, string)>();
 
