@@ -82,18 +82,25 @@ internal static class FocusBench
         }
         app.Desk.Controller.Pose = app.Desk.Controller.OverviewPose();
         app.RunUntil(() => posters.All(p => p.Shows(app)) && app.In(() => ArManager.Instance.TrackedTargets.Count) == posters.Length, 20);
+        // Wall time of the frame's update and drawing, and the main thread's own CPU time for the
+        // whole frame (apart from the time it waited for a core on a busy machine).
+        var wall = new List<double>();
         var cpu = new List<double>();
         int allShown = 0;
         for (int i = 0; i < 600; i++)
         {
+            double before = ThreadClock.NowMilliseconds();
             app.Frame();
-            cpu.Add(app.Host.LastFrame.Update.TotalMilliseconds + app.Host.LastFrame.Draw.TotalMilliseconds);
+            cpu.Add(ThreadClock.NowMilliseconds() - before);
+            wall.Add(app.Host.LastFrame.Update.TotalMilliseconds + app.Host.LastFrame.Draw.TotalMilliseconds);
             if (i % 60 == 0 && posters.All(p => p.Shows(app)) && app.In(() => ArManager.Instance.Focus != null)) allShown++;
         }
         int tracked = app.In(() => ArManager.Instance.TrackedTargets.Count);
+        wall.Sort();
         cpu.Sort();
-        Console.WriteLine($"main-thread time per frame over 600 frames, {tracked} posters tracked, focus {FocusName(app) ?? "none"} ({allShown} of 10 samples with all five shown): " +
-            $"median {Percentiles.Of(cpu, 0.5):0.00} ms, p95 {Percentiles.Of(cpu, 0.95):0.00} ms, p99 {Percentiles.Of(cpu, 0.99):0.00} ms, max {cpu.LastOrDefault():0.00} ms");
+        Console.WriteLine($"per frame over 600 frames, {tracked} posters tracked, focus {FocusName(app) ?? "none"} ({allShown} of 10 samples with all five shown): " +
+            $"update+draw wall time median {Percentiles.Of(wall, 0.5):0.00} ms, p99 {Percentiles.Of(wall, 0.99):0.00} ms, max {wall.LastOrDefault():0.00} ms; " +
+            $"main-thread CPU median {Percentiles.Of(cpu, 0.5):0.00} ms, p99 {Percentiles.Of(cpu, 0.99):0.00} ms, max {cpu.LastOrDefault():0.00} ms");
     }
 
     /// <summary>A copy of the sample catalogue whose contact poster has 50 buttons and whose PNG poster has 20 pictures.</summary>
