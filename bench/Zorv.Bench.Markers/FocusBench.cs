@@ -115,7 +115,7 @@ internal static class FocusBench
         });
         using DeskLayout two = Desk("zorv-contato", "zorv-galeria-png");
         using var app = new MarkerApp(server, serverData, two);
-        var longest = new List<(string, double)>();
+        var longest = new List<(string, double, double)>();
         foreach ((string poster, Func<bool> built) in new (string, Func<bool>)[]
         {
             ("zorv-contato", () => Buttons(app) == 50),
@@ -125,20 +125,23 @@ internal static class FocusBench
             app.LookAway();
             app.Frames(30);
             app.LookAt(poster);
-            double worst = 0;
+            double worst = 0, worstCpu = 0;
             var clock = Stopwatch.StartNew();
             bool done = false;
             // From the jump until the content is drawn, then two more seconds with it on show.
             while (clock.Elapsed.TotalSeconds < 30)
             {
+                double before = ThreadClock.NowMilliseconds();
                 app.Frame();
+                worstCpu = Math.Max(worstCpu, ThreadClock.NowMilliseconds() - before);
                 worst = Math.Max(worst, app.Host.LastFrame.Update.TotalMilliseconds + app.Host.LastFrame.Draw.TotalMilliseconds);
                 if (!done && built()) (done, clock) = (true, Stopwatch.StartNew());
                 if (done && clock.Elapsed.TotalSeconds > 2) break;
             }
-            longest.Add((poster + (done ? "" : " (never all drawn)"), worst));
+            longest.Add((poster + (done ? "" : " (never all drawn)"), worst, worstCpu));
         }
-        Console.WriteLine("longest main-thread frame while a crowded marker is built and shown: " + string.Join(", ", longest.Select(l => $"{l.Item1} {l.Item2:0.0} ms")));
+        Console.WriteLine("longest frame while a crowded marker is built and shown (update+draw wall time / main-thread CPU): "
+            + string.Join(", ", longest.Select(l => $"{l.Item1} {l.Item2:0.0} / {l.Item3:0.0} ms")));
     }
 
     private static void CopyCatalogue(string from, string to)
