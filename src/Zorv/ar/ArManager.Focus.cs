@@ -13,6 +13,8 @@ using ZORV;
 public partial class ArManager
 {
     private readonly ArFocus m_focusRule = new ArFocus();
+    // The prints in view this frame, cloud and built-in.
+    private readonly HashSet<Transform> m_candidates = new HashSet<Transform>();
     // The tracked poster the user aims at, or the one whose persistent display floats; none while
     // nothing is on show. While there is a focus it is also the content container.
     private Transform m_focus;
@@ -114,34 +116,70 @@ public partial class ArManager
     {
         m_trackedTargets.RemoveWhere(t => t.SceneObject.IsDestroyed);
         if (m_focus != null && m_focus.SceneObject.IsDestroyed) m_focus = null;
-        if (m_focus == null && m_trackedTargets.Count == 0) return;
+        CollectCandidates();
+        if (m_focus == null && m_candidates.Count == 0) return;
 
         float delta = World.Time.DeltaTime;
         m_focusSeconds += delta;
         if (m_focusSeconds >= ArFocus.DWELL_SECONDS) m_focusTentative = false;
         Camera camera = Camera.Main;
-        Transform next = m_focusRule.Next(m_focus, FloatingDisplayShown, m_focusTentative, m_trackedTargets,
+        Transform next = m_focusRule.Next(m_focus, FloatingDisplayShown, m_focusTentative, m_candidates,
             t => ArFocus.Score(t, camera), delta);
         if (next != m_focus) MoveFocus(next);
         if (m_focus != null && FocusSettledOn(m_focus)) RunWaitingSteps(m_focus);
     }
 
+    // Every print in view competes for the focus: the cloud posters and the built-in ones.
+    private void CollectCandidates()
+    {
+        m_candidates.Clear();
+        m_candidates.UnionWith(m_trackedTargets);
+        if (m_arManagerLocal != null) m_candidates.UnionWith(m_arManagerLocal.TrackedTargets);
+    }
+
+    private bool IsTracked(Transform target) =>
+        m_trackedTargets.Contains(target) || (m_arManagerLocal != null && m_arManagerLocal.TrackedTargets.Contains(target));
+
+    private bool IsBuiltIn(Transform target) => m_arManagerLocal != null && m_arManagerLocal.IsBuiltInTarget(target);
+
     /// <summary>
-    /// The user now aims at <paramref name="next"/> (null: at no cloud poster): a floating display
-    /// of the old focus closes, the sound stops, the new poster's record becomes current with its
+    /// A built-in print came into view (the offline manager tells): with no other print holding
+    /// the focus, it takes it, as a first guess.
+    /// </summary>
+    public void BuiltInFound(Transform target)
+    {
+        if (target != null && !FocusHeldByOther(target)) TakeFocus(target, tentative: true);
+    }
+
+    /// <summary>
+    /// The user now aims at a built-in print: as an offline found, no cloud marker is current, the
+    /// sound stops and the interface is told as of an offline found; cloud posters still in view
+    /// keep their content on their prints.
+    /// </summary>
+    private void FocusOnBuiltIn(Transform target)
+    {
+        TakeFocus(target, tentative: false);
+        m_currentMarker = null;
+        Log.Info(string.Format("<color=blue>AR Manager -> focus on {0}</color>", target.SceneObject.Name));
+        AREventBus.RaiseCloudTargetFound(mIArEventsHandlers, string.Empty, IsInterface);
+    }
+
+    /// <summary>
+    /// The user now aims at <paramref name="next"/> (null: at nothing): a floating display of the
+    /// old focus closes, the sound stops, the new poster's record becomes current with its
     /// screenshot flag and sounds, and the interface is told as of a found target.
     /// </summary>
     private void MoveFocus(Transform next)
     {
         if (FloatingDisplayShown) CloseDisplay();
         m_audioSource?.Stop();
-        TakeFocus(next, tentative: false);
-        if (next == null)
+        if (next != null && IsBuiltIn(next))
         {
-            // No cloud poster in view; a built-in one may be.
-            RelayShownContent();
+            FocusOnBuiltIn(next);
             return;
         }
+        TakeFocus(next, tentative: false);
+        if (next == null) return;
         m_augmentationsContentContainer = next;
         m_persistentDisplayClosed = false;
         MarkerData shown = MarkerShownOn(next);
@@ -181,15 +219,16 @@ public partial class ArManager
 
     /// <summary>Another poster holds the focus: it is tracked, or its persistent display floats.</summary>
     private bool FocusHeldByOther(Transform target) =>
-        m_focus != null && m_focus != target && (m_trackedTargets.Contains(m_focus) || FloatingDisplayShown);
+        m_focus != null && m_focus != target && (IsTracked(m_focus) || FloatingDisplayShown);
 
-    /// <summary>The best tracked poster other than the one just lost, taken at once; null when none is tracked.</summary>
+    /// <summary>The best print in view other than the one just lost, taken at once; null when none is tracked.</summary>
     private Transform BestTracked()
     {
+        CollectCandidates();
         Camera camera = Camera.Main;
         Transform best = null;
         float bestScore = float.NegativeInfinity;
-        foreach (Transform t in m_trackedTargets)
+        foreach (Transform t in m_candidates)
         {
             float s = ArFocus.Score(t, camera);
             if (s > bestScore)

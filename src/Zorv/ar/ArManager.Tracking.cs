@@ -218,6 +218,13 @@ public partial class ArManager
     {
         if (CloudFocusShown) return;
         AREventBus.RaiseCloudTargetLost(mIArEventsHandlers, () => false);
+        // The built-in print that held the focus left: another print in view takes it at once.
+        if (m_focus != null && !IsTracked(m_focus) && !FloatingDisplayShown)
+        {
+            TakeFocus(null, tentative: false);
+            Transform next = BestTracked();
+            if (next != null) MoveFocus(next);
+        }
     }
 
     /// <summary>Ends a persistent display: the content is hidden and its sound stops.</summary>

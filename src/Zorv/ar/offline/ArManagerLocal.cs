@@ -34,6 +34,13 @@ public class ArManagerLocal : PersistentSingleton<ArManagerLocal>, ILocalTargetE
 
     /// <summary>Whether a built-in target is in view.</summary>
     public bool IsTrackingAny => m_tracked.Count > 0;
+
+    /// <summary>The built-in target objects in view.</summary>
+    public IReadOnlyCollection<Transform> TrackedTargets => m_tracked;
+
+    /// <summary>Whether the object is one of the built-in targets.</summary>
+    public bool IsBuiltInTarget(Transform target) => target != null && Array.Exists(
+        m_localAugmentationList?.LocalAugmentationList ?? Array.Empty<LocalAugmentation>(), e => e.MarkerTransform == target);
     public IReadOnlyList<LocalAugmentation> Entries => m_localAugmentationList?.LocalAugmentationList ?? Array.Empty<LocalAugmentation>();
 
     protected override void Awake()
@@ -72,7 +79,11 @@ public class ArManagerLocal : PersistentSingleton<ArManagerLocal>, ILocalTargetE
         AREventBus.RaiseLocalTargetFound(mIArEventsHandlers, targetName);
         LocalAugmentation seen = Array.Find(m_localAugmentationList?.LocalAugmentationList ?? Array.Empty<LocalAugmentation>(),
             e => string.Equals(e.TargetName, targetName, StringComparison.Ordinal));
-        if (seen?.MarkerTransform != null) m_tracked.Add(seen.MarkerTransform);
+        if (seen?.MarkerTransform != null)
+        {
+            m_tracked.Add(seen.MarkerTransform);
+            m_arManager?.BuiltInFound(seen.MarkerTransform);
+        }
 
         if (m_currentAugmentation != null && string.Equals(m_currentAugmentation.TargetName, targetName, StringComparison.Ordinal)
             && m_currentAugmentation.AugmentationInstance != null)

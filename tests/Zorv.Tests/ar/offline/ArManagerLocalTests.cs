@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zorv.Engine;
 using Zorv.Engine.Platform;
+using Zorv.Tracking;
 using ZORV;
 
 namespace Zorv.Tests.ar.offline
@@ -145,6 +146,35 @@ namespace Zorv.Tests.ar.offline
             m_rig.Found(OfflineRig.CLOUD);
             m_rig.Ar.Settle();
             Assert.NotNull(m_rig.Entry(OfflineRig.CLOUD).AugmentationInstance);
+        }
+
+        [Fact]
+        public void A_built_in_print_aimed_at_keeps_the_screen_from_a_cloud_poster_at_the_edge()
+        {
+            // The built-in print in the middle of the picture, facing the camera.
+            var facing = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f);
+            m_rig.Engine.Reports.Found(m_rig.Engine.IdsByName[OfflineRig.OWN_A], new TargetPose(new Vector3(0f, 0f, 0.5f), facing, 0.21f, new Vector2[4], 0, 0));
+            m_rig.Ar.Shell.Step();
+            // A 3D poster towards the edge, recognised and tracked beside it.
+            m_rig.Ar.Server.Answer(ArRig.MEDIA + "model.bundle", new byte[] { 4, 2 });
+            MarkerData model = ArRig.Marker("model", 11);
+            model.Augmentations = new[] { new AugmentationData { ID = 111, Type = "3D", URL = ArRig.MEDIA + "model.bundle" } };
+            Transform target = m_rig.Ar.Recognise(model);
+            target.Position = new Vector3(0.2f, 0.05f, 0.5f);
+            m_rig.Ar.Found(target, "model");
+            m_rig.Ar.Settle();
+            m_rig.Ar.Shell.StepSeconds(ArFocus.DWELL_SECONDS + 0.1f);
+
+            Assert.Empty(m_rig.Ar.World.FindObjectsOfType<ZORV.UI.PopupBase>());
+            Assert.True(Shown(OfflineRig.OWN_A));
+            Assert.True(target.SceneObject.ActiveSelf);
+            Assert.Null(m_rig.Ar.Ar.CurrentMarker);
+
+            // The built-in print leaves: the 3D poster is aimed at now, and its notice comes.
+            m_rig.Lost(OfflineRig.OWN_A);
+            m_rig.Ar.Shell.StepSeconds(ArFocus.DWELL_SECONDS + 0.1f);
+            Assert.Single(m_rig.Ar.World.FindObjectsOfType<ZORV.UI.PopupBase>());
+            Assert.Equal("model", m_rig.Ar.Ar.CurrentMarker?.Name);
         }
 
         [Fact]
