@@ -250,8 +250,10 @@ public partial class ArManager
         return null;
     }
 
+    // A built-in print's object counts too: its content hears the offline manager's events, not a cloud poster's.
     private bool IsContainer(Transform t) =>
-        m_trackedTargets.Contains(t) || m_augmentationsObjects.Contains(t) || m_recordContainers.ContainsValue(t) || t == m_augmentationsContentContainer;
+        m_trackedTargets.Contains(t) || m_augmentationsObjects.Contains(t) || m_recordContainers.ContainsValue(t)
+        || t == m_augmentationsContentContainer || IsBuiltIn(t);
 
     /// <summary>Handlers that are not any poster's content: the camera screen.</summary>
     private bool IsInterface(SceneObject handler) => ContainerAbove(handler) == null;

@@ -105,10 +105,10 @@ public partial class ArManager
     /// </summary>
     public virtual void OnTrackingLost(Transform targetTransform)
     {
-        if (targetTransform == null && m_augmentationsContentContainer != null && m_trackedTargets.Contains(m_augmentationsContentContainer))
+        if (targetTransform == null && m_focus != null && IsTracked(m_focus))
         {
             // A tapped button's print is still in view: its content stays, tappable.
-            Log.Info(string.Format("<color=blue>AR Manager -> {0} stays in view</color>", m_augmentationsContentContainer.SceneObject.Name));
+            Log.Info(string.Format("<color=blue>AR Manager -> {0} stays in view</color>", m_focus.SceneObject.Name));
             return;
         }
         bool wasTracked = targetTransform != null && m_trackedTargets.Remove(targetTransform);
@@ -164,7 +164,7 @@ public partial class ArManager
         for (Transform t = content; t != null; t = t.Parent)
         {
             if (!IsContainer(t)) continue;
-            if (t != m_focus && m_trackedTargets.Contains(t)) MoveFocus(t);
+            if (t != m_focus && IsTracked(t)) MoveFocus(t);
             return;
         }
     }
