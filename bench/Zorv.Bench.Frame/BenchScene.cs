@@ -11,7 +11,7 @@ namespace Zorv.Bench.Frame;
 /// A busy screen: a grid of 250 picture tiles and 250 captions (500 elements), 50 of the tiles
 /// sliding back and forth, and 100 routines that wake every frame or every few frames.
 /// </summary>
-internal static class BenchScene
+public static class BenchScene
 {
     public const int ELEMENTS = 500;
     public const int TWEENING = 50;

@@ -37,6 +37,7 @@ public sealed class DesktopHost : IDisposable
     private readonly LibVlcVideoBackend m_video;
     private readonly RaylibScreenCapture m_capture = new();
     private readonly FfmpegScreenRecorder m_recorder;
+    private readonly DesktopFileSharing m_sharing;
     private bool m_quit;
     private bool m_disposed;
 
@@ -80,7 +81,8 @@ public sealed class DesktopHost : IDisposable
         world.Services.Set<IDeviceServices>(new DesktopDeviceServices());
         var gallery = new DesktopGallery();
         world.Services.Set<IGallery>(gallery);
-        world.Services.Set<IFileSharing>(new DesktopFileSharing(gallery));
+        m_sharing = new DesktopFileSharing(gallery);
+        world.Services.Set<IFileSharing>(m_sharing);
         m_recorder = new FfmpegScreenRecorder(world, m_audio);
         world.Services.Set<IScreenRecorder>(m_recorder);
         CameraBackground.For(world);
@@ -203,6 +205,7 @@ public sealed class DesktopHost : IDisposable
             return;
         m_disposed = true;
         Script?.Dispose();
+        m_sharing.Dispose();
         m_recorder.Dispose();
         m_scene.Dispose();
         m_fonts.Dispose();

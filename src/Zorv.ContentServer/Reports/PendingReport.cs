@@ -3,8 +3,9 @@ namespace Zorv.ContentServer.Reports;
 /// <summary>A checked report waiting for the writer, and the answer its request waits for.</summary>
 internal sealed class PendingReport
 {
-    public PendingReport(ReportKind kind, string receivedAt, string body, UsageReport usage, int collectionId)
+    public PendingReport(ReportKind kind, string receivedAt, string body, UsageReport usage, int collectionId, string idempotencyKey)
     {
+        IdempotencyKey = idempotencyKey;
         Kind = kind;
         ReceivedAt = receivedAt;
         Body = body;
@@ -21,6 +22,9 @@ internal sealed class PendingReport
 
     /// <summary>The collection of a favourite change.</summary>
     public int CollectionId { get; }
+
+    /// <summary>The sender's key of the report, or null: a report sent again under a stored key is not stored twice.</summary>
+    public string IdempotencyKey { get; }
 
     /// <summary>
     /// Completed with the stored ID once the transaction holding the report has committed. Its

@@ -22,7 +22,9 @@ internal static class ReportEndpoints
                 return refusal;
             if (!ReportValidator.TryReadUsage(body, out UsageReport report, out string error))
                 return BadRequest(error);
-            return Created(await store.AddUsageAsync(report, body));
+            if (!TryReadKey(request, out string key, out IResult badKey))
+                return badKey;
+            return Created(await store.AddUsageAsync(report, body, key));
         });
         app.MapPost("/reports/count/", (HttpRequest request, ReportStore store) => Favourite(request, store, ReportKind.Count));
         app.MapPost("/reports/uncount/", (HttpRequest request, ReportStore store) => Favourite(request, store, ReportKind.Uncount));
@@ -41,7 +43,33 @@ internal static class ReportEndpoints
             return refusal;
         if (!ReportValidator.TryReadCollection(body, out int collectionId, out string error))
             return BadRequest(error);
-        return Created(await store.AddFavouriteAsync(kind, collectionId, body));
+        if (!TryReadKey(request, out string key, out IResult badKey))
+            return badKey;
+        return Created(await store.AddFavouriteAsync(kind, collectionId, body, key));
+    }
+
+    public const string IDEMPOTENCY_KEY_HEADER = "Idempotency-Key";
+    private const int MAX_KEY_LENGTH = 100;
+
+    /// <summary>
+    /// The sender's optional key for the report, outside the body (whose form is fixed): letters,
+    /// digits, "-" and "_", at most 100 of them. A report sent again with a stored key is not counted again.
+    /// </summary>
+    private static bool TryReadKey(HttpRequest request, out string key, out IResult refusal)
+    {
+        key = null;
+        refusal = null;
+        StringValues values = request.Headers[IDEMPOTENCY_KEY_HEADER];
+        if (values.Count == 0)
+            return true;
+        string value = values.Count == 1 ? values[0] : null;
+        if (string.IsNullOrEmpty(value) || value.Length > MAX_KEY_LENGTH || !value.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_'))
+        {
+            refusal = BadRequest($"The {IDEMPOTENCY_KEY_HEADER} header is one key of at most {MAX_KEY_LENGTH} letters, digits, '-' or '_'.");
+            return false;
+        }
+        key = value;
+        return true;
     }
 
     private static IResult Created(long id) => Results.Json(new { id }, statusCode: StatusCodes.Status201Created);

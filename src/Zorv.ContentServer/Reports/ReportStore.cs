@@ -25,18 +25,30 @@ public sealed class ReportStore : IAsyncDisposable
         m_database = database;
         m_clock = clock;
         FillCountsOnce();
+        CreateKeyTable();
         m_commits = new GroupCommit(database);
-        // Counts a recovery could not save whole are counted again from the saved reports.
-        database.Recovered += _ => FillCountsOnce();
+        // Counts a recovery could not save whole are counted again from the saved reports; the keys
+        // of a database built again start anew.
+        database.Recovered += _ =>
+        {
+            FillCountsOnce();
+            CreateKeyTable();
+        };
     }
 
     /// <summary>Stores a checked usage event; completes with its ID once it is committed.</summary>
-    public Task<long> AddUsageAsync(UsageReport report, ReadOnlySpan<byte> body) =>
-        m_commits.Add(new PendingReport(ReportKind.Create, Now(), Encoding.UTF8.GetString(body), report, 0));
+    /// <param name="idempotencyKey">The sender's key, or null; a report under a key already stored completes with the stored report's ID.</param>
+    public Task<long> AddUsageAsync(UsageReport report, ReadOnlySpan<byte> body, string idempotencyKey = null) =>
+        m_commits.Add(new PendingReport(ReportKind.Create, Now(), Encoding.UTF8.GetString(body), report, 0, idempotencyKey));
 
     /// <summary>Stores a checked favourite change; completes with its ID once it is committed.</summary>
-    public Task<long> AddFavouriteAsync(ReportKind kind, int collectionId, ReadOnlySpan<byte> body) =>
-        m_commits.Add(new PendingReport(kind, Now(), Encoding.UTF8.GetString(body), null, collectionId));
+    public Task<long> AddFavouriteAsync(ReportKind kind, int collectionId, ReadOnlySpan<byte> body, string idempotencyKey = null)
+    {
+        // Refused before it joins a batch: a report of no known kind must not fail the others with it.
+        if (kind is not (ReportKind.Count or ReportKind.Uncount))
+            throw new ArgumentOutOfRangeException(nameof(kind), kind, "not a favourite report kind");
+        return m_commits.Add(new PendingReport(kind, Now(), Encoding.UTF8.GetString(body), null, collectionId, idempotencyKey));
+    }
 
     public int Count()
     {
@@ -111,8 +123,19 @@ public sealed class ReportStore : IAsyncDisposable
     {
         ReportKind.Create => "create",
         ReportKind.Count => "count",
-        _ => "uncount",
+        ReportKind.Uncount => "uncount",
+        // A kind without a path of its own is a fault of the caller, never a favourite taken back.
+        _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, "not a report kind"),
     };
+
+    /// <summary>The keys senders gave their reports, each with the report it stored (a resend is answered with it).</summary>
+    private void CreateKeyTable()
+    {
+        using SqliteConnection connection = m_database.Open();
+        using SqliteCommand create = connection.CreateCommand();
+        create.CommandText = "CREATE TABLE IF NOT EXISTS report_keys (key TEXT PRIMARY KEY, report_id INTEGER NOT NULL)";
+        create.ExecuteNonQuery();
+    }
 
     /// <summary>A database from before the counts were kept gets them from its reports, once.</summary>
     private void FillCountsOnce()

@@ -14,6 +14,10 @@ internal sealed class ReportWriter : IDisposable
     private readonly SqliteParameter[] m_row;
     private readonly SqliteCommand m_count;
     private readonly SqliteParameter[] m_counted;
+    private readonly SqliteCommand m_findKey;
+    private readonly SqliteParameter m_foundKey;
+    private readonly SqliteCommand m_keep;
+    private readonly SqliteParameter[] m_kept;
     private readonly Dictionary<(string Kind, string Event, int Subject), (int Count, long Sum)> m_counts = new();
     private readonly WalCheckpointer m_checkpointer;
 
@@ -33,6 +37,12 @@ internal sealed class ReportWriter : IDisposable
             ON CONFLICT(kind, event, subject) DO UPDATE SET count = count + excluded.count, value_sum = value_sum + excluded.value_sum
             """;
         m_counted = Parameters(m_count, "$kind", "$event", "$subject", "$count", "$sum");
+        m_findKey = m_connection.CreateCommand();
+        m_findKey.CommandText = "SELECT report_id FROM report_keys WHERE key = $key";
+        m_foundKey = Parameters(m_findKey, "$key")[0];
+        m_keep = m_connection.CreateCommand();
+        m_keep.CommandText = "INSERT INTO report_keys(key, report_id) VALUES($key, $id)";
+        m_kept = Parameters(m_keep, "$key", "$id");
         try
         {
             m_checkpointer = new WalCheckpointer(database);
@@ -43,6 +53,8 @@ internal sealed class ReportWriter : IDisposable
             // on a file that is about to be moved.
             m_insert.Dispose();
             m_count.Dispose();
+            m_findKey.Dispose();
+            m_keep.Dispose();
             m_connection.Dispose();
             throw;
         }
@@ -54,11 +66,19 @@ internal sealed class ReportWriter : IDisposable
         using SqliteTransaction transaction = m_connection.BeginTransaction(deferred: false);
         m_insert.Transaction = transaction;
         m_count.Transaction = transaction;
+        m_findKey.Transaction = transaction;
+        m_keep.Transaction = transaction;
         m_counts.Clear();
         var ids = new long[batch.Count];
         for (int i = 0; i < batch.Count; i++)
         {
             PendingReport report = batch[i];
+            // A resend (its answer was lost) is the report already stored: it counts once.
+            if (report.IdempotencyKey != null && StoredUnder(report.IdempotencyKey) is long stored)
+            {
+                ids[i] = stored;
+                continue;
+            }
             UsageReport usage = report.Usage;
             string kind = ReportStore.KindText(report.Kind);
             m_row[0].Value = kind;
@@ -72,6 +92,12 @@ internal sealed class ReportWriter : IDisposable
             m_row[8].Value = (object)usage?.Model ?? DBNull.Value;
             m_row[9].Value = usage == null ? report.CollectionId : DBNull.Value;
             ids[i] = (long)m_insert.ExecuteScalar()!;
+            if (report.IdempotencyKey != null)
+            {
+                m_kept[0].Value = report.IdempotencyKey;
+                m_kept[1].Value = ids[i];
+                m_keep.ExecuteNonQuery();
+            }
 
             var key = (kind, usage?.Event ?? "", usage?.MarkerId ?? report.CollectionId);
             (int count, long sum) = m_counts.GetValueOrDefault(key);
@@ -91,9 +117,17 @@ internal sealed class ReportWriter : IDisposable
         return ids;
     }
 
+    private long? StoredUnder(string key)
+    {
+        m_foundKey.Value = key;
+        return m_findKey.ExecuteScalar() is long id ? id : null;
+    }
+
     public void Dispose()
     {
         m_checkpointer.Dispose();
+        m_findKey.Dispose();
+        m_keep.Dispose();
         m_insert.Dispose();
         m_count.Dispose();
         m_connection.Dispose();

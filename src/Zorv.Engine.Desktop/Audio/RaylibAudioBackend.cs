@@ -34,29 +34,29 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     /// <summary>Frames per second of the mix (stereo 32-bit float), as the device reported it; 48 000 when it did not.</summary>
     public int SampleRate => RaylibLog.AudioSampleRate > 0 ? RaylibLog.AudioSampleRate : 48000;
 
-    public AudioClip CreateClip(byte[] data, string name = null)
+    public AudioClip CreateClip(byte[] data, string name = null) => CreateClip(PrepareClip(data, name));
+
+    /// <summary>
+    /// Safe on any thread: a short clip is decoded whole and converted to the mix's format here, so
+    /// making its sound on the main thread is one copy; a long one is only checked for its length.
+    /// </summary>
+    public PreparedClip PrepareClip(byte[] data, string name = null)
     {
-        string label = string.IsNullOrEmpty(name) ? "sound" : $"'{name}'";
+        string label = Label(name);
         if (data == null || data.Length == 0)
         {
             Log.Error($"Audio -> cannot read {label}: no data");
             return null;
         }
         AudioFormat format = AudioFileInfo.DetectFormat(data);
-        string extension = format switch
-        {
-            AudioFormat.Wav => ".wav",
-            AudioFormat.Mp3 => ".mp3",
-            AudioFormat.Ogg => ".ogg",
-            _ => null,
-        };
+        string extension = Extension(format);
         if (extension == null)
         {
             Log.Error($"Audio -> cannot read {label}: not an MP3, WAV or OGG file");
             return null;
         }
         if (AudioFileInfo.TryRead(data, out AudioFileInfo info, out _) && info.Length > STREAM_ABOVE_SECONDS)
-            return CreateStreamedClip(data, name, label, format, extension, info);
+            return new PreparedClip(data, name);
 
         Wave wave = Raylib.LoadWaveFromMemory(extension, data);
         if (!Raylib.IsWaveValid(wave))
@@ -64,13 +64,24 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
             Log.Error($"Audio -> cannot read {label}: the {format} data is corrupt or truncated");
             return null;
         }
+        float length = wave.SampleRate == 0 ? 0f : (float)((double)wave.SampleCount / wave.SampleRate);
+        int frequency = (int)wave.SampleRate, channels = (int)wave.Channels;
+        // The mix's own format (32-bit float stereo at its rate), so the sound is made without a conversion.
+        Raylib.WaveFormat(ref wave, SampleRate, 32, 2);
+        return new DecodedClip(data, name, format, wave, length, frequency, channels);
+    }
+
+    /// <summary>On the main thread: the sound of a decoded clip, or the stream of a long one.</summary>
+    public AudioClip CreateClip(PreparedClip prepared)
+    {
+        if (prepared is not DecodedClip decoded)
+            return prepared == null ? null : CreateStreamedClip(prepared.Data, prepared.Name);
         try
         {
-            float length = wave.SampleRate == 0 ? 0f : (float)((double)wave.SampleCount / wave.SampleRate);
-            var clip = new AudioClip(name, format, data, length, (int)wave.SampleRate, (int)wave.Channels);
+            var clip = new AudioClip(decoded.Name, decoded.Format, decoded.Data, decoded.Length, decoded.Frequency, decoded.Channels);
             if (IsDeviceReady && !m_disposed)
             {
-                Sound sound = Raylib.LoadSoundFromWave(wave);
+                Sound sound = Raylib.LoadSoundFromWave(decoded.Wave);
                 if (Raylib.IsSoundValid(sound))
                     clip.HostHandle = new RaylibSoundHandle(sound);
             }
@@ -78,12 +89,57 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         }
         finally
         {
-            Raylib.UnloadWave(wave);
+            decoded.Dispose();
         }
     }
 
-    private AudioClip CreateStreamedClip(byte[] data, string name, string label, AudioFormat format, string extension, AudioFileInfo info)
+    private static string Label(string name) => string.IsNullOrEmpty(name) ? "sound" : $"'{name}'";
+
+    private static string Extension(AudioFormat format) => format switch
     {
+        AudioFormat.Wav => ".wav",
+        AudioFormat.Mp3 => ".mp3",
+        AudioFormat.Ogg => ".ogg",
+        _ => null,
+    };
+
+    /// <summary>A short clip's samples, decoded off the main thread; released once its sound is made.</summary>
+    private sealed class DecodedClip : PreparedClip
+    {
+        private Wave m_wave;
+        private bool m_released;
+
+        public DecodedClip(byte[] data, string name, AudioFormat format, Wave wave, float length, int frequency, int channels)
+            : base(data, name)
+        {
+            Format = format;
+            m_wave = wave;
+            Length = length;
+            Frequency = frequency;
+            Channels = channels;
+        }
+
+        public AudioFormat Format { get; }
+        public Wave Wave => m_wave;
+        public float Length { get; }
+        public int Frequency { get; }
+        public int Channels { get; }
+
+        public override void Dispose()
+        {
+            if (m_released)
+                return;
+            m_released = true;
+            Raylib.UnloadWave(m_wave);
+        }
+    }
+
+    private AudioClip CreateStreamedClip(byte[] data, string name)
+    {
+        string label = Label(name);
+        AudioFormat format = AudioFileInfo.DetectFormat(data);
+        string extension = Extension(format);
+        AudioFileInfo.TryRead(data, out AudioFileInfo info, out _);
         var clip = new AudioClip(name, format, data, info.Length, info.Frequency, info.Channels);
         if (!IsDeviceReady || m_disposed)
             return clip;

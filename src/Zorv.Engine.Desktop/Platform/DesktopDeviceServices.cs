@@ -101,7 +101,16 @@ public sealed class DesktopDeviceServices : IDeviceServices
     private static unsafe ulong RaylibWindowId() =>
         Raylib.IsWindowReady() ? (ulong)Raylib.GetWindowHandle() : 0;
 
-    internal static void StartDetached(string program, IReadOnlyList<string> arguments)
+    internal static void StartDetached(string program, IReadOnlyList<string> arguments) => StartDrained(program, arguments, disposeOnExit: true);
+
+    internal static Process StartOwned(string program, IReadOnlyList<string> arguments) => StartDrained(program, arguments, disposeOnExit: false);
+
+    /// <summary>
+    /// Starts a program whose output is drained and which is reaped when it exits, so it never
+    /// blocks the frame or lingers as a zombie. An owned process (not disposed on exit) is the
+    /// caller's to end and dispose.
+    /// </summary>
+    private static Process StartDrained(string program, IReadOnlyList<string> arguments, bool disposeOnExit)
     {
         var info = new ProcessStartInfo(program)
         {
@@ -113,13 +122,14 @@ public sealed class DesktopDeviceServices : IDeviceServices
             info.ArgumentList.Add(argument);
         var process = Process.Start(info);
         if (process == null)
-            return;
-        // Drain and reap in the background so the opener never blocks the frame or lingers as a zombie.
+            return null;
         process.OutputDataReceived += (_, _) => { };
         process.ErrorDataReceived += (_, _) => { };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
+        if (disposeOnExit)
+            process.Exited += (_, _) => process.Dispose();
         process.EnableRaisingEvents = true;
-        process.Exited += (_, _) => process.Dispose();
+        return disposeOnExit ? null : process;
     }
 }

@@ -10,6 +10,8 @@ namespace Zorv.Engine.Media;
 /// every frame, and shows each for its duration as the renderer's main texture, looping as the
 /// file says. Time is scaled game time, so pausing the game pauses the animation. File names can
 /// come from content records, so a path is only read inside the streaming-assets or data folder.
+/// Reading and decoding every frame take longer than a frame, so they run on a pool thread; the
+/// main thread only shows the frames (each uploaded when first shown).
 /// </summary>
 public sealed class AnimatedGifPlayer : Component
 {
@@ -19,6 +21,7 @@ public sealed class AnimatedGifPlayer : Component
     private int m_shownFrame = -1;
     private bool m_loading;
     private Coroutine m_load;
+    private Task m_decoding = Task.CompletedTask;
 
     /// <summary>Where the file is; setting a new name loads it again (on enable, or at once when active).</summary>
     public string FileName
@@ -45,6 +48,9 @@ public sealed class AnimatedGifPlayer : Component
     public bool IsLoaded => m_animation != null;
     public bool IsPlaying { get; private set; }
     public int FrameIndex => m_shownFrame;
+
+    /// <summary>Completes when the file being loaded has been read and decoded in the background (tests wait on it).</summary>
+    public Task Decoding => m_decoding;
 
     public void Play()
     {
@@ -95,6 +101,7 @@ public sealed class AnimatedGifPlayer : Component
     private IEnumerator Load(string fileName)
     {
         byte[] data = null;
+        string path = null;
         if (fileName.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || fileName.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
         {
             using WebRequest request = WebRequest.Get(fileName, World).Send();
@@ -109,34 +116,32 @@ public sealed class AnimatedGifPlayer : Component
         }
         else
         {
-            string path = LocalPath(fileName);
+            path = LocalPath(fileName);
             if (path == null)
             {
                 Log.Error($"GIF player -> refused to read {fileName}: only files in the app's assets or data folder are played");
                 m_loading = false;
                 yield break;
             }
-            try
-            {
-                data = File.ReadAllBytes(path);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-            {
-                Log.Error($"GIF player -> could not read {path}: {e.Message}");
-                m_loading = false;
-                yield break;
-            }
         }
-        // A newer file name may have been set while this one was loading.
-        if (fileName != m_fileName)
-            yield break;
-        m_loading = false;
         if (!World.Services.TryGet(out IImageDecoder decoder))
         {
             Log.Error("GIF player -> no image decoder is registered");
+            m_loading = false;
             yield break;
         }
-        GifAnimation animation = decoder.DecodeGif(data, fileName);
+        Task<GifAnimation> decoding = Task.Run(() => ReadAndDecode(decoder, data, path, fileName));
+        m_decoding = decoding;
+        while (!decoding.IsCompleted)
+            yield return null;
+        GifAnimation animation = decoding.Result;
+        // A newer file name may have been set while this one was loading.
+        if (fileName != m_fileName)
+        {
+            animation?.Dispose();
+            yield break;
+        }
+        m_loading = false;
         if (animation == null)
             yield break;
         m_animation = animation;
@@ -145,6 +150,24 @@ public sealed class AnimatedGifPlayer : Component
         ShowFrame(0);
         if (AutoPlay)
             IsPlaying = true;
+    }
+
+    // On a pool thread: the file (when no bytes came over the network) and every frame.
+    private static GifAnimation ReadAndDecode(IImageDecoder decoder, byte[] data, string path, string fileName)
+    {
+        if (data == null)
+        {
+            try
+            {
+                data = File.ReadAllBytes(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Log.Error($"GIF player -> could not read {path}: {e.Message}");
+                return null;
+            }
+        }
+        return decoder.DecodeGif(data, fileName);
     }
 
     /// <summary>The full path when it lies inside the streaming-assets or data folder, else null.</summary>

@@ -29,10 +29,12 @@ public sealed partial class WebRequest
         public bool FromCopy;
         public string Text;
         public object Document;
+        public IAudioBackend Audio;
+        public PreparedClip Sound;
     }
 
     // Runs on a pool thread; everything it learns goes back to the main thread in one posted action.
-    private async Task TransferAsync(HttpClient client, IImageDecoder decoder, IOfflineCopies copies, CancellationToken abort)
+    private async Task TransferAsync(HttpClient client, IImageDecoder decoder, IAudioBackend audio, IOfflineCopies copies, CancellationToken abort)
     {
         Outcome outcome;
         using var stall = new CancellationTokenSource();
@@ -63,6 +65,12 @@ public sealed partial class WebRequest
             outcome = ReadCopy(copies, decoder) ?? outcome;
         if (m_readText != null && outcome.Result == WebRequestResult.Success)
             ReadDocument(outcome);
+        if (audio != null && outcome.Result == WebRequestResult.Success)
+        {
+            // Decoding a sound takes longer than a frame: here, not when the main thread takes the result.
+            outcome.Audio = audio;
+            outcome.Sound = audio.PrepareClip(outcome.Data, NameForLog());
+        }
 
         m_world.MainThread.Post(() => Finish(outcome));
         s_inFlight.TryRemove(this, out _);

@@ -187,10 +187,11 @@ public sealed partial class WebRequest : CustomYieldInstruction, IDisposable
         // The service registry belongs to the main thread: pick the services up here.
         HttpClient client = ClientFor(m_world);
         IImageDecoder decoder = m_kind == DownloadKind.Texture && m_world.Services.TryGet(out IImageDecoder d) ? d : null;
+        IAudioBackend audio = m_kind == DownloadKind.AudioClip ? m_world.Services.GetOrDefault<IAudioBackend>(HeadlessAudioBackend.Instance) : null;
         IOfflineCopies copies = Method == "GET" && m_kind != DownloadKind.File && m_world.Services.TryGet(out IOfflineCopies c) ? c : null;
         CancellationToken abort = m_abort.Token;
         s_inFlight.TryAdd(this, 0);
-        TransferTask = Task.Run(() => TransferAsync(client, decoder, copies, abort));
+        TransferTask = Task.Run(() => TransferAsync(client, decoder, audio, copies, abort));
         return this;
     }
 
@@ -220,7 +221,11 @@ public sealed partial class WebRequest : CustomYieldInstruction, IDisposable
     private void Finish(Outcome outcome)
     {
         if (IsDone)
+        {
+            // Aborted before the transfer ended: what it decoded is nobody's.
+            outcome.Sound?.Dispose();
             return;
+        }
         Result = outcome.Result;
         Error = outcome.Error;
         ResponseCode = outcome.ResponseCode;
@@ -235,7 +240,9 @@ public sealed partial class WebRequest : CustomYieldInstruction, IDisposable
             Log.Info($"Web request -> {Url} could not be reached; answered from its stored copy");
         ResponseHeaders = outcome.Headers ?? EmptyHeaders;
         if (m_kind == DownloadKind.AudioClip && outcome.Result == WebRequestResult.Success)
-            MakeAudioClip();
+            MakeAudioClip(outcome.Audio, outcome.Sound);
+        else
+            outcome.Sound?.Dispose();
         IsDone = true;
 
         Action<WebRequest> completed = Completed;
@@ -251,11 +258,11 @@ public sealed partial class WebRequest : CustomYieldInstruction, IDisposable
         }
     }
 
-    // Sound backends are tied to the main thread, so the clip is made here rather than in the background.
-    private void MakeAudioClip()
+    // The sound is decoded in the background (PrepareClip); only the clip is made here, since sound
+    // devices are tied to the main thread.
+    private void MakeAudioClip(IAudioBackend audio, PreparedClip prepared)
     {
-        IAudioBackend audio = m_world.Services.GetOrDefault<IAudioBackend>(HeadlessAudioBackend.Instance);
-        AudioClip = audio.CreateClip(Data, NameForLog());
+        AudioClip = audio.CreateClip(prepared);
         if (AudioClip == null)
         {
             Result = WebRequestResult.DataProcessingError;

@@ -25,7 +25,8 @@ public interface IFileSharing
 
     /// <summary>
     /// Writes a picture to share as a PNG in the data folder (replacing the one shared before) and
-    /// returns its path, or null when it could not be written whole.
+    /// returns its path, or null when it could not be written whole. Called off the main thread
+    /// (encoding takes longer than a frame), so it is safe on any thread.
     /// </summary>
     string WritePicture(Texture2D picture);
 }

@@ -4,7 +4,8 @@ namespace Zorv.Engine.Platform;
 
 /// <summary>
 /// The device's picture and video gallery. A save either puts a complete file under a new name
-/// that no earlier save used, or leaves nothing behind.
+/// that no earlier save used, or leaves nothing behind. Saves take longer than a frame: callers run
+/// them off the main thread, so implementations are safe on any thread.
 /// </summary>
 public interface IGallery
 {

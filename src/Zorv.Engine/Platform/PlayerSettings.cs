@@ -1,8 +1,8 @@
 namespace Zorv.Engine.Platform;
 
 /// <summary>
-/// The app's stored integer settings, kept in <c>{data folder}/settings.json</c>. Every set is on
-/// disk when the call returns. The file is opened on first use, in the data folder current at that
+/// The app's stored integer settings, kept in <c>{data folder}/settings.json</c>. A set is written
+/// behind the frame (see <see cref="PlayerSettingsStore"/>); what is still unwritten goes to disk on exit. The file is opened on first use, in the data folder current at that
 /// moment; a change of data folder is picked up by the next call. A <see cref="PlayerSettingsStore"/>
 /// registered in the current world's services is used instead, so tests running side by side each
 /// keep their own file.
@@ -13,6 +13,15 @@ public static class PlayerSettings
 
     private static readonly object s_lock = new();
     private static PlayerSettingsStore s_store;
+
+    static PlayerSettings()
+    {
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            lock (s_lock)
+                s_store?.Save();
+        };
+    }
 
     public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
 

@@ -3,9 +3,11 @@ using System.Text.Json;
 namespace Zorv.Engine.Platform;
 
 /// <summary>
-/// Stored integer settings in one JSON file. Every change is written at once, to a temporary file
-/// that then replaces the old one, so a process killed right after a set keeps the value and a
-/// crash mid-write never leaves a half-written file. A file that cannot be read is logged, kept
+/// Stored integer settings in one JSON file. A change is in memory at once and written behind the
+/// caller, on a pool thread, to a temporary file that is synced and then replaces the old one, so
+/// a set never waits for the disk and a crash mid-write never leaves a half-written file. Changes
+/// made while a write runs are gathered into the next one. <see cref="Save"/> waits until the file
+/// holds every change (the app calls it on exit). A file that cannot be read is logged, kept
 /// beside as <c>.corrupt</c>, and the settings start from defaults.
 /// </summary>
 public sealed class PlayerSettingsStore
@@ -14,8 +16,12 @@ public sealed class PlayerSettingsStore
     private static readonly byte[] s_utf8ByteOrderMark = [0xEF, 0xBB, 0xBF];
 
     private readonly object m_lock = new();
+    // Held by whoever writes the file, so writes never overlap and each takes the latest values.
+    private readonly object m_fileLock = new();
     private readonly Dictionary<string, int> m_values = new(StringComparer.Ordinal);
     private bool m_dirty;
+    private bool m_writeQueued;
+    private Task m_writing = Task.CompletedTask;
 
     public PlayerSettingsStore(string filePath)
     {
@@ -25,6 +31,12 @@ public sealed class PlayerSettingsStore
     }
 
     public string FilePath { get; }
+
+    /// <summary>Completes when the writes asked for so far have ended (tests wait on it).</summary>
+    public Task WhenWritten
+    {
+        get { lock (m_lock) return m_writing; }
+    }
 
     public int GetInt(string key, int defaultValue = 0)
     {
@@ -41,8 +53,7 @@ public sealed class PlayerSettingsStore
             if (m_values.TryGetValue(key, out int old) && old == value && !m_dirty)
                 return;
             m_values[key] = value;
-            m_dirty = true;
-            WriteFile();
+            WriteBehind();
         }
     }
 
@@ -60,8 +71,7 @@ public sealed class PlayerSettingsStore
         {
             if (!m_values.Remove(key) && !m_dirty)
                 return;
-            m_dirty = true;
-            WriteFile();
+            WriteBehind();
         }
     }
 
@@ -70,19 +80,24 @@ public sealed class PlayerSettingsStore
         lock (m_lock)
         {
             m_values.Clear();
-            m_dirty = true;
-            WriteFile();
+            WriteBehind();
         }
     }
 
-    /// <summary>Writes what an earlier failed write could not; changes are otherwise already on disk.</summary>
+    /// <summary>Writes every change not yet in the file (also what a failed write left) before returning.</summary>
     public void Save()
     {
-        lock (m_lock)
-        {
-            if (m_dirty)
-                WriteFile();
-        }
+        WriteFile();
+    }
+
+    // Under m_lock: marks the values changed and queues one write, unless one is already queued.
+    private void WriteBehind()
+    {
+        m_dirty = true;
+        if (m_writeQueued)
+            return;
+        m_writeQueued = true;
+        m_writing = Task.Run(WriteFile);
     }
 
     private void Load()
@@ -129,26 +144,39 @@ public sealed class PlayerSettingsStore
         }
     }
 
+    // Writes the values as they are when it starts; changes made meanwhile queue the next write.
     private void WriteFile()
     {
-        string temporary = FilePath + ".tmp";
-        try
+        lock (m_fileLock)
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            byte[] json = JsonSerializer.SerializeToUtf8Bytes(m_values, s_writeOptions);
-            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+            byte[] json;
+            lock (m_lock)
             {
-                stream.Write(json);
-                stream.Flush(flushToDisk: true);
+                m_writeQueued = false;
+                if (!m_dirty)
+                    return;
+                json = JsonSerializer.SerializeToUtf8Bytes(m_values, s_writeOptions);
+                m_dirty = false;
             }
-            File.Move(temporary, FilePath, overwrite: true);
-            m_dirty = false;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Kept in memory and marked dirty: the next change or Save() tries again.
-            Log.Error($"PlayerSettings -> could not write {FilePath}: {e.Message}");
-            TryDelete(temporary);
+            string temporary = FilePath + ".tmp";
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+                using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+                {
+                    stream.Write(json);
+                    stream.Flush(flushToDisk: true);
+                }
+                File.Move(temporary, FilePath, overwrite: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Kept in memory and marked dirty again: the next change or Save() tries again.
+                lock (m_lock)
+                    m_dirty = true;
+                Log.Error($"PlayerSettings -> could not write {FilePath}: {e.Message}");
+                TryDelete(temporary);
+            }
         }
     }
 

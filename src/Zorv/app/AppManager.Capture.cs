@@ -141,11 +141,11 @@ public partial class AppManager
         m_interfaceManager.ShowScreen(ScreenType.IMAGE_PREVIEW);
     }
 
-    /// <summary>Offers a picture to the share sheet.</summary>
-    public void ShareContent(Texture2D texture)
+    /// <summary>Offers a picture to the share sheet; <paramref name="written"/> learns the file it was written to.</summary>
+    public void ShareContent(Texture2D texture, Action<string> written = null)
     {
         Log.Info("AppManager -> Share content: texture");
-        ShareSheet.ShareImage(m_interfaceManager, texture);
+        ShareSheet.ShareImage(m_interfaceManager, texture, written);
     }
 
     /// <summary>Offers a file to the share sheet; false when there is nothing that can be shared.</summary>

@@ -14,6 +14,12 @@ public partial class AppManager
     {
         Log.Info(string.Format("<color=green>App manager -> SetFavoriteCollection {0} for collection {1}  </color>", isOn, ContentJson.Write(collectionData)));
         PlayerSettings.SetInt(CollectionItem.COLLECTION_FAVORITED_KEY + collectionData.ID, isOn ? 1 : 0);
+        if (!isOn)
+        {
+            // No longer offered offline from the moment it stops being a favourite.
+            m_dataManager.ForgetStoredCollection(collectionData.ID);
+            RefreshOfflineCopies();
+        }
         if (isOn && m_dataManager.IsDownloadingCollection(collectionData.ID))
         {
             // The running download already brings every file in.
@@ -91,7 +97,7 @@ public partial class AppManager
             Log.Info(string.Format("<color=green>App manager -> Marker data {0}  </color>", fetched[i].Json));
         }
         // With nothing to fetch, nothing would ever take the overlay away.
-        if (!m_dataManager.DownloadFavoriteCollection(collection.ID, fetched)) m_interfaceManager.HideLoading();
+        if (!m_dataManager.DownloadFavoriteCollection(collection, fetched)) m_interfaceManager.HideLoading();
     }
 
     private void FavoriteMarkersFailed(CollectionData collection, bool isOn, string error)

@@ -16,14 +16,14 @@ public partial class AppManager
             m_interfaceManager.ShowScreen(ScreenType.COLLECTIONS_GROUP);
             return;
         }
-        // The loading overlay stays up until the collections arrive.
-        m_dataManager.GetCollectionsData(ShowCollectionsScreen, null);
+        // The loading overlay stays up until the collections arrive, or the request fails.
+        m_dataManager.GetCollectionsData(ShowCollectionsScreen, m_dataManager.ShowStoredFavoritesOrError);
     }
 
     /// <summary>Shows collections that are already fetched.</summary>
     public void ShowCollectionsScreen(CollectionData[] collections)
     {
-        Log.Info("App manager -> ShowCollectionsScreen -> " + ContentJson.Write(collections));
+        Log.Info("App manager -> ShowCollectionsScreen -> " + ContentJson.WriteForLog(collections));
         m_collectionDataList = collections;
         m_interfaceManager.HideLoading();
         m_interfaceManager.ShowScreen(ScreenType.COLLECTIONS);
@@ -56,7 +56,7 @@ public partial class AppManager
     /// <summary>Goes to the camera with markers already fetched.</summary>
     public void ShowAugmentationsScreen(MarkerData[] markers)
     {
-        Log.Info("App manager -> ShowCollectionsScreen with markers -> " + ContentJson.Write(markers));
+        Log.Info("App manager -> ShowCollectionsScreen with markers -> " + ContentJson.WriteForLog(markers));
         m_markerDataList = markers;
         m_interfaceManager.HideLoading();
         StartARSession();

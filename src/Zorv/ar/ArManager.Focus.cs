@@ -29,26 +29,6 @@ public partial class ArManager
     // Modal steps (a notice, the full-screen movie) of posters that had not held the focus for a
     // moment when they became ready; they run once their poster has.
     private readonly Dictionary<Transform, List<Action>> m_waitingForFocus = new Dictionary<Transform, List<Action>>();
-    // Targets loaded without a recognition result (favourites while offline): created when first found.
-    private readonly Dictionary<Transform, (string Name, string Uid)> m_createWhenFound = new Dictionary<Transform, (string, string)>();
-
-    /// <summary>
-    /// A target loaded into the tracker without a recognition: it is reported created, as a cloud
-    /// result would be, when the kit first finds it, so nothing is built for a print not in view.
-    /// </summary>
-    public void CreateWhenFound(Transform target, string targetName, string udid)
-    {
-        m_createWhenFound[target] = (targetName, udid);
-    }
-
-    /// <summary>The first found of a target loaded without a recognition: it is created now.</summary>
-    private void CreateOnFirstFound(Transform found)
-    {
-        if (found == null || !m_createWhenFound.Remove(found, out (string Name, string Uid) created)) return;
-        TargetCreated(created.Name, created.Uid);
-        m_handedTarget = found;
-    }
-
     /// <summary>The poster the user aims at, or whose persistent display floats; null when none.</summary>
     public Transform Focus => m_focus;
 

@@ -24,7 +24,6 @@ public partial class ArManager
     {
         // The target this report is about was handed over just before it; a report without one
         // (a built-in marker whose content came from the cloud) is about the content container.
-        CreateOnFirstFound(m_handedTarget);
         Transform found = m_handedTarget;
         m_handedTarget = null;
         if (found != null && FocusHeldByOther(found))

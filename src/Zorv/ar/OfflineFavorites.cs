@@ -8,11 +8,15 @@ using Zorv.Tracking.Cloud;
 /// Favourites without a network: while the content server cannot be reached, the favoured
 /// markers' stored target pictures are loaded into the tracker as if the cloud had recognised
 /// them, and the stored copies answer for the server, so a favoured poster is found and shows its
-/// content. A marker's content is built when its print is first found, as online, never before. When the server answers again the local targets go, and the cloud takes over.
+/// content. As with the cloud, a poster counts as recognised only once it is seen: its record is
+/// read then, so no content starts (a full-screen movie, say) and no view is reported for a poster
+/// out of sight. When the server answers again the local targets go, and the cloud takes over.
 /// </summary>
 public class OfflineFavorites : Component
 {
     private readonly Dictionary<string, SceneObject> m_targets = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
+    // Loaded targets not yet seen, so not yet handed to the AR manager.
+    private readonly List<(string Name, string Uid, TargetController Controller)> m_unseen = new List<(string, string, TargetController)>();
     private OfflineCopies m_copies;
     private bool m_offline;
     private Task m_refreshing = Task.CompletedTask;
@@ -60,6 +64,26 @@ public class OfflineFavorites : Component
     protected override void Update()
     {
         if (m_offline && m_targets.Count < m_copies.Markers.Count && Tracker() != null) LoadTargets();
+        AnnounceSeenTargets();
+    }
+
+    // As for a cloud result: the object becomes the container and the record is asked for, which the stored copy answers.
+    private void AnnounceSeenTargets()
+    {
+        ImageTrackerBehaviour tracker = Tracker();
+        for (int i = m_unseen.Count - 1; i >= 0; i--)
+        {
+            (string name, string uid, TargetController controller) = m_unseen[i];
+            if (controller.SceneObject.IsDestroyed)
+            {
+                m_unseen.RemoveAt(i);
+                continue;
+            }
+            if (tracker == null || !tracker.IsTracking(controller) || !World.Services.TryGet(out ICloudTargetEvents arManager)) continue;
+            m_unseen.RemoveAt(i);
+            arManager.SetContainer(controller.Transform);
+            arManager.TargetCreated(name, uid);
+        }
     }
 
     public void StatusChanged(ReachabilityStatus status)
@@ -99,10 +123,7 @@ public class OfflineFavorites : Component
             tracker.Load(controller, tracker.Engine.LoadAsync(name, stored.TargetPath, stored.PhysicalWidth), result =>
             {
                 Log.Info($"Offline favorites -> target {name} loaded from {stored.TargetPath}: {result}");
-                if (!result.Ok || targetObject.IsDestroyed || ArManager.Instance == null) return;
-                // As for a cloud result, but only once the print is in view: then the record is asked
-                // for, which the stored copy answers, and the marker's content is built.
-                ArManager.Instance.CreateWhenFound(targetObject.Transform, name, uid);
+                if (result.Ok && !targetObject.IsDestroyed) m_unseen.Add((name, uid, controller));
             });
         }
     }
@@ -113,6 +134,7 @@ public class OfflineFavorites : Component
         Log.Info("Offline favorites -> the content server answers again; the stored targets give way to the cloud");
         foreach (SceneObject target in m_targets.Values) SceneObject.Destroy(target);
         m_targets.Clear();
+        m_unseen.Clear();
     }
 
     private ImageTrackerBehaviour Tracker() => (ArManager.Instance?.AREngineBase as TrackingKitEngineManager)?.ImageTracker;

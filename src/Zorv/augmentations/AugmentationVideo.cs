@@ -22,6 +22,8 @@ public class AugmentationVideo : Component, IAREvents, IAugmentationFilePresente
     internal Material m_videoAlphaMaterial;
     // A stored file that failed to play was deleted; the next time the target is found it is fetched again.
     private string m_redownloadPath;
+    // Where a favourite keeps the streamed video; played when the stream cannot be.
+    private string m_storedStreamCopy;
 
     public AugmentationData AugmentationData => m_augmentationData;
     public VideoPlayer VideoPlayer => m_videoPlayer;
@@ -73,7 +75,17 @@ public class AugmentationVideo : Component, IAREvents, IAugmentationFilePresente
                 InterfaceManager.Instance.HideLoading();
                 return;
             }
-            SetAugmentationData(augmentationData, augmentationData.URL);
+            // A favourite stored the streamed file too: without the server, that copy plays instead.
+            if (ServerUnreachable() && DataManager.Instance.CheckLocalFile(localFilePath))
+            {
+                Log.Info($"<color=magenta> Augmentation video -> the content server cannot be reached; playing the stored copy {localFilePath} </color>");
+                SetAugmentationData(augmentationData, localFilePath);
+            }
+            else
+            {
+                m_storedStreamCopy = localFilePath;
+                SetAugmentationData(augmentationData, augmentationData.URL);
+            }
             callBack?.Invoke(m_augmentationData);
             return;
         }
@@ -151,6 +163,8 @@ public class AugmentationVideo : Component, IAREvents, IAugmentationFilePresente
         UsageEvents.Send(watched);
     }
 
+    private bool ServerUnreachable() => World.Services.TryGet(out OfflineFavorites offline) && offline.Offline;
+
     private static bool IsWebAddress(string url) =>
         Uri.TryCreate(url, UriKind.Absolute, out Uri uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 
@@ -189,6 +203,14 @@ public class AugmentationVideo : Component, IAREvents, IAugmentationFilePresente
     /// </summary>
     private void HandlePlayerError(VideoPlayer videoPlayer, string message)
     {
+        string copy = m_storedStreamCopy;
+        m_storedStreamCopy = null;
+        if (copy != null && m_localVideoPath == m_augmentationData?.URL && DataManager.Instance.CheckLocalFile(copy))
+        {
+            Log.Warning($"<color=magenta> Augmentation video -> cannot stream {m_localVideoPath} ({message}); playing the stored copy {copy} </color>");
+            SetAugmentationData(m_augmentationData, copy);
+            return;
+        }
         m_videoRenderer.Enabled = false;
         InterfaceManager.Instance.HideLoading();
         bool stored = m_augmentationData?.Parameters?.StreamingVideo != true && !string.IsNullOrEmpty(m_localVideoPath)

@@ -60,6 +60,18 @@ namespace ZORV
             return JsonConvert.SerializeObject(value, m_settings);
         }
 
+        public const int LOGGED_RECORDS = 20;
+
+        /// <summary>
+        /// A list of records for a log line: written whole when short, else its first few and how
+        /// many there are, so a huge catalogue costs a log line no more than a small one.
+        /// </summary>
+        public static string WriteForLog<T>(IReadOnlyCollection<T> records)
+        {
+            if (records == null || records.Count <= LOGGED_RECORDS) return Zorv.Engine.Platform.LogText.Bounded(Write(records));
+            return Zorv.Engine.Platform.LogText.Bounded(Write(records.Take(LOGGED_RECORDS))) + $" … ({records.Count} records in all)";
+        }
+
         private sealed class ContentContractResolver : DefaultContractResolver
         {
             // Records with server keys are read by their own reader, which settles key precedence.

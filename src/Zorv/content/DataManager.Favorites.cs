@@ -18,6 +18,10 @@ public partial class DataManager
     public const string FAVORITE_LOADING_MESSAGE = "Aguarde até o final do download da coleção.";
     public const string COLLECTION_DOWNLOAD_FAILED = "Não foi possível baixar a coleção.";
     public const string COLLECTION_NOT_SAVED = "Não foi possível salvar a coleção neste dispositivo.";
+    public const string COLLECTION_INCOMPLETE = "A coleção foi salva incompleta: alguns arquivos não puderam ser baixados.";
+    // Written beside a collection's markers once every file of it is stored: the collection is then whole offline.
+    public const string COLLECTION_RECORD_FILE = "collection.json";
+    public const string COLLECTION_ICON_FILE = "icon";
     public const string MARKER_RECORD_FILE = "marker.json";
     public const string MARKER_TARGET_FILE = "target";
     public const string PARTIAL_DOWNLOAD_SUFFIX = ".part";
@@ -77,14 +81,15 @@ public partial class DataManager
     /// loading overlay with its progress. False when there is nothing to download or a download of
     /// the same collection already runs; the caller then takes the overlay away itself.
     /// </summary>
-    public bool DownloadFavoriteCollection(int collectionID, FetchedMarker[] markers)
+    public bool DownloadFavoriteCollection(CollectionData collection, FetchedMarker[] markers)
     {
+        int collectionID = collection.ID;
         if (m_collectionsDownloading.Contains(collectionID)) return false;
         FetchedMarker[] present = (markers ?? Array.Empty<FetchedMarker>()).Where(m => m?.Record != null).ToArray();
         if (!present.Any(m => !string.IsNullOrEmpty(m.Record.TargetURL) || (m.Record.Augmentations ?? Array.Empty<AugmentationData>()).Any(a => a != null)))
             return false;
         m_collectionsDownloading.Add(collectionID);
-        StartCoroutine(DownloadFiles(collectionID, present, DataFolder()));
+        StartCoroutine(DownloadFiles(collection, present, DataFolder()));
         return true;
     }
 
@@ -144,16 +149,21 @@ public partial class DataManager
         }
     }
 
-    private IEnumerator DownloadFiles(int collectionID, FetchedMarker[] markers, string dataFolder)
+    private IEnumerator DownloadFiles(CollectionData collection, FetchedMarker[] markers, string dataFolder)
     {
+        int collectionID = collection.ID;
         var running = new List<(FavoriteFile file, WebRequest request)>();
         var keeping = new List<Task<bool>>();
         bool notSaved = false;
+        bool incomplete = false;
         try
         {
             Task<(List<FavoriteFile> files, bool notSaved)> preparing = OnStore(() => PrepareMarkers(markers, dataFolder));
             while (!preparing.IsCompleted) yield return null;
             (List<FavoriteFile> files, notSaved) = preparing.Result;
+            // The collection's icon, so its cell looks the same offline; without it the collection is still whole.
+            if (!string.IsNullOrEmpty(collection.IconURL) && dataFolder != null)
+                files.Add(new FavoriteFile(-1, collection.IconURL, Path.Combine(CollectionFolder(dataFolder, collectionID), COLLECTION_ICON_FILE), Optional: true));
             int next = 0, finished = 0;
             while (finished < files.Count)
             {
@@ -180,6 +190,7 @@ public partial class DataManager
                     {
                         Log.Error(string.Format("Download augmentation ID {0} data from marker error {1} from URL {2}", file.AugmentationID, request.Error, file.Url));
                         notSaved |= request.Result == WebRequestResult.DataProcessingError;
+                        incomplete |= !file.Optional;
                     }
                     else
                     {
@@ -191,6 +202,13 @@ public partial class DataManager
             }
             while (keeping.Any(k => !k.IsCompleted)) yield return null;
             notSaved |= keeping.Any(k => !k.Result);
+            // Only a collection whose every file is stored is marked whole offline.
+            bool whole = !notSaved && !incomplete;
+            string record = ContentJson.Write(collection);
+            Task<bool> marking = OnStore(() => whole ? StoreCollectionRecord(dataFolder, collectionID, record) : DeleteCollectionRecord(dataFolder, collectionID));
+            while (!marking.IsCompleted) yield return null;
+            notSaved |= !marking.Result;
+            if (whole && marking.Result) Log.Info($"Data manager -> collection {collectionID} is kept whole offline");
         }
         finally
         {
@@ -200,6 +218,7 @@ public partial class DataManager
             if (World.Services.TryGet(out OfflineFavorites offline)) offline.Refresh();
         }
         if (notSaved) Interface.ShowAlert(COLLECTION_NOT_SAVED);
+        else if (incomplete) Interface.ShowAlert(COLLECTION_INCOMPLETE);
     }
 
     // The next piece of the store's disk work, run after the ones asked for before it.
@@ -269,5 +288,5 @@ public partial class DataManager
     private static string Progress(int finished, int total) =>
         FAVORITE_LOADING_MESSAGE + "\n" + string.Format(CultureInfo.InvariantCulture, "{0} de {1} arquivos", finished, total);
 
-    private sealed record FavoriteFile(int AugmentationID, string Url, string Path);
+    private sealed record FavoriteFile(int AugmentationID, string Url, string Path, bool Optional = false);
 }

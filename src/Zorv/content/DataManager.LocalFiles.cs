@@ -43,7 +43,14 @@ public partial class DataManager
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Data manager -> could not write {path}: {e.Message}");
-            try { File.Delete(partial); } catch (Exception) { }
+            try
+            {
+                File.Delete(partial);
+            }
+            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"Data manager -> could not remove {partial}: {cleanup.Message}");
+            }
             return false;
         }
     }

@@ -18,7 +18,7 @@ public partial class DataManager
             Log.Error("Collections group data null or empty. Aborting serialization.");
             return;
         }
-        Log.Info("Collections groups data: " + text);
+        Log.Info("Collections groups data: " + LogText.Bounded(text));
         if (!TryReadUnderOverlay(text, "collections group list", out CollectionGroupData[] groups)) return;
         m_collectionGroupDataList = groups;
 
@@ -89,7 +89,7 @@ public partial class DataManager
             NetWorkError("Marcador vazio ou inválido.");
             return;
         }
-        Log.Info("Marker data: " + text);
+        Log.Info("Marker data: " + LogText.Bounded(text));
         if (!TryRead(text, "marker", out MarkerData marker)) return;
         m_markerData = marker;
 

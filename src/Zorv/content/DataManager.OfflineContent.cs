@@ -41,7 +41,11 @@ public partial class DataManager
         Interface.HideLoading();
     }
 
-    /// <summary>Deletes the whole store. A store that is not there (already wiped) is left as it is.</summary>
+    /// <summary>
+    /// Clears the cache: deletes the store, except the folders of the collections that are still
+    /// favourites, whose stars stay on and whose content must then still be there offline. A store
+    /// that is not there (already wiped) is left as it is.
+    /// </summary>
     public void DeleteAllCahcedData()
     {
         string root = LocalContentRoot;
@@ -49,11 +53,43 @@ public partial class DataManager
         if (!Directory.Exists(root)) return;
         try
         {
-            DeleteDirectory(root);
+            string collections = Path.Combine(root, m_pathCollections);
+            string[] kept = Directory.Exists(collections) ? Directory.GetDirectories(collections).Where(IsFavoriteCollectionFolder).ToArray() : Array.Empty<string>();
+            if (kept.Length == 0)
+            {
+                DeleteDirectory(root);
+                return;
+            }
+            foreach (string folder in kept) Log.Info("Data manager -> keeping the favoured collection in " + folder);
+            DeleteAllBut(root, collections);
+            DeleteAllBut(collections, kept);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Data manager -> could not delete all of {root}: {e.Message}");
+        }
+    }
+
+    // A folder right under collections/ named by the ID of a collection that is a favourite.
+    private static bool IsFavoriteCollectionFolder(string folder) =>
+        int.TryParse(Path.GetFileName(folder), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int id)
+        && new DirectoryInfo(folder).LinkTarget == null
+        && PlayerSettings.GetInt(CollectionItem.COLLECTION_FAVORITED_KEY + id, 0) != 0;
+
+    // Deletes every file and folder of the folder but the kept ones. A link's attributes are its
+    // target's, and a linked folder points outside the tree: only the link itself goes.
+    private static void DeleteAllBut(string folder, params string[] kept)
+    {
+        foreach (string file in Directory.GetFiles(folder))
+        {
+            if (new FileInfo(file).LinkTarget == null) File.SetAttributes(file, FileAttributes.Normal);
+            File.Delete(file);
+        }
+        foreach (string dir in Directory.GetDirectories(folder))
+        {
+            if (kept.Contains(dir)) continue;
+            if (new DirectoryInfo(dir).LinkTarget != null) Directory.Delete(dir);
+            else DeleteDirectory(dir);
         }
     }
 
@@ -63,19 +99,7 @@ public partial class DataManager
     /// </summary>
     public static void DeleteDirectory(string target_dir)
     {
-        foreach (string file in Directory.GetFiles(target_dir))
-        {
-            // A link's attributes are its target's; only the link itself goes.
-            if (new FileInfo(file).LinkTarget == null) File.SetAttributes(file, FileAttributes.Normal);
-            File.Delete(file);
-        }
-        foreach (string dir in Directory.GetDirectories(target_dir))
-        {
-            if (new DirectoryInfo(dir).LinkTarget != null)
-                Directory.Delete(dir);
-            else
-                DeleteDirectory(dir);
-        }
+        DeleteAllBut(target_dir);
         Directory.Delete(target_dir, false);
     }
 }

@@ -45,10 +45,10 @@ public partial class DataManager : PersistentSingleton<DataManager>
             if (!TryReadUnderOverlay(text, "collections group list", out CollectionGroupData[] groups)) return;
             if (callback != null)
             {
-                Log.Info("Collections group data: " + text);
+                Log.Info("Collections group data: " + LogText.Bounded(text));
                 callback(groups);
             }
-        }, CatalogueRequestFailed);
+        }, ShowStoredFavoritesOrError);
     }
 
     public void GetCollectionsData(Action<CollectionData[]> callBack, Action<string> errorCallback)
@@ -71,69 +71,76 @@ public partial class DataManager : PersistentSingleton<DataManager>
     }
 
     /// <summary>
-    /// Fetches each listed marker at once and hands them over, in order of arrival, when all have
-    /// arrived. A request that fails leaves the action uncalled.
+    /// Fetches each listed marker at once and hands them over, in order of arrival, once every
+    /// request has ended. A member that fails or cannot be read is logged and left out, so the
+    /// action is called once, with what arrived.
     /// </summary>
     public void GetMarkersDataFromID(int[] IDsList, Action<MarkerData[]> callBack)
     {
         Log.Info("Data manager -> GetMarkersDataFromID: " + JsonConvert.SerializeObject(IDsList));
         Log.Info("Data manager -> CallBack: " + ZORV.WebServices.WebServices.DescribeAction(callBack));
-        if (IDsList == null) return;
-
-        var results = new List<MarkerData>(IDsList.Length);
-        foreach (int id in IDsList)
+        FetchByID<MarkerData>(IDsList, Endpoints.MARKER, "marker", markers =>
         {
-            Web.GetDataFromEndpoint(Endpoints.MARKER, id, text =>
-            {
-                if (!TryRead(text, "marker " + id, out MarkerData marker)) return;
-                results.Add(marker);
-                if (callBack != null && results.Count == IDsList.Length)
-                {
-                    m_markerDataList = results.ToArray();
-                    Log.Info("Data manager -> GetMarkersDataFromID -> calling CallBack");
-                    callBack(m_markerDataList);
-                }
-            }, null);
-        }
+            if (callBack == null) return;
+            m_markerDataList = markers;
+            Log.Info("Data manager -> GetMarkersDataFromID -> calling CallBack");
+            callBack(markers);
+        });
     }
 
     public void GetCollectionsDataFromID(int[] IDsList, Action<CollectionData[]> callBack)
     {
         Log.Info("Data manager -> GetCollectionsDataFromID with IDs -> " + JsonConvert.SerializeObject(IDsList));
-        if (IDsList == null) return;
-
-        var results = new List<CollectionData>(IDsList.Length);
-        foreach (int id in IDsList)
+        FetchByID<CollectionData>(IDsList, Endpoints.COLLECTIONS, "collection", collections =>
         {
-            Web.GetDataFromEndpoint(Endpoints.COLLECTIONS, id, text =>
-            {
-                if (!TryRead(text, "collection " + id, out CollectionData collection)) return;
-                results.Add(collection);
-                if (results.Count == IDsList.Length)
-                {
-                    m_collectionDataList = results.ToArray();
-                    callBack?.Invoke(m_collectionDataList);
-                }
-            }, null);
-        }
+            m_collectionDataList = collections;
+            callBack?.Invoke(collections);
+        });
     }
 
     public void GetCollectionsGroupDataFromID(int[] IDsList, Action<CollectionGroupData[]> callBack)
     {
-        if (IDsList == null) return;
+        if (IDsList == null || IDsList.Length == 0) return;
+        // As many empty slots as IDs until the answers are in; then the groups that arrived.
+        m_collectionGroupDataList = new CollectionGroupData[IDsList.Length];
+        FetchByID<CollectionGroupData>(IDsList, Endpoints.SUPER_COLLECTIONS, "collections group", groups =>
+        {
+            m_collectionGroupDataList = groups;
+            callBack?.Invoke(groups);
+        });
+    }
 
-        // Slots fill in order of arrival; this call keeps its own array even if another replaces the field.
-        var slots = new CollectionGroupData[IDsList.Length];
-        m_collectionGroupDataList = slots;
-        int filled = 0;
+    /// <summary>
+    /// One request per ID, all at once; <paramref name="done"/> runs once, when the last has ended,
+    /// with the records that arrived in order of arrival. Each one that did not is logged by its ID.
+    /// An empty list starts nothing and calls nothing.
+    /// </summary>
+    private void FetchByID<T>(int[] IDsList, Endpoints endpoint, string what, Action<T[]> done)
+    {
+        if (IDsList == null || IDsList.Length == 0) return;
+        var results = new List<T>(IDsList.Length);
+        var missing = new List<int>();
+        int pending = IDsList.Length;
+        void Ended()
+        {
+            if (--pending > 0) return;
+            if (missing.Count > 0)
+                Log.Error($"Data manager -> {missing.Count} of {IDsList.Length} {what} records did not arrive: {JsonConvert.SerializeObject(missing)}");
+            done(results.ToArray());
+        }
         foreach (int id in IDsList)
         {
-            Web.GetDataFromEndpoint(Endpoints.SUPER_COLLECTIONS, id, text =>
+            Web.GetDataFromEndpoint(endpoint, id, text =>
             {
-                if (!TryRead(text, "collections group " + id, out CollectionGroupData group)) return;
-                slots[filled++] = group;
-                if (filled == slots.Length) callBack?.Invoke(slots);
-            }, null);
+                if (TryRead(text, what + " " + id, out T record)) results.Add(record);
+                else missing.Add(id);
+                Ended();
+            }, error =>
+            {
+                Log.Error($"Data manager -> the {what} {id} did not arrive: {error}");
+                missing.Add(id);
+                Ended();
+            });
         }
     }
 

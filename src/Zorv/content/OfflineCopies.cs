@@ -6,7 +6,7 @@ using ZORV;
 /// <summary>
 /// What the favourites keep in the store, as copies of the content server's answers: each favoured
 /// marker's record (for the marker-by-name and marker-by-ID addresses, whatever the server's address), its target
-/// picture and its augmentation files (by their own addresses). Web requests that cannot reach the
+/// picture and its augmentation files (by their own addresses), and each collection kept whole with its icon. Web requests that cannot reach the
 /// server read these instead, so a favoured marker is shown with no network at all.
 /// </summary>
 public sealed class OfflineCopies : IOfflineCopies
@@ -19,6 +19,9 @@ public sealed class OfflineCopies : IOfflineCopies
 
     /// <summary>The favoured markers whose target picture is stored, as last read from the store.</summary>
     public IReadOnlyList<StoredMarker> Markers => m_snapshot.Markers;
+
+    /// <summary>The collections whose every file is stored, as last read from the store, by ID.</summary>
+    public IReadOnlyList<CollectionData> Collections => m_snapshot.Collections;
 
     /// <summary>
     /// The store's collections folder, where favourites keep their markers, or null (logged) when the
@@ -87,7 +90,43 @@ public sealed class OfflineCopies : IOfflineCopies
                 Log.Error($"Offline copies -> skipping the stored record {record}: {e.Message}");
             }
         }
-        m_snapshot = new Snapshot(byUrl, byName, byId, markers);
+        m_snapshot = new Snapshot(byUrl, byName, byId, markers, ReadCollections(collections, byUrl));
+    }
+
+    // Each kept collection's record sits in its own folder, right under the collections folder, with its icon.
+    private static List<CollectionData> ReadCollections(string collections, Dictionary<string, string> byUrl)
+    {
+        var kept = new List<CollectionData>();
+        if (collections == null || !Directory.Exists(collections)) return kept;
+        string[] folders;
+        try
+        {
+            folders = Directory.GetDirectories(collections);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Offline copies -> could not read the store: " + e.Message);
+            return kept;
+        }
+        foreach (string folder in folders)
+        {
+            string record = Path.Combine(folder, DataManager.COLLECTION_RECORD_FILE);
+            try
+            {
+                if (!File.Exists(record)) continue;
+                CollectionData collection = ContentJson.Read<CollectionData>(File.ReadAllText(record));
+                if (collection == null) continue;
+                kept.Add(collection);
+                string icon = Path.Combine(folder, DataManager.COLLECTION_ICON_FILE);
+                if (!string.IsNullOrEmpty(collection.IconURL) && File.Exists(icon)) byUrl[collection.IconURL] = icon;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or Newtonsoft.Json.JsonException)
+            {
+                Log.Error($"Offline copies -> skipping the stored record {record}: {e.Message}");
+            }
+        }
+        kept.Sort((a, b) => a.ID.CompareTo(b.ID));
+        return kept;
     }
 
     public string FindCopy(string url)
@@ -122,8 +161,9 @@ public sealed class OfflineCopies : IOfflineCopies
     /// <summary>A favoured marker kept in the store, with its target picture and printed width.</summary>
     public sealed record StoredMarker(MarkerData Marker, string TargetPath, float PhysicalWidth);
 
-    private sealed record Snapshot(Dictionary<string, string> ByUrl, Dictionary<string, string> ByName, Dictionary<string, string> ById, List<StoredMarker> Markers)
+    private sealed record Snapshot(Dictionary<string, string> ByUrl, Dictionary<string, string> ByName, Dictionary<string, string> ById,
+        List<StoredMarker> Markers, List<CollectionData> Collections)
     {
-        public static readonly Snapshot Empty = new(new(), new(), new(), new List<StoredMarker>());
+        public static readonly Snapshot Empty = new(new(), new(), new(), new List<StoredMarker>(), new List<CollectionData>());
     }
 }

@@ -7,13 +7,15 @@ using ZORV.UI;
 
 /// <summary>
 /// Shows the last screenshot, fitted inside its area, with share, save-to-gallery and delete
-/// buttons. The picture lives only in memory; deleting just leaves the screen.
+/// buttons. Saving and sharing write files off the main thread; delete removes every file this
+/// preview made of the picture and says so only once they are gone.
 /// </summary>
 public class ImagePreview : ScreenBase
 {
     public const string SCREEN_TITLE = "Preview";
     public const string SAVED_MESSAGE = "Imagem salva na galeria com sucesso!";
     public const string DELETED_MESSAGE = "Imagem apagada com sucesso";
+    public const string NOT_DELETED_MESSAGE = "Não foi possível apagar a imagem.";
 
     // Assigned by the screen's template.
     internal CustomButton m_shareButton;
@@ -21,8 +23,11 @@ public class ImagePreview : ScreenBase
     internal CustomButton m_trashButton;
     internal RawImage m_image;
     private Texture2D m_screenShotTexture;
+    // The gallery copies and shared file made of the picture shown.
+    private readonly List<string> m_madeFiles = new List<string>();
 
     public Texture2D ShownTexture => m_screenShotTexture;
+    public IReadOnlyList<string> MadeFiles => m_madeFiles;
 
     public override void SetupButtons()
     {
@@ -43,6 +48,8 @@ public class ImagePreview : ScreenBase
     public void SetData(Texture2D texture)
     {
         if (texture == null) return;
+        // The files of an earlier picture are the user's now; only this picture's are deleted here.
+        if (texture != m_screenShotTexture) m_madeFiles.Clear();
         m_screenShotTexture = texture;
         m_image.Texture = texture;
         m_image.Color = Color.White;
@@ -61,7 +68,8 @@ public class ImagePreview : ScreenBase
             Log.Error("Trying to shate a null screenshot image");
             return;
         }
-        AppManager.Instance.ShareContent(m_screenShotTexture);
+        Texture2D picture = m_screenShotTexture;
+        AppManager.Instance.ShareContent(picture, path => Made(picture, path));
     }
 
     public void HitDownloadButton()
@@ -71,13 +79,34 @@ public class ImagePreview : ScreenBase
             Log.Error("Trying to save a null screenshot image to camera roll");
             return;
         }
-        if (DataManager.Instance.SaveImageToGallery(m_screenShotTexture))
+        Texture2D picture = m_screenShotTexture;
+        DataManager.Instance.SaveImageToGallery(picture, path =>
+        {
+            if (path == null) return;
+            Made(picture, path);
             m_interfaceManager.ShowAlert(SAVED_MESSAGE);
+        });
     }
 
     public void HitTrashButton()
     {
+        foreach (string path in m_madeFiles.ToArray())
+        {
+            DataManager.Instance.DeleteLocalFile(path);
+            if (!File.Exists(path)) m_madeFiles.Remove(path);
+        }
+        if (m_madeFiles.Count > 0)
+        {
+            m_interfaceManager.ShowAlert(NOT_DELETED_MESSAGE);
+            return;
+        }
         m_interfaceManager.ShowAlert(DELETED_MESSAGE);
         m_interfaceManager.ShowPreviousScreen();
+    }
+
+    // A file written for the picture; one that finishes after another picture came is not this one's.
+    private void Made(Texture2D picture, string path)
+    {
+        if (picture == m_screenShotTexture) m_madeFiles.Add(path);
     }
 }

@@ -113,8 +113,10 @@ public class VideoPreview : ScreenBase
         Log.Info("Path download: " + AppManager.Instance.GetRecordedVideoPath(false));
         Log.Info(m_videoPath);
         string path = File.Exists(m_videoPath) ? m_videoPath : AppManager.Instance.GetRecordedVideoPath(true);
-        if (DataManager.Instance.SaveVideoToGallery(path))
-            m_interfaceManager.ShowAlert(SAVED_MESSAGE);
+        DataManager.Instance.SaveVideoToGallery(path, saved =>
+        {
+            if (saved != null) m_interfaceManager.ShowAlert(SAVED_MESSAGE);
+        });
     }
 
     public void HitTrashButton()

@@ -49,8 +49,11 @@ namespace ZORV.UI
         public CustomButton CopyButton => m_copyButton;
         public CustomButton CancelButton => m_cancelButton;
 
-        /// <summary>Writes the picture where it can be shared and offers it.</summary>
-        public static void ShareImage(InterfaceManager interfaceManager, Texture2D picture)
+        /// <summary>
+        /// Writes the picture where it can be shared, encoded off the main thread, and then offers it;
+        /// <paramref name="written"/> learns the file's path first. The picture must not change meanwhile.
+        /// </summary>
+        public static void ShareImage(InterfaceManager interfaceManager, Texture2D picture, Action<string> written = null)
         {
             if (picture == null)
             {
@@ -62,13 +65,16 @@ namespace ZORV.UI
                 Log.Error("Share -> this device has no share sheet");
                 return;
             }
-            string path = sharing.WritePicture(picture);
-            if (path == null)
+            interfaceManager.World.RunInBackground(() => sharing.WritePicture(picture), path =>
             {
-                interfaceManager.ShowAlert(PICTURE_NOT_WRITTEN);
-                return;
-            }
-            Show(interfaceManager, sharing, path);
+                if (path == null)
+                {
+                    interfaceManager.ShowAlert(PICTURE_NOT_WRITTEN);
+                    return;
+                }
+                written?.Invoke(path);
+                Show(interfaceManager, sharing, path);
+            });
         }
 
         /// <summary>Offers a file; false (and no sheet) when the file cannot be shared.</summary>

@@ -36,6 +36,53 @@ public sealed class ReportTests : IAsyncLifetime
         Assert.Equal(stored.Id, id);
     }
 
+    private async Task<HttpResponseMessage> PostWithKey(string path, string body, params string[] keys)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = new StringContent(body, Encoding.UTF8, "application/json") };
+        foreach (string key in keys) request.Headers.TryAddWithoutValidation("Idempotency-Key", key);
+        return await m_server.Client.SendAsync(request);
+    }
+
+    [Fact]
+    public async Task A_report_sent_again_under_its_key_is_stored_and_counted_once_and_answered_with_the_same_id()
+    {
+        const string FAVOURITE = """{"collection_id":12}""";
+        var ids = new List<long>();
+        foreach ((string path, string body, string key) in new[]
+        {
+            ("reports/create/", VIEW, "a1"), ("reports/create/", VIEW, "a1"), ("reports/create/", VIEW, "b2"),
+            ("reports/count/", FAVOURITE, "c3"), ("reports/count/", FAVOURITE, "c3"), ("reports/uncount/", FAVOURITE, "d4"),
+        })
+        {
+            using HttpResponseMessage response = await PostWithKey(path, body, key);
+            Assert.Equal(HttpStatusCode.Created, response.StatusCode);
+            ids.Add(JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.GetProperty("id").GetInt64());
+        }
+        // Without a key every post is a report of its own, as before.
+        using (HttpResponseMessage plain = await Post("reports/create/", VIEW)) Assert.Equal(HttpStatusCode.Created, plain.StatusCode);
+
+        Assert.Equal(ids[0], ids[1]);
+        Assert.Equal(ids[3], ids[4]);
+        Assert.Equal(5, ids.Distinct().Count() + 1);
+        Assert.Equal(5, m_server.Server.Reports.List().Count);
+        ReportSummary summary = m_server.Server.Reports.Summarize();
+        Assert.Equal(3, summary.Events["visualizacao"]);
+        Assert.Equal(1, Assert.Single(summary.Collections).Count);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("has space")]
+    [InlineData("semi;colon")]
+    [InlineData("two", "keys")]
+    public async Task A_malformed_key_gets_400_and_stores_nothing(params string[] keys)
+    {
+        using HttpResponseMessage response = await PostWithKey("reports/create/", VIEW, keys);
+
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        Assert.Empty(m_server.Server.Reports.List());
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("not json")]

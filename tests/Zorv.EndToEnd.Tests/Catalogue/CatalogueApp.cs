@@ -62,11 +62,12 @@ internal sealed class CatalogueApp : IDisposable
 
     public AppRun Run(IEnumerable<string> steps) => Run(m_configuration, steps);
 
-    public AppRun Run(string configuration, IEnumerable<string> steps)
+    /// <param name="arguments">More of the app's options (a camera source, say).</param>
+    public AppRun Run(string configuration, IEnumerable<string> steps, params string[] arguments)
     {
         string script = Path.Combine(m_dir, "script-" + Guid.NewGuid().ToString("N") + ".txt");
         File.WriteAllText(script, string.Join('\n', steps));
-        return AppRun.StartFirstRun("--data-dir", Data, "--script", script, "--config", configuration);
+        return AppRun.StartFirstRun(new[] { "--data-dir", Data, "--script", script, "--config", configuration }.Concat(arguments).ToArray());
     }
 
     /// <summary>The same configuration with a content server that cannot exist: no network at all.</summary>

@@ -18,7 +18,11 @@ public sealed class GalleryAndSharingTests : IDisposable
     private DesktopGallery Gallery() => new(Folder("Pictures"), Folder("Videos"), () => s_noon);
 
     private DesktopFileSharing Sharing(DesktopGallery gallery, bool xclip = true) =>
-        new(gallery, (program, args) => m_started.Add((program, args.ToArray())), program => xclip && program == "xclip",
+        new(gallery, (program, args) =>
+        {
+            m_started.Add((program, args.ToArray()));
+            return null;
+        }, program => xclip && program == "xclip",
             () => s_noon, () => Folder("data"));
 
     private static Texture2D Picture()
@@ -103,7 +107,7 @@ public sealed class GalleryAndSharingTests : IDisposable
         {
             ("xdg-open", new[] { saved }),
             ("xdg-open", new[] { Path.GetDirectoryName(saved) }),
-            ("xclip", new[] { "-selection", "clipboard", "-t", "image/png", "-i", saved }),
+            ("xclip", new[] { "-quiet", "-selection", "clipboard", "-t", "image/png", "-i", saved }),
         }.Select(s => s.Item1 + " " + string.Join("|", s.Item2)), m_started.Select(s => s.Program + " " + string.Join("|", s.Arguments)));
     }
 
@@ -113,7 +117,7 @@ public sealed class GalleryAndSharingTests : IDisposable
         DesktopFileSharing sharing = Sharing(Gallery(), xclip: false);
         string first = sharing.WritePicture(Picture());
         File.SetLastWriteTime(first, DateTime.Now.AddMinutes(-1));
-        string second = new DesktopFileSharing(Gallery(), (_, _) => { }, _ => false, () => s_noon.AddSeconds(1), () => Folder("data")).WritePicture(Picture());
+        string second = new DesktopFileSharing(Gallery(), (_, _) => null, _ => false, () => s_noon.AddSeconds(1), () => Folder("data")).WritePicture(Picture());
 
         Assert.False(File.Exists(first));
         Assert.True(File.Exists(second));
@@ -122,5 +126,38 @@ public sealed class GalleryAndSharingTests : IDisposable
         Assert.False(sharing.CanCopyImages);
         Assert.False(sharing.CopyImageToClipboard(second));
         Assert.Empty(m_started);
+    }
+
+    [Fact]
+    public void The_clipboard_tool_serving_a_picture_is_ended_by_the_next_copy_and_by_dispose()
+    {
+        var started = new List<System.Diagnostics.Process>();
+        // A long-running stand-in for the clipboard tool, which serves the picture until it is ended.
+        var sharing = new DesktopFileSharing(Gallery(), (program, args) =>
+        {
+            var process = System.Diagnostics.Process.Start("sleep", "600");
+            started.Add(process);
+            // The sharing disposes the handle it is given; the test keeps its own.
+            return System.Diagnostics.Process.GetProcessById(process.Id);
+        }, program => program == "xclip", () => s_noon, () => Folder("data"));
+        string picture = sharing.WritePicture(Picture());
+        try
+        {
+            Assert.True(sharing.CopyImageToClipboard(picture));
+            Assert.True(sharing.CopyImageToClipboard(picture));
+            Assert.True(started[0].WaitForExit(5000), "the first copy's tool is ended by the second");
+            Assert.False(started[1].HasExited);
+            sharing.Dispose();
+
+            Assert.True(started[1].WaitForExit(5000), "no clipboard tool outlives the sharing");
+        }
+        finally
+        {
+            foreach (System.Diagnostics.Process process in started)
+            {
+                if (!process.HasExited) process.Kill();
+                process.Dispose();
+            }
+        }
     }
 }

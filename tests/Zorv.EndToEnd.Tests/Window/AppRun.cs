@@ -32,6 +32,9 @@ internal sealed class AppRun
     public int ExitCode { get; private init; }
     public string Output { get; private init; }
 
+    /// <summary>Whether the test ended the app with SIGKILL (see <see cref="StartFirstRunKilledOn"/>).</summary>
+    public bool Killed { get; private init; }
+
     public static AppRun Start(params string[] arguments) => Start(null, arguments);
 
     /// <summary>
@@ -57,7 +60,14 @@ internal sealed class AppRun
     /// <summary>Runs the app on the data folder as it is: an empty one is a first run, which shows the tutorial.</summary>
     public static AppRun StartFirstRun(params string[] arguments) => StartFirstRun(null, arguments);
 
-    private static AppRun StartFirstRun(IReadOnlyDictionary<string, string> environment, string[] arguments)
+    /// <summary>
+    /// As <see cref="StartFirstRun(string[])"/>, but the app is killed with SIGKILL, as a crash or
+    /// the system would end it, as soon as <paramref name="kill"/> is set; the run fails when the
+    /// app ends by itself first.
+    /// </summary>
+    public static AppRun StartFirstRunKilledOn(WaitHandle kill, params string[] arguments) => StartFirstRun(null, arguments, kill);
+
+    private static AppRun StartFirstRun(IReadOnlyDictionary<string, string> environment, string[] arguments, WaitHandle kill = null)
     {
         int dataDir = Array.IndexOf(arguments, "--data-dir");
         if (dataDir >= 0 && dataDir + 1 < arguments.Length)
@@ -81,7 +91,7 @@ internal sealed class AppRun
         {
             using VirtualDisplay display = VirtualDisplay.Start();
             info.Environment["DISPLAY"] = display.Name;
-            return Run(info);
+            return Run(info, kill);
         }
         finally
         {
@@ -89,7 +99,7 @@ internal sealed class AppRun
         }
     }
 
-    private static AppRun Run(ProcessStartInfo info)
+    private static AppRun Run(ProcessStartInfo info, WaitHandle kill)
     {
         var output = new StringBuilder();
         using var process = new Process { StartInfo = info };
@@ -98,6 +108,16 @@ internal sealed class AppRun
         process.Start();
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
+        bool killed = false;
+        if (kill != null)
+        {
+            var clock = Stopwatch.StartNew();
+            while (!process.HasExited && !kill.WaitOne(50) && clock.Elapsed < s_hangLimit)
+            {
+            }
+            killed = !process.HasExited && kill.WaitOne(0);
+            if (killed) process.Kill(entireProcessTree: true);
+        }
         if (!process.WaitForExit(s_hangLimit))
         {
             process.Kill(entireProcessTree: true);
@@ -105,6 +125,6 @@ internal sealed class AppRun
         }
         process.WaitForExit();
         lock (output)
-            return new AppRun { ExitCode = process.ExitCode, Output = output.ToString() };
+            return new AppRun { ExitCode = process.ExitCode, Output = output.ToString(), Killed = killed };
     }
 }

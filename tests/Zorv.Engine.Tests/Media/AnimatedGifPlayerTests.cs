@@ -44,11 +44,19 @@ public sealed class AnimatedGifPlayerTests : IDisposable
         return (player, renderer);
     }
 
+    // The file is read and decoded on a pool thread: the frame after it ends shows the first picture.
+    private void StepUntilDecoded(AnimatedGifPlayer player, float frame)
+    {
+        m_world.Step(frame);
+        Assert.True(player.Decoding.Wait(TimeSpan.FromSeconds(10)));
+        m_world.Step(frame);
+    }
+
     [Fact]
     public void Frames_follow_their_durations_on_the_renderer_and_stop_on_the_last_after_the_repeats()
     {
         var (player, renderer) = Make(autoPlay: true);
-        m_world.Step(0.05f);
+        StepUntilDecoded(player, 0.05f);
         Assert.True(player.IsPlaying);
         Assert.Equal("frame 0", renderer.Material.MainTexture.Name);
 
@@ -71,6 +79,7 @@ public sealed class AnimatedGifPlayerTests : IDisposable
     public void Without_auto_play_the_first_frame_waits_for_play()
     {
         var (player, renderer) = Make(autoPlay: false);
+        StepUntilDecoded(player, 0.1f);
         m_world.Step(0.1f, 5);
         Assert.False(player.IsPlaying);
         Assert.Equal("frame 0", renderer.Material.MainTexture.Name);
@@ -86,7 +95,7 @@ public sealed class AnimatedGifPlayerTests : IDisposable
         using LogCapture log = Log.Capture();
         var (player, _) = Make(autoPlay: true);
         player.FileName = m_name + ".missing";
-        m_world.Step(0.1f, 3);
+        StepUntilDecoded(player, 0.1f);
 
         Assert.False(player.IsLoaded);
         Assert.True(log.Contains("GIF player -> could not read", LogLevel.Error));

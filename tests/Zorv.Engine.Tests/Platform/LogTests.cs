@@ -72,4 +72,34 @@ public class LogTests
             Directory.Delete(dir, recursive: true);
         }
     }
+
+    [Fact]
+    public async Task A_burst_from_several_threads_reaches_the_file_whole_each_thread_in_order_once_detached()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "zorv-log-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Log.AttachFile(dir);
+            string tag = Guid.NewGuid().ToString("N");
+            await Task.WhenAll(Enumerable.Range(0, 4).Select(t => Task.Run(() =>
+            {
+                for (int i = 0; i < 500; i++)
+                    Log.Info($"{tag} thread {t} line {i}");
+            })));
+            Log.DetachFile();
+
+            string[] lines = File.ReadAllLines(Path.Combine(dir, "zorv.log")).Where(l => l.Contains(tag)).ToArray();
+            Assert.Equal(2000, lines.Length);
+            for (int t = 0; t < 4; t++)
+            {
+                int[] order = lines.Where(l => l.Contains($" thread {t} ")).Select(l => int.Parse(l[(l.LastIndexOf(' ') + 1)..])).ToArray();
+                Assert.Equal(Enumerable.Range(0, 500), order);
+            }
+        }
+        finally
+        {
+            Log.DetachFile();
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }

@@ -13,13 +13,15 @@ public sealed class PlayerSettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void Values_survive_a_reload_without_an_explicit_save()
+    public async Task Values_survive_a_reload_once_written_behind_without_an_explicit_save()
     {
         var store = new PlayerSettingsStore(FilePath);
         store.SetInt("FIRST_TIME", 1);
         store.SetInt("COLLECTION_FAVORITED_12", 1);
         store.SetInt("isFirstTime", 0);
         store.DeleteKey("COLLECTION_FAVORITED_12");
+        Assert.Equal(1, store.GetInt("FIRST_TIME"));
+        await store.WhenWritten.WaitAsync(TimeSpan.FromSeconds(10));
 
         // A new store on the same file is what the next start of the app sees.
         var reloaded = new PlayerSettingsStore(FilePath);
@@ -50,6 +52,7 @@ public sealed class PlayerSettingsStoreTests : IDisposable
         Assert.True(log.Contains("could not read", LogLevel.Error));
         Assert.Equal(content, File.ReadAllText(FilePath + ".corrupt"));
         store.SetInt("FIRST_TIME", 2);
+        store.Save();
         Assert.Equal(2, new PlayerSettingsStore(FilePath).GetInt("FIRST_TIME"));
     }
 
@@ -86,6 +89,7 @@ public sealed class PlayerSettingsStoreTests : IDisposable
     {
         var store = new PlayerSettingsStore(FilePath);
         store.SetInt("FIRST_TIME", 1);
+        store.Save();
         // What a process killed in the middle of writing leaves behind.
         File.WriteAllText(FilePath + ".tmp", "{\"FIRST_TI");
 
@@ -102,6 +106,7 @@ public sealed class PlayerSettingsStoreTests : IDisposable
         world.Services.Set(new PlayerSettingsStore(FilePath));
 
         PlayerSettings.SetInt("COLLECTION_GROUP_FAVORITED_3", 1);
+        PlayerSettings.Save();
 
         Assert.Equal(1, PlayerSettings.GetInt("COLLECTION_GROUP_FAVORITED_3"));
         Assert.Equal(1, new PlayerSettingsStore(FilePath).GetInt("COLLECTION_GROUP_FAVORITED_3"));

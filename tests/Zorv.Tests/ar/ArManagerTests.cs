@@ -236,6 +236,7 @@ namespace Zorv.Tests.ar
         public static TheoryData<string, string, string> BadRecords => new()
         {
             { "missing", null, "AR Manager -> Marker data error: Error HTTP/1.1 404 Not Found downloading data from endpoint {url}" },
+            { "empty", "", "AR Manager -> Marker data error: Error empty answer downloading data from endpoint {url}" },
             { "unreadable", "{\"id\": \"five\"", "Error converting string data from marker endpoint: {\"id\": \"five\"" },
             { "nothing", "null", "Error converting string data from marker endpoint: null" },
         };

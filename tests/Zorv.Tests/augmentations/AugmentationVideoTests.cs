@@ -298,12 +298,10 @@ namespace Zorv.Tests.augmentations
         }
 
         [Fact]
-        public void A_streamed_video_that_fails_deletes_nothing_and_hides_its_surface()
+        public void A_streamed_video_that_fails_hides_its_surface_and_deletes_nothing()
         {
             AugmentationData video = Video(10, streaming: true);
             MarkerData marker = MarkerWith(video, 10);
-            string stored = StoredPath(marker, video);
-            File.WriteAllBytes(stored, s_videoBytes);
             m_rig.Recognise(marker);
 
             m_videos.Last.ReportPrepared();
@@ -311,9 +309,28 @@ namespace Zorv.Tests.augmentations
             m_videos.Last.ReportError("the server went away");
             m_rig.Shell.Step();
 
-            Assert.True(File.Exists(stored));
             Assert.False(PresenterOf(video).VideoRenderer.Enabled);
             Assert.False(m_rig.LoadingShown);
+        }
+
+        [Fact]
+        public void A_streamed_video_that_fails_plays_the_copy_a_favourite_stored_and_keeps_it()
+        {
+            AugmentationData video = Video(10, streaming: true);
+            MarkerData marker = MarkerWith(video, 10);
+            string stored = StoredPath(marker, video);
+            File.WriteAllBytes(stored, s_videoBytes);
+            m_rig.Recognise(marker);
+            Assert.Equal(video.URL, PresenterOf(video).LocalVideoPath);
+
+            m_videos.Last.ReportError("the server went away");
+            m_rig.Shell.Step();
+
+            Assert.True(File.Exists(stored));
+            Assert.Equal(stored, PresenterOf(video).LocalVideoPath);
+            m_videos.Last.ReportPrepared();
+            m_rig.Shell.Step();
+            Assert.True(PresenterOf(video).VideoRenderer.Enabled);
         }
     }
 }

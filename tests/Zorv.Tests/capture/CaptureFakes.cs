@@ -50,21 +50,24 @@ namespace Zorv.Tests.Capture
         }
     }
 
+    /// <summary>A gallery in a folder of its own; each save writes a small file there (off the main thread, as the app calls it).</summary>
     internal sealed class FakeGallery : IGallery
     {
         public bool Succeeds = true;
         public readonly List<object> Saved = new();
+        private readonly string m_folder = Directory.CreateTempSubdirectory("zorv-gallery-").FullName;
 
-        public string SaveImage(Texture2D picture)
-        {
-            Saved.Add(picture);
-            return Succeeds ? "/gallery/picture.png" : null;
-        }
+        public string SaveImage(Texture2D picture) => Save(picture, ".png");
 
-        public string SaveVideo(string videoPath)
+        public string SaveVideo(string videoPath) => Save(videoPath, ".mp4");
+
+        private string Save(object what, string extension)
         {
-            Saved.Add(videoPath);
-            return Succeeds ? "/gallery/video.mp4" : null;
+            lock (Saved) Saved.Add(what);
+            if (!Succeeds) return null;
+            string path = Path.Combine(m_folder, Guid.NewGuid().ToString("N") + extension);
+            File.WriteAllBytes(path, new byte[] { 1 });
+            return path;
         }
     }
 

@@ -47,7 +47,7 @@ namespace Zorv.Tests.Capture
             ImagePreview preview = OpenImagePreview(rig);
 
             rig.Shell.Tap(preview.m_downloadButton);
-            rig.Shell.Step(20);
+            rig.Shell.Settle();
 
             Assert.Same(rig.App.ScreenShotTexture, Assert.Single(rig.Gallery.Saved));
             Assert.Equal(alert, rig.LastAlertMessage());

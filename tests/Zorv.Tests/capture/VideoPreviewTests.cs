@@ -148,6 +148,7 @@ namespace Zorv.Tests.Capture
 
             preview.HitShareButton();
             preview.HitDownloadButton();
+            rig.Capture.Shell.Settle();
             Assert.Equal(new object[] { first }, rig.Capture.Gallery.Saved);
             Assert.Equal(VideoPreview.SAVED_MESSAGE, rig.Capture.LastAlertMessage());
             Assert.Contains("Path download: " + first, log.Messages);
@@ -157,6 +158,7 @@ namespace Zorv.Tests.Capture
             rig.Capture.Gallery.Succeeds = false;
             preview.HitShareButton();
             preview.HitDownloadButton();
+            rig.Capture.Shell.Settle();
             Assert.Equal(new[] { first, first }, rig.Capture.Sharing.Shared);
             Assert.Equal(new object[] { first, first }, rig.Capture.Gallery.Saved);
             Assert.Contains($"AppManager -> GetRecordedVideoPath with platform dependent True = {first}", log.Messages);

@@ -22,7 +22,8 @@ namespace Zorv.Tests.Content
         private static readonly TimeSpan s_transferLimit = TimeSpan.FromSeconds(10);
 
         /// <param name="serverRoot">A real server's root address; without it a fake server answers.</param>
-        public ContentTestApp(string serverRoot = null)
+        /// <param name="outbox">The reports' outbox; without one, reports are kept in memory.</param>
+        public ContentTestApp(string serverRoot = null, ReportOutbox outbox = null)
         {
             World = new World();
             if (serverRoot == null)
@@ -31,6 +32,7 @@ namespace Zorv.Tests.Content
                 World.Services.Set<HttpMessageHandler>(Server);
             }
             World.Resources.Register(AlertBoxTemplate.Create());
+            World.Services.Set(outbox ?? ReportOutbox.InMemory());
 
             var root = new SceneObject("Application");
             App = root.AddComponent<AppManager>();

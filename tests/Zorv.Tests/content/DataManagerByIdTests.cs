@@ -1,3 +1,4 @@
+using Zorv.Engine.Platform;
 using System.Net;
 using ZORV;
 
@@ -49,36 +50,45 @@ namespace Zorv.Tests.Content
             Assert.Equal(0, calls);
         }
 
-        [Fact]
-        public void One_failed_member_leaves_the_action_uncalled_and_the_last_list_in_place()
+        public static TheoryData<string, string> FailedMembers()
         {
-            using var app = new ContentTestApp();
-            AnswerMarkers(app, 1, 2, 5, 7);
-            app.Data.GetMarkersDataFromID(new[] { 1, 2 }, _ => { });
-            app.Settle();
-            MarkerData[] previous = app.Data.MarkerDataList;
-            var calls = 0;
-
-            app.Data.GetMarkersDataFromID(new[] { 5, 9, 7 }, _ => calls++);
-            app.Settle();
-
-            Assert.Equal(0, calls);
-            Assert.Same(previous, app.Data.MarkerDataList);
-            Assert.Equal(new[] { 1, 2 }, previous.Select(m => m.ID).Order());
+            var cases = new TheoryData<string, string>();
+            foreach (string piece in new[] { "markers", "collections", "collections_group" })
+                foreach (string failure in new[] { "404", "empty", "redirect", "unreachable", "unreadable" })
+                    cases.Add(piece, failure);
+            return cases;
         }
 
-        [Fact]
-        public void An_unreadable_member_stops_like_a_failed_one()
+        [Theory]
+        [MemberData(nameof(FailedMembers))]
+        public void A_member_that_does_not_arrive_is_logged_and_the_action_gets_the_others_once(string piece, string failure)
         {
             using var app = new ContentTestApp();
-            AnswerMarkers(app, 5);
-            app.Server.Answer(MarkerUrl(9), @"{""id"":null}");
-            var calls = 0;
+            string good = ContentTestApp.Url(piece + "/5");
+            string bad = ContentTestApp.Url(piece + "/9");
+            app.Server.Answer(good, @"{""id"":5}");
+            switch (failure)
+            {
+                case "404": app.Server.Answer(bad, "gone", HttpStatusCode.NotFound); break;
+                case "empty": app.Server.Answer(bad, ""); break;
+                case "redirect": app.Server.Answer(bad, "", HttpStatusCode.Found); break;
+                case "unreachable": app.Server.Unreachable(bad); break;
+                case "unreadable": app.Server.Answer(bad, @"{""id"":null}"); break;
+            }
+            var calls = new List<int[]>();
+            using LogCapture log = Log.Capture();
 
-            app.Data.GetMarkersDataFromID(new[] { 5, 9 }, _ => calls++);
+            int[] ids = { 5, 9 };
+            switch (piece)
+            {
+                case "markers": app.Data.GetMarkersDataFromID(ids, r => calls.Add(r.Select(m => m.ID).ToArray())); break;
+                case "collections": app.Data.GetCollectionsDataFromID(ids, r => calls.Add(r.Select(c => c.ID).ToArray())); break;
+                default: app.Data.GetCollectionsGroupDataFromID(ids, r => calls.Add(r.Select(g => g.ID).ToArray())); break;
+            }
             app.Settle();
 
-            Assert.Equal(0, calls);
+            Assert.Equal(new[] { 5 }, Assert.Single(calls));
+            Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("1 of 2") && e.Message.Contains("[9]"));
         }
 
         [Fact]

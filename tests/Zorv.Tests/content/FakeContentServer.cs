@@ -15,9 +15,9 @@ namespace Zorv.Tests.Content
         private readonly ConcurrentDictionary<string, TaskCompletionSource<bool>> m_held = new();
         private readonly ConcurrentQueue<SeenRequest> m_requests = new();
 
-        public sealed record SeenRequest(string Method, string Url, string Body, string ContentType);
+        public sealed record SeenRequest(string Method, string Url, string Body, string ContentType, string IdempotencyKey = null);
 
-        private sealed record Reply(HttpStatusCode Status, byte[] Body, bool Unreachable);
+        private sealed record Reply(HttpStatusCode Status, byte[] Body, bool Unreachable, TimeSpan PerByte = default);
 
         public IReadOnlyList<SeenRequest> Requests => m_requests.ToArray();
 
@@ -29,6 +29,12 @@ namespace Zorv.Tests.Content
         public void Answer(string url, byte[] body, HttpStatusCode status = HttpStatusCode.OK)
         {
             m_replies[url] = new Reply(status, body, false);
+        }
+
+        /// <summary>Answers with the body one byte at a time, each after the pause (a server that trickles).</summary>
+        public void Trickle(string url, string body, TimeSpan perByte)
+        {
+            m_replies[url] = new Reply(HttpStatusCode.OK, Encoding.UTF8.GetBytes(body), false, perByte);
         }
 
         /// <summary>The host behind this address cannot be reached.</summary>
@@ -52,7 +58,8 @@ namespace Zorv.Tests.Content
         {
             string url = request.RequestUri.AbsoluteUri;
             string body = request.Content == null ? null : await request.Content.ReadAsStringAsync(cancellationToken);
-            m_requests.Enqueue(new SeenRequest(request.Method.Method, url, body, request.Content?.Headers.ContentType?.ToString()));
+            string key = request.Headers.TryGetValues("Idempotency-Key", out IEnumerable<string> keys) ? keys.Single() : null;
+            m_requests.Enqueue(new SeenRequest(request.Method.Method, url, body, request.Content?.Headers.ContentType?.ToString(), key));
 
             if (m_held.TryGetValue(url, out TaskCompletionSource<bool> held))
             {
@@ -66,7 +73,41 @@ namespace Zorv.Tests.Content
             {
                 throw new HttpRequestException("Connection refused", null, null);
             }
-            return new HttpResponseMessage(reply.Status) { Content = new ByteArrayContent(reply.Body), RequestMessage = request };
+            HttpContent content = reply.PerByte > TimeSpan.Zero ? new StreamContent(new TrickleStream(reply.Body, reply.PerByte)) : new ByteArrayContent(reply.Body);
+            return new HttpResponseMessage(reply.Status) { Content = content, RequestMessage = request };
+        }
+
+        private sealed class TrickleStream : Stream
+        {
+            private readonly byte[] m_body;
+            private readonly TimeSpan m_perByte;
+            private int m_next;
+
+            public TrickleStream(byte[] body, TimeSpan perByte)
+            {
+                m_body = body;
+                m_perByte = perByte;
+            }
+
+            public override bool CanRead => true;
+            public override bool CanSeek => false;
+            public override bool CanWrite => false;
+            public override long Length => throw new NotSupportedException();
+            public override long Position { get => m_next; set => throw new NotSupportedException(); }
+
+            public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default)
+            {
+                if (m_next == m_body.Length || buffer.Length == 0) return 0;
+                await Task.Delay(m_perByte, cancellationToken);
+                buffer.Span[0] = m_body[m_next++];
+                return 1;
+            }
+
+            public override int Read(byte[] buffer, int offset, int count) => ReadAsync(buffer.AsMemory(offset, count)).AsTask().GetAwaiter().GetResult();
+            public override void Flush() { }
+            public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+            public override void SetLength(long value) => throw new NotSupportedException();
+            public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
         }
     }
 }

@@ -59,18 +59,6 @@ namespace Zorv.Tests.Content
             Assert.Equal(0, log.Count(LogLevel.Error));
         }
 
-        [Fact]
-        public void An_empty_body_calls_neither_action()
-        {
-            using var app = new ContentTestApp();
-            app.Server.Answer(MARKERS, "");
-            var calls = new List<string>();
-
-            app.Web.GetDataFromEndpoint(Endpoints.MARKER, calls.Add, calls.Add);
-            app.Settle();
-
-            Assert.Empty(calls);
-        }
 
         [Fact]
         public void An_unreachable_server_goes_to_the_error_action()

@@ -11,7 +11,7 @@ namespace Zorv.Tests.Screens
         private static readonly string[] s_collection11Files =
         {
             "collections/11/100/1000.mp4", "collections/11/100/1001", "collections/11/100/1001.mp3", "collections/11/100/marker.json", "collections/11/100/target",
-            "collections/11/101/1011", "collections/11/101/marker.json", "collections/11/101/target",
+            "collections/11/101/1011", "collections/11/101/marker.json", "collections/11/101/target", "collections/11/collection.json",
         };
 
         private static CollectionData Galeria => ContentJson.Read<CollectionData>(CatalogueFixture.Collection(11, "Galeria", 100, 101));
@@ -195,18 +195,25 @@ namespace Zorv.Tests.Screens
         }
 
         [Fact]
-        public void Cleaning_the_cache_wipes_the_store_and_keeps_the_flags()
+        public void Cleaning_the_cache_keeps_what_the_stars_still_promise_and_wipes_the_rest()
         {
             using var rig = new CatalogueRig();
             CatalogueFixture.Serve(rig.Server);
             rig.App.SetFavoriteCollection(Galeria, true);
             rig.Settle();
-            Assert.NotEmpty(StoredFiles(rig));
+            // A marker viewed but not favoured, and a collection whose star was taken back elsewhere.
+            string viewed = Path.Combine(rig.Store, "collections", "12", "102", "1020.mp4");
+            string loose = Path.Combine(rig.Store, "collections", "300", "3000");
+            foreach (string file in new[] { viewed, loose })
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(file));
+                File.WriteAllText(file, "x");
+            }
 
             rig.App.DeleteAllCollectionGroups();
             rig.App.DeleteAllCollectionGroups();
 
-            Assert.Empty(StoredFiles(rig));
+            Assert.Equal(s_collection11Files, StoredFiles(rig));
             Assert.Equal(1, PlayerSettings.GetInt("COLLECTION_FAVORITED_11", 0));
         }
 

@@ -43,6 +43,7 @@ namespace Zorv.Tests.Shell
         public const float FRAME = 1f / 60f;
 
         private readonly string m_folder = Directory.CreateTempSubdirectory("zorv-shell-").FullName;
+        private readonly PlayerSettingsStore m_settings;
 
         public ShellRig(Action<ZorvConfiguration> configure = null, int width = 540, int height = 960,
             Action<ShellRig> beforeStart = null, bool withBarAndDrawer = true)
@@ -52,7 +53,10 @@ namespace Zorv.Tests.Shell
             // The default address is process-wide and other tests set it; the rig's checker asks
             // nothing unless a test gives it an address, so no offline notice comes in real time.
             ReachabilityChecker.For(World).VerificationUrl = null;
-            World.Services.Set(new PlayerSettingsStore(Path.Combine(m_folder, "settings.json")));
+            m_settings = new PlayerSettingsStore(Path.Combine(m_folder, "settings.json"));
+            World.Services.Set(m_settings);
+            Outbox = ReportOutbox.Open(Path.Combine(m_folder, ReportOutbox.FILE_NAME));
+            World.Services.Set(Outbox);
             Configuration = new ZorvConfiguration
             {
                 EndpointPrefix = "http://content.test/api/",
@@ -80,6 +84,7 @@ namespace Zorv.Tests.Shell
         }
 
         public World World { get; }
+        public ReportOutbox Outbox { get; }
         public ZorvConfiguration Configuration { get; }
         public AppManager App { get; }
         public InterfaceManager Interface { get; }
@@ -100,7 +105,23 @@ namespace Zorv.Tests.Shell
         public void Step(int frames = 1) => World.Step(FRAME, frames);
 
         /// <summary>Runs long enough for any exchange, slide or fade of the interface to end.</summary>
-        public void Settle() => Step(90);
+        /// <summary>Lets the app run a while and its background work (encoding, copying) hand its results over.</summary>
+        public void Settle()
+        {
+            Step(90);
+            // Work handed back from the background starts animations of its own (a sheet sliding in).
+            for (int round = 0; round < 20 && (!World.WhenBackgroundIdle().IsCompleted || World.MainThread.PendingCount > 0); round++)
+            {
+                WaitForBackground();
+                Step(90);
+            }
+        }
+
+        private void WaitForBackground()
+        {
+            // A safety net for work that hangs, not a measured time.
+            if (!World.WhenBackgroundIdle().Wait(TimeSpan.FromSeconds(10))) throw new TimeoutException("Background work never finished.");
+        }
 
         public void StepSeconds(float seconds, float frame = FRAME)
         {
@@ -162,6 +183,9 @@ namespace Zorv.Tests.Shell
         public void Dispose()
         {
             World.Dispose();
+            Outbox.Dispose();
+            // Settings are written behind the app: the last write ends before its folder goes.
+            m_settings.Save();
             Directory.Delete(m_folder, recursive: true);
         }
     }

@@ -39,18 +39,20 @@ namespace ZORV.WebServices
         {
             using (WebRequest request = WebRequest.Get(url))
             {
+                request.Timeout = RequestDeadline;
                 request.ReadTextInBackground(text => read(text));
                 request.Send();
                 yield return request;
                 while (!m_recordTurns.TryTake(World.Time.FrameCount)) yield return null;
 
-                if (request.Document is T record && !Failed(request))
+                string problem = JsonProblem(request, request.Document == null);
+                if (problem == null && request.Document is T record)
                 {
                     completeCallback(record);
                 }
                 else
                 {
-                    errorCallback?.Invoke(string.Format("Error {1} downloading data from endpoint {0} ", url, request.Error ?? EMPTY_ANSWER));
+                    errorCallback?.Invoke(ErrorText(url, problem ?? EMPTY_ANSWER));
                 }
             }
         }

@@ -42,6 +42,10 @@ namespace ZORV.WebServices
             m_endpointConverter.Add(Endpoints.EVENTS, "reports/create/");
             m_endpointConverter.Add(Endpoints.FAVORITE_COLLECTION, "reports/count/");
             m_endpointConverter.Add(Endpoints.UNFAVORITE_COLLECTION, "reports/uncount/");
+
+            // Reports left from an earlier run go out first; a server that answers again takes them at once.
+            ReachabilityChecker.For(World).StatusChanged += ReachabilityChanged;
+            SendReports();
         }
 
         public string GetStringFromEndpoint(Endpoints endpoint)
@@ -71,11 +75,11 @@ namespace ZORV.WebServices
             return EndpointPrefix + GetStringFromEndpoint(endpoint) + "/" + Uri.EscapeDataString(name ?? string.Empty) + EndpointSufix;
         }
 
-        private string GetReportUrl(Endpoints endpoint)
+        private string GetReportUrl(string piece)
         {
             string baseUrl = ReportBaseURL ?? string.Empty;
             if (!baseUrl.EndsWith('/')) baseUrl += "/";
-            return baseUrl + GetStringFromEndpoint(endpoint);
+            return baseUrl + piece;
         }
 
         /// <summary>How an action is named in log lines: its declaring type and method.</summary>
