@@ -24,17 +24,17 @@ internal static class AppRecording
             string script = Path.Combine(folder, "script.txt");
             File.WriteAllLines(script, new[]
             {
-                "wait-log Interface manager -> add screen to stack -> CameraScreen",
-                "wait 280",
+                // A first run's splash ends in the tutorial, which Concluir closes.
+                "wait-until screen TutorialScreen",
+                "click 270 890",
+                "wait-until camera-interactive",
                 "key 1",
-                "wait-log 101.mp4 prepared",
-                "wait 30",
+                "wait-until content-drawn zorv-cinema",
+                "wait-until capture-button-shown",
                 "down 270 860",
-                "wait-log AppManager -> Start record screen 1",
-                "wait 660",
+                "wait-until recording 10",
                 "up 270 860",
                 "wait-log AppManager -> Video file finish copying",
-                "wait 30",
                 "quit",
             });
             var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
@@ -59,6 +59,12 @@ internal static class AppRecording
             Console.WriteLine("recorder: " + finished.Substring(finished.IndexOf('(') + 1).TrimEnd(')', '\r', ' '));
             Console.WriteLine($"file: {probe.Frames} frames in {probe.Duration:0.00} s = {probe.Frames / probe.Duration:0.0} frames/s ({probe.FrameRate:0.0} declared), {probe.Width}x{probe.Height}");
             Console.WriteLine($"release -> EndRecordScreen: {(end.Value - stop.Value).TotalMilliseconds:0} ms");
+            // The long press fires, the recorder starts; its first frame comes that much after its start.
+            DateTime? longPress = Stamp(log, "Custom Buttom -> calling long press action");
+            DateTime? started = Stamp(log, "Recorder -> recording ");
+            Match first = Regex.Match(finished, "first frame (\\d+) ms after the start");
+            if (longPress != null && started != null && first.Success)
+                Console.WriteLine($"long press -> first recorded frame: {(started.Value - longPress.Value).TotalMilliseconds + double.Parse(first.Groups[1].Value, CultureInfo.InvariantCulture):0} ms (load average {LoadAverage()})");
             return 0;
         }
         finally
@@ -66,6 +72,9 @@ internal static class AppRecording
             Directory.Delete(folder, recursive: true);
         }
     }
+
+    private static string LoadAverage() =>
+        File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
 
     private static DateTime? Stamp(string[] log, string text)
     {

@@ -4,7 +4,6 @@ using System.Numerics;
 using Zorv.Bench.Capture;
 using Zorv.Engine;
 using Zorv.Engine.Desktop;
-using Zorv.Engine.Desktop.Audio;
 using Zorv.Engine.Desktop.Recording;
 using Zorv.Engine.Media;
 using Zorv.Engine.Platform;
@@ -13,18 +12,19 @@ using Zorv.Engine.UI;
 // Screen recording in the real window at 540 x 960 (run under xvfb-run when there is no display):
 // frame rates of the window and of the file, the recorder's cost on the main thread, the time from
 // the stop to the finished file, and the sound/picture offset measured on a flash-and-beep clip.
-// With --app: the real app recording ten seconds over the sample video poster.
+// With --app: the real app recording ten seconds over the sample video poster. With --start: how
+// soon a recording starts.
 if (args.Contains("--app"))
     return AppRecording.Run(FindRepository());
+if (args.Contains("--start"))
+    return StartLatency.Run();
 Log.ConsoleEnabled = false;
 const double seconds = 10;
 using var world = new World();
 using var host = new DesktopHost(world, 540, 960);
 var recorder = (FfmpegScreenRecorder)world.Services.Get<IScreenRecorder>();
-// The null sound device of a test machine mixes far faster than real time, so the beep goes
-// straight into the recorder's tap, as the mixer would hand it over.
-recorder.MixWithoutSoundDevice = true;
 BusyScene scene = BusyScene.Build(world);
+AudioSource beep = BeepSource(world);
 
 for (int i = 0; i < 120; i++)
     host.RunFrame();
@@ -52,9 +52,9 @@ while (clock.Elapsed.TotalSeconds < seconds && failed == null)
     recording.Add(host.LastFrame.Update.TotalMilliseconds + host.LastFrame.Draw.TotalMilliseconds + host.LastFrame.Present.TotalMilliseconds);
     if (flash && (flashes.Count == 0 || flashes[^1] < nextFlash))
     {
-        // The frame just drawn holds the flash; its sound goes into the mix now.
+        // The frame just drawn holds the flash; its sound starts now.
         flashes.Add(nextFlash);
-        MixedAudioTap.Write(Beep(48000, 0.1));
+        beep.Play();
     }
     if (t >= nextFlash + 0.2)
         nextFlash += 1.0;
@@ -103,13 +103,32 @@ static string FindRepository()
     return Directory.GetCurrentDirectory();
 }
 
-static float[] Beep(int rate, double length)
+// A 0.1 s beep at 1 kHz as a WAV clip, played by an audio source as the app plays its sounds.
+static AudioSource BeepSource(World world)
 {
-    int frames = (int)(rate * length);
-    var samples = new float[frames * 2];
-    for (int i = 0; i < frames; i++)
-        samples[2 * i] = samples[2 * i + 1] = 0.8f * MathF.Sin(2 * MathF.PI * 1000 * i / rate);
-    return samples;
+    const int rate = 48000, frames = rate / 10;
+    using var wav = new MemoryStream();
+    using (var writer = new BinaryWriter(wav, System.Text.Encoding.ASCII, leaveOpen: true))
+    {
+        writer.Write("RIFF"u8);
+        writer.Write(36 + frames * 2);
+        writer.Write("WAVEfmt "u8);
+        writer.Write(16);
+        writer.Write((short)1);
+        writer.Write((short)1);
+        writer.Write(rate);
+        writer.Write(rate * 2);
+        writer.Write((short)2);
+        writer.Write((short)16);
+        writer.Write("data"u8);
+        writer.Write(frames * 2);
+        for (int i = 0; i < frames; i++)
+            writer.Write((short)(0.8 * short.MaxValue * Math.Sin(2 * Math.PI * 1000 * i / rate)));
+    }
+    AudioClip clip = world.Services.Get<IAudioBackend>().CreateClip(wav.ToArray(), "beep");
+    AudioSource source = new SceneObject("Beep").AddComponent<AudioSource>();
+    source.Clip = clip;
+    return source;
 }
 
 static void Report(string label, List<double> samples)

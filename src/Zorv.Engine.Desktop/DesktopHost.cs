@@ -44,8 +44,9 @@ public sealed class DesktopHost : IDisposable
     /// <param name="unlimitedFrameRate">Draw as fast as possible (benchmarks) instead of at 60 frames a second.</param>
     /// <param name="multisample">Smooth edges of rounded shapes and 3D content with 4× multisampling.</param>
     /// <param name="shaderDirectory">Where materials' named shaders are looked up; null for assets/shaders beside the program.</param>
+    /// <param name="recordingFolder">Where screen recordings are written and left; null for a temporary folder removed on close.</param>
     public DesktopHost(World world, int width = LaunchOptions.DEFAULT_WIDTH, int height = LaunchOptions.DEFAULT_HEIGHT,
-        bool unlimitedFrameRate = false, bool multisample = true, string shaderDirectory = null)
+        bool unlimitedFrameRate = false, bool multisample = true, string shaderDirectory = null, string recordingFolder = null)
     {
         m_world = world;
         // Raylib crashes rather than failing when it finds no display, so ask first.
@@ -71,7 +72,7 @@ public sealed class DesktopHost : IDisposable
         m_painter = new RaylibCanvasPainter(m_fonts, shaders);
         m_scene = new SceneRenderer(shaders);
         m_audio = new RaylibAudioBackend();
-        m_video = new LibVlcVideoBackend();
+        m_video = new LibVlcVideoBackend(m_audio.Timeline);
 
         world.Services.Set<IImageDecoder>(new SkiaImageDecoder());
         world.Services.Set<IAudioBackend>(m_audio);
@@ -83,7 +84,7 @@ public sealed class DesktopHost : IDisposable
         world.Services.Set<IGallery>(gallery);
         m_sharing = new DesktopFileSharing(gallery);
         world.Services.Set<IFileSharing>(m_sharing);
-        m_recorder = new FfmpegScreenRecorder(world, m_audio);
+        m_recorder = new FfmpegScreenRecorder(world, m_audio, folder: recordingFolder);
         world.Services.Set<IScreenRecorder>(m_recorder);
         CameraBackground.For(world);
         world.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -146,15 +147,22 @@ public sealed class DesktopHost : IDisposable
         long updated = Stopwatch.GetTimestamp();
 
         Raylib.BeginDrawing();
-        m_scene.Draw(m_world);
-        CanvasPainter.Paint(m_world, m_painter);
-        m_painter.Flush();
-        Rlgl.DrawRenderBatchActive();
+        // A frame the recording takes is first drawn as the recording keeps it (without the
+        // interface) and read back, then drawn again, whole, for the window.
+        if (m_recorder.BeginFrame())
+        {
+            DrawPicture(forRecording: true);
+            m_recorder.CaptureFrame();
+        }
+        else
+        {
+            m_recorder.CollectFrames();
+        }
+        DrawPicture(forRecording: false);
 
         // The end of the frame runs before the picture is shown, so screen reads see it finished.
-        // Everything the app captures (screenshots, recordings) is read here, before the overlays.
+        // Everything the app captures itself (screenshots) is read here, before the overlays.
         m_world.EndFrame();
-        m_recorder.CaptureFrame();
 
         // Window overlays come after every capture of the frame: seen on the window, never captured.
         CanvasPainter.PaintWindowOverlays(m_world, m_painter);
@@ -181,6 +189,17 @@ public sealed class DesktopHost : IDisposable
         if (last)
             m_quit = true;
         return !m_quit;
+    }
+
+    private void DrawPicture(bool forRecording)
+    {
+        m_scene.Draw(m_world);
+        if (forRecording)
+            CanvasPainter.PaintForRecording(m_world, m_painter);
+        else
+            CanvasPainter.Paint(m_world, m_painter);
+        m_painter.Flush();
+        Rlgl.DrawRenderBatchActive();
     }
 
     /// <summary>Saves the picture drawn so far this frame as a PNG, read through the same capture the app uses.</summary>

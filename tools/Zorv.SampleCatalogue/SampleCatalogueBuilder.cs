@@ -69,7 +69,7 @@ internal sealed class SampleCatalogueBuilder
     {
         (int Id, string Name, string Label)[] collections =
         [
-            (1, "Cinema na Praça", "Cine"), (2, "Galeria", "Gal"), (3, "Em breve", "..."), (4, "Contato", "@"), (5, "Experimentos", "Exp"),
+            (1, "Cinema na Praça", "Cine"), (2, "Galeria", "Gal"), (3, "Em breve", "Breve"), (4, "Contato", "@"), (5, "Experimentos", "Exp"),
             (COVER_COLLECTION_ID, "Capas", "Capa"),
         ];
         foreach ((int id, string name, string label) in collections)

@@ -156,7 +156,16 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         return clip;
     }
 
+    /// <summary>Every voice's plays, which the screen recorder renders on its own clock.</summary>
+    internal SoundTimeline Timeline { get; } = new();
+
     public IAudioVoice CreateVoice(AudioClip clip)
+    {
+        IAudioVoice voice = CreateDeviceVoice(clip);
+        return clip == null ? voice : new TimelineVoice(voice, clip, Timeline);
+    }
+
+    private IAudioVoice CreateDeviceVoice(AudioClip clip)
     {
         if (!m_disposed && clip?.HostHandle is RaylibSoundHandle sound && sound.TryCreateAlias(out Sound alias))
             return new RaylibVoice(sound, alias);

@@ -12,15 +12,15 @@ namespace Zorv.Engine.Desktop.Recording;
 /// thread and the sound mix through a named pipe by an audio thread, writing H.264 + AAC into an
 /// MP4 with its index at the front. The file is timed by one clock: frame k of the file shows the
 /// last window frame drawn before k / rate seconds (repeated when the window was slower), and the
-/// sound is written to match the clock exactly, silence filling where the mix gave nothing.
+/// sound is the engine's sound timeline rendered on that same clock, a short moment behind it.
 /// </summary>
 internal sealed class FfmpegEncoder : IDisposable
 {
     public const int CHANNELS = 2;
     private const int QUEUE_CAPACITY = 8;
     private const int STDERR_KEEP = 4000;
-    // The mix may lag the clock by this much before silence fills in for it.
-    private const double AUDIO_LAG_ALLOWED = 0.1;
+    // Sound is rendered this far behind the clock, so plays and video sound of that moment have arrived.
+    private const double AUDIO_DELAY_SECONDS = 0.05;
     private static readonly TimeSpan s_audioTick = TimeSpan.FromMilliseconds(10);
     private static readonly TimeSpan s_exitTimeout = TimeSpan.FromSeconds(60);
 
@@ -30,8 +30,8 @@ internal sealed class FfmpegEncoder : IDisposable
     private readonly int m_width;
     private readonly int m_height;
     private readonly int m_framesPerSecond;
-    private readonly int m_sampleRate;
-    private readonly bool m_mixRuns;
+    private readonly int m_sampleRate = SoundTimeline.SAMPLE_RATE;
+    private readonly SoundTimeline m_timeline;
     private readonly Stopwatch m_clock;
     private readonly Action<string> m_broken;
     private readonly BlockingCollection<CapturedFrame> m_frames = new(QUEUE_CAPACITY);
@@ -42,15 +42,15 @@ internal sealed class FfmpegEncoder : IDisposable
     private volatile bool m_finishing;
     private double m_endSeconds = double.MaxValue;
     private string m_failure;
-    private bool m_disposed;
+    private int m_disposed;
 
     /// <param name="program">The ffmpeg program (a name on the PATH or a path).</param>
     /// <param name="outputPath">Where ffmpeg writes the MP4 while recording.</param>
     /// <param name="width">Width of the frames handed over; later frames of another size are scaled to it.</param>
-    /// <param name="mixRuns">Whether the sound mix is being tapped; without it the sound track is silence.</param>
+    /// <param name="timeline">The engine's sound; null for a silent sound track.</param>
     /// <param name="broken">Told (on a worker thread) when ffmpeg stops or refuses data before the end.</param>
     public FfmpegEncoder(string program, string outputPath, string audioPipe, int width, int height, int framesPerSecond,
-        int sampleRate, bool mixRuns, Stopwatch clock, Action<string> broken)
+        SoundTimeline timeline, Stopwatch clock, Action<string> broken)
     {
         m_program = program;
         m_outputPath = outputPath;
@@ -58,8 +58,7 @@ internal sealed class FfmpegEncoder : IDisposable
         m_width = width;
         m_height = height;
         m_framesPerSecond = framesPerSecond;
-        m_sampleRate = sampleRate;
-        m_mixRuns = mixRuns;
+        m_timeline = timeline;
         m_clock = clock;
         m_broken = broken;
     }
@@ -72,9 +71,6 @@ internal sealed class FfmpegEncoder : IDisposable
 
     /// <summary>Window frames that arrived while the queue was full and were left out.</summary>
     public long LostFrames { get; private set; }
-
-    /// <summary>Seconds of sound written that the mix did not supply (silence).</summary>
-    public double PaddedSeconds { get; private set; }
 
     /// <summary>The command line, for the log.</summary>
     public IReadOnlyList<string> Arguments => BuildArguments();
@@ -274,25 +270,22 @@ internal sealed class FfmpegEncoder : IDisposable
         {
             using var pipe = new FileStream(m_audioPipe, FileMode.Open, FileAccess.Write, FileShare.ReadWrite, 1 << 16);
             float[] samples = new float[m_sampleRate / 10 * CHANNELS];
+            // The Stopwatch timestamp of the recording's zero.
+            long origin = Stopwatch.GetTimestamp() - (long)(m_clock.Elapsed.TotalSeconds * Stopwatch.Frequency);
             long written = 0;
             while (true)
             {
                 bool ending = m_finishing;
-                double now = ending ? m_endSeconds : m_clock.Elapsed.TotalSeconds;
+                double now = ending ? m_endSeconds : m_clock.Elapsed.TotalSeconds - AUDIO_DELAY_SECONDS;
                 long target = (long)(now * m_sampleRate);
                 while (written < target)
                 {
-                    int wanted = (int)Math.Min(target - written, samples.Length / CHANNELS);
-                    int got = m_mixRuns ? MixedAudioTap.Read(samples.AsSpan(0, wanted * CHANNELS)) : 0;
-                    long lag = target - written - got;
-                    // Silence fills in only for what the mix has plainly not given (or at the end).
-                    int fill = got < wanted && (ending || !m_mixRuns || lag > AUDIO_LAG_ALLOWED * m_sampleRate) ? wanted - got : 0;
-                    if (got + fill == 0)
-                        break;
-                    samples.AsSpan(got * CHANNELS, fill * CHANNELS).Clear();
-                    pipe.Write(MemoryMarshal.AsBytes(samples.AsSpan(0, (got + fill) * CHANNELS)));
-                    written += got + fill;
-                    PaddedSeconds += (double)fill / m_sampleRate;
+                    int count = (int)Math.Min(target - written, samples.Length / CHANNELS);
+                    Span<float> block = samples.AsSpan(0, count * CHANNELS);
+                    block.Clear();
+                    m_timeline?.Render(block, origin + (long)(written * (double)Stopwatch.Frequency / m_sampleRate));
+                    pipe.Write(MemoryMarshal.AsBytes(block));
+                    written += count;
                 }
                 if (ending)
                     break;
@@ -357,9 +350,9 @@ internal sealed class FfmpegEncoder : IDisposable
     /// <summary>Stops at once: ffmpeg is ended and its pipes closed (an abandoned recording).</summary>
     public void Dispose()
     {
-        if (m_disposed)
+        // The finishing task and a closing app may both end it.
+        if (Interlocked.Exchange(ref m_disposed, 1) != 0)
             return;
-        m_disposed = true;
         m_finishing = true;
         m_frames.CompleteAdding();
         if (m_process != null)

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Zorv.Engine.Desktop.Audio;
 using Zorv.Engine.Media;
@@ -7,18 +8,23 @@ using Zorv.Engine.Platform;
 namespace Zorv.Engine.Desktop.Recording;
 
 /// <summary>
-/// The desktop's screen recorder. While recording, the host gives it each finished frame (before
-/// the window-only overlays); it reads the frames it needs back without waiting and hands them,
-/// with the engine's sound mix, to ffmpeg, which writes the MP4 into a folder of its own under the
+/// The desktop's screen recorder. While recording, the host draws each frame the recording takes
+/// as a screenshot shows it (camera picture and content, no interface, no window overlays) before
+/// drawing it whole for the window; the recorder reads those pictures back without waiting and
+/// hands them, with the engine's sound, to ffmpeg, which writes the MP4 into a folder of its own under the
 /// temporary folder. The recording keeps the window's size at its start (later sizes are scaled
-/// into it). The file gets its final name only once ffmpeg has finished it.
+/// into it). The file gets its final name only once ffmpeg has finished it. The sound is the
+/// engine's sound timeline rendered on the recording's own clock, so it does not depend on how
+/// the output device pulls its mix. An encoder has one owner at a time: the recording while it
+/// runs, then the task that finishes the file.
 /// </summary>
 public sealed class FfmpegScreenRecorder : IScreenRecorder, IDisposable
 {
     public const int FRAMES_PER_SECOND = 30;
     public const string DEFAULT_PROGRAM = "ffmpeg";
     private const string PARTIAL_SUFFIX = ".partial.mp4";
-    private const int TAP_SECONDS = 2;
+    /// <summary>How long closing the app waits for a stopped recording's file to be finished.</summary>
+    private static readonly TimeSpan s_finishWait = TimeSpan.FromSeconds(20);
 
     private readonly World m_world;
     private readonly RaylibAudioBackend m_audio;
@@ -26,32 +32,40 @@ public sealed class FfmpegScreenRecorder : IScreenRecorder, IDisposable
     private readonly Func<(int Width, int Height)> m_windowSize;
     private readonly Stopwatch m_clock = new();
     private string m_folder;
+    private readonly bool m_ownsFolder;
     private GlFunctions m_gl;
     private FrameReadback m_readback;
     private FfmpegEncoder m_encoder;
+    private FfmpegEncoder m_finishingEncoder;
     private Task m_finishing;
+    private volatile bool m_closing;
+    private readonly PosixSignalRegistration m_terminate;
     private Action<string> m_finished;
     private Action<string> m_failed;
     private string m_finalPath;
     private string m_partialPath;
     private double m_nextCapture;
+    private double m_frameSeconds;
     private int m_session;
     private bool m_disposed;
 
     /// <param name="audio">The sound backend whose mix goes into the recording; null for silent recordings.</param>
     /// <param name="program">The ffmpeg program.</param>
-    public FfmpegScreenRecorder(World world, RaylibAudioBackend audio, string program = DEFAULT_PROGRAM)
+    /// <param name="folder">Where recordings are written, left in place on dispose; null for a folder of the recorder's own under the temporary folder, removed on dispose.</param>
+    public FfmpegScreenRecorder(World world, RaylibAudioBackend audio, string program = DEFAULT_PROGRAM, string folder = null)
     {
         m_world = world;
         m_audio = audio;
         m_program = program;
+        m_folder = folder;
+        m_ownsFolder = folder == null;
         m_windowSize = () => (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        // A terminated app runs no dispose; its recordings' folder must not stay behind.
+        AppDomain.CurrentDomain.ProcessExit += OnProcessExit;
+        m_terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, _ => OnProcessExit(this, EventArgs.Empty));
     }
 
     public bool IsRecording { get; private set; }
-
-    /// <summary>Record a sound track from the tap even without a sound device (benchmarks write into the tap themselves).</summary>
-    internal bool MixWithoutSoundDevice { get; set; }
 
     /// <summary>Seconds since the current recording started.</summary>
     public double ElapsedSeconds => m_clock.Elapsed.TotalSeconds;
@@ -93,6 +107,7 @@ public sealed class FfmpegScreenRecorder : IScreenRecorder, IDisposable
         try
         {
             m_folder ??= Directory.CreateTempSubdirectory("zorv-recordings-").FullName;
+            Directory.CreateDirectory(m_folder);
             // Recordings the app has taken over are copies; what is left here is of no further use.
             foreach (string old in Directory.GetFiles(m_folder))
                 File.Delete(old);
@@ -107,12 +122,10 @@ public sealed class FfmpegScreenRecorder : IScreenRecorder, IDisposable
         int session = m_session;
         m_finalPath = Path.Combine(m_folder, name);
         m_partialPath = Path.Combine(m_folder, "." + Path.GetFileNameWithoutExtension(name) + PARTIAL_SUFFIX);
-        bool deviceRuns = m_audio != null && m_audio.IsDeviceReady;
-        bool mixRuns = deviceRuns || MixWithoutSoundDevice;
-        int sampleRate = m_audio?.SampleRate ?? 48000;
+        SoundTimeline timeline = m_audio?.Timeline;
         m_clock.Restart();
         var encoder = new FfmpegEncoder(m_program, m_partialPath, Path.Combine(m_folder, $".sound-{session}.pcm"),
-            width, height, FRAMES_PER_SECOND, sampleRate, mixRuns, m_clock,
+            width, height, FRAMES_PER_SECOND, timeline, m_clock,
             reason => m_world.MainThread.Post(() => BrokeOff(session, reason)));
         if (!encoder.Start(out string error))
         {
@@ -120,10 +133,7 @@ public sealed class FfmpegScreenRecorder : IScreenRecorder, IDisposable
             failed?.Invoke(error);
             return;
         }
-        if (deviceRuns)
-            MixedAudioTap.Attach(sampleRate * TAP_SECONDS);
-        else if (mixRuns)
-            MixedAudioTap.Open(sampleRate * TAP_SECONDS);
+        timeline?.AddListener();
         m_encoder = encoder;
         m_readback = new FrameReadback(m_gl);
         m_finished = finished;
@@ -132,13 +142,32 @@ public sealed class FfmpegScreenRecorder : IScreenRecorder, IDisposable
         FrameSize = (width, height);
         LastStats = new RecordingStats();
         IsRecording = true;
-        Log.Info($"Recorder -> recording {width} × {height} at {FRAMES_PER_SECOND} frames a second{(mixRuns ? $", sound at {sampleRate} Hz" : ", silent (no sound device)")} into {m_finalPath}");
+        Log.Info($"Recorder -> recording {width} × {height} at {FRAMES_PER_SECOND} frames a second{(timeline != null ? $", sound at {SoundTimeline.SAMPLE_RATE} Hz" : ", silent")} into {m_finalPath}");
     }
 
     /// <summary>
-    /// Takes the frame just drawn, when the recording needs one, and collects frames read earlier.
-    /// The host calls it once a frame, after the app's own screen reads and before window overlays.
+    /// Whether the recording takes this frame. The host then draws the frame's recorded picture
+    /// (without the interface) and calls <see cref="CaptureFrame"/>; otherwise <see cref="CollectFrames"/>.
     /// </summary>
+    public bool BeginFrame()
+    {
+        if (!IsRecording || m_readback == null)
+            return false;
+        LastStats.WindowFrames++;
+        double now = m_clock.Elapsed.TotalSeconds;
+        if (FfmpegEncoder.SlotOf(now, FRAMES_PER_SECOND) < FfmpegEncoder.SlotOf(m_nextCapture, FRAMES_PER_SECOND))
+            return false;
+        m_nextCapture = (FfmpegEncoder.SlotOf(now, FRAMES_PER_SECOND) + 1.0) / FRAMES_PER_SECOND;
+        if (m_readback.HasFreeSlot)
+        {
+            m_frameSeconds = now;
+            return true;
+        }
+        LastStats.SkippedFrames++;
+        return false;
+    }
+
+    /// <summary>Reads the picture just drawn back (without waiting) for the recording, and collects frames read earlier.</summary>
     public void CaptureFrame()
     {
         if (m_readback == null)
@@ -146,23 +175,21 @@ public sealed class FfmpegScreenRecorder : IScreenRecorder, IDisposable
         long start = Stopwatch.GetTimestamp();
         double cpuStart = ThreadCpuClock.Seconds();
         m_readback.Collect(m_encoder.Enqueue, wait: false);
-        double now = m_clock.Elapsed.TotalSeconds;
-        if (IsRecording)
-            LastStats.WindowFrames++;
-        if (IsRecording && FfmpegEncoder.SlotOf(now, FRAMES_PER_SECOND) >= FfmpegEncoder.SlotOf(m_nextCapture, FRAMES_PER_SECOND))
-        {
-            if (m_readback.HasFreeSlot)
-            {
-                var (width, height) = m_windowSize();
-                m_readback.Issue(width, height, now);
-                LastStats.CapturedFrames++;
-            }
-            else
-            {
-                LastStats.SkippedFrames++;
-            }
-            m_nextCapture = (FfmpegEncoder.SlotOf(now, FRAMES_PER_SECOND) + 1.0) / FRAMES_PER_SECOND;
-        }
+        var (width, height) = m_windowSize();
+        m_readback.Issue(width, height, m_frameSeconds);
+        if (LastStats.CapturedFrames++ == 0)
+            LastStats.FirstFrameSeconds = m_frameSeconds;
+        LastStats.AddMainThreadTime(Stopwatch.GetElapsedTime(start), ThreadCpuClock.Seconds() - cpuStart);
+    }
+
+    /// <summary>Hands frames whose read-back has finished to the encoder; the host calls it on frames the recording does not take.</summary>
+    public void CollectFrames()
+    {
+        if (m_readback == null)
+            return;
+        long start = Stopwatch.GetTimestamp();
+        double cpuStart = ThreadCpuClock.Seconds();
+        m_readback.Collect(m_encoder.Enqueue, wait: false);
         LastStats.AddMainThreadTime(Stopwatch.GetElapsedTime(start), ThreadCpuClock.Seconds() - cpuStart);
     }
 
@@ -182,6 +209,9 @@ public sealed class FfmpegScreenRecorder : IScreenRecorder, IDisposable
         FfmpegEncoder encoder = m_encoder;
         m_readback.Collect(encoder.Enqueue, wait: true);
         ReleaseCapture();
+        // From here the finishing task owns the encoder.
+        m_encoder = null;
+        m_finishingEncoder = encoder;
         int session = m_session;
         string partial = m_partialPath, final = m_finalPath;
         Action<string> finished = m_finished, failed = m_failed;
@@ -192,6 +222,8 @@ public sealed class FfmpegScreenRecorder : IScreenRecorder, IDisposable
             string error = encoder.Finish(end);
             stats.Fill(encoder, end);
             encoder.Dispose();
+            if (error != null && m_closing)
+                error = "the app closed before the recording was finished (" + error + ")";
             if (error == null)
             {
                 try
@@ -206,20 +238,18 @@ public sealed class FfmpegScreenRecorder : IScreenRecorder, IDisposable
             if (error != null)
                 TryDelete(partial);
             stats.FinishSeconds = watch.Elapsed.TotalSeconds;
+            if (error == null)
+                Log.Info($"Recorder -> finished {final} ({stats})");
+            else
+                Log.Error("Recorder -> the recording could not be finished: " + error);
             m_world.MainThread.Post(() =>
             {
                 if (session != m_session && error == null && !File.Exists(final))
                     return;
                 if (error == null)
-                {
-                    Log.Info($"Recorder -> finished {final} ({stats})");
                     finished?.Invoke(final);
-                }
                 else
-                {
-                    Log.Error("Recorder -> the recording could not be finished: " + error);
                     failed?.Invoke(error);
-                }
             });
         });
     }
@@ -240,8 +270,10 @@ public sealed class FfmpegScreenRecorder : IScreenRecorder, IDisposable
 
     private void ReleaseCapture()
     {
-        MixedAudioTap.Detach();
-        m_readback?.Dispose();
+        if (m_readback == null)
+            return;
+        m_audio?.Timeline.RemoveListener();
+        m_readback.Dispose();
         m_readback = null;
     }
 
@@ -258,21 +290,48 @@ public sealed class FfmpegScreenRecorder : IScreenRecorder, IDisposable
         }
     }
 
+    /// <summary>
+    /// Ends a running recording at once (its file is abandoned), waits a bounded time for a stopped
+    /// one to be finished, and removes the recordings' folder.
+    /// </summary>
     public void Dispose()
     {
         if (m_disposed)
             return;
         m_disposed = true;
-        IsRecording = false;
-        ReleaseCapture();
+        AppDomain.CurrentDomain.ProcessExit -= OnProcessExit;
+        m_terminate.Dispose();
+        if (IsRecording)
+        {
+            IsRecording = false;
+            ReleaseCapture();
+            m_encoder.Dispose();
+            m_encoder = null;
+            TryDelete(m_partialPath);
+            Log.Warning("Recorder -> the app closed while recording; the recording is abandoned");
+        }
+        if (m_finishing != null && !m_finishing.Wait(s_finishWait))
+        {
+            m_closing = true;
+            Log.Error($"Recorder -> ffmpeg did not finish the stopped recording within {s_finishWait.TotalSeconds:0} s of closing; it is abandoned");
+            m_finishingEncoder?.Dispose();
+            m_finishing.Wait(TimeSpan.FromSeconds(5));
+        }
+        RemoveFolder();
+    }
+
+    private void OnProcessExit(object sender, EventArgs e)
+    {
+        m_closing = true;
         m_encoder?.Dispose();
-        try
-        {
-            m_finishing?.Wait(TimeSpan.FromSeconds(10));
-        }
-        catch (AggregateException)
-        {
-        }
+        m_finishingEncoder?.Dispose();
+        RemoveFolder();
+    }
+
+    private void RemoveFolder()
+    {
+        if (!m_ownsFolder)
+            return;
         try
         {
             if (m_folder != null && Directory.Exists(m_folder))

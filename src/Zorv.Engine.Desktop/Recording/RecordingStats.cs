@@ -24,8 +24,8 @@ public sealed class RecordingStats
     /// <summary>Frames read back that the encoder could not take in time.</summary>
     public long LostFrames { get; private set; }
 
-    /// <summary>Seconds of silence written where the sound mix supplied nothing.</summary>
-    public double PaddedSoundSeconds { get; private set; }
+    /// <summary>Seconds from the start to the window frame that opens the file (its first frame shows it).</summary>
+    public double FirstFrameSeconds { get; internal set; } = double.NaN;
 
     /// <summary>Length of the recording on its clock.</summary>
     public double Seconds { get; private set; }
@@ -54,7 +54,6 @@ public sealed class RecordingStats
         WrittenFrames = encoder.WrittenFrames;
         RepeatedFrames = encoder.RepeatedFrames;
         LostFrames = encoder.LostFrames;
-        PaddedSoundSeconds = encoder.PaddedSeconds;
         Seconds = seconds;
     }
 
@@ -63,7 +62,7 @@ public sealed class RecordingStats
         double[] cpu = m_mainThreadCpuMilliseconds.OrderBy(x => x).ToArray();
         string cost = cpu.Length == 0 ? "" : $", recorder CPU on the main thread median {cpu[cpu.Length / 2]:F2} ms p95 {cpu[(int)(cpu.Length * 0.95)]:F2} ms";
         double windowRate = Seconds > 0 ? WindowFrames / Seconds : 0;
-        return $"{Seconds:F1} s, {WrittenFrames} frames, {RepeatedFrames} repeated, {LostFrames + SkippedFrames} left out, "
-            + $"{PaddedSoundSeconds:F1} s of silence filled in, window {windowRate:F1} frames/s{cost}, finished in {FinishSeconds * 1000:F0} ms";
+        return $"{Seconds:F1} s, first frame {FirstFrameSeconds * 1000:F0} ms after the start, {WrittenFrames} frames, {RepeatedFrames} repeated, {LostFrames + SkippedFrames} left out, "
+            + $"window {windowRate:F1} frames/s{cost}, finished in {FinishSeconds * 1000:F0} ms";
     }
 }

@@ -1,4 +1,5 @@
 using LibVLCSharp.Shared;
+using Zorv.Engine.Desktop.Audio;
 using Zorv.Engine.Media;
 using Zorv.Engine.Platform;
 
@@ -23,9 +24,10 @@ public sealed class LibVlcVideoBackend : IVideoBackend, IDisposable
     private readonly HashSet<LibVlcVideoSession> m_sessions = new();
     private bool m_disposed;
 
-    public LibVlcVideoBackend()
+    /// <param name="timeline">Where screen recordings take video sound from; null for none.</param>
+    internal LibVlcVideoBackend(SoundTimeline timeline)
     {
-        Mixer = new VideoAudioMixer();
+        Mixer = new VideoAudioMixer(timeline);
         m_libVlc = Task.Run(StartLibVlc);
     }
 

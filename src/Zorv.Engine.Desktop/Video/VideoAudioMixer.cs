@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Zorv.Engine.Desktop.Audio;
 using Zorv.Engine.Platform;
 
 namespace Zorv.Engine.Desktop.Video;
@@ -26,9 +27,12 @@ internal sealed unsafe class VideoAudioMixer : IDisposable
 
     private readonly AudioStream m_stream;
     private readonly bool m_running;
+    private readonly SoundTimeline m_timeline;
 
-    public VideoAudioMixer()
+    /// <param name="timeline">Where recordings take video sound from; null for none.</param>
+    public VideoAudioMixer(SoundTimeline timeline)
     {
+        m_timeline = timeline;
         if (!Raylib.IsAudioDeviceReady())
             return;
         m_stream = Raylib.LoadAudioStream(VideoAudioTrack.SAMPLE_RATE, 32, VideoAudioTrack.CHANNELS);
@@ -65,9 +69,10 @@ internal sealed unsafe class VideoAudioMixer : IDisposable
 
     public VideoAudioTrack CreateTrack()
     {
-        var track = new VideoAudioTrack();
+        var track = new VideoAudioTrack(m_timeline);
         lock (s_lock)
             s_tracks.Add(track);
+        m_timeline?.AddSource(track);
         return track;
     }
 
@@ -75,6 +80,7 @@ internal sealed unsafe class VideoAudioMixer : IDisposable
     {
         lock (s_lock)
             s_tracks.Remove(track);
+        m_timeline?.RemoveSource(track);
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]

@@ -31,7 +31,7 @@ internal static class AppScriptStates
         states.Define("drawer-closed", () => Drawer(world) is not MainMenu drawer || !drawer.IsOnScreen);
         states.Define("popup-shown", () => SplashClosed(world) && Interface(world)?.TopPopup() is PopupBase popup && popup.ContentEnabled && !world.Tweens.IsTweening(popup));
         states.Define("no-popup", () => world.FindObjectsOfType<PopupBase>().Length == 0);
-        states.Define("alert-shown", () => SplashClosed(world) && world.FindObjectsOfType<Alert>().Any(a => a.SceneObject.ActiveInHierarchy && a.Background != null && a.Background.ScreenRect.Y >= -0.5f));
+        states.Define("alert-shown", () => SplashClosed(world) && world.FindObjectsOfType<Alert>().Any(a => a.SceneObject.ActiveInHierarchy && a.HasArrived));
         states.Define("no-alert", () => world.FindObjectsOfType<Alert>().Length == 0);
         states.Define("loading-shown", () => LoadingShown(world));
         states.Define("content-drawn", name => ContentDrawn(world, name));

@@ -71,9 +71,12 @@ public partial class AppManager
     private IEnumerator CopyRecordedVideo(string fromPath, string toPath)
     {
         Log.Info(string.Format("AppManager -> Copy recorded video from {0} to {1}", fromPath, toPath));
-        bool copied = m_dataManager.CopyFile(fromPath, toPath);
+        // A recording can be large: the copy runs on a worker while the frames go on.
+        bool? copied = null;
+        World.RunInBackground(() => m_dataManager.CopyFile(fromPath, toPath), result => copied = result);
+        yield return new WaitUntil(() => copied.HasValue);
         Log.Info("AppManager -> Waiting finish copy file");
-        if (!copied)
+        if (copied != true)
         {
             // Nothing usable arrived: the overlay must not stay over the preview.
             m_interfaceManager.HideLoading();

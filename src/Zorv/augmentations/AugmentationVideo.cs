@@ -54,6 +54,10 @@ public class AugmentationVideo : Component, IAREvents, IAugmentationFilePresente
     {
         if (m_videoRenderer != null && m_videoPlayer.IsPrepared)
             m_videoRenderer.Enabled = true;
+        // The content shows again (its poster was found again): a full-screen movie plays again, from its start.
+        if (m_augmentationData?.Parameters?.FullScreenVideo == true && m_localVideoPath != null
+            && FullScreenMoviePlayer.Current(World)?.Path != m_localVideoPath)
+            PlayFullScreenWhenFocused();
     }
 
     protected override void OnDisable()
@@ -111,12 +115,8 @@ public class AugmentationVideo : Component, IAREvents, IAugmentationFilePresente
         m_augmentationData = augmentationData;
         if (fullScreen)
         {
-            // The movie takes the whole screen: only for the poster the user aims at.
-            ArManager.Instance.WhenFocused(augmentationData, () =>
-            {
-                Log.Info("$$$$$$$$$$$$$$$$$$$$$$$$$$$ VIDEO FULL SCREEN !!!!!!");
-                FullScreenMoviePlayer.Play(m_localVideoPath, Color.Black, FullScreenMovieControlMode.Minimal, FullScreenMovieScalingMode.AspectFit, World);
-            });
+            Log.Info("$$$$$$$$$$$$$$$$$$$$$$$$$$$ VIDEO FULL SCREEN !!!!!!");
+            PlayFullScreenWhenFocused();
         }
         else
         {
@@ -129,6 +129,15 @@ public class AugmentationVideo : Component, IAREvents, IAugmentationFilePresente
         }
         AugmentationPlacement.ApplyVideo(Transform, m_videoPlayer.Transform, augmentationData.TransformData);
     }
+
+    // The movie takes the whole screen: only for the poster the user aims at, and one showing at a time.
+    private void PlayFullScreenWhenFocused() => ArManager.Instance.WhenFocused(m_augmentationData, () =>
+    {
+        if (FullScreenMoviePlayer.Current(World)?.Path != m_localVideoPath) PlayFullScreen();
+    });
+
+    private void PlayFullScreen() =>
+        FullScreenMoviePlayer.Play(m_localVideoPath, Color.Black, FullScreenMovieControlMode.Minimal, FullScreenMovieScalingMode.AspectFit, World);
 
     /// <summary>The player is prepared: play, and show the surface.</summary>
     public void ShowVideo(VideoPlayer videoPlayer)

@@ -28,6 +28,13 @@ public class SplashScreen : Component
         m_logo.Transform.LocalScale = new System.Numerics.Vector3(START_SCALE);
         m_logo.Transform.DOScale(1f, GROW_TIME).SetEase(Ease.OutQuad).SetDelay(GROW_DELAY).OnComplete(EndSplash);
         m_logo.DOFade(1f, FADE_TIME);
+        // What the logo carries (the brand word) comes in with it: the word never shows without its logo.
+        foreach (Graphic part in m_logo.GetComponentsInChildren<Graphic>())
+        {
+            if (part == m_logo) continue;
+            part.Color = part.Color.WithAlpha(0f);
+            part.DOFade(1f, FADE_TIME);
+        }
     }
 
     private void EndSplash()

@@ -54,6 +54,13 @@ public static class CollectionsScreenTemplate
         scroll.Viewport = viewport;
         scroll.Horizontal = false;
 
+        // Where the cells would be: the search's word that it found nothing.
+        Text noResults = UiKit.Label("NoResults", viewport, "", Theme.BODY_SIZE, Theme.Muted, bold: false, TextAnchor.MiddleCenter);
+        UiKit.Stretch(noResults.RectTransform, new Vector2(0f, 1f), Vector2.One, new Vector2(ScreenKit.MARGIN, -260f), new Vector2(-ScreenKit.MARGIN, -60f));
+        noResults.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        noResults.SceneObject.SetActive(false);
+        search.m_noResultsText = noResults;
+
         CollectionsScreen screen = root.SceneObject.AddComponent<CollectionsScreen>();
         screen.m_librayToggle = all;
         screen.m_favoritesToggle = favourites;

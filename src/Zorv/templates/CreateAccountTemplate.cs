@@ -50,11 +50,10 @@ public static class CreateAccountTemplate
         box.RaycastTarget = true;
         Text caption = UiKit.Label("Caption", box.RectTransform, "Gênero", 42f, Theme.Ink, bold: false, TextAnchor.MiddleLeft);
         UiKit.Stretch(caption.RectTransform, Vector2.Zero, Vector2.One, new Vector2(36f, 0f), new Vector2(-36f, 0f));
-        Text item = UiKit.Label("ItemLabel", box.RectTransform, "", 42f, Theme.Ink, bold: false, TextAnchor.MiddleLeft);
-        item.SceneObject.SetActive(false);
         Dropdown dropdown = box.SceneObject.AddComponent<Dropdown>();
         dropdown.CaptionText = caption;
-        dropdown.ItemText = item;
+        // The item label is the label that shows the chosen item: the choice shown is the choice the form counts.
+        dropdown.ItemText = caption;
         dropdown.ItemHeight = ScreenKit.FIELD_HEIGHT;
         foreach (string option in new[] { "Feminino", "Masculino", "Outro", "Prefiro não dizer" })
             dropdown.Options.Add(new DropdownOption(option));

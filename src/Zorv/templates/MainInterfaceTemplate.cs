@@ -50,7 +50,8 @@ public static class MainInterfaceTemplate
     private static RectTransform Layer(string name, Transform parent)
     {
         RectTransform rect = UiKit.Fill(name, parent);
-        UiKit.Group(rect);
+        // Recordings keep what a screenshot keeps: the camera picture and its content, no interface.
+        UiKit.Group(rect).HiddenInRecordings = true;
         return rect;
     }
 }

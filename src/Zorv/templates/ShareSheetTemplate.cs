@@ -23,7 +23,6 @@ public static class ShareSheetTemplate
         UiKit.Stretch(backdrop.RectTransform, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         CustomButton dismiss = backdrop.SceneObject.AddComponent<CustomButton>();
 
-        float height = 260f + 4f * (ROW_HEIGHT + ROW_GAP) + 40f;
         Image card = UiKit.Panel("Card", root, Theme.Surface, Theme.CARD_RADIUS);
         card.RaycastTarget = true;
         RectTransform box = card.RectTransform;
@@ -31,7 +30,6 @@ public static class ShareSheetTemplate
         box.AnchorMax = new Vector2(1f, 0f);
         box.Pivot = new Vector2(0.5f, 0f);
         // The lower corners sit below the window's edge, so only the upper ones show rounded.
-        box.SizeDelta = new Vector2(0f, height + Theme.CARD_RADIUS);
         box.AnchoredPosition = new Vector2(0f, -Theme.CARD_RADIUS);
 
         Text title = UiKit.Label("Title", box, TITLE, Theme.TITLE_SIZE, Theme.Ink, bold: true, TextAnchor.MiddleLeft);
@@ -39,10 +37,11 @@ public static class ShareSheetTemplate
         Text fileName = UiKit.Label("FileName", box, "", Theme.BODY_SIZE * 0.85f, Theme.Muted, bold: false, TextAnchor.MiddleLeft);
         UiKit.Stretch(fileName.RectTransform, new Vector2(0f, 1f), Vector2.One, new Vector2(SIDE, -230f), new Vector2(-SIDE, -160f));
 
-        CustomButton open = Row(box, "OpenButton", ShareSheet.OPEN_LABEL, 0, Theme.Accent, Theme.Surface);
-        CustomButton folder = Row(box, "FolderButton", ShareSheet.SHOW_IN_FOLDER_LABEL, 1, Theme.SoftButton, Theme.Accent);
-        CustomButton copy = Row(box, "CopyButton", ShareSheet.COPY_LABEL, 2, Theme.SoftButton, Theme.Accent);
-        CustomButton cancel = Row(box, "CancelButton", ShareSheet.CANCEL_LABEL, 3, Theme.Surface, Theme.Muted);
+        CustomButton open = UiKit.TextButton("OpenButton", box, ShareSheet.OPEN_LABEL, Theme.Accent, Theme.Surface);
+        CustomButton folder = UiKit.TextButton("FolderButton", box, ShareSheet.SHOW_IN_FOLDER_LABEL, Theme.SoftButton, Theme.Accent);
+        CustomButton copy = UiKit.TextButton("CopyButton", box, ShareSheet.COPY_LABEL, Theme.SoftButton, Theme.Accent);
+        CustomButton cancel = UiKit.TextButton("CancelButton", box, ShareSheet.CANCEL_LABEL, Theme.Surface, Theme.Muted);
+        LayOut(box, new[] { open, folder, copy, cancel });
 
         ShareSheet sheet = root.SceneObject.AddComponent<ShareSheet>();
         sheet.m_card = box;
@@ -55,12 +54,18 @@ public static class ShareSheetTemplate
         return root.SceneObject;
     }
 
-    // Rows stack down from below the title; row 0 is the first.
-    private static CustomButton Row(RectTransform card, string name, string label, int index, Color face, Color text)
+    /// <summary>
+    /// Stacks the rows down from below the title, the first at the top, and fits the card to them:
+    /// a sheet that offers fewer choices is shorter, with no gap where a choice would be.
+    /// </summary>
+    public static void LayOut(RectTransform card, IReadOnlyList<CustomButton> rows)
     {
-        CustomButton button = UiKit.TextButton(name, card, label, face, text);
-        float top = -260f - index * (ROW_HEIGHT + ROW_GAP);
-        UiKit.Stretch((RectTransform)button.Transform, new Vector2(0f, 1f), Vector2.One, new Vector2(SIDE, top - ROW_HEIGHT), new Vector2(-SIDE, top));
-        return button;
+        for (int index = 0; index < rows.Count; index++)
+        {
+            float top = -260f - index * (ROW_HEIGHT + ROW_GAP);
+            UiKit.Stretch((RectTransform)rows[index].Transform, new Vector2(0f, 1f), Vector2.One, new Vector2(SIDE, top - ROW_HEIGHT), new Vector2(-SIDE, top));
+        }
+        float height = 260f + rows.Count * (ROW_HEIGHT + ROW_GAP) + 40f;
+        card.SizeDelta = new Vector2(0f, height + Theme.CARD_RADIUS);
     }
 }

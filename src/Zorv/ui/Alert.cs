@@ -8,7 +8,9 @@ namespace ZORV.UI
 {
     /// <summary>
     /// A non-modal banner with a short message: slides in from above, stays a few seconds, slides
-    /// out again and destroys itself. Several can be on screen together; they do not queue.
+    /// out again and destroys itself. Several can be on screen together; they do not queue. It
+    /// rests in the highest band of the window where it covers no control (the title bar and its
+    /// back arrow included), so nothing the user may want to touch is hidden while it stays.
     /// </summary>
     public class Alert : Component
     {
@@ -17,6 +19,8 @@ namespace ZORV.UI
         public const float DEFAULT_IN_TIME = 0.3f;
         public const float DEFAULT_OUT_TIME = 0.3f;
         public const float DEFAULT_STAY_TIME = 5f;
+        // The resting band is looked for in steps of this many layout units.
+        private const float BAND_STEP = 20f;
 
         private Image m_background;
         private Text m_label;
@@ -32,6 +36,9 @@ namespace ZORV.UI
         private Color m_backgroundColor = ALERT_COLOR;
 
         public string Message => m_message;
+
+        /// <summary>True once the banner has slid into its resting place (until it is shown again).</summary>
+        public bool HasArrived { get; private set; }
         public Text Label => m_label;
         public Image Background => m_background;
         public float InAnimationTime => m_InAnimationTime;
@@ -79,7 +86,12 @@ namespace ZORV.UI
         {
             m_canvasGroup.Alpha = 1f;
             Transform.LocalPosition = new Vector3(fullyHidden, 0f);
-            Transform.DOLocalMove(new Vector3(fullyVisible, 0f), m_InAnimationTime).SetEase(Ease.OutQuad).OnComplete(Hide);
+            HasArrived = false;
+            Transform.DOLocalMove(new Vector3(fullyVisible, 0f), m_InAnimationTime).SetEase(Ease.OutQuad).OnComplete(() =>
+            {
+                HasArrived = true;
+                Hide();
+            });
         }
 
         public virtual void Hide()
@@ -104,7 +116,7 @@ namespace ZORV.UI
         private void Configure()
         {
             float height = ((RectTransform)Transform).Rect.Height;
-            fullyVisible = new Vector2(0f, -0.5f * height);
+            fullyVisible = new Vector2(0f, -FreeBandTop(height) - 0.5f * height);
             fullyHidden = new Vector2(0f, height);
             if (m_label != null)
             {
@@ -121,6 +133,60 @@ namespace ZORV.UI
             m_InAnimationTime = parameters.InAnimationTime;
             m_OutAnimationTime = parameters.OutAnimationTime;
             m_StayTime = parameters.StayTime;
+        }
+
+        // Layout units below the container's top of the first band, of the banner's height, that
+        // overlaps no control on screen; the top itself when every band overlaps one.
+        private float FreeBandTop(float height)
+        {
+            if (Transform.Parent is not RectTransform container) return 0f;
+            Rect area = container.GetScreenRect();
+            float layoutHeight = container.Rect.Height;
+            if (layoutHeight <= height || area.Height <= 0f) return 0f;
+            float pixelsPerUnit = area.Height / layoutHeight;
+            List<Rect> controls = ControlsOnScreen();
+            for (float top = 0f; top + height <= layoutHeight; top += BAND_STEP)
+            {
+                var band = new Rect(area.X, area.Y + top * pixelsPerUnit, area.Width, height * pixelsPerUnit);
+                if (!controls.Any(band.Overlaps)) return top;
+            }
+            return 0f;
+        }
+
+        // Every control a touch could reach now: visible, in an active branch, not this banner's.
+        // A shown title bar counts whole and at rest at the top: it may still be sliding in, and
+        // its buttons come and go as screens change.
+        private List<Rect> ControlsOnScreen()
+        {
+            IEnumerable<Component> controls = World.FindObjectsOfType<Selectable>().Cast<Component>()
+                .Concat(World.FindObjectsOfType<CustomButton>());
+            var rects = new List<Rect>();
+            foreach (NavigationBar bar in World.FindObjectsOfType<NavigationBar>())
+            {
+                if (bar.IsVisible) rects.Add(new Rect(0f, 0f, World.Screen.Width, bar.Height));
+            }
+            foreach (Component control in controls)
+            {
+                if (control.Transform is not RectTransform rect || !control.SceneObject.ActiveInHierarchy) continue;
+                if (control.Transform.IsChildOf(Transform) || control.GetComponent<Alert>() != null) continue;
+                if (CanvasGroup.EffectiveAlpha(control.SceneObject) <= 0.01f || !TakesTouches(control.SceneObject)) continue;
+                Rect r = rect.GetScreenRect();
+                if (r.Width > 0f && r.Height > 0f) rects.Add(r);
+            }
+            return rects;
+        }
+
+        // Whether touches reach the object: no enabled group above it (up to one that ignores its parents) lets them through.
+        private static bool TakesTouches(SceneObject target)
+        {
+            for (Transform t = target.Transform; t != null; t = t.Parent)
+            {
+                CanvasGroup group = t.SceneObject.GetComponent<CanvasGroup>();
+                if (group == null || !group.Enabled) continue;
+                if (!group.BlocksRaycasts) return false;
+                if (group.IgnoreParentGroups) break;
+            }
+            return true;
         }
 
         // A banner that has left the screen is of no further use; it goes with its object.

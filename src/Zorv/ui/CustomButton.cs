@@ -59,7 +59,12 @@ namespace ZORV.UI
             m_rectTransform = Transform as RectTransform;
             m_buttonGraphic ??= GetComponent<Graphic>();
             m_activeColor = m_buttonGraphic != null ? m_buttonGraphic.Color : Color.White;
+            // A screen may have switched the button off before it found its graphic.
+            if (m_buttonGraphic != null) m_buttonGraphic.Color = RestingColor;
         }
+
+        // The colour while not held: a button that does not react never looks as if it did.
+        private Color RestingColor => m_interactible ? m_activeColor : m_disabledColor;
 
         protected override void Start()
         {
@@ -89,7 +94,7 @@ namespace ZORV.UI
 
         public virtual void OnPointerUp(PointerEventData eventData)
         {
-            if (m_buttonGraphic != null) m_buttonGraphic.Color = m_activeColor;
+            if (m_buttonGraphic != null) m_buttonGraphic.Color = RestingColor;
             m_timePassed = 0f;
             m_isDown = false;
         }
@@ -98,7 +103,7 @@ namespace ZORV.UI
         {
             if (World.Tweens.IsTweening(SceneObject)) return;
             m_isDown = false;
-            if (m_buttonGraphic != null) m_buttonGraphic.Color = m_activeColor;
+            if (m_buttonGraphic != null) m_buttonGraphic.Color = RestingColor;
             Helpers.KillTweens(m_rectTransform);
             Helpers.ScaleBack(m_rectTransform, null, PRESS_ANIMATION_TIME, 0f, Ease.InOutQuad);
             m_timePassed = 0f;

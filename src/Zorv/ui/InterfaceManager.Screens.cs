@@ -175,6 +175,16 @@ namespace ZORV
                 ShowScreen(ScreenType.MAIN_MENU);
                 return;
             }
+            ScreenBase top = screenStack[m_currentScreenIndex - 1];
+            if (m_currentScreen != null && m_currentScreen != top && screenStack.Contains(m_currentScreen))
+            {
+                // The current screen was shown again from deeper in the stack: back is the screen
+                // it was opened from, the top one, and the stack is left as it is. Taking the entry
+                // below the top would make the current screen hide itself and never return.
+                m_newScreen = top;
+                m_currentScreen.HideScreen(ScreenBase.SCREEN_ANIMATION_DURATION, AnimateNewScreenInBack);
+                return;
+            }
             m_newScreen = screenStack[m_currentScreenIndex - 2];
             screenStack.RemoveAt(m_currentScreenIndex - 1);
             m_currentScreen.HideScreen(ScreenBase.SCREEN_ANIMATION_DURATION, AnimateNewScreenInBack);

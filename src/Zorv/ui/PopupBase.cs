@@ -165,11 +165,11 @@ namespace ZORV.UI
             m_contentCanvasGroup.BlocksRaycasts = true;
         }
 
-        /// <summary>Without a confirm action the confirm button does nothing and the popup stays.</summary>
+        /// <summary>Runs the confirm action, if there is one, and closes: a notice's OK closes it.</summary>
         public void ConfirmPopup()
         {
-            if (m_okAction == null || m_closing) return;
-            m_okAction();
+            if (m_closing) return;
+            m_okAction?.Invoke();
             ClosePopup();
         }
 

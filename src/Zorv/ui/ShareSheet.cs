@@ -110,7 +110,11 @@ namespace ZORV.UI
             m_path = path;
             m_fileNameText.Value = Path.GetFileName(path);
             bool picture = s_pictureExtensions.Contains(Path.GetExtension(path).ToLowerInvariant());
-            m_copyButton.SceneObject.SetActive(picture && sharing.CanCopyImages);
+            bool copies = picture && sharing.CanCopyImages;
+            m_copyButton.SceneObject.SetActive(copies);
+            ShareSheetTemplate.LayOut(m_card, copies
+                ? new[] { m_openButton, m_showInFolderButton, m_copyButton, m_cancelButton }
+                : new[] { m_openButton, m_showInFolderButton, m_cancelButton });
             m_openButton.onClick(OpenFile);
             m_showInFolderButton.onClick(ShowInFolder);
             m_copyButton.onClick(CopyImage);

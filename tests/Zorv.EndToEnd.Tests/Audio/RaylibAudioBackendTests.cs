@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Zorv.Engine.Desktop.Audio;
 using Zorv.Engine.Media;
 using Zorv.Engine.Platform;
@@ -13,7 +14,7 @@ public sealed class RaylibAudioBackendTests : IDisposable
 {
     private readonly RaylibAudioBackend m_backend = new();
 
-    private static byte[] Wav(int rate, int frames)
+    private static byte[] Wav(int rate, int frames, Func<int, short> sample = null)
     {
         var ms = new MemoryStream();
         var w = new BinaryWriter(ms);
@@ -30,7 +31,7 @@ public sealed class RaylibAudioBackendTests : IDisposable
         w.Write("data"u8);
         w.Write(frames * 2);
         for (int i = 0; i < frames; i++)
-            w.Write((short)(Math.Sin(i * 0.1) * 5000));
+            w.Write(sample?.Invoke(i) ?? (short)(Math.Sin(i * 0.1) * 5000));
         return ms.ToArray();
     }
 
@@ -72,7 +73,7 @@ public sealed class RaylibAudioBackendTests : IDisposable
         IAudioVoice first = m_backend.CreateVoice(clip);
         IAudioVoice second = m_backend.CreateVoice(clip);
         if (m_backend.IsDeviceReady)
-            Assert.IsType<RaylibMusicVoice>(first);
+            Assert.IsType<RaylibMusicVoice>(Assert.IsType<TimelineVoice>(first).DeviceVoice);
         first.Play(1f);
         second.Play(0.5f);
         m_backend.Update();
@@ -100,4 +101,57 @@ public sealed class RaylibAudioBackendTests : IDisposable
     }
 
     public void Dispose() => m_backend.Dispose();
+
+    [Fact]
+    public void The_sound_timeline_renders_each_play_from_its_start_at_its_volume_until_its_stop()
+    {
+        const int rate = SoundTimeline.SAMPLE_RATE;
+        // A tenth of a second at half scale, so every sound frame of a play reads 0.5 times its volume.
+        AudioClip clip = m_backend.CreateClip(Wav(rate, rate / 10, _ => 16384), "level.wav");
+        SoundTimeline timeline = m_backend.Timeline;
+        var voice = new object();
+
+        long startBefore = Stopwatch.GetTimestamp();
+        timeline.Started(voice, clip, 0.5f);
+        long startAfter = Stopwatch.GetTimestamp();
+        var whole = Played(timeline, startBefore, rate / 2);
+        Assert.InRange(whole.First, 0, Frames(startBefore, startAfter) + 1);
+        Assert.InRange(whole.Count, rate / 10 - 2, rate / 10);
+        Assert.Equal(0.25f, whole.Level, 2);
+
+        // Played again and stopped a moment later: the clip starts over and ends at the stop.
+        startBefore = Stopwatch.GetTimestamp();
+        timeline.Started(voice, clip, 1f);
+        startAfter = Stopwatch.GetTimestamp();
+        Thread.Sleep(20);
+        long stopBefore = Stopwatch.GetTimestamp();
+        timeline.Stopped(voice);
+        long stopAfter = Stopwatch.GetTimestamp();
+        var cut = Played(timeline, startBefore, rate / 2);
+        Assert.InRange(cut.Count, Frames(startAfter, stopBefore) - 1, Frames(startBefore, stopAfter) + 1);
+        Assert.True(cut.Count < rate / 10, $"the stopped play lasted {cut.Count} frames");
+        Assert.Equal(0.5f, cut.Level, 2);
+    }
+
+    private static int Frames(long from, long to) => (int)((to - from) * (double)SoundTimeline.SAMPLE_RATE / Stopwatch.Frequency);
+
+    // Where the sound starts in a rendered stretch, how many frames carry it, and its level there.
+    private static (int First, int Count, float Level) Played(SoundTimeline timeline, long from, int frames)
+    {
+        var block = new float[frames * SoundTimeline.CHANNELS];
+        timeline.Render(block, from);
+        int first = -1, count = 0;
+        float level = 0f;
+        for (int i = 0; i < frames; i++)
+        {
+            float left = block[i * SoundTimeline.CHANNELS];
+            if (Math.Abs(left) < 0.01f)
+                continue;
+            if (first < 0)
+                first = i;
+            count++;
+            level = left;
+        }
+        return (first, count, level);
+    }
 }

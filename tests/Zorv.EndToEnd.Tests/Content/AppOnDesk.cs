@@ -41,20 +41,25 @@ internal sealed class AppOnDesk : IAsyncDisposable
     public string DataFolder => Path.Combine(m_dir, "data");
     public static string Screenshots => Path.Combine(AppContext.BaseDirectory, "content-screenshots");
 
-    public static async Task<AppOnDesk> StartAsync()
+    /// <param name="catalogueDirectory">The catalogue the server seeds itself with; null for the sample catalogue.</param>
+    public static async Task<AppOnDesk> StartAsync(string catalogueDirectory = null)
     {
         var app = new AppOnDesk();
-        await app.StartInternalAsync();
+        await app.StartInternalAsync(catalogueDirectory);
         return app;
     }
 
-    private async Task StartInternalAsync()
+    /// <summary>Whether the app has logged a line containing <paramref name="text"/> (among its last lines).</summary>
+    public bool HasLogged(string text) => m_lines.Any(line => line.Contains(text, StringComparison.Ordinal));
+
+    private async Task StartInternalAsync(string catalogueDirectory)
     {
         Directory.CreateDirectory(Screenshots);
         Log.LineLogged += Remember;
         string serverData = Path.Combine(m_dir, "server");
-        SeededServerData.CopyTo(serverData);
-        m_server = await ContentServerHost.StartAsync(new ContentServerOptions { DataDirectory = serverData, Port = 0, ConfigureLogging = _ => { } });
+        // The sample catalogue comes imported already; another one is imported by the server itself.
+        if (catalogueDirectory == null) SeededServerData.CopyTo(serverData);
+        m_server = await ContentServerHost.StartAsync(new ContentServerOptions { DataDirectory = serverData, Port = 0, CatalogueDirectory = catalogueDirectory, ConfigureLogging = _ => { } });
         AppPaths.PersistentDataPath = DataFolder;
 
         m_world = new World();

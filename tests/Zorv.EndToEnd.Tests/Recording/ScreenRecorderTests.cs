@@ -156,4 +156,52 @@ public sealed class ScreenRecorderTests
         recorder.Stop();
         host.RunFrame();
     }
+
+    [DisplayFact]
+    public void Closing_right_after_a_stop_lets_ffmpeg_finish_a_playable_file()
+    {
+        string folder = Directory.CreateTempSubdirectory("zorv-recorder-close-").FullName;
+        try
+        {
+            string finishedLine;
+            using (LogCapture log = Log.Capture())
+            {
+                using (var world = new World())
+                {
+                    var host = new DesktopHost(world, 540, 960, recordingFolder: folder);
+                    Image backdrop = Backdrop(world);
+                    IScreenRecorder recorder = world.Services.Get<IScreenRecorder>();
+                    recorder.Start("closing.mp4", _ => { }, e => Assert.Fail(e));
+                    for (int frame = 0; frame < 90; frame++)
+                    {
+                        backdrop.Color = new Color(0f, frame % 60 / 120f, 0.8f);
+                        host.RunFrame();
+                    }
+                    recorder.Stop();
+                    // The window closes while ffmpeg is still writing the file.
+                    host.Dispose();
+                }
+                Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error);
+                finishedLine = log.Entries.Select(e => e.Message).FirstOrDefault(m => m.StartsWith("Recorder -> finished "));
+            }
+            Assert.True(finishedLine != null, "the stopped recording was not finished");
+            string path = Path.Combine(folder, "closing.mp4");
+            Assert.True(File.Exists(path), "the finished file is not in its folder");
+            var probe = Ffprobe.Read(path);
+            double seconds = double.Parse((string)probe["format"]["duration"], System.Globalization.CultureInfo.InvariantCulture);
+            Assert.InRange(seconds, 0.5, 10.0);
+            // Every frame and the sound decode without a complaint: the file was not cut off.
+            var info = new ProcessStartInfo("ffmpeg") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (string a in new[] { "-v", "error", "-i", path, "-f", "null", "-" })
+                info.ArgumentList.Add(a);
+            using var decode = Process.Start(info)!;
+            string complaints = decode.StandardError.ReadToEnd();
+            decode.WaitForExit();
+            Assert.True(decode.ExitCode == 0 && complaints.Trim().Length == 0, complaints);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }

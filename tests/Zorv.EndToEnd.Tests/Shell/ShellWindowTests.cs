@@ -25,6 +25,8 @@ public sealed class ShellWindowTests : IDisposable
     private static readonly (int X, int Y) s_popupCard = (270, 560);
     private static readonly (int X, int Y) s_collectionsButton = (85, 860);
     private static readonly (int X, int Y) s_alertTop = (270, 6);
+    // Alerts rest just below the title bar, where they cover no control.
+    private static readonly (int X, int Y) s_alertRest = (270, 90);
 
     // The camera is a still picture of one flat colour, so the camera area's colour is known.
     private static readonly (int R, int G, int B) s_cameraBackground = (0x1F, 0x29, 0x37);
@@ -148,9 +150,10 @@ public sealed class ShellWindowTests : IDisposable
         AssertColour(closed, s_popupCard, s_cameraBackground, "where the popup was");
 
         Texture2D shown = Load(alert);
-        AssertColour(shown, s_alertTop, s_alert, "alert banner");
-        Assert.True(Count(shown, 30, 15, 510, 85, (r, g, b) => r > 230 && g > 230 && b > 230) > 150, "the alert text is drawn");
-        AssertColour(Load(alertGone), s_alertTop, (0xFF, 0xFF, 0xFF), "navigation bar once the alert has gone");
+        AssertColour(shown, s_alertRest, s_alert, "alert banner");
+        AssertColour(shown, s_alertTop, (0xFF, 0xFF, 0xFF), "navigation bar beside the alert");
+        Assert.True(Count(shown, 30, 95, 510, 165, (r, g, b) => r > 230 && g > 230 && b > 230) > 150, "the alert text is drawn");
+        AssertColour(Load(alertGone), s_alertRest, s_cameraBackground, "the camera picture once the alert has gone");
 
         Assert.Contains("Alert create 3", run.Output);
         Assert.Contains("Não foi possível conectar ao servidor de conteúdo.", run.Output);

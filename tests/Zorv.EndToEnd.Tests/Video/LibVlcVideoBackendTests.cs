@@ -11,7 +11,7 @@ public sealed class LibVlcVideoBackendTests : IClassFixture<TestVideos>, IDispos
 {
     private readonly TestVideos m_videos;
     private readonly World m_world = new();
-    private readonly LibVlcVideoBackend m_backend = new();
+    private readonly LibVlcVideoBackend m_backend = new(timeline: null);
 
     public LibVlcVideoBackendTests(TestVideos videos)
     {

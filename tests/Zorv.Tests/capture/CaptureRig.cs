@@ -48,6 +48,15 @@ namespace Zorv.Tests.Capture
 
         public bool LoadingShown => Interface.LoadingScreen.GetComponent<CanvasGroup>().BlocksRaycasts;
 
+        /// <summary>Steps until a delivered recording has been copied (or has failed to be) on its worker and the app has taken the result.</summary>
+        public void StepUntilTakenOver()
+        {
+            Shell.Step();
+            // A safety net for a copy that hangs, not a measured time.
+            Assert.True(Shell.World.WhenBackgroundIdle().Wait(TimeSpan.FromSeconds(10)), "the recording's copy never finished");
+            Shell.Step(2);
+        }
+
         public void Dispose()
         {
             Shell.Dispose();

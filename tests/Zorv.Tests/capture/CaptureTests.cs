@@ -54,7 +54,7 @@ namespace Zorv.Tests.Capture
             rig.Recorder.Finished(delivered);
             Assert.True(rig.LoadingShown);
             Assert.Equal(copy, rig.App.GetRecordedVideoPath(false));
-            rig.Shell.Step(2);
+            rig.StepUntilTakenOver();
 
             Assert.Equal("new recording", File.ReadAllText(copy));
             Assert.True(File.Exists(delivered));
@@ -91,7 +91,7 @@ namespace Zorv.Tests.Capture
             rig.App.StartRecordScreen();
             rig.App.StopRecordScreen(null);
             rig.Recorder.Finished(delivered);
-            rig.Shell.Step(2);
+            rig.StepUntilTakenOver();
 
             Assert.False(rig.LoadingShown);
             Assert.Equal(AppManager.RECORDING_NOT_SAVED_MESSAGE, rig.LastAlertMessage());

@@ -109,6 +109,11 @@ namespace Zorv.Tests.Capture
             rig.Shell.Settle();
             ShareSheet sheet = OpenSheet(rig);
             Assert.False(sheet.CopyButton.SceneObject.ActiveSelf);
+            // Cancel follows the folder row as it follows Copiar on a picture's sheet: no gap where Copiar would be.
+            Zorv.Engine.Rect folder = sheet.ShowInFolderButton.RectTransform.GetScreenRect();
+            Zorv.Engine.Rect cancel = sheet.CancelButton.RectTransform.GetScreenRect();
+            Zorv.Engine.Rect open = sheet.OpenButton.RectTransform.GetScreenRect();
+            Assert.Equal(folder.Y - open.Y, cancel.Y - folder.Y, 2);
 
             // A tap beside the card closes it.
             rig.Shell.Tap(new System.Numerics.Vector2(270, 100));

@@ -32,7 +32,7 @@ namespace Zorv.Tests.Capture
                 Directory.CreateDirectory(Path.GetDirectoryName(delivered));
                 File.WriteAllText(delivered, content);
                 Capture.Recorder.Finished(delivered);
-                Capture.Shell.Step(3);
+                Capture.StepUntilTakenOver();
                 return Capture.App.GetRecordedVideoPath(false);
             }
 
@@ -59,7 +59,7 @@ namespace Zorv.Tests.Capture
             Directory.CreateDirectory(Path.GetDirectoryName(delivered));
             File.WriteAllText(delivered, "movie");
             rig.Capture.Recorder.Finished(delivered);
-            rig.Capture.Shell.Step(3);
+            rig.Capture.StepUntilTakenOver();
 
             Assert.Equal(chosen, rig.Video.Last.Url);
             rig.Video.Last.ReportPrepared(64, 36);
@@ -82,7 +82,7 @@ namespace Zorv.Tests.Capture
             File.WriteAllText(delivered, "movie");
 
             rig.Capture.Recorder.Finished(delivered);
-            rig.Capture.Shell.Step(3);
+            rig.Capture.StepUntilTakenOver();
 
             Assert.Equal(rig.Capture.DataFolder + "/zorv_rec123.mp4", received);
             Assert.Equal(chosen, rig.Preview.VideoPath);

@@ -22,11 +22,13 @@ namespace Zorv.Tests.Screens
             new CollectionData { ID = id, Name = name, Size = size, Markers = markers, IconURL = "http://content.test/media/c" + id + ".png" };
 
         [Theory]
-        [InlineData(5242880f, "5.00")]
-        [InlineData(0f, "0.00")]
-        [InlineData(1572864f, "1.50")]
-        [InlineData(209715200f, "200.00")]
-        public void Sizes_show_in_megabytes_with_two_decimals(float bytes, string shown)
+        [InlineData(5242880f, "5,00")]
+        [InlineData(0f, "0,00")]
+        [InlineData(1572864f, "1,50")]
+        [InlineData(293601f, "0,28")]
+        [InlineData(209715200f, "200,00")]
+        [InlineData(1572864000f, "1500,00")]
+        public void Sizes_show_in_megabytes_with_two_decimals_written_the_Portuguese_way(float bytes, string shown)
         {
             Assert.Equal(shown, CollectionItem.SizeInMegabytes(bytes));
         }
@@ -42,7 +44,7 @@ namespace Zorv.Tests.Screens
             rig.Shell.Settle();
             PopupBase popup = rig.LastPopup;
             Assert.Equal("Favoritar Coleção", popup.m_titleText.Value);
-            Assert.Equal("Você deseja tornar a coleção Cartaz favorita? Isso irá deixá-la disponível para visualização offline mas exigirá um download de 5.00 MB para o seu dispositivo.", popup.m_messageText.Value);
+            Assert.Equal("Você deseja tornar a coleção Cartaz favorita? Isso irá deixá-la disponível para visualização offline mas exigirá um download de 5,00 MB para o seu dispositivo.", popup.m_messageText.Value);
             rig.Cancel();
             Assert.False(cell.FavoriteButton.isOn);
             Assert.Equal(0, PlayerSettings.GetInt("COLLECTION_FAVORITED_12", 0));
@@ -85,7 +87,7 @@ namespace Zorv.Tests.Screens
             rig.Shell.Settle();
             Assert.Equal("Favoritar Grupo de Coleção", rig.LastPopup.m_titleText.Value);
             Assert.Contains("grupo de coleção Cidade favorito", rig.LastPopup.m_messageText.Value);
-            Assert.Contains("download de 5.00 MB", rig.LastPopup.m_messageText.Value);
+            Assert.Contains("download de 5,00 MB", rig.LastPopup.m_messageText.Value);
             rig.Cancel();
 
             rig.Tap(cell.InfoButton);

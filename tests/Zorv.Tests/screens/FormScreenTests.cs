@@ -10,24 +10,34 @@ namespace Zorv.Tests.Screens
     public class FormScreenTests
     {
         [Fact]
-        public void Create_account_waits_for_every_field_and_the_gender_label_then_leads_to_the_second_step()
+        public void Create_account_waits_for_every_field_and_the_gender_shown_then_leads_to_the_second_step()
         {
             using var rig = new CatalogueRig();
             rig.Interface.ShowScreen(ScreenType.CREATE_ACCOUNT1);
             rig.Settle();
             var form = rig.Current<CreateAccountScreen>();
+            // Off from the first show, and it looks it.
+            Assert.False(form.SendButton.interactable);
+            Assert.Equal(form.SendButton.m_disabledColor, form.SendButton.ButtonGraphic.Color);
 
             form.m_firstNameInputField.Text = "Ana";
             form.m_lastNameInputField.Text = "Souza";
-            form.m_birthDateField.Text = "01/02/1990";
             Assert.False(form.SendButton.interactable);
-
-            form.m_genderField.ItemText.Value = "Feminino";
-            form.m_birthDateField.Text = "01/02/1991";
+            // The gender list shows its first choice, and that choice counts.
+            Assert.Equal("Feminino", form.m_genderField.ItemText.Value);
+            form.m_birthDateField.Text = "01/02/1990";
             Assert.True(form.SendButton.interactable);
+            Assert.Equal(form.SendButton.m_activeColor, form.SendButton.ButtonGraphic.Color);
+
+            // An empty item label keeps the button off, whatever the text fields hold.
+            form.m_genderField.ItemText.Value = "";
+            form.m_birthDateField.Text = "01/02/1991";
+            Assert.False(form.SendButton.interactable);
+            form.m_genderField.ItemText.Value = "Outro";
             form.m_lastNameInputField.Text = "";
             Assert.False(form.SendButton.interactable);
             form.m_lastNameInputField.Text = "Souza";
+            Assert.True(form.SendButton.interactable);
 
             rig.Tap(form.SendButton);
             rig.Settle();

@@ -33,9 +33,17 @@ namespace Zorv.Tests.Shell
                 new[] { alert.Background.Color.R, alert.Background.Color.G, alert.Background.Color.B, alert.Background.Color.A }.Select(c => (byte)Math.Round(c * 255)).ToArray());
 
             rig.StepSeconds(0.35f);
-            Assert.Equal(-0.5f * height, alert.Transform.LocalPosition.Y, 2);
+            // At rest it sits just below the title bar, covering none of the bar's buttons.
+            float resting = alert.Transform.LocalPosition.Y;
+            Assert.True(resting < -0.5f * height, $"the alert rests at {resting}, over the title bar");
+            Rect banner = ((RectTransform)alert.Transform).GetScreenRect();
+            foreach (CustomButton button in rig.World.FindObjectsOfType<NavigationBar>().SelectMany(bar => bar.GetComponentsInChildren<CustomButton>()))
+            {
+                if (button.SceneObject.ActiveInHierarchy)
+                    Assert.False(button.RectTransform.GetScreenRect().Overlaps(banner), $"the alert covers {button.SceneObject.Name}");
+            }
             rig.StepSeconds(4.9f);
-            Assert.Equal(-0.5f * height, alert.Transform.LocalPosition.Y, 2);
+            Assert.Equal(resting, alert.Transform.LocalPosition.Y, 2);
             rig.StepSeconds(0.4f);
             Assert.True(alert.SceneObject.IsDestroyed);
 

@@ -56,22 +56,23 @@ namespace Zorv.Tests.Shell
         }
 
         [Fact]
-        public void Confirm_without_an_action_leaves_the_popup_open_and_cancel_closes_and_destroys_it()
+        public void Confirm_without_an_action_closes_the_popup_as_cancel_does()
         {
             using var rig = new ShellRig();
-            PopupBase popup = OpenPopup(rig, () => rig.Interface.ShowPopupDefault("Título", "Mensagem"));
+            PopupBase ok = OpenPopup(rig, () => rig.Interface.ShowPopupDefault("Título", "Mensagem"));
             rig.StepSeconds(1f);
 
-            rig.Tap(popup.OkButton);
-            rig.StepSeconds(1f);
-            Assert.False(popup.SceneObject.IsDestroyed);
-            Assert.Equal(Vector2.Zero, ((RectTransform)popup.m_contentTransform).AnchoredPosition);
-
-            rig.Tap(popup.CancelButton);
+            rig.Tap(ok.OkButton);
             rig.StepSeconds(0.75f);
-            Assert.False(popup.SceneObject.IsDestroyed);
+            Assert.False(ok.SceneObject.IsDestroyed);
             rig.StepSeconds(0.25f);
-            Assert.True(popup.SceneObject.IsDestroyed);
+            Assert.True(ok.SceneObject.IsDestroyed);
+
+            PopupBase cancel = OpenPopup(rig, () => rig.Interface.ShowPopupDefault("Título", "Mensagem"));
+            rig.StepSeconds(1f);
+            rig.Tap(cancel.CancelButton);
+            rig.StepSeconds(1f);
+            Assert.True(cancel.SceneObject.IsDestroyed);
         }
 
         [Fact]

@@ -104,7 +104,6 @@ namespace Zorv.Tests.Shell
 
         public void Step(int frames = 1) => World.Step(FRAME, frames);
 
-        /// <summary>Runs long enough for any exchange, slide or fade of the interface to end.</summary>
         /// <summary>Lets the app run a while and its background work (encoding, copying) hand its results over.</summary>
         public void Settle()
         {

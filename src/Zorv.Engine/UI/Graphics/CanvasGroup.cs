@@ -22,6 +22,12 @@ public sealed class CanvasGroup : Component
 
     public bool IgnoreParentGroups { get; set; }
 
+    /// <summary>
+    /// The branch is interface, not picture: screen recordings leave it out, as a screenshot does
+    /// when the app hides its interface. The window still shows it.
+    /// </summary>
+    public bool HiddenInRecordings { get; set; }
+
     /// <summary>Whether every enabled group from <paramref name="target"/> up (stopping at one that ignores its parents) lets controls work.</summary>
     public static bool AllowsInteraction(SceneObject target)
     {

@@ -9,12 +9,15 @@ namespace Zorv.Engine.UI;
 public static class CanvasPainter
 {
     /// <summary>Draws the frame's picture: every root canvas except the window overlays.</summary>
-    public static void Paint(World world, ICanvasPainter painter) => Paint(world, painter, windowOverlays: false);
+    public static void Paint(World world, ICanvasPainter painter) => Paint(world, painter, windowOverlays: false, forRecording: false);
+
+    /// <summary>Draws the picture a screen recording keeps: the frame's picture without the branches hidden in recordings.</summary>
+    public static void PaintForRecording(World world, ICanvasPainter painter) => Paint(world, painter, windowOverlays: false, forRecording: true);
 
     /// <summary>Draws the window overlays alone, on top of what is already drawn.</summary>
-    public static void PaintWindowOverlays(World world, ICanvasPainter painter) => Paint(world, painter, windowOverlays: true);
+    public static void PaintWindowOverlays(World world, ICanvasPainter painter) => Paint(world, painter, windowOverlays: true, forRecording: false);
 
-    private static void Paint(World world, ICanvasPainter painter, bool windowOverlays)
+    private static void Paint(World world, ICanvasPainter painter, bool windowOverlays, bool forRecording)
     {
         if (world == null || painter == null)
         {
@@ -32,11 +35,11 @@ public static class CanvasPainter
                 continue;
             }
             var screen = new Rect(0, 0, world.Screen.Width, world.Screen.Height);
-            PaintNode(canvas.Transform, canvas, painter, 1f, screen);
+            PaintNode(canvas.Transform, canvas, painter, 1f, screen, forRecording);
         }
     }
 
-    private static void PaintNode(Transform node, Canvas canvas, ICanvasPainter painter, float alpha, Rect clip)
+    private static void PaintNode(Transform node, Canvas canvas, ICanvasPainter painter, float alpha, Rect clip, bool forRecording)
     {
         SceneObject go = node.SceneObject;
         if (!go.ActiveSelf)
@@ -48,6 +51,10 @@ public static class CanvasPainter
         if (group != null && group.Enabled)
         {
             alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
+            if (forRecording && group.HiddenInRecordings)
+            {
+                return;
+            }
         }
         if (alpha <= 0f)
         {
@@ -85,7 +92,7 @@ public static class CanvasPainter
 
         for (int i = 0; i < node.ChildCount; i++)
         {
-            PaintNode(node.GetChild(i), canvas, painter, alpha, clip);
+            PaintNode(node.GetChild(i), canvas, painter, alpha, clip, forRecording);
         }
 
         if (clipping)

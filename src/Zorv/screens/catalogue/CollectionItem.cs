@@ -14,6 +14,9 @@ using ZORV.UI;
 /// </summary>
 public class CollectionItem : Component
 {
+    // The interface's language: every text the app writes is Brazilian Portuguese.
+    private static readonly CultureInfo s_interfaceCulture = CultureInfo.GetCultureInfo("pt-BR");
+
     public const string COLLECTION_FAVORITED_KEY = "COLLECTION_FAVORITED_";
     public const string COLLECTION_GROUP_FAVORITED_KEY = "COLLECTION_GROUP_FAVORITED_";
     public const string FAVORITE_COLLECTION_TITLE = "Favoritar Coleção";
@@ -191,10 +194,10 @@ public class CollectionItem : Component
         });
     }
 
-    /// <summary>A size in bytes as the popups show it: megabytes with two decimals.</summary>
+    /// <summary>A size in bytes as the popups show it: megabytes with two decimals, written as the interface's Portuguese writes them ("0,28").</summary>
     public static string SizeInMegabytes(float bytes)
     {
-        return (bytes * (1f / 1024f) * (1f / 1024f)).ToString("F2", CultureInfo.InvariantCulture);
+        return (bytes * (1f / 1024f) * (1f / 1024f)).ToString("F2", s_interfaceCulture);
     }
 
     /// <summary>Whether the search shows the cell; the cell is on screen when both the search and the listing show it.</summary>

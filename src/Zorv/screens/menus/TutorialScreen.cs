@@ -16,8 +16,17 @@ public class TutorialScreen : ScreenBase
     protected override void Start()
     {
         base.Start();
-        m_startTutorial.onClick(() => m_pageCaroussel.NextPage());
+        m_startTutorial.onClick(NextPageOrFinish);
         m_endTutorial.onClick(m_interfaceManager.ShowPreviousScreen);
+    }
+
+    // On the last page there is no next page: the button finishes the tutorial as Concluir does.
+    private void NextPageOrFinish()
+    {
+        if (m_pageCaroussel.CurrentPage >= m_pageCaroussel.PageCount - 1)
+            m_interfaceManager.ShowPreviousScreen();
+        else
+            m_pageCaroussel.NextPage();
     }
 
     public override void BeforeShow()
