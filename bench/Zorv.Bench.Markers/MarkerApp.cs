@@ -5,7 +5,9 @@ using Zorv.Engine;
 using Zorv.Engine.Desktop;
 using Zorv.Engine.Platform;
 using Zorv.Launcher;
+using Zorv.Engine.Net;
 using Zorv.Tracking;
+using Zorv.Tracking.Bridge;
 using ZORV;
 
 namespace Zorv.Bench.Markers;
@@ -34,7 +36,7 @@ internal sealed class MarkerApp : IDisposable
         StartScene.Build(World, configuration, withSplash: false);
         // The AR manager comes with the orchestrator's first frame; asking earlier would make another.
         RunUntil(() => InterfaceManager.Instance.CurrentScreen is ARScreen && ArManager.Instance.AREngineBase != null, 30);
-        Frames(30);
+        RunUntil(() => !World.Tweens.IsTweening(InterfaceManager.Instance.CurrentScreen), 30);
     }
 
     public World World { get; }
@@ -87,12 +89,16 @@ internal sealed class MarkerApp : IDisposable
         Desk.Controller.Pose = pose with { Position = centre + (pose.Position - centre) * 0.7f };
     }
 
-    /// <summary>Bare floor beside the desk: every print is lost.</summary>
+    /// <summary>Bare floor beside the desk, until every print is lost.</summary>
     public void LookAway()
     {
         DeskCameraPose home = Desk.Controller.HomePose();
         Desk.Controller.Pose = home with { Position = home.Position + new Vector3(20f, 0f, 0f) };
+        RunUntil(() => World.FindObjectsOfType<TargetController>().All(t => t.Tracker == null || !t.Tracker.IsTracking(t)), 20);
     }
+
+    /// <summary>Runs frames until no web request is under way (what was asked has been answered).</summary>
+    public bool RunUntilNetworkIdle(double seconds) => RunUntil(() => WebRequest.WhenIdle(World).IsCompleted, seconds);
 
     public double Coverage(string poster) =>
         Desk.LatestRender?.Items.FirstOrDefault(i => i.Name == poster)?.Coverage ?? 0;

@@ -65,7 +65,6 @@ void LatencyRun(int run)
     (string poster, int augmentation) = posters[run % posters.Length];
     using var app = new MarkerApp(server, serverData, layout);
     app.LookAway();
-    app.Frames(30);
     app.LookAt(poster);
     Stopwatch covered = null;
     bool drawn = app.RunUntil(() =>
@@ -87,7 +86,6 @@ void FrameCost()
     foreach ((string poster, int augmentation) in posters)
     {
         app.LookAway();
-        app.Frames(30);
         app.LookAt(poster);
         if (!app.RunUntil(() => app.Shows(augmentation), 20)) Console.WriteLine($"  {poster} was not recognised");
     }
@@ -129,7 +127,7 @@ void Cycles()
         if (cycle == 1)
         {
             // The first build's record, picture and sound (and whatever else the first view recognised).
-            app.Frames(120);
+            app.RunUntilNetworkIdle(20);
             fetchesAfterFirst = fetches;
         }
         app.LookAway();

@@ -6,11 +6,23 @@ using Zorv.ContentServer.Tests.Recognition;
 // Recognition latency and recall of the cloud recognition service's query path (decode,
 // features, index, verification), with databases of generated posters.
 // Usage: dotnet run -c Release --project bench/Zorv.Bench.Recognition [sizes...] [--views N]
+//        ... photoset [FOLDER] measures the service on the photo set bench/Zorv.Bench.PhotoSet writes.
+//        ... catalogue [TARGETS] [VIEWS] [CLIENTS] imports a generated catalogue into a content server and queries it over HTTP.
 int views = 500;
 if (Environment.GetEnvironmentVariable("DUMP_TEXT") is string dump)
 {
     using Mat sample = SyntheticPosters.Poster(3);
     File.WriteAllBytes(dump, TextBackgroundPhotos.Jpeg(sample, 0.10, 300000));
+    return;
+}
+if (args.Length > 0 && args[0] == "photoset")
+{
+    Zorv.Bench.Recognition.PhotoSetRun.Run(args.Length > 1 ? args[1] : "/tmp/zorv-photo-set", Path.Combine(AppContext.BaseDirectory, "targets"));
+    return;
+}
+if (args.Length > 0 && args[0] == "catalogue")
+{
+    await Zorv.Bench.Recognition.LargeCatalogue.RunAsync(args.Length > 1 ? int.Parse(args[1]) : 100_000, args.Length > 2 ? int.Parse(args[2]) : 300, args.Length > 3 ? int.Parse(args[3]) : 16);
     return;
 }
 var sizes = new List<int>();

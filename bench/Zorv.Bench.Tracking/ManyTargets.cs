@@ -73,6 +73,8 @@ internal static class ManyTargets
 
         // 200 frames over a desk of other posters, none of them loaded: every frame is a full search against every
         // target (a detection frame), and every found report is a false one.
+        var process = Process.GetCurrentProcess();
+        var cpu = new List<double>();
         using var otherRenderer = new DeskRenderer(strangers, intr);
         var otherCtl = new DeskCameraController(strangers, intr);
         for (int f = 0; f < 200; f++)
@@ -81,12 +83,20 @@ internal static class ManyTargets
             var render = otherRenderer.Render(pose with { Position = pose.Position + new Vector3(0.001f * (f % 20), 0, 0) }, previous, index / 30.0, index);
             previous = pose;
             index++;
+            process.Refresh();
+            var cpuBefore = process.TotalProcessorTime;
             sw.Restart();
             tracker.ProcessFrame(render.Frame);
             costs.Add(sw.Elapsed.TotalMilliseconds);
+            process.Refresh();
+            cpu.Add((process.TotalProcessorTime - cpuBefore).TotalMilliseconds);
         }
         costs.Sort();
-        Console.WriteLine($"[{count} targets] detection frame cost at 640x480: median {Percentile(costs, 0.5):F2} ms, p95 {Percentile(costs, 0.95):F2} ms over {costs.Count} frames");
+        cpu.Sort();
+        // The processor time of all the process's threads over the frame: what the frame costs whatever else the
+        // machine is doing (the wall time grows with the machine's load).
+        Console.WriteLine($"[{count} targets] detection frame cost at 640x480: median {Percentile(costs, 0.5):F2} ms, p95 {Percentile(costs, 0.95):F2} ms over {costs.Count} frames; " +
+                          $"processor time median {Percentile(cpu, 0.5):F2} ms; load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
         Console.WriteLine($"[{count} targets] found reports over 200 frames showing none of them: {sink.Found.Count - foundBefore}");
     }
 

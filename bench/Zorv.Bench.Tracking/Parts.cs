@@ -36,6 +36,16 @@ internal static class Parts
             var tbytes = new byte[t.Rows * 32]; System.Runtime.InteropServices.Marshal.Copy(t.Data, tbytes, 0, tbytes.Length);
             Time($"  C# popcount knn {desc.Rows} x {t.Rows}", () => CsKnn(dbytes, tbytes));
         }
+        var random = new Random(5);
+        var src = Enumerable.Range(0, 23).Select(_ => new Point2f(random.Next(480), random.Next(640))).ToArray();
+        var dst = src.Select((p, i) => i < 6 ? new Point2f(p.X * 0.5f + 40, p.Y * 0.5f + 20) : new Point2f(random.Next(640), random.Next(480))).ToArray();
+        foreach (var method in new[] { HomographyMethods.Ransac, HomographyMethods.Rho })
+        {
+            using var mask = new Mat();
+            using var srcMat = Mat.FromPixelData(src.Length, 1, MatType.CV_32FC2, src);
+            using var dstMat = Mat.FromPixelData(dst.Length, 1, MatType.CV_32FC2, dst);
+            Time($"homography {method} of 23 pairs, 6 true", () => { using var h = Cv2.FindHomography(srcMat, dstMat, method, 5.0, mask, 250, 0.995); });
+        }
         using var tmp = new Mat(300, 250, MatType.CV_8UC1);
         using var view = new Mat(gray, new Rect(100, 100, 250, 300));
         view.CopyTo(tmp);

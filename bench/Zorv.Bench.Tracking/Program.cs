@@ -10,6 +10,16 @@ internal static class Program
             Probe.Run(args.Length > 1 ? args[1] : "/tmp/zorv-desk");
             return;
         }
+        if (args.Length > 0 && args[0] == "photoset")
+        {
+            PhotoSetRun.Run(args.Length > 1 ? args[1] : "/tmp/zorv-photo-set", System.IO.Path.Combine(AppContext.BaseDirectory, "targets"));
+            return;
+        }
+        if (args.Length > 0 && args[0] == "far")
+        {
+            FarEdge.Run();
+            return;
+        }
         if (args.Length > 0 && args[0] == "live")
         {
             Live.Run();

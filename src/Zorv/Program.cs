@@ -142,8 +142,9 @@ try
             desk.Controls = () => DeskInput.Read(world.Input, host.RightDrag);
         StartScene.Build(world, configuration);
         CameraOverlay.Create(world, camera);
-        if (host.Script != null) AppScriptStates.Define(host.Script.States, world);
     }
+    // Every scene answers the same states; those of parts it lacks (a screen, a poster) never hold.
+    if (host.Script != null) AppScriptStates.Define(host.Script.States, world);
     status = host.Run();
 }
 finally

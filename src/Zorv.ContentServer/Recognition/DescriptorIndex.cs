@@ -12,8 +12,10 @@ namespace Zorv.ContentServer.Recognition;
 public sealed class DescriptorIndex
 {
     public const int TABLES = 14;
-    /// <summary>Longest key: about a million buckets per table, for millions of descriptors.</summary>
-    public const int MAX_KEY_BITS = 20;
+    /// <summary>Longest key: about four million buckets per table, so that the 50 million descriptors of 100 000
+    /// targets still fill a bucket with a dozen or so, and few buckets pass <see cref="MAX_BUCKET"/> and are dropped
+    /// (with a million buckets, most of the true neighbours of a query were in dropped buckets).</summary>
+    public const int MAX_KEY_BITS = 22;
     const int MIN_KEY_BITS = 8;
 
     /// <summary>

@@ -11,6 +11,8 @@ public static class FeatureExtractor
     public const int WORKING_LONG_SIDE = 640;
     public const int TARGET_FEATURES = 500;
     public const int QUERY_FEATURES = 2000;
+    /// <summary>Features a query adds from the coarse pyramid levels, over the whole picture.</summary>
+    public const int QUERY_COARSE_FEATURES = 600;
 
     /// <summary>Bumped whenever extraction changes, so stored target features are recomputed.</summary>
     public const int VERSION = 2;
@@ -49,8 +51,8 @@ public static class FeatureExtractor
     }
 
     /// <summary>
-    /// A query picture's features, detected tile by tile: a camera picture may show a small poster on printed text,
-    /// whose letters would otherwise take every corner. (A target picture is the poster alone, so its features keep
+    /// A query picture's features, the fine ones detected tile by tile: a camera picture may show a small poster on
+    /// printed text, whose letters would otherwise take every corner. (A target picture is the poster alone, so its features keep
     /// their strongest corners wherever they are.)
     /// </summary>
     public static FeatureSet ExtractQuery(Mat gray) => Extract(gray, QUERY_FEATURES, tiled: true);
@@ -68,12 +70,14 @@ public static class FeatureExtractor
             Cv2.Resize(gray, work, new Size(Math.Max(1, (int)Math.Round(gray.Width * scale)), Math.Max(1, (int)Math.Round(gray.Height * scale))), 0, 0, InterpolationFlags.Area);
         else
             gray.CopyTo(work);
+        if (work.Width < MIN_SIDE || work.Height < MIN_SIDE)
+            return new FeatureSet(Array.Empty<Point2f>(), Array.Empty<byte>(), work.Width, work.Height);
 
         // The detector is asked for several times the features kept, and the keepers are shared out by a grid:
         // a background of printed text has corners everywhere, and would otherwise leave a small poster none.
         using ORB orb = CreateDetector(maxFeatures * OVERSAMPLING);
         using Mat descriptors = new Mat();
-        KeyPoint[] keyPoints = Spread(tiled ? DetectByTiles(work, maxFeatures * OVERSAMPLING) : orb.Detect(work), work.Width, work.Height, maxFeatures);
+        KeyPoint[] keyPoints = tiled ? DetectQueryCorners(work, orb, maxFeatures) : Spread(orb.Detect(work), work.Width, work.Height, maxFeatures);
         orb.Compute(work, ref keyPoints, descriptors);
 
         int count = descriptors.Empty() ? 0 : descriptors.Rows;
@@ -89,12 +93,33 @@ public static class FeatureExtractor
         return new FeatureSet(points, bytes, work.Width, work.Height);
     }
 
+    /// <summary>Pyramid levels detected tile by tile; the coarser ones are detected over the whole picture.</summary>
+    const int FINE_LEVELS = 3;
+
+    /// <summary>
+    /// A query's corners: the fine pyramid levels tile by tile, so printed text cannot take them all, and the coarse
+    /// levels over the whole picture. A tile is too small for the coarse levels (their border leaves nothing of it),
+    /// and those are the corners a blurred poster, or the far half of a slanted one, still has.
+    /// </summary>
+    static KeyPoint[] DetectQueryCorners(Mat work, ORB orb, int maxFeatures)
+    {
+        KeyPoint[] fine = Spread(DetectByTiles(work, maxFeatures * OVERSAMPLING), work.Width, work.Height, maxFeatures);
+        KeyPoint[] coarse = Spread(orb.Detect(work).Where(k => k.Octave >= FINE_LEVELS).ToArray(), work.Width, work.Height, QUERY_COARSE_FEATURES);
+        return fine.Concat(coarse).ToArray();
+    }
+
     const int TILE_COLUMNS = 8;
     const int TILE_ROWS = 6;
     /// <summary>Room around a tile for the detector's border and the descriptor's patch.</summary>
     const int TILE_MARGIN = 32;
 
-    static ORB CreateDetector(int maxFeatures) => ORB.Create(maxFeatures, 1.2f, 8, 31, 0, 2, ORBScoreType.Harris, 31, 12);
+    /// <summary>
+    /// The detector keeps no corner within its border of the edge, and its pyramid fails on a picture thinner than
+    /// that: a picture or tile narrower than twice the border and the patch has no features.
+    /// </summary>
+    const int MIN_SIDE = 2 * 31 + 1;
+
+    static ORB CreateDetector(int maxFeatures, int levels = 8) => ORB.Create(maxFeatures, 1.2f, levels, 31, 0, 2, ORBScoreType.Harris, 31, 12);
 
     /// <summary>Threads a query's tiles are shared among: a query is answered while the camera waits.</summary>
     const int TILE_THREADS = 4;
@@ -111,7 +136,7 @@ public static class FeatureExtractor
         var rows = new List<KeyPoint>[TILE_ROWS];
         Parallel.For(0, TILE_ROWS, new ParallelOptions { MaxDegreeOfParallelism = TILE_THREADS }, row =>
         {
-            using ORB orb = CreateDetector(perTile);
+            using ORB orb = CreateDetector(perTile, FINE_LEVELS);
             var found = new List<KeyPoint>(perTile * TILE_COLUMNS);
             for (int col = 0; col < TILE_COLUMNS; col++)
             {
@@ -119,7 +144,7 @@ public static class FeatureExtractor
                 int y0 = row * height / TILE_ROWS, y1 = (row + 1) * height / TILE_ROWS;
                 int ox = Math.Max(0, x0 - TILE_MARGIN), oy = Math.Max(0, y0 - TILE_MARGIN);
                 var outer = new Rect(ox, oy, Math.Min(width, x1 + TILE_MARGIN) - ox, Math.Min(height, y1 + TILE_MARGIN) - oy);
-                if (outer.Width <= 0 || outer.Height <= 0)
+                if (outer.Width < MIN_SIDE || outer.Height < MIN_SIDE)
                     continue;
                 using var tile = new Mat(picture, outer);
                 foreach (KeyPoint k in orb.Detect(tile))

@@ -46,12 +46,16 @@ public sealed class RecognitionModule : IContentServerModule
         // Imports can be noticed on another thread while one is still being indexed.
         lock (m_importLock)
         {
+            var watch = System.Diagnostics.Stopwatch.StartNew();
             var sources = new List<TargetSource>();
             foreach (MarkerTarget marker in catalogue.GetMarkerTargets())
-                sources.Add(new TargetSource(marker.Id, marker.Name, marker.PhysicalWidth, ReadImage(marker), ContentTypeOf(marker.TargetImagePath)));
+            {
+                MarkerTarget target = marker;
+                sources.Add(new TargetSource(marker.Id, marker.Name, marker.PhysicalWidth, ContentTypeOf(marker.TargetImagePath), StampOf(marker.TargetImagePath), () => ReadImage(target)));
+            }
             foreach (string failure in m_service.Import(sources))
                 m_log?.LogWarning("Recognition target left out: {Failure}", failure);
-            m_log?.LogInformation("Recognition database holds {Count} targets", m_service.TargetCount);
+            m_log?.LogInformation("Recognition database holds {Count} targets, brought up to date in {Milliseconds} ms", m_service.TargetCount, watch.ElapsedMilliseconds);
         }
     }
 
@@ -66,6 +70,15 @@ public sealed class RecognitionModule : IContentServerModule
             m_log?.LogWarning("Target image of marker {Id} unreadable: {Message}", marker.Id, e.Message);
             return null;
         }
+    }
+
+    /// <summary>The image file's length and time of writing, or null when there is no such file.</summary>
+    static string StampOf(string path)
+    {
+        if (string.IsNullOrEmpty(path))
+            return null;
+        var file = new FileInfo(path);
+        return file.Exists ? $"{file.Length}:{file.LastWriteTimeUtc.Ticks}" : null;
     }
 
     static string ContentTypeOf(string path) =>

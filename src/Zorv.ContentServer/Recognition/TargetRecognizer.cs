@@ -1,3 +1,5 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
 using OpenCvSharp;
 
 namespace Zorv.ContentServer.Recognition;
@@ -24,6 +26,10 @@ public sealed class TargetRecognizer
     public const double RANSAC_THRESHOLD = 5.0;
     public const int MAX_RESULTS = 5;
     public const int RANSAC_ITERATIONS = 500;
+    /// <summary>How far (in working pixels) from where a weak candidate's mapping puts a target feature its match is looked for.</summary>
+    public const float GUIDE_RADIUS = 6;
+    /// <summary>Inliers a weak candidate needs after guided matching.</summary>
+    public const int MIN_CONFIRMED_INLIERS = 16;
 
     /// <summary>Candidates with fewer votes than this share of the best one are chance matches;
     /// verifying them would only spend RANSAC iterations on noise.</summary>
@@ -72,10 +78,11 @@ public sealed class TargetRecognizer
             .Take(CANDIDATES)
             .ToArray();
         var verified = new TargetMatch?[candidates.Length];
+        var grid = new QueryGrid(query.Points, query.Width, query.Height);
         Parallel.For(0, candidates.Length, new ParallelOptions { MaxDegreeOfParallelism = CANDIDATES }, c =>
         {
             (int target, Dictionary<int, int> matches) = (candidates[c].Key, candidates[c].Value);
-            verified[c] = Verify(query, target, matches, distances) ?? VerifyAllFeatures(query, target);
+            verified[c] = Verify(query, grid, target, matches, distances) ?? VerifyAllFeatures(query, grid, target);
         });
 
         var results = verified.Where(m => m.HasValue).Select(m => m.Value).ToList();
@@ -89,7 +96,7 @@ public sealed class TargetRecognizer
     /// Matches the query against every feature of one candidate: in a large database the hash tables find only
     /// some of a true target's matches, too few to verify when the poster is seen at a slant.
     /// </summary>
-    TargetMatch? VerifyAllFeatures(FeatureSet query, int target)
+    TargetMatch? VerifyAllFeatures(FeatureSet query, QueryGrid grid, int target)
     {
         var distances = new int[query.Count];
         int[] nearest = m_index.NearestInTarget(query, target, MAX_MATCH_DISTANCE, TARGET_DISTANCE_RATIO, distances);
@@ -99,17 +106,73 @@ public sealed class TargetRecognizer
             if (nearest[q] >= 0)
                 Keep(matches, nearest[q], q, distances);
         }
-        return Verify(query, target, matches, distances);
+        return Verify(query, grid, target, matches, distances);
     }
 
     /// <summary>Whether the matches agree on one view of the poster; null when they do not.</summary>
     /// <param name="matches">Target feature → query feature.</param>
     /// <param name="distances">Each query feature's match distance.</param>
-    TargetMatch? Verify(FeatureSet query, int target, Dictionary<int, int> matches, int[] distances)
+    TargetMatch? Verify(FeatureSet query, QueryGrid grid, int target, Dictionary<int, int> matches, int[] distances)
     {
-        int inliers = CountInliers(query, distances, target, matches);
-        bool agrees = inliers >= STRONG_INLIERS || inliers >= MIN_INLIER_SHARE * matches.Count;
-        return inliers >= MIN_INLIERS && agrees ? new TargetMatch(target, matches.Count, inliers) : null;
+        // Too few matches can never reach the inliers asked for, and a homography needs four at the very least.
+        if (matches.Count < MIN_INLIERS)
+            return null;
+        using Mat homography = Fit(query, distances, target, matches, out int inliers);
+        if (inliers < MIN_INLIERS)
+            return null;
+        if (inliers >= STRONG_INLIERS || inliers >= MIN_INLIER_SHARE * matches.Count)
+            return new TargetMatch(target, matches.Count, inliers);
+        // A weak agreement is put to the test: a true view has many more of the poster's features where the mapping
+        // puts them, a chance one among wrong matches has next to none.
+        int confirmed = GuidedInliers(query, grid, target, homography);
+        return confirmed >= MIN_CONFIRMED_INLIERS ? new TargetMatch(target, matches.Count, confirmed) : null;
+    }
+
+    /// <summary>
+    /// Every feature of the target mapped by <paramref name="homography"/> is matched to the nearest-described query
+    /// feature within <see cref="GUIDE_RADIUS"/> pixels of where it lands; the matches are fitted again, and their
+    /// inliers counted.
+    /// </summary>
+    int GuidedInliers(FeatureSet query, QueryGrid grid, int target, Mat homography)
+    {
+        FeatureSet t = m_targets[target];
+        Point2f[] projected = Cv2.PerspectiveTransform(t.Points, homography);
+        // Query feature → the target feature described closest to it, and their distance.
+        var claimed = new Dictionary<int, (int Feature, int Distance)>();
+        var near = new List<int>();
+        for (int i = 0; i < projected.Length; i++)
+        {
+            grid.Near(projected[i], GUIDE_RADIUS, near);
+            int best = -1, bestDistance = int.MaxValue, secondDistance = int.MaxValue;
+            foreach (int q in near)
+            {
+                int distance = DescriptorDistance(t, i, query, q);
+                if (distance < bestDistance)
+                    (best, bestDistance, secondDistance) = (q, distance, bestDistance);
+                else if (distance < secondDistance)
+                    secondDistance = distance;
+            }
+            // Printed text has look-alike corners side by side: a match must stand out from its neighbours too.
+            bool distinct = bestDistance <= MAX_MATCH_DISTANCE && (secondDistance == int.MaxValue || bestDistance <= TARGET_DISTANCE_RATIO * secondDistance);
+            if (distinct && (!claimed.TryGetValue(best, out var held) || bestDistance < held.Distance))
+                claimed[best] = (i, bestDistance);
+        }
+        if (claimed.Count < MIN_INLIERS)
+            return 0;
+        var matches = claimed.ToDictionary(c => c.Value.Feature, c => c.Key);
+        var distances = new int[query.Count];
+        foreach (var c in claimed)
+            distances[c.Key] = c.Value.Distance;
+        using Mat refitted = Fit(query, distances, target, matches, out int inliers);
+        // Where the mapping is true nearly every guided match agrees with it; on a page of text many do not.
+        return inliers >= MIN_INLIER_SHARE * matches.Count ? inliers : 0;
+    }
+
+    static int DescriptorDistance(FeatureSet a, int i, FeatureSet b, int j)
+    {
+        ReadOnlySpan<ulong> x = MemoryMarshal.Cast<byte, ulong>(a.Descriptors.AsSpan(i * FeatureSet.DESCRIPTOR_BYTES, FeatureSet.DESCRIPTOR_BYTES));
+        ReadOnlySpan<ulong> y = MemoryMarshal.Cast<byte, ulong>(b.Descriptors.AsSpan(j * FeatureSet.DESCRIPTOR_BYTES, FeatureSet.DESCRIPTOR_BYTES));
+        return BitOperations.PopCount(x[0] ^ y[0]) + BitOperations.PopCount(x[1] ^ y[1]) + BitOperations.PopCount(x[2] ^ y[2]) + BitOperations.PopCount(x[3] ^ y[3]);
     }
 
     /// <summary>
@@ -124,8 +187,10 @@ public sealed class TargetRecognizer
             matches[targetFeature] = queryFeature;
     }
 
-    int CountInliers(FeatureSet query, int[] distances, int target, Dictionary<int, int> matches)
+    /// <summary>The homography the matches agree on most (null when none is plausible) and its inliers.</summary>
+    Mat Fit(FeatureSet query, int[] distances, int target, Dictionary<int, int> matches, out int inliers)
     {
+        inliers = 0;
         FeatureSet t = m_targets[target];
         // Closest matches first: RHO samples the front of the list first, where true matches gather.
         KeyValuePair<int, int>[] ordered = matches.OrderBy(m => distances[m.Value]).ToArray();
@@ -140,10 +205,14 @@ public sealed class TargetRecognizer
         }
 
         using var mask = new Mat();
-        using Mat homography = Cv2.FindHomography(source, destination, HomographyMethods.Rho, RANSAC_THRESHOLD, mask, RANSAC_ITERATIONS);
+        Mat homography = Cv2.FindHomography(source, destination, HomographyMethods.Rho, RANSAC_THRESHOLD, mask, RANSAC_ITERATIONS);
         if (homography.Empty() || !IsPlausible(homography, t))
-            return 0;
-        return Cv2.CountNonZero(mask);
+        {
+            homography.Dispose();
+            return null;
+        }
+        inliers = Cv2.CountNonZero(mask);
+        return homography;
     }
 
     /// <summary>

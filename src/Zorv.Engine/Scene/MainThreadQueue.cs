@@ -11,13 +11,44 @@ namespace Zorv.Engine;
 public sealed class MainThreadQueue
 {
     private readonly ConcurrentQueue<Action> m_queue = new();
+    private int m_inBackground;
 
     public int PendingCount => m_queue.Count;
+
+    /// <summary>True when nothing waits for the main thread and no work started with <see cref="RunInBackground"/> is still running.</summary>
+    public bool IsIdle => Volatile.Read(ref m_inBackground) == 0 && m_queue.IsEmpty;
 
     public void Post(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
         m_queue.Enqueue(action);
+    }
+
+    /// <summary>
+    /// Runs <paramref name="work"/> on a pool thread and queues the action it returns (null: none)
+    /// for the main thread. It counts as pending from this call until its action is queued, so
+    /// whoever waits for the queue to empty also waits for the work.
+    /// </summary>
+    public void RunInBackground(Func<Action> work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        Interlocked.Increment(ref m_inBackground);
+        Task.Run(() =>
+        {
+            try
+            {
+                Action then = work();
+                if (then != null) m_queue.Enqueue(then);
+            }
+            catch (Exception ex)
+            {
+                Log.Error("Background work failed", ex);
+            }
+            finally
+            {
+                Interlocked.Decrement(ref m_inBackground);
+            }
+        });
     }
 
     /// <summary>Runs what was queued when the call began. An action that throws is logged and the rest still run.</summary>

@@ -54,8 +54,15 @@ public sealed class ImageTrackerBehaviour : Component, ITrackerReports
     }
 
     /// <summary>Whether this controller's target is tracked right now.</summary>
-    public bool IsTracking(TargetController controller) =>
-        controller != null && controller.TrackerTargetId >= 0 && m_tracked.Contains(controller.TrackerTargetId) && m_controllers.GetValueOrDefault(controller.TrackerTargetId) == controller;
+    public bool IsTracking(TargetController controller) => TryGetPose(controller, out _);
+
+    /// <summary>The latest pose of this controller's target while it is tracked; false when it is not.</summary>
+    public bool TryGetPose(TargetController controller, out TargetPose pose)
+    {
+        pose = default;
+        return controller != null && controller.TrackerTargetId >= 0 && m_tracked.Contains(controller.TrackerTargetId)
+            && m_controllers.GetValueOrDefault(controller.TrackerTargetId) == controller && m_poses.TryGetValue(controller.TrackerTargetId, out pose);
+    }
 
     /// <summary>
     /// Loads a controller's target; <paramref name="done"/> runs on the main thread once the load

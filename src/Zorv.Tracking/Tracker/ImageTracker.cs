@@ -29,6 +29,8 @@ public sealed class ImageTracker : IDisposable
     /// <summary>Parts of the print (of 16, a 4 × 4 grid) that must be in view, and that flow must follow, before a target is reported found.</summary>
     private const int MinFoundParts = 6;
     private const int MinAgreedParts = 4;
+    /// <summary>Agreeing pairs the quick fit must find before RANSAC is run (a search needs 8 in the end).</summary>
+    private const int QuickFitInliers = 6;
     /// <summary>Of the last refinement: parts of the print its points were looked for in, and parts where they agreed.</summary>
     private int m_triedParts, m_agreedParts;
 
@@ -57,9 +59,10 @@ public sealed class ImageTracker : IDisposable
     /// <summary>Frames between searches while targets are tracked; grows while those searches find nothing.</summary>
     private int m_searchInterval;
     private TargetIndex m_index;
-    private readonly GridFeatures m_features = new();
+    private readonly GridFeatures m_features;
     private ulong[] m_packed = Array.Empty<ulong>();
     private int[] m_nearest = Array.Empty<int>();
+    private int[] m_runnerUp = Array.Empty<int>();
     // Working buffers of the search and of the refinement, kept from frame to frame (the worker's alone): the
     // camera path runs them many times a second and should not feed the garbage collector.
     private int[] m_votes = Array.Empty<int>();
@@ -91,6 +94,7 @@ public sealed class ImageTracker : IDisposable
         m_checks = new CandidateCheck[Math.Max(1, m_settings.SearchCandidates)];
         for (int i = 0; i < m_checks.Length; i++) m_checks[i] = new CandidateCheck();
         m_orb = ORB.Create(m_settings.FrameFeatures * GridFeatures.Oversampling, 1.2f, 4, 31, 0, 2, ORBScoreType.Harris, 31, m_settings.FastThreshold);
+        m_features = new GridFeatures(m_settings.FastThreshold);
         if (useWorkerThread)
         {
             m_worker = new Thread(WorkerLoop) { IsBackground = true, Name = "Zorv image tracker" };
@@ -320,7 +324,9 @@ public sealed class ImageTracker : IDisposable
         // nearest neighbour belongs to, and only the best-voted few are checked for a consistent homography.
         long matchStart = System.Diagnostics.Stopwatch.GetTimestamp();
         var index = CurrentIndex();
-        var nearest = index.Match(packed, keyPoints.Length, m_settings.MaxMatchDistance, m_settings.MatchRatio, ref m_nearest);
+        var nearest = index.Match(packed, keyPoints.Length, m_settings.MaxMatchDistance, m_settings.MatchRatio, ref m_nearest, ref m_runnerUp);
+        var runnerUp = m_runnerUp;
+        Trace?.Invoke($"search: index look-up in {System.Diagnostics.Stopwatch.GetElapsedTime(matchStart).TotalMilliseconds:F2} ms");
         int owners = index.Models.Length;
         if (m_votes.Length < owners) m_votes = new int[owners];
         Array.Clear(m_votes, 0, owners);
@@ -332,9 +338,8 @@ public sealed class ImageTracker : IDisposable
         }
         for (int i = 0; i < keyPoints.Length; i++)
         {
-            if (nearest[i] < 0) continue;
-            int owner = index.OwnerOf(nearest[i]);
-            if (m_votes[owner] >= 0) m_votes[owner]++;
+            if (nearest[i] >= 0 && m_votes[index.OwnerOf(nearest[i])] >= 0) m_votes[index.OwnerOf(nearest[i])]++;
+            if (runnerUp[i] >= 0 && m_votes[index.OwnerOf(runnerUp[i])] >= 0) m_votes[index.OwnerOf(runnerUp[i])]++;
         }
         int candidates = 0;
         while (candidates < m_checks.Length)
@@ -349,10 +354,8 @@ public sealed class ImageTracker : IDisposable
         if (candidates == 0) return false;
         for (int i = 0; i < keyPoints.Length; i++)
         {
-            if (nearest[i] < 0) continue;
-            int owner = index.OwnerOf(nearest[i]);
-            for (int c = 0; c < candidates; c++)
-                if (m_checks[c].Owner == owner) m_checks[c].AddVoter(index.Models[owner].FeaturePoints[index.LocalIndexOf(nearest[i])], keyPoints[i].Pt);
+            AddVoter(index, nearest[i], keyPoints[i].Pt, candidates);
+            AddVoter(index, runnerUp[i], keyPoints[i].Pt, candidates);
         }
         m_nearby.Rebuild(keyPoints, gray.Width, gray.Height);
         if (candidates == 1) Verify(index, m_checks[0], keyPoints, packed, gray.Width, gray.Height);
@@ -385,6 +388,15 @@ public sealed class ImageTracker : IDisposable
             Report(() => m_sink.OnTargetFound(model.Target, pose));
         }
         return foundAny;
+    }
+
+    /// <summary>Gives the match of a frame feature (an index descriptor, or -1) to the check of its target, if one is checked.</summary>
+    private void AddVoter(TargetIndex index, int descriptor, Point2f framePoint, int candidates)
+    {
+        if (descriptor < 0) return;
+        int owner = index.OwnerOf(descriptor);
+        for (int c = 0; c < candidates; c++)
+            if (m_checks[c].Owner == owner) m_checks[c].AddVoter(index.Models[owner].FeaturePoints[index.LocalIndexOf(descriptor)], framePoint);
     }
 
     private TargetTrack TrackOf(TargetModel model)
@@ -436,7 +448,12 @@ public sealed class ImageTracker : IDisposable
     private bool IsPlausible(double[] h, TargetModel model, int width, int height) =>
         InFront(h, model) && Homography.IsPlausibleQuad(Homography.Apply(h, model.Corners), width, height);
 
-    /// <summary>RANSAC homography of the first <paramref name="count"/> pairs; <paramref name="mask"/> receives which agree.</summary>
+    /// <summary>
+    /// RANSAC homography of the first <paramref name="count"/> pairs; <paramref name="mask"/> receives which agree.
+    /// OpenCV's RANSAC takes milliseconds on pairs that are mostly wrong, as most of a search's candidates' are;
+    /// its RHO variant takes microseconds but settles for smaller agreements. RHO goes first, and pairs in which
+    /// it finds fewer than <see cref="QuickFitInliers"/> agreeing are not worth RANSAC's time.
+    /// </summary>
     private static double[] FitHomography(Point2f[] src, Point2f[] dst, int count, double threshold, int iterations, Mat mask, out int inliers)
     {
         inliers = 0;
@@ -444,6 +461,8 @@ public sealed class ImageTracker : IDisposable
         // Headers over the kept buffers: the points are not copied.
         using var srcMat = Mat.FromPixelData(count, 1, MatType.CV_32FC2, src);
         using var dstMat = Mat.FromPixelData(count, 1, MatType.CV_32FC2, dst);
+        using (var quick = Cv2.FindHomography(srcMat, dstMat, HomographyMethods.Rho, threshold, mask, iterations, 0.995))
+            if (quick.Empty() || Cv2.CountNonZero(mask) < QuickFitInliers) return null;
         using var hMat = Cv2.FindHomography(srcMat, dstMat, HomographyMethods.Ransac, threshold, mask, iterations, 0.995);
         var h = Homography.FromMat(hMat);
         if (h != null) inliers = Cv2.CountNonZero(mask);
@@ -817,6 +836,7 @@ public sealed class ImageTracker : IDisposable
             m_commands.Clear();
         }
         m_orb.Dispose();
+        m_features.Dispose();
         foreach (var check in m_checks) check.Dispose();
         foreach (var mat in new[] { m_searchMask, m_descriptors, m_quadMask, m_template, m_flowStatus, m_flowError, m_flowInliers }) mat.Dispose();
         m_gray.Dispose();

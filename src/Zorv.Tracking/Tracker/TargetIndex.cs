@@ -20,6 +20,8 @@ internal sealed class TargetIndex
     private readonly ulong[] m_descriptors;
     private readonly int[] m_owners;
     private readonly int[] m_local;
+    /// <summary>Where each descriptor's corner lies on its target (reference picture pixels).</summary>
+    private readonly float[] m_x, m_y;
     private readonly int[][] m_keyBits;
     private readonly int[][] m_starts;
     private readonly int[][] m_entries;
@@ -31,6 +33,8 @@ internal sealed class TargetIndex
         m_descriptors = new ulong[total * Words];
         m_owners = new int[total];
         m_local = new int[total];
+        m_x = new float[total];
+        m_y = new float[total];
         int next = 0;
         for (int owner = 0; owner < Models.Length; owner++)
         {
@@ -40,6 +44,8 @@ internal sealed class TargetIndex
             {
                 m_owners[next] = owner;
                 m_local[next] = i;
+                m_x[next] = Models[owner].FeaturePoints[i].X;
+                m_y[next] = Models[owner].FeaturePoints[i].Y;
             }
         }
 
@@ -83,16 +89,22 @@ internal sealed class TargetIndex
 
     /// <summary>
     /// For each frame descriptor, the nearest indexed descriptor within <paramref name="maxDistance"/> bits whose
-    /// distance is under <paramref name="ratio"/> times that of the second nearest of the same target (Lowe's test), else -1.
+    /// distance is under <paramref name="ratio"/> times that of the second nearest of the same target (Lowe's test), else -1;
+    /// and in <paramref name="runnerUp"/> the nearest of another target that passes the same test and is hardly
+    /// further (<see cref="RunnerUpMargin"/> bits), else -1. Posters of one series share their type, badge and text:
+    /// a feature they have in common belongs to each of them, and voting for one only would leave the poster in view
+    /// short of the votes its shared features give it.
     /// </summary>
-    /// <remarks>The first <paramref name="count"/> descriptors of <paramref name="query"/> are looked up; the answers go to <paramref name="nearest"/>, grown when too small.</remarks>
-    public int[] Match(ulong[] query, int count, int maxDistance, float ratio, ref int[] nearest)
+    /// <remarks>The first <paramref name="count"/> descriptors of <paramref name="query"/> are looked up; the answers go to <paramref name="nearest"/> and <paramref name="runnerUp"/>, grown when too small.</remarks>
+    public int[] Match(ulong[] query, int count, int maxDistance, float ratio, ref int[] nearest, ref int[] runnerUp)
     {
         int n = count;
         if (nearest.Length < n) nearest = new int[n * 2];
+        if (runnerUp.Length < n) runnerUp = new int[n * 2];
         if (m_owners.Length == 0)
         {
             Array.Fill(nearest, -1, 0, n);
+            Array.Fill(runnerUp, -1, 0, n);
             return nearest;
         }
         // Bucket walks wait on memory more than they compute; a few threads hide that when the index is large.
@@ -100,10 +112,14 @@ internal sealed class TargetIndex
         bool exact = m_owners.Length <= ExactUpTo;
         int chunks = (!exact && m_owners.Length < ParallelFrom) || n < 2 * ChunkSize ? 1 : Math.Min(s_threads, n / ChunkSize);
         var answers = nearest;
-        if (chunks == 1) Match(query, 0, n, maxDistance, ratio, exact, answers);
-        else Parallel.For(0, chunks, new ParallelOptions { MaxDegreeOfParallelism = chunks }, c => Match(query, n * c / chunks, n * (c + 1) / chunks, maxDistance, ratio, exact, answers));
+        var seconds = runnerUp;
+        if (chunks == 1) Match(query, 0, n, maxDistance, ratio, exact, answers, seconds);
+        else Parallel.For(0, chunks, new ParallelOptions { MaxDegreeOfParallelism = chunks }, c => Match(query, n * c / chunks, n * (c + 1) / chunks, maxDistance, ratio, exact, answers, seconds));
         return answers;
     }
+
+    /// <summary>How much further (bits) than the nearest target's match a second target's may be and still get a vote.</summary>
+    public const int RunnerUpMargin = 8;
 
     private const int ParallelFrom = 20000;
     /// <summary>Up to this many descriptors (about eight targets) every one is compared: the hash tables miss some
@@ -115,7 +131,7 @@ internal sealed class TargetIndex
     /// <summary>Owners whose two nearest descriptors are kept per frame descriptor; further owners seen count only as best.</summary>
     private const int OwnerSlots = 8;
 
-    private unsafe void Match(ulong[] query, int from, int to, int maxDistance, float ratio, bool exact, int[] nearest)
+    private unsafe void Match(ulong[] query, int from, int to, int maxDistance, float ratio, bool exact, int[] nearest, int[] runnerUp)
     {
         // Lowe's test compares the nearest descriptor with the second nearest of the same target, as matching one
         // target at a time does: posters of one series share their layout and type, and a feature they all have
@@ -153,25 +169,39 @@ internal sealed class TargetIndex
                         ulong* b = all + d * Words;
                         int distance = BitOperations.PopCount(a[0] ^ b[0]) + BitOperations.PopCount(a[1] ^ b[1])
                                      + BitOperations.PopCount(a[2] ^ b[2]) + BitOperations.PopCount(a[3] ^ b[3]);
+                        // A target describes some corners more than once (from its copies made smaller or
+                        // squeezed): a second description of the best match's own corner is no rival to it.
                         if (distance < slotBest[s])
                         {
-                            slotSecond[s] = slotBest[s];
+                            if (slotBestIndex[s] < 0 || !SamePlace(d, slotBestIndex[s])) slotSecond[s] = slotBest[s];
                             slotBest[s] = distance;
                             slotBestIndex[s] = d;
                         }
-                        else if (distance < slotSecond[s])
+                        else if (distance < slotSecond[s] && !SamePlace(d, slotBestIndex[s]))
                         {
                             slotSecond[s] = distance;
                         }
                     }
                 }
-                int best = -1;
+                // The two targets with the nearest descriptors that pass Lowe's test.
+                int best = -1, second = -1;
                 for (int s = 0; s < slots; s++)
-                    if (best < 0 || slotBest[s] < slotBest[best]) best = s;
-                nearest[i] = best >= 0 && slotBest[best] <= maxDistance && (slotSecond[best] == int.MaxValue || slotBest[best] < ratio * slotSecond[best])
-                    ? slotBestIndex[best] : -1;
+                {
+                    if (slotBest[s] > maxDistance || (slotSecond[s] != int.MaxValue && slotBest[s] >= ratio * slotSecond[s])) continue;
+                    if (best < 0 || slotBest[s] < slotBest[best]) (best, second) = (s, best);
+                    else if (second < 0 || slotBest[s] < slotBest[second]) second = s;
+                }
+                nearest[i] = best >= 0 ? slotBestIndex[best] : -1;
+                runnerUp[i] = second >= 0 && slotBest[second] <= slotBest[best] + RunnerUpMargin ? slotBestIndex[second] : -1;
             }
         }
+    }
+
+    /// <summary>Whether two descriptors of one target describe corners within 4 pixels of each other.</summary>
+    private bool SamePlace(int a, int b)
+    {
+        float dx = m_x[a] - m_x[b], dy = m_y[a] - m_y[b];
+        return dx * dx + dy * dy < 16;
     }
 
     private static int Key(ulong[] descriptors, int offset, int[] bits)

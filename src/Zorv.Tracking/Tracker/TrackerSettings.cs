@@ -23,7 +23,7 @@ public sealed class TrackerSettings
     /// <summary>Descriptors further apart than this (of 256 bits) are not a match.</summary>
     public int MaxMatchDistance { get; init; } = 64;
     /// <summary>Targets with the most votes checked for a homography in one search; the rest wait for the next.</summary>
-    public int SearchCandidates { get; init; } = 6;
+    public int SearchCandidates { get; init; } = 15;
     /// <summary>Descriptor matches that must agree on one homography before a candidate is checked by optical flow.</summary>
     public int MinSearchInliers { get; init; } = 8;
     /// <summary>Optical-flow points that must agree on one homography to accept a target (found or still tracked).</summary>

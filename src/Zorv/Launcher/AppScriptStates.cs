@@ -53,7 +53,20 @@ internal static class AppScriptStates
     {
         ScreenBase screen = Interface(world)?.CurrentScreen;
         return screen != null && screen.SceneObject.Name == name && screen.WillShow
-            && !world.Tweens.IsTweening(screen) && SplashClosed(world) && !LoadingShown(world);
+            && !world.Tweens.IsTweening(screen) && SplashClosed(world) && !LoadingShown(world) && ChromeSettled(world);
+    }
+
+    /// <summary>What changes with the screens has done so: the navigation bar, the screens' area under it, the background behind them.</summary>
+    private static bool ChromeSettled(World world)
+    {
+        InterfaceManager ui = Interface(world);
+        if (ui == null) return false;
+        if (ui.NavigationBar != null && world.Tweens.IsTweening(ui.NavigationBar.Transform)) return false;
+        MainInterface main = ui.MainInterface;
+        if (main == null) return true;
+        if (main.ScreensContainer != null && world.Tweens.IsTweening(main.ScreensContainer)) return false;
+        Transform backgrounds = main.BackgroundContainer;
+        return backgrounds == null || backgrounds.ChildCount == 0 || !world.Tweens.IsTweening(backgrounds.GetChild(0).SceneObject.GetComponent<RawImage>());
     }
 
     private static bool LoadingShown(World world)

@@ -12,14 +12,18 @@ public abstract class PersistentSingleton<T> : Component where T : Component, ne
     {
         get
         {
-            if (IsAlive(instance)) return instance;
-            instance = World.Current.FindObjectOfType<T>();
-            if (instance == null)
+            // The field is shared by every world (tests run worlds side by side on other threads):
+            // it is read once and what this world finds is returned, never the field read again.
+            T current = instance;
+            if (IsAlive(current)) return current;
+            current = World.Current.FindObjectOfType<T>();
+            if (current == null)
             {
                 var holder = new SceneObject(typeof(T).Name);
-                instance = holder.AddComponent<T>();
+                current = holder.AddComponent<T>();
             }
-            return instance;
+            instance = current;
+            return current;
         }
     }
 

@@ -76,8 +76,7 @@ public class AugmentationImage : AugmentationObject
     {
         string path = StoredPicturePath();
         if (path == null || !World.Services.TryGet(out IImageDecoder decoder)) return false;
-        World world = World;
-        Task.Run(() =>
+        World.MainThread.RunInBackground(() =>
         {
             Texture2D texture = null;
             try
@@ -88,12 +87,12 @@ public class AugmentationImage : AugmentationObject
             {
                 Log.Error($"Augmentation image -> could not read {path}: {e.Message}");
             }
-            world.MainThread.Post(() =>
+            return () =>
             {
                 if (SceneObject.IsDestroyed) { texture?.Dispose(); return; }
                 if (texture != null) ApplyTexture(texture);
                 else FetchPicture();
-            });
+            };
         });
         return true;
     }

@@ -32,7 +32,7 @@ public sealed class RecognitionTargetStoreTests : IDisposable
             new TargetSource(1, "alpha", 0.3f, SyntheticPosters.Png(m_posterA), "image/png"),
             new TargetSource(2, "beta", 0.5f, SyntheticPosters.Png(m_posterB), "image/png"),
         };
-        Assert.Empty(Store().Synchronise(first));
+        Assert.Empty(Store().Synchronise(first).Failures);
         string uidOfAlpha = Store().LoadAll().Single(t => t.MarkerId == 1).Uid;
 
         Store().Synchronise(new[] { first[0] with { Name = "alpha-renamed", PhysicalWidth = 0.4f } });
@@ -53,7 +53,7 @@ public sealed class RecognitionTargetStoreTests : IDisposable
             new TargetSource(2, "broken", 0.3f, new byte[] { 0x89, 0x50, 0x4E, 0x47, 1, 2, 3 }, "image/png"),
         };
 
-        IReadOnlyList<string> failures = Store().Synchronise(sources);
+        IReadOnlyList<string> failures = Store().Synchronise(sources).Failures;
 
         Assert.Contains(failures, f => f.Contains("marker 2"));
         Assert.Equal("alpha", Assert.Single(Store().LoadAll()).Name);

@@ -37,7 +37,7 @@ public static class TextBackgroundPhotos
     }
 
     /// <summary>Columns of small dark words on light paper, with a few headlines.</summary>
-    private static Mat TextPage(Random random, int width, int height)
+    public static Mat TextPage(Random random, int width, int height)
     {
         var page = new Mat(height, width, MatType.CV_8UC3, new Scalar(225 + random.Next(20), 225 + random.Next(20), 215 + random.Next(30)));
         int columns = 2 + random.Next(2);

@@ -1,6 +1,5 @@
 using Newtonsoft.Json.Linq;
-using Zorv.Engine.Desktop.Imaging;
-using Zorv.Engine.Media;
+using Zorv.EndToEnd.Tests.Effects;
 using Zorv.EndToEnd.Tests.Window;
 
 namespace Zorv.EndToEnd.Tests.Catalogue;
@@ -81,33 +80,12 @@ internal sealed class CatalogueApp : IDisposable
         return path;
     }
 
-    public static void AssertStar(Texture2D shot, bool on)
+    public static void AssertStar(Screenshot shot, bool on)
     {
-        int blue = Count(shot, s_firstStar.X - 12, s_firstStar.Y - 12, s_firstStar.X + 12, s_firstStar.Y + 12, (r, g, b) => b > r + 80);
+        int blue = shot.Count(s_firstStar.X - 12, s_firstStar.Y - 12, s_firstStar.X + 12, s_firstStar.Y + 12, (r, g, b) => b > r + 80);
         Assert.True(on ? blue > 60 : blue < 10, $"the first cell's star is {(on ? "on" : "off")} ({blue} accent pixels)");
     }
 
-    public static Texture2D Load(string path)
-    {
-        Assert.True(File.Exists(path), $"{path} was not written");
-        Texture2D texture = new SkiaImageDecoder().DecodeImage(File.ReadAllBytes(path), path);
-        Assert.NotNull(texture);
-        return texture;
-    }
-
-    public static int Count(Texture2D shot, int x0, int y0, int x1, int y1, Func<int, int, int, bool> match)
-    {
-        int n = 0;
-        for (int y = y0; y < y1; y++)
-        {
-            for (int x = x0; x < x1; x++)
-            {
-                int i = (y * shot.Width + x) * 4;
-                if (match(shot.Pixels[i], shot.Pixels[i + 1], shot.Pixels[i + 2])) n++;
-            }
-        }
-        return n;
-    }
-
-    public static long Pixels(Texture2D shot, int x0, int y0, int x1, int y1) => Count(shot, x0, y0, x1, y1, (r, g, b) => r + g + b < 300);
+    /// <summary>Dark pixels in [x0, x1) × [y0, y1): text and drawings on a light page.</summary>
+    public static int Dark(Screenshot shot, int x0, int y0, int x1, int y1) => shot.Count(x0, y0, x1, y1, (r, g, b) => r + g + b < 300);
 }

@@ -1,4 +1,4 @@
-using Zorv.Engine.Media;
+using Zorv.EndToEnd.Tests.Effects;
 using Zorv.EndToEnd.Tests.Window;
 using static Zorv.EndToEnd.Tests.Catalogue.CatalogueApp;
 
@@ -28,8 +28,8 @@ public sealed class FavouritesWindowTests : IDisposable
         Assert.Contains(files, f => Path.GetFileName(f) == "marker.json");
         Assert.Contains(files, f => Path.GetFileName(f) == "target");
         Assert.DoesNotContain(files, f => f.EndsWith(".part", StringComparison.Ordinal));
-        Assert.True(Count(Load(overlay), 0, 300, 540, 700, (r, g, b) => r + g + b > 600) > 500, "the download overlay is up");
-        AssertStar(Load(favoured), on: true);
+        Assert.True(Screenshot.Load(overlay).Count(0, 300, 540, 700, (r, g, b) => r + g + b > 600) > 500, "the download overlay is up");
+        AssertStar(Screenshot.Load(favoured), on: true);
 
         // The tutorial shows once only: the second run goes straight to the camera.
         AppRun second = m_app.Run(new[]
@@ -45,7 +45,7 @@ public sealed class FavouritesWindowTests : IDisposable
         }));
         Assert.True(second.ExitCode == 0, second.Output);
         Assert.DoesNotContain("add screen to stack -> TutorialScreen", second.Output);
-        AssertStar(Load(restarted), on: true);
+        AssertStar(Screenshot.Load(restarted), on: true);
         Assert.DoesNotContain(Directory.GetFiles(m_app.Store, "*", SearchOption.AllDirectories), f => Path.GetFileName(f) is "marker.json" or "target");
     }
 }

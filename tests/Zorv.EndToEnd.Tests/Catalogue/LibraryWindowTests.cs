@@ -1,4 +1,4 @@
-using Zorv.Engine.Media;
+using Zorv.EndToEnd.Tests.Effects;
 using Zorv.EndToEnd.Tests.Window;
 using static Zorv.EndToEnd.Tests.Catalogue.CatalogueApp;
 
@@ -30,11 +30,11 @@ public sealed class LibraryWindowTests : IDisposable
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.Contains("Collection Group Info -> Set Data: ", run.Output);
         Assert.Contains("Item -> Open augmentation screen for item: ", run.Output);
-        Texture2D list = Load(groups);
-        Assert.True(Count(list, 40, 230, 250, 460, (r, g, b) => r > 240 && g > 240 && b > 240) > 5000, "the first group's white card is drawn");
-        Assert.True(Count(list, 100, 160, 440, 180, (r, g, b) => r < 150 && g < 150 && b < 150) > 20, "the search hint is drawn");
-        Texture2D infoShot = Load(info);
-        Assert.True(Count(infoShot, 50, 230, 480, 260, (r, g, b) => r + g + b < 200) > 200, "the description heading is drawn");
+        Screenshot list = Screenshot.Load(groups);
+        Assert.True(list.Count(40, 230, 250, 460, (r, g, b) => r > 240 && g > 240 && b > 240) > 5000, "the first group's white card is drawn");
+        Assert.True(list.Count(100, 160, 440, 180, (r, g, b) => r < 150 && g < 150 && b < 150) > 20, "the search hint is drawn");
+        Screenshot infoShot = Screenshot.Load(info);
+        Assert.True(infoShot.Count(50, 230, 480, 260, (r, g, b) => r + g + b < 200) > 200, "the description heading is drawn");
         Assert.Contains("AR Screen -> Before show", run.Output[run.Output.IndexOf("ShowCollectionsScreen with markers", StringComparison.Ordinal)..]);
     }
 
@@ -45,12 +45,12 @@ public sealed class LibraryWindowTests : IDisposable
         AppRun run = m_app.Run(ToLibrary.Concat(new[]
         {
             FIRST_CELL, "wait-until screen CollectionsScreen",
-            SEARCH_FIELD, "wait 5", "type Gal", "wait-until settled", $"screenshot {typed}", "quit",
+            SEARCH_FIELD, "wait 1", "type Gal", "wait-until settled", $"screenshot {typed}", "quit",
         }));
 
         Assert.True(run.ExitCode == 0, run.Output);
-        Texture2D shot = Load(typed);
-        Assert.True(Count(shot, 300, 240, 500, 450, (r, g, b) => r > 240 && g > 240 && b > 240) < 500, "the second cell has gone");
-        Assert.True(Count(shot, 40, 240, 250, 450, (r, g, b) => r > 240 && g > 240 && b > 240) > 3000, "the matching cell stays");
+        Screenshot shot = Screenshot.Load(typed);
+        Assert.True(shot.Count(300, 240, 500, 450, (r, g, b) => r > 240 && g > 240 && b > 240) < 500, "the second cell has gone");
+        Assert.True(shot.Count(40, 240, 250, 450, (r, g, b) => r > 240 && g > 240 && b > 240) > 3000, "the matching cell stays");
     }
 }

@@ -1,4 +1,4 @@
-using Zorv.Engine.Media;
+using Zorv.EndToEnd.Tests.Effects;
 using Zorv.EndToEnd.Tests.Window;
 using static Zorv.EndToEnd.Tests.Catalogue.CatalogueApp;
 
@@ -37,7 +37,7 @@ public sealed class MenusWindowTests : IDisposable
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.False(Directory.Exists(Path.Combine(m_app.Data, "zorvcontent")), "the store is wiped");
         Assert.Contains("Data manager -> Deleting all data in ", run.Output);
-        Assert.True(Count(Load(about), 150, 200, 390, 230, (r, g, b) => r + g + b < 450) > 20, "the version number is drawn");
-        Assert.NotEqual(Pixels(Load(page1), 100, 500, 440, 660), Pixels(Load(page2), 100, 500, 440, 660));
+        Assert.True(Screenshot.Load(about).Count(150, 200, 390, 230, (r, g, b) => r + g + b < 450) > 20, "the version number is drawn");
+        Assert.NotEqual(Dark(Screenshot.Load(page1), 100, 500, 440, 660), Dark(Screenshot.Load(page2), 100, 500, 440, 660));
     }
 }

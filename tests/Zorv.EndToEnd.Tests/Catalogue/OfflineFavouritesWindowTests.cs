@@ -1,4 +1,4 @@
-using Zorv.Engine.Media;
+using Zorv.EndToEnd.Tests.Effects;
 using Zorv.EndToEnd.Tests.Window;
 using static Zorv.EndToEnd.Tests.Catalogue.CatalogueApp;
 
@@ -37,7 +37,7 @@ public sealed class OfflineFavouritesWindowTests : IDisposable
         Assert.Matches("Web request -> http://content.invalid/api/marker/zorv-galeria-jpeg.* answered from its stored copy", run.Output);
         Assert.Matches("Web request -> http://127.0.0.1:\\d+/media/sounds/.*answered from its stored copy", run.Output);
         Assert.Contains("Parse marker data", run.Output);
-        Load(offline);
+        Screenshot.Load(offline);
     }
 
     [DisplayFact]
@@ -74,9 +74,9 @@ public sealed class OfflineFavouritesWindowTests : IDisposable
         string[] events = System.Text.RegularExpressions.Regex.Matches(run.Output, "Sending event (\\{[^}]*\\})").Select(m => m.Groups[1].Value).ToArray();
         Assert.NotEmpty(events);
         Assert.All(events, e => Assert.Contains("\"id_marker\":2,", e));
-        Texture2D list = Load(library);
-        Assert.True(Count(list, 40, 230, 250, 460, (r, g, b) => r > 240 && g > 240 && b > 240) > 5000, "the favoured collection's white card is drawn");
+        Screenshot list = Screenshot.Load(library);
+        Assert.True(list.Count(40, 230, 250, 460, (r, g, b) => r > 240 && g > 240 && b > 240) > 5000, "the favoured collection's white card is drawn");
         AssertStar(list, on: true);
-        Load(stream);
+        Screenshot.Load(stream);
     }
 }

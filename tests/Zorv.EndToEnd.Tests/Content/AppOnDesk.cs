@@ -11,6 +11,7 @@ using Zorv.Engine.Platform;
 using Zorv.EndToEnd.Tests.Window;
 using Zorv.Launcher;
 using Zorv.Tracking;
+using Zorv.Tracking.Bridge;
 using ZORV;
 
 namespace Zorv.EndToEnd.Tests.Content;
@@ -32,6 +33,8 @@ internal sealed class AppOnDesk : IAsyncDisposable
     private World m_world;
     private DesktopHost m_host;
     private readonly System.Collections.Concurrent.ConcurrentQueue<string> m_lines = new();
+    // The states launcher scripts wait for, asked here directly.
+    private readonly ScriptStates m_states = new();
 
     public RunningContentServer Server => m_server;
     public VirtualDeskSource Desk => m_desk;
@@ -77,10 +80,21 @@ internal sealed class AppOnDesk : IAsyncDisposable
         m_desk = new VirtualDeskSource(DeskLayout.Default());
         m_world.Services.Set<ICameraSource>(m_desk);
         StartScene.Build(m_world, configuration, withSplash: false);
+        AppScriptStates.Define(m_states, m_world);
         // The AR manager is made by the orchestrator's first frame; asking for it earlier would make another.
         RunUntil(() => InterfaceManager.Instance.CurrentScreen is ARScreen && ArManager.Instance.AREngineBase != null, "the camera screen");
-        RunFrames(30);
+        WaitUntil("screen", CameraScreenTemplate.NAME);
     }
+
+    /// <summary>Runs frames until one of the launcher scripts' states holds (see the README), bounded as <see cref="RunUntil"/>.</summary>
+    public void WaitUntil(string state, string argument = "")
+    {
+        RunUntil(() => m_states.TryCheck(state, argument, out bool holds) ? holds : throw new ArgumentException("no state " + state), $"{state} {argument}");
+    }
+
+    /// <summary>Runs frames until no print is tracked.</summary>
+    public void WaitUntilNothingTracked() =>
+        RunUntil(() => m_world.FindObjectsOfType<TargetController>().All(t => t.Tracker == null || !t.Tracker.IsTracking(t)), "every print to be lost");
 
     public ARScreen Screen => (ARScreen)InterfaceManager.Instance.CurrentScreen;
 
@@ -148,7 +162,8 @@ internal sealed class AppOnDesk : IAsyncDisposable
     {
         DeskCameraPose home = m_desk.Controller.HomePose();
         m_desk.Controller.Pose = home with { Position = home.Position + new Vector3(20f, 0f, 0f) };
-        RunFrames(30);
+        WaitUntilNothingTracked();
+        WaitUntil("settled");
     }
 
     /// <summary>Closes every popup on screen with its close button, as a user would.</summary>
@@ -161,7 +176,7 @@ internal sealed class AppOnDesk : IAsyncDisposable
             RunUntil(() => popup.ContentEnabled, "the popup to take touches");
             Rect r = InWorld(() => popup.CloseButton.RectTransform.GetScreenRect());
             Click(new Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f));
-            RunFrames(60);
+            RunUntil(() => popup.SceneObject.IsDestroyed || !popup.SceneObject.ActiveInHierarchy, "the popup to go");
         }
     }
 

@@ -35,7 +35,8 @@ public sealed class ButtonsAndPersistenceWindowTests : IAsyncLifetime
             return b != null && b.ImageRenderer.Material.Color.A > 0.99f;
         }, "button " + id);
         m_app.DismissPopups();
-        m_app.RunFrames(20);
+        m_app.WaitUntil("content-drawn", poster);
+        m_app.WaitUntil("settled");
         return Button(id);
     }
 
@@ -63,7 +64,6 @@ public sealed class ButtonsAndPersistenceWindowTests : IAsyncLifetime
         m_app.Shot("8-persistent-tracked.png");
 
         m_app.LookAway();
-        m_app.RunFrames(30);
         Texture2D floating = m_app.Shot("9-persistent-floating.png");
 
         Assert.True(m_app.InWorld(() => more.SceneObject.ActiveInHierarchy), "the persistent content stays");
@@ -76,7 +76,7 @@ public sealed class ButtonsAndPersistenceWindowTests : IAsyncLifetime
 
         Rect close = m_app.InWorld(() => m_app.Screen.m_closePersistentTracking.RectTransform.GetScreenRect());
         m_app.Click(new Vector2(close.X + close.Width / 2, close.Y + close.Height / 2));
-        m_app.RunFrames(30);
+        m_app.WaitUntil("settled");
         m_app.Shot("10-persistent-closed.png");
 
         Assert.False(m_app.InWorld(() => more.SceneObject.ActiveInHierarchy), "the close button takes the content away");
@@ -88,8 +88,7 @@ public sealed class ButtonsAndPersistenceWindowTests : IAsyncLifetime
     {
         m_app.LookAway();
         m_app.LookAt("zorv-modelo-3d");
-        m_app.RunUntil(() => m_app.World.FindObjectsOfType<PopupBase>().Any(), "the 3D notice");
-        m_app.RunFrames(60);
+        m_app.WaitUntil("popup-shown");
         m_app.Shot("11-3d-notice.png");
 
         PopupBase popup = m_app.InWorld(() => m_app.World.FindObjectsOfType<PopupBase>().First());

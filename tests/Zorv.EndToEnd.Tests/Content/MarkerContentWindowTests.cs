@@ -36,7 +36,8 @@ public sealed class MarkerContentWindowTests : IAsyncLifetime
         }, "the content of " + poster);
         // A 3D print recognised at the edge of the picture tells about its model in a popup.
         m_app.DismissPopups();
-        m_app.RunFrames(20);
+        m_app.WaitUntil("content-drawn", poster);
+        m_app.WaitUntil("settled");
         return Presenter<T>(augmentationId);
     }
 
@@ -84,7 +85,8 @@ public sealed class MarkerContentWindowTests : IAsyncLifetime
         m_app.InWorld(() => gif.m_animatedGifPlayer.Play());
         int firstFrame = m_app.InWorld(() => gif.m_animatedGifPlayer.FrameIndex);
         Texture2D before = m_app.Shot("3-gif.png");
-        m_app.RunFrames(25);
+        // Its pictures follow one another in time, not in window frames.
+        m_app.RunUntil(() => gif.m_animatedGifPlayer.FrameIndex != firstFrame, "the GIF's next picture");
         Texture2D after = m_app.Shot("4-gif-later.png");
         Assert.NotEqual(firstFrame, m_app.InWorld(() => gif.m_animatedGifPlayer.FrameIndex));
         Vector2 middle = m_app.OnScreen(m_app.InWorld(() => gif.ImageRenderer.Transform.Position));

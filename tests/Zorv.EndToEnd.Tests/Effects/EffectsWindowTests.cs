@@ -55,7 +55,9 @@ public sealed class EffectsWindowTests : IDisposable
     public void The_bundle_test_game_shows_its_cubes_and_score()
     {
         string shot = m_app.Shot("bundle-test.png");
-        AppRun run = m_app.Run(new[] { "--scene", "bundle-test" }, "wait-log Bundle test -> ready", "wait 20", $"screenshot {shot}", "quit");
+        // The first spawns are drawn from the first frame; the picture is taken soon after, well before
+        // the next spawn (two seconds of game time, which long frames on a busy machine add up quickly).
+        AppRun run = m_app.Run(new[] { "--scene", "bundle-test" }, "wait-log Bundle test -> ready", "wait 2", $"screenshot {shot}", "quit");
 
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.Equal(10, run.Output.Split('\n').Count(l => l.Contains("Random Index: ")));

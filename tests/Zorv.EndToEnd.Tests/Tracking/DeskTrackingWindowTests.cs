@@ -39,12 +39,20 @@ public sealed class DeskTrackingWindowTests : IAsyncLifetime
         Directory.Delete(m_dataDirectory, recursive: true);
     }
 
-    /// <summary>Stands for the AR manager: puts a flat red square on every target it is handed.</summary>
+    /// <summary>
+    /// Stands for the AR manager: puts a flat red square on every target once it is found, as the
+    /// app's content comes only then. A target is also handed over when it is merely loaded, while
+    /// it lies untracked where its object was made; a square there would be drawn over the picture.
+    /// </summary>
     sealed class PlacingArManager : ICloudTargetEvents
     {
         public readonly List<string> Found = new();
+        Transform m_container;
 
-        public void SetContainer(Transform transform)
+        // The kit hands over the found target's container just before it reports it found.
+        public void SetContainer(Transform transform) => m_container = transform;
+
+        static void PlaceSquare(Transform transform)
         {
             if (transform.Find("Marker Square") != null) return;
             var square = new SceneObject("Marker Square");
@@ -66,6 +74,7 @@ public sealed class DeskTrackingWindowTests : IAsyncLifetime
         {
             Found.Add(targetName);
             Tracked.Add(targetName);
+            PlaceSquare(m_container);
         }
 
         public void OnTrackingLost(Transform targetTransform) =>
@@ -81,6 +90,17 @@ public sealed class DeskTrackingWindowTests : IAsyncLifetime
             yield return new WaitForEndOfFrame();
             Picture = new Texture2D(World.Screen.Width, World.Screen.Height);
             World.Services.Get<IScreenCapture>().ReadPixels(Picture, new Rect(0, 0, Picture.Width, Picture.Height), 0, 0);
+        }
+    }
+
+    /// <summary>Runs frames until the condition holds; a hang fails after a generous bound, which is no measure of speed.</summary>
+    static void RunUntil(DesktopHost host, Func<bool> condition, string what)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), "gave up waiting for " + what);
+            host.RunFrame();
         }
     }
 
@@ -145,12 +165,14 @@ public sealed class DeskTrackingWindowTests : IAsyncLifetime
         SceneObject.Instantiate(ARTemplates.TrackingKitEngine(Zorv.Launcher.RecognitionSettings.For(m_server.BaseAddress, m_dataDirectory)));
 
         // Recognition goes over HTTP and tracking runs on a worker, so wait in real time, bounded.
-        var clock = Stopwatch.StartNew();
-        while (!arManager.Found.Contains(desk.Layout.Items[0].Name) && clock.Elapsed < TimeSpan.FromSeconds(30))
-            host.RunFrame();
-        Assert.Contains(desk.Layout.Items[0].Name, arManager.Found);
-        for (int i = 0; i < 10; i++)
-            host.RunFrame();
+        string name = desk.Layout.Items[0].Name;
+        RunUntil(host, () => arManager.Found.Contains(name), "the poster to be found");
+        TargetController target = world.FindObjectsOfType<TargetController>().Single(t => t.TargetName == name);
+        Assert.True(target.Tracker.TryGetPose(target, out TargetPose found), "the found poster is tracked");
+        // Judged once the pose of a camera frame after the find is on the target: the tracker follows
+        // the print, and the square was placed at the find. A count of window frames says nothing of that.
+        RunUntil(host, () => target.Tracker.TryGetPose(target, out TargetPose pose) && pose.FrameIndex > found.FrameIndex, "a camera frame tracked after the find");
+        host.RunFrame();
 
         ScreenReader reader = new SceneObject("Reader").AddComponent<ScreenReader>();
         reader.StartCoroutine(reader.ReadAtEndOfFrame());
@@ -169,6 +191,6 @@ public sealed class DeskTrackingWindowTests : IAsyncLifetime
         Assert.True(IsMarkerRed(shot.GetPixel((int)centre.X, (int)centre.Y)),
             $"the square should cover the print's centre at {centre}, got {shot.GetPixel((int)centre.X, (int)centre.Y)}");
         Assert.False(IsMarkerRed(shot.GetPixel((int)insidePrintOutsideSquare.X, (int)insidePrintOutsideSquare.Y)),
-            $"the square should stay inside the print, {insidePrintOutsideSquare} is red");
+            $"the square should stay inside the print, {insidePrintOutsideSquare} is red; tracked: {string.Join(", ", arManager.Tracked)}");
     }
 }

@@ -161,7 +161,9 @@ public sealed class VideoWindowTests : IClassFixture<TestVideos>
         player.IsLooping = true;
         player.Url = m_videos.Path(TestVideos.SIDE_BY_SIDE);
 
-        for (int i = 0; i < 2000 && player.FramesShown < 3; i++)
+        // Decoding runs on its own threads: bounded in time, which a count of window frames is not.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (player.FramesShown < 3 && clock.Elapsed < TimeSpan.FromSeconds(30))
             host.RunFrame();
 
         Assert.Same(player.Texture, renderer.Material.MainTexture);
@@ -184,7 +186,8 @@ public sealed class VideoWindowTests : IClassFixture<TestVideos>
             player.Url = m_videos.Path(TestVideos.CLIP);
             var mixed = new float[4096];
             float tapPeak = 0f;
-            for (int i = 0; i < 3000 && (player.Time < 1.0 || tapPeak < 0.05f); i++)
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while ((player.Time < 1.0 || tapPeak < 0.05f) && clock.Elapsed < TimeSpan.FromSeconds(30))
             {
                 host.RunFrame();
                 for (int read; (read = MixedAudioTap.Read(mixed)) > 0;)

@@ -27,9 +27,12 @@ internal static class SeededServerData
     /// <summary>Where the app keeps its embedded server's data inside its own data folder.</summary>
     public static string InAppData(string appDataFolder) => Path.Combine(appDataFolder, Zorv.Launcher.EmbeddedContentServer.DATA_FOLDER_NAME);
 
+    private const string FOLDER_PREFIX = "zorv-e2e-seeded-";
+
     private static string Import()
     {
-        string folder = Path.Combine(Path.GetTempPath(), "zorv-e2e-seeded-" + Guid.NewGuid().ToString("N"));
+        RemoveLeftovers();
+        string folder = Path.Combine(Path.GetTempPath(), $"{FOLDER_PREFIX}{Environment.ProcessId}-{Guid.NewGuid():N}");
         string catalogue = SampleCatalogue.Find() ?? throw new InvalidOperationException("No sample catalogue beside the tests");
         new CatalogueImporter(new ContentDatabase(folder)).Import(catalogue);
         // Closing the pooled connections folds the write-ahead log into the database file, so the file alone is the catalogue.
@@ -39,6 +42,31 @@ internal static class SeededServerData
             try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
         };
         return folder;
+    }
+
+    /// <summary>A test host that was stopped rather than left to exit keeps its folder; the next run removes it.</summary>
+    private static void RemoveLeftovers()
+    {
+        foreach (string folder in Directory.GetDirectories(Path.GetTempPath(), FOLDER_PREFIX + "*"))
+        {
+            string rest = Path.GetFileName(folder)[FOLDER_PREFIX.Length..];
+            int dash = rest.IndexOf('-');
+            if (dash <= 0 || !int.TryParse(rest[..dash], out int owner) || IsRunning(owner)) continue;
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    private static bool IsRunning(int processId)
+    {
+        try
+        {
+            using var process = System.Diagnostics.Process.GetProcessById(processId);
+            return !process.HasExited;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
     }
 
     private static void Copy(string from, string to)

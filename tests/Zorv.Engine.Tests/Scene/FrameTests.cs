@@ -75,6 +75,39 @@ public class FrameTests
     }
 
     [Fact]
+    public void Background_work_keeps_the_queue_busy_until_its_action_is_queued_and_that_runs_on_the_next_frame()
+    {
+        using var world = new World();
+        using var gate = new ManualResetEventSlim();
+        var ran = new List<string>();
+
+        world.MainThread.RunInBackground(() =>
+        {
+            gate.Wait();
+            return () => ran.Add("result");
+        });
+        world.Step(0.016f);
+        Assert.False(world.MainThread.IsIdle);
+        Assert.Empty(ran);
+
+        gate.Set();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (world.MainThread.PendingCount == 0)
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), "the background work never queued its action");
+            Thread.Yield();
+        }
+        world.Step(0.016f);
+        Assert.Equal(new[] { "result" }, ran);
+        // The pool thread lets go of its count just after queueing the action.
+        while (!world.MainThread.IsIdle)
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), "the background work never ended");
+            Thread.Yield();
+        }
+    }
+
+    [Fact]
     public void The_clock_caps_long_frames_and_applies_the_time_scale()
     {
         using var world = new World();

@@ -39,5 +39,28 @@ namespace Zorv.Tests.App
             using var next = new World();
             Assert.NotSame(old, Probe.Instance);
         }
+
+        [Fact]
+        public async Task Worlds_asking_at_once_on_their_own_threads_each_get_their_own()
+        {
+            // Tests run worlds side by side; a manager of another world hands requests to the wrong server.
+            var start = new Barrier(2);
+            Task<int> Asker() => Task.Factory.StartNew(() =>
+            {
+                using var world = new World();
+                Probe own = new SceneObject("Own").AddComponent<Probe>();
+                start.SignalAndWait();
+                int wrong = 0;
+                for (int i = 0; i < 200_000; i++)
+                {
+                    if (!ReferenceEquals(Probe.Instance, own)) wrong++;
+                }
+                return wrong;
+            }, TaskCreationOptions.LongRunning);
+
+            int[] wrong = await Task.WhenAll(Asker(), Asker());
+
+            Assert.Equal(new[] { 0, 0 }, wrong);
+        }
     }
 }

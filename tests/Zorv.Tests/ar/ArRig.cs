@@ -150,7 +150,7 @@ namespace Zorv.Tests.ar
             while (quietRounds < 3)
             {
                 Task idle = WebRequest.WhenIdle(World);
-                bool wasQuiet = idle.IsCompleted && World.MainThread.PendingCount == 0;
+                bool wasQuiet = idle.IsCompleted && World.MainThread.IsIdle;
                 if (!idle.Wait(s_transferLimit)) throw new TimeoutException("A transfer never finished.");
                 Shell.Step(2);
                 quietRounds = wasQuiet ? quietRounds + 1 : 0;

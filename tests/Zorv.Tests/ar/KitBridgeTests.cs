@@ -179,7 +179,7 @@ public sealed class KitBridgeTests : IDisposable
             controller.Path = Path.Combine(folder, "poster.target.json");
             controller.Tracker = m_adapter.ImageTracker;
             m_world.Step(FRAME);
-            SpinUntilLoaded("data-target");
+            StepUntilLoaded("data-target");
 
             Found("data-target");
             Lost("data-target");
@@ -193,11 +193,19 @@ public sealed class KitBridgeTests : IDisposable
         }
     }
 
-    /// <summary>The target file is read asynchronously; its load is queued once read.</summary>
-    void SpinUntilLoaded(string name)
+    /// <summary>
+    /// The target file is read off the main thread, and the controller is bound to its target in a
+    /// later frame: frames run until that binding is logged, not until the engine has the target.
+    /// </summary>
+    void StepUntilLoaded(string name)
     {
-        SpinWait.SpinUntil(() => m_engine.IdsByName.ContainsKey(name), TimeSpan.FromSeconds(5));
-        m_world.Step(FRAME);
+        using LogCapture log = Log.Capture();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!log.Contains($"({name}) loaded"))
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5), name + " was never bound to its target");
+            m_world.Step(FRAME);
+        }
     }
 
     [Theory]

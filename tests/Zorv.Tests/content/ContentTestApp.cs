@@ -67,7 +67,7 @@ namespace Zorv.Tests.Content
         public static string Url(string piece) => API + piece + SUFFIX;
 
         /// <summary>
-        /// Lets every transfer finish and the app handle the answers, including requests the
+        /// Lets every transfer and background decode finish and the app handle the results, including requests the
         /// answers start in turn. Not for tests that hold replies back.
         /// </summary>
         public void Settle()
@@ -76,7 +76,7 @@ namespace Zorv.Tests.Content
             while (quietRounds < 2)
             {
                 Task idle = WebRequest.WhenIdle(World);
-                bool wasQuiet = idle.IsCompleted && World.MainThread.PendingCount == 0;
+                bool wasQuiet = idle.IsCompleted && World.MainThread.IsIdle;
                 if (!idle.Wait(s_transferLimit)) throw new TimeoutException("A transfer never finished.");
                 World.Step(FRAME, 2);
                 quietRounds = wasQuiet ? quietRounds + 1 : 0;

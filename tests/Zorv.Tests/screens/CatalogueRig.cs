@@ -95,7 +95,7 @@ namespace Zorv.Tests.Screens
             while (quietRounds < 2)
             {
                 Task idle = BackgroundWork();
-                bool wasQuiet = idle.IsCompleted && World.MainThread.PendingCount == 0;
+                bool wasQuiet = idle.IsCompleted && World.MainThread.IsIdle;
                 if (!idle.Wait(s_transferLimit)) throw new TimeoutException("A transfer or a reading of the store never finished.");
                 Shell.Step(30);
                 quietRounds = wasQuiet && BackgroundWork().IsCompleted ? quietRounds + 1 : 0;

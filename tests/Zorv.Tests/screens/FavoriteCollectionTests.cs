@@ -74,11 +74,13 @@ namespace Zorv.Tests.Screens
             rig.Server.Hold(video);
 
             rig.App.SetFavoriteCollection(Galeria, true);
-            for (int i = 0; i < 30 && !DataManager.Instance.IsDownloadingCollection(11); i++)
+            // The held video never arrives, so the transfers are given a moment each round, not waited out.
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (!DataManager.Instance.IsDownloadingCollection(11))
             {
-                WebRequestIdle(rig);
+                Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), "the collection's download never started");
+                StepWithTransfers(rig);
             }
-            Assert.True(DataManager.Instance.IsDownloadingCollection(11));
             rig.App.SetFavoriteCollection(Galeria, true);
             rig.Server.Release(video);
             rig.Settle();
@@ -217,9 +219,9 @@ namespace Zorv.Tests.Screens
             Assert.Equal(1, PlayerSettings.GetInt("COLLECTION_FAVORITED_11", 0));
         }
 
-        private static void WebRequestIdle(CatalogueRig rig)
+        private static void StepWithTransfers(CatalogueRig rig)
         {
-            Zorv.Engine.Net.WebRequest.WhenIdle(rig.World).Wait(200);
+            Zorv.Engine.Net.WebRequest.WhenIdle(rig.World).Wait(20);
             rig.Shell.Step(2);
         }
     }

@@ -110,9 +110,12 @@ namespace Zorv.Tests.ar.offline
         public void A_cloud_loaded_entry_found_twice_before_its_record_asks_twice_and_keeps_the_last_placement()
         {
             ServeCloudMarker(71);
+            // The record is held back until the second found: a quick answer would arrive between the two.
+            m_rig.Ar.Server.Hold(m_rig.Ar.MarkerUrl(OfflineRig.CLOUD));
             m_rig.Found(OfflineRig.CLOUD);
             m_rig.Lost(OfflineRig.CLOUD);
             m_rig.Found(OfflineRig.CLOUD);
+            m_rig.Ar.Server.Release(m_rig.Ar.MarkerUrl(OfflineRig.CLOUD));
             m_rig.Ar.Settle();
 
             Assert.Equal(2, m_rig.Ar.Server.Requests.Count(r => r.Url == m_rig.Ar.MarkerUrl(OfflineRig.CLOUD)));
