@@ -105,6 +105,8 @@ public sealed class ReportOutboxWindowTests : IAsyncLifetime
     {
         public enum GateMode { Pass, Refuse, StoreThenHang }
 
+        private const int COLLECTION_SPACING_MS = 400;
+
         public volatile GateMode Mode = GateMode.Pass;
 
         /// <summary>Set once a report is stored and its answer held back.</summary>
@@ -122,6 +124,12 @@ public sealed class ReportOutboxWindowTests : IAsyncLifetime
         {
             app.Use(async (HttpContext context, Func<Task> next) =>
             {
+                // The app lists a group's collections in the order their records arrive. Holding
+                // each record back by its ID keeps them in ID order, so the stars the script taps
+                // belong to the same collections in every run.
+                if (context.Request.Path.StartsWithSegments("/api/collections", out PathString rest)
+                    && int.TryParse(rest.Value?.Trim('/'), out int collection))
+                    await Task.Delay(TimeSpan.FromMilliseconds(COLLECTION_SPACING_MS * (collection - 1)));
                 if (!context.Request.Path.StartsWithSegments("/reports") || context.Request.Method != "POST" || Mode == GateMode.Pass)
                 {
                     await next();
