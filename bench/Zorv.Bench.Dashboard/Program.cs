@@ -85,8 +85,8 @@ static string LoadAverage() => File.ReadAllText("/proc/loadavg").Split(' ')[0];
 // Writes the reports in SQL, spread evenly over the history; kept when the folder already holds them.
 static (long Stored, bool Written) StoreReports(string dataDirectory, long count, DateOnly first)
 {
-    var database = new ContentDatabase(dataDirectory);
-    using SqliteConnection connection = database.Open();
+    using var database = new SqliteContentDatabase(dataDirectory);
+    using var connection = (SqliteConnection)database.Open();
     using (SqliteCommand existing = connection.CreateCommand())
     {
         existing.CommandText = "SELECT COUNT(*) FROM reports";
@@ -130,7 +130,7 @@ static (long Stored, bool Written) StoreReports(string dataDirectory, long count
     {
         // Reports written behind the writer's back: the server must count them on its start.
         forget.Transaction = transaction;
-        forget.CommandText = "DELETE FROM meta WHERE key = 'report_counts_version'";
+        forget.CommandText = "DELETE FROM meta WHERE key IN ('report_counts_version', 'dashboard_counts_version')";
         forget.ExecuteNonQuery();
     }
     transaction.Commit();

@@ -9,6 +9,7 @@ using Zorv.Tracking;
 //   latency  first frame a poster covers 10 % of the picture -> first frame its image is drawn, 20 runs
 //   frame    main-thread CPU per frame with 5 image and GIF posters tracked at once
 //   cycles   200 found/lost cycles of one poster: media fetched again, resident memory
+//   focus-switch, focus-frame, crowded: several posters in view (see FocusBench; by name only, not in "all")
 string mode = args.FirstOrDefault() ?? "all";
 Log.ConsoleEnabled = false;
 string dir = Path.Combine(Path.GetTempPath(), "zorv-bench-markers-" + Guid.NewGuid().ToString("N"));
@@ -22,6 +23,9 @@ try
     if (mode is "latency" or "all") Latency();
     if (mode is "frame" or "all") FrameCost();
     if (mode is "cycles" or "all") Cycles();
+    if (mode == "focus-switch") FocusBench.Switch(server, serverData);
+    if (mode == "focus-frame") FocusBench.Frame(server, serverData);
+    if (mode == "crowded") await FocusBench.Crowded(dir);
 }
 finally
 {
@@ -52,7 +56,7 @@ void Latency()
         Console.Error.WriteLine($"  run {run + 1}: {value}");
     }
     samples.Sort();
-    Console.WriteLine($"covered 10 % -> image drawn ({samples.Count} runs, {failed} never drawn within 20 s): median {Percentile(samples, 0.5):0} ms, p95 {Percentile(samples, 0.95):0} ms, min {samples.FirstOrDefault():0} ms, max {samples.LastOrDefault():0} ms");
+    Console.WriteLine($"covered 10 % -> image drawn ({samples.Count} runs, {failed} never drawn within 20 s): median {Percentiles.Of(samples, 0.5):0} ms, p95 {Percentiles.Of(samples, 0.95):0} ms, min {samples.FirstOrDefault():0} ms, max {samples.LastOrDefault():0} ms");
 }
 
 void LatencyRun(int run)
@@ -98,7 +102,7 @@ void FrameCost()
     }
     int shown = posters.Count(p => app.Shows(p.Augmentation));
     cpu.Sort();
-    Console.WriteLine($"main-thread CPU per frame over 600 frames, {shown} of {posters.Length} image/GIF posters shown at the end ({shownSamples} of 10 samples with all five): median {Percentile(cpu, 0.5):0.00} ms, p95 {Percentile(cpu, 0.95):0.00} ms, p99 {Percentile(cpu, 0.99):0.00} ms");
+    Console.WriteLine($"main-thread CPU per frame over 600 frames, {shown} of {posters.Length} image/GIF posters shown at the end ({shownSamples} of 10 samples with all five): median {Percentiles.Of(cpu, 0.5):0.00} ms, p95 {Percentiles.Of(cpu, 0.95):0.00} ms, p99 {Percentiles.Of(cpu, 0.99):0.00} ms");
 }
 
 void Cycles()
@@ -145,6 +149,3 @@ static long Resident()
     using Process self = Process.GetCurrentProcess();
     return self.WorkingSet64;
 }
-
-static double Percentile(List<double> sorted, double p) =>
-    sorted.Count == 0 ? double.NaN : sorted[Math.Min(sorted.Count - 1, (int)Math.Ceiling(sorted.Count * p) - 1)];

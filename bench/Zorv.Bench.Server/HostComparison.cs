@@ -13,7 +13,8 @@ public static class HostComparison
         end
         """;
 
-    private const string ONE_HOST = """
+    /// <summary>/api/markers/1 to 12 in turn with the usual host (the sample catalogue's markers).</summary>
+    public const string ONE_HOST = """
         local n = 0
         request = function()
           n = n + 1

@@ -8,7 +8,8 @@ using Zorv.Bench.Server;
 //   reports  report POSTs at 1, 8 and 64 connections
 //   summary  /reports/summary at 10^4, 10^5 and 10^6 stored reports
 //   flood    idle connections past the server's file-descriptor limit (needs prlimit)
-// Usage: Zorv.Bench.Server [--seconds S] [--only static|hosts|reports|summary|flood] [--max-reports N]
+//   cluster  servers on PostgreSQL, one and three behind nginx (scripts/run-cluster), against one on SQLite
+// Usage: Zorv.Bench.Server [--seconds S] [--only static|hosts|reports|summary|flood|cluster] [--max-reports N]
 double seconds = 5;
 string only = null;
 int maxReports = 1_000_000;
@@ -28,7 +29,7 @@ Directory.CreateDirectory(folder);
 Console.WriteLine($"Machine: {Environment.ProcessorCount} cores, load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
 try
 {
-    if (only is null or "static" or "hosts" or "reports")
+    if (only is null or "static" or "hosts" or "reports" or "cluster")
     {
         using BenchProcess server = ContentServerProcess.Start(Path.Combine(folder, "server"));
         if (only is null or "static")
@@ -37,6 +38,8 @@ try
             HostComparison.Run(server, seconds);
         if (only is null or "reports")
             ReportLoad.Run(server, seconds);
+        if (only is null or "cluster")
+            ClusterComparison.Run(server, Path.Combine(folder, "cluster"), seconds);
     }
     if (only is null or "summary")
         await SummaryScale.Run(Path.Combine(folder, "summary"), maxReports);

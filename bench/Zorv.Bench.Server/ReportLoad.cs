@@ -5,7 +5,8 @@ namespace Zorv.Bench.Server;
 /// <summary>Usage reports posted at 1, 8 and 64 connections, and a check that every answered one was stored.</summary>
 public static class ReportLoad
 {
-    private const string POST = """
+    /// <summary>Usage events for the sample catalogue's markers, each body different.</summary>
+    public const string POST = """
         wrk.method = "POST"
         wrk.headers["Content-Type"] = "application/json"
         local n = 0

@@ -21,7 +21,7 @@ public sealed class ContentServerContext
     /// <summary>The data folder; a module keeps its own files (keys, caches) in a sub-folder of it.</summary>
     public string DataDirectory => Database.DataDirectory;
 
-    /// <summary>The server's SQLite database; a module may keep its own tables there.</summary>
+    /// <summary>The server's database (the SQLite file or PostgreSQL), whose schema holds the built-in modules' tables too.</summary>
     public ContentDatabase Database { get; }
 
     public CatalogueRepository Catalogue { get; }

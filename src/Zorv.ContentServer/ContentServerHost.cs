@@ -1,3 +1,4 @@
+using System.Data.Common;
 using System.Net;
 using System.Net.Sockets;
 using Microsoft.AspNetCore.Builder;
@@ -5,7 +6,6 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -28,10 +28,21 @@ public static class ContentServerHost
     public static async Task<RunningContentServer> StartAsync(ContentServerOptions options, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(options);
-        var database = new ContentDatabase(options.DataDirectory ?? ContentServerOptions.DefaultDataDirectory());
+        ContentDatabase database = ContentDatabase.Open(options.DataDirectory ?? ContentServerOptions.DefaultDataDirectory(),
+            options.Database, options.DatabasePasswordFile);
         TimeProvider clock = options.Clock ?? TimeProvider.System;
-        var catalogue = new CatalogueRepository(database, clock);
-        var reports = new ReportStore(database, clock);
+        CatalogueRepository catalogue;
+        ReportStore reports;
+        try
+        {
+            catalogue = new CatalogueRepository(database, clock);
+            reports = new ReportStore(database, clock);
+        }
+        catch
+        {
+            database.Dispose();
+            throw;
+        }
         var context = new ContentServerContext(options, database, catalogue, reports);
 
         WebApplicationBuilder builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
@@ -96,9 +107,9 @@ public static class ContentServerHost
             logger.LogWarning("{Recovery}", note);
             try
             {
-                catalogue.Reload();
+                catalogue.Reload(evenIfSameVersion: true);
             }
-            catch (Exception e) when (e is SqliteException or IOException)
+            catch (Exception e) when (e is DbException or IOException)
             {
                 logger.LogError(e, "The catalogue could not be read again after the recovery; the one in memory is served on.");
             }
@@ -115,6 +126,7 @@ public static class ContentServerHost
             await app.DisposeAsync();
             await reports.DisposeAsync();
             catalogue.Dispose();
+            database.Dispose();
             throw;
         }
         string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>().Addresses.First();
@@ -131,9 +143,8 @@ public static class ContentServerHost
             logger.LogWarning("No catalogue to seed from; the server starts with an empty catalogue.");
             return;
         }
-        new CatalogueImporter(database).Import(directory);
-        catalogue.Reload();
-        logger.LogInformation("Seeded the catalogue from {Directory}.", directory);
+        if (catalogue.ImportHere(() => new CatalogueImporter(database).Import(directory, onlyIntoEmpty: true)) != 0)
+            logger.LogInformation("Seeded the catalogue from {Directory}.", directory);
     }
 
     private static void NotifyModules(List<IContentServerModule> modules, CatalogueRepository catalogue, ContentDatabase database, ILogger logger)
@@ -144,7 +155,7 @@ public static class ContentServerHost
             {
                 module.OnCatalogueImported(catalogue);
             }
-            catch (Exception e) when (ContentDatabase.IsCorruption(e))
+            catch (Exception e) when (database.IsDamage(e))
             {
                 // Its tables are built again from the catalogue once the damaged file is replaced.
                 logger.LogWarning("Module {Module} found the database damaged: {Reason}", module.GetType().Name, e.Message);

@@ -8,8 +8,18 @@ public sealed class ContentServerOptions
     public const int DEFAULT_PORT = 5080;
     public const string DEFAULT_ADDRESS = "127.0.0.1";
 
-    /// <summary>Folder of the SQLite database and of the imported media. Created when missing.</summary>
+    /// <summary>Folder of the imported media (and of the SQLite database, the default). Created when missing.</summary>
     public string DataDirectory { get; set; }
+
+    /// <summary>
+    /// Null for the SQLite file in <see cref="DataDirectory"/>; postgres://user@host:port/db for a
+    /// PostgreSQL database that several servers may share (with one data folder for the media).
+    /// The password comes from ZORV_DATABASE_PASSWORD or <see cref="DatabasePasswordFile"/>.
+    /// </summary>
+    public string Database { get; set; }
+
+    /// <summary>A file whose first line is the database password; also ZORV_DATABASE_PASSWORD_FILE.</summary>
+    public string DatabasePasswordFile { get; set; }
 
     /// <summary>Port to listen on; 0 picks a free port (tests).</summary>
     public int Port { get; set; } = DEFAULT_PORT;

@@ -1,3 +1,4 @@
+using System.Data.Common;
 using System.Globalization;
 using System.Net;
 using System.Runtime.InteropServices;
@@ -7,10 +8,15 @@ using Zorv.ContentServer.Storage;
 
 const string USAGE = """
     Zorv content server.
-      serve:   Zorv.ContentServer [--data DIR] [--port N] [--address IP] [--catalogue DIR] [--max-connections N]
-      import:  Zorv.ContentServer import CATALOGUE_DIR [--data DIR]
+      serve:   Zorv.ContentServer [--data DIR] [--database DB] [--port N] [--address IP] [--catalogue DIR] [--max-connections N]
+      import:  Zorv.ContentServer import CATALOGUE_DIR [--data DIR] [--database DB]
+      copy:    Zorv.ContentServer copy-to-postgres --database DB [--data DIR]
     DIR defaults to $XDG_DATA_HOME/Zorv/content-server; the port to 5080; the address to 127.0.0.1;
     the connections held at once to half the file-descriptor limit, at most 10000.
+    DB is the SQLite file in DIR by default, or postgres://user@host:port/database (servers on one
+    database share DIR for the media); its password comes from ZORV_DATABASE_PASSWORD or the file
+    named by --database-password-file FILE (or ZORV_DATABASE_PASSWORD_FILE), never the address.
+    copy-to-postgres copies DIR's SQLite database into DB, which must be empty.
     On its first start the server seeds itself from --catalogue, or from assets/sample-catalogue.
     """;
 
@@ -29,6 +35,7 @@ if (Environment.GetEnvironmentVariable(SOCKET_THREADS) == null)
 
 var options = new ContentServerOptions();
 string importDirectory = null;
+bool copyToPostgres = false;
 try
 {
     for (int i = 0; i < args.Length; i++)
@@ -39,8 +46,17 @@ try
             case "import" when i == 0:
                 importDirectory = Next();
                 break;
+            case "copy-to-postgres" when i == 0:
+                copyToPostgres = true;
+                break;
             case "--data":
                 options.DataDirectory = Next();
+                break;
+            case "--database":
+                options.Database = Next();
+                break;
+            case "--database-password-file":
+                options.DatabasePasswordFile = Next();
                 break;
             case "--port":
                 options.Port = int.Parse(Next(), NumberStyles.None, CultureInfo.InvariantCulture);
@@ -67,6 +83,11 @@ try
                 throw new ArgumentException($"Unknown argument {args[i]}.");
         }
     }
+    // Read now, so a bad address is a usage error before anything is created.
+    if (!string.IsNullOrEmpty(options.Database))
+        PostgresAddress.Parse(options.Database, options.DatabasePasswordFile);
+    else if (copyToPostgres)
+        throw new ArgumentException("copy-to-postgres needs --database postgres://user@host:port/database.");
 }
 catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
 {
@@ -75,18 +96,26 @@ catch (Exception e) when (e is ArgumentException or FormatException or OverflowE
     return 2;
 }
 
-if (importDirectory != null)
+string dataDirectory = options.DataDirectory ?? ContentServerOptions.DefaultDataDirectory();
+if (importDirectory != null || copyToPostgres)
 {
     try
     {
-        var database = new ContentDatabase(options.DataDirectory ?? ContentServerOptions.DefaultDataDirectory());
+        using ContentDatabase database = ContentDatabase.Open(dataDirectory, options.Database, options.DatabasePasswordFile);
         if (database.RecoveryNote != null)
             Console.Error.WriteLine(database.RecoveryNote);
+        if (copyToPostgres)
+        {
+            using var source = new SqliteContentDatabase(dataDirectory);
+            long rows = SqliteToPostgresCopy.Copy(source, (PostgresContentDatabase)database);
+            Console.WriteLine($"Copied {source.Description} into {database.Description} ({rows} rows).");
+            return 0;
+        }
         int version = new CatalogueImporter(database).Import(importDirectory);
-        Console.WriteLine($"Imported {Path.GetFullPath(importDirectory)} into {database.DataDirectory} (catalogue version {version}).");
+        Console.WriteLine($"Imported {Path.GetFullPath(importDirectory)} into {database.Description} (catalogue version {version}).");
         return 0;
     }
-    catch (CatalogueImportException e)
+    catch (Exception e) when (e is CatalogueImportException or SchemaTooNewException or InvalidOperationException or DbException)
     {
         Console.Error.WriteLine(e.Message);
         return 1;
@@ -119,14 +148,19 @@ try
 {
     server = await ContentServerHost.StartAsync(options);
 }
-catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+catch (SchemaTooNewException e)
 {
-    // The port taken in the meantime, or a data folder the server may not use.
+    Console.Error.WriteLine(e.Message);
+    return 1;
+}
+catch (Exception e) when (e is IOException or UnauthorizedAccessException or DbException)
+{
+    // The port taken in the meantime, a data folder the server may not use, or a database out of reach.
     Console.Error.WriteLine($"Cannot start the content server on {listenAddress}: {e.Message}");
     return 1;
 }
 await using RunningContentServer running = server;
-Console.WriteLine($"Zorv content server on {server.BaseAddress} (data in {server.Database.DataDirectory}). Ctrl+C stops it.");
+Console.WriteLine($"Zorv content server on {server.BaseAddress} (data in {server.Database.DataDirectory}, database {server.Database.Description}). Ctrl+C stops it.");
 try
 {
     await Task.Delay(Timeout.Infinite, stop.Token);

@@ -33,12 +33,8 @@ public sealed class RunningContentServer : IAsyncDisposable
     public ReportStore Reports { get; }
 
     /// <summary>Replaces the catalogue with a catalogue folder; the API serves it as soon as this returns.</summary>
-    public Task<int> ImportCatalogueAsync(string catalogueDirectory) => Task.Run(() =>
-    {
-        int version = new CatalogueImporter(Database).Import(catalogueDirectory);
-        Catalogue.Reload();
-        return version;
-    });
+    public Task<int> ImportCatalogueAsync(string catalogueDirectory) =>
+        Task.Run(() => Catalogue.ImportHere(() => new CatalogueImporter(Database).Import(catalogueDirectory)));
 
     public async Task StopAsync(CancellationToken cancellationToken = default)
     {
@@ -48,6 +44,7 @@ public sealed class RunningContentServer : IAsyncDisposable
             await m_app.DisposeAsync();
             await Reports.DisposeAsync();
             Catalogue.Dispose();
+            Database.Dispose();
         }
     }
 

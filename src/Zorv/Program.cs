@@ -148,7 +148,8 @@ try
         foreach (Template content in BuiltInContentTemplates.All(Path.GetDirectoryName(edition.BuiltInMarkersPath)))
             world.Resources.Register(content);
         Uri contentRoot = contentServer.BaseAddress ?? EmbeddedContentServer.ServerRoot(endpointPrefix);
-        configuration.AREngineBase = ARTemplates.TrackingKitEngine(RecognitionSettings.For(contentRoot, contentServer.DataDirectory));
+        configuration.AREngineBase = ARTemplates.TrackingKitEngine(RecognitionSettings.For(contentRoot, contentServer.DataDirectory,
+            configuration.CloudCredentialsFile));
 
         // The built-in markers' posters lie on the virtual desk beside the catalogue's.
         CameraSourceChoice camera = CameraSourceFactory.Create(options.Extensions.GetValueOrDefault(CAMERA_OPTION),

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 using Zorv.ContentServer.Media;
 using Zorv.ContentServer.Storage;
 
@@ -26,10 +26,16 @@ public sealed class CatalogueImporter
         m_database = database;
     }
 
-    /// <summary>Imports the folder and returns the new catalogue version. Throws <see cref="CatalogueImportException"/>.</summary>
-    public int Import(string catalogueDirectory)
+    /// <summary>
+    /// Imports the folder and returns the new catalogue version. With <paramref name="onlyIntoEmpty"/>
+    /// (a first start's seed) it does nothing and returns 0 once a catalogue is stored, as when
+    /// several servers start together on one new database. Throws <see cref="CatalogueImportException"/>.
+    /// </summary>
+    public int Import(string catalogueDirectory, bool onlyIntoEmpty = false)
     {
         using FileStream importLock = TakeImportLock();
+        if (onlyIntoEmpty && CatalogueSnapshot.ReadVersion(m_database) != 0)
+            return 0;
         string source = Path.GetFullPath(catalogueDirectory);
         CatalogueManifest manifest = CatalogueManifest.Load(source);
         string mediaSource = Path.Combine(source, CatalogueManifest.MEDIA_FOLDER);
@@ -99,8 +105,10 @@ public sealed class CatalogueImporter
 
     private int WriteTables(CatalogueManifest manifest, Dictionary<string, long> sizes, string mediaName, string source)
     {
-        using SqliteConnection connection = m_database.Open();
-        using SqliteTransaction transaction = connection.BeginTransaction();
+        using DbConnection connection = m_database.Open();
+        using DbTransaction transaction = m_database.BeginWrite(connection);
+        // Two imports through two servers must not both take the next version.
+        m_database.Lock(connection, transaction, DatabaseLock.Catalogue);
 
         Execute(connection, transaction, """
             DELETE FROM group_collections; DELETE FROM buttons; DELETE FROM augmentations;
@@ -111,8 +119,8 @@ public sealed class CatalogueImporter
         {
             CollectionEntry c = manifest.Collections[i];
             Execute(connection, transaction,
-                "INSERT INTO collections(id, position, name, icon, enabled) VALUES($id, $position, $name, $icon, $enabled)",
-                ("$id", c.Id), ("$position", i), ("$name", c.Name ?? ""), ("$icon", MediaPaths.Normalize(c.Icon)), ("$enabled", c.Enabled));
+                "INSERT INTO collections(id, position, name, icon, enabled) VALUES(@id, @position, @name, @icon, @enabled)",
+                ("@id", c.Id), ("@position", i), ("@name", c.Name ?? ""), ("@icon", MediaPaths.Normalize(c.Icon)), ("@enabled", c.Enabled));
         }
 
         for (int i = 0; i < manifest.CollectionGroups.Count; i++)
@@ -120,16 +128,16 @@ public sealed class CatalogueImporter
             GroupEntry g = manifest.CollectionGroups[i];
             Execute(connection, transaction, """
                 INSERT INTO collection_groups(id, position, title, icon, module, enabled, description, how_it_works, where_to_find)
-                VALUES($id, $position, $title, $icon, $module, $enabled, $description, $how, $where)
+                VALUES(@id, @position, @title, @icon, @module, @enabled, @description, @how, @where)
                 """,
-                ("$id", g.Id), ("$position", i), ("$title", g.Title ?? ""), ("$icon", MediaPaths.Normalize(g.Icon)),
-                ("$module", g.Module ?? ""), ("$enabled", g.Enabled), ("$description", g.Description ?? ""),
-                ("$how", g.HowItWorks ?? ""), ("$where", g.WhereToFind ?? ""));
+                ("@id", g.Id), ("@position", i), ("@title", g.Title ?? ""), ("@icon", MediaPaths.Normalize(g.Icon)),
+                ("@module", g.Module ?? ""), ("@enabled", g.Enabled), ("@description", g.Description ?? ""),
+                ("@how", g.HowItWorks ?? ""), ("@where", g.WhereToFind ?? ""));
             for (int j = 0; j < g.Collections.Count; j++)
             {
                 Execute(connection, transaction,
-                    "INSERT INTO group_collections(group_id, collection_id, position) VALUES($group, $collection, $position)",
-                    ("$group", g.Id), ("$collection", g.Collections[j]), ("$position", j));
+                    "INSERT INTO group_collections(group_id, collection_id, position) VALUES(@group, @collection, @position)",
+                    ("@group", g.Id), ("@collection", g.Collections[j]), ("@position", j));
             }
         }
 
@@ -140,24 +148,25 @@ public sealed class CatalogueImporter
         m_database.SetMeta(connection, META_VERSION, version.ToString(CultureInfo.InvariantCulture), transaction);
         m_database.SetMeta(connection, META_MEDIA_DIRECTORY, mediaName, transaction);
         m_database.SetMeta(connection, META_SOURCE, source, transaction);
+        m_database.AnnounceCatalogue(connection, transaction, version);
         transaction.Commit();
         return version;
     }
 
-    private static void InsertMarker(SqliteConnection connection, SqliteTransaction transaction, MarkerEntry m, int position,
+    private static void InsertMarker(DbConnection connection, DbTransaction transaction, MarkerEntry m, int position,
         Dictionary<string, long> sizes)
     {
         Execute(connection, transaction, """
             INSERT INTO markers(id, position, name, cloud_id, augmentation_type, target, physical_width, collection_id,
                 geo_localized, screenshot, persistent_track, current_month_recos, previous_month_recos, total_recos)
-            VALUES($id, $position, $name, $cloud, $type, $target, $width, $collection,
-                $geo, $screenshot, $persistent, $current, $previous, $total)
+            VALUES(@id, @position, @name, @cloud, @type, @target, @width, @collection,
+                @geo, @screenshot, @persistent, @current, @previous, @total)
             """,
-            ("$id", m.Id), ("$position", position), ("$name", m.Name), ("$cloud", m.CloudId ?? ""),
-            ("$type", m.AugmentationType ?? ""), ("$target", MediaPaths.Normalize(m.Target)), ("$width", (double)m.PhysicalWidth),
-            ("$collection", m.Collection), ("$geo", m.Parameters.GeoLocalized), ("$screenshot", m.Parameters.Screenshot),
-            ("$persistent", m.Parameters.PersistentTrack), ("$current", m.CurrentMonthRecos),
-            ("$previous", m.PreviousMonthRecos), ("$total", m.TotalRecos));
+            ("@id", m.Id), ("@position", position), ("@name", m.Name), ("@cloud", m.CloudId ?? ""),
+            ("@type", m.AugmentationType ?? ""), ("@target", MediaPaths.Normalize(m.Target)), ("@width", (double)m.PhysicalWidth),
+            ("@collection", m.Collection), ("@geo", m.Parameters.GeoLocalized), ("@screenshot", m.Parameters.Screenshot),
+            ("@persistent", m.Parameters.PersistentTrack), ("@current", m.CurrentMonthRecos),
+            ("@previous", m.PreviousMonthRecos), ("@total", m.TotalRecos));
 
         for (int i = 0; i < m.Buttons.Count; i++)
         {
@@ -165,11 +174,11 @@ public sealed class CatalogueImporter
             string texture = MediaPaths.Normalize(b.Texture);
             Execute(connection, transaction, """
                 INSERT INTO buttons(id, marker_id, position, texture, texture_size, action, type, web_view, deep_link, transform)
-                VALUES($id, $marker, $position, $texture, $size, $action, $type, $webView, $deepLink, $transform)
+                VALUES(@id, @marker, @position, @texture, @size, @action, @type, @webView, @deepLink, @transform)
                 """,
-                ("$id", b.Id), ("$marker", m.Id), ("$position", i), ("$texture", texture), ("$size", sizes[texture]),
-                ("$action", b.Action ?? ""), ("$type", b.Type ?? ""), ("$webView", b.WebView), ("$deepLink", b.DeepLink),
-                ("$transform", JsonSerializer.Serialize(b.Transform)));
+                ("@id", b.Id), ("@marker", m.Id), ("@position", i), ("@texture", texture), ("@size", sizes[texture]),
+                ("@action", b.Action ?? ""), ("@type", b.Type ?? ""), ("@webView", b.WebView), ("@deepLink", b.DeepLink),
+                ("@transform", JsonSerializer.Serialize(b.Transform)));
         }
 
         for (int i = 0; i < m.Augmentations.Count; i++)
@@ -180,25 +189,18 @@ public sealed class CatalogueImporter
             Execute(connection, transaction, """
                 INSERT INTO augmentations(id, marker_id, position, type, file, file_size, mp3, full_screen_video,
                     transparent_video, streaming_video, loop_video, animated, loop_animation, transform)
-                VALUES($id, $marker, $position, $type, $file, $size, $mp3, $fullScreen,
-                    $transparent, $streaming, $loop, $animated, $loopAnimation, $transform)
+                VALUES(@id, @marker, @position, @type, @file, @size, @mp3, @fullScreen,
+                    @transparent, @streaming, @loop, @animated, @loopAnimation, @transform)
                 """,
-                ("$id", a.Id), ("$marker", m.Id), ("$position", i), ("$type", a.Type ?? ""), ("$file", file),
-                ("$size", sizes[file]), ("$mp3", string.IsNullOrEmpty(a.Mp3) ? null : MediaPaths.Normalize(a.Mp3)),
-                ("$fullScreen", p.FullScreenVideo), ("$transparent", p.TransparentVideo), ("$streaming", p.StreamingVideo),
-                ("$loop", p.LoopVideo), ("$animated", p.Animated), ("$loopAnimation", p.LoopAnimation),
-                ("$transform", JsonSerializer.Serialize(a.Transform)));
+                ("@id", a.Id), ("@marker", m.Id), ("@position", i), ("@type", a.Type ?? ""), ("@file", file),
+                ("@size", sizes[file]), ("@mp3", string.IsNullOrEmpty(a.Mp3) ? null : MediaPaths.Normalize(a.Mp3)),
+                ("@fullScreen", p.FullScreenVideo), ("@transparent", p.TransparentVideo), ("@streaming", p.StreamingVideo),
+                ("@loop", p.LoopVideo), ("@animated", p.Animated), ("@loopAnimation", p.LoopAnimation),
+                ("@transform", JsonSerializer.Serialize(a.Transform)));
         }
     }
 
-    private static void Execute(SqliteConnection connection, SqliteTransaction transaction, string sql,
-        params (string Name, object Value)[] parameters)
-    {
-        using SqliteCommand command = connection.CreateCommand();
-        command.Transaction = transaction;
-        command.CommandText = sql;
-        foreach ((string name, object value) in parameters)
-            command.Parameters.AddWithValue(name, value ?? DBNull.Value);
-        command.ExecuteNonQuery();
-    }
+    private static void Execute(DbConnection connection, DbTransaction transaction, string sql,
+        params (string Name, object Value)[] parameters) =>
+        ContentDatabase.Execute(connection, transaction, sql, parameters);
 }

@@ -1,4 +1,4 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 using Zorv.ContentServer.Media;
 using Zorv.ContentServer.Storage;
 
@@ -6,18 +6,27 @@ namespace Zorv.ContentServer.Catalogue;
 
 /// <summary>
 /// Read access to the stored catalogue. It keeps the catalogue in memory and notices an import
-/// made by another process on the same database (the command-line import while the server runs)
-/// by checking the stored catalogue version at most once a second.
+/// made by another process on the same database (the command-line import while the server runs,
+/// or another server on a shared database): on a database that sends notices, a task of its own
+/// waits for them and loads the new version beside the requests, which go on with the old one
+/// until it is ready; otherwise a request checks the stored version at most once a second.
 /// </summary>
 public sealed class CatalogueRepository : IDisposable
 {
     private const long VERSION_CHECK_INTERVAL_MS = 1000;
 
+    // Notices are the quick way; this check also catches one lost while the listening connection was down.
+    private static readonly TimeSpan NOTICE_PATIENCE = TimeSpan.FromSeconds(5);
+    private static readonly TimeSpan RETRY_DELAY = TimeSpan.FromSeconds(1);
+
     private readonly ContentDatabase m_database;
     private readonly TimeProvider m_clock;
     private readonly object m_reloadLock = new();
     private volatile ServedCatalogue m_served;
+    private readonly CancellationTokenSource m_stop = new();
+    private readonly Task m_watcher = Task.CompletedTask;
     private long m_lastVersionCheck;
+    private int m_importsHere;
 
     public CatalogueRepository(ContentDatabase database, TimeProvider clock = null)
     {
@@ -25,6 +34,8 @@ public sealed class CatalogueRepository : IDisposable
         m_clock = clock ?? TimeProvider.System;
         m_served = Load();
         m_lastVersionCheck = NowMilliseconds();
+        if (database.NotifiesCatalogueChanges)
+            m_watcher = Task.Run(WatchAsync);
     }
 
     /// <summary>
@@ -53,20 +64,51 @@ public sealed class CatalogueRepository : IDisposable
         return marker == null ? null : ToTarget(snapshot, marker);
     }
 
-    /// <summary>Reads the stored catalogue again now and raises <see cref="CatalogueChanged"/>.</summary>
-    public void Reload()
+    /// <summary>
+    /// Takes the stored catalogue now (after an import in this process) and raises
+    /// <see cref="CatalogueChanged"/>, unless the version was taken already (its notice came first)
+    /// and <paramref name="evenIfSameVersion"/> is false (it is true after the database was rebuilt).
+    /// </summary>
+    public void Reload(bool evenIfSameVersion = false)
     {
+        bool changed = true;
         lock (m_reloadLock)
         {
-            SwitchTo(Load());
+            if (evenIfSameVersion)
+                SwitchTo(Load());
+            else
+                changed = SwitchIfStale();
             m_lastVersionCheck = NowMilliseconds();
         }
-        CatalogueChanged?.Invoke(this);
+        if (changed)
+            CatalogueChanged?.Invoke(this);
     }
 
-    /// <summary>Gives back the lease on the media folder being served (the server stops).</summary>
+    /// <summary>
+    /// Runs an import made in this process and takes its catalogue, so that <see cref="CatalogueChanged"/>
+    /// has run for it when this returns; the import's own notice is left to this call meanwhile.
+    /// </summary>
+    public int ImportHere(Func<int> import)
+    {
+        Interlocked.Increment(ref m_importsHere);
+        try
+        {
+            int version = import();
+            Reload();
+            return version;
+        }
+        finally
+        {
+            Interlocked.Decrement(ref m_importsHere);
+        }
+    }
+
+    /// <summary>Stops watching for imports and gives back the lease on the media folder being served (the server stops).</summary>
     public void Dispose()
     {
+        m_stop.Cancel();
+        m_watcher.Wait();
+        m_stop.Dispose();
         lock (m_reloadLock)
             m_served.Media?.Retire();
     }
@@ -78,6 +120,8 @@ public sealed class CatalogueRepository : IDisposable
     {
         get
         {
+            if (m_database.NotifiesCatalogueChanges)
+                return m_served;
             long now = NowMilliseconds();
             if (now - Interlocked.Read(ref m_lastVersionCheck) >= VERSION_CHECK_INTERVAL_MS)
                 CheckStoredVersion(now);
@@ -96,14 +140,12 @@ public sealed class CatalogueRepository : IDisposable
             if (now - m_lastVersionCheck < VERSION_CHECK_INTERVAL_MS)
                 return;
             m_lastVersionCheck = now;
-            changed = StoredVersion() != m_served.Snapshot.Version;
-            if (changed)
-                SwitchTo(Load());
+            changed = SwitchIfStale();
         }
-        catch (Exception e) when (e is DatabaseUnavailableException || ContentDatabase.IsCorruption(e))
+        catch (Exception e) when (m_database.IsUnavailable(e) || m_database.IsDamage(e))
         {
             // The catalogue in memory is whole: it is served on while the database is put right.
-            if (e is not DatabaseUnavailableException)
+            if (m_database.IsDamage(e))
                 m_database.RecoverFrom(e);
             changed = false;
         }
@@ -114,6 +156,51 @@ public sealed class CatalogueRepository : IDisposable
         // Noticed on a request's thread: the listeners (feature extraction, say) run beside it, not in it.
         if (changed)
             ThreadPool.QueueUserWorkItem(_ => CatalogueChanged?.Invoke(this));
+    }
+
+    /// <summary>Waits for notices of imports and takes each new version; a database away is tried again shortly.</summary>
+    private async Task WatchAsync()
+    {
+        while (!m_stop.IsCancellationRequested)
+        {
+            try
+            {
+                await m_database.WaitForCatalogueChangeAsync(NOTICE_PATIENCE, m_stop.Token);
+                if (Volatile.Read(ref m_importsHere) > 0)
+                    continue;
+                bool changed;
+                lock (m_reloadLock)
+                    changed = SwitchIfStale();
+                if (changed)
+                    CatalogueChanged?.Invoke(this);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+            catch (Exception)
+            {
+                // The database away, most likely. A watcher that stopped would leave this server on
+                // an old catalogue for good, so whatever failed is tried again shortly.
+                try
+                {
+                    await Task.Delay(RETRY_DELAY, m_stop.Token);
+                }
+                catch (OperationCanceledException)
+                {
+                    return;
+                }
+            }
+        }
+    }
+
+    /// <summary>Loads the stored version when it is not the one served; true when it switched.</summary>
+    private bool SwitchIfStale()
+    {
+        if (CatalogueSnapshot.ReadVersion(m_database) == m_served.Snapshot.Version)
+            return false;
+        SwitchTo(Load());
+        return true;
     }
 
     /// <summary>Serves the new version from now on; the old media folder goes once its last request is done.</summary>
@@ -132,20 +219,26 @@ public sealed class CatalogueRepository : IDisposable
             CatalogueSnapshot snapshot = CatalogueSnapshot.Load(m_database);
             if (snapshot.MediaDirectory == null)
                 return new ServedCatalogue(snapshot, null);
-            var media = new MediaFolder(m_database.DataDirectory, Path.GetFileName(snapshot.MediaDirectory), SweepOldMedia);
+            var media = new MediaFolder(m_database.DataDirectory, Path.GetFileName(snapshot.MediaDirectory), SweepOldMediaWhenDone);
             // Still the stored version once leased: no sweep removes it now, nor can one have
             // before, as sweeps spare the stored version. Else a newer import may have swept it
             // between the read and the lease: serve that one instead.
-            if (StoredVersion() == snapshot.Version)
+            if (CatalogueSnapshot.ReadVersion(m_database) == snapshot.Version)
                 return new ServedCatalogue(snapshot, media);
             media.Retire();
         }
     }
 
-    private int StoredVersion()
+    /// <summary>
+    /// Called by the last request out of a retired folder, on that request's thread; on a database
+    /// over the network the sweep (a database read, then file removals) goes to the pool instead.
+    /// </summary>
+    private void SweepOldMediaWhenDone()
     {
-        using SqliteConnection connection = m_database.Open();
-        return CatalogueSnapshot.ReadVersion(m_database, connection);
+        if (m_database.WaitsOnNetwork)
+            ThreadPool.QueueUserWorkItem(_ => SweepOldMedia());
+        else
+            SweepOldMedia();
     }
 
     private void SweepOldMedia()
@@ -154,9 +247,10 @@ public sealed class CatalogueRepository : IDisposable
         {
             MediaLeases.Sweep(m_database, holdingImportLock: false);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteException or DatabaseUnavailableException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DbException or DatabaseUnavailableException or ObjectDisposedException)
         {
-            // Old folders only take room; the next import or switch sweeps again.
+            // Old folders only take room; the next import or switch sweeps again (or, when the
+            // server stopped before a sweep it had handed to the pool, the next server's first one).
         }
     }
 

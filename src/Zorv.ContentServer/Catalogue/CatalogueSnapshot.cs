@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 using Zorv.ContentServer.Storage;
 
 namespace Zorv.ContentServer.Catalogue;
@@ -34,20 +34,27 @@ internal sealed class CatalogueSnapshot
     public Dictionary<int, long> CollectionSizes { get; } = new();
     public Dictionary<int, long> GroupSizes { get; } = new();
 
-    public static int ReadVersion(ContentDatabase database, SqliteConnection connection, SqliteTransaction transaction = null) =>
+    public static int ReadVersion(ContentDatabase database, DbConnection connection, DbTransaction transaction = null) =>
         int.Parse(database.GetMeta(connection, CatalogueImporter.META_VERSION, transaction) ?? "0", CultureInfo.InvariantCulture);
+
+    /// <summary>The stored version, on a connection of its own.</summary>
+    public static int ReadVersion(ContentDatabase database)
+    {
+        using DbConnection connection = database.Open();
+        return ReadVersion(database, connection);
+    }
 
     public static CatalogueSnapshot Load(ContentDatabase database)
     {
-        using SqliteConnection connection = database.Open();
+        using DbConnection connection = database.Open();
         // One read transaction, so an import committing meanwhile cannot tear the picture.
-        using SqliteTransaction transaction = connection.BeginTransaction(deferred: true);
+        using DbTransaction transaction = database.BeginRead(connection);
         int version = ReadVersion(database, connection, transaction);
         string mediaName = database.GetMeta(connection, CatalogueImporter.META_MEDIA_DIRECTORY, transaction);
         var snapshot = new CatalogueSnapshot(version, mediaName == null ? null : Path.Combine(database.DataDirectory, mediaName));
 
         var collectionsById = new Dictionary<int, CollectionEntry>();
-        foreach (SqliteDataReader r in ContentDatabase.Rows(connection, transaction, "SELECT id, name, icon, enabled FROM collections ORDER BY position"))
+        foreach (DbDataReader r in ContentDatabase.Rows(connection, transaction, "SELECT id, name, icon, enabled FROM collections ORDER BY position"))
         {
             var c = new CollectionEntry { Id = r.GetInt32(0), Name = r.GetString(1), Icon = NullableText(r, 2), Enabled = r.GetBoolean(3) };
             snapshot.Collections.Add(c);
@@ -57,7 +64,7 @@ internal sealed class CatalogueSnapshot
         }
 
         var groupsById = new Dictionary<int, GroupEntry>();
-        foreach (SqliteDataReader r in ContentDatabase.Rows(connection, transaction,
+        foreach (DbDataReader r in ContentDatabase.Rows(connection, transaction,
             "SELECT id, title, icon, module, enabled, description, how_it_works, where_to_find FROM collection_groups ORDER BY position"))
         {
             var g = new GroupEntry
@@ -68,14 +75,14 @@ internal sealed class CatalogueSnapshot
             snapshot.Groups.Add(g);
             groupsById[g.Id] = g;
         }
-        foreach (SqliteDataReader r in ContentDatabase.Rows(connection, transaction,
+        foreach (DbDataReader r in ContentDatabase.Rows(connection, transaction,
             "SELECT group_id, collection_id FROM group_collections ORDER BY group_id, position"))
         {
             groupsById[r.GetInt32(0)].Collections.Add(r.GetInt32(1));
         }
 
         var markersById = new Dictionary<int, MarkerEntry>();
-        foreach (SqliteDataReader r in ContentDatabase.Rows(connection, transaction, """
+        foreach (DbDataReader r in ContentDatabase.Rows(connection, transaction, """
             SELECT id, name, cloud_id, augmentation_type, target, physical_width, collection_id, geo_localized, screenshot,
                    persistent_track, current_month_recos, previous_month_recos, total_recos
             FROM markers ORDER BY position
@@ -95,7 +102,7 @@ internal sealed class CatalogueSnapshot
                 snapshot.CollectionMarkers[collection].Add(m.Id);
         }
 
-        foreach (SqliteDataReader r in ContentDatabase.Rows(connection, transaction, """
+        foreach (DbDataReader r in ContentDatabase.Rows(connection, transaction, """
             SELECT id, marker_id, texture, texture_size, action, type, web_view, deep_link, transform
             FROM buttons ORDER BY marker_id, position
             """))
@@ -109,7 +116,7 @@ internal sealed class CatalogueSnapshot
             snapshot.ButtonSizes[b.Id] = r.GetInt64(3);
         }
 
-        foreach (SqliteDataReader r in ContentDatabase.Rows(connection, transaction, """
+        foreach (DbDataReader r in ContentDatabase.Rows(connection, transaction, """
             SELECT id, marker_id, type, file, file_size, mp3, full_screen_video, transparent_video, streaming_video,
                    loop_video, animated, loop_animation, transform
             FROM augmentations ORDER BY marker_id, position
@@ -140,6 +147,6 @@ internal sealed class CatalogueSnapshot
         return snapshot;
     }
 
-    private static string NullableText(SqliteDataReader reader, int ordinal) =>
+    private static string NullableText(DbDataReader reader, int ordinal) =>
         reader.IsDBNull(ordinal) ? null : reader.GetString(ordinal);
 }

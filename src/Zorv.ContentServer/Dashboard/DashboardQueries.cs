@@ -1,6 +1,5 @@
 using System.Data.Common;
 using System.Globalization;
-using Microsoft.Data.Sqlite;
 using Zorv.ContentServer.Catalogue;
 using Zorv.ContentServer.Storage;
 
@@ -44,9 +43,9 @@ internal sealed class DashboardQueries
     {
         var figures = new DashboardFigures { From = DashboardPeriod.Text(period.From), To = DashboardPeriod.Text(period.To) };
         CatalogueSnapshot catalogue = m_catalogue.Current;
-        using SqliteConnection connection = m_database.Open();
-        // One read transaction (deferred: it takes no write lock): the series and the breakdowns see the same commits.
-        using DbTransaction transaction = connection.BeginTransaction(deferred: true);
+        using DbConnection connection = m_database.Open();
+        // One read transaction: the series and the breakdowns see the same commits.
+        using DbTransaction transaction = m_database.BeginRead(connection);
         ReadDays(connection, transaction, period, figures);
         ReadSubjects(connection, transaction, period, catalogue, figures);
         return figures;

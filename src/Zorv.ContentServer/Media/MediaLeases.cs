@@ -1,4 +1,4 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 using Zorv.ContentServer.Catalogue;
 using Zorv.ContentServer.Storage;
 
@@ -50,7 +50,7 @@ internal static class MediaLeases
         using (importLock)
         {
             string currentMediaName;
-            using (SqliteConnection connection = database.Open())
+            using (DbConnection connection = database.Open())
                 currentMediaName = database.GetMeta(connection, CatalogueImporter.META_MEDIA_DIRECTORY);
             HashSet<string> leased = LiveLeases(database.DataDirectory);
             foreach (string directory in Directory.EnumerateDirectories(database.DataDirectory, MEDIA_DIRECTORY_PREFIX + "*"))

@@ -30,7 +30,7 @@ public sealed class RecognitionModule : IContentServerModule
             ? new RecognitionCredentials(key, secret)
             : RecognitionCredentials.LoadOrCreate(Path.Combine(context.DataDirectory, FOLDER));
 
-        m_service = new RecognitionService(new RecognitionTargetStore(context.Database.Open));
+        m_service = new RecognitionService(new RecognitionTargetStore(context.Database));
         services.AddSingleton(m_service);
         services.AddSingleton(provider => new SignatureVerifier(credentials, provider.GetService<TimeProvider>() ?? TimeProvider.System));
     }

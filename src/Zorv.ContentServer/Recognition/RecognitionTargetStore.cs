@@ -1,54 +1,26 @@
+using System.Data.Common;
 using System.Security.Cryptography;
-using Microsoft.Data.Sqlite;
 using OpenCvSharp;
+using Zorv.ContentServer.Storage;
 
 namespace Zorv.ContentServer.Recognition;
 
 /// <summary>
-/// The target database, a table in the server's SQLite database: one row per catalogue marker
-/// with a stable uid, the marker's name and width, its target image and the image's features, so
-/// the index can be rebuilt at start without decoding every image again.
+/// The target database, a table in the server's database: one row per catalogue marker with a
+/// stable uid, the marker's name and width, its target image and the image's features, so the
+/// index can be rebuilt at start without decoding every image again. Servers sharing a database
+/// bring it in line with a new catalogue one at a time: the later ones find the features made.
 /// </summary>
 public sealed class RecognitionTargetStore
 {
-    readonly Func<SqliteConnection> m_open;
+    // Uids asked for at once in one statement: well under either database's limit of parameters.
+    const int UIDS_PER_STATEMENT = 500;
 
-    /// <param name="open">Opens a connection to the database the table lives in.</param>
-    public RecognitionTargetStore(Func<SqliteConnection> open)
-    {
-        m_open = open;
-        using SqliteConnection connection = Open();
-        CreateTable(connection);
-    }
+    readonly ContentDatabase m_database;
 
-    /// <summary>Also before each synchronisation: a database rebuilt after damage starts without the table.</summary>
-    static void CreateTable(SqliteConnection connection)
+    public RecognitionTargetStore(ContentDatabase database)
     {
-        using SqliteCommand create = connection.CreateCommand();
-        create.CommandText = @"CREATE TABLE IF NOT EXISTS recognition_targets (
-            uid TEXT PRIMARY KEY,
-            marker_id INTEGER NOT NULL UNIQUE,
-            name TEXT NOT NULL,
-            physical_width REAL NOT NULL,
-            image BLOB NOT NULL,
-            image_type TEXT NOT NULL,
-            image_hash TEXT NOT NULL,
-            feature_version INTEGER NOT NULL,
-            feature_width INTEGER NOT NULL,
-            feature_height INTEGER NOT NULL,
-            points BLOB NOT NULL,
-            descriptors BLOB NOT NULL,
-            image_stamp TEXT)";
-        create.ExecuteNonQuery();
-        // Tables made before image stamps were kept get the column; their stamps stay empty until the next import.
-        using SqliteCommand columns = connection.CreateCommand();
-        columns.CommandText = "SELECT COUNT(*) FROM pragma_table_info('recognition_targets') WHERE name = 'image_stamp'";
-        if (Convert.ToInt64(columns.ExecuteScalar()) == 0)
-        {
-            using SqliteCommand alter = connection.CreateCommand();
-            alter.CommandText = "ALTER TABLE recognition_targets ADD COLUMN image_stamp TEXT";
-            alter.ExecuteNonQuery();
-        }
+        m_database = database;
     }
 
     /// <summary>
@@ -62,19 +34,15 @@ public sealed class RecognitionTargetStore
         var failures = new List<string>();
         var made = new List<string>();
         var removed = new List<string>();
-        using SqliteConnection connection = Open();
-        CreateTable(connection);
-        using SqliteTransaction transaction = connection.BeginTransaction();
+        using DbConnection connection = m_database.Open();
+        using DbTransaction transaction = m_database.BeginWrite(connection);
+        m_database.Lock(connection, transaction, DatabaseLock.RecognitionTargets);
         var existing = new Dictionary<long, StoredRow>();
-        using (SqliteCommand read = connection.CreateCommand())
+        foreach (DbDataReader reader in ContentDatabase.Rows(connection, transaction,
+            "SELECT marker_id, uid, image_hash, feature_version, name, physical_width, image_type, image_stamp FROM recognition_targets"))
         {
-            read.CommandText = "SELECT marker_id, uid, image_hash, feature_version, name, physical_width, image_type, image_stamp FROM recognition_targets";
-            using SqliteDataReader reader = read.ExecuteReader();
-            while (reader.Read())
-            {
-                existing[reader.GetInt64(0)] = new StoredRow(reader.GetString(1), reader.GetString(2), reader.GetInt64(3), reader.GetString(4),
-                    reader.GetFloat(5), reader.GetString(6), reader.IsDBNull(7) ? null : reader.GetString(7));
-            }
+            existing[reader.GetInt64(0)] = new StoredRow(reader.GetString(1), reader.GetString(2), reader.GetInt64(3), reader.GetString(4),
+                (float)reader.GetDouble(5), reader.GetString(6), reader.IsDBNull(7) ? null : reader.GetString(7));
         }
 
         var kept = new HashSet<long>();
@@ -89,7 +57,7 @@ public sealed class RecognitionTargetStore
             existing.TryGetValue(source.MarkerId, out StoredRow row);
             if (row != null && row.Version == FeatureExtractor.VERSION && source.ImageStamp != null && row.Stamp == source.ImageStamp)
             {
-                UpdateMetadataIfChanged(connection, source, row);
+                UpdateMetadataIfChanged(connection, transaction, source, row);
                 kept.Add(source.MarkerId);
                 continue;
             }
@@ -121,8 +89,8 @@ public sealed class RecognitionTargetStore
             }
             if (image.Unchanged)
             {
-                UpdateMetadataIfChanged(connection, source, row);
-                UpdateStamp(connection, source);
+                UpdateMetadataIfChanged(connection, transaction, source, row);
+                UpdateStamp(connection, transaction, source);
                 kept.Add(source.MarkerId);
                 continue;
             }
@@ -132,38 +100,24 @@ public sealed class RecognitionTargetStore
                 continue;
             }
             string uid = row?.Uid ?? Guid.NewGuid().ToString("N");
-            using SqliteCommand upsert = connection.CreateCommand();
-            upsert.CommandText = @"INSERT INTO recognition_targets
+            ContentDatabase.Execute(connection, transaction, @"INSERT INTO recognition_targets
                 (uid, marker_id, name, physical_width, image, image_type, image_hash, image_stamp, feature_version, feature_width, feature_height, points, descriptors)
-                VALUES ($uid, $marker, $name, $width, $image, $type, $hash, $stamp, $version, $fw, $fh, $points, $descriptors)
+                VALUES (@uid, @marker, @name, @width, @image, @type, @hash, @stamp, @version, @fw, @fh, @points, @descriptors)
                 ON CONFLICT(marker_id) DO UPDATE SET name = excluded.name, physical_width = excluded.physical_width,
                     image = excluded.image, image_type = excluded.image_type, image_hash = excluded.image_hash, image_stamp = excluded.image_stamp,
                     feature_version = excluded.feature_version, feature_width = excluded.feature_width,
-                    feature_height = excluded.feature_height, points = excluded.points, descriptors = excluded.descriptors";
-            upsert.Parameters.AddWithValue("$uid", uid);
-            upsert.Parameters.AddWithValue("$marker", source.MarkerId);
-            upsert.Parameters.AddWithValue("$name", source.Name);
-            upsert.Parameters.AddWithValue("$width", source.PhysicalWidth);
-            upsert.Parameters.AddWithValue("$image", image.Bytes);
-            upsert.Parameters.AddWithValue("$type", source.ImageContentType ?? "application/octet-stream");
-            upsert.Parameters.AddWithValue("$hash", image.Hash);
-            upsert.Parameters.AddWithValue("$stamp", (object)source.ImageStamp ?? DBNull.Value);
-            upsert.Parameters.AddWithValue("$version", FeatureExtractor.VERSION);
-            upsert.Parameters.AddWithValue("$fw", image.Features.Width);
-            upsert.Parameters.AddWithValue("$fh", image.Features.Height);
-            upsert.Parameters.AddWithValue("$points", image.Features.PointsToBytes());
-            upsert.Parameters.AddWithValue("$descriptors", image.Features.Descriptors);
-            upsert.ExecuteNonQuery();
+                    feature_height = excluded.feature_height, points = excluded.points, descriptors = excluded.descriptors",
+                ("uid", uid), ("marker", (int)source.MarkerId), ("name", source.Name), ("width", (double)source.PhysicalWidth),
+                ("image", image.Bytes), ("type", source.ImageContentType ?? "application/octet-stream"), ("hash", image.Hash),
+                ("stamp", source.ImageStamp), ("version", FeatureExtractor.VERSION), ("fw", image.Features.Width), ("fh", image.Features.Height),
+                ("points", image.Features.PointsToBytes()), ("descriptors", image.Features.Descriptors));
             kept.Add(source.MarkerId);
             made.Add(uid);
         }
 
         foreach ((long gone, StoredRow row) in existing.Where(e => !kept.Contains(e.Key)))
         {
-            using SqliteCommand delete = connection.CreateCommand();
-            delete.CommandText = "DELETE FROM recognition_targets WHERE marker_id = $marker";
-            delete.Parameters.AddWithValue("$marker", gone);
-            delete.ExecuteNonQuery();
+            ContentDatabase.Execute(connection, transaction, "DELETE FROM recognition_targets WHERE marker_id = @marker", ("marker", (int)gone));
             removed.Add(row.Uid);
         }
         transaction.Commit();
@@ -183,37 +137,46 @@ public sealed class RecognitionTargetStore
     /// <summary>The targets of the given uids (those still in the table), in marker order.</summary>
     public IReadOnlyList<StoredTarget> Load(IReadOnlyCollection<string> uids)
     {
+        const string COLUMNS = "SELECT uid, marker_id, name, physical_width, feature_width, feature_height, points, descriptors FROM recognition_targets";
         var targets = new List<StoredTarget>();
-        if (uids != null && uids.Count == 0)
+        using DbConnection connection = m_database.Open();
+        if (uids == null)
+        {
+            Read(ContentDatabase.Rows(connection, null, COLUMNS + " ORDER BY marker_id"), targets);
             return targets;
-        using SqliteConnection connection = Open();
-        using SqliteCommand read = connection.CreateCommand();
-        read.CommandText = @"SELECT uid, marker_id, name, physical_width, feature_width, feature_height, points, descriptors
-            FROM recognition_targets" + (uids == null ? "" : " WHERE uid IN (SELECT value FROM json_each($uids))") + " ORDER BY marker_id";
-        if (uids != null)
-            read.Parameters.AddWithValue("$uids", System.Text.Json.JsonSerializer.Serialize(uids));
-        using SqliteDataReader reader = read.ExecuteReader();
-        while (reader.Read())
+        }
+        // A list of parameters both databases read alike, in statements of a bounded size.
+        foreach (string[] chunk in uids.Chunk(UIDS_PER_STATEMENT))
+        {
+            var parameters = chunk.Select((uid, i) => ("u" + i, (object)uid)).ToArray();
+            string list = string.Join(", ", parameters.Select(p => "@" + p.Item1));
+            Read(ContentDatabase.Rows(connection, null, $"{COLUMNS} WHERE uid IN ({list})", parameters), targets);
+        }
+        targets.Sort((a, b) => a.MarkerId.CompareTo(b.MarkerId));
+        return targets;
+    }
+
+    static void Read(IEnumerable<DbDataReader> rows, List<StoredTarget> targets)
+    {
+        foreach (DbDataReader reader in rows)
         {
             var features = new FeatureSet(FeatureSet.PointsFromBytes((byte[])reader[6]), (byte[])reader[7], reader.GetInt32(4), reader.GetInt32(5));
-            targets.Add(new StoredTarget(reader.GetString(0), reader.GetInt64(1), reader.GetString(2), reader.GetFloat(3), features));
+            targets.Add(new StoredTarget(reader.GetString(0), reader.GetInt64(1), reader.GetString(2), (float)reader.GetDouble(3), features));
         }
-        return targets;
     }
 
     /// <summary>The target image of a uid, or null when there is no such target.</summary>
     public byte[] LoadImage(string uid, out string contentType)
     {
         contentType = null;
-        using SqliteConnection connection = Open();
-        using SqliteCommand read = connection.CreateCommand();
-        read.CommandText = "SELECT image, image_type FROM recognition_targets WHERE uid = $uid";
-        read.Parameters.AddWithValue("$uid", uid);
-        using SqliteDataReader reader = read.ExecuteReader();
-        if (!reader.Read())
-            return null;
-        contentType = reader.GetString(1);
-        return (byte[])reader[0];
+        using DbConnection connection = m_database.Open();
+        foreach (DbDataReader reader in ContentDatabase.Rows(connection, null,
+            "SELECT image, image_type FROM recognition_targets WHERE uid = @uid", ("uid", uid)))
+        {
+            contentType = reader.GetString(1);
+            return (byte[])reader[0];
+        }
+        return null;
     }
 
     static FeatureSet ExtractFromImage(byte[] image)
@@ -226,28 +189,17 @@ public sealed class RecognitionTargetStore
 
     /// <summary>Name, width and image type as the catalogue has them now; nothing is written when they are unchanged
     /// (a large catalogue's import keeps most of its markers as they were).</summary>
-    static void UpdateMetadataIfChanged(SqliteConnection connection, TargetSource source, StoredRow row)
+    static void UpdateMetadataIfChanged(DbConnection connection, DbTransaction transaction, TargetSource source, StoredRow row)
     {
         string type = source.ImageContentType ?? "application/octet-stream";
         if (row.Name == source.Name && row.PhysicalWidth == source.PhysicalWidth && row.ImageType == type)
             return;
-        using SqliteCommand update = connection.CreateCommand();
-        update.CommandText = "UPDATE recognition_targets SET name = $name, physical_width = $width, image_type = $type WHERE marker_id = $marker";
-        update.Parameters.AddWithValue("$name", source.Name);
-        update.Parameters.AddWithValue("$width", source.PhysicalWidth);
-        update.Parameters.AddWithValue("$type", type);
-        update.Parameters.AddWithValue("$marker", source.MarkerId);
-        update.ExecuteNonQuery();
+        ContentDatabase.Execute(connection, transaction,
+            "UPDATE recognition_targets SET name = @name, physical_width = @width, image_type = @type WHERE marker_id = @marker",
+            ("name", source.Name), ("width", (double)source.PhysicalWidth), ("type", type), ("marker", (int)source.MarkerId));
     }
 
-    static void UpdateStamp(SqliteConnection connection, TargetSource source)
-    {
-        using SqliteCommand update = connection.CreateCommand();
-        update.CommandText = "UPDATE recognition_targets SET image_stamp = $stamp WHERE marker_id = $marker";
-        update.Parameters.AddWithValue("$stamp", (object)source.ImageStamp ?? DBNull.Value);
-        update.Parameters.AddWithValue("$marker", source.MarkerId);
-        update.ExecuteNonQuery();
-    }
-
-    SqliteConnection Open() => m_open();
+    static void UpdateStamp(DbConnection connection, DbTransaction transaction, TargetSource source) =>
+        ContentDatabase.Execute(connection, transaction, "UPDATE recognition_targets SET image_stamp = @stamp WHERE marker_id = @marker",
+            ("stamp", source.ImageStamp), ("marker", (int)source.MarkerId));
 }

@@ -24,7 +24,7 @@ internal sealed class CountUpsert : IDisposable
             INSERT INTO {table}({columns}, count, value_sum) VALUES({values}, @count, @sum)
             ON CONFLICT({columns}) DO UPDATE SET count = count + excluded.count, value_sum = value_sum + excluded.value_sum
             """;
-        SqliteParameter[] parameters = ReportWriter.Parameters(m_command, [.. keyColumns.Select(c => "@" + c), "@count", "@sum"]);
+        SqliteParameter[] parameters = SqliteReportWriter.Parameters(m_command, [.. keyColumns.Select(c => "@" + c), "@count", "@sum"]);
         m_key = parameters[..keyColumns.Length];
         m_count = parameters[^2];
         m_sum = parameters[^1];

@@ -8,38 +8,42 @@ namespace Zorv.ContentServer.Reports;
 /// during a commit wait and go into the next one, which a pool thread then runs. So a lone client
 /// pays one commit and no thread handover, and many clients share commits instead of queueing on
 /// the database lock one by one. Each report's task completes only after its commit.
+/// A database over the network has every commit run on the pool, and several at a time, each on a
+/// connection of its own: a commit there is mostly waiting for the answer, which the next batch
+/// need not do in turn.
 /// </summary>
 internal sealed class GroupCommit : IAsyncDisposable
 {
     private const int MAX_BATCH = 512;
+    private const int COMMITS_IN_FLIGHT_OVER_NETWORK = 4;
 
     private readonly ContentDatabase m_database;
+    private readonly int m_maxCommitters;
     private readonly object m_gate = new();
     private readonly Queue<PendingReport> m_waiting = new();
+    private readonly Stack<IReportWriter> m_idleWriters = new();
     private readonly TaskCompletionSource m_idle = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private ReportWriter m_writer;
-    private bool m_committing;
+    private int m_committers;
     private bool m_closed;
-    private bool m_releaseWriter;
+
+    // Writers made before the last recovery began hold the old file: they are closed, not reused.
+    private int m_generation;
 
     public GroupCommit(ContentDatabase database)
     {
         m_database = database;
-        database.Recovering += ReleaseWriter;
+        m_maxCommitters = database.WaitsOnNetwork ? COMMITS_IN_FLIGHT_OVER_NETWORK : 1;
+        database.Recovering += ReleaseWriters;
     }
 
-    /// <summary>Closes the writer's connections now, or after the commit that is running; the next batch opens new ones.</summary>
-    private void ReleaseWriter()
+    /// <summary>Closes the idle writers' connections now, the busy ones' after their commit; later batches open new ones.</summary>
+    private void ReleaseWriters()
     {
         lock (m_gate)
         {
-            if (m_committing)
-            {
-                m_releaseWriter = true;
-                return;
-            }
-            m_writer?.Dispose();
-            m_writer = null;
+            m_generation++;
+            while (m_idleWriters.TryPop(out IReportWriter writer))
+                writer.Dispose();
         }
     }
 
@@ -51,25 +55,30 @@ internal sealed class GroupCommit : IAsyncDisposable
             if (m_closed)
                 throw new ObjectDisposedException(nameof(ReportStore), "The server is stopping; the report was not stored.");
             m_waiting.Enqueue(report);
-            if (m_committing)
+            if (m_committers == m_maxCommitters)
                 return report.Stored.Task;
-            m_committing = true;
+            m_committers++;
         }
-        CommitWaiting(inline: true);
+        if (m_database.WaitsOnNetwork)
+            ThreadPool.UnsafeQueueUserWorkItem(_ => CommitWaiting(inline: false), null);
+        else
+            CommitWaiting(inline: true);
         return report.Stored.Task;
     }
 
-    /// <summary>Commits what is still waiting and closes the writer's connection.</summary>
+    /// <summary>Commits what is still waiting and closes the writers' connections.</summary>
     public async ValueTask DisposeAsync()
     {
         lock (m_gate)
         {
             m_closed = true;
-            if (!m_committing)
+            if (m_committers == 0)
                 m_idle.TrySetResult();
         }
         await m_idle.Task;
-        m_writer?.Dispose();
+        m_database.Recovering -= ReleaseWriters;
+        foreach (IReportWriter writer in m_idleWriters)
+            writer.Dispose();
     }
 
     /// <summary>
@@ -86,19 +95,15 @@ internal sealed class GroupCommit : IAsyncDisposable
                 while (batch.Count < MAX_BATCH && m_waiting.TryDequeue(out PendingReport report))
                     batch.Add(report);
             }
-            Commit(batch);
+            // Another committer may have taken what was waiting.
+            if (batch.Count > 0)
+                Commit(batch);
             lock (m_gate)
             {
-                if (m_releaseWriter)
-                {
-                    m_releaseWriter = false;
-                    m_writer?.Dispose();
-                    m_writer = null;
-                }
                 if (m_waiting.Count == 0)
                 {
-                    m_committing = false;
-                    if (m_closed)
+                    m_committers--;
+                    if (m_closed && m_committers == 0)
                         m_idle.TrySetResult();
                     return;
                 }
@@ -113,24 +118,38 @@ internal sealed class GroupCommit : IAsyncDisposable
 
     private void Commit(List<PendingReport> batch)
     {
+        IReportWriter writer = null;
+        int generation;
         long[] ids;
         try
         {
-            m_writer ??= new ReportWriter(m_database);
-            ids = m_writer.Commit(batch);
+            lock (m_gate)
+            {
+                generation = m_generation;
+                m_idleWriters.TryPop(out writer);
+            }
+            writer ??= m_database.CreateReportWriter();
+            ids = writer.Commit(batch);
         }
         catch (Exception e)
         {
-            // Whatever went wrong, the batch is refused whole and the next batch gets a fresh
-            // connection: a failed commit must never leave later reports waiting. A damaged file is
-            // replaced meanwhile, and its batch answered 503 so the app sends it again.
-            m_writer?.Dispose();
-            m_writer = null;
-            if (ContentDatabase.IsCorruption(e))
+            // Whatever went wrong, the batch is refused whole (its requests answer 500, or 503 while
+            // the database is away) and the writer goes with its connection: a failed commit must
+            // never leave later reports waiting on a broken one. A damaged file is replaced
+            // meanwhile, and its batch answered 503 so the app sends it again.
+            writer?.Dispose();
+            if (m_database.IsDamage(e))
                 m_database.RecoverFrom(e);
             foreach (PendingReport report in batch)
                 report.Stored.TrySetException(e);
             return;
+        }
+        lock (m_gate)
+        {
+            if (generation == m_generation)
+                m_idleWriters.Push(writer);
+            else
+                writer.Dispose();
         }
         for (int i = 0; i < batch.Count; i++)
             batch[i].Stored.TrySetResult(ids[i]);

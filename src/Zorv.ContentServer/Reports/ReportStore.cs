@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 using Zorv.ContentServer.Storage;
 
 namespace Zorv.ContentServer.Reports;
@@ -25,14 +25,14 @@ public sealed class ReportStore : IAsyncDisposable
         m_database = database;
         m_clock = clock;
         FillCountsOnce();
-        CreateKeyTable();
+        FillDashboardCountsOnce();
         m_commits = new GroupCommit(database);
         // Counts a recovery could not save whole are counted again from the saved reports; the keys
-        // of a database built again start anew.
+        // of a database built again (its schema holds their table) start anew.
         database.Recovered += _ =>
         {
             FillCountsOnce();
-            CreateKeyTable();
+            FillDashboardCountsOnce();
         };
     }
 
@@ -52,9 +52,8 @@ public sealed class ReportStore : IAsyncDisposable
 
     public int Count()
     {
-        using SqliteConnection connection = m_database.Open();
-        using SqliteCommand command = connection.CreateCommand();
-        command.CommandText = "SELECT COUNT(*) FROM reports";
+        using DbConnection connection = m_database.Open();
+        using DbCommand command = ContentDatabase.Command(connection, null, "SELECT COUNT(*) FROM reports");
         return Convert.ToInt32(command.ExecuteScalar(), CultureInfo.InvariantCulture);
     }
 
@@ -62,8 +61,8 @@ public sealed class ReportStore : IAsyncDisposable
     public IReadOnlyList<StoredReport> List()
     {
         var reports = new List<StoredReport>();
-        using SqliteConnection connection = m_database.Open();
-        foreach (SqliteDataReader r in ContentDatabase.Rows(connection, null, "SELECT id, kind, received_at, body FROM reports ORDER BY id"))
+        using DbConnection connection = m_database.Open();
+        foreach (DbDataReader r in ContentDatabase.Rows(connection, null, "SELECT id, kind, received_at, body FROM reports ORDER BY id"))
         {
             reports.Add(new StoredReport
             {
@@ -82,13 +81,15 @@ public sealed class ReportStore : IAsyncDisposable
         var summary = new ReportSummary();
         var markers = new SortedDictionary<int, ReportSummary.MarkerCounts>();
         var collections = new SortedDictionary<int, ReportSummary.CollectionCounts>();
-        using SqliteConnection connection = m_database.Open();
-        foreach (SqliteDataReader r in ContentDatabase.Rows(connection, null, "SELECT kind, event, subject, count, value_sum FROM report_counts"))
+        using DbConnection connection = m_database.Open();
+        // A key may have a row per writer (on PostgreSQL, so writers never wait on each other's rows): summed here.
+        foreach (DbDataReader r in ContentDatabase.Rows(connection, null,
+            "SELECT kind, event, subject, SUM(count), SUM(value_sum) FROM report_counts GROUP BY kind, event, subject"))
         {
             string kind = r.GetString(0);
             string name = r.GetString(1);
             int subject = r.GetInt32(2);
-            int count = r.GetInt32(3);
+            int count = Convert.ToInt32(r.GetValue(3), CultureInfo.InvariantCulture);
             summary.Total += count;
             if (kind == KindText(ReportKind.Create))
             {
@@ -97,7 +98,7 @@ public sealed class ReportStore : IAsyncDisposable
                     markers[subject] = marker = new ReportSummary.MarkerCounts { MarkerId = subject };
                 marker.Events[name] = count;
                 if (name == SECONDS_WATCHED)
-                    marker.SecondsWatched = r.GetInt64(4);
+                    marker.SecondsWatched = Convert.ToInt64(r.GetValue(4), CultureInfo.InvariantCulture);
             }
             else
             {
@@ -128,26 +129,35 @@ public sealed class ReportStore : IAsyncDisposable
         _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, "not a report kind"),
     };
 
-    /// <summary>The keys senders gave their reports, each with the report it stored (a resend is answered with it).</summary>
-    private void CreateKeyTable()
-    {
-        using SqliteConnection connection = m_database.Open();
-        using SqliteCommand create = connection.CreateCommand();
-        create.CommandText = "CREATE TABLE IF NOT EXISTS report_keys (key TEXT PRIMARY KEY, report_id INTEGER NOT NULL)";
-        create.ExecuteNonQuery();
-    }
-
-    /// <summary>A database from before the counts (or the present form of them) gets them from its reports, once.</summary>
+    /// <summary>A database from before the counts were kept gets them from its reports, once.</summary>
     private void FillCountsOnce()
     {
-        using SqliteConnection connection = m_database.Open();
-        using SqliteTransaction transaction = connection.BeginTransaction(deferred: false);
+        using DbConnection connection = m_database.Open();
+        using DbTransaction transaction = m_database.BeginWrite(connection);
+        m_database.Lock(connection, transaction, DatabaseLock.ReportCounts);
         if (m_database.GetMeta(connection, COUNTS_VERSION_KEY, transaction) == COUNTS_VERSION)
             return;
-        using SqliteCommand fill = connection.CreateCommand();
-        fill.Transaction = transaction;
-        fill.CommandText = """
+        ContentDatabase.Execute(connection, transaction, """
             DELETE FROM report_counts;
+            INSERT INTO report_counts(kind, event, subject, count, value_sum)
+            SELECT kind, COALESCE(event, ''), COALESCE(CASE kind WHEN 'create' THEN id_marker ELSE collection_id END, 0),
+                   COUNT(*), COALESCE(SUM(event_int_value), 0)
+            FROM reports GROUP BY 1, 2, 3;
+            """);
+        m_database.SetMeta(connection, COUNTS_VERSION_KEY, COUNTS_VERSION, transaction);
+        transaction.Commit();
+    }
+
+    /// <summary>The dashboard's counts of a SQLite database that has none yet (or not in their present form), from its reports, once.</summary>
+    private void FillDashboardCountsOnce()
+    {
+        if (m_database is not SqliteContentDatabase)
+            return;
+        using DbConnection connection = m_database.Open();
+        using DbTransaction transaction = m_database.BeginWrite(connection);
+        if (m_database.GetMeta(connection, ContentDatabase.DASHBOARD_COUNTS_VERSION_KEY, transaction) == ContentDatabase.DASHBOARD_COUNTS_VERSION)
+            return;
+        ContentDatabase.Execute(connection, transaction, """
             DELETE FROM report_day_totals;
             DELETE FROM report_count_keys;
             DELETE FROM report_running;
@@ -157,8 +167,6 @@ public sealed class ReportStore : IAsyncDisposable
                    CASE event WHEN 'clique' THEN COALESCE(botao_id, '') ELSE '' END AS button,
                    COUNT(*) AS count, COALESCE(SUM(event_int_value), 0) AS value_sum
             FROM reports GROUP BY 1, 2, 3, 4, 5;
-            INSERT INTO report_counts(kind, event, subject, count, value_sum)
-            SELECT kind, event, subject, SUM(count), SUM(value_sum) FROM days GROUP BY 1, 2, 3;
             INSERT INTO report_day_totals(day, kind, event, count, value_sum)
             SELECT day, kind, event, SUM(count), SUM(value_sum) FROM days GROUP BY 1, 2, 3;
             INSERT INTO report_count_keys(kind, event, subject, button) SELECT DISTINCT kind, event, subject, button FROM days;
@@ -168,9 +176,8 @@ public sealed class ReportStore : IAsyncDisposable
                    SUM(value_sum) OVER (PARTITION BY kind, event, subject, button ORDER BY day)
             FROM days;
             DROP TABLE days;
-            """;
-        fill.ExecuteNonQuery();
-        m_database.SetMeta(connection, COUNTS_VERSION_KEY, COUNTS_VERSION, transaction);
+            """);
+        m_database.SetMeta(connection, ContentDatabase.DASHBOARD_COUNTS_VERSION_KEY, ContentDatabase.DASHBOARD_COUNTS_VERSION, transaction);
         transaction.Commit();
     }
 }

@@ -25,7 +25,7 @@ internal sealed class RunningCount : IDisposable
     {
         m_key = connection.CreateCommand();
         m_key.CommandText = "INSERT INTO report_count_keys(kind, event, subject, button) VALUES(@kind, @event, @subject, @button) ON CONFLICT DO NOTHING";
-        m_keyed = ReportWriter.Parameters(m_key, "@kind", "@event", "@subject", "@button");
+        m_keyed = SqliteReportWriter.Parameters(m_key, "@kind", "@event", "@subject", "@button");
         m_through = connection.CreateCommand();
         m_through.CommandText = $"""
             INSERT INTO report_running(kind, event, subject, button, day, count, value_sum)
@@ -34,10 +34,10 @@ internal sealed class RunningCount : IDisposable
             WHERE true
             ON CONFLICT(kind, event, subject, button, day) DO UPDATE SET count = count + @count, value_sum = value_sum + @sum
             """;
-        m_day = ReportWriter.Parameters(m_through, "@kind", "@event", "@subject", "@button", "@day", "@count", "@sum");
+        m_day = SqliteReportWriter.Parameters(m_through, "@kind", "@event", "@subject", "@button", "@day", "@count", "@sum");
         m_later = connection.CreateCommand();
         m_later.CommandText = $"UPDATE report_running SET count = count + @count, value_sum = value_sum + @sum WHERE {KEY_MATCH} AND day > @day";
-        m_laterDay = ReportWriter.Parameters(m_later, "@kind", "@event", "@subject", "@button", "@day", "@count", "@sum");
+        m_laterDay = SqliteReportWriter.Parameters(m_later, "@kind", "@event", "@subject", "@button", "@day", "@count", "@sum");
     }
 
     public void Add(SqliteTransaction transaction, string day, string kind, string name, int subject, string button, int count, long sum)

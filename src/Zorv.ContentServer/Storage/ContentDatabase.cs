@@ -1,391 +1,207 @@
 using System.Data;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
+using Zorv.ContentServer.Reports;
 
 namespace Zorv.ContentServer.Storage;
 
 /// <summary>
-/// The server's SQLite database in its data folder: the catalogue and the reports. Opened in WAL
-/// mode so that report writes never block the readers, also across processes (an import run from
-/// the command line while the server is up).
-///
-/// A file found damaged, at opening or by a statement while the server runs, is moved aside and
-/// replaced by a fresh database holding what could still be read from it (<see cref="DatabaseSalvage"/>).
-/// While that runs, <see cref="Open"/> refuses with <see cref="DatabaseUnavailableException"/>.
+/// Where the server keeps its catalogue, media index, recognition targets and reports: the
+/// embedded SQLite file in its data folder, or a PostgreSQL database that several servers share.
+/// The SQL the rest of the server writes is what both speak (named parameters as "@name"); what
+/// differs (transactions, locks, change notices, the report writer, the schema) lives here.
+/// Media files stay in <see cref="DataDirectory"/> on either.
 /// </summary>
-public sealed class ContentDatabase
+public abstract class ContentDatabase : IDisposable
 {
-    public const string FILE_NAME = "content.db";
+    /// <summary>The name of an address given by --database when it means PostgreSQL.</summary>
+    public const string POSTGRES_SCHEME = "postgres";
 
-    /// <summary>The meta key saying the report counts are filled (kept by the report store).</summary>
-    internal const string COUNTS_VERSION_KEY = "report_counts_version";
-    // 2: the per-day totals and the dashboard's running totals joined the counts.
-    internal const string COUNTS_VERSION = "2";
-
-    private const int SQLITE_CORRUPT = 11;
-    private const int SQLITE_NOTADB = 26;
-
-    /// <summary>How long a recovery waits for the connections still open on the damaged file.</summary>
-    private static readonly TimeSpan CLOSE_PATIENCE = TimeSpan.FromSeconds(10);
-
-    // The thread that rebuilds this database may open it while others are refused.
-    [ThreadStatic] private static ContentDatabase t_recovering;
-
-    private readonly string m_connectionString;
-    private int m_openConnections;
-    private int m_recovering;
-
-    public ContentDatabase(string dataDirectory)
+    protected ContentDatabase(string dataDirectory)
     {
         DataDirectory = Path.GetFullPath(dataDirectory);
-        FilePath = Path.Combine(DataDirectory, FILE_NAME);
         Directory.CreateDirectory(DataDirectory);
-        m_connectionString = new SqliteConnectionStringBuilder
-        {
-            DataSource = FilePath,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = true,
-            DefaultTimeout = 30,
-        }.ToString();
-        string problem = CheckAndCreateSchema();
-        if (problem != null)
-            RecoveryNote = Replace(problem);
     }
 
+    /// <summary>The folder of the media of every catalogue version (shared by all servers on one database).</summary>
     public string DataDirectory { get; }
 
-    public string FilePath { get; }
+    /// <summary>Where the data is, for log lines: never holds a password.</summary>
+    public abstract string Description { get; }
 
     /// <summary>
-    /// What was done when the stored database turned out unreadable at opening (moved aside, a
-    /// fresh one built), for the server to log once; null when it opened as it should.
+    /// What was done when the stored database turned out unreadable at opening, for the server to
+    /// log once; null when it opened as it should.
     /// </summary>
-    public string RecoveryNote { get; }
+    public virtual string RecoveryNote => null;
 
     /// <summary>
-    /// Raised when the file is about to be replaced while the server runs: whoever holds a
+    /// True when other processes learn of a catalogue import by a notice from the database (see
+    /// <see cref="WaitForCatalogueChangeAsync"/>); false when they must look at the stored version.
+    /// </summary>
+    public virtual bool NotifiesCatalogueChanges => false;
+
+    /// <summary>
+    /// The database, or the way to it, is away for the moment (not a fault of the request): the
+    /// server answers 503 with Retry-After and tries again on the next request.
+    /// </summary>
+    public virtual bool IsUnavailable(Exception e) => e is DatabaseUnavailableException;
+
+    /// <summary>True for the errors of a damaged store, which <see cref="RecoverFrom"/> puts right.</summary>
+    public virtual bool IsDamage(Exception e) => false;
+
+    /// <summary>A statement met damage: the store is replaced, on a thread of its own; requests meanwhile are refused.</summary>
+    public virtual void RecoverFrom(Exception damage)
+    {
+    }
+
+    /// <summary>
+    /// Raised when the store is about to be replaced while the server runs: whoever holds a
     /// connection for long (the report writer) closes it, as the file cannot move while it is open.
     /// </summary>
     public event Action Recovering;
 
     /// <summary>
-    /// Raised on the recovering thread once the fresh database is in place, with what was saved and
+    /// Raised on the recovering thread once the fresh store is in place, with what was saved and
     /// lost; the handlers (counts, catalogue, modules) may use the database before anyone else does.
     /// </summary>
     public event Action<string> Recovered;
 
-    /// <summary>True for the errors of a damaged file.</summary>
-    public static bool IsCorruption(Exception e) =>
-        e is SqliteException { SqliteErrorCode: var code } && (code & 0xFF) is SQLITE_CORRUPT or SQLITE_NOTADB;
+    protected void RaiseRecovering() => Recovering?.Invoke();
+
+    protected void RaiseRecovered(string note) => Recovered?.Invoke(note);
 
     /// <summary>Opens a new connection; the caller disposes it (it goes back to the pool).</summary>
-    public SqliteConnection Open()
+    public abstract DbConnection Open();
+
+    /// <summary>A transaction that sees one committed state of every table for its whole life.</summary>
+    public abstract DbTransaction BeginRead(DbConnection connection);
+
+    /// <summary>A transaction that will write.</summary>
+    public abstract DbTransaction BeginWrite(DbConnection connection);
+
+    /// <summary>
+    /// Holds <paramref name="name"/> until the transaction ends, across every server on the database,
+    /// so that writers that read before they write (the catalogue version) take turns.
+    /// </summary>
+    public abstract void Lock(DbConnection connection, DbTransaction transaction, DatabaseLock name);
+
+    /// <summary>Tells the other servers, once the transaction commits, that catalogue <paramref name="version"/> is stored.</summary>
+    public virtual void AnnounceCatalogue(DbConnection connection, DbTransaction transaction, int version)
     {
-        // Counted before the check, so a recovery that finds none open knows none is about to be.
-        Interlocked.Increment(ref m_openConnections);
-        SqliteConnection connection = null;
-        try
-        {
-            if (Volatile.Read(ref m_recovering) != 0 && t_recovering != this)
-                throw new DatabaseUnavailableException();
-            connection = new SqliteConnection(m_connectionString);
-            connection.Open();
-            using var pragma = connection.CreateCommand();
-            pragma.CommandText = "PRAGMA foreign_keys = ON; PRAGMA synchronous = NORMAL;";
-            pragma.ExecuteNonQuery();
-            connection.StateChange += OnClosed;
-            return connection;
-        }
-        catch
-        {
-            connection?.Dispose();
-            Interlocked.Decrement(ref m_openConnections);
-            throw;
-        }
     }
 
     /// <summary>
-    /// A statement met a damaged file: replaces it as at opening, on a thread of its own, unless a
-    /// recovery runs already. Requests meanwhile are refused and told to come again.
+    /// Completes when another server may have stored a new catalogue, or after <paramref name="patience"/>;
+    /// only for a database that <see cref="NotifiesCatalogueChanges"/>.
     /// </summary>
-    public void RecoverFrom(Exception corruption)
-    {
-        if (Interlocked.CompareExchange(ref m_recovering, 1, 0) != 0)
-            return;
-        Task.Run(() => Recover(corruption.Message));
-    }
+    public virtual Task WaitForCatalogueChangeAsync(TimeSpan patience, CancellationToken cancellationToken) =>
+        throw new NotSupportedException();
 
-    private void Recover(string cause)
-    {
-        t_recovering = this;
-        try
-        {
-            string note;
-            try
-            {
-                Recovering?.Invoke();
-                var waited = System.Diagnostics.Stopwatch.StartNew();
-                while (Volatile.Read(ref m_openConnections) > 0 && waited.Elapsed < CLOSE_PATIENCE)
-                    Thread.Sleep(10);
-                ClearPool();
-                string problem = CheckAndCreateSchema();
-                note = problem == null
-                    ? $"A statement on the database {FilePath} failed as if it were damaged ({cause}), but it checks sound; it is used on."
-                    : Replace($"{cause}; {problem}");
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteException)
-            {
-                note = $"The database {FilePath} was found damaged ({cause}) and could not be replaced: {e.Message}";
-            }
-            Recovered?.Invoke(note);
-        }
-        finally
-        {
-            // Whatever happened, the database is offered again: the next damage met starts another try.
-            t_recovering = null;
-            Volatile.Write(ref m_recovering, 0);
-        }
-    }
+    /// <summary>
+    /// True for a database over the network. A request's thread may be one that polls the server's
+    /// sockets, and a wait there for the database's answer would stall every socket it polls: the
+    /// work that waits on such a database leaves the request's thread (the report commit, the sweep
+    /// of old media), where on the local file it runs in place and saves a handover.
+    /// </summary>
+    internal virtual bool WaitsOnNetwork => false;
 
-    private void OnClosed(object sender, StateChangeEventArgs change)
+    /// <summary>A writer for the group commit of reports, on a connection of its own.</summary>
+    internal abstract IReportWriter CreateReportWriter();
+
+    /// <summary>Closes what the database keeps open beyond its pooled connections.</summary>
+    public virtual void Dispose()
     {
-        if (change.CurrentState != ConnectionState.Closed)
-            return;
-        ((SqliteConnection)sender).StateChange -= OnClosed;
-        Interlocked.Decrement(ref m_openConnections);
     }
 
     /// <summary>A value of the key-value table, or null.</summary>
-    public string GetMeta(SqliteConnection connection, string key, SqliteTransaction transaction = null)
+    public string GetMeta(DbConnection connection, string key, DbTransaction transaction = null)
     {
-        using var command = connection.CreateCommand();
-        command.Transaction = transaction;
-        command.CommandText = "SELECT value FROM meta WHERE key = $key";
-        command.Parameters.AddWithValue("$key", key);
+        using DbCommand command = Command(connection, transaction, "SELECT value FROM meta WHERE key = @key", ("key", key));
         return command.ExecuteScalar() as string;
     }
 
-    public void SetMeta(SqliteConnection connection, string key, string value, SqliteTransaction transaction = null)
+    public void SetMeta(DbConnection connection, string key, string value, DbTransaction transaction = null)
     {
-        using var command = connection.CreateCommand();
-        command.Transaction = transaction;
-        command.CommandText = "INSERT INTO meta(key, value) VALUES($key, $value) ON CONFLICT(key) DO UPDATE SET value = excluded.value";
-        command.Parameters.AddWithValue("$key", key);
-        command.Parameters.AddWithValue("$value", value);
+        using DbCommand command = Command(connection, transaction,
+            "INSERT INTO meta(key, value) VALUES(@key, @value) ON CONFLICT(key) DO UPDATE SET value = excluded.value",
+            ("key", key), ("value", value));
         command.ExecuteNonQuery();
     }
 
-    /// <summary>The rows of a query, read one at a time; the reader is valid until the next row.</summary>
-    public static IEnumerable<SqliteDataReader> Rows(SqliteConnection connection, SqliteTransaction transaction, string sql)
+    /// <summary>A command with its parameters bound (null goes as SQL NULL).</summary>
+    public static DbCommand Command(DbConnection connection, DbTransaction transaction, string sql,
+        params (string Name, object Value)[] parameters)
     {
-        using SqliteCommand command = connection.CreateCommand();
+        DbCommand command = connection.CreateCommand();
         command.Transaction = transaction;
         command.CommandText = sql;
-        using SqliteDataReader reader = command.ExecuteReader();
+        foreach ((string name, object value) in parameters)
+        {
+            DbParameter parameter = command.CreateParameter();
+            parameter.ParameterName = name;
+            parameter.Value = value ?? DBNull.Value;
+            command.Parameters.Add(parameter);
+        }
+        return command;
+    }
+
+    public static int Execute(DbConnection connection, DbTransaction transaction, string sql, params (string Name, object Value)[] parameters)
+    {
+        using DbCommand command = Command(connection, transaction, sql, parameters);
+        return command.ExecuteNonQuery();
+    }
+
+    /// <summary>The rows of a query, read one at a time; the reader is valid until the next row.</summary>
+    public static IEnumerable<DbDataReader> Rows(DbConnection connection, DbTransaction transaction, string sql,
+        params (string Name, object Value)[] parameters)
+    {
+        using DbCommand command = Command(connection, transaction, sql, parameters);
+        using DbDataReader reader = command.ExecuteReader();
         while (reader.Read())
             yield return reader;
     }
 
-    /// <summary>Null when the stored file is a sound database (now with every table), else what is wrong with it.</summary>
-    private string CheckAndCreateSchema()
+    /// <summary>
+    /// The database for a --database value: null or empty is the SQLite file in the data folder,
+    /// postgres://user@host:port/db a PostgreSQL database (its password from the environment or a file).
+    /// </summary>
+    public static ContentDatabase Open(string dataDirectory, string database, string passwordFile = null) =>
+        string.IsNullOrEmpty(database)
+            ? new SqliteContentDatabase(dataDirectory)
+            : new PostgresContentDatabase(dataDirectory, PostgresAddress.Parse(database, passwordFile));
+
+    /// <summary>The schema version of the stored database (0 before the first), as the server left it at start.</summary>
+    public int SchemaVersion { get; private set; }
+
+    /// <summary>
+    /// Brings the stored schema to the last of <paramref name="migrations"/> (script N makes
+    /// version N), all in one transaction that one server at a time runs; a database whose version
+    /// is beyond them was made by a newer server and is refused, naming both versions.
+    /// </summary>
+    protected void Migrate(IReadOnlyList<string> migrations)
     {
-        try
-        {
-            using (SqliteConnection connection = Open())
-            using (SqliteCommand check = connection.CreateCommand())
-            {
-                check.CommandText = "PRAGMA quick_check";
-                string verdict = check.ExecuteScalar() as string;
-                if (verdict != "ok")
-                    return "integrity check: " + OneLine(verdict);
-            }
-            CreateSchema();
-            return null;
-        }
-        catch (SqliteException e) when (IsCorruption(e))
-        {
-            return e.Message;
-        }
+        using DbConnection connection = Open();
+        using DbTransaction transaction = BeginWrite(connection);
+        Lock(connection, transaction, DatabaseLock.Schema);
+        Execute(connection, transaction, "CREATE TABLE IF NOT EXISTS meta (key TEXT PRIMARY KEY, value TEXT NOT NULL)");
+        int stored = int.TryParse(GetMeta(connection, SCHEMA_VERSION_KEY, transaction), out int version) ? version : 0;
+        if (stored > migrations.Count)
+            throw new SchemaTooNewException(
+                $"The database {Description} has schema version {stored}, newer than this server's {migrations.Count}; run a newer server on it.");
+        for (int next = stored; next < migrations.Count; next++)
+            Execute(connection, transaction, migrations[next]);
+        SetMeta(connection, SCHEMA_VERSION_KEY, migrations.Count.ToString(System.Globalization.CultureInfo.InvariantCulture), transaction);
+        transaction.Commit();
+        SchemaVersion = migrations.Count;
     }
 
-    /// <summary>The check's first problems on one line, for the log: a badly damaged file has hundreds.</summary>
-    private static string OneLine(string verdict)
-    {
-        const int SHOWN = 3;
-        string[] lines = (verdict ?? "no answer").Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        string shown = string.Join("; ", lines.Take(SHOWN));
-        return lines.Length > SHOWN ? $"{shown}; and {lines.Length - SHOWN} more" : shown;
-    }
+    internal const string SCHEMA_VERSION_KEY = "schema_version";
 
-    /// <summary>Moves the damaged file aside, builds a fresh one from what it still holds, and says what was done.</summary>
-    private string Replace(string problem)
-    {
-        string kept = MoveAside();
-        CreateSchema();
-        string salvage;
-        using (SqliteConnection target = Open())
-            salvage = DatabaseSalvage.Run(kept, this, target);
-        return $"The database {FilePath} cannot be read ({problem}); it was moved aside as {kept} and a new one was built from it. {salvage}";
-    }
+    /// <summary>The meta key saying the report counts are filled (kept by the report store).</summary>
+    internal const string COUNTS_VERSION_KEY = "report_counts_version";
+    internal const string COUNTS_VERSION = "1";
 
-    private void ClearPool()
-    {
-        using var connection = new SqliteConnection(m_connectionString);
-        SqliteConnection.ClearPool(connection);
-    }
-
-    /// <summary>Moves the unreadable file, with its journal files, to a free ".corrupt" name and returns that name.</summary>
-    private string MoveAside()
-    {
-        string kept = FilePath + ".corrupt";
-        for (int n = 1; File.Exists(kept); n++)
-            kept = $"{FilePath}.corrupt.{n}";
-        File.Move(FilePath, kept);
-        // Beside it under the names SQLite looks for, so the kept copy opens with its last writes.
-        foreach (string journal in new[] { "-wal", "-shm" })
-        {
-            if (File.Exists(FilePath + journal))
-                File.Move(FilePath + journal, kept + journal, overwrite: true);
-        }
-        // Pooled connections still hold the old file open. Closed only now: SQLite removes, by
-        // name, a log it takes for junk as its last connection closes, and the kept copy keeps it.
-        ClearPool();
-        return kept;
-    }
-
-    private void CreateSchema()
-    {
-        using var connection = Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = """
-            PRAGMA journal_mode = WAL;
-            CREATE TABLE IF NOT EXISTS meta (
-                key   TEXT PRIMARY KEY,
-                value TEXT NOT NULL
-            );
-            CREATE TABLE IF NOT EXISTS collection_groups (
-                id            INTEGER PRIMARY KEY,
-                position      INTEGER NOT NULL,
-                title         TEXT NOT NULL,
-                icon          TEXT,
-                module        TEXT NOT NULL,
-                enabled       INTEGER NOT NULL,
-                description   TEXT NOT NULL,
-                how_it_works  TEXT NOT NULL,
-                where_to_find TEXT NOT NULL
-            );
-            CREATE TABLE IF NOT EXISTS collections (
-                id       INTEGER PRIMARY KEY,
-                position INTEGER NOT NULL,
-                name     TEXT NOT NULL,
-                icon     TEXT,
-                enabled  INTEGER NOT NULL
-            );
-            CREATE TABLE IF NOT EXISTS group_collections (
-                group_id      INTEGER NOT NULL REFERENCES collection_groups(id) ON DELETE CASCADE,
-                collection_id INTEGER NOT NULL REFERENCES collections(id) ON DELETE CASCADE,
-                position      INTEGER NOT NULL,
-                PRIMARY KEY (group_id, collection_id)
-            );
-            CREATE TABLE IF NOT EXISTS markers (
-                id                   INTEGER PRIMARY KEY,
-                position             INTEGER NOT NULL,
-                name                 TEXT NOT NULL UNIQUE,
-                cloud_id             TEXT NOT NULL,
-                augmentation_type    TEXT NOT NULL,
-                target               TEXT NOT NULL,
-                physical_width       REAL NOT NULL,
-                collection_id        INTEGER REFERENCES collections(id) ON DELETE SET NULL,
-                geo_localized        INTEGER NOT NULL,
-                screenshot           INTEGER NOT NULL,
-                persistent_track     INTEGER NOT NULL,
-                current_month_recos  INTEGER NOT NULL,
-                previous_month_recos INTEGER NOT NULL,
-                total_recos          INTEGER NOT NULL
-            );
-            CREATE TABLE IF NOT EXISTS buttons (
-                id           INTEGER PRIMARY KEY,
-                marker_id    INTEGER NOT NULL REFERENCES markers(id) ON DELETE CASCADE,
-                position     INTEGER NOT NULL,
-                texture      TEXT NOT NULL,
-                texture_size INTEGER NOT NULL,
-                action       TEXT NOT NULL,
-                type         TEXT NOT NULL,
-                web_view     INTEGER NOT NULL,
-                deep_link    INTEGER NOT NULL,
-                transform    TEXT NOT NULL
-            );
-            CREATE TABLE IF NOT EXISTS augmentations (
-                id                INTEGER PRIMARY KEY,
-                marker_id         INTEGER NOT NULL REFERENCES markers(id) ON DELETE CASCADE,
-                position          INTEGER NOT NULL,
-                type              TEXT NOT NULL,
-                file              TEXT NOT NULL,
-                file_size         INTEGER NOT NULL,
-                mp3               TEXT,
-                full_screen_video INTEGER NOT NULL,
-                transparent_video INTEGER NOT NULL,
-                streaming_video   INTEGER NOT NULL,
-                loop_video        INTEGER NOT NULL,
-                animated          INTEGER NOT NULL,
-                loop_animation    INTEGER NOT NULL,
-                transform         TEXT NOT NULL
-            );
-            CREATE TABLE IF NOT EXISTS reports (
-                id              INTEGER PRIMARY KEY AUTOINCREMENT,
-                kind            TEXT NOT NULL,
-                received_at     TEXT NOT NULL,
-                body            TEXT NOT NULL,
-                event           TEXT,
-                id_marker       INTEGER,
-                botao_id        TEXT,
-                event_int_value INTEGER,
-                geolocation     TEXT,
-                model           TEXT,
-                collection_id   INTEGER
-            );
-            CREATE INDEX IF NOT EXISTS reports_by_marker ON reports(id_marker);
-            CREATE INDEX IF NOT EXISTS reports_by_collection ON reports(collection_id);
-            -- Kept with every report write, in its transaction: the summary reads these, never the reports.
-            -- subject is the marker of a usage event and the collection of a favourite change.
-            CREATE TABLE IF NOT EXISTS report_counts (
-                kind      TEXT NOT NULL,
-                event     TEXT NOT NULL,
-                subject   INTEGER NOT NULL,
-                count     INTEGER NOT NULL,
-                value_sum INTEGER NOT NULL,
-                PRIMARY KEY (kind, event, subject)
-            ) WITHOUT ROWID;
-            -- The operator's dashboard: running totals of each counted key (a marker's event, a click on one
-            -- button, a collection's favourite change) through each day (UTC) it was reported on; a period's
-            -- figure is the total through its last day less the total before its first, two seeks a key.
-            -- button is the botao_id of a click, else ''.
-            CREATE TABLE IF NOT EXISTS report_count_keys (
-                kind    TEXT NOT NULL,
-                event   TEXT NOT NULL,
-                subject INTEGER NOT NULL,
-                button  TEXT NOT NULL,
-                PRIMARY KEY (kind, event, subject, button)
-            ) WITHOUT ROWID;
-            CREATE TABLE IF NOT EXISTS report_running (
-                kind      TEXT NOT NULL,
-                event     TEXT NOT NULL,
-                subject   INTEGER NOT NULL,
-                button    TEXT NOT NULL,
-                day       TEXT NOT NULL,
-                count     INTEGER NOT NULL,
-                value_sum INTEGER NOT NULL,
-                PRIMARY KEY (kind, event, subject, button, day)
-            ) WITHOUT ROWID;
-            -- Per day and event over every subject: the dashboard's time series, a few rows a day.
-            CREATE TABLE IF NOT EXISTS report_day_totals (
-                day       TEXT NOT NULL,
-                kind      TEXT NOT NULL,
-                event     TEXT NOT NULL,
-                count     INTEGER NOT NULL,
-                value_sum INTEGER NOT NULL,
-                PRIMARY KEY (day, kind, event)
-            ) WITHOUT ROWID;
-            """;
-        command.ExecuteNonQuery();
-    }
+    /// <summary>The meta key saying the dashboard's counts (per-day and running totals, SQLite only) are filled.</summary>
+    internal const string DASHBOARD_COUNTS_VERSION_KEY = "dashboard_counts_version";
+    internal const string DASHBOARD_COUNTS_VERSION = "1";
 }

@@ -95,13 +95,14 @@ internal static class DatabaseSalvage
         {
             // Whole, they also count the reports that were lost: kept as they are, even when the key-value table was lost.
             database.SetMeta(target, ContentDatabase.COUNTS_VERSION_KEY, ContentDatabase.COUNTS_VERSION, transaction);
+            database.SetMeta(target, ContentDatabase.DASHBOARD_COUNTS_VERSION_KEY, ContentDatabase.DASHBOARD_COUNTS_VERSION, transaction);
             saved.Add("their counts");
         }
         else
         {
             // Counted again from the saved reports by the report store.
-            Execute(target, transaction, string.Concat(COUNT_TABLES.Select(t => $"DELETE FROM {t}; ")) + "DELETE FROM meta WHERE key = $key",
-                ("$key", ContentDatabase.COUNTS_VERSION_KEY));
+            Execute(target, transaction, string.Concat(COUNT_TABLES.Select(t => $"DELETE FROM {t}; ")) + "DELETE FROM meta WHERE key IN ($key, $dashboard)",
+                ("$key", ContentDatabase.COUNTS_VERSION_KEY), ("$dashboard", ContentDatabase.DASHBOARD_COUNTS_VERSION_KEY));
             lost.Add("the report counts, counted again from the saved reports");
         }
         saved.Add(SaveCatalogue(database, target, transaction, copied, lost));
@@ -126,7 +127,9 @@ internal static class DatabaseSalvage
         using SqliteCommand insert = target.CreateCommand();
         insert.Transaction = transaction;
         // A table's own key (its integer ID, or the key of a pair) comes with the columns; the hidden row ID need not.
-        insert.CommandText = $"INSERT INTO {table}({list}) VALUES({string.Join(", ", columns.Select((_, i) => "$c" + i))})";
+        // The fresh schema has stamped its own version in the key-value table already: that row stays.
+        string verb = table == "meta" ? "INSERT OR IGNORE" : "INSERT";
+        insert.CommandText = $"{verb} INTO {table}({list}) VALUES({string.Join(", ", columns.Select((_, i) => "$c" + i))})";
         SqliteParameter[] values = columns.Select((_, i) => insert.Parameters.Add(new SqliteParameter("$c" + i, null))).ToArray();
 
         var gaps = new List<(long From, long To)>();

@@ -20,9 +20,9 @@ internal sealed class WalCheckpointer : IDisposable
     private readonly Task m_loop;
     private int m_written;
 
-    public WalCheckpointer(ContentDatabase database)
+    public WalCheckpointer(SqliteContentDatabase database)
     {
-        m_connection = database.Open();
+        m_connection = database.OpenSqlite();
         m_checkpoint = m_connection.CreateCommand();
         m_checkpoint.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
         m_loop = Task.Run(RunAsync);

@@ -44,19 +44,44 @@ public sealed class DeskCameraController
         return (pose with { Position = center - pose.Forward * distance }).Clamped();
     }
 
-    /// <summary>The camera high over the desk with every print in view.</summary>
+    /// <summary>
+    /// The camera high over the desk with every print in view. Tilted, the desk's near edge comes out wider than its far
+    /// edge, so the distance is found by projecting every print's corners rather than from the desk's size alone.
+    /// </summary>
     public DeskCameraPose OverviewPose()
     {
         if (m_layout.Items.Count == 0) return HomePose();
         var corners = m_layout.Items.SelectMany(i => i.Corners()).ToArray();
         float x0 = corners.Min(c => c.X), x1 = corners.Max(c => c.X), z0 = corners.Min(c => c.Z), z1 = corners.Max(c => c.Z);
         const float pitch = 80f;
-        float tanHalfV = Intrinsics.Height * 0.5f / Intrinsics.Fy;
-        float tanHalfH = Intrinsics.Width * 0.5f / Intrinsics.Fx;
-        float distance = MathF.Max((x1 - x0) / (2 * tanHalfH * 0.9f), (z1 - z0) * MathF.Sin(pitch * MathF.PI / 180f) / (2 * tanHalfV * 0.9f));
-        var pose = new DeskCameraPose(Vector3.Zero, 0, pitch);
-        var center = new Vector3((x0 + x1) / 2, 0, (z0 + z1) / 2);
-        return (pose with { Position = center - pose.Forward * distance }).Clamped();
+        var centre = new Vector3((x0 + x1) / 2, 0, (z0 + z1) / 2);
+        var heading = new DeskCameraPose(Vector3.Zero, 0, pitch);
+        DeskCameraPose At(float distance) => new DeskCameraPose(centre - heading.Forward * distance, 0, pitch);
+        float near = 0.05f, far = 20f;
+        if (!InView(At(far), corners)) return At(far);
+        for (int i = 0; i < 40; i++)
+        {
+            float mid = (near + far) / 2;
+            if (InView(At(mid), corners)) far = mid;
+            else near = mid;
+        }
+        return At(far);
+    }
+
+    /// <summary>Whether every point lies in front of the camera and inside its picture, with a small margin.</summary>
+    public bool InView(DeskCameraPose pose, IEnumerable<Vector3> deskPoints, float marginFraction = 0.03f)
+    {
+        var k = Intrinsics;
+        float mx = k.Width * marginFraction, my = k.Height * marginFraction;
+        foreach (var point in deskPoints)
+        {
+            var c = pose.ToCamera(point);
+            if (c.Z <= 0.01f) return false;
+            // Camera space has Y up; picture rows run down.
+            float u = k.Fx * c.X / c.Z + k.Cx, v = k.Cy - k.Fy * c.Y / c.Z;
+            if (u < mx || u > k.Width - mx || v < my || v > k.Height - my) return false;
+        }
+        return true;
     }
 
     public void Apply(DeskControls controls, float deltaSeconds)

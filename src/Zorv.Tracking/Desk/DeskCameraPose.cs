@@ -12,7 +12,8 @@ public readonly record struct DeskCameraPose(Vector3 Position, float YawDegrees,
     public const float MinPitch = 38f;
     public const float MaxPitch = 90f;
     public const float MinHeight = 0.05f;
-    public const float MaxHeight = 1.5f;
+    /// <summary>High enough for the whole-desk view of the sample catalogue's 17 prints in a portrait window.</summary>
+    public const float MaxHeight = 3f;
 
     public Quaternion Rotation => Quaternion.CreateFromYawPitchRoll(YawDegrees * MathF.PI / 180f, PitchDegrees * MathF.PI / 180f, 0);
 

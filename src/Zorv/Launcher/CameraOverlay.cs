@@ -17,14 +17,14 @@ namespace Zorv.Launcher
     /// </summary>
     public sealed class CameraOverlay : Component
     {
-        public const string DESK_KEY_HINT = "Mesa virtual: W A S D ou setas movem · Q/E sobe e desce · botão direito inclina · 1–9 vai a um cartaz · 0 mesa inteira · R recomeça";
+        public const string DESK_KEY_HINT = "Mesa virtual: W A S D ou setas movem · Q/E sobe e desce · botão direito inclina · 1–9 e Shift+1–8 vão aos cartazes 1–17 · 0 mesa inteira · R recomeça";
         public const string FALLBACK_NOTICE = "A câmera '{0}' não pôde ser aberta. Mostrando a mesa virtual.";
         public const float FALLBACK_MESSAGE_SECONDS = 8f;
         // 30 layout units are 15 window pixels in the default 540 × 960 window.
         public const float HINT_TEXT_SIZE = 30f;
-        // Layout units from the window's top: below the navigation bar, two lines high.
+        // Layout units from the window's top: below the navigation bar, three lines high.
         public const float HINT_TOP = 166f;
-        public const float HINT_HEIGHT = 104f;
+        public const float HINT_HEIGHT = 144f;
         // Dark enough that white text keeps a contrast above 9 : 1 even over a white picture.
         public static readonly Color HINT_BACKGROUND = new Color(0f, 0f, 0f, 0.75f);
 

@@ -81,7 +81,8 @@ namespace Zorv.Launcher
             {
                 embedded.m_server = await ContentServerHost.StartAsync(options);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Data.Common.DbException
+                or Zorv.ContentServer.Storage.SchemaTooNewException)
             {
                 Log.Error($"Content server -> could not start the embedded server on {address}:{port}: {e.Message}");
                 return embedded;

@@ -11,17 +11,19 @@ namespace Zorv.Launcher
     {
         /// <summary>
         /// Settings for the recognition service at <paramref name="serviceAddress"/>: the key pair
-        /// named by ZORV_CLOUD_ACCESS_KEY and ZORV_CLOUD_SECRET, else the one an embedded server
+        /// named by ZORV_CLOUD_ACCESS_KEY and ZORV_CLOUD_SECRET, else the file the configuration
+        /// names (<paramref name="configuredCredentialsFile"/>), else the one an embedded server
         /// leaves in its data folder <paramref name="embeddedServerDataDirectory"/> (null when the
         /// server is not this app's own).
         /// </summary>
-        public static CloudRecognizerSettings For(Uri serviceAddress, string embeddedServerDataDirectory)
+        public static CloudRecognizerSettings For(Uri serviceAddress, string embeddedServerDataDirectory, string configuredCredentialsFile = null)
         {
             return new CloudRecognizerSettings
             {
                 ServiceAddress = serviceAddress,
                 Credentials = CloudCredentials.Find(null),
-                CredentialsFile = embeddedServerDataDirectory == null ? null : RecognitionModule.CredentialsPath(embeddedServerDataDirectory),
+                CredentialsFile = !string.IsNullOrEmpty(configuredCredentialsFile) ? configuredCredentialsFile
+                    : embeddedServerDataDirectory == null ? null : RecognitionModule.CredentialsPath(embeddedServerDataDirectory),
             };
         }
     }

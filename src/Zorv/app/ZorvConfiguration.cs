@@ -33,6 +33,12 @@ public class ZorvConfiguration
     public string AboutURL = "https://zorv.example.com/";
     // The edition's identifier in the application store, for "rate this app".
     public string ApplicationIdentifier = "com.zorv.app";
+    /// <summary>
+    /// A file holding the recognition service's key pair ({"accessKey": …, "secret": …}), for a
+    /// content server that is not the embedded one; relative to the configuration file's folder.
+    /// ZORV_CLOUD_ACCESS_KEY and ZORV_CLOUD_SECRET, when both are set, come first.
+    /// </summary>
+    public string CloudCredentialsFile;
 
     /// <summary>The configuration file shipped next to the program.</summary>
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "assets", "config", "zorv.json");
@@ -65,6 +71,8 @@ public class ZorvConfiguration
             Log.Error($"Configuration -> could not read the configuration file {path}: {e.Message}");
             return null;
         }
+        if (!string.IsNullOrEmpty(configuration.CloudCredentialsFile))
+            configuration.CloudCredentialsFile = Path.GetFullPath(configuration.CloudCredentialsFile, Path.GetDirectoryName(Path.GetFullPath(path)));
         return configuration;
     }
 }

@@ -6,7 +6,8 @@ using Zorv.Engine.UI;
 /// registration order, each object through the event system, which reaches every active, enabled
 /// component implementing the interface, skips inactive or destroyed objects and logs a handler's
 /// exception without stopping the others. The lists hold objects, so an object registered twice is
-/// called twice.
+/// called twice. With several posters in view the AR manager names the audience of an event:
+/// the content of the poster it is about, plus the interface when the poster is the focus.
 /// </summary>
 public static class AREventBus
 {
@@ -17,10 +18,10 @@ public static class AREventBus
     }
 
     /// <summary>One record for the whole dispatch, handed to every object.</summary>
-    public static void RaiseCloudTargetFound(List<SceneObject> handlers, string targetName)
+    public static void RaiseCloudTargetFound(List<SceneObject> handlers, string targetName, Func<SceneObject, bool> audience = null)
     {
         var record = new AREventData(CurrentEventSystem(), targetName);
-        foreach (SceneObject handler in handlers.ToArray())
+        foreach (SceneObject handler in Audience(handlers, audience))
             ExecuteEvents.Execute<IAREvents>(handler, h => AREventData.TargetFound(h, record));
     }
 
@@ -36,9 +37,9 @@ public static class AREventBus
 
     /// <summary>The persistence flag is asked anew for each object: a handler may change the
     /// current marker before the next one is called.</summary>
-    public static void RaiseCloudTargetLost(List<SceneObject> handlers, Func<bool> persistentTrack)
+    public static void RaiseCloudTargetLost(List<SceneObject> handlers, Func<bool> persistentTrack, Func<SceneObject, bool> audience = null)
     {
-        foreach (SceneObject handler in handlers.ToArray())
+        foreach (SceneObject handler in Audience(handlers, audience))
             ExecuteEvents.Execute<IAREvents>(handler, h => h.CloudTargetLost(persistentTrack()));
     }
 
@@ -54,6 +55,9 @@ public static class AREventBus
         foreach (SceneObject handler in handlers.ToArray())
             ExecuteEvents.Execute<IARLocalEvents>(handler, h => h.LocalTargetLost(false));
     }
+
+    static SceneObject[] Audience(List<SceneObject> handlers, Func<SceneObject, bool> audience) =>
+        audience == null ? handlers.ToArray() : handlers.Where(audience).ToArray();
 
     static EventSystem CurrentEventSystem() => World.Current?.EventSystem;
 }

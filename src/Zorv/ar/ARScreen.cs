@@ -63,6 +63,8 @@ public class ARScreen : ScreenBase, IAREvents
     {
         base.ScreenShown();
         CloudTargetLost(false);
+        // A poster tracked while the screen slid in keeps its capture button and hides the hint.
+        ArManager.Instance.RelayShownContent();
         // The camera and the trackers run only while this screen is on display.
         ArManager.Instance.AREngineBase?.UnPauseARSession();
         // The camera picture shows through once the screen is in.

@@ -13,7 +13,15 @@ public partial class ArManager
     {
         Log.Info(string.Format("<color=blue>AR Manager -> Set contaier: {0}</color> ", transform?.SceneObject.Name));
         if (transform == null) return;
-        if (m_augmentationsContentContainer != null && m_augmentationsContentContainer.SceneObject.Name == transform.SceneObject.Name) return;
+        if (m_augmentationsContentContainer != null && m_augmentationsContentContainer.SceneObject.Name == transform.SceneObject.Name)
+        {
+            m_handedTarget = m_augmentationsContentContainer;
+            return;
+        }
+        m_handedTarget = transform;
+        // While another poster holds the focus, a target that comes into view shows its content in
+        // place; it becomes the container only once the user aims at it.
+        if (FocusHeldByOther(transform)) return;
         if (CurrentIsPersistent) ClosePersistentTracking();
         m_augmentationsContentContainer = transform;
         m_persistentDisplayClosed = false;
@@ -23,15 +31,23 @@ public partial class ArManager
     {
         Log.Info(string.Format("<color=blue>AR Manager -> Target created: {0} </color>", targetName));
         Log.Info(string.Format("<color=blue>AR Manager -> Target created: {0} </color>", udid));
+        Transform created = m_handedTarget ?? m_augmentationsContentContainer;
+        m_handedTarget = null;
         if (!string.IsNullOrEmpty(targetName))
         {
-            if (m_augmentationsContentContainer != null) m_containersByTargetName[targetName] = m_augmentationsContentContainer;
-            DownloadTargetMetaData(targetName);
+            if (created != null) m_containersByTargetName[targetName] = created;
+            DownloadTargetMetaData(targetName, created);
         }
         AREventBus.RaiseCloudTargetCreated(mIArEventsHandlers, targetName);
     }
 
-    public void DownloadTargetMetaData(string targetName)
+    public void DownloadTargetMetaData(string targetName) => DownloadTargetMetaData(targetName, ContainerOfName(targetName));
+
+    /// <summary>
+    /// Asks for the marker record of a name; its content is built on <paramref name="target"/>,
+    /// the object the name was recognised on, so that two prints of one name each get their own.
+    /// </summary>
+    private void DownloadTargetMetaData(string targetName, Transform target)
     {
         if (string.IsNullOrEmpty(targetName))
         {
@@ -40,7 +56,18 @@ public partial class ArManager
         }
         WebServices web = WebServices.Instance;
         string url = web.GetUrlFromEndpointAndName(Endpoints.SINGLE_MARKER, targetName);
-        web.GetDataFromEndpoint(url, text => ParseMarkerData(text), ShowMarkerDataError);
+        web.GetDataFromEndpoint(url, text =>
+        {
+            m_parsingFor = target;
+            try
+            {
+                ParseMarkerData(text);
+            }
+            finally
+            {
+                m_parsingFor = null;
+            }
+        }, ShowMarkerDataError);
     }
 
     /// <summary>
@@ -65,12 +92,16 @@ public partial class ArManager
             return;
         }
 
-        ui.AllowScreenshot(record.Parameters?.Screenshot == true);
-        m_currentMarker = record;
         Transform container = ContainerOf(record);
-        record.UDID = container?.SceneObject.Name;
-        m_augmentationsDataList.Add(record);
-        ui.ShowLoading("", "", false);
+        // A poster that is not the focus gets its content in place, and nothing else changes.
+        bool forFocus = container == m_augmentationsContentContainer;
+        if (forFocus)
+        {
+            ui.AllowScreenshot(record.Parameters?.Screenshot == true);
+            m_currentMarker = record;
+        }
+        ListRecord(record, container);
+        if (forFocus) ui.ShowLoading("", "", false);
 
         ButtonsData[] buttons = record.Buttons ?? Array.Empty<ButtonsData>();
         Log.Info(string.Format("<color=green>Marker {0} buttons </color>", buttons.Length));
@@ -80,11 +111,6 @@ public partial class ArManager
             Log.Info(string.Format("<color=green>Creating button {0}</color>", ContentJson.Write(button)));
             CreateButton(ui.Prefabs?.AugmentationButton, button, container);
         }
-        foreach (AugmentationData augmentation in record.Augmentations ?? Array.Empty<AugmentationData>())
-        {
-            if (augmentation != null && container != null) m_placementContainers[augmentation] = container;
-        }
-
         ReportView(record);
         DataManager.Instance.DownloadAugmentationContentFromURL(record, PlaceAugmentationContent);
 
@@ -104,8 +130,8 @@ public partial class ArManager
         if (!m_placementContainers.Remove(augmentationData, out Transform container)) container = m_augmentationsContentContainer;
         foreach (Transform listed in m_augmentationsObjects)
         {
-            // A container whose target is tracked stays up: its content is on show.
-            if (m_trackedTargets.Contains(listed)) continue;
+            // A container whose target is tracked stays up, and so does a floating display: their content is on show.
+            if (m_trackedTargets.Contains(listed) || listed == m_focus && FloatingDisplayShown) continue;
             listed.SceneObject.SetActive(false);
         }
         if (!m_augmentationsObjects.Contains(container)) m_augmentationsObjects.Add(container);
@@ -122,12 +148,36 @@ public partial class ArManager
         InterfaceManager.Instance.HideLoading();
     }
 
-    /// <summary>The target object the record's name was recognised on, else the current container.</summary>
+    /// <summary>
+    /// The target object a record being parsed was asked for on, else the one its name was last
+    /// recognised on, else the current container.
+    /// </summary>
     private Transform ContainerOf(MarkerData record)
     {
-        if (record.Name != null && m_containersByTargetName.TryGetValue(record.Name, out Transform container) && !container.SceneObject.IsDestroyed)
+        if (m_parsingFor != null && !m_parsingFor.SceneObject.IsDestroyed) return m_parsingFor;
+        return ContainerOfName(record.Name);
+    }
+
+    private Transform ContainerOfName(string name)
+    {
+        if (name != null && m_containersByTargetName.TryGetValue(name, out Transform container) && !container.SceneObject.IsDestroyed)
             return container;
         return m_augmentationsContentContainer;
+    }
+
+    /// <summary>Lists a parsed record, named by and remembered with the container its content is built in.</summary>
+    private void ListRecord(MarkerData record, Transform container)
+    {
+        record.UDID = container?.SceneObject.Name;
+        m_augmentationsDataList.Add(record);
+        if (container == null) return;
+        m_recordContainers[record] = container;
+        foreach (AugmentationData augmentation in record.Augmentations ?? Array.Empty<AugmentationData>())
+        {
+            if (augmentation == null) continue;
+            m_placementContainers[augmentation] = container;
+            m_augmentationRecords[augmentation] = record;
+        }
     }
 
     private void CreateButton(Template template, ButtonsData button, Transform container)

@@ -22,14 +22,30 @@ public partial class ArManager
 
     public virtual void OnTrackingFound(string targetName)
     {
+        // The target this report is about was handed over just before it; a report without one
+        // (a built-in marker whose content came from the cloud) is about the content container.
+        Transform found = m_handedTarget;
+        m_handedTarget = null;
+        if (found != null && FocusHeldByOther(found))
+        {
+            FoundInPlace(found, targetName);
+            return;
+        }
+
         Log.Info(string.Format("<color=blue> AR Manager-> Found Marker with NAME: {0} </color> ", targetName));
-        AREventBus.RaiseCloudTargetFound(mIArEventsHandlers, targetName);
+        if (found != null)
+        {
+            m_trackedTargets.Add(found);
+            // Taken from nothing it is a first guess; a poster found again keeps the focus it has.
+            TakeFocus(found, tentative: m_focus == null || !m_trackedTargets.Contains(m_focus));
+        }
+        Transform container = m_augmentationsContentContainer;
+        AREventBus.RaiseCloudTargetFound(mIArEventsHandlers, targetName, FocusAudience(container));
         OfflineCloudMarkerFound();
-        if (m_augmentationsContentContainer != null) m_trackedTargets.Add(m_augmentationsContentContainer);
         m_persistentDisplayClosed = false;
 
         // The view counts for the marker this name selects, never for one that was current before.
-        MarkerData selected = SelectMarker(targetName);
+        MarkerData selected = SelectMarker(targetName, container);
         if (selected == null)
         {
             if (m_currentMarker == null)
@@ -44,15 +60,30 @@ public partial class ArManager
     }
 
     /// <summary>
-    /// Every record parsed under this name becomes current in turn (the last stays), follows its
-    /// screenshot flag and starts its sounds. The last match, or null when none matches.
+    /// A poster found while another holds the focus: its content shows on its print (the kit has
+    /// activated it) and its view counts, but it changes nothing of the single-marker state.
     /// </summary>
-    private MarkerData SelectMarker(string targetName)
+    private void FoundInPlace(Transform found, string targetName)
+    {
+        Log.Info(string.Format("<color=blue> AR Manager-> Found Marker with NAME: {0} </color> ", targetName));
+        m_trackedTargets.Add(found);
+        AREventBus.RaiseCloudTargetFound(mIArEventsHandlers, targetName, ContentOf(found));
+        MarkerData shown = MarkerShownOn(found);
+        if (shown != null) ReportView(shown);
+    }
+
+    /// <summary>
+    /// Every record parsed under this name for this target becomes current in turn (the last
+    /// stays), follows its screenshot flag and starts its sounds. The last match, or null when
+    /// none matches. Records of another print of the same name are left alone.
+    /// </summary>
+    private MarkerData SelectMarker(string targetName, Transform target)
     {
         MarkerData selected = null;
         foreach (MarkerData record in m_augmentationsDataList.ToArray())
         {
             if (record.Name != targetName) continue;
+            if (target != null && m_recordContainers.TryGetValue(record, out Transform container) && container != target) continue;
             Log.Info(string.Format("<color=blue> AR Manager-> Found Marker with UDID: {0} </color> ", record.UDID));
             m_currentMarker = record;
             selected = record;
@@ -66,69 +97,75 @@ public partial class ArManager
     }
 
     /// <summary>
-    /// A target is lost, or a button was tapped (no transform): a persistent marker's content
-    /// stays, floating in front of the camera when its target is given; any other is hidden.
+    /// A target is lost, or a button was tapped (no transform). The focus's content stays when
+    /// its marker is persistent, floating in front of the camera when its target is given, and
+    /// is hidden otherwise; the focus then moves to another tracked poster at once. Any other
+    /// poster's content is just hidden.
     /// </summary>
     public virtual void OnTrackingLost(Transform targetTransform)
     {
-        if (targetTransform != null) m_trackedTargets.Remove(targetTransform);
-        Transform floatingTarget = targetTransform;
-        if (targetTransform != null && targetTransform != m_augmentationsContentContainer && FindMarkerOf(targetTransform) is MarkerData lostMarker)
+        if (targetTransform == null && m_focus != null && IsTracked(m_focus))
         {
-            if (FloatingDisplayShown)
+            // A tapped button's print is still in view: its content stays, tappable.
+            Log.Info(string.Format("<color=blue>AR Manager -> {0} stays in view</color>", m_focus.SceneObject.Name));
+            return;
+        }
+        bool wasTracked = targetTransform != null && m_trackedTargets.Remove(targetTransform);
+        if (targetTransform != null && targetTransform != m_augmentationsContentContainer && (wasTracked || FocusHeldByOther(targetTransform)))
+        {
+            LostInPlace(targetTransform);
+            return;
+        }
+
+        Transform container = m_augmentationsContentContainer;
+        AREventBus.RaiseCloudTargetLost(mIArEventsHandlers, () => FloatsWhenLost, FocusAudience(container));
+        Log.Info(string.Format("<color=blue>AR Manager -> target lost -> container name {0}</color>", container?.SceneObject.Name));
+        if (m_currentMarker != null && !CurrentIsPersistent) m_audioSource?.Stop();
+        OfflineCloudMarkerLost();
+        if (m_currentMarker != null)
+        {
+            if (FloatsWhenLost)
             {
-                // One display floats at a time: the other print's content just goes.
-                targetTransform.SceneObject.SetActive(false);
-                floatingTarget = null;
+                Log.Info("<color=blue>AR Manager -> target lost with persistent track TRUE </color>");
+                container?.SceneObject.SetActive(true);
+                if (targetTransform != null) FloatInFrontOfCamera(targetTransform);
             }
             else
             {
-                MakeCurrent(targetTransform, lostMarker);
+                container?.SceneObject.SetActive(false);
             }
         }
+        if (!wasTracked || FloatingDisplayShown) return;
+        TakeFocus(null, tentative: false);
+        Transform next = BestTracked();
+        if (next != null) MoveFocus(next);
+        // A built-in print still in view keeps its content on screen.
+        else RelayShownContent();
+    }
 
-        AREventBus.RaiseCloudTargetLost(mIArEventsHandlers, () => FloatsWhenLost);
-        Log.Info(string.Format("<color=blue>AR Manager -> target lost -> container name {0}</color>", m_augmentationsContentContainer?.SceneObject.Name));
-        if (m_currentMarker != null && !CurrentIsPersistent) m_audioSource?.Stop();
-        OfflineCloudMarkerLost();
-        if (m_currentMarker == null) return;
+    // A cloud poster is in view, or its persistent display floats.
+    private bool CloudFocusShown => m_focus != null && (m_trackedTargets.Contains(m_focus) || FloatingDisplayShown);
 
-        if (FloatsWhenLost)
-        {
-            Log.Info("<color=blue>AR Manager -> target lost with persistent track TRUE </color>");
-            m_augmentationsContentContainer?.SceneObject.SetActive(true);
-            if (floatingTarget != null) FloatInFrontOfCamera(floatingTarget);
-            return;
-        }
-        m_augmentationsContentContainer?.SceneObject.SetActive(false);
+    /// <summary>A poster that is not the focus left the picture: its content goes, nothing else changes.</summary>
+    private void LostInPlace(Transform target)
+    {
+        AREventBus.RaiseCloudTargetLost(mIArEventsHandlers, () => false, ContentOf(target));
+        Log.Info(string.Format("<color=blue>AR Manager -> target lost -> container name {0}</color>", target.SceneObject.Name));
+        target.SceneObject.SetActive(false);
     }
 
     /// <summary>
-    /// Makes the marker whose content holds <paramref name="content"/> current, as a found report
-    /// of its print would. Several prints can be tracked at once and the last one found is
-    /// current; a tap on another one's button acts on that one.
+    /// Makes the marker whose content holds <paramref name="content"/> the focus, as aiming at
+    /// its print would: a tap on a poster's button acts on that poster.
     /// </summary>
     public void SelectMarkerOf(Transform content)
     {
         for (Transform t = content; t != null; t = t.Parent)
         {
-            if (t == m_augmentationsContentContainer) return;
-            if (FindMarkerOf(t) is MarkerData marker)
-            {
-                MakeCurrent(t, marker);
-                return;
-            }
+            if (!IsContainer(t)) continue;
+            if (t != m_focus && IsTracked(t)) MoveFocus(t);
+            return;
         }
-    }
-
-    private MarkerData FindMarkerOf(Transform target) =>
-        m_augmentationsDataList.LastOrDefault(m => m.UDID == target.SceneObject.Name && ContainerOf(m) == target);
-
-    private void MakeCurrent(Transform container, MarkerData marker)
-    {
-        m_augmentationsContentContainer = container;
-        m_currentMarker = marker;
-        m_persistentDisplayClosed = false;
     }
 
     // The current marker's content floats in front of the camera, its print out of sight.
@@ -137,8 +174,10 @@ public partial class ArManager
         && m_augmentationsContentContainer.SceneObject.ActiveSelf;
 
     // A persistent display the user closed stays closed, also when the paused kit reports its
-    // target lost afterwards.
-    private bool FloatsWhenLost => CurrentIsPersistent && !m_persistentDisplayClosed;
+    // target lost afterwards. The flag is the current marker's only while that marker is the one
+    // shown in the container: a persistent marker from before does not make a newer print float.
+    private bool FloatsWhenLost => CurrentIsPersistent && !m_persistentDisplayClosed
+        && (!m_recordContainers.TryGetValue(m_currentMarker, out Transform shownIn) || shownIn == m_augmentationsContentContainer);
 
     /// <summary>
     /// Turns the target's print to face the camera, upright, centred, at the distance at which
@@ -165,6 +204,8 @@ public partial class ArManager
     /// <summary>An offline target was found: handlers see its record, then the cloud content is put away.</summary>
     public void LocalMarkerFound(MarkerData markerData)
     {
+        // A cloud poster in view or floating keeps the screen: the built-in content shows in place.
+        if (CloudFocusShown) return;
         if (markerData != null && !string.IsNullOrEmpty(markerData.Name)) m_currentMarker = markerData;
         AREventBus.RaiseCloudTargetFound(mIArEventsHandlers, string.Empty);
         m_audioSource?.Stop();
@@ -174,11 +215,26 @@ public partial class ArManager
 
     public void LocalMarkerLost()
     {
+        if (CloudFocusShown) return;
         AREventBus.RaiseCloudTargetLost(mIArEventsHandlers, () => false);
+        // The built-in print that held the focus left: another print in view takes it at once.
+        if (m_focus != null && !IsTracked(m_focus) && !FloatingDisplayShown)
+        {
+            TakeFocus(null, tentative: false);
+            Transform next = BestTracked();
+            if (next != null) MoveFocus(next);
+        }
     }
 
     /// <summary>Ends a persistent display: the content is hidden and its sound stops.</summary>
     public void ClosePersistentTracking()
+    {
+        CloseDisplay();
+        // A display that floated held the focus; a poster still in view takes it at once.
+        if (m_focus != null && !m_trackedTargets.Contains(m_focus)) MoveFocus(BestTracked());
+    }
+
+    private void CloseDisplay()
     {
         m_audioSource?.Stop();
         if (m_augmentationsContentContainer != null)

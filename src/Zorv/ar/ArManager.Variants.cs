@@ -11,17 +11,20 @@ public partial class ArManager
     protected List<Transform> ContentContainers => m_augmentationsObjects;
 
     /// <summary>
-    /// Makes the record current and lists it, naming it by the container it is shown in (the
-    /// target object its name was recognised on, else the current container), which it returns.
+    /// Lists the record, naming it by the container it is shown in (the target object it was
+    /// asked for on, else the current container), which it returns; the record becomes current
+    /// when that container is the content container, as for the focus.
     /// </summary>
     protected Transform MakeCurrentAndList(MarkerData record)
     {
-        m_currentMarker = record;
         Transform container = ContainerOf(record);
-        record.UDID = container?.SceneObject.Name;
-        m_augmentationsDataList.Add(record);
+        if (container == m_augmentationsContentContainer) m_currentMarker = record;
+        ListRecord(record, container);
         return container;
     }
+
+    /// <summary>Whether the record's content is shown on the content container, the focus's.</summary>
+    protected bool ShownOnFocus(MarkerData record) => ContainerOf(record) == m_augmentationsContentContainer;
 
     /// <summary>The container a record's content goes into: its target's object, else the current container.</summary>
     protected Transform ContainerFor(MarkerData record) => ContainerOf(record);

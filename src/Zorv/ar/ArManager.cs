@@ -28,6 +28,8 @@ public partial class ArManager : PersistentSingleton<ArManager>, ICloudTargetEve
     // still builds on its own target.
     private readonly Dictionary<string, Transform> m_containersByTargetName = new Dictionary<string, Transform>();
     private readonly Dictionary<AugmentationData, Transform> m_placementContainers = new Dictionary<AugmentationData, Transform>();
+    // The target a record being parsed was asked for on.
+    private Transform m_parsingFor;
     // The target objects the kit tracks right now.
     private readonly HashSet<Transform> m_trackedTargets = new HashSet<Transform>();
     // Set when a persistent display is closed, until its target is found again or another takes over.

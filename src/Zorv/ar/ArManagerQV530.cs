@@ -56,9 +56,11 @@ public class ArManagerQV530 : ArManager
 
         if (!coverAlreadyLoaded)
         {
-            InterfaceManager.Instance.AllowScreenshot(record.Parameters?.Screenshot == true);
+            // A poster beside the focus gets its content in place, and nothing else changes.
+            bool forFocus = ShownOnFocus(record);
+            if (forFocus) InterfaceManager.Instance.AllowScreenshot(record.Parameters?.Screenshot == true);
             m_coverContainer = MakeCurrentAndList(record);
-            InterfaceManager.Instance.ShowLoading("", "", false);
+            if (forFocus) InterfaceManager.Instance.ShowLoading("", "", false);
         }
 
         // The shared content is already there: nothing is built and no view is reported.

@@ -46,7 +46,8 @@ public class Augmentation3D : AugmentationObject, IAREvents, IAugmentationFilePr
     /// <summary>Bundles are not opened in this edition: the user is told, and nothing is placed.</summary>
     public IEnumerator Load3DModelAsync(string localFilePath, Action<AugmentationData> callBack)
     {
-        InterfaceManager.Instance.ShowPopupDefault(SDK_NOTICE_TITLE, SDK_NOTICE_MESSAGE);
+        // A notice takes over the screen: only for the poster the user aims at.
+        ArManager.Instance.WhenFocused(m_augmentationData, () => InterfaceManager.Instance.ShowPopupDefault(SDK_NOTICE_TITLE, SDK_NOTICE_MESSAGE));
         yield return new WaitForEndOfFrame();
     }
 

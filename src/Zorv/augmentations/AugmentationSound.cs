@@ -4,7 +4,8 @@ using ZORV;
 
 /// <summary>
 /// The looping sound of an image, GIF or 3D augmentation: fetched from the record's MP3 address
-/// and handed to the AR manager's one audio source as soon as it arrives.
+/// and handed to the AR manager's one audio source as soon as it arrives, when its poster is the
+/// one the user aims at.
 /// </summary>
 public static class AugmentationSound
 {
@@ -17,7 +18,8 @@ public static class AugmentationSound
         {
             Log.Info(string.Format("MP3 Downloaded {0} ", clip?.Name));
             augmentationData.AugmentationSound = clip;
-            ArManager.Instance.PlaySound(clip, true);
+            // One audio source plays the focus's sound; another poster's starts when it is aimed at.
+            if (ArManager.Instance.SoundMayPlay(augmentationData)) ArManager.Instance.PlaySound(clip, true);
         }, error => Log.Error(string.Format("Error {0} when trying do download audio from augmentation", error)), null);
     }
 }

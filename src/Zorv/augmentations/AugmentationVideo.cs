@@ -43,6 +43,13 @@ public class AugmentationVideo : Component, IAREvents, IAugmentationFilePresente
         ArManager.Instance.RegisterIAREventHandler(this);
     }
 
+    // One poster is heard at a time: a video on a print beside the focus plays silent.
+    protected override void Update()
+    {
+        float volume = ArManager.Instance.SoundMayPlay(m_augmentationData) ? 1f : 0f;
+        if (m_videoPlayer.Volume != volume) m_videoPlayer.Volume = volume;
+    }
+
     protected override void OnEnable()
     {
         if (m_videoRenderer != null && m_videoPlayer.IsPrepared)
@@ -50,7 +57,7 @@ public class AugmentationVideo : Component, IAREvents, IAugmentationFilePresente
         // The content shows again (its poster was found again): a full-screen movie plays again, from its start.
         if (m_augmentationData?.Parameters?.FullScreenVideo == true && m_localVideoPath != null
             && FullScreenMoviePlayer.Current(World)?.Path != m_localVideoPath)
-            PlayFullScreen();
+            PlayFullScreenWhenFocused();
     }
 
     protected override void OnDisable()
@@ -109,7 +116,7 @@ public class AugmentationVideo : Component, IAREvents, IAugmentationFilePresente
         if (fullScreen)
         {
             Log.Info("$$$$$$$$$$$$$$$$$$$$$$$$$$$ VIDEO FULL SCREEN !!!!!!");
-            PlayFullScreen();
+            PlayFullScreenWhenFocused();
         }
         else
         {
@@ -122,6 +129,12 @@ public class AugmentationVideo : Component, IAREvents, IAugmentationFilePresente
         }
         AugmentationPlacement.ApplyVideo(Transform, m_videoPlayer.Transform, augmentationData.TransformData);
     }
+
+    // The movie takes the whole screen: only for the poster the user aims at, and one showing at a time.
+    private void PlayFullScreenWhenFocused() => ArManager.Instance.WhenFocused(m_augmentationData, () =>
+    {
+        if (FullScreenMoviePlayer.Current(World)?.Path != m_localVideoPath) PlayFullScreen();
+    });
 
     private void PlayFullScreen() =>
         FullScreenMoviePlayer.Play(m_localVideoPath, Color.Black, FullScreenMovieControlMode.Minimal, FullScreenMovieScalingMode.AspectFit, World);
@@ -153,7 +166,8 @@ public class AugmentationVideo : Component, IAREvents, IAugmentationFilePresente
     public void CloudTargetLost(bool persistentTrack)
     {
         Log.Info(string.Format("<color=magenta> Augmentation Video -> {0} -> Target lost </color>", Name));
-        ZorvEvent watched = UsageEvents.Create(EventName.segundos_assistidos);
+        // A video on a print beside the focus counts its seconds for its own marker.
+        ZorvEvent watched = UsageEvents.Create(EventName.segundos_assistidos, ArManager.Instance.MarkerIdFor(m_augmentationData));
         watched.EventIntValue = (int)m_videoPlayer.Time;
         UsageEvents.Send(watched);
     }

@@ -61,6 +61,7 @@ namespace ZORV.UI
             }
             popup.m_okAction = okAction;
             popup.m_closeAction = closeAction;
+            popup.Prepare();
             return popup;
         }
 
@@ -79,7 +80,25 @@ namespace ZORV.UI
             if (parameters.Button2Action != null) popup.m_closeAction = parameters.Button2Action;
             if (!string.IsNullOrEmpty(parameters.Button1Text)) popup.m_okButtonLabel = parameters.Button1Text;
             if (!string.IsNullOrEmpty(parameters.Button2Text)) popup.m_closeButtonLabel = parameters.Button2Text;
+            popup.Prepare();
             return popup;
+        }
+
+        /// <summary>
+        /// A popup made during a frame's updates starts only in the next frame; until then it must
+        /// not be drawn as its template stands (a box with the template's title and no message).
+        /// </summary>
+        private void Prepare()
+        {
+            ApplyTexts();
+            if (m_contentTransform != null) m_contentTransform.AnchoredPosition = HiddenPosition;
+            if (m_bgImage != null) Helpers.SetAlpha(m_bgImage, 0f);
+        }
+
+        private void ApplyTexts()
+        {
+            if (m_titleText != null && !string.IsNullOrEmpty(m_title)) m_titleText.Value = m_title;
+            if (m_messageText != null && !string.IsNullOrEmpty(m_message)) m_messageText.Value = m_message;
         }
 
         public static PopupBase CreateWithParameter<T>(Transform container, string title, string message, Action<T> okAction, T parameter, Action closeAction)
@@ -102,8 +121,7 @@ namespace ZORV.UI
                 if (!string.IsNullOrEmpty(m_okButtonLabel)) m_okButton.SetButtonText(m_okButtonLabel);
             }
             if (m_contentTransform != null) m_contentCanvasGroup = Helpers.AddOrGetComponent<CanvasGroup>(m_contentTransform.SceneObject);
-            if (m_titleText != null && !string.IsNullOrEmpty(m_title)) m_titleText.Value = m_title;
-            if (m_messageText != null && !string.IsNullOrEmpty(m_message)) m_messageText.Value = m_message;
+            ApplyTexts();
             ShowPopup();
         }
 

@@ -230,7 +230,7 @@ public sealed class DashboardTests : IAsyncLifetime
             using SqliteCommand forget = connection.CreateCommand();
             forget.CommandText = """
                 DELETE FROM report_count_keys; DELETE FROM report_running; DELETE FROM report_day_totals;
-                UPDATE meta SET value = '1' WHERE key = 'report_counts_version';
+                DELETE FROM meta WHERE key = 'dashboard_counts_version';
                 """;
             forget.ExecuteNonQuery();
         }

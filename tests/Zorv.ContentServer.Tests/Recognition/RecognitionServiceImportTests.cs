@@ -1,6 +1,6 @@
-using Microsoft.Data.Sqlite;
 using OpenCvSharp;
 using Zorv.ContentServer.Recognition;
+using Zorv.ContentServer.Storage;
 
 namespace Zorv.ContentServer.Tests.Recognition;
 
@@ -11,7 +11,7 @@ namespace Zorv.ContentServer.Tests.Recognition;
 /// </summary>
 public sealed class RecognitionServiceImportTests : IDisposable
 {
-    readonly string m_file = Path.Combine(Path.GetTempPath(), "zorv-service-" + Guid.NewGuid().ToString("N") + ".db");
+    readonly string m_folder = Path.Combine(Path.GetTempPath(), "zorv-service-" + Guid.NewGuid().ToString("N"));
     readonly RecognitionService m_service;
     readonly Dictionary<long, int> m_reads = new();
 
@@ -21,14 +21,13 @@ public sealed class RecognitionServiceImportTests : IDisposable
     }
 
     /// <summary>A service over the test's database, as a server process starting on it makes one.</summary>
-    RecognitionService NewService() => new(new RecognitionTargetStore(() =>
-    {
-        var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = m_file, Pooling = false }.ToString());
-        connection.Open();
-        return connection;
-    }));
+    RecognitionService NewService() => new(new RecognitionTargetStore(new SqliteContentDatabase(m_folder)));
 
-    public void Dispose() => File.Delete(m_file);
+    public void Dispose()
+    {
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        Directory.Delete(m_folder, recursive: true);
+    }
 
     /// <summary>Marker <paramref name="id"/> showing generated poster <paramref name="poster"/>, stamped by the poster.</summary>
     TargetSource Marker(long id, int poster) => new(id, "marker-" + id, 0.2f, "image/png", "poster-" + poster, () =>

@@ -1,28 +1,42 @@
-using Microsoft.Data.Sqlite;
 using OpenCvSharp;
 using Zorv.ContentServer.Recognition;
+using Zorv.ContentServer.Storage;
+using Zorv.ContentServer.Tests.Storage;
 
 namespace Zorv.ContentServer.Tests.Recognition;
 
-public sealed class RecognitionTargetStoreTests : IDisposable
+public abstract class RecognitionTargetStoreTests : IDisposable
 {
-    readonly string m_file = Path.Combine(Path.GetTempPath(), "zorv-targets-" + Guid.NewGuid().ToString("N") + ".db");
+    readonly string m_folder = Path.Combine(Path.GetTempPath(), "zorv-targets-" + Guid.NewGuid().ToString("N"));
+    readonly string m_database;
+    readonly List<ContentDatabase> m_opened = new();
     readonly Mat m_posterA = SyntheticPosters.Poster(1);
     readonly Mat m_posterB = SyntheticPosters.Poster(2);
+
+    protected RecognitionTargetStoreTests(Backend backend)
+    {
+        if (backend == Backend.Postgres)
+            m_database = PostgresCluster.Shared.CreateDatabase();
+    }
 
     public void Dispose()
     {
         m_posterA.Dispose();
         m_posterB.Dispose();
-        File.Delete(m_file);
+        foreach (ContentDatabase database in m_opened)
+            database.Dispose();
+        if (m_database != null)
+            PostgresCluster.Shared.DropDatabase(m_database);
+        Directory.Delete(m_folder, recursive: true);
     }
 
-    RecognitionTargetStore Store() => new(() =>
+    /// <summary>A store on a fresh handle to the database each time, as each server start has.</summary>
+    RecognitionTargetStore Store()
     {
-        var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = m_file, Pooling = false }.ToString());
-        connection.Open();
-        return connection;
-    });
+        ContentDatabase database = ContentDatabase.Open(m_folder, m_database, m_database == null ? null : PostgresCluster.Shared.PasswordFile);
+        m_opened.Add(database);
+        return new RecognitionTargetStore(database);
+    }
 
     [Fact]
     public void AReimportKeepsUidsFollowsRenamesAndDropsRemovedMarkers()
@@ -58,4 +72,8 @@ public sealed class RecognitionTargetStoreTests : IDisposable
         Assert.Contains(failures, f => f.Contains("marker 2"));
         Assert.Equal("alpha", Assert.Single(Store().LoadAll()).Name);
     }
+
+    public sealed class OnSqlite() : RecognitionTargetStoreTests(Backend.Sqlite);
+
+    public sealed class OnPostgres() : RecognitionTargetStoreTests(Backend.Postgres);
 }

@@ -3,11 +3,11 @@ using System.Text.Json;
 
 namespace Zorv.ContentServer.Tests.Server;
 
-public sealed class ContentApiTests : IClassFixture<TestServer>
+public abstract class ContentApiTests
 {
     private readonly TestServer m_server;
 
-    public ContentApiTests(TestServer server)
+    protected ContentApiTests(TestServer server)
     {
         m_server = server;
     }
@@ -207,4 +207,8 @@ public sealed class ContentApiTests : IClassFixture<TestServer>
     }
 
     private static string[] Keys(JsonElement element) => element.EnumerateObject().Select(p => p.Name).ToArray();
+
+    public sealed class OnSqlite(SqliteTestServer server) : ContentApiTests(server), IClassFixture<SqliteTestServer>;
+
+    public sealed class OnPostgres(PostgresTestServer server) : ContentApiTests(server), IClassFixture<PostgresTestServer>;
 }

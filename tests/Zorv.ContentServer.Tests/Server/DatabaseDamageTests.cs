@@ -19,7 +19,7 @@ public sealed class DatabaseDamageTests : IAsyncLifetime
 
     private readonly TestServer m_server = new() { OperatorKey = OPERATOR_KEY };
 
-    private string DatabasePath => Path.Combine(m_server.DataDirectory, ContentDatabase.FILE_NAME);
+    private string DatabasePath => Path.Combine(m_server.DataDirectory, SqliteContentDatabase.FILE_NAME);
 
     // A seed catalogue that does not exist: a server that lost the imported one and tried to seed would fail to start.
     private string NoSeed => Path.Combine(m_server.Root, "no-such-catalogue");

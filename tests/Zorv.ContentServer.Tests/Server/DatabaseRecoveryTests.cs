@@ -9,7 +9,7 @@ public sealed class DatabaseRecoveryTests : IAsyncLifetime
 {
     private readonly TestServer m_server = new();
 
-    private string DatabasePath => Path.Combine(m_server.DataDirectory, ContentDatabase.FILE_NAME);
+    private string DatabasePath => Path.Combine(m_server.DataDirectory, SqliteContentDatabase.FILE_NAME);
 
     public Task InitializeAsync() => Task.CompletedTask;
 

@@ -3,11 +3,11 @@ using System.Net.Http.Headers;
 
 namespace Zorv.ContentServer.Tests.Server;
 
-public sealed class MediaTests : IClassFixture<TestServer>
+public abstract class MediaTests
 {
     private readonly TestServer m_server;
 
-    public MediaTests(TestServer server)
+    protected MediaTests(TestServer server)
     {
         m_server = server;
     }
@@ -158,4 +158,8 @@ public sealed class MediaTests : IClassFixture<TestServer>
         byte[] body = await response.Content.ReadAsByteArrayAsync();
         Assert.DoesNotContain("SQLite format", System.Text.Encoding.ASCII.GetString(body));
     }
+
+    public sealed class OnSqlite(SqliteTestServer server) : MediaTests(server), IClassFixture<SqliteTestServer>;
+
+    public sealed class OnPostgres(PostgresTestServer server) : MediaTests(server), IClassFixture<PostgresTestServer>;
 }

@@ -4,11 +4,13 @@ using System.Text;
 using System.Text.Json;
 using Zorv.ContentServer.Catalogue;
 
+using Zorv.ContentServer.Tests.Storage;
+
 namespace Zorv.ContentServer.Tests.Server;
 
-public sealed class PersistenceTests : IAsyncLifetime
+public abstract class PersistenceTests(Backend backend) : IAsyncLifetime
 {
-    private readonly TestServer m_server = new();
+    private readonly TestServer m_server = new(backend);
 
     public Task InitializeAsync() => m_server.InitializeAsync();
 
@@ -54,7 +56,8 @@ public sealed class PersistenceTests : IAsyncLifetime
         Assert.Equal(1, marker.GetProperty("id").GetInt32());
         JsonElement collection = JsonDocument.Parse(await m_server.Client.GetStringAsync("api/collections/1")).RootElement;
         Assert.Equal(FixtureCatalogue.COLLECTION_1_SIZE - 10_000, collection.GetProperty("content_length").GetInt64());
-        Assert.False(Directory.Exists(oldMedia));
+        // Swept once no request reads from it: at once on SQLite, from the pool on PostgreSQL.
+        await TestServer.WaitUntil(() => !Directory.Exists(oldMedia), "the old media folder to go");
         Assert.Equal(1, modules.Imports);
         Assert.Equal("renomeado", m_server.Server.Catalogue.FindTarget("renomeado").Name);
     }
@@ -159,13 +162,16 @@ public sealed class PersistenceTests : IAsyncLifetime
     public async Task An_import_by_another_process_is_served_after_the_next_check()
     {
         // What the command-line import does: its own database handle on the same folder.
-        var elsewhere = new CatalogueImporter(new ContentServer.Storage.ContentDatabase(m_server.DataDirectory));
+        using ContentServer.Storage.ContentDatabase database = m_server.OpenDatabase();
+        var elsewhere = new CatalogueImporter(database);
         var changes = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
         m_server.Server.Catalogue.CatalogueChanged += c => changes.TrySetResult(c.Version);
-        elsewhere.Import(OtherCatalogue(m => m.Markers[0].Name = "de-fora"));
+        int version = elsewhere.Import(OtherCatalogue(m => m.Markers[0].Name = "de-fora"));
 
-        Assert.Equal(HttpStatusCode.NotFound, (await m_server.Client.GetAsync("api/marker/de-fora")).StatusCode);
-        m_server.Clock.Advance(TimeSpan.FromSeconds(1));
+        // SQLite is looked at once a second of the server's clock; PostgreSQL's notice comes by itself.
+        if (backend == Backend.Sqlite)
+            Assert.Equal(HttpStatusCode.NotFound, (await m_server.Client.GetAsync("api/marker/de-fora")).StatusCode);
+        await m_server.CatchUpAsync(version);
         Assert.Equal(HttpStatusCode.OK, (await m_server.Client.GetAsync("api/marker/de-fora")).StatusCode);
         Assert.Equal(HttpStatusCode.OK, (await m_server.Client.GetAsync("media/targets/t1.jpg")).StatusCode);
         Assert.Equal(2, await changes.Task.WaitAsync(TimeSpan.FromSeconds(30)));
@@ -275,4 +281,8 @@ public sealed class PersistenceTests : IAsyncLifetime
         mkfifo.WaitForExit();
         Assert.Equal(0, mkfifo.ExitCode);
     }
+
+    public sealed class OnSqlite() : PersistenceTests(Backend.Sqlite);
+
+    public sealed class OnPostgres() : PersistenceTests(Backend.Postgres);
 }

@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
 using Zorv.ContentServer.Reports;
@@ -32,8 +31,8 @@ public sealed class ReportDurabilityTests : IDisposable
         int next = 0;
         for (int round = 0; round < 3; round++)
         {
-            int port = FreePort();
-            using Process server = StartServer(data, catalogue, port);
+            int port = ServerProcess.FreePort();
+            using Process server = ServerProcess.Start("--data", data, "--port", port.ToString(), "--catalogue", catalogue);
             try
             {
                 using var client = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{port}/"), Timeout = TimeSpan.FromSeconds(10) };
@@ -78,7 +77,7 @@ public sealed class ReportDurabilityTests : IDisposable
             }
         }
 
-        var database = new ContentDatabase(data);
+        var database = new SqliteContentDatabase(data);
         Assert.Null(database.RecoveryNote);
         await using var store = new ReportStore(database, TimeProvider.System);
         Dictionary<long, string> stored = store.List().ToDictionary(r => r.Id, r => r.Body);
@@ -89,41 +88,5 @@ public sealed class ReportDurabilityTests : IDisposable
         }
         // The counts were written with the reports, so they agree with what survived.
         Assert.Equal(stored.Count, store.Summarize().Total);
-    }
-
-    private static Process StartServer(string data, string catalogue, int port)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (string arg in new[] { typeof(ContentServerHost).Assembly.Location, "--data", data, "--port", port.ToString(), "--catalogue", catalogue })
-            start.ArgumentList.Add(arg);
-        Process process = Process.Start(start)!;
-        process.ErrorDataReceived += (_, _) => { };
-        process.BeginErrorReadLine();
-        // The banner comes once the server listens; warnings of the console log may come before it.
-        Task<bool> started = Task.Run(async () =>
-        {
-            string line;
-            while ((line = await process.StandardOutput.ReadLineAsync()) != null)
-            {
-                if (line.StartsWith("Zorv content server on", StringComparison.Ordinal))
-                    return true;
-            }
-            return false;
-        });
-        if (!started.Wait(TimeSpan.FromSeconds(60)) || !started.Result)
-        {
-            process.Kill();
-            throw new InvalidOperationException("the server did not start");
-        }
-        // Keep the pipe drained so the server never blocks on its own output.
-        _ = process.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
-        return process;
-    }
-
-    private static int FreePort()
-    {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port;
     }
 }

@@ -3,13 +3,15 @@ using System.Text;
 using System.Text.Json;
 using Zorv.ContentServer.Reports;
 
+using Zorv.ContentServer.Tests.Storage;
+
 namespace Zorv.ContentServer.Tests.Server;
 
-public sealed class ReportTests : IAsyncLifetime
+public abstract class ReportTests(Backend backend) : IAsyncLifetime
 {
     private const string VIEW = """{"id_marker":12,"geolocation":"-23.5,-46.6","model":"Desktop","event":"visualizacao","botao_id":null,"event_int_value":0}""";
 
-    private readonly TestServer m_server = new();
+    private readonly TestServer m_server = new(backend);
 
     public Task InitializeAsync() => m_server.InitializeAsync();
 
@@ -222,8 +224,11 @@ public sealed class ReportTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.Created, (await Post("reports/count/", """{"collection_id":7}""")).StatusCode);
         string before = await m_server.Client.GetStringAsync("reports/summary");
         await m_server.StopAsync();
-        // What an older server left: the reports, and no counts beside them.
-        Execute("DROP TABLE report_counts; DELETE FROM meta WHERE key = 'report_counts_version';");
+        // What an older server left: the reports, and no counts beside them (on SQLite no table for
+        // them either, nor a schema version).
+        m_server.Execute(
+            sqlite: "DROP TABLE report_counts; DELETE FROM meta WHERE key IN ('report_counts_version', 'schema_version');",
+            postgres: "DELETE FROM report_counts; DELETE FROM meta WHERE key = 'report_counts_version';");
 
         await m_server.StartAsync();
 
@@ -243,10 +248,15 @@ public sealed class ReportTests : IAsyncLifetime
     public async Task A_commit_that_fails_refuses_its_reports_whole_and_the_next_report_is_stored()
     {
         // The counts are written after the rows, in the same transaction: a fault there must take the rows back too.
-        Execute("""
-            CREATE TRIGGER refuse_new_counts BEFORE INSERT ON report_counts BEGIN SELECT RAISE(ABORT, 'the disk said no'); END;
-            CREATE TRIGGER refuse_counts BEFORE UPDATE ON report_counts BEGIN SELECT RAISE(ABORT, 'the disk said no'); END;
-            """);
+        m_server.Execute(
+            sqlite: """
+                CREATE TRIGGER refuse_new_counts BEFORE INSERT ON report_counts BEGIN SELECT RAISE(ABORT, 'the disk said no'); END;
+                CREATE TRIGGER refuse_counts BEFORE UPDATE ON report_counts BEGIN SELECT RAISE(ABORT, 'the disk said no'); END;
+                """,
+            postgres: """
+                CREATE FUNCTION refuse() RETURNS trigger LANGUAGE plpgsql AS $$ BEGIN RAISE EXCEPTION 'the disk said no'; END $$;
+                CREATE TRIGGER refuse_counts BEFORE INSERT OR UPDATE ON report_counts FOR EACH ROW EXECUTE FUNCTION refuse();
+                """);
 
         HttpResponseMessage[] refused = await Task.WhenAll(Enumerable.Range(0, 16).Select(_ => Post("reports/create/", VIEW)));
 
@@ -256,7 +266,8 @@ public sealed class ReportTests : IAsyncLifetime
         Assert.Equal(0, m_server.Server.Reports.Count());
         Assert.Equal(0, m_server.Server.Reports.Summarize().Total);
 
-        Execute("DROP TRIGGER refuse_new_counts; DROP TRIGGER refuse_counts;");
+        m_server.Execute(sqlite: "DROP TRIGGER refuse_new_counts; DROP TRIGGER refuse_counts;",
+            postgres: "DROP TRIGGER refuse_counts ON report_counts;");
         using var fresh = new HttpClient { BaseAddress = m_server.Server.BaseAddress };
         using var content = new StringContent(VIEW, Encoding.UTF8, "application/json");
         using HttpResponseMessage stored = await fresh.PostAsync("reports/create/", content);
@@ -266,13 +277,7 @@ public sealed class ReportTests : IAsyncLifetime
         Assert.Equal(1, m_server.Server.Reports.Summarize().Total);
     }
 
-    /// <summary>SQL on the server's database through a connection of its own, as another program on the machine would.</summary>
-    private void Execute(string sql)
-    {
-        using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(m_server.DataDirectory, "content.db")};Pooling=False");
-        connection.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        command.ExecuteNonQuery();
-    }
+    public sealed class OnSqlite() : ReportTests(Backend.Sqlite);
+
+    public sealed class OnPostgres() : ReportTests(Backend.Postgres);
 }

@@ -2,12 +2,13 @@ using System.Collections.Concurrent;
 using System.Net;
 using Zorv.ContentServer.Catalogue;
 using Zorv.ContentServer.Storage;
+using Zorv.ContentServer.Tests.Storage;
 
 namespace Zorv.ContentServer.Tests.Server;
 
-public sealed class ServingDuringImportTests : IAsyncLifetime
+public abstract class ServingDuringImportTests(Backend backend) : IAsyncLifetime
 {
-    private readonly TestServer m_server = new();
+    private readonly TestServer m_server = new(backend);
 
     public Task InitializeAsync() => m_server.InitializeAsync();
 
@@ -22,7 +23,8 @@ public sealed class ServingDuringImportTests : IAsyncLifetime
             .Select(n => FixtureCatalogue.Write(Path.Combine(m_server.Root, "version-" + n), m => m.Markers[0].Name = "versao-" + n))
             .ToArray();
         // What the command-line import is: its own handle on the same data folder.
-        var elsewhere = new CatalogueImporter(new ContentDatabase(m_server.DataDirectory));
+        using ContentDatabase database = m_server.OpenDatabase();
+        var elsewhere = new CatalogueImporter(database);
         var failures = new ConcurrentQueue<string>();
         long served = 0;
         using var importsDone = new CancellationTokenSource();
@@ -60,10 +62,10 @@ public sealed class ServingDuringImportTests : IAsyncLifetime
             }
             else
             {
-                elsewhere.Import(catalogue);
-                // Until its next check the server keeps serving the version before, from its folder.
+                int version = elsewhere.Import(catalogue);
+                // Until it learns of the import the server keeps serving the version before, from its folder.
                 await SomeRequests();
-                m_server.Clock.Advance(TimeSpan.FromSeconds(1));
+                await m_server.CatchUpAsync(version);
             }
         }
         await SomeRequests();
@@ -75,22 +77,34 @@ public sealed class ServingDuringImportTests : IAsyncLifetime
         // Once every server is on the last version, the folders of the earlier ones are gone.
         Assert.Equal(HttpStatusCode.OK, (await m_server.Client.GetAsync("api/marker/versao-3")).StatusCode);
         string current = Path.GetFileName(m_server.Server.Catalogue.MediaDirectory);
+        // Swept as the last request leaves them: at once on SQLite, from the pool on PostgreSQL.
+        await TestServer.WaitUntil(() => Directory.GetDirectories(m_server.DataDirectory, "media-*").Length == 1, "the earlier folders to go");
         Assert.Equal([current], Directory.GetDirectories(m_server.DataDirectory, "media-*").Select(Path.GetFileName));
     }
 
     [Fact]
-    public async Task A_folder_still_served_by_another_server_outlives_an_import_until_that_server_moves_on()
+    public async Task A_folder_a_request_still_reads_from_outlives_an_import_elsewhere_until_the_request_is_done()
     {
         string before = m_server.Server.Catalogue.MediaDirectory;
 
-        new CatalogueImporter(new ContentDatabase(m_server.DataDirectory))
+        // The server is held on its version while a request reads from it, as a request taking long would.
+        ServedCatalogue served = m_server.Server.Catalogue.Served;
+        Assert.True(served.Media.TryEnter());
+        using ContentDatabase database = m_server.OpenDatabase();
+        int version = new CatalogueImporter(database)
             .Import(FixtureCatalogue.Write(Path.Combine(m_server.Root, "next"), m => m.Markers[0].Name = "seguinte"));
+        await m_server.CatchUpAsync(version);
 
         Assert.True(Directory.Exists(before));
         Assert.Equal(HttpStatusCode.OK, (await m_server.Client.GetAsync("media/videos/v1.mp4")).StatusCode);
-        m_server.Clock.Advance(TimeSpan.FromSeconds(1));
+        served.Media.Leave();
         Assert.Equal(HttpStatusCode.OK, (await m_server.Client.GetAsync("api/marker/seguinte")).StatusCode);
-        Assert.False(Directory.Exists(before));
+        // Swept once the request left: at once on SQLite, from the pool on PostgreSQL.
+        await TestServer.WaitUntil(() => !Directory.Exists(before), "the folder to go");
         Assert.Equal(HttpStatusCode.OK, (await m_server.Client.GetAsync("media/videos/v1.mp4")).StatusCode);
     }
+
+    public sealed class OnSqlite() : ServingDuringImportTests(Backend.Sqlite);
+
+    public sealed class OnPostgres() : ServingDuringImportTests(Backend.Postgres);
 }

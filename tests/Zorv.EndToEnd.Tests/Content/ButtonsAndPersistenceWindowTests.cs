@@ -54,7 +54,7 @@ public sealed class ButtonsAndPersistenceWindowTests : IAsyncLifetime
         m_app.RunUntil(() => m_app.Server.Reports.List().Any(r => r.Body.Contains("\"clique\"") && r.Body.Contains("\"201\"")), "the click report on the server");
 
         Assert.Equal(new[] { "https://example.com/zorv" }, m_app.Opener.Opened);
-        Assert.False(m_app.InWorld(() => site.SceneObject.ActiveInHierarchy), "the content is put away after the click");
+        Assert.True(m_app.InWorld(() => site.SceneObject.ActiveInHierarchy), "the print is still in view: its buttons stay after the click");
     }
 
     [DisplayFact]

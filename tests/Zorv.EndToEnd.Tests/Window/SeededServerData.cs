@@ -34,7 +34,7 @@ internal static class SeededServerData
         RemoveLeftovers();
         string folder = Path.Combine(Path.GetTempPath(), $"{FOLDER_PREFIX}{Environment.ProcessId}-{Guid.NewGuid():N}");
         string catalogue = SampleCatalogue.Find() ?? throw new InvalidOperationException("No sample catalogue beside the tests");
-        new CatalogueImporter(new ContentDatabase(folder)).Import(catalogue);
+        new CatalogueImporter(new SqliteContentDatabase(folder)).Import(catalogue);
         // Closing the pooled connections folds the write-ahead log into the database file, so the file alone is the catalogue.
         SqliteConnection.ClearAllPools();
         AppDomain.CurrentDomain.ProcessExit += (_, _) =>

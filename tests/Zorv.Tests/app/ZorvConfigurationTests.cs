@@ -37,6 +37,22 @@ namespace Zorv.Tests.App
             Assert.Equal(ZorvConfiguration.DEFAULT_REPORT_BASE_URL, configuration.ReportBaseURL);
         }
 
+        [Fact]
+        public void A_credentials_file_named_by_the_configuration_is_where_the_recogniser_looks_for_its_key_pair()
+        {
+            string path = Path.Combine(m_folder, "zorv.json");
+            File.WriteAllText(path, @"{ ""EndpointPrefix"": ""http://content.test/api/"", ""CloudCredentialsFile"": ""keys/cloud.json"" }");
+
+            ZorvConfiguration configuration = ZorvConfiguration.Load(path);
+            Zorv.Tracking.Cloud.CloudRecognizerSettings settings =
+                Zorv.Launcher.RecognitionSettings.For(new Uri("http://content.test/"), null, configuration.CloudCredentialsFile);
+
+            // Relative to the configuration's folder, and taken over an embedded server's file.
+            Assert.Equal(Path.Combine(m_folder, "keys", "cloud.json"), settings.CredentialsFile);
+            Assert.Equal(settings.CredentialsFile,
+                Zorv.Launcher.RecognitionSettings.For(new Uri("http://content.test/"), m_folder, configuration.CloudCredentialsFile).CredentialsFile);
+        }
+
         [Theory]
         [InlineData("missing", null)]
         [InlineData("empty", "")]

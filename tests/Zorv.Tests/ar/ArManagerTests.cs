@@ -129,9 +129,15 @@ namespace Zorv.Tests.ar
             Assert.True(target.SceneObject.ActiveSelf);
             Assert.True(m_rig.Ar.AudioSource.IsPlaying);
 
-            m_rig.Ar.SetContainer(m_rig.Target("uid-another"));
+            // Another print takes over only once the user has aimed at it for a moment.
+            Transform another = m_rig.Target("uid-another");
+            m_rig.Ar.SetContainer(another);
+            Assert.True(target.SceneObject.ActiveSelf);
+            m_rig.Ar.OnTrackingFound("another");
+            m_rig.Shell.Step((int)(ArFocus.DWELL_SECONDS * 60) + 10);
             Assert.False(target.SceneObject.ActiveSelf);
             Assert.False(m_rig.Ar.AudioSource.IsPlaying);
+            Assert.Same(another, m_rig.Ar.AugmentationsContentContainer);
         }
 
         [Fact]
@@ -182,9 +188,9 @@ namespace Zorv.Tests.ar
         }
 
         [Fact]
-        public void An_offline_marker_found_during_a_cloud_display_puts_the_cloud_content_away()
+        public void An_offline_marker_found_beside_a_cloud_print_in_view_changes_nothing_and_after_it_puts_the_cloud_marker_away()
         {
-            MarkerData cloud = ArRig.Marker("cloud", 3);
+            MarkerData cloud = ArRig.Marker("cloud", 3, persistent: true);
             cloud.Augmentations = new[] { m_rig.Image(31, mp3: "cloud.mp3") };
             Transform target = m_rig.Recognise(cloud);
             m_rig.Found(target, "cloud");
@@ -196,7 +202,16 @@ namespace Zorv.Tests.ar
             m_rig.Ar.RegisterIAREventHandler(probe);
 
             m_rig.Ar.LocalMarkerFound(new MarkerData { ID = 50, Name = "built-in" });
+            Assert.Null(seenByHandlers);
+            Assert.Equal(cloud.Name, m_rig.Ar.CurrentMarker.Name);
+            Assert.True(target.SceneObject.ActiveSelf);
+            Assert.True(m_rig.Ar.AudioSource.IsPlaying);
 
+            // Its persistent display closed, the cloud marker is gone from the screen: one kind at a time again.
+            m_rig.Lost(target);
+            m_rig.Screen.ClosePersistentTracking();
+            m_rig.Shell.Step();
+            m_rig.Ar.LocalMarkerFound(new MarkerData { ID = 50, Name = "built-in" });
             Assert.Equal(50, seenByHandlers.ID);
             Assert.Null(m_rig.Ar.CurrentMarker);
             Assert.False(target.SceneObject.ActiveSelf);
@@ -266,6 +281,33 @@ namespace Zorv.Tests.ar
             m_rig.Ar.ParseMarkerData(ContentJson.Write(marker));
 
             Assert.False(m_rig.LoadingShown);
+        }
+
+        [Fact]
+        public void A_record_with_fifty_buttons_and_twenty_augmentations_draws_them_all_and_each_button_takes_its_tap()
+        {
+            MarkerData crowded = ArRig.Marker("crowded", 30);
+            // Ten rows of five small buttons, side by side over the print.
+            crowded.Buttons = Enumerable.Range(0, 50).Select(i => m_rig.Button(1000 + i, "https://example.com/" + i, (i % 5 - 2) * 1.2f, (i / 5 - 4.5f) * 0.8f)).ToArray();
+            foreach (ButtonsData button in crowded.Buttons) button.TransformData.Scale = new Vector3(1f, 1f, 0.6f);
+            crowded.Augmentations = Enumerable.Range(0, 20).Select(i => m_rig.Image(300 + i)).ToArray();
+            Transform target = m_rig.Recognise(crowded);
+            m_rig.Found(target, "crowded");
+            m_rig.Settle();
+
+            AugmentationButton[] buttons = target.SceneObject.GetComponentsInChildren<AugmentationButton>();
+            Assert.Equal(50, buttons.Length);
+            Assert.All(buttons, b => Assert.NotNull(b.ImageRenderer.Material.MainTexture));
+            Assert.Equal(20, Enumerable.Range(300, 20).Count(id => Holder(target, id)?.GetChild(0).SceneObject.GetComponent<AugmentationImage>()?.ImageRenderer.Material.MainTexture != null));
+            foreach (int i in new[] { 0, 24, 49 })
+            {
+                AugmentationButton button = buttons.Single(b => b.ButtonData.ID == 1000 + i);
+                Vector3 p = m_rig.World.MainCamera.WorldToScreenPoint(button.ImageRenderer.Transform.Position);
+                m_rig.Shell.Tap(new Vector2(p.X, p.Y));
+                m_rig.Settle();
+                Assert.Equal("https://example.com/" + i, m_rig.Device.OpenedUrls.Last());
+            }
+            Assert.Equal(3, m_rig.Device.OpenedUrls.Count);
         }
 
         private sealed class FoundProbe : Component, IAREvents

@@ -84,7 +84,7 @@ namespace Zorv.Tests.Augmentations
         }
 
         [Fact]
-        public void A_click_opens_then_puts_the_content_away_then_reports_with_the_button_and_marker()
+        public void A_click_opens_then_reports_with_the_button_and_marker_and_the_print_in_view_keeps_its_buttons()
         {
             ButtonsData data = m_rig.Button(203, "tel:+5511999990000", 0, 0);
             (Transform target, AugmentationButton[] buttons) = ShowButtons(data);
@@ -96,13 +96,19 @@ namespace Zorv.Tests.Augmentations
             m_rig.Shell.Tap(OnScreen(buttons[0]));
             m_rig.Settle();
 
-            Assert.Equal(new[] { "open tel:+5511999990000", "lost False" }, order);
-            Assert.False(target.SceneObject.ActiveSelf);
+            // The print is still in view: nothing is put away, and the button takes the next tap too.
+            Assert.Equal(new[] { "open tel:+5511999990000" }, order);
+            Assert.True(buttons[0].SceneObject.ActiveInHierarchy);
             int clicked = log.Messages.ToList().FindIndex(m => m.StartsWith("AppManager -> AugmentationButtonClicked with data {"));
             int reported = log.Messages.ToList().FindIndex(m => m.Contains("\"event\":\"clique\""));
             Assert.InRange(clicked, 0, reported - 1);
             ZorvEvent click = m_rig.Reports().Single(r => r.Event == "clique");
             Assert.Equal(("203", 8), (click.ButtonID, click.MarkerID));
+
+            m_rig.Shell.Tap(OnScreen(buttons[0]));
+            m_rig.Settle();
+            Assert.Equal(new[] { "open tel:+5511999990000", "open tel:+5511999990000" }, order);
+            Assert.True(target.SceneObject.ActiveSelf);
         }
 
         [Theory]

@@ -189,6 +189,10 @@ namespace Zorv.Tests.augmentations
             MarkerData marker = MarkerWith(video, 6);
 
             Transform target = m_rig.Recognise(marker);
+            // The movie takes the screen once the print is in view and aimed at for a moment.
+            Assert.Null(FullScreenMoviePlayer.Current(m_rig.World));
+            m_rig.Found(target, marker.Name);
+            m_rig.Shell.StepSeconds(ArFocus.DWELL_SECONDS + 0.1f);
 
             AugmentationVideo presenter = PresenterOf(video);
             FullScreenMoviePlayer movie = FullScreenMoviePlayer.Current(m_rig.World);

@@ -112,14 +112,21 @@ namespace Zorv.Tests.Augmentations
             MarkerData marker = ArRig.Marker("model", 11);
             marker.Augmentations = new[] { new AugmentationData { ID = 111, Type = "3d", URL = bundle, MP3 = ArRig.MEDIA + "model.mp3" } };
 
-            m_rig.Recognise(marker);
+            Transform first = m_rig.Recognise(marker);
             Assert.Equal(new byte[] { 4, 2 }, File.ReadAllBytes(Path.Combine(MarkerFolder(2, 11), "111")));
+            // The notice takes the screen once the print is in view and aimed at for a moment.
+            Assert.Empty(m_rig.World.FindObjectsOfType<PopupBase>());
+            m_rig.Found(first, "model");
+            m_rig.Shell.StepSeconds(ArFocus.DWELL_SECONDS + 0.1f);
             PopupBase popup = Assert.Single(m_rig.World.FindObjectsOfType<PopupBase>());
             Assert.Equal((Augmentation3D.SDK_NOTICE_TITLE, Augmentation3D.SDK_NOTICE_MESSAGE), (popup.m_titleText.Value, popup.m_messageText.Value));
             Assert.True(m_rig.Ar.AudioSource.IsPlaying);
             Assert.False(m_rig.LoadingShown);
 
-            m_rig.Recognise(marker, uid: "uid-model-again");
+            Transform again = m_rig.Recognise(marker, uid: "uid-model-again");
+            m_rig.Lost(first);
+            m_rig.Found(again, "model");
+            m_rig.Shell.StepSeconds(ArFocus.DWELL_SECONDS + 0.1f);
 
             Assert.Single(m_rig.Server.Requests, r => r.Url == bundle);
             Assert.Equal(2, m_rig.World.FindObjectsOfType<PopupBase>().Count());

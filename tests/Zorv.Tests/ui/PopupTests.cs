@@ -19,6 +19,18 @@ namespace Zorv.Tests.Shell
         }
 
         [Fact]
+        public void A_popup_is_never_drawn_as_its_template_stands_not_even_before_its_first_frame()
+        {
+            using var rig = new ShellRig();
+            PopupBase popup = OpenPopup(rig, () => rig.Interface.ShowPopupDefault(Augmentation3D.SDK_NOTICE_TITLE, Augmentation3D.SDK_NOTICE_MESSAGE));
+
+            // Made in the middle of a frame, it starts only with the next one: it already has its texts and is out of sight.
+            Assert.Equal((Augmentation3D.SDK_NOTICE_TITLE, Augmentation3D.SDK_NOTICE_MESSAGE), (popup.m_titleText.Value, popup.m_messageText.Value));
+            Assert.Equal(new Vector2(0f, -3840f), ((RectTransform)popup.m_contentTransform).AnchoredPosition);
+            Assert.Equal(0f, popup.m_bgImage.Color.A);
+        }
+
+        [Fact]
         public void The_buttons_are_inert_until_the_box_has_arrived()
         {
             using var rig = new ShellRig();

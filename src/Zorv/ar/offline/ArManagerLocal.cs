@@ -20,6 +20,8 @@ public class ArManagerLocal : PersistentSingleton<ArManagerLocal>, ILocalTargetE
     private LocalAugmentation m_currentAugmentation;
     private readonly List<SceneObject> mIArEventsHandlers = new List<SceneObject>();
     private ArManager m_arManager;
+    // The built-in targets the kit tracks right now: their content stays while cloud posters come and go.
+    private readonly HashSet<Transform> m_tracked = new HashSet<Transform>();
 
     /// <summary>The AR manager, set by it right after it creates this manager.</summary>
     public ArManager ArManager
@@ -29,6 +31,16 @@ public class ArManagerLocal : PersistentSingleton<ArManagerLocal>, ILocalTargetE
     }
 
     public LocalAugmentation CurrentAugmentation => m_currentAugmentation;
+
+    /// <summary>Whether a built-in target is in view.</summary>
+    public bool IsTrackingAny => m_tracked.Count > 0;
+
+    /// <summary>The built-in target objects in view.</summary>
+    public IReadOnlyCollection<Transform> TrackedTargets => m_tracked;
+
+    /// <summary>Whether the object is one of the built-in targets.</summary>
+    public bool IsBuiltInTarget(Transform target) => target != null && Array.Exists(
+        m_localAugmentationList?.LocalAugmentationList ?? Array.Empty<LocalAugmentation>(), e => e.MarkerTransform == target);
     public IReadOnlyList<LocalAugmentation> Entries => m_localAugmentationList?.LocalAugmentationList ?? Array.Empty<LocalAugmentation>();
 
     protected override void Awake()
@@ -65,6 +77,13 @@ public class ArManagerLocal : PersistentSingleton<ArManagerLocal>, ILocalTargetE
     {
         Log.Info(string.Format("<color=#1188cc> AR Manager Local -> OnTrackingFound: {0} </color>", targetName));
         AREventBus.RaiseLocalTargetFound(mIArEventsHandlers, targetName);
+        LocalAugmentation seen = Array.Find(m_localAugmentationList?.LocalAugmentationList ?? Array.Empty<LocalAugmentation>(),
+            e => string.Equals(e.TargetName, targetName, StringComparison.Ordinal));
+        if (seen?.MarkerTransform != null)
+        {
+            m_tracked.Add(seen.MarkerTransform);
+            m_arManager?.BuiltInFound(seen.MarkerTransform);
+        }
 
         if (m_currentAugmentation != null && string.Equals(m_currentAugmentation.TargetName, targetName, StringComparison.Ordinal)
             && m_currentAugmentation.AugmentationInstance != null)
@@ -86,8 +105,9 @@ public class ArManagerLocal : PersistentSingleton<ArManagerLocal>, ILocalTargetE
         Log.Info("<color=#1188cc> AR Manager Local -> OnTrackingFound -> Marker found in local list </color>");
         if (!entry.LoadFromCloud)
         {
-            // The kit's found step has already shown this entry's own content.
-            if (m_currentAugmentation?.AugmentationInstance != null)
+            // The kit's found step has already shown this entry's own content; the previous one goes
+            // unless its print is still in view.
+            if (m_currentAugmentation?.AugmentationInstance != null && !m_tracked.Contains(m_currentAugmentation.MarkerTransform))
                 Hide(m_currentAugmentation);
         }
         else if (entry.AugmentationInstance == null)
@@ -108,7 +128,16 @@ public class ArManagerLocal : PersistentSingleton<ArManagerLocal>, ILocalTargetE
     {
         Log.Info(string.Format("<color=#1188cc> AR Manager Local -> OnTrackingLost: {0} </color>", targetTransform?.SceneObject.Name));
         AREventBus.RaiseLocalTargetLost(mIArEventsHandlers);
-        // Whichever target was lost, the current entry is the one on show.
+        if (targetTransform != null) m_tracked.Remove(targetTransform);
+        // Whichever target was lost, the current entry is the one on show, unless its print is
+        // still in view: then another built-in print left, and only its own content goes.
+        if (m_currentAugmentation?.MarkerTransform != null && m_tracked.Contains(m_currentAugmentation.MarkerTransform))
+        {
+            LocalAugmentation lost = Array.Find(m_localAugmentationList?.LocalAugmentationList ?? Array.Empty<LocalAugmentation>(),
+                e => e.MarkerTransform == targetTransform);
+            if (lost != null) Hide(lost);
+            return;
+        }
         if (m_currentAugmentation?.AugmentationInstance == null)
             return;
         Hide(m_currentAugmentation);
@@ -118,12 +147,19 @@ public class ArManagerLocal : PersistentSingleton<ArManagerLocal>, ILocalTargetE
     public void CloudMarkerFound()
     {
         Log.Info("<color=#1188cc> AR Manager Local -> On cloud marker found </color>");
-        m_currentAugmentation?.AugmentationInstance?.SceneObject.SetActive(false);
+        HideCurrentOutOfView();
     }
 
     public void CloudMarkerLost()
     {
         Log.Info("<color=#1188cc> AR Manager Local -> On cloud marker lost: </color>");
+        HideCurrentOutOfView();
+    }
+
+    /// <summary>Only one kind of content shows at a time, except that a print in view keeps its own.</summary>
+    private void HideCurrentOutOfView()
+    {
+        if (m_currentAugmentation?.MarkerTransform != null && m_tracked.Contains(m_currentAugmentation.MarkerTransform)) return;
         m_currentAugmentation?.AugmentationInstance?.SceneObject.SetActive(false);
     }
 

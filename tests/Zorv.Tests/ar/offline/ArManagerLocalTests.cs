@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zorv.Engine;
 using Zorv.Engine.Platform;
+using Zorv.Tracking;
 using ZORV;
 
 namespace Zorv.Tests.ar.offline
@@ -48,10 +49,13 @@ namespace Zorv.Tests.ar.offline
             { "own content shown", new[] { "found builtin-a" }, new[] { "builtin-a" } },
             { "hidden on loss", new[] { "found builtin-a", "lost builtin-a" }, Array.Empty<string>() },
             { "shown again", new[] { "found builtin-a", "lost builtin-a", "found builtin-a" }, new[] { "builtin-a" } },
-            { "two in turn", new[] { "found builtin-a", "found builtin-b" }, new[] { "builtin-b" } },
+            { "two in turn", new[] { "found builtin-a", "lost builtin-a", "found builtin-b" }, new[] { "builtin-b" } },
+            // Two prints in view: each keeps its own content.
+            { "two in view", new[] { "found builtin-a", "found builtin-b" }, new[] { "builtin-a", "builtin-b" } },
             { "back to the first", new[] { "found builtin-a", "lost builtin-a", "found builtin-b", "lost builtin-b", "found builtin-a" }, new[] { "builtin-a" } },
-            // The current entry is the one hidden, whichever target the kit lost.
-            { "lost of a non-current entry", new[] { "found builtin-a", "found builtin-b", "lost builtin-a" }, Array.Empty<string>() },
+            // A print that leaves while the current one stays takes only its own content along.
+            { "lost of a non-current entry", new[] { "found builtin-a", "found builtin-b", "lost builtin-a" }, new[] { "builtin-b" } },
+            { "lost of the current entry", new[] { "found builtin-a", "found builtin-b", "lost builtin-b" }, new[] { "builtin-a" } },
         };
 
         [Theory]
@@ -148,7 +152,36 @@ namespace Zorv.Tests.ar.offline
         }
 
         [Fact]
-        public void A_cloud_marker_found_while_a_built_in_shows_hides_the_built_in_and_an_offline_found_hides_the_cloud_content()
+        public void A_built_in_print_aimed_at_keeps_the_screen_from_a_cloud_poster_at_the_edge()
+        {
+            // The built-in print in the middle of the picture, facing the camera.
+            var facing = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f);
+            m_rig.Engine.Reports.Found(m_rig.Engine.IdsByName[OfflineRig.OWN_A], new TargetPose(new Vector3(0f, 0f, 0.5f), facing, 0.21f, new Vector2[4], 0, 0));
+            m_rig.Ar.Shell.Step();
+            // A 3D poster towards the edge, recognised and tracked beside it.
+            m_rig.Ar.Server.Answer(ArRig.MEDIA + "model.bundle", new byte[] { 4, 2 });
+            MarkerData model = ArRig.Marker("model", 11);
+            model.Augmentations = new[] { new AugmentationData { ID = 111, Type = "3D", URL = ArRig.MEDIA + "model.bundle" } };
+            Transform target = m_rig.Ar.Recognise(model);
+            target.Position = new Vector3(0.2f, 0.05f, 0.5f);
+            m_rig.Ar.Found(target, "model");
+            m_rig.Ar.Settle();
+            m_rig.Ar.Shell.StepSeconds(ArFocus.DWELL_SECONDS + 0.1f);
+
+            Assert.Empty(m_rig.Ar.World.FindObjectsOfType<ZORV.UI.PopupBase>());
+            Assert.True(Shown(OfflineRig.OWN_A));
+            Assert.True(target.SceneObject.ActiveSelf);
+            Assert.Null(m_rig.Ar.Ar.CurrentMarker);
+
+            // The built-in print leaves: the 3D poster is aimed at now, and its notice comes.
+            m_rig.Lost(OfflineRig.OWN_A);
+            m_rig.Ar.Shell.StepSeconds(ArFocus.DWELL_SECONDS + 0.1f);
+            Assert.Single(m_rig.Ar.World.FindObjectsOfType<ZORV.UI.PopupBase>());
+            Assert.Equal("model", m_rig.Ar.Ar.CurrentMarker?.Name);
+        }
+
+        [Fact]
+        public void A_cloud_marker_and_built_in_prints_in_view_together_each_keep_their_content()
         {
             m_rig.Found(OfflineRig.OWN_A);
             MarkerData cloud = ArRig.Marker("cloud", 3);
@@ -156,15 +189,21 @@ namespace Zorv.Tests.ar.offline
             Transform target = m_rig.Ar.Recognise(cloud);
             m_rig.Ar.Found(target, "cloud");
             m_rig.Ar.Settle();
-            Assert.False(Shown(OfflineRig.OWN_A));
+            Assert.True(Shown(OfflineRig.OWN_A));
             Assert.True(target.SceneObject.ActiveSelf);
             Assert.True(m_rig.Ar.Ar.AudioSource.IsPlaying);
 
             m_rig.Found(OfflineRig.OWN_B);
             Assert.True(Shown(OfflineRig.OWN_B));
+            Assert.True(target.SceneObject.ActiveSelf);
+            Assert.True(m_rig.Ar.Ar.AudioSource.IsPlaying);
+            Assert.Equal(cloud.Name, m_rig.Ar.Ar.CurrentMarker?.Name);
+
+            // The cloud print leaves: the built-in prints still in view keep the screen out of scanning.
+            m_rig.Ar.Lost(target);
             Assert.False(target.SceneObject.ActiveSelf);
-            Assert.False(m_rig.Ar.Ar.AudioSource.IsPlaying);
-            Assert.Null(m_rig.Ar.Ar.CurrentMarker);
+            Assert.True(Shown(OfflineRig.OWN_B));
+            Assert.False(m_rig.Ar.Screen.m_activeIndicator.SceneObject.ActiveSelf);
         }
     }
 

@@ -4,10 +4,10 @@ using Zorv.ContentServer.Storage;
 namespace Zorv.ContentServer.Reports;
 
 /// <summary>
-/// The report writer's own connection and statements, prepared once for its whole life: a batch
-/// then costs its rows and one commit, and nothing is parsed again per batch.
+/// The SQLite report writer: its own connection and statements, prepared once for its whole life,
+/// so a batch costs its rows and one commit, and nothing is parsed again per batch.
 /// </summary>
-internal sealed class ReportWriter : IDisposable
+internal sealed class SqliteReportWriter : IReportWriter
 {
     private const string CLICK = "clique";
     // Arrival times are stored as round-trip UTC text: "2026-03-14T12:00:00.0000000+00:00".
@@ -29,25 +29,25 @@ internal sealed class ReportWriter : IDisposable
     /// <summary>What a report is counted under: its arrival day, kind, event, marker or collection, and clicked button.</summary>
     private readonly record struct CountKey(string Day, string Kind, string Event, int Subject, string Button);
 
-    public ReportWriter(ContentDatabase database)
+    public SqliteReportWriter(SqliteContentDatabase database)
     {
-        m_connection = database.Open();
+        m_connection = database.OpenSqlite();
         m_insert = m_connection.CreateCommand();
         m_insert.CommandText = """
             INSERT INTO reports(kind, received_at, body, event, id_marker, botao_id, event_int_value, geolocation, model, collection_id)
-            VALUES($kind, $at, $body, $event, $marker, $button, $value, $geolocation, $model, $collection)
+            VALUES(@kind, @at, @body, @event, @marker, @button, @value, @geolocation, @model, @collection)
             RETURNING id
             """;
-        m_row = Parameters(m_insert, "$kind", "$at", "$body", "$event", "$marker", "$button", "$value", "$geolocation", "$model", "$collection");
+        m_row = Parameters(m_insert, "@kind", "@at", "@body", "@event", "@marker", "@button", "@value", "@geolocation", "@model", "@collection");
         m_totals = new CountUpsert(m_connection, "report_counts", "kind", "event", "subject");
         m_dayTotals = new CountUpsert(m_connection, "report_day_totals", "day", "kind", "event");
         m_running = new RunningCount(m_connection);
         m_findKey = m_connection.CreateCommand();
-        m_findKey.CommandText = "SELECT report_id FROM report_keys WHERE key = $key";
-        m_foundKey = Parameters(m_findKey, "$key")[0];
+        m_findKey.CommandText = "SELECT report_id FROM report_keys WHERE key = @key";
+        m_foundKey = Parameters(m_findKey, "@key")[0];
         m_keep = m_connection.CreateCommand();
-        m_keep.CommandText = "INSERT INTO report_keys(key, report_id) VALUES($key, $id)";
-        m_kept = Parameters(m_keep, "$key", "$id");
+        m_keep.CommandText = "INSERT INTO report_keys(key, report_id) VALUES(@key, @id)";
+        m_kept = Parameters(m_keep, "@key", "@id");
         try
         {
             m_checkpointer = new WalCheckpointer(database);
