@@ -46,6 +46,18 @@ public sealed class DashboardTests : IAsyncLifetime
         }
     }
 
+    [Fact]
+    public async Task On_postgresql_the_dashboard_is_off_and_says_so()
+    {
+        await using var server = new TestServer(Zorv.ContentServer.Tests.Storage.Backend.Postgres) { OperatorKey = ReportHistory.KEY };
+        await server.InitializeAsync();
+        using var request = new HttpRequestMessage(HttpMethod.Get, "dashboard/figures");
+        request.Headers.Authorization = ReportHistory.Basic(ReportHistory.KEY);
+        using HttpResponseMessage response = await server.Client.SendAsync(request);
+        Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
+        Assert.Contains(server.Log.At(Microsoft.Extensions.Logging.LogLevel.Warning), line => line.Contains("The operator dashboard runs on the SQLite database only"));
+    }
+
     public static TheoryData<string, string> Refused => new()
     {
         { null, null },
