@@ -107,12 +107,20 @@ namespace Zorv.Tests.Shell
         /// <summary>Lets the app run a while and its background work (encoding, copying) hand its results over.</summary>
         public void Settle()
         {
-            Step(90);
-            // Work handed back from the background starts animations of its own (a sheet sliding in).
-            for (int round = 0; round < 20 && (!World.WhenBackgroundIdle().IsCompleted || World.MainThread.PendingCount > 0); round++)
+            // Ninety frames in a row with no background work under way or waiting for the main
+            // thread. Work handed back starts animations of its own (a sheet sliding in), and work
+            // that a frame starts (a click's action) may hand back at any frame after it, so the
+            // count starts again at every hand-over rather than after a fixed number of frames.
+            int quietFrames = 0;
+            for (int frame = 0; frame < 20 * 90 && quietFrames < 90; frame++)
             {
-                WaitForBackground();
-                Step(90);
+                if (!World.WhenBackgroundIdle().IsCompleted || World.MainThread.PendingCount > 0)
+                {
+                    quietFrames = 0;
+                    WaitForBackground();
+                }
+                Step();
+                quietFrames++;
             }
         }
 
