@@ -2,10 +2,8 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 using Microsoft.Net.Http.Headers;
 using Zorv.ContentServer.Catalogue;
-using Zorv.ContentServer.Storage;
 
 namespace Zorv.ContentServer.Dashboard;
 
@@ -24,13 +22,6 @@ public sealed class DashboardModule : IContentServerModule
     {
         if (string.IsNullOrEmpty(m_context.Options.OperatorKey))
             return;
-        if (m_context.Database is not SqliteContentDatabase)
-        {
-            // Its counts are kept by the SQLite report writer only.
-            app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Zorv.ContentServer.Dashboard")
-                .LogWarning("The operator dashboard runs on the SQLite database only; on {Database} it is off.", m_context.Database.Description);
-            return;
-        }
         var key = new OperatorKey(m_context.Options.OperatorKey);
         var queries = new DashboardQueries(m_context.Database, m_context.Catalogue);
         TimeProvider clock = m_context.Options.Clock ?? TimeProvider.System;

@@ -6,7 +6,8 @@ namespace Zorv.ContentServer.Reports;
 
 /// <summary>
 /// The PostgreSQL report writer: a batch is one multi-row insert of its reports (its columns sent
-/// as arrays) and one upsert of its counts, sent as one batch of statements, which PostgreSQL runs
+/// as arrays), one upsert of its counts and the statements of the dashboard's counts (day totals,
+/// keys, running totals), sent as one batch of statements, which PostgreSQL runs
 /// as one transaction committed at its end (or rolled back whole at the first error). A batch so
 /// costs one round trip whatever its size. Each writer adds its counts to rows of its own shard
 /// (chosen at random), so writers, of one server or of several, seldom wait on each other's rows;
@@ -27,18 +28,77 @@ internal sealed class PostgresReportWriter : IReportWriter
             SET count = report_counts.count + excluded.count, value_sum = report_counts.value_sum + excluded.value_sum
         """;
 
+    private const string DAY_TOTALS = """
+        INSERT INTO report_day_totals(day, kind, event, count, value_sum)
+        SELECT * FROM unnest($1, $2, $3, $4, $5)
+        ON CONFLICT (day, kind, event) DO UPDATE
+            SET count = report_day_totals.count + excluded.count, value_sum = report_day_totals.value_sum + excluded.value_sum
+        """;
+
+    // The update that changes nothing locks the key's row until the commit: one writer at a time, of
+    // any server, adds to a key's running totals, and the next one's statements see what it added.
+    private const string KEYS = """
+        INSERT INTO report_count_keys(kind, event, subject, button)
+        SELECT * FROM unnest($1, $2, $3, $4)
+        ON CONFLICT (kind, event, subject, button) DO UPDATE SET button = excluded.button
+        """;
+
+    private const string BATCH = """
+        WITH batch AS (SELECT * FROM unnest($1, $2, $3, $4, $5, $6, $7) AS b(kind, event, subject, button, day, count, value_sum))
+        """;
+
+    // The rows already stored for a batch key get the batch's counts of their day and of every day before.
+    private const string RUNNING_LATER = BATCH + """
+
+        UPDATE report_running r SET count = r.count + a.count, value_sum = r.value_sum + a.value_sum
+        FROM (SELECT s.kind, s.event, s.subject, s.button, s.day, SUM(b.count) AS count, SUM(b.value_sum) AS value_sum
+              FROM report_running s JOIN batch b ON (s.kind, s.event, s.subject, s.button) = (b.kind, b.event, b.subject, b.button)
+              WHERE b.day <= s.day
+              GROUP BY s.kind, s.event, s.subject, s.button, s.day) AS a
+        WHERE (r.kind, r.event, r.subject, r.button, r.day) = (a.kind, a.event, a.subject, a.button, a.day)
+        """;
+
+    // A batch day without a row yet starts from the row before it (which already holds the batch's
+    // counts up to that row's day) plus the batch's counts after that row's day, through its own.
+    private const string RUNNING_THROUGH = BATCH + """
+
+        INSERT INTO report_running(kind, event, subject, button, day, count, value_sum)
+        SELECT b.kind, b.event, b.subject, b.button, b.day, COALESCE(p.count, 0) + added.count, COALESCE(p.value_sum, 0) + added.value_sum
+        FROM batch b
+        LEFT JOIN LATERAL (SELECT s.day, s.count, s.value_sum FROM report_running s
+                           WHERE (s.kind, s.event, s.subject, s.button) = (b.kind, b.event, b.subject, b.button) AND s.day < b.day
+                           ORDER BY s.day DESC LIMIT 1) AS p ON true
+        CROSS JOIN LATERAL (SELECT SUM(c.count) AS count, SUM(c.value_sum) AS value_sum FROM batch c
+                            WHERE (c.kind, c.event, c.subject, c.button) = (b.kind, b.event, b.subject, b.button)
+                              AND c.day <= b.day AND c.day > COALESCE(p.day, '')) AS added
+        WHERE NOT EXISTS (SELECT 1 FROM report_running s
+                          WHERE (s.kind, s.event, s.subject, s.button, s.day) = (b.kind, b.event, b.subject, b.button, b.day))
+        """;
+
     // Enough shards that writers seldom share one, few enough that the summary sums a small table.
     private const int SHARDS = 64;
+
+    private const string CLICK = "clique";
+    // Arrival times are stored as round-trip UTC text: "2026-03-14T12:00:00.0000000+00:00".
+    private const int DAY_LENGTH = 10;
 
     private const NpgsqlDbType TEXTS = NpgsqlDbType.Array | NpgsqlDbType.Text;
     private const NpgsqlDbType INTEGERS = NpgsqlDbType.Array | NpgsqlDbType.Integer;
     private static readonly NpgsqlDbType[] ROW = [TEXTS, TEXTS, TEXTS, TEXTS, INTEGERS, TEXTS, INTEGERS, TEXTS, TEXTS, INTEGERS];
-    private static readonly NpgsqlDbType[] COUNTED = [TEXTS, TEXTS, INTEGERS, INTEGERS, NpgsqlDbType.Array | NpgsqlDbType.Bigint, NpgsqlDbType.Integer];
+    private const NpgsqlDbType BIGINTS = NpgsqlDbType.Array | NpgsqlDbType.Bigint;
+    private static readonly NpgsqlDbType[] COUNTED = [TEXTS, TEXTS, INTEGERS, INTEGERS, BIGINTS, NpgsqlDbType.Integer];
+    private static readonly NpgsqlDbType[] DAY_COUNTED = [TEXTS, TEXTS, TEXTS, INTEGERS, BIGINTS];
+    private static readonly NpgsqlDbType[] KEYED = [TEXTS, TEXTS, INTEGERS, TEXTS];
+    private static readonly NpgsqlDbType[] RUNNING = [TEXTS, TEXTS, INTEGERS, TEXTS, TEXTS, INTEGERS, BIGINTS];
 
     private readonly NpgsqlConnection m_connection;
     private readonly NpgsqlBatch m_batch;
     private readonly SortedDictionary<(string Kind, string Event, int Subject), (int Count, long Sum)> m_counts = new();
+    private readonly Dictionary<DashboardKey, (int Count, long Sum)> m_dashboard = new();
     private readonly int m_shard = Random.Shared.Next(SHARDS);
+
+    /// <summary>What the dashboard counts a report under: its arrival day, kind, event, marker or collection, and clicked button.</summary>
+    private readonly record struct DashboardKey(string Day, string Kind, string Event, int Subject, string Button);
 
     public PostgresReportWriter(PostgresContentDatabase database)
     {
@@ -124,6 +184,7 @@ internal sealed class PostgresReportWriter : IReportWriter
         var models = new string[n];
         var collections = new int?[n];
         m_counts.Clear();
+        m_dashboard.Clear();
         for (int i = 0; i < n; i++)
         {
             PendingReport report = batch[i];
@@ -142,6 +203,11 @@ internal sealed class PostgresReportWriter : IReportWriter
             var key = (kinds[i], usage?.Event ?? "", usage?.MarkerId ?? report.CollectionId);
             (int count, long sum) = m_counts.GetValueOrDefault(key);
             m_counts[key] = (count + 1, sum + (usage?.EventIntValue ?? 0));
+            // A click is counted per button; every other report has no button.
+            string button = usage?.Event == CLICK ? usage.ButtonId ?? "" : "";
+            var shown = new DashboardKey(at[i][..DAY_LENGTH], key.Item1, key.Item2, key.Item3, button);
+            (count, sum) = m_dashboard.GetValueOrDefault(shown);
+            m_dashboard[shown] = (count + 1, sum + (usage?.EventIntValue ?? 0));
         }
         m_batch.BatchCommands.Clear();
         m_batch.BatchCommands.Add(Statement(INSERT, ROW, [kinds, at, bodies, events, markers, buttons, values, geolocations, models, collections]));
@@ -151,6 +217,7 @@ internal sealed class PostgresReportWriter : IReportWriter
             m_counts.Keys.Select(k => k.Subject).ToArray(), m_counts.Values.Select(v => v.Count).ToArray(),
             m_counts.Values.Select(v => v.Sum).ToArray(), m_shard,
         ]));
+        AddDashboardCounts();
         // Prepared once for the connection, which keeps it: later batches of the same statements find
         // it there. A fresh plan of the insert cost more than running it.
         m_batch.Prepare();
@@ -168,6 +235,42 @@ internal sealed class PostgresReportWriter : IReportWriter
         // batch's; sorted, the IDs are the batch's whatever order RETURNING lists them in.
         Array.Sort(ids);
         return ids;
+    }
+
+    /// <summary>
+    /// The dashboard's statements for the batch: its day totals, then its keys' rows (locked), then
+    /// their running totals. Every writer takes its rows in ordinal order of their keys, so two that
+    /// share rows wait for each other instead of deadlocking.
+    /// </summary>
+    private void AddDashboardCounts()
+    {
+        var days = m_dashboard.GroupBy(c => (c.Key.Day, c.Key.Kind, c.Key.Event))
+            .Select(g => (g.Key, Count: g.Sum(c => c.Value.Count), Sum: g.Sum(c => c.Value.Sum)))
+            .OrderBy(d => d.Key.Day, StringComparer.Ordinal).ThenBy(d => d.Key.Kind, StringComparer.Ordinal)
+            .ThenBy(d => d.Key.Event, StringComparer.Ordinal).ToArray();
+        m_batch.BatchCommands.Add(Statement(DAY_TOTALS, DAY_COUNTED,
+        [
+            days.Select(d => d.Key.Day).ToArray(), days.Select(d => d.Key.Kind).ToArray(), days.Select(d => d.Key.Event).ToArray(),
+            days.Select(d => d.Count).ToArray(), days.Select(d => d.Sum).ToArray(),
+        ]));
+        var keys = m_dashboard.Keys.Select(k => (k.Kind, k.Event, k.Subject, k.Button)).Distinct()
+            .OrderBy(k => k.Kind, StringComparer.Ordinal).ThenBy(k => k.Event, StringComparer.Ordinal)
+            .ThenBy(k => k.Subject).ThenBy(k => k.Button, StringComparer.Ordinal).ToArray();
+        m_batch.BatchCommands.Add(Statement(KEYS, KEYED,
+        [
+            keys.Select(k => k.Kind).ToArray(), keys.Select(k => k.Event).ToArray(), keys.Select(k => k.Subject).ToArray(),
+            keys.Select(k => k.Button).ToArray(),
+        ]));
+        object[] running =
+        [
+            m_dashboard.Keys.Select(k => k.Kind).ToArray(), m_dashboard.Keys.Select(k => k.Event).ToArray(),
+            m_dashboard.Keys.Select(k => k.Subject).ToArray(), m_dashboard.Keys.Select(k => k.Button).ToArray(),
+            m_dashboard.Keys.Select(k => k.Day).ToArray(), m_dashboard.Values.Select(v => v.Count).ToArray(),
+            m_dashboard.Values.Select(v => v.Sum).ToArray(),
+        ];
+        // The later rows first: the rows then made for new days start from rows that hold the batch already.
+        m_batch.BatchCommands.Add(Statement(RUNNING_LATER, RUNNING, running));
+        m_batch.BatchCommands.Add(Statement(RUNNING_THROUGH, RUNNING, running));
     }
 
     public void Dispose()

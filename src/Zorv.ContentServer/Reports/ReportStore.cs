@@ -148,13 +148,12 @@ public sealed class ReportStore : IAsyncDisposable
         transaction.Commit();
     }
 
-    /// <summary>The dashboard's counts of a SQLite database that has none yet (or not in their present form), from its reports, once.</summary>
+    /// <summary>The dashboard's counts of a database that has none yet (or not in their present form), from its reports, once.</summary>
     private void FillDashboardCountsOnce()
     {
-        if (m_database is not SqliteContentDatabase)
-            return;
         using DbConnection connection = m_database.Open();
         using DbTransaction transaction = m_database.BeginWrite(connection);
+        m_database.Lock(connection, transaction, DatabaseLock.ReportCounts);
         if (m_database.GetMeta(connection, ContentDatabase.DASHBOARD_COUNTS_VERSION_KEY, transaction) == ContentDatabase.DASHBOARD_COUNTS_VERSION)
             return;
         ContentDatabase.Execute(connection, transaction, """

@@ -201,7 +201,7 @@ public abstract class ContentDatabase : IDisposable
     internal const string COUNTS_VERSION_KEY = "report_counts_version";
     internal const string COUNTS_VERSION = "1";
 
-    /// <summary>The meta key saying the dashboard's counts (per-day and running totals, SQLite only) are filled.</summary>
+    /// <summary>The meta key saying the dashboard's counts (per-day and running totals) are filled.</summary>
     internal const string DASHBOARD_COUNTS_VERSION_KEY = "dashboard_counts_version";
     internal const string DASHBOARD_COUNTS_VERSION = "1";
 }

@@ -126,5 +126,37 @@ internal static class PostgresSchema
                 image_stamp     text
             );
             """,
+        // The operator's dashboard: the counts per day (UTC) and event (its time series), the keys counted (a
+        // marker's event, a click on one button, a collection's favourite change; button is the botao_id of a
+        // click, else ''), and each key's running total through each day it was reported on, so a period's
+        // figure is two seeks a key. Kept with every report write, in its transaction; a writer holds the
+        // key's row of report_count_keys while it adds to the key's running totals.
+        """
+            CREATE TABLE report_day_totals (
+                day       text NOT NULL,
+                kind      text NOT NULL,
+                event     text NOT NULL,
+                count     bigint NOT NULL,
+                value_sum bigint NOT NULL,
+                PRIMARY KEY (day, kind, event)
+            );
+            CREATE TABLE report_count_keys (
+                kind    text NOT NULL,
+                event   text NOT NULL,
+                subject integer NOT NULL,
+                button  text NOT NULL,
+                PRIMARY KEY (kind, event, subject, button)
+            );
+            CREATE TABLE report_running (
+                kind      text NOT NULL,
+                event     text NOT NULL,
+                subject   integer NOT NULL,
+                button    text NOT NULL,
+                day       text NOT NULL,
+                count     bigint NOT NULL,
+                value_sum bigint NOT NULL,
+                PRIMARY KEY (kind, event, subject, button, day)
+            );
+            """,
     ];
 }

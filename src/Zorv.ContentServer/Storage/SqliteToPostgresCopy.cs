@@ -18,7 +18,7 @@ public static class SqliteToPostgresCopy
     private static readonly string[] TABLES =
     [
         "collection_groups", "collections", "group_collections", "markers", "buttons", "augmentations",
-        "reports", "report_counts", "report_keys", "recognition_targets",
+        "reports", "report_counts", "report_day_totals", "report_count_keys", "report_running", "report_keys", "recognition_targets",
     ];
 
     /// <summary>Copies and returns the number of rows copied; throws <see cref="InvalidOperationException"/> for a target that holds data.</summary>

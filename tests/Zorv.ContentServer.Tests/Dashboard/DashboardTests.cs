@@ -1,17 +1,18 @@
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text.Json;
-using Microsoft.Data.Sqlite;
+using Zorv.ContentServer.Storage;
 using Zorv.ContentServer.Tests.Server;
+using Zorv.ContentServer.Tests.Storage;
 
 namespace Zorv.ContentServer.Tests.Dashboard;
 
-public sealed class DashboardTests : IAsyncLifetime
+public abstract class DashboardTests(Backend backend) : IAsyncLifetime
 {
     private static readonly string[] ROUTES = ["dashboard/", "dashboard", "dashboard/figures", "dashboard/dashboard.js", "dashboard/markers.csv"];
     private static readonly string[] FIGURES = ["views", "clicks", "seconds_watched", "interactions_3d", "counted", "uncounted"];
 
-    private readonly TestServer m_server = new() { OperatorKey = ReportHistory.KEY };
+    private readonly TestServer m_server = new(backend) { OperatorKey = ReportHistory.KEY };
 
     public Task InitializeAsync() => m_server.InitializeAsync();
 
@@ -44,18 +45,6 @@ public sealed class DashboardTests : IAsyncLifetime
             using HttpResponseMessage response = await Get(route);
             Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
         }
-    }
-
-    [Fact]
-    public async Task On_postgresql_the_dashboard_is_off_and_says_so()
-    {
-        await using var server = new TestServer(Zorv.ContentServer.Tests.Storage.Backend.Postgres) { OperatorKey = ReportHistory.KEY };
-        await server.InitializeAsync();
-        using var request = new HttpRequestMessage(HttpMethod.Get, "dashboard/figures");
-        request.Headers.Authorization = ReportHistory.Basic(ReportHistory.KEY);
-        using HttpResponseMessage response = await server.Client.SendAsync(request);
-        Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
-        Assert.Contains(server.Log.At(Microsoft.Extensions.Logging.LogLevel.Warning), line => line.Contains("The operator dashboard runs on the SQLite database only"));
     }
 
     public static TheoryData<string, string> Refused => new()
@@ -236,19 +225,44 @@ public sealed class DashboardTests : IAsyncLifetime
         await ReportHistory.PostMonths(m_server);
         JsonElement before = await Figures("?from=2026-03-20&to=2026-06-05");
         await m_server.StopAsync();
-        using (var connection = new SqliteConnection($"Data Source={Path.Combine(m_server.DataDirectory, "content.db")};Pooling=False"))
-        {
-            connection.Open();
-            using SqliteCommand forget = connection.CreateCommand();
-            forget.CommandText = """
-                DELETE FROM report_count_keys; DELETE FROM report_running; DELETE FROM report_day_totals;
-                DELETE FROM meta WHERE key = 'dashboard_counts_version';
-                """;
-            forget.ExecuteNonQuery();
-        }
+        // As the schema version before the dashboard's tables left the database: without them, and never filled.
+        static string Forget(int version) => $"""
+            DROP TABLE report_count_keys; DROP TABLE report_running; DROP TABLE report_day_totals;
+            DELETE FROM meta WHERE key = 'dashboard_counts_version';
+            UPDATE meta SET value = '{version}' WHERE key = 'schema_version';
+            """;
+        m_server.Execute(sqlite: Forget(SqliteSchema.Migrations.Length - 1), postgres: Forget(PostgresSchema.Migrations.Length - 1));
         await m_server.StartAsync();
         JsonElement after = await Figures("?from=2026-03-20&to=2026-06-05");
         Assert.Equal(before.GetRawText(), after.GetRawText());
+    }
+
+    [Fact]
+    public async Task Reports_through_two_servers_at_once_on_clocks_days_apart_count_as_stored()
+    {
+        await using TestServer twin = m_server.Twin();
+        await twin.StartAsync();
+        twin.Clock.Advance(TimeSpan.FromDays(2));
+        TestServer[] servers = [m_server, twin];
+        await Parallel.ForEachAsync(Enumerable.Range(0, 480), new ParallelOptions { MaxDegreeOfParallelism = 32 }, async (i, _) =>
+        {
+            TestServer server = servers[i % 2];
+            // Each server's clock moves on by days meanwhile, so either one stamps days before the other's last.
+            if (i % 60 == 0)
+                server.Clock.Advance(TimeSpan.FromDays(1 + i % 4));
+            string body = i % 3 == 0
+                ? ReportHistory.Usage(1 + i % 4, "clique", button: i % 2 == 0 ? "31" : "32")
+                : ReportHistory.Usage(1 + i % 4, "segundos_assistidos", value: i % 7);
+            await ReportHistory.Post(server.Client, "reports/create/", body);
+        });
+        foreach ((string from, string to) in new[] { ("2026-03-14", "2026-03-20"), ("2026-03-17", "2026-03-25"), ("2026-03-22", "2026-04-30"), ("2026-03-01", "2026-04-30") })
+        {
+            ReportHistory.Expected expected = ReportHistory.From(m_server.Server.Reports.List(), DateOnly.Parse(from), DateOnly.Parse(to));
+            JsonElement figures = await Figures($"?from={from}&to={to}");
+            Assert.Equal(expected.Days, Shown(figures.GetProperty("days"), "day", FIGURES));
+            Assert.Equal(expected.Markers, Shown(figures.GetProperty("markers"), "id_marker", FIGURES));
+            Assert.Equal(expected.Buttons, Shown(figures.GetProperty("buttons"), "button", ["clicks"]));
+        }
     }
 
     [Fact]
@@ -305,4 +319,8 @@ public sealed class DashboardTests : IAsyncLifetime
         }
         return shown;
     }
+
+    public sealed class OnSqlite() : DashboardTests(Backend.Sqlite);
+
+    public sealed class OnPostgres() : DashboardTests(Backend.Postgres);
 }

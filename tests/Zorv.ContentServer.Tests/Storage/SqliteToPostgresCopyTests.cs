@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using System.Text;
+using Zorv.ContentServer.Tests.Dashboard;
 using Zorv.ContentServer.Tests.Server;
 
 namespace Zorv.ContentServer.Tests.Storage;
@@ -8,18 +9,20 @@ namespace Zorv.ContentServer.Tests.Storage;
 /// <summary>The command that moves an embedded server's SQLite database to PostgreSQL.</summary>
 public sealed class SqliteToPostgresCopyTests
 {
+    private const string FIGURES = "dashboard/figures?from=2026-03-14&to=2026-03-14";
     private const string VIEW = """{"id_marker":2,"geolocation":"0,0","model":"Desktop","event":"visualizacao","botao_id":null,"event_int_value":0}""";
 
     [Fact]
     public async Task The_copy_serves_the_same_catalogue_reports_and_counts_and_new_reports_go_on_from_the_last_id()
     {
-        await using var sqlite = new TestServer();
+        await using var sqlite = new TestServer { OperatorKey = ReportHistory.KEY };
         await sqlite.StartAsync();
         for (int i = 0; i < 5; i++)
             Assert.Equal(HttpStatusCode.Created, (await Post(sqlite.Client, "reports/create/", VIEW)).StatusCode);
         Assert.Equal(HttpStatusCode.Created, (await Post(sqlite.Client, "reports/count/", """{"collection_id":2}""")).StatusCode);
         string markers = (await sqlite.Client.GetStringAsync("api/markers")).Replace(sqlite.Server.BaseAddress.ToString(), "");
         string summary = await sqlite.Client.GetStringAsync("reports/summary");
+        string figures = await Figures(sqlite.Client);
         await sqlite.StopAsync();
         string database = PostgresCluster.Shared.CreateDatabase();
         try
@@ -32,6 +35,7 @@ public sealed class SqliteToPostgresCopyTests
             await copied.StartAsync();
             Assert.Equal(markers, (await copied.Client.GetStringAsync("api/markers")).Replace(copied.Server.BaseAddress.ToString(), ""));
             Assert.Equal(summary, await copied.Client.GetStringAsync("reports/summary"));
+            Assert.Equal(figures, await Figures(copied.Client));
             Assert.Equal(6, copied.Server.Reports.Count());
             using HttpResponseMessage next = await Post(copied.Client, "reports/create/", VIEW);
             Assert.Contains("\"id\":7", await next.Content.ReadAsStringAsync());
@@ -52,6 +56,14 @@ public sealed class SqliteToPostgresCopyTests
     {
         using var content = new StringContent(body, Encoding.UTF8, "application/json");
         return await client.PostAsync(path, content);
+    }
+
+    private static async Task<string> Figures(HttpClient client)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, FIGURES) { Headers = { Authorization = ReportHistory.Basic(ReportHistory.KEY) } };
+        using HttpResponseMessage response = await client.SendAsync(request);
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        return await response.Content.ReadAsStringAsync();
     }
 
     private static async Task<(int Status, string Output, string Errors)> Copy(string data, string database)
@@ -78,7 +90,7 @@ public sealed class SqliteToPostgresCopyTests
             Server = await ContentServerHost.StartAsync(new ContentServerOptions
             {
                 DataDirectory = data, Port = 0, Database = database, DatabasePasswordFile = PostgresCluster.Shared.PasswordFile,
-                SeedCatalogue = false, ConfigureLogging = _ => { },
+                SeedCatalogue = false, ConfigureLogging = _ => { }, OperatorKey = ReportHistory.KEY,
             });
             Client = new HttpClient { BaseAddress = Server.BaseAddress };
         }
