@@ -71,8 +71,13 @@ public sealed class DatabaseDamageTests : IAsyncLifetime
             statuses.Add(await PostView(1));
             await Task.Delay(20, waited.Token);
         }
-        for (int i = 0; i < 5; i++)
+        // The file is moved aside before the salvage ends, so the first reports after it may still
+        // be refused: post until one is taken, and a few more.
+        for (int i = 0; i < 5 || statuses[^1] != HttpStatusCode.Created; i++)
+        {
             statuses.Add(await PostView(2));
+            if (statuses[^1] != HttpStatusCode.Created) await Task.Delay(20, waited.Token);
+        }
 
         Assert.All(statuses, status => Assert.True(status is HttpStatusCode.Created or HttpStatusCode.ServiceUnavailable, $"{status}"));
         Assert.Equal(HttpStatusCode.Created, statuses[^1]);
