@@ -128,11 +128,13 @@ public sealed class SeveralPostersWindowTests : IAsyncLifetime
     public void Item2_key_9_s_persistent_content_stays_while_neighbours_come_and_go()
     {
         Jump("zorv-persistente");
-        WaitFor(() => Button(205) != null && VideoPlaying(109), "poster 9's video and button");
+        // The capture button follows the focus a frame or two after the content shows: wait for the
+        // whole state, then watch it hold.
+        Func<bool> persistentShown = () => Button(205) != null && VideoPlaying(109) && VideoVolume(109) == 1f && CaptureShown && !HintShown && !MoviePlaying && Popups == 0;
+        WaitFor(persistentShown, "poster 9's video and button, with the capture button");
 
         // Poster 4, whose video is a full-screen movie, lies at the top edge of this view.
-        Holds(() => Button(205) != null && VideoPlaying(109) && VideoVolume(109) == 1f && CaptureShown && !HintShown && !MoviePlaying && Popups == 0,
-            "poster 9's content with nothing over it", s_watch, "item2-persistent-stays.png");
+        Holds(persistentShown, "poster 9's content with nothing over it", s_watch, "item2-persistent-stays.png");
     }
 
     [DisplayFact]
@@ -144,8 +146,8 @@ public sealed class SeveralPostersWindowTests : IAsyncLifetime
         m_app.LookAway();
         CloseFloatingDisplay();
         Jump("zorv-sem-captura");
-        WaitFor(() => ImageShown(110), "poster 10's picture");
-        Assert.False(CaptureShown, "poster 10 allows no screenshot");
+        // The capture button follows the focus a frame or two after the picture shows.
+        WaitFor(() => ImageShown(110) && !CaptureShown, "poster 10's picture, without the capture button (poster 10 allows no screenshot)");
 
         // Slide a third of the way towards poster 9: it comes into the picture beside poster 10.
         int ten = m_app.PosterIndex("zorv-sem-captura"), nine = m_app.PosterIndex("zorv-persistente");
