@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using LibVLCSharp.Shared;
-using VlcMedia = LibVLCSharp.Shared.Media;
 using Zorv.Engine.Media;
 using Zorv.Engine.Platform;
+using VlcMedia = LibVLCSharp.Shared.Media;
 
 namespace Zorv.Engine.Desktop.Video;
 

@@ -31,12 +31,12 @@ public static class EaseFunctions
             case Ease.InBack: return t * t * ((BACK_OVERSHOOT + 1f) * t - BACK_OVERSHOOT);
             case Ease.OutBack: { float u = t - 1f; return 1f + u * u * ((BACK_OVERSHOOT + 1f) * u + BACK_OVERSHOOT); }
             case Ease.InOutBack:
-            {
-                const float s = BACK_OVERSHOOT * 1.525f;
-                if (t < 0.5f) { float a = 2f * t; return a * a * ((s + 1f) * a - s) / 2f; }
-                float b = 2f * t - 2f;
-                return (b * b * ((s + 1f) * b + s) + 2f) / 2f;
-            }
+                {
+                    const float s = BACK_OVERSHOOT * 1.525f;
+                    if (t < 0.5f) { float a = 2f * t; return a * a * ((s + 1f) * a - s) / 2f; }
+                    float b = 2f * t - 2f;
+                    return (b * b * ((s + 1f) * b + s) + 2f) / 2f;
+                }
             case Ease.OutBounce: return OutBounce(t);
             default: return t;
         }

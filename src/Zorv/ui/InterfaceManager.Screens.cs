@@ -108,7 +108,7 @@ namespace ZORV
                 case ScreenType.FORGOT_PASSWORD:
                     // A popup over the current screen, which stays.
                     return ShowForgotPasswordPopup();
-                // AR_CONTENT has no screen of its own.
+                    // AR_CONTENT has no screen of its own.
             }
             m_newScreen = screen;
 

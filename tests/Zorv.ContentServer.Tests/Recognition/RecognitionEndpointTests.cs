@@ -89,8 +89,11 @@ public sealed class RecognitionEndpointTests : IClassFixture<RecognitionHost>
         return SyntheticPosters.Png(poster);
     }
 
-    public enum Tampering { NoAuthorization, WrongSecret, BodyChangedAfterSigning, WrongAccessKey, StaleDate, FutureDate, NoDate, OtherPathSigned,
-        QueryAppended, QueryChanged }
+    public enum Tampering
+    {
+        NoAuthorization, WrongSecret, BodyChangedAfterSigning, WrongAccessKey, StaleDate, FutureDate, NoDate, OtherPathSigned,
+        QueryAppended, QueryChanged
+    }
 
     [Theory]
     [InlineData(Tampering.NoAuthorization)]

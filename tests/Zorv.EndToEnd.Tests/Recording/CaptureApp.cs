@@ -1,7 +1,7 @@
+using Zorv.EndToEnd.Tests.Window;
 using Zorv.Engine;
 using Zorv.Engine.Desktop.Imaging;
 using Zorv.Engine.Media;
-using Zorv.EndToEnd.Tests.Window;
 
 namespace Zorv.EndToEnd.Tests.Recording;
 

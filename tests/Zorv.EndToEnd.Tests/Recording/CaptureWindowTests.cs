@@ -1,6 +1,6 @@
 using Newtonsoft.Json.Linq;
-using Zorv.Engine.Media;
 using Zorv.EndToEnd.Tests.Window;
+using Zorv.Engine.Media;
 
 namespace Zorv.EndToEnd.Tests.Recording;
 

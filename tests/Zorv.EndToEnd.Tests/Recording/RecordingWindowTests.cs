@@ -1,12 +1,12 @@
 using System.Collections;
 using System.Diagnostics;
 using System.Numerics;
+using Zorv.EndToEnd.Tests.Content;
+using Zorv.EndToEnd.Tests.Window;
 using Zorv.Engine;
 using Zorv.Engine.Desktop.Imaging;
 using Zorv.Engine.Desktop.Launch;
 using Zorv.Engine.Media;
-using Zorv.EndToEnd.Tests.Content;
-using Zorv.EndToEnd.Tests.Window;
 using ZORV;
 using ZORV.UI;
 

@@ -1,11 +1,11 @@
 using System.Diagnostics;
+using Zorv.EndToEnd.Tests.Window;
 using Zorv.Engine;
 using Zorv.Engine.Desktop;
 using Zorv.Engine.Desktop.Recording;
 using Zorv.Engine.Media;
 using Zorv.Engine.Platform;
 using Zorv.Engine.UI;
-using Zorv.EndToEnd.Tests.Window;
 
 namespace Zorv.EndToEnd.Tests.Recording;
 

@@ -1,5 +1,5 @@
-using Zorv.Engine.Media;
 using Zorv.EndToEnd.Tests.Window;
+using Zorv.Engine.Media;
 
 namespace Zorv.EndToEnd.Tests.Recording;
 

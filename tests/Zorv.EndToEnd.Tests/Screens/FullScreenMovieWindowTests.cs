@@ -1,7 +1,7 @@
-using Zorv.Engine;
-using Zorv.Engine.Media;
 using Zorv.EndToEnd.Tests.Content;
 using Zorv.EndToEnd.Tests.Window;
+using Zorv.Engine;
+using Zorv.Engine.Media;
 
 namespace Zorv.EndToEnd.Tests.Screens;
 

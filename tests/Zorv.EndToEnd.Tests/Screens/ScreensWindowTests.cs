@@ -1,7 +1,7 @@
-using Zorv.Engine;
-using Zorv.Engine.Desktop.Launch;
 using Zorv.EndToEnd.Tests.Content;
 using Zorv.EndToEnd.Tests.Window;
+using Zorv.Engine;
+using Zorv.Engine.Desktop.Launch;
 using ZORV;
 using ZORV.UI;
 

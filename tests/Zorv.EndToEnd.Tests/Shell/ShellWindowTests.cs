@@ -2,9 +2,9 @@ using System.Net;
 using System.Net.Sockets;
 using Newtonsoft.Json.Linq;
 using SkiaSharp;
+using Zorv.EndToEnd.Tests.Window;
 using Zorv.Engine.Desktop.Imaging;
 using Zorv.Engine.Media;
-using Zorv.EndToEnd.Tests.Window;
 
 namespace Zorv.EndToEnd.Tests.Shell;
 

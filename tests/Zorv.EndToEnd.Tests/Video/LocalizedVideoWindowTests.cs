@@ -1,8 +1,8 @@
 using System.Diagnostics;
+using Zorv.EndToEnd.Tests.Window;
 using Zorv.Engine;
 using Zorv.Engine.Desktop;
 using Zorv.Engine.Media;
-using Zorv.EndToEnd.Tests.Window;
 
 namespace Zorv.EndToEnd.Tests.Video;
 

@@ -2,10 +2,10 @@ using System.Net;
 using System.Net.Sockets;
 using Microsoft.Data.Sqlite;
 using Newtonsoft.Json.Linq;
+using Zorv.EndToEnd.Tests.Window;
 using Zorv.Engine;
 using Zorv.Engine.Desktop.Imaging;
 using Zorv.Engine.Media;
-using Zorv.EndToEnd.Tests.Window;
 
 namespace Zorv.EndToEnd.Tests.Video;
 

@@ -1,13 +1,13 @@
 using System.Collections;
 using System.Numerics;
-using Raylib = Raylib_cs.Raylib;
+using Zorv.EndToEnd.Tests.Window;
 using Zorv.Engine;
 using Zorv.Engine.Desktop;
 using Zorv.Engine.Desktop.Audio;
 using Zorv.Engine.Desktop.Video;
 using Zorv.Engine.Media;
 using Zorv.Engine.UI;
-using Zorv.EndToEnd.Tests.Window;
+using Raylib = Raylib_cs.Raylib;
 
 namespace Zorv.EndToEnd.Tests.Video;
 

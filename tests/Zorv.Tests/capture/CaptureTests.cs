@@ -179,7 +179,7 @@ namespace Zorv.Tests.Capture
             Assert.NotSame(texture, rig.App.ScreenShotTexture);
             Assert.Same(rig.App.ScreenShotTexture, preview.ShownTexture);
         }
-    
+
         [Theory]
         [InlineData(true)]
         [InlineData(false)]

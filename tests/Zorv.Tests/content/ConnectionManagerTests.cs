@@ -1,7 +1,7 @@
-using HttpStatusCode = System.Net.HttpStatusCode;
 using Zorv.Engine;
 using Zorv.Engine.Net;
 using Zorv.Engine.Platform;
+using HttpStatusCode = System.Net.HttpStatusCode;
 
 namespace Zorv.Tests.Content
 {

@@ -1,5 +1,5 @@
-using Zorv.Engine.Platform;
 using System.Net;
+using Zorv.Engine.Platform;
 using ZORV;
 
 namespace Zorv.Tests.Content

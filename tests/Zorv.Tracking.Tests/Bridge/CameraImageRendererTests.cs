@@ -1,7 +1,7 @@
 using Zorv.Engine;
-using Camera = Zorv.Engine.Camera;
 using Zorv.Engine.Media;
 using Zorv.Tracking.Bridge;
+using Camera = Zorv.Engine.Camera;
 
 namespace Zorv.Tracking.Tests.Bridge;
 

@@ -64,16 +64,16 @@ internal sealed class FakeCameraSource : ICameraSource
         var random = new Random(seed);
         // 8 × 8 blocks: sharp edges everywhere, and a thumbnail that changes with the seed.
         for (int by = 0; by < 60; by++)
-        for (int bx = 0; bx < 80; bx++)
-        {
-            byte v = (byte)random.Next(256);
-            for (int y = 0; y < 8; y++)
-            for (int x = 0; x < 8; x++)
+            for (int bx = 0; bx < 80; bx++)
             {
-                int at = ((by * 8 + y) * 640 + bx * 8 + x) * 3;
-                rgb[at] = rgb[at + 1] = rgb[at + 2] = v;
+                byte v = (byte)random.Next(256);
+                for (int y = 0; y < 8; y++)
+                    for (int x = 0; x < 8; x++)
+                    {
+                        int at = ((by * 8 + y) * 640 + bx * 8 + x) * 3;
+                        rgb[at] = rgb[at + 1] = rgb[at + 2] = v;
+                    }
             }
-        }
         Show(rgb);
     }
 

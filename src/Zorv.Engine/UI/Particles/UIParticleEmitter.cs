@@ -1,5 +1,5 @@
-using Zorv.Engine.Media;
 using System.Numerics;
+using Zorv.Engine.Media;
 
 namespace Zorv.Engine.UI;
 
