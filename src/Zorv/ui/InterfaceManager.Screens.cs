@@ -61,7 +61,7 @@ namespace ZORV
         /// <summary>Shows or hides the AR camera screen's capture button, once that screen exists.</summary>
         public void AllowScreenshot(bool allow)
         {
-            if (m_screens?.Made(ScreenType.AR_CAMERA) is ARScreen arScreen) arScreen.SetRecordingButtonVisible(allow);
+            if (m_screens?.Existing(ScreenType.AR_CAMERA) is ARScreen arScreen) arScreen.SetRecordingButtonVisible(allow);
         }
     }
 }

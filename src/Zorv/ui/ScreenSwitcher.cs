@@ -36,8 +36,8 @@ namespace ZORV.UI
         /// <summary>The screen on display, or sliding out while the next one waits.</summary>
         public ScreenBase Current => m_currentScreen;
 
-        /// <summary>The screen of a slot once it was made, else null.</summary>
-        public ScreenBase Made(ScreenType slot) => m_slots.GetValueOrDefault(ScreenRoute.For(slot).Slot);
+        /// <summary>The screen of a type once it was made, else null; nothing is made here.</summary>
+        public ScreenBase Existing(ScreenType screenType) => m_slots.GetValueOrDefault(ScreenRoute.For(screenType).Slot);
 
         /// <summary>
         /// Brings in the screen of a type and returns it, or null for the types that have no
