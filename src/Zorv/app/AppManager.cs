@@ -4,7 +4,9 @@ using ZORV;
 
 /// <summary>
 /// The orchestrator that lives for the whole run: holds the build's configuration, starts the
-/// other managers on its object and shows the first screen.
+/// other managers on its object and shows the first screen. Its catalogue, favourite, button and
+/// capture operations are done by its parts, made at start-up: <see cref="CatalogueNavigation"/>,
+/// <see cref="FavoriteCollections"/>, <see cref="MarkerButtonAction"/> and <see cref="CaptureController"/>.
 /// </summary>
 public partial class AppManager : PersistentSingleton<AppManager>
 {
@@ -19,9 +21,11 @@ public partial class AppManager : PersistentSingleton<AppManager>
     private DataManager m_dataManager;
     private LocalizationManager m_localizationManager;
     private ArManager m_arManager;
-    private CollectionGroupData[] m_collectionGroupDataList;
-    private CollectionData[] m_collectionDataList;
-    private MarkerData[] m_markerDataList;
+    // Made at start-up; until then the operations that need them do nothing.
+    private CatalogueNavigation m_navigation;
+    private FavoriteCollections m_favorites;
+    private MarkerButtonAction m_buttons;
+    private CaptureController m_capture;
 
     /// <summary>Last reachability verdict; false until the checker reports its first change.</summary>
     public bool isOnline;
@@ -47,6 +51,13 @@ public partial class AppManager : PersistentSingleton<AppManager>
         // The first screen needs the interface; components start in creation order, so the
         // interface manager may not have had its first frame yet. Building here settles the order.
         m_interfaceManager.BuildInterface();
+
+        // The data manager always sits on this object (see Awake).
+        DataManager dataManager = GetComponent<DataManager>();
+        m_navigation = new CatalogueNavigation(m_interfaceManager, dataManager, StartARSession);
+        m_favorites = new FavoriteCollections(this, m_interfaceManager, dataManager);
+        m_buttons = new MarkerButtonAction(World, m_interfaceManager);
+        m_capture = new CaptureController(this, m_interfaceManager, dataManager);
 
         Template arManagerTemplate = m_zorvConfiguration?.ARManager;
         if (arManagerTemplate == null)

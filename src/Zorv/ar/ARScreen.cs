@@ -24,12 +24,10 @@ public class ARScreen : ScreenBase, IAREvents
     internal Transform m_activeIndicator;
     internal float m_recordButtonActiveSize = 1.5f;
     private bool allowScreenShot;
-    private bool isRecording;
-    // A recording that failed while the button was held: its release neither stops nor shoots.
-    private bool m_ignoreRelease;
+    private readonly CaptureButtonHold m_hold = new CaptureButtonHold();
 
     public bool AllowScreenShot => allowScreenShot;
-    public bool IsRecording => isRecording;
+    public bool IsRecording => m_hold.IsRecording;
 
     public override void SetupButtons()
     {
@@ -109,30 +107,25 @@ public class ARScreen : ScreenBase, IAREvents
     {
         Log.Info("AR Screen -> Start recording video");
         m_recordButton.Transform.DOScale(m_recordButtonActiveSize, RECORD_BUTTON_TWEEN_TIME).SetEase(Ease.OutCubic);
-        isRecording = true;
+        m_hold.Held();
         AppManager.Instance.StartRecordScreen();
     }
 
     /// <summary>Every release of the capture button: it ends a recording, or else takes a screenshot.</summary>
     public void StopRecordingVideo()
     {
-        if (m_ignoreRelease)
+        switch (m_hold.Released())
         {
-            m_ignoreRelease = false;
-            return;
+            case CaptureRelease.STOP_RECORDING:
+                Log.Info("AR Screen -> Stop recording video");
+                m_recordButton.Transform.DOScale(1f, RECORD_BUTTON_TWEEN_TIME).SetEase(Ease.OutCubic);
+                AppManager.Instance.StopRecordScreen(null);
+                break;
+            case CaptureRelease.TAKE_SCREENSHOT:
+                Log.Info("AR Screen -> Take a screenshot and share");
+                AppManager.Instance.TakeScreenShotAndShare();
+                break;
         }
-        if (isRecording)
-        {
-            Log.Info("AR Screen -> Stop recording video");
-            m_recordButton.Transform.DOScale(1f, RECORD_BUTTON_TWEEN_TIME).SetEase(Ease.OutCubic);
-            AppManager.Instance.StopRecordScreen(null);
-        }
-        else
-        {
-            Log.Info("AR Screen -> Take a screenshot and share");
-            AppManager.Instance.TakeScreenShotAndShare();
-        }
-        isRecording = false;
     }
 
     public void TEST_VIDEO_PREVIEW()
@@ -190,7 +183,6 @@ public class ARScreen : ScreenBase, IAREvents
     {
         World.Tweens.Kill(m_recordButton.Transform);
         m_recordButton.Transform.LocalScale = Vector3.One;
-        m_ignoreRelease = isRecording;
-        isRecording = false;
+        m_hold.RecordingFailed();
     }
 }

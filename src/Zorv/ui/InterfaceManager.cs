@@ -6,10 +6,11 @@ using ZORV.UI;
 namespace ZORV
 {
     /// <summary>
-    /// Owns the user interface: builds it from the UI template set, creates each screen on its
-    /// first request and keeps it, runs the exchange in which the current screen slides out and
-    /// the next slides in, and keeps the back stack. Every screen change, overlay, alert and popup
-    /// goes through it.
+    /// Owns the user interface: builds it from the UI template set and is the one way in for
+    /// every screen change, overlay, alert and popup. The work is done by its parts, wired here
+    /// once the interface is built: the screen switcher and the navigation history
+    /// (<see cref="ScreenSwitcher"/>, <see cref="NavigationHistory{TScreen}"/>), the chrome around
+    /// the screens (<see cref="InterfaceChrome"/>) and the overlays (<see cref="InterfaceOverlays"/>).
     /// </summary>
     public partial class InterfaceManager : PersistentSingleton<InterfaceManager>
     {
@@ -17,39 +18,17 @@ namespace ZORV
 
         private PrefabsObjects m_prefabObjects;
         private MainInterface m_mainInterface;
-        // Copied from the main interface when it is built.
-        private Transform m_screensContainer;
-        private Transform m_popupsContainer;
-        private Transform m_notificationContainer;
-        private RectTransform m_screenContainerRect;
         // Assigned in the start scene; the bar may be absent.
         internal NavigationBar m_navigationBar;
         internal MainMenu m_mainMenuDrawer;
         private LoadingScreen m_loading;
         public Canvas RootCanvas;
 
-        private ScreenBase m_modulesScreen;
-        private ScreenBase m_tutorialScreen;
-        private ScreenBase m_arScreen;
-        private ScreenBase m_collectionScreen;
-        private ScreenBase m_collectionsGroupScreen;
-        private ScreenBase m_collectionsGroupInfoScreen;
-        private ScreenBase m_configScreen;
-        private ScreenBase m_aboutScreen;
-        private ScreenBase m_helpScreen;
-        private ScreenBase m_technicaSupportScreen;
-        private ScreenBase m_commercialSupportScreen;
-        private ScreenBase m_videoPreviewScreen;
-        private ScreenBase m_imagePreviewScreen;
-        private ScreenBase m_webViewScreen;
-        private ScreenBase m_loginScreen;
-        private ScreenBase m_createAccount1;
-        private ScreenBase m_createAccount2;
-
-        private readonly List<ScreenBase> screenStack = new List<ScreenBase>();
-        private int m_currentScreenIndex;
-        private ScreenBase m_currentScreen;
-        private ScreenBase m_newScreen;
+        private readonly NavigationHistory<ScreenBase> m_history = new NavigationHistory<ScreenBase>();
+        // Made when the interface is built; until then the operations that need them do nothing.
+        private InterfaceChrome m_chrome;
+        private InterfaceOverlays m_overlays;
+        private ScreenSwitcher m_screens;
         private bool interfaceReady;
         private bool m_buildAttempted;
 
@@ -57,9 +36,9 @@ namespace ZORV
         public LoadingScreen LoadingScreen => m_loading;
         public MainInterface MainInterface => m_mainInterface;
         public bool InterfaceReady => interfaceReady;
-        public ScreenBase CurrentScreen => m_currentScreen;
-        public IReadOnlyList<ScreenBase> ScreenStack => screenStack;
-        public int CurrentScreenIndex => m_currentScreenIndex;
+        public ScreenBase CurrentScreen => m_screens?.Current;
+        public IReadOnlyList<ScreenBase> ScreenStack => m_history.Screens;
+        public int CurrentScreenIndex => m_history.Count;
 
         protected override void Start()
         {
@@ -78,7 +57,7 @@ namespace ZORV
         /// </summary>
         public void Back()
         {
-            if (m_mainMenuDrawer != null && m_mainMenuDrawer.IsOpen)
+            if (m_chrome != null && m_chrome.DrawerIsOpen)
             {
                 CloseMainMenuDrawer();
                 return;
@@ -92,28 +71,24 @@ namespace ZORV
             ShowPreviousScreen();
         }
 
-        /// <summary>The popup drawn on top that is not already on its way out, or null.</summary>
-        public PopupBase TopPopup()
-        {
-            if (m_popupsContainer == null) return null;
-            for (int i = m_popupsContainer.ChildCount - 1; i >= 0; i--)
-            {
-                PopupBase popup = m_popupsContainer.GetChild(i).SceneObject.GetComponent<PopupBase>();
-                if (popup != null && popup.SceneObject.ActiveSelf && !popup.IsClosing) return popup;
-            }
-            return null;
-        }
-
         /// <summary>
         /// Builds the interface root and the loading overlay from the configuration's UI template
-        /// set. Runs once: on this manager's first frame, or earlier when the shell's start-up
-        /// asks for it first.
+        /// set, and wires the parts that work on them. Runs once: on this manager's first frame,
+        /// or earlier when the shell's start-up asks for it first.
         /// </summary>
         public void BuildInterface()
         {
             if (m_buildAttempted) return;
             m_buildAttempted = true;
+            BuildRoot();
+            m_chrome = new InterfaceChrome(World, m_navigationBar, m_mainMenuDrawer, m_mainInterface);
+            m_overlays = new InterfaceOverlays(m_mainInterface?.PopupsContainer, m_mainInterface?.NotificationContainer, m_loading);
+            if (!interfaceReady) return;
+            m_screens = new ScreenSwitcher(m_prefabObjects, m_mainInterface.ScreensContainer, m_chrome, m_overlays, m_history, ScreenRequested);
+        }
 
+        private void BuildRoot()
+        {
             m_prefabObjects = AppManager.Instance.ZorvConfiguration?.UIPrefabs;
             if (m_prefabObjects == null)
             {
@@ -132,10 +107,6 @@ namespace ZORV
             RootCanvas = root.GetComponent<Canvas>();
             if (m_mainInterface == null) return;
 
-            m_screensContainer = m_mainInterface.ScreensContainer;
-            m_popupsContainer = m_mainInterface.PopupsContainer;
-            m_notificationContainer = m_mainInterface.NotificationContainer;
-            m_screenContainerRect = m_screensContainer as RectTransform;
             // The bar and the drawer sit in the scene; they are drawn in their layers of the interface.
             m_navigationBar?.Transform.SetParent(m_mainInterface.NavigationBarContainer, false);
             m_mainMenuDrawer?.Transform.SetParent(m_mainInterface.MenuContainer, false);
@@ -144,13 +115,22 @@ namespace ZORV
             {
                 SceneObject loading = SceneObject.Instantiate(m_prefabObjects.LoadingScreen, m_mainInterface.LoadingContainer);
                 m_loading = loading.GetComponent<LoadingScreen>();
-                HideLoading();
+                m_loading?.HideLoading();
             }
             else
             {
                 Log.Error("Interface Manager -> LoadingScreen template not found in the UI prefabs");
             }
             interfaceReady = true;
+        }
+
+        // The collection lists are refilled from the orchestrator's last lists on every request.
+        private void ScreenRequested(ScreenType screenType, ScreenBase screen)
+        {
+            if (screenType == ScreenType.COLLECTIONS)
+                AppManager.Instance.InitializeCollectionScreen(screen, m_prefabObjects.CollectionItem);
+            else if (screenType == ScreenType.COLLECTIONS_GROUP)
+                AppManager.Instance.InitializeCollectionGroupScreen(screen, m_prefabObjects.CollectionGroupItem);
         }
     }
 }

@@ -30,7 +30,7 @@ namespace Zorv.Tests.Screens
         [InlineData(1572864000f, "1500,00")]
         public void Sizes_show_in_megabytes_with_two_decimals_written_the_Portuguese_way(float bytes, string shown)
         {
-            Assert.Equal(shown, CollectionItem.SizeInMegabytes(bytes));
+            Assert.Equal(shown, FavoritePopup.SizeInMegabytes(bytes));
         }
 
         [Fact]

@@ -63,9 +63,8 @@ public class CollectionGroupInfo : ScreenBase
 
     public void ShowFavoriteCollectionGroupPopup()
     {
-        CollectionGroupData group = m_collectionItem.GroupData;
-        string message = string.Format(CollectionItem.FAVORITE_GROUP_MESSAGE, group.Name, CollectionItem.SizeInMegabytes(group.Size));
-        m_interfaceManager.ShowPopupDefault(CollectionItem.FAVORITE_GROUP_TITLE, message, SetFavoriteCollectionGroup, CancelPopup);
+        // Always the question to make it a favourite, whatever the group's star shows.
+        FavoritePopup.ForGroup(m_collectionItem.GroupData, turningOn: true).Show(m_interfaceManager, SetFavoriteCollectionGroup, CancelPopup);
     }
 
     public void CancelPopup()

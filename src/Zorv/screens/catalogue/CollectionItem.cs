@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Zorv.Engine;
 using Zorv.Engine.Media;
@@ -10,21 +9,14 @@ using ZORV.UI;
 /// <summary>
 /// One cell of a catalogue list: a collection or a collection group with its icon and name. A tap
 /// opens the next level; the star makes it a favourite (downloaded for offline use) after a
-/// confirmation; group cells also open the group's information screen.
+/// confirmation; group cells also open the group's information screen. The cell draws and wires;
+/// what each kind of record does is <see cref="CollectionCell"/> or <see cref="CollectionGroupCell"/>,
+/// and the confirmation's texts are <see cref="FavoritePopup"/>'s.
 /// </summary>
 public class CollectionItem : Component
 {
-    // The interface's language: every text the app writes is Brazilian Portuguese.
-    private static readonly CultureInfo s_interfaceCulture = CultureInfo.GetCultureInfo("pt-BR");
-
     public const string COLLECTION_FAVORITED_KEY = "COLLECTION_FAVORITED_";
     public const string COLLECTION_GROUP_FAVORITED_KEY = "COLLECTION_GROUP_FAVORITED_";
-    public const string FAVORITE_COLLECTION_TITLE = "Favoritar Coleção";
-    public const string FAVORITE_GROUP_TITLE = "Favoritar Grupo de Coleção";
-    public const string FAVORITE_COLLECTION_MESSAGE = "Você deseja tornar a coleção {0} favorita? Isso irá deixá-la disponível para visualização offline mas exigirá um download de {1} MB para o seu dispositivo.";
-    public const string FAVORITE_GROUP_MESSAGE = "Você deseja tornar o grupo de coleção {0} favorito? Isso irá deixá-lo disponível para visualização offline mas exigirá um download de {1} MB para o seu dispositivo.";
-    public const string UNFAVORITE_MESSAGE = "Você deseja remover a coleção {0} dos favoritos? Isso irá apagá-la do seu dispositivo e, portanto não funcionará mais no modo offline.";
-    public const string NO_MARKERS_ALERT = "Não há marcadores nessa coleção.";
 
     // Assigned by the cell's template.
     internal Text m_title;
@@ -36,24 +28,25 @@ public class CollectionItem : Component
     internal LoadingScreen Loading;
     // What the list hides while the cell is scrolled out of view; the cell itself stays laid out.
     internal SceneObject m_body;
-    private CollectionData m_collectionData;
-    private CollectionGroupData m_collectionGroupData;
+    // One of the two, set by the SetData for its kind of record.
+    private CollectionCell m_collection;
+    private CollectionGroupCell m_group;
     private string m_fullTitle = string.Empty;
     private Vector2 m_fittedSize = new Vector2(-1f, -1f);
     private bool m_matchesSearch = true;
     private bool m_inListing = true;
 
     public Sprite Icon => m_icon?.Sprite;
-    public CollectionData Data => m_collectionData;
-    public CollectionGroupData GroupData => m_collectionGroupData;
-    public FavoritableClass Favoritable => (FavoritableClass)m_collectionData ?? m_collectionGroupData;
+    public CollectionData Data => m_collection?.Data;
+    public CollectionGroupData GroupData => m_group?.Data;
+    public FavoritableClass Favoritable => (FavoritableClass)Data ?? GroupData;
     public CustomButtonToggle FavoriteButton => m_favoriteButton;
     public CustomButton InfoButton => m_infoButton;
     public CustomButton ItemButton => m_itemButton;
     public Text Title => m_title;
 
     /// <summary>The name the search matches: the collection's, or the group's for a group cell.</summary>
-    public string DisplayName => m_collectionData != null ? m_collectionData.Name : m_collectionGroupData?.Name;
+    public string DisplayName => Data != null ? Data.Name : GroupData?.Name;
 
     protected override void Start()
     {
@@ -62,39 +55,31 @@ public class CollectionItem : Component
 
     public void SetData(CollectionData collectionData)
     {
-        m_collectionData = collectionData;
+        m_collection = new CollectionCell(collectionData, AppManager.Instance, InterfaceManager.Instance);
         SetTitle(collectionData.Name);
         IconCache.For(World).Request(collectionData.IconURL, ApplyIconTexture, null);
         m_itemButton?.onClick(OpenAugmentationScreen, collectionData);
+        bool favorite = m_collection.LoadFavorite();
         if (m_favoriteButton != null)
         {
             m_favoriteButton.onClick(ShowFavoriteCollectionPopup);
-            m_favoriteButton.isOn = PlayerSettings.GetInt(COLLECTION_FAVORITED_KEY + collectionData.ID, 0) != 0;
-            collectionData.Favorite = m_favoriteButton.isOn;
-        }
-        else
-        {
-            collectionData.Favorite = PlayerSettings.GetInt(COLLECTION_FAVORITED_KEY + collectionData.ID, 0) != 0;
+            m_favoriteButton.isOn = favorite;
         }
         m_infoButton?.SceneObject.SetActive(false);
     }
 
     public void SetData(CollectionGroupData collectionGroupData)
     {
-        m_collectionGroupData = collectionGroupData;
+        m_group = new CollectionGroupCell(collectionGroupData, AppManager.Instance, InterfaceManager.Instance, DataManager.Instance);
         SetTitle(collectionGroupData.Name);
         Loading?.ShowLoading(false);
         IconCache.For(World).Request(collectionGroupData.IconURL, ApplyIconTexture, Loading);
         m_itemButton?.onClick(OpenCollectionScreen, collectionGroupData);
+        bool favorite = m_group.LoadFavorite();
         if (m_favoriteButton != null)
         {
             m_favoriteButton.onClick(ShowFavoriteCollectionGroupPopup);
-            m_favoriteButton.isOn = PlayerSettings.GetInt(COLLECTION_GROUP_FAVORITED_KEY + collectionGroupData.ID, 0) != 0;
-            collectionGroupData.Favorite = m_favoriteButton.isOn;
-        }
-        else
-        {
-            collectionGroupData.Favorite = PlayerSettings.GetInt(COLLECTION_GROUP_FAVORITED_KEY + collectionGroupData.ID, 0) != 0;
+            m_favoriteButton.isOn = favorite;
         }
         m_infoButton?.onClick(OpenInformationScreen);
     }
@@ -133,23 +118,9 @@ public class CollectionItem : Component
         info?.SetData(this);
     }
 
-    public void ShowFavoriteCollectionPopup()
-    {
-        bool on = m_favoriteButton != null && m_favoriteButton.isOn;
-        string message = on
-            ? string.Format(FAVORITE_COLLECTION_MESSAGE, m_collectionData.Name, SizeInMegabytes(m_collectionData.Size))
-            : string.Format(UNFAVORITE_MESSAGE, m_collectionData.Name);
-        InterfaceManager.Instance.ShowPopupDefault(FAVORITE_COLLECTION_TITLE, message, SetFavoriteCollection, CancelPopup);
-    }
+    public void ShowFavoriteCollectionPopup() => m_collection.AskFavorite(FavoriteOn, SetFavoriteCollection, CancelPopup);
 
-    public void ShowFavoriteCollectionGroupPopup()
-    {
-        bool on = m_favoriteButton != null && m_favoriteButton.isOn;
-        string message = on
-            ? string.Format(FAVORITE_GROUP_MESSAGE, m_collectionGroupData.Name, SizeInMegabytes(m_collectionGroupData.Size))
-            : string.Format(UNFAVORITE_MESSAGE, m_collectionGroupData.Name);
-        InterfaceManager.Instance.ShowPopupDefault(FAVORITE_GROUP_TITLE, message, SetFavoriteCollectionGroup, CancelPopup);
-    }
+    public void ShowFavoriteCollectionGroupPopup() => m_group.AskFavorite(FavoriteOn, SetFavoriteCollectionGroup, CancelPopup);
 
     public void CancelPopup()
     {
@@ -157,48 +128,12 @@ public class CollectionItem : Component
         if (m_favoriteButton != null) m_favoriteButton.isOn = !m_favoriteButton.isOn;
     }
 
-    public void SetFavoriteCollection()
-    {
-        Log.Info("Collection Item -> Set favorite collection");
-        if (m_collectionData.Markers == null || m_collectionData.Markers.Length == 0)
-        {
-            InterfaceManager.Instance.ShowAlert(NO_MARKERS_ALERT);
-            return;
-        }
-        bool on = m_favoriteButton != null && m_favoriteButton.isOn;
-        m_collectionData.Favorite = on;
-        AppManager.Instance.SetFavoriteCollection(m_collectionData, on);
-        PlayerSettings.SetInt(COLLECTION_FAVORITED_KEY + m_collectionData.ID, on ? 1 : 0);
-    }
+    public void SetFavoriteCollection() => m_collection.SetFavorite(FavoriteOn);
 
-    public void SetFavoriteCollectionGroup()
-    {
-        CollectionGroupData group = m_collectionGroupData;
-        if (group.Collections == null || group.Collections.Length == 0)
-        {
-            InterfaceManager.Instance.ShowAlert(NO_MARKERS_ALERT);
-            return;
-        }
-        bool on = m_favoriteButton != null && m_favoriteButton.isOn;
-        DataManager.Instance.GetCollectionsDataFromID(group.Collections, collections =>
-        {
-            if (!collections.Any(c => c.Markers != null && c.Markers.Length > 0))
-            {
-                InterfaceManager.Instance.ShowAlert(NO_MARKERS_ALERT);
-                return;
-            }
-            Log.Info("Collection Item -> Set favorite collection group");
-            group.Favorite = on;
-            AppManager.Instance.SetFavoriteCollectionGroup(group, on);
-            PlayerSettings.SetInt(COLLECTION_GROUP_FAVORITED_KEY + group.ID, on ? 1 : 0);
-        });
-    }
+    public void SetFavoriteCollectionGroup() => m_group.SetFavorite(FavoriteOn);
 
-    /// <summary>A size in bytes as the popups show it: megabytes with two decimals, written as the interface's Portuguese writes them ("0,28").</summary>
-    public static string SizeInMegabytes(float bytes)
-    {
-        return (bytes * (1f / 1024f) * (1f / 1024f)).ToString("F2", s_interfaceCulture);
-    }
+    // The toggle has flipped by the time its action runs, so this is the state asked for.
+    private bool FavoriteOn => m_favoriteButton != null && m_favoriteButton.isOn;
 
     /// <summary>Whether the search shows the cell; the cell is on screen when both the search and the listing show it.</summary>
     public void SetMatchesSearch(bool matches)
