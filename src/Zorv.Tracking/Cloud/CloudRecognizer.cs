@@ -63,7 +63,6 @@ public sealed class CloudRecognizer : Component
 
     protected override void Update()
     {
-        LookForCredentials();
         if (Settings == null || !Settings.IsComplete)
         {
             if (!m_warnedUnconfigured)
@@ -71,6 +70,10 @@ public sealed class CloudRecognizer : Component
             m_warnedUnconfigured = true;
             return;
         }
+        // Credentials handed over after the first frame (the service started late) end the wait.
+        if (m_warnedUnconfigured)
+            Log.Info("Cloud recogniser -> credentials set, " + Settings.Credentials + "; recognition is on");
+        m_warnedUnconfigured = false;
         m_pacer ??= new QueryPacer(Settings.QueryInterval, Settings.TrackedQueryInterval);
 
         if (Session == null || Session.IsPaused)
@@ -199,19 +202,6 @@ public sealed class CloudRecognizer : Component
                 Adapter?.TargetCreated(target.Name, target.Uid);
             }));
         }
-    }
-
-    const float CREDENTIALS_RETRY_SECONDS = 1f;
-    float m_nextCredentialsLook;
-
-    void LookForCredentials()
-    {
-        if (Settings == null || Settings.Credentials != null || Settings.CredentialsFile == null || World.Time.UnscaledTime < m_nextCredentialsLook)
-            return;
-        m_nextCredentialsLook = World.Time.UnscaledTime + CREDENTIALS_RETRY_SECONDS;
-        Settings.Credentials = CloudCredentials.FromFile(Settings.CredentialsFile);
-        if (Settings.Credentials != null)
-            Log.Info("Cloud recogniser -> credentials read, " + Settings.Credentials);
     }
 
     /// <summary>The service client, made when first needed; null until the settings are complete.</summary>

@@ -180,33 +180,29 @@ public sealed class CloudRecognizerTests : IDisposable
     }
 
     [Fact]
-    public async Task WithoutCredentialsNothingIsSentUntilTheKeyFileAppears()
+    public async Task WithoutCredentialsNothingIsSentUntilTheyAreHandedOver()
     {
-        string folder = Directory.CreateTempSubdirectory("zorv-keys-").FullName;
-        try
+        using LogCapture log = Log.Capture();
+        m_kit.Recognizer.Settings.Credentials = null;
+        for (int i = 0; i < 30; i++)
         {
-            m_kit.Recognizer.Settings.Credentials = null;
-            m_kit.Recognizer.Settings.CredentialsFile = Path.Combine(folder, CloudCredentials.FILE_NAME);
-            for (int i = 0; i < 30; i++)
-            {
-                m_kit.Camera.ShowTexture(i);
-                await m_kit.FrameAndSettle();
-            }
-            Assert.Empty(m_kit.Service.Requests);
+            m_kit.Camera.ShowTexture(i);
+            await m_kit.FrameAndSettle();
+        }
+        Assert.Empty(m_kit.Service.Requests);
+        Assert.Single(log.Messages, m => m.Contains("no service address or credentials set"));
 
-            // The embedded service writes its key pair once it has started.
-            File.WriteAllText(m_kit.Recognizer.Settings.CredentialsFile, "{\"accessKey\":\"zk_late\",\"secret\":\"late\"}");
-            for (int i = 0; i < 60; i++)
-            {
-                m_kit.Camera.ShowTexture(100 + i);
-                await m_kit.FrameAndSettle();
-            }
-            Assert.NotEmpty(m_kit.Service.Requests);
-            Assert.Contains("zk_late:", m_kit.Service.Requests[0].Headers.Authorization.Parameter);
-        }
-        finally
+        // The service this process runs hands its key pair over once it is up, from its own thread.
+        await Task.Run(() => m_kit.Recognizer.Settings.Credentials = new CloudCredentials("zk_late", "late-secret"));
+        for (int i = 0; i < 60; i++)
         {
-            Directory.Delete(folder, recursive: true);
+            m_kit.Camera.ShowTexture(100 + i);
+            await m_kit.FrameAndSettle();
         }
+        Assert.NotEmpty(m_kit.Service.Requests);
+        Assert.Contains("zk_late:", m_kit.Service.Requests[0].Headers.Authorization.Parameter);
+        string handedOver = Assert.Single(log.Messages, m => m.StartsWith("Cloud recogniser -> credentials set"));
+        Assert.Contains("zk_late", handedOver);
+        Assert.DoesNotContain(log.Messages, m => m.Contains("late-secret"));
     }
 }
