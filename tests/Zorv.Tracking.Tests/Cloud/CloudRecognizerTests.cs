@@ -1,5 +1,6 @@
 using System.Net;
 using System.Numerics;
+using Zorv.Engine;
 using Zorv.Engine.Platform;
 using Zorv.Tracking.Bridge;
 using Zorv.Tracking.Cloud;
@@ -204,5 +205,41 @@ public sealed class CloudRecognizerTests : IDisposable
         string handedOver = Assert.Single(log.Messages, m => m.StartsWith("Cloud recogniser -> credentials set"));
         Assert.Contains("zk_late", handedOver);
         Assert.DoesNotContain(log.Messages, m => m.Contains("late-secret"));
+    }
+
+    [Fact]
+    public async Task FinishedLoadsAreForgottenSoManyRecognitionsLeaveNothingBehind()
+    {
+        // Rounds of new targets, as a long session over a large catalogue brings them, some failing.
+        m_kit.Service.MissingImages.Add("u3");
+        for (int round = 0; round < 20; round++)
+        {
+            m_kit.Recognizer.OnRecognitionResults(Enumerable.Range(0, 10)
+                .Select(i => ScriptedService.Target($"u{round * 10 + i}", $"poster {round * 10 + i}")).ToList());
+            Assert.Equal(10, m_kit.Recognizer.LoadsUnderWay);
+            await m_kit.FrameAndSettle();
+            m_kit.World.Step(KitRig.FRAME);
+            Assert.Equal(0, m_kit.Recognizer.LoadsUnderWay);
+        }
+        Assert.Equal(200, m_kit.Recognizer.CreatedObjects.Count);
+    }
+
+    [Fact]
+    public async Task ALoadWhoseTargetHasGoneIsNotWaitedFor()
+    {
+        m_kit.Service.HoldImages();
+        m_kit.Recognizer.OnRecognitionResults(new[] { ScriptedService.Target("u1", "gone"), ScriptedService.Target("u2", "kept") });
+        Assert.Equal(2, m_kit.Recognizer.LoadsUnderWay);
+
+        SceneObject.Destroy(m_kit.Recognizer.CreatedObjects[0]);
+        m_kit.World.Step(KitRig.FRAME);
+        m_kit.World.Step(KitRig.FRAME);
+        Assert.Equal(1, m_kit.Recognizer.LoadsUnderWay);
+
+        m_kit.Service.ReleaseImages();
+        await m_kit.FrameAndSettle();
+        m_kit.World.Step(KitRig.FRAME);
+        Assert.Equal(0, m_kit.Recognizer.LoadsUnderWay);
+        Assert.Contains("kept", m_kit.Engine.IdsByName.Keys);
     }
 }
