@@ -20,12 +20,14 @@ namespace Zorv.Launcher
         public static CloudRecognizerSettings For(Uri? serviceAddress, RecognitionCredentials? embeddedServerCredentials,
             string? configuredCredentialsFile = null)
         {
+            // A file the configuration names is chosen over the embedded server's pair, even when it
+            // cannot be read: whoever named it wants that pair, and recognition stays off without it.
+            bool fileNamed = !string.IsNullOrEmpty(configuredCredentialsFile);
             return new CloudRecognizerSettings
             {
                 ServiceAddress = serviceAddress,
-                Credentials = CloudCredentials.Find(null)
-                    ?? (!string.IsNullOrEmpty(configuredCredentialsFile) ? CloudCredentials.FromFile(configuredCredentialsFile)
-                        : embeddedServerCredentials == null ? null
+                Credentials = CloudCredentials.Find(configuredCredentialsFile)
+                    ?? (fileNamed || embeddedServerCredentials == null ? null
                         : new CloudCredentials(embeddedServerCredentials.AccessKey, embeddedServerCredentials.Secret)),
             };
         }

@@ -55,6 +55,9 @@ namespace Zorv.Tests.App
             Assert.Equal("zk_configured",
                 Zorv.Launcher.RecognitionSettings.For(new Uri("http://content.test/"), embedded, configuration.CloudCredentialsFile).Credentials.AccessKey);
             Assert.Equal("zk_embedded", Zorv.Launcher.RecognitionSettings.For(new Uri("http://content.test/"), embedded).Credentials.AccessKey);
+            // A named file that cannot be read leaves recognition off rather than signing with another pair.
+            File.Delete(Path.Combine(m_folder, "keys", "cloud.json"));
+            Assert.Null(Zorv.Launcher.RecognitionSettings.For(new Uri("http://content.test/"), embedded, configuration.CloudCredentialsFile).Credentials);
         }
 
         [Theory]
