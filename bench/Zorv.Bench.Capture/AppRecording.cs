@@ -12,7 +12,7 @@ internal static class AppRecording
 {
     public static int Run(string repository)
     {
-        string app = Path.Combine(repository, "src", "Zorv", "bin", "Release", "net10.0", "Zorv.dll");
+        string app = Path.Combine(repository, "src", "Zorv.Launcher", "bin", "Release", "net10.0", "Zorv.Launcher.dll");
         if (!File.Exists(app))
         {
             Console.WriteLine($"build the app first (dotnet build Zorv.sln -c Release): {app} is missing");

@@ -22,12 +22,12 @@ internal static class FocusBench
     private static DeskLayout Desk(params string[] posters) =>
         DeskLayout.FromFiles(posters.Select(p => (p, Path.Combine(s_targets, p + ".jpg"), 0.21f)));
 
-    public static void Switch(RunningContentServer server, string serverData)
+    public static void Switch(RunningContentServer server)
     {
         // Poster 1 allows screenshots, poster 10 does not: the capture button changes with every change of focus.
         (string Name, bool Screenshot)[] posters = { ("zorv-cinema", true), ("zorv-sem-captura", false) };
         using DeskLayout two = Desk(posters.Select(p => p.Name).ToArray());
-        using var app = new MarkerApp(server, serverData, two);
+        using var app = new MarkerApp(server, two);
         foreach ((string name, _) in posters) Recognise(app, name);
 
         var toState = new List<int>();
@@ -61,7 +61,7 @@ internal static class FocusBench
             $"median {Percentiles.Of(toState.Select(f => (double)f).ToList(), 0.5)} frames, max {toState.LastOrDefault()} frames; camera moved -> focus changed: median {Percentiles.Of(toFocus, 0.5):0} ms, max {toFocus.LastOrDefault():0} ms");
     }
 
-    public static void Frame(RunningContentServer server, string serverData)
+    public static void Frame(RunningContentServer server)
     {
         (string Poster, Func<MarkerApp, bool> Shows)[] posters =
         {
@@ -72,7 +72,7 @@ internal static class FocusBench
             ("zorv-sem-captura", a => a.Shows(110)),
         };
         using DeskLayout five = Desk(posters.Select(p => p.Poster).ToArray());
-        using var app = new MarkerApp(server, serverData, five);
+        using var app = new MarkerApp(server, five);
         foreach ((string poster, Func<MarkerApp, bool> shows) in posters)
         {
             app.LookAway();
@@ -114,7 +114,7 @@ internal static class FocusBench
             DataDirectory = serverData, CatalogueDirectory = catalogue, Port = 0, ConfigureLogging = _ => { },
         });
         using DeskLayout two = Desk("zorv-contato", "zorv-galeria-png");
-        using var app = new MarkerApp(server, serverData, two);
+        using var app = new MarkerApp(server, two);
         var longest = new List<(string, double, double)>();
         foreach ((string poster, Func<bool> built) in new (string, Func<bool>)[]
         {

@@ -20,7 +20,7 @@ internal sealed class MarkerApp : IDisposable
 {
     public const int WIDTH = 540, HEIGHT = 960;
 
-    public MarkerApp(RunningContentServer server, string serverData, DeskLayout layout)
+    public MarkerApp(RunningContentServer server, DeskLayout layout)
     {
         World = new World();
         Host = new DesktopHost(World, WIDTH, HEIGHT, unlimitedFrameRate: true);
@@ -32,7 +32,7 @@ internal sealed class MarkerApp : IDisposable
         configuration.ReportBaseURL = server.BaseAddress.ToString();
         configuration.UIPrefabs = AppTemplates.UIPrefabs();
         configuration.ARManager = AppTemplates.ArManager();
-        configuration.AREngineBase = ARTemplates.TrackingKitEngine(RecognitionSettings.For(server.BaseAddress, serverData));
+        configuration.AREngineBase = ARTemplates.TrackingKitEngine(RecognitionSettings.For(server.BaseAddress, server.RecognitionCredentials));
         StartScene.Build(World, configuration, withSplash: false);
         // The AR manager comes with the orchestrator's first frame; asking earlier would make another.
         RunUntil(() => InterfaceManager.Instance.CurrentScreen is ARScreen && ArManager.Instance.AREngineBase != null, 30);

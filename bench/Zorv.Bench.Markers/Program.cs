@@ -23,8 +23,8 @@ try
     if (mode is "latency" or "all") Latency();
     if (mode is "frame" or "all") FrameCost();
     if (mode is "cycles" or "all") Cycles();
-    if (mode == "focus-switch") FocusBench.Switch(server, serverData);
-    if (mode == "focus-frame") FocusBench.Frame(server, serverData);
+    if (mode == "focus-switch") FocusBench.Switch(server);
+    if (mode == "focus-frame") FocusBench.Frame(server);
     if (mode == "crowded") await FocusBench.Crowded(dir);
 }
 finally
@@ -63,7 +63,7 @@ void LatencyRun(int run)
 {
     (string Poster, int Augmentation)[] posters = { ("zorv-galeria-png", 105), ("zorv-galeria-jpeg", 106), ("zorv-sem-captura", 110), ("zorv-desconhecido", 113) };
     (string poster, int augmentation) = posters[run % posters.Length];
-    using var app = new MarkerApp(server, serverData, layout);
+    using var app = new MarkerApp(server, layout);
     app.LookAway();
     app.LookAt(poster);
     Stopwatch covered = null;
@@ -81,7 +81,7 @@ void FrameCost()
     // A desk of just these five, so that one view holds them all near enough to track.
     string targets = Path.Combine(AppContext.BaseDirectory, "assets", "sample-catalogue", "media", "targets");
     using DeskLayout five = DeskLayout.FromFiles(posters.Select(p => (p.Poster, Path.Combine(targets, p.Poster + ".jpg"), 0.21f)));
-    using var app = new MarkerApp(server, serverData, five);
+    using var app = new MarkerApp(server, five);
     // Each print is recognised on its own (the recogniser asks only while nothing is tracked)...
     foreach ((string poster, int augmentation) in posters)
     {
@@ -117,7 +117,7 @@ void Cycles()
             Interlocked.Increment(ref fetches);
     };
     Log.LineLogged += count;
-    using var app = new MarkerApp(server, serverData, layout);
+    using var app = new MarkerApp(server, layout);
     long after10 = 0, managed10 = 0;
     int fetchesAfterFirst = 0, missed = 0;
     for (int cycle = 1; cycle <= 200; cycle++)

@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.Builder;
 using Zorv.ContentServer.Catalogue;
+using Zorv.ContentServer.Recognition;
 using Zorv.ContentServer.Reports;
 using Zorv.ContentServer.Storage;
 
@@ -31,6 +32,10 @@ public sealed class RunningContentServer : IAsyncDisposable
     public CatalogueRepository Catalogue { get; }
 
     public ReportStore Reports { get; }
+
+    /// <summary>The key pair the recognition service checks signatures with, for the app that embeds
+    /// the server to sign with; null when the server runs without that service.</summary>
+    public RecognitionCredentials RecognitionCredentials => m_app.Services.GetService<RecognitionCredentials>();
 
     /// <summary>Replaces the catalogue with a catalogue folder; the API serves it as soon as this returns.</summary>
     public Task<int> ImportCatalogueAsync(string catalogueDirectory) =>

@@ -31,6 +31,7 @@ public sealed class RecognitionModule : IContentServerModule
             : RecognitionCredentials.LoadOrCreate(Path.Combine(context.DataDirectory, FOLDER));
 
         m_service = new RecognitionService(new RecognitionTargetStore(context.Database));
+        services.AddSingleton(credentials);
         services.AddSingleton(m_service);
         services.AddSingleton(provider => new SignatureVerifier(credentials, provider.GetService<TimeProvider>() ?? TimeProvider.System));
     }

@@ -4,12 +4,12 @@ namespace Zorv.Tracking.Cloud;
 
 /// <summary>
 /// The access key and secret the recogniser signs with. They never live in the repository: the
-/// embedded recognition service writes them to the data folder on first run (owner-only file),
-/// and a deployment against another service sets ZORV_CLOUD_ACCESS_KEY and ZORV_CLOUD_SECRET.
+/// embedded recognition service makes its own pair and the app that runs it hands the pair over,
+/// and a deployment against another service sets ZORV_CLOUD_ACCESS_KEY and ZORV_CLOUD_SECRET or
+/// names a file holding them.
 /// </summary>
 public sealed class CloudCredentials
 {
-    public const string FILE_NAME = "cloud-recognition.json";
     public const string ACCESS_KEY_VARIABLE = "ZORV_CLOUD_ACCESS_KEY";
     public const string SECRET_VARIABLE = "ZORV_CLOUD_SECRET";
 
@@ -24,15 +24,15 @@ public sealed class CloudCredentials
 
     public bool IsComplete => !string.IsNullOrEmpty(AccessKey) && !string.IsNullOrEmpty(Secret);
 
-    /// <summary>The environment's pair when both variables are set, else the data folder's file;
-    /// null when neither is there or the file cannot be read.</summary>
-    public static CloudCredentials Find(string dataFolder, Func<string, string> environment = null)
+    /// <summary>The environment's pair when both variables are set, else the one in
+    /// <paramref name="file"/> (when named); null when neither is there or the file cannot be read.</summary>
+    public static CloudCredentials Find(string file, Func<string, string> environment = null)
     {
         environment ??= Environment.GetEnvironmentVariable;
         var fromEnvironment = new CloudCredentials(environment(ACCESS_KEY_VARIABLE), environment(SECRET_VARIABLE));
         if (fromEnvironment.IsComplete)
             return fromEnvironment;
-        return string.IsNullOrEmpty(dataFolder) ? null : FromFile(Path.Combine(dataFolder, FILE_NAME));
+        return string.IsNullOrEmpty(file) ? null : FromFile(file);
     }
 
     public static CloudCredentials FromFile(string path)

@@ -31,7 +31,9 @@ public sealed class CloudRecognizer : Component
 
     readonly HashSet<string> m_loadedUids = new();
     readonly List<SceneObject> m_createdObjects = new();
-    readonly List<Task> m_loads = new();
+    // Target loads under way, by the controller of their target. An entry goes when its load has
+    // finished or its target has gone, so a long session's recognitions leave nothing behind.
+    readonly Dictionary<TargetController, Task> m_loads = new();
     QueryPacer m_pacer;
     CloudRecognitionClient m_client;
     byte[] m_lastAskedThumbnail;
@@ -47,9 +49,12 @@ public sealed class CloudRecognizer : Component
     /// queued for the main thread when this ends.</summary>
     internal Task PendingQuery { get; private set; } = Task.CompletedTask;
 
-    /// <summary>All target loads started so far, for tests to wait on; each has queued its
-    /// completion for the main thread when this ends.</summary>
-    internal Task PendingLoads => Task.WhenAll(m_loads.ToArray());
+    /// <summary>The target loads under way, for tests to wait on; each has queued its completion
+    /// for the main thread when this ends.</summary>
+    internal Task PendingLoads => Task.WhenAll(m_loads.Values.ToArray());
+
+    /// <summary>How many target loads are under way.</summary>
+    internal int LoadsUnderWay => m_loads.Count;
 
     protected override void Awake()
     {
@@ -63,7 +68,7 @@ public sealed class CloudRecognizer : Component
 
     protected override void Update()
     {
-        LookForCredentials();
+        ForgetLoadsOfGoneTargets();
         if (Settings == null || !Settings.IsComplete)
         {
             if (!m_warnedUnconfigured)
@@ -71,6 +76,10 @@ public sealed class CloudRecognizer : Component
             m_warnedUnconfigured = true;
             return;
         }
+        // Credentials handed over after the first frame (the service started late) end the wait.
+        if (m_warnedUnconfigured)
+            Log.Info("Cloud recogniser -> credentials set, " + Settings.Credentials + "; recognition is on");
+        m_warnedUnconfigured = false;
         m_pacer ??= new QueryPacer(Settings.QueryInterval, Settings.TrackedQueryInterval);
 
         if (Session == null || Session.IsPaused)
@@ -192,26 +201,26 @@ public sealed class CloudRecognizer : Component
             controller.PhysicalSize = target.PhysicalWidth;
             controller.Tracker = Tracker;
 
-            m_loads.Add(Tracker.Load(controller, DownloadAndLoad(target, Client()), result =>
+            m_loads[controller] = Tracker.Load(controller, DownloadAndLoad(target, Client()), result =>
             {
+                m_loads.Remove(controller);
                 Log.Info($"Cloud recogniser -> Target {(result.Ok ? result.TargetId : -1)} ({target.Name}, {target.Uid}) load result: {result}");
                 Adapter?.SetContainer(targetObject.Transform);
                 Adapter?.TargetCreated(target.Name, target.Uid);
-            }));
+            });
         }
     }
 
-    const float CREDENTIALS_RETRY_SECONDS = 1f;
-    float m_nextCredentialsLook;
-
-    void LookForCredentials()
+    /// <summary>A target destroyed while its load is under way needs no waiting for: its load
+    /// ends on its own, and the tracker drops what it loaded for a controller that has gone.</summary>
+    void ForgetLoadsOfGoneTargets()
     {
-        if (Settings == null || Settings.Credentials != null || Settings.CredentialsFile == null || World.Time.UnscaledTime < m_nextCredentialsLook)
-            return;
-        m_nextCredentialsLook = World.Time.UnscaledTime + CREDENTIALS_RETRY_SECONDS;
-        Settings.Credentials = CloudCredentials.FromFile(Settings.CredentialsFile);
-        if (Settings.Credentials != null)
-            Log.Info("Cloud recogniser -> credentials read, " + Settings.Credentials);
+        // Removing while enumerating is allowed for a dictionary, and this runs every frame.
+        foreach (TargetController controller in m_loads.Keys)
+        {
+            if (controller.IsDestroyed)
+                m_loads.Remove(controller);
+        }
     }
 
     /// <summary>The service client, made when first needed; null until the settings are complete.</summary>

@@ -6,13 +6,18 @@ public sealed class CloudRecognizerSettings
     /// <summary>Base address of the recognition service; null leaves recognition off.</summary>
     public Uri ServiceAddress;
 
-    /// <summary>Key and secret, from the data folder or the environment; null leaves recognition off
-    /// until <see cref="CredentialsFile"/> can be read.</summary>
-    public CloudCredentials Credentials;
+    CloudCredentials m_credentials;
 
-    /// <summary>The key file an embedded service leaves in its data folder. It may appear only once
-    /// that service has started, so the recogniser keeps looking for it while it has no credentials.</summary>
-    public string CredentialsFile;
+    /// <summary>
+    /// Key and secret the recogniser signs with; null leaves recognition off until they are set.
+    /// Whoever learns them after the kit is built (the launcher, once the service it runs itself is
+    /// up) sets them here, from any thread: the recogniser takes them at its next frame.
+    /// </summary>
+    public CloudCredentials Credentials
+    {
+        get => Volatile.Read(ref m_credentials);
+        set => Volatile.Write(ref m_credentials, value);
+    }
 
     /// <summary>Seconds between two looks at a frame: a few queries per second at most.</summary>
     public double QueryInterval = 0.4;

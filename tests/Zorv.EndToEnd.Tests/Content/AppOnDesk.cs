@@ -75,7 +75,7 @@ internal sealed class AppOnDesk : IAsyncDisposable
         configuration.ReportBaseURL = m_server.BaseAddress.ToString();
         configuration.UIPrefabs = AppTemplates.UIPrefabs();
         configuration.ARManager = AppTemplates.ArManager();
-        configuration.AREngineBase = ARTemplates.TrackingKitEngine(RecognitionSettings.For(m_server.BaseAddress, serverData));
+        configuration.AREngineBase = ARTemplates.TrackingKitEngine(RecognitionSettings.For(m_server.BaseAddress, m_server.RecognitionCredentials));
 
         m_desk = new VirtualDeskSource(DeskLayout.Default());
         m_world.Services.Set<ICameraSource>(m_desk);

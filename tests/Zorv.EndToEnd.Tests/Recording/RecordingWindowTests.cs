@@ -156,7 +156,7 @@ public sealed class RecordingWindowTests : IDisposable
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, "settings.json"), "{ \"isFirstTime\": 0 }");
         var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = AppContext.BaseDirectory };
-        foreach (string a in new[] { Path.Combine(AppContext.BaseDirectory, "Zorv.dll"), "--data-dir", data, "--script", script, "--config", OwnPortConfiguration.Write(m_dir) })
+        foreach (string a in new[] { Path.Combine(AppContext.BaseDirectory, "Zorv.Launcher.dll"), "--data-dir", data, "--script", script, "--config", OwnPortConfiguration.Write(m_dir) })
             info.ArgumentList.Add(a);
         var output = new System.Text.StringBuilder();
         string folder = null;

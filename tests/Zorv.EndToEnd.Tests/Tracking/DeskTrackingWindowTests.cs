@@ -117,7 +117,7 @@ public sealed class DeskTrackingWindowTests : IAsyncLifetime
         world.Services.Set<ICameraSource>(desk);
         var arManager = new PlacingArManager();
         world.Services.Set<ICloudTargetEvents>(arManager);
-        SceneObject.Instantiate(ARTemplates.TrackingKitEngine(Zorv.Launcher.RecognitionSettings.For(m_server.BaseAddress, m_dataDirectory)));
+        SceneObject.Instantiate(ARTemplates.TrackingKitEngine(Zorv.Launcher.RecognitionSettings.For(m_server.BaseAddress, m_server.RecognitionCredentials)));
 
         var times = new List<string>();
         // When each print was last on screen: a print that left the view is reported lost a few camera frames
@@ -162,7 +162,7 @@ public sealed class DeskTrackingWindowTests : IAsyncLifetime
         world.Services.Set<ICameraSource>(desk);
         var arManager = new PlacingArManager();
         world.Services.Set<ICloudTargetEvents>(arManager);
-        SceneObject.Instantiate(ARTemplates.TrackingKitEngine(Zorv.Launcher.RecognitionSettings.For(m_server.BaseAddress, m_dataDirectory)));
+        SceneObject.Instantiate(ARTemplates.TrackingKitEngine(Zorv.Launcher.RecognitionSettings.For(m_server.BaseAddress, m_server.RecognitionCredentials)));
 
         // Recognition goes over HTTP and tracking runs on a worker, so wait in real time, bounded.
         string name = desk.Layout.Items[0].Name;

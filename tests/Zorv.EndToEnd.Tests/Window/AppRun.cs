@@ -4,7 +4,7 @@ using System.Text;
 namespace Zorv.EndToEnd.Tests.Window;
 
 /// <summary>
-/// Runs the real app (the Zorv.dll built beside the tests) on an X display of its own and collects
+/// Runs the real app (the Zorv.Launcher.dll built beside the tests) on an X display of its own and collects
 /// its output, the app's log included. How a window test goes:
 /// <code>
 /// AppRun run = AppRun.Start("--data-dir", dataFolder, "--config", OwnPortConfiguration.Write(folder), "--script", script);
@@ -72,7 +72,7 @@ internal sealed class AppRun
         int dataDir = Array.IndexOf(arguments, "--data-dir");
         if (dataDir >= 0 && dataDir + 1 < arguments.Length)
             SeededServerData.CopyTo(SeededServerData.InAppData(arguments[dataDir + 1]));
-        string app = Path.Combine(AppContext.BaseDirectory, "Zorv.dll");
+        string app = Path.Combine(AppContext.BaseDirectory, "Zorv.Launcher.dll");
         var info = new ProcessStartInfo("dotnet")
         {
             UseShellExecute = false,

@@ -2,9 +2,11 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Zorv.ContentServer;
+using Zorv.ContentServer.Recognition;
 using Zorv.ContentServer.Tests.Server;
 using Zorv.Engine.Platform;
 using Zorv.Launcher;
+using Zorv.Tracking.Cloud;
 
 namespace Zorv.Tests.Launcher
 {
@@ -46,6 +48,21 @@ namespace Zorv.Tests.Launcher
             using var client = new HttpClient { BaseAddress = embedded.BaseAddress };
             Assert.Equal(ContentServerHost.ROOT_TEXT, await client.GetStringAsync("/"));
             Assert.StartsWith("[", await client.GetStringAsync("/api/collections_group?format=json"));
+        }
+
+        [Fact]
+        public async Task The_embedded_servers_key_pair_reaches_the_recogniser_in_memory()
+        {
+            await using var embedded = await EmbeddedContentServer.StartIfLocalAsync("http://127.0.0.1:0/api/", m_dataDirectory, catalogueDirectory: null);
+            // Gone from the disk once the server is up: the app must not need to read it back.
+            File.Delete(RecognitionModule.CredentialsPath(embedded.DataDirectory));
+
+            CloudRecognizerSettings settings = RecognitionSettings.For(embedded.BaseAddress, embedded.RecognitionCredentials);
+
+            Assert.True(settings.IsComplete);
+            using var client = new CloudRecognitionClient(settings.ServiceAddress, settings.Credentials);
+            using var grey = new OpenCvSharp.Mat(120, 160, OpenCvSharp.MatType.CV_8UC3, new OpenCvSharp.Scalar(128, 128, 128));
+            Assert.Empty(await client.QueryAsync(grey.ImEncode(".jpg")));
         }
 
         [Fact]
@@ -163,6 +180,7 @@ namespace Zorv.Tests.Launcher
             await using var embedded = await EmbeddedContentServer.StartIfLocalAsync("https://content.example.com/api/", m_dataDirectory, catalogueDirectory: null);
 
             Assert.Null(embedded.BaseAddress);
+            Assert.Null(embedded.RecognitionCredentials);
             Assert.False(Directory.Exists(m_dataDirectory));
         }
     }

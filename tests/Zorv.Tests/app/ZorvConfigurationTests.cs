@@ -38,19 +38,26 @@ namespace Zorv.Tests.App
         }
 
         [Fact]
-        public void A_credentials_file_named_by_the_configuration_is_where_the_recogniser_looks_for_its_key_pair()
+        public void A_credentials_file_named_by_the_configuration_is_where_the_recogniser_gets_its_key_pair()
         {
             string path = Path.Combine(m_folder, "zorv.json");
             File.WriteAllText(path, @"{ ""EndpointPrefix"": ""http://content.test/api/"", ""CloudCredentialsFile"": ""keys/cloud.json"" }");
+            Directory.CreateDirectory(Path.Combine(m_folder, "keys"));
+            File.WriteAllText(Path.Combine(m_folder, "keys", "cloud.json"), @"{ ""accessKey"": ""zk_configured"", ""secret"": ""configured-secret"" }");
 
             ZorvConfiguration configuration = ZorvConfiguration.Load(path);
             Zorv.Tracking.Cloud.CloudRecognizerSettings settings =
                 Zorv.Launcher.RecognitionSettings.For(new Uri("http://content.test/"), null, configuration.CloudCredentialsFile);
 
-            // Relative to the configuration's folder, and taken over an embedded server's file.
-            Assert.Equal(Path.Combine(m_folder, "keys", "cloud.json"), settings.CredentialsFile);
-            Assert.Equal(settings.CredentialsFile,
-                Zorv.Launcher.RecognitionSettings.For(new Uri("http://content.test/"), m_folder, configuration.CloudCredentialsFile).CredentialsFile);
+            // Relative to the configuration's folder, and taken over an embedded server's pair.
+            Assert.Equal("zk_configured", settings.Credentials.AccessKey);
+            var embedded = new Zorv.ContentServer.Recognition.RecognitionCredentials("zk_embedded", "embedded-secret");
+            Assert.Equal("zk_configured",
+                Zorv.Launcher.RecognitionSettings.For(new Uri("http://content.test/"), embedded, configuration.CloudCredentialsFile).Credentials.AccessKey);
+            Assert.Equal("zk_embedded", Zorv.Launcher.RecognitionSettings.For(new Uri("http://content.test/"), embedded).Credentials.AccessKey);
+            // A named file that cannot be read leaves recognition off rather than signing with another pair.
+            File.Delete(Path.Combine(m_folder, "keys", "cloud.json"));
+            Assert.Null(Zorv.Launcher.RecognitionSettings.For(new Uri("http://content.test/"), embedded, configuration.CloudCredentialsFile).Credentials);
         }
 
         [Theory]

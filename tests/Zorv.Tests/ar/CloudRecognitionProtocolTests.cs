@@ -8,7 +8,7 @@ namespace Zorv.Tests.ar;
 
 /// <summary>
 /// The app's recogniser client against the embedded content server over real HTTP: the two
-/// sides of the signing rule must agree, and the key pair must reach the app through the file.
+/// sides of the signing rule must agree, and the server's key pair must reach the app in memory.
 /// </summary>
 public sealed class CloudRecognitionProtocolTests : IAsyncLifetime
 {
@@ -29,8 +29,8 @@ public sealed class CloudRecognitionProtocolTests : IAsyncLifetime
     [Fact]
     public async Task TheAppsClientIsRecognisedAndDownloadsTheTargetImage()
     {
-        CloudRecognizerSettings settings = Zorv.Launcher.RecognitionSettings.For(m_server.BaseAddress, m_folder);
-        using var client = new CloudRecognitionClient(settings.ServiceAddress, CloudCredentials.FromFile(settings.CredentialsFile));
+        CloudRecognizerSettings settings = Zorv.Launcher.RecognitionSettings.For(m_server.BaseAddress, m_server.RecognitionCredentials);
+        using var client = new CloudRecognitionClient(settings.ServiceAddress, settings.Credentials);
         MarkerTarget marker = m_server.Catalogue.GetMarkerTargets()[2];
         using Mat poster = Cv2.ImRead(marker.TargetImagePath);
 
@@ -45,8 +45,8 @@ public sealed class CloudRecognitionProtocolTests : IAsyncLifetime
     [Fact]
     public async Task AClientWithTheWrongSecretIsTurnedAway()
     {
-        CloudRecognizerSettings settings = Zorv.Launcher.RecognitionSettings.For(m_server.BaseAddress, m_folder);
-        string accessKey = CloudCredentials.FromFile(settings.CredentialsFile).AccessKey;
+        CloudRecognizerSettings settings = Zorv.Launcher.RecognitionSettings.For(m_server.BaseAddress, m_server.RecognitionCredentials);
+        string accessKey = settings.Credentials.AccessKey;
         using var client = new CloudRecognitionClient(settings.ServiceAddress, new CloudCredentials(accessKey, "guessed"));
 
         CloudRecognitionException refused = await Assert.ThrowsAsync<CloudRecognitionException>(() => client.QueryAsync(new byte[] { 0xFF, 0xD8, 0xFF, 0xD9 }));

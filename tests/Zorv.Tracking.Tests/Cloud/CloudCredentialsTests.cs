@@ -6,17 +6,20 @@ public sealed class CloudCredentialsTests : IDisposable
 {
     readonly string m_folder = Directory.CreateTempSubdirectory("zorv-cloud-").FullName;
 
+    string KeyFile => Path.Combine(m_folder, "cloud.json");
+
     public void Dispose() => Directory.Delete(m_folder, recursive: true);
 
     [Fact]
-    public void TheEnvironmentWinsOverTheDataFolderAndAHalfSetEnvironmentDoesNot()
+    public void TheEnvironmentWinsOverTheFileAndAHalfSetEnvironmentDoesNot()
     {
-        File.WriteAllText(Path.Combine(m_folder, CloudCredentials.FILE_NAME), "{\"accessKey\":\"zk_file\",\"secret\":\"file-secret\"}");
+        File.WriteAllText(KeyFile, "{\"accessKey\":\"zk_file\",\"secret\":\"file-secret\"}");
         var both = new Dictionary<string, string> { [CloudCredentials.ACCESS_KEY_VARIABLE] = "zk_env", [CloudCredentials.SECRET_VARIABLE] = "env-secret" };
         var half = new Dictionary<string, string> { [CloudCredentials.ACCESS_KEY_VARIABLE] = "zk_env" };
 
-        Assert.Equal("zk_env", CloudCredentials.Find(m_folder, both.GetValueOrDefault).AccessKey);
-        Assert.Equal("file-secret", CloudCredentials.Find(m_folder, half.GetValueOrDefault).Secret);
+        Assert.Equal("zk_env", CloudCredentials.Find(KeyFile, both.GetValueOrDefault).AccessKey);
+        Assert.Equal("file-secret", CloudCredentials.Find(KeyFile, half.GetValueOrDefault).Secret);
+        Assert.Null(CloudCredentials.Find(null, half.GetValueOrDefault));
     }
 
     [Theory]
@@ -27,8 +30,8 @@ public sealed class CloudCredentialsTests : IDisposable
     public void AMissingOrUnusableFileGivesNoCredentials(string content)
     {
         if (content != null)
-            File.WriteAllText(Path.Combine(m_folder, CloudCredentials.FILE_NAME), content);
-        Assert.Null(CloudCredentials.Find(m_folder, _ => null));
+            File.WriteAllText(KeyFile, content);
+        Assert.Null(CloudCredentials.Find(KeyFile, _ => null));
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Numerics;
+using Zorv.Engine;
 using Zorv.Engine.Platform;
 using Zorv.Tracking.Bridge;
 using Zorv.Tracking.Cloud;
@@ -180,33 +181,65 @@ public sealed class CloudRecognizerTests : IDisposable
     }
 
     [Fact]
-    public async Task WithoutCredentialsNothingIsSentUntilTheKeyFileAppears()
+    public async Task WithoutCredentialsNothingIsSentUntilTheyAreHandedOver()
     {
-        string folder = Directory.CreateTempSubdirectory("zorv-keys-").FullName;
-        try
+        using LogCapture log = Log.Capture();
+        m_kit.Recognizer.Settings.Credentials = null;
+        for (int i = 0; i < 30; i++)
         {
-            m_kit.Recognizer.Settings.Credentials = null;
-            m_kit.Recognizer.Settings.CredentialsFile = Path.Combine(folder, CloudCredentials.FILE_NAME);
-            for (int i = 0; i < 30; i++)
-            {
-                m_kit.Camera.ShowTexture(i);
-                await m_kit.FrameAndSettle();
-            }
-            Assert.Empty(m_kit.Service.Requests);
+            m_kit.Camera.ShowTexture(i);
+            await m_kit.FrameAndSettle();
+        }
+        Assert.Empty(m_kit.Service.Requests);
+        Assert.Single(log.Messages, m => m.Contains("no service address or credentials set"));
 
-            // The embedded service writes its key pair once it has started.
-            File.WriteAllText(m_kit.Recognizer.Settings.CredentialsFile, "{\"accessKey\":\"zk_late\",\"secret\":\"late\"}");
-            for (int i = 0; i < 60; i++)
-            {
-                m_kit.Camera.ShowTexture(100 + i);
-                await m_kit.FrameAndSettle();
-            }
-            Assert.NotEmpty(m_kit.Service.Requests);
-            Assert.Contains("zk_late:", m_kit.Service.Requests[0].Headers.Authorization.Parameter);
-        }
-        finally
+        // The service this process runs hands its key pair over once it is up, from its own thread.
+        await Task.Run(() => m_kit.Recognizer.Settings.Credentials = new CloudCredentials("zk_late", "late-secret"));
+        for (int i = 0; i < 60; i++)
         {
-            Directory.Delete(folder, recursive: true);
+            m_kit.Camera.ShowTexture(100 + i);
+            await m_kit.FrameAndSettle();
         }
+        Assert.NotEmpty(m_kit.Service.Requests);
+        Assert.Contains("zk_late:", m_kit.Service.Requests[0].Headers.Authorization.Parameter);
+        string handedOver = Assert.Single(log.Messages, m => m.StartsWith("Cloud recogniser -> credentials set"));
+        Assert.Contains("zk_late", handedOver);
+        Assert.DoesNotContain(log.Messages, m => m.Contains("late-secret"));
+    }
+
+    [Fact]
+    public async Task FinishedLoadsAreForgottenSoManyRecognitionsLeaveNothingBehind()
+    {
+        // Rounds of new targets, as a long session over a large catalogue brings them, some failing.
+        m_kit.Service.MissingImages.Add("u3");
+        for (int round = 0; round < 20; round++)
+        {
+            m_kit.Recognizer.OnRecognitionResults(Enumerable.Range(0, 10)
+                .Select(i => ScriptedService.Target($"u{round * 10 + i}", $"poster {round * 10 + i}")).ToList());
+            Assert.Equal(10, m_kit.Recognizer.LoadsUnderWay);
+            await m_kit.FrameAndSettle();
+            m_kit.World.Step(KitRig.FRAME);
+            Assert.Equal(0, m_kit.Recognizer.LoadsUnderWay);
+        }
+        Assert.Equal(200, m_kit.Recognizer.CreatedObjects.Count);
+    }
+
+    [Fact]
+    public async Task ALoadWhoseTargetHasGoneIsNotWaitedFor()
+    {
+        m_kit.Service.HoldImages();
+        m_kit.Recognizer.OnRecognitionResults(new[] { ScriptedService.Target("u1", "gone"), ScriptedService.Target("u2", "kept") });
+        Assert.Equal(2, m_kit.Recognizer.LoadsUnderWay);
+
+        SceneObject.Destroy(m_kit.Recognizer.CreatedObjects[0]);
+        m_kit.World.Step(KitRig.FRAME);
+        m_kit.World.Step(KitRig.FRAME);
+        Assert.Equal(1, m_kit.Recognizer.LoadsUnderWay);
+
+        m_kit.Service.ReleaseImages();
+        await m_kit.FrameAndSettle();
+        m_kit.World.Step(KitRig.FRAME);
+        Assert.Equal(0, m_kit.Recognizer.LoadsUnderWay);
+        Assert.Contains("kept", m_kit.Engine.IdsByName.Keys);
     }
 }

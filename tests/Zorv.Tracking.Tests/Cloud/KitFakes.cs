@@ -88,13 +88,15 @@ internal sealed class FakeCameraSource : ICameraSource
 
 /// <summary>
 /// The recognition service as the recogniser sees it over HTTP: counts queries, answers the
-/// targets the test lists, serves their images, and can hold a query open until released.
+/// targets the test lists, serves their images, and can hold a query or an image download open
+/// until released.
 /// </summary>
 internal sealed class ScriptedService : HttpMessageHandler
 {
     public static readonly Uri ADDRESS = new("http://127.0.0.1:5999/");
 
     TaskCompletionSource m_gate;
+    TaskCompletionSource m_imageGate;
 
     public int Queries { get; private set; }
     public List<HttpRequestMessage> Requests { get; } = new();
@@ -115,11 +117,23 @@ internal sealed class ScriptedService : HttpMessageHandler
         gate?.SetResult();
     }
 
+    /// <summary>Holds every target image download open until <see cref="ReleaseImages"/>.</summary>
+    public void HoldImages() => m_imageGate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    public void ReleaseImages()
+    {
+        TaskCompletionSource gate = m_imageGate;
+        m_imageGate = null;
+        gate?.SetResult();
+    }
+
     protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
     {
         Requests.Add(request);
         if (request.Method == HttpMethod.Get)
         {
+            if (m_imageGate != null)
+                await m_imageGate.Task;
             string uid = request.RequestUri.Segments[^2].TrimEnd('/');
             return MissingImages.Contains(uid)
                 ? new HttpResponseMessage(HttpStatusCode.NotFound)

@@ -19,7 +19,7 @@ const string EDITION_OPTION = "--edition";
 string[] extensionOptions = { CONFIG_OPTION, SCENE_OPTION, CAMERA_OPTION, LOCATION_OPTION, EDITION_OPTION };
 
 LaunchOptions options;
-IReadOnlyList<ScriptStep> script = null;
+IReadOnlyList<ScriptStep>? script = null;
 try
 {
     options = LaunchOptions.Parse(args, extensionOptions);
@@ -37,7 +37,7 @@ catch (Exception e) when (e is FormatException or IOException or UnauthorizedAcc
     return 2;
 }
 
-string scene = options.Extensions.TryGetValue(SCENE_OPTION, out string chosenScene) ? chosenScene : "app";
+string scene = options.Extensions.TryGetValue(SCENE_OPTION, out string? chosenScene) ? chosenScene : "app";
 if (scene != "app" && scene != "sample" && scene != "bundle-test")
 {
     Console.Error.WriteLine($"Zorv: Option '{SCENE_OPTION}' needs 'app', 'sample' or 'bundle-test', not '{scene}'.");
@@ -45,7 +45,7 @@ if (scene != "app" && scene != "sample" && scene != "bundle-test")
 }
 
 float? latitude = null, longitude = null;
-if (options.Extensions.TryGetValue(LOCATION_OPTION, out string location))
+if (options.Extensions.TryGetValue(LOCATION_OPTION, out string? location))
 {
     if (!LocationService.TryParsePosition(location, out float lat, out float lon))
     {
@@ -61,8 +61,8 @@ Log.AttachFile(AppPaths.PersistentDataPath);
 
 // The edition and the configuration are read before anything starts: an app on settings or a
 // look it did not choose must not start, and nothing of a broken edition is used.
-ZorvConfiguration configuration = null;
-Edition edition = null;
+ZorvConfiguration? configuration = null;
+Edition? edition = null;
 if (scene == "app")
 {
     edition = EditionChoice.Load(options.Extensions.GetValueOrDefault(EDITION_OPTION), out string editionError);
@@ -72,7 +72,7 @@ if (scene == "app")
         Log.DetachFile();
         return 2;
     }
-    string configPath = options.Extensions.TryGetValue(CONFIG_OPTION, out string chosenConfig)
+    string configPath = options.Extensions.TryGetValue(CONFIG_OPTION, out string? chosenConfig)
         ? Path.GetFullPath(chosenConfig)
         : ZorvConfiguration.DefaultPath;
     configuration = ZorvConfiguration.Load(configPath);
@@ -95,7 +95,7 @@ if (scene == "app")
 
 // The app talks to its content server over HTTP even when the server runs in this process;
 // the window check scene needs no content.
-string endpointPrefix = configuration?.EndpointPrefix;
+string? endpointPrefix = configuration?.EndpointPrefix;
 await using var contentServer = configuration == null
     ? new EmbeddedContentServer()
     : await EmbeddedContentServer.StartIfLocalAsync(endpointPrefix, AppPaths.PersistentDataPath,
@@ -123,7 +123,7 @@ catch (InvalidOperationException e)
     return 3;
 }
 
-ICameraSource cameraSource = null;
+ICameraSource? cameraSource = null;
 int status;
 try
 {
@@ -137,7 +137,8 @@ try
     {
         BundleTestScene.Build(world);
     }
-    else
+    // The app, on the edition and configuration read above (the app scene does not start without them).
+    else if (edition != null && configuration != null)
     {
         host.Brand(edition.Name, edition.IconPath);
         if (edition.RegularFontPath != null)
@@ -147,8 +148,9 @@ try
         configuration.ARManagerLocal = OfflineTemplates.ArManagerLocal(edition.BuiltInMarkersPath);
         foreach (Template content in BuiltInContentTemplates.All(Path.GetDirectoryName(edition.BuiltInMarkersPath)))
             world.Resources.Register(content);
-        Uri contentRoot = contentServer.BaseAddress ?? EmbeddedContentServer.ServerRoot(endpointPrefix);
-        configuration.AREngineBase = ARTemplates.TrackingKitEngine(RecognitionSettings.For(contentRoot, contentServer.DataDirectory,
+        Uri? contentRoot = contentServer.BaseAddress ?? EmbeddedContentServer.ServerRoot(endpointPrefix);
+        // The embedded server's key pair goes to the recogniser in memory: it is never read back from disk.
+        configuration.AREngineBase = ARTemplates.TrackingKitEngine(RecognitionSettings.For(contentRoot, contentServer.RecognitionCredentials,
             configuration.CloudCredentialsFile));
 
         // The built-in markers' posters lie on the virtual desk beside the catalogue's.

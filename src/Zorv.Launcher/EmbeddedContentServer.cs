@@ -1,6 +1,7 @@
 using System.Net;
 using Microsoft.Extensions.Logging;
 using Zorv.ContentServer;
+using Zorv.ContentServer.Recognition;
 using Zorv.Engine.Platform;
 
 namespace Zorv.Launcher
@@ -22,21 +23,24 @@ namespace Zorv.Launcher
         /// </summary>
         public const int MAX_CONNECTIONS = 512;
 
-        RunningContentServer m_server;
+        RunningContentServer? m_server;
         int m_configuredPort;
 
         /// <summary>Base address of the embedded server, or null when none runs.</summary>
-        public Uri BaseAddress => m_server?.BaseAddress;
+        public Uri? BaseAddress => m_server?.BaseAddress;
 
         /// <summary>Folder of the server's database, media and recognition credentials; null when none runs.</summary>
-        public string DataDirectory { get; private set; }
+        public string? DataDirectory { get; private set; }
+
+        /// <summary>The key pair the embedded server's recognition service signs with; null when none runs.</summary>
+        public RecognitionCredentials? RecognitionCredentials => m_server?.RecognitionCredentials;
 
         /// <summary>True when the address is served from this machine (loopback host).</summary>
-        public static bool IsLoopback(Uri address)
+        public static bool IsLoopback(Uri? address)
         {
             if (address == null || !address.IsAbsoluteUri) return false;
             if (address.IsLoopback) return true;
-            return IPAddress.TryParse(address.Host.Trim('[', ']'), out IPAddress ip) && IPAddress.IsLoopback(ip);
+            return IPAddress.TryParse(address.Host.Trim('[', ']'), out IPAddress? ip) && IPAddress.IsLoopback(ip);
         }
 
         /// <summary>
@@ -45,10 +49,10 @@ namespace Zorv.Launcher
         /// another program holds it, the embedded server listens on a free port instead, and
         /// <see cref="ApplyTo"/> points the app there.
         /// </summary>
-        public static async Task<EmbeddedContentServer> StartIfLocalAsync(string endpointPrefix, string appDataDirectory, string catalogueDirectory)
+        public static async Task<EmbeddedContentServer> StartIfLocalAsync(string? endpointPrefix, string appDataDirectory, string catalogueDirectory)
         {
             var embedded = new EmbeddedContentServer();
-            if (!Uri.TryCreate(endpointPrefix, UriKind.Absolute, out Uri endpoint) || !IsLoopback(endpoint))
+            if (!Uri.TryCreate(endpointPrefix, UriKind.Absolute, out Uri? endpoint) || !IsLoopback(endpoint))
             {
                 Log.Info($"Content server -> using the remote server at {endpointPrefix}");
                 return embedded;
@@ -56,7 +60,7 @@ namespace Zorv.Launcher
 
             string address = endpoint.Host == "localhost" ? ContentServerOptions.DEFAULT_ADDRESS : endpoint.Host.Trim('[', ']');
             int port = endpoint.Port;
-            string taken = ContentServerHost.WhyCannotListen(address, port);
+            string? taken = ContentServerHost.WhyCannotListen(address, port);
             if (taken != null)
             {
                 if (await AnswersAsContentServerAsync(ServerRoot(endpointPrefix)))
@@ -104,22 +108,22 @@ namespace Zorv.Launcher
         {
             if (m_server != null && m_server.Port != m_configuredPort)
             {
-                configuration.EndpointPrefix = Rebased(configuration.EndpointPrefix);
-                configuration.ReportBaseURL = Rebased(configuration.ReportBaseURL);
+                configuration.EndpointPrefix = Rebased(m_server, configuration.EndpointPrefix);
+                configuration.ReportBaseURL = Rebased(m_server, configuration.ReportBaseURL);
             }
             ConfigureReachability(configuration.EndpointPrefix);
         }
 
         /// <summary>The address moved onto the embedded server when it named the configured loopback port.</summary>
-        string Rebased(string address)
+        string Rebased(RunningContentServer server, string address)
         {
-            if (!Uri.TryCreate(address, UriKind.Absolute, out Uri uri) || !IsLoopback(uri) || uri.Port != m_configuredPort)
+            if (!Uri.TryCreate(address, UriKind.Absolute, out Uri? uri) || !IsLoopback(uri) || uri.Port != m_configuredPort)
                 return address;
-            return m_server.BaseAddress.GetLeftPart(UriPartial.Authority) + address.Substring(uri.GetLeftPart(UriPartial.Authority).Length);
+            return server.BaseAddress.GetLeftPart(UriPartial.Authority) + address.Substring(uri.GetLeftPart(UriPartial.Authority).Length);
         }
 
         /// <summary>True when the root answers the content server's root text; a stranger on the port answers something else or nothing.</summary>
-        static async Task<bool> AnswersAsContentServerAsync(Uri root)
+        static async Task<bool> AnswersAsContentServerAsync(Uri? root)
         {
             using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(3), MaxResponseContentBufferSize = 4096 };
             try
@@ -134,15 +138,15 @@ namespace Zorv.Launcher
         }
 
         /// <summary>The content server's root for an API prefix, or null for a prefix that is no address.</summary>
-        public static Uri ServerRoot(string endpointPrefix)
+        public static Uri? ServerRoot(string? endpointPrefix)
         {
-            return Uri.TryCreate(endpointPrefix, UriKind.Absolute, out Uri endpoint) ? new Uri(endpoint, "/") : null;
+            return Uri.TryCreate(endpointPrefix, UriKind.Absolute, out Uri? endpoint) ? new Uri(endpoint, "/") : null;
         }
 
         /// <summary>Root address the reachability checker asks, and the text it expects back.</summary>
-        public static void ConfigureReachability(string endpointPrefix)
+        public static void ConfigureReachability(string? endpointPrefix)
         {
-            Uri root = ServerRoot(endpointPrefix);
+            Uri? root = ServerRoot(endpointPrefix);
             if (root == null) return;
             ReachabilityChecker.DefaultVerificationUrl = root.ToString();
             ReachabilityChecker.DefaultExpectedText = ContentServerHost.ROOT_TEXT;

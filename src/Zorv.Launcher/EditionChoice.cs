@@ -11,13 +11,13 @@ public static class EditionChoice
     /// Reads the edition <paramref name="chosen"/> names: a folder, or the name of a folder under
     /// assets/editions; the stock edition when null. Null with the reason when it cannot be used.
     /// </summary>
-    public static Edition Load(string chosen, out string error)
+    public static Edition? Load(string? chosen, out string error)
     {
         string folder = chosen == null ? Edition.StockFolder : Folder(chosen);
         var decoder = new SkiaImageDecoder();
         return Edition.Load(folder, bytes =>
         {
-            using Texture2D picture = decoder.DecodeImage(bytes);
+            using Texture2D? picture = decoder.DecodeImage(bytes);
             return picture != null;
         }, RaylibFonts.IsFont, out error);
     }

@@ -28,13 +28,14 @@ namespace Zorv.Launcher
         // Dark enough that white text keeps a contrast above 9 : 1 even over a white picture.
         public static readonly Color HINT_BACKGROUND = new Color(0f, 0f, 0f, 0.75f);
 
-        // Assigned by the builder.
-        internal VirtualDeskSource m_desk;
-        internal SceneObject m_hint;
-        internal SceneObject m_fallbackBanner;
+        // Assigned by the builder: the hint is there exactly when the desk is; the banner only
+        // when the requested camera fell back to the desk.
+        internal VirtualDeskSource? m_desk;
+        internal SceneObject? m_hint;
+        internal SceneObject? m_fallbackBanner;
 
         float m_fallbackShownFor;
-        InterfaceManager m_interfaceManager;
+        InterfaceManager? m_interfaceManager;
         bool m_splashGone;
 
         /// <summary>True while the desk's keys move the desk camera and their hint shows.</summary>
@@ -55,7 +56,7 @@ namespace Zorv.Launcher
             canvas.WindowOverlay = true;
 
             var desk = camera.Source as VirtualDeskSource;
-            SceneObject hint = null;
+            SceneObject? hint = null;
             if (desk != null)
             {
                 // Just under the navigation bar: the bottom of the camera screen holds its buttons.
@@ -68,7 +69,7 @@ namespace Zorv.Launcher
                 hint.SetActive(false);
             }
 
-            SceneObject banner = null;
+            SceneObject? banner = null;
             if (camera.FellBack)
             {
                 Image box = UiKit.Panel("Camera Fallback", root.Transform, new Color(0.72f, 0.11f, 0.11f, 0.92f), 24f);
@@ -93,7 +94,7 @@ namespace Zorv.Launcher
                 if (m_fallbackShownFor >= FALLBACK_MESSAGE_SECONDS) m_fallbackBanner.SetActive(false);
             }
             CameraScreenUncovered = IsCameraScreenUncovered();
-            if (m_desk == null) return;
+            if (m_desk == null || m_hint == null) return;
 
             DeskKeysEnabled = CameraScreenUncovered && !IsTyping();
             m_desk.ControlsEnabled = DeskKeysEnabled;
@@ -104,7 +105,7 @@ namespace Zorv.Launcher
         {
             // Looked up once it exists, not searched for every frame.
             m_interfaceManager ??= World.FindObjectOfType<InterfaceManager>();
-            InterfaceManager interfaceManager = m_interfaceManager;
+            InterfaceManager? interfaceManager = m_interfaceManager;
             if (interfaceManager?.CurrentScreen is not ARScreen screen || !screen.SceneObject.ActiveInHierarchy) return false;
             if (IsSplashShown()) return false;
             if (interfaceManager.MainMenuDrawer != null && interfaceManager.MainMenuDrawer.IsOnScreen) return false;
@@ -115,7 +116,7 @@ namespace Zorv.Launcher
             return !IsLoadingShown(interfaceManager.LoadingScreen);
         }
 
-        static bool HasChildren(Transform container) => container != null && container.ChildCount > 0;
+        static bool HasChildren(Transform? container) => container != null && container.ChildCount > 0;
 
         // The splash comes once, at start; after it has gone there is nothing more to look for.
         bool IsSplashShown()
@@ -125,7 +126,7 @@ namespace Zorv.Launcher
             return !m_splashGone;
         }
 
-        static bool IsLoadingShown(LoadingScreen loading)
+        static bool IsLoadingShown(LoadingScreen? loading)
         {
             if (loading == null || !loading.SceneObject.ActiveInHierarchy) return false;
             CanvasGroup group = loading.SceneObject.GetComponent<CanvasGroup>();
@@ -134,8 +135,8 @@ namespace Zorv.Launcher
 
         bool IsTyping()
         {
-            SceneObject selected = World.EventSystem.SelectedObject;
-            InputField field = selected?.GetComponent<InputField>();
+            SceneObject? selected = World.EventSystem.SelectedObject;
+            InputField? field = selected?.GetComponent<InputField>();
             return field != null && field.IsFocused;
         }
     }

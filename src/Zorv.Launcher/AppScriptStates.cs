@@ -44,14 +44,14 @@ internal static class AppScriptStates
     }
 
     // Found, never made: asking must not create the manager in a scene that has none yet.
-    private static InterfaceManager Interface(World world) => world.FindObjectOfType<InterfaceManager>();
+    private static InterfaceManager? Interface(World world) => world.FindObjectOfType<InterfaceManager>();
 
     private static bool SplashClosed(World world) => world.FindObjectsOfType<SplashScreen>().Length == 0;
 
     /// <summary>The current screen is the one named (its object's name), it has slid in, and neither the splash nor the loading overlay covers it.</summary>
     private static bool ScreenShown(World world, string name)
     {
-        ScreenBase screen = Interface(world)?.CurrentScreen;
+        ScreenBase? screen = Interface(world)?.CurrentScreen;
         return screen != null && screen.SceneObject.Name == name && screen.WillShow
             && !world.Tweens.IsTweening(screen) && SplashClosed(world) && !LoadingShown(world) && ChromeSettled(world);
     }
@@ -59,19 +59,19 @@ internal static class AppScriptStates
     /// <summary>What changes with the screens has done so: the navigation bar, the screens' area under it, the background behind them.</summary>
     private static bool ChromeSettled(World world)
     {
-        InterfaceManager ui = Interface(world);
+        InterfaceManager? ui = Interface(world);
         if (ui == null) return false;
         if (ui.NavigationBar != null && world.Tweens.IsTweening(ui.NavigationBar.Transform)) return false;
-        MainInterface main = ui.MainInterface;
+        MainInterface? main = ui.MainInterface;
         if (main == null) return true;
         if (main.ScreensContainer != null && world.Tweens.IsTweening(main.ScreensContainer)) return false;
-        Transform backgrounds = main.BackgroundContainer;
+        Transform? backgrounds = main.BackgroundContainer;
         return backgrounds == null || backgrounds.ChildCount == 0 || !world.Tweens.IsTweening(backgrounds.GetChild(0).SceneObject.GetComponent<RawImage>());
     }
 
     private static bool LoadingShown(World world)
     {
-        LoadingScreen loading = Interface(world)?.LoadingScreen;
+        LoadingScreen? loading = Interface(world)?.LoadingScreen;
         return loading != null && loading.SceneObject.ActiveInHierarchy && loading.GetComponent<CanvasGroup>() is CanvasGroup group && group.Alpha > 0f;
     }
 
@@ -86,7 +86,7 @@ internal static class AppScriptStates
     private static bool CaptureButtonShown(World world) =>
         Interface(world)?.CurrentScreen is ARScreen screen && screen.m_recordButton.SceneObject.ActiveInHierarchy;
 
-    private static MainMenu Drawer(World world) => Interface(world)?.MainMenuDrawer;
+    private static MainMenu? Drawer(World world) => Interface(world)?.MainMenuDrawer;
 
     /// <summary>
     /// The poster of that name is tracked and everything placed on it is drawn: every picture has
@@ -94,7 +94,7 @@ internal static class AppScriptStates
     /// </summary>
     private static bool ContentDrawn(World world, string targetName)
     {
-        TargetController target = world.FindObjectsOfType<TargetController>().FirstOrDefault(t => t.TargetName == targetName);
+        TargetController? target = world.FindObjectsOfType<TargetController>().FirstOrDefault(t => t.TargetName == targetName);
         if (target?.Tracker == null || !target.Tracker.IsTracking(target)) return false;
         AugmentationImage[] pictures = target.GetComponentsInChildren<AugmentationImage>();
         AugmentationVideo[] videos = target.GetComponentsInChildren<AugmentationVideo>();

@@ -41,7 +41,7 @@ internal static class StartScene
         return root.GetComponent<AppManager>();
     }
 
-    internal static Template ApplicationRoot(ZorvConfiguration configuration, string localization)
+    internal static Template ApplicationRoot(ZorvConfiguration configuration, string? localization)
     {
         return new Template(ROOT_NAME, () =>
         {
@@ -58,7 +58,7 @@ internal static class StartScene
         });
     }
 
-    private static string ReadLocalization()
+    private static string? ReadLocalization()
     {
         string path = Path.Combine(AppPaths.StreamingAssetsPath, LOCALIZATION_FILE);
         try
