@@ -81,11 +81,11 @@ public class FrameTests
         using var gate = new ManualResetEventSlim();
         var ran = new List<string>();
 
-        world.MainThread.RunInBackground(() =>
+        world.RunInBackground(() =>
         {
             gate.Wait();
-            return () => ran.Add("result");
-        });
+            return "result";
+        }, ran.Add);
         world.Step(0.016f);
         Assert.False(world.MainThread.IsIdle);
         Assert.Empty(ran);
