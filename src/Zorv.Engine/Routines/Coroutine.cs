@@ -25,6 +25,7 @@ public sealed class Coroutine : YieldInstruction
     internal CustomYieldInstruction m_condition;
     internal Coroutine m_awaited;
     internal List<Coroutine> m_waiters;
+    internal bool m_refusedLogged;
 
     internal Coroutine(Component owner, IEnumerator root)
     {

@@ -83,7 +83,7 @@ public partial class AppManager
             m_interfaceManager.ShowAlert(RECORDING_NOT_SAVED_MESSAGE);
             yield break;
         }
-        yield return m_dataManager.IsFileReady(toPath);
+        yield return new WaitUntil(() => m_dataManager.IsFileReady(toPath));
         Log.Info("AppManager -> Video file finish copying");
         m_videoPreviewCallBack?.Invoke(m_recordedVideoPath);
         m_interfaceManager.HideLoading();
