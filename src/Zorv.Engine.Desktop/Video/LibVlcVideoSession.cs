@@ -18,6 +18,12 @@ internal sealed unsafe class LibVlcVideoSession : IVideoSession
 {
     /// <summary>Ending this much before the stated length means the file is incomplete.</summary>
     private const double CUT_SHORT_SECONDS = 1.0;
+    /// <summary>
+    /// How long the format callback waits for the worker to hand over the track's visible size.
+    /// The worker reads it as soon as the stream is found, well before the first picture; the
+    /// bound only matters while the worker is stopping the player, which waits for this callback.
+    /// </summary>
+    private static readonly TimeSpan s_visibleSizeWait = TimeSpan.FromMilliseconds(200);
 
     private readonly LibVlcVideoBackend m_backend;
     private readonly string m_url;
@@ -55,6 +61,9 @@ internal sealed unsafe class LibVlcVideoSession : IVideoSession
     private long m_statsStamp;
     private long m_lostBefore;
     private long m_lostThisRun;
+    // The video track's visible size (width in the high half, height in the low), read by the worker.
+    private long m_visibleSize;
+    private readonly ManualResetEventSlim m_visibleSizeKnown = new();
 
     public LibVlcVideoSession(LibVlcVideoBackend backend, string url, VideoSessionOptions options, IVideoSessionListener listener)
     {
@@ -231,6 +240,7 @@ internal sealed unsafe class LibVlcVideoSession : IVideoSession
             m_player.SetAudioFormat("S16N", VideoAudioTrack.SAMPLE_RATE, VideoAudioTrack.CHANNELS);
             m_player.SetAudioCallbacks(m_audioPlayCallback, m_audioPauseCallback, m_audioResumeCallback, m_audioFlushCallback, m_audioDrainCallback);
         }
+        m_player.ESAdded += OnStreamAdded;
         m_player.TimeChanged += OnTimeChanged;
         m_player.LengthChanged += OnLengthChanged;
         m_player.Playing += OnPlaying;
@@ -246,6 +256,7 @@ internal sealed unsafe class LibVlcVideoSession : IVideoSession
     {
         if (m_player != null)
         {
+            m_player.ESAdded -= OnStreamAdded;
             m_player.TimeChanged -= OnTimeChanged;
             m_player.LengthChanged -= OnLengthChanged;
             m_player.Playing -= OnPlaying;
@@ -260,6 +271,7 @@ internal sealed unsafe class LibVlcVideoSession : IVideoSession
         }
         m_media?.Dispose();
         m_media = null;
+        m_visibleSizeKnown.Dispose();
         if (m_track != null)
             m_backend.Mixer.RemoveTrack(m_track);
         m_backend.SessionClosed(this);
@@ -278,6 +290,27 @@ internal sealed unsafe class LibVlcVideoSession : IVideoSession
         m_running = false;
         m_listener?.Failed(message);
         m_listener = null;
+    }
+
+    /// <summary>
+    /// Worker: the media's video track tells the picture's visible size (the decoder's buffer can
+    /// be padded past it); it is handed to the format callback, which may not ask libvlc itself.
+    /// </summary>
+    private void ReadVisibleSize()
+    {
+        if (m_media == null || m_visibleSizeKnown.IsSet)
+            return;
+        foreach (MediaTrack track in m_media.Tracks)
+        {
+            if (track.TrackType != TrackType.Video)
+                continue;
+            uint w = track.Data.Video.Width, h = track.Data.Video.Height;
+            if (w == 0 || h == 0)
+                continue;
+            Interlocked.Exchange(ref m_visibleSize, ((long)w << 32) | h);
+            m_visibleSizeKnown.Set();
+            return;
+        }
     }
 
     private static bool IsAddress(string url) =>
@@ -319,17 +352,20 @@ internal sealed unsafe class LibVlcVideoSession : IVideoSession
         return 1;
     }
 
+    /// <summary>The visible size the worker handed over when it fits the buffer, else the buffer's size.</summary>
     private (int Width, int Height) VisibleSize(int width, int height)
     {
-        foreach (MediaTrack track in m_media?.Tracks ?? Array.Empty<MediaTrack>())
-        {
-            if (track.TrackType != TrackType.Video)
-                continue;
-            uint w = track.Data.Video.Width, h = track.Data.Video.Height;
-            if (w > 0 && h > 0 && w <= width && h <= height)
-                return ((int)w, (int)h);
-        }
-        return (width, height);
+        if (!m_visibleSizeKnown.Wait(s_visibleSizeWait))
+            return (width, height);
+        long size = Interlocked.Read(ref m_visibleSize);
+        long w = size >> 32, h = size & uint.MaxValue;
+        return w <= width && h <= height ? ((int)w, (int)h) : (width, height);
+    }
+
+    private void OnStreamAdded(object sender, MediaPlayerESAddedEventArgs e)
+    {
+        if (e.Type == TrackType.Video)
+            Enqueue(ReadVisibleSize);
     }
 
     private void OnVideoCleanup(ref IntPtr opaque)
