@@ -53,7 +53,7 @@ public sealed class RaylibFonts : IDisposable
     /// <summary>assets/fonts next to the running program.</summary>
     public static string DefaultDirectory => Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
 
-    internal RaylibFontFace Face(string family, bool bold)
+    internal RaylibFontFace Face(string? family, bool bold)
     {
         var pair = !string.IsNullOrEmpty(family) && m_families.TryGetValue(family, out var named) ? named : m_default;
         return bold ? pair.Bold : pair.Regular;

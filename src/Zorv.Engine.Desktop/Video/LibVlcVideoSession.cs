@@ -29,7 +29,7 @@ internal sealed unsafe class LibVlcVideoSession : IVideoSession
     private readonly string m_url;
     private readonly VideoSessionOptions m_options;
     private readonly VideoFrameExchange m_frames = new();
-    private readonly VideoAudioTrack m_track;
+    private readonly VideoAudioTrack? m_track;
     private readonly object m_chainLock = new();
     private Task m_chain = Task.CompletedTask;
 
@@ -44,9 +44,9 @@ internal sealed unsafe class LibVlcVideoSession : IVideoSession
     private readonly MediaPlayer.LibVLCAudioFlushCb m_audioFlushCallback;
     private readonly MediaPlayer.LibVLCAudioDrainCb m_audioDrainCallback;
 
-    private volatile IVideoSessionListener m_listener;
-    private VlcMedia m_media;
-    private MediaPlayer m_player;
+    private volatile IVideoSessionListener? m_listener;
+    private VlcMedia? m_media;
+    private MediaPlayer? m_player;
     private volatile bool m_wantPlaying;
     private volatile bool m_looping;
     private volatile bool m_disposed;
@@ -121,7 +121,7 @@ internal sealed unsafe class LibVlcVideoSession : IVideoSession
     public long FramesDropped => Interlocked.Read(ref m_framesDropped);
 
     /// <summary>The sound's track in the mix, for measurements; null without sound.</summary>
-    internal VideoAudioTrack AudioTrack => m_track;
+    internal VideoAudioTrack? AudioTrack => m_track;
 
     public void Play()
     {
@@ -163,7 +163,7 @@ internal sealed unsafe class LibVlcVideoSession : IVideoSession
         });
     }
 
-    public bool TakeFrame(ref VideoFrameTexture texture) => !m_disposed && m_frames.TakeInto(ref texture);
+    public bool TakeFrame(ref VideoFrameTexture? texture) => !m_disposed && m_frames.TakeInto(ref texture);
 
     public void Dispose()
     {
@@ -205,7 +205,7 @@ internal sealed unsafe class LibVlcVideoSession : IVideoSession
 
     private void Open()
     {
-        LibVLC vlc = m_backend.WaitForLibVlc();
+        LibVLC? vlc = m_backend.WaitForLibVlc();
         if (vlc == null)
         {
             Fail("libvlc is not available on this machine");
@@ -279,6 +279,8 @@ internal sealed unsafe class LibVlcVideoSession : IVideoSession
 
     private void Restart()
     {
+        if (m_player == null)
+            return;
         m_player.Stop();
         m_track?.Flush();
         SetTime(0);
@@ -362,7 +364,7 @@ internal sealed unsafe class LibVlcVideoSession : IVideoSession
         return w <= width && h <= height ? ((int)w, (int)h) : (width, height);
     }
 
-    private void OnStreamAdded(object sender, MediaPlayerESAddedEventArgs e)
+    private void OnStreamAdded(object? sender, MediaPlayerESAddedEventArgs e)
     {
         if (e.Type == TrackType.Video)
             Enqueue(ReadVisibleSize);
@@ -401,10 +403,10 @@ internal sealed unsafe class LibVlcVideoSession : IVideoSession
     private void OnAudioPlay(IntPtr opaque, IntPtr samples, uint count, long pts)
     {
         if (m_wantPlaying)
-            m_track.Write(samples, (int)count, pts);
+            m_track?.Write(samples, (int)count, pts);
     }
 
-    private void OnTimeChanged(object sender, MediaPlayerTimeChangedEventArgs e)
+    private void OnTimeChanged(object? sender, MediaPlayerTimeChangedEventArgs e)
     {
         SetTime(e.Time);
         if (Stopwatch.GetElapsedTime(Interlocked.Read(ref m_statsStamp)).TotalSeconds >= 1)
@@ -424,21 +426,21 @@ internal sealed unsafe class LibVlcVideoSession : IVideoSession
         }
     }
 
-    private void OnLengthChanged(object sender, MediaPlayerLengthChangedEventArgs e) => Interlocked.Exchange(ref m_lengthMs, e.Length);
+    private void OnLengthChanged(object? sender, MediaPlayerLengthChangedEventArgs e) => Interlocked.Exchange(ref m_lengthMs, e.Length);
 
-    private void OnPlaying(object sender, EventArgs e)
+    private void OnPlaying(object? sender, EventArgs e)
     {
         SetTime(Interlocked.Read(ref m_timeMs));
         m_running = true;
     }
 
-    private void OnStopped(object sender, EventArgs e)
+    private void OnStopped(object? sender, EventArgs e)
     {
         SetTime((long)(Time * 1000));
         m_running = false;
     }
 
-    private void OnEndReached(object sender, EventArgs e)
+    private void OnEndReached(object? sender, EventArgs e)
     {
         m_running = false;
         Enqueue(() =>
@@ -468,7 +470,7 @@ internal sealed unsafe class LibVlcVideoSession : IVideoSession
         });
     }
 
-    private void OnError(object sender, EventArgs e)
+    private void OnError(object? sender, EventArgs e)
     {
         m_running = false;
         Enqueue(() => Fail("it could not be opened or decoded"));

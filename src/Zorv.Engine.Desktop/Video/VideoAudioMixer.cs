@@ -53,7 +53,7 @@ internal sealed unsafe class VideoAudioMixer : IDisposable
     /// Measurements only: called on the audio thread after each pull with the clock time (libvlc's,
     /// microseconds) at which the pulled sound is heard, and its loudest sample.
     /// </summary>
-    internal static Action<long, float> PullObserved { get; set; }
+    internal static Action<long, float>? PullObserved { get; set; }
 
     /// <summary>How often raylib pulled video sound, and the loudest sample it got, for checks.</summary>
     internal static long Pulls => Interlocked.Read(ref s_pulls);

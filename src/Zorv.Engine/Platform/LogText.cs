@@ -9,7 +9,7 @@ public static class LogText
 {
     public const int DEFAULT_LIMIT = 4096;
 
-    public static string Bounded(string text, int limit = DEFAULT_LIMIT)
+    public static string? Bounded(string text, int limit = DEFAULT_LIMIT)
     {
         if (text == null || text.Length <= limit) return text;
         return string.Concat(text.AsSpan(0, limit), $"… ({text.Length} characters in all)");

@@ -103,7 +103,7 @@ internal sealed class RoutineScheduler
             case Coroutine.Wait.Condition:
                 try
                 {
-                    return !c.m_condition.KeepWaiting;
+                    return c.m_condition is not { } condition || !condition.KeepWaiting;
                 }
                 catch (Exception ex)
                 {
@@ -111,7 +111,7 @@ internal sealed class RoutineScheduler
                     return true;
                 }
             case Coroutine.Wait.Routine:
-                return c.m_awaited.IsDone;
+                return c.m_awaited is not { } awaited || awaited.IsDone;
             default:
                 return false;
         }
@@ -197,7 +197,7 @@ internal sealed class RoutineScheduler
     /// <summary>Routines waiting on one that just ended go on at once, in the order they started waiting.</summary>
     private void ResumeWaiters(Coroutine finished)
     {
-        List<Coroutine> waiters = finished.m_waiters;
+        List<Coroutine>? waiters = finished.m_waiters;
         finished.m_waiters = null;
         if (waiters == null)
             return;

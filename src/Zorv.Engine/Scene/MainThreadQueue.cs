@@ -33,7 +33,7 @@ public sealed class MainThreadQueue
     public void Drain()
     {
         int count = m_queue.Count;
-        for (int i = 0; i < count && m_queue.TryDequeue(out Action action); i++)
+        for (int i = 0; i < count && m_queue.TryDequeue(out Action? action); i++)
         {
             try
             {
