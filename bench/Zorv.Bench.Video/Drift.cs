@@ -1,5 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Raylib = Raylib_cs.Raylib;
 using Zorv.Engine;
 using Zorv.Engine.Desktop;
 using Zorv.Engine.Desktop.Video;
@@ -13,25 +16,18 @@ namespace Zorv.Bench.Video;
 /// heard (the mix's pull that carries it, at the time it plays), on libvlc's clock. The offset of
 /// each pair, and how it moves over the run (drift), goal <= 40 ms.
 /// </summary>
-internal static class Drift
+internal static unsafe class Drift
 {
+    private static readonly List<long> s_beeps = new();
+    private static long s_lastLoud;
+
     public static void Run(DesktopHost host, World world, string clip, int seconds)
     {
-        var beeps = new List<long>();
-        long lastLoud = long.MinValue / 2;
         // A beep starts with the first loud pull after half a second of quiet; a device that pulls
         // faster than real time (ALSA's null device) then still gives one onset per beep.
-        VideoAudioMixer.PullObserved = (heardAt, peak) =>
-        {
-            if (peak < 0.06f)
-                return;
-            if (heardAt - lastLoud > 500_000)
-            {
-                lock (beeps)
-                    beeps.Add(heardAt);
-            }
-            lastLoud = heardAt;
-        };
+        s_beeps.Clear();
+        s_lastLoud = long.MinValue / 2;
+        Raylib.AttachAudioMixedProcessor(&OnMix);
         var flashes = new List<long>();
         VideoPlayer player = Surfaces.Add("Flashes", clip, new Vector3(0, 0, 2), 1f, looping: false);
         bool white = false;
@@ -49,13 +45,13 @@ internal static class Drift
                 flashes.Add(LibVlcNative.Clock());
             white = now;
         }
-        VideoAudioMixer.PullObserved = null;
+        Raylib.DetachAudioMixedProcessor(&OnMix);
         SceneObject.DestroyImmediate(player.SceneObject);
         host.RunFrame();
 
         long[] heard;
-        lock (beeps)
-            heard = beeps.ToArray();
+        lock (s_beeps)
+            heard = s_beeps.ToArray();
         var offsets = new List<double>();
         foreach (long flash in flashes)
         {
@@ -74,5 +70,25 @@ internal static class Drift
         double drift = late - early;
         Console.WriteLine($"  sound after picture: median {Clips.Median(offsets):0.0} ms (min {offsets.Min():0.0}, max {offsets.Max():0.0}); first quarter {early:0.0} ms, last quarter {late:0.0} ms");
         Console.WriteLine($"  drift over the run {drift:0.0} ms (goal <= 40 ms: {(Math.Abs(drift) <= 40 ? "met" : "NOT met")})");
+    }
+
+    // The device's mix, on the audio thread just after raylib pulled the video sound it holds.
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void OnMix(void* buffer, uint frames)
+    {
+        if (buffer == null)
+            return;
+        float peak = 0f;
+        foreach (float sample in new ReadOnlySpan<float>(buffer, (int)frames * 2))
+            peak = Math.Max(peak, Math.Abs(sample));
+        if (peak < 0.06f)
+            return;
+        long heardAt = VideoAudioMixer.LastPullHeardAtUs;
+        if (heardAt - s_lastLoud > 500_000)
+        {
+            lock (s_beeps)
+                s_beeps.Add(heardAt);
+        }
+        s_lastLoud = heardAt;
     }
 }

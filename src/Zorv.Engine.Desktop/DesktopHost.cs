@@ -46,7 +46,7 @@ public sealed class DesktopHost : IDisposable
     /// <param name="shaderDirectory">Where materials' named shaders are looked up; null for assets/shaders beside the program.</param>
     /// <param name="recordingFolder">Where screen recordings are written and left; null for a temporary folder removed on close.</param>
     public DesktopHost(World world, int width = LaunchOptions.DEFAULT_WIDTH, int height = LaunchOptions.DEFAULT_HEIGHT,
-        bool unlimitedFrameRate = false, bool multisample = true, string shaderDirectory = null, string recordingFolder = null)
+        bool unlimitedFrameRate = false, bool multisample = true, string? shaderDirectory = null, string? recordingFolder = null)
     {
         m_world = world;
         // Raylib crashes rather than failing when it finds no display, so ask first.
@@ -91,13 +91,13 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>A script to play into the input, or null.</summary>
-    public ScriptPlayer Script { get; set; }
+    public ScriptPlayer? Script { get; set; }
 
     /// <summary>Frames to run before stopping; 0 for no limit.</summary>
     public int FrameLimit { get; set; }
 
     /// <summary>Where to save the last frame as PNG when the run ends, or null.</summary>
-    public string FinalScreenshotPath { get; set; }
+    public string? FinalScreenshotPath { get; set; }
 
     /// <summary>Frames run so far.</summary>
     public int FramesRun { get; private set; }
@@ -125,7 +125,7 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>Draws every text that names no font in these TrueType fonts (an edition's); bold may be null.</summary>
-    public void UseFonts(string family, byte[] regular, byte[] bold) => m_fonts.UseDefault(family, regular, bold);
+    public void UseFonts(string family, byte[] regular, byte[]? bold) => m_fonts.UseDefault(family, regular, bold);
 
     /// <summary>Runs frames until the window closes, the frame limit is hit or the script quits. Returns the exit status.</summary>
     public int Run()
@@ -148,9 +148,10 @@ public sealed class DesktopHost : IDisposable
         float deltaTime = Raylib.GetFrameTime();
         m_raw.Clear();
         RaylibInputReader.Read(m_raw);
-        bool scriptOwnsInput = Script != null && !Script.IsFinished;
-        if (scriptOwnsInput)
-            Script.Advance(m_raw);
+        ScriptPlayer? script = Script;
+        bool scriptOwnsInput = script != null && !script.IsFinished;
+        if (script != null && scriptOwnsInput)
+            script.Advance(m_raw);
         if (Raylib.IsWindowResized())
             m_world.Screen.SetSize(Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));
         var centre = new Vector2(m_world.Screen.Width * 0.5f, m_world.Screen.Height * 0.5f);

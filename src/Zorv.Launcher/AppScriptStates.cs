@@ -66,7 +66,8 @@ internal static class AppScriptStates
         if (main == null) return true;
         if (main.ScreensContainer != null && world.Tweens.IsTweening(main.ScreensContainer)) return false;
         Transform? backgrounds = main.BackgroundContainer;
-        return backgrounds == null || backgrounds.ChildCount == 0 || !world.Tweens.IsTweening(backgrounds.GetChild(0).SceneObject.GetComponent<RawImage>());
+        return backgrounds == null || backgrounds.ChildCount == 0
+            || backgrounds.GetChild(0).SceneObject.GetComponent<RawImage>() is not { } first || !world.Tweens.IsTweening(first);
     }
 
     private static bool LoadingShown(World world)
@@ -110,7 +111,7 @@ internal static class AppScriptStates
     {
         double seconds = 0;
         if (argument.Length > 0 && !double.TryParse(argument, NumberStyles.Float, CultureInfo.InvariantCulture, out seconds)) return false;
-        if (!world.Services.TryGet(out IScreenRecorder recorder) || !recorder.IsRecording) return false;
+        if (!world.Services.TryGet<IScreenRecorder>(out IScreenRecorder? recorder) || !recorder.IsRecording) return false;
         return seconds <= 0 || (recorder is FfmpegScreenRecorder ffmpeg && ffmpeg.ElapsedSeconds >= seconds);
     }
 

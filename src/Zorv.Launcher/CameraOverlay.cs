@@ -129,7 +129,7 @@ namespace Zorv.Launcher
         static bool IsLoadingShown(LoadingScreen? loading)
         {
             if (loading == null || !loading.SceneObject.ActiveInHierarchy) return false;
-            CanvasGroup group = loading.SceneObject.GetComponent<CanvasGroup>();
+            CanvasGroup? group = loading.SceneObject.GetComponent<CanvasGroup>();
             return group == null || group.Alpha > 0f;
         }
 

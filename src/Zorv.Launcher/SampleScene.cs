@@ -99,7 +99,7 @@ internal static class SampleScene
         buttonLabel.RaycastTarget = false;
         UiKit.Stretch(buttonLabel.RectTransform, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         Button button = buttonRect.SceneObject.AddComponent<Button>();
-        Image buttonImage = buttonRect.SceneObject.GetComponent<Image>();
+        Image buttonImage = buttonRect.SceneObject.GetComponent<Image>() ?? throw new InvalidOperationException("a panel is an image");
         int clicks = 0;
         button.OnClick.AddListener(() =>
         {
@@ -120,7 +120,7 @@ internal static class SampleScene
     {
         Image image = UiKit.Panel(name, parent, color, cornerRadius);
         image.RaycastTarget = true;
-        return image.RectTransform;
+        return image.RectTransform ?? throw new InvalidOperationException("an interface image has a rect transform");
     }
 
 

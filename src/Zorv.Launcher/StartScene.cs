@@ -35,10 +35,11 @@ internal static class StartScene
         SceneObject drawer = SceneObject.Instantiate(prefabs.MainMenu);
         if (withSplash) SceneObject.Instantiate(prefabs.SplashScreen);
 
-        InterfaceManager interfaceManager = root.GetComponent<InterfaceManager>();
+        InterfaceManager interfaceManager = root.GetComponent<InterfaceManager>()
+            ?? throw new InvalidOperationException("the application root has no interface manager");
         interfaceManager.m_navigationBar = bar.GetComponent<ZORV.UI.NavigationBar>();
         interfaceManager.m_mainMenuDrawer = drawer.GetComponent<MainMenu>();
-        return root.GetComponent<AppManager>();
+        return root.GetComponent<AppManager>() ?? throw new InvalidOperationException("the application root has no app manager");
     }
 
     internal static Template ApplicationRoot(ZorvConfiguration configuration, string? localization)

@@ -13,7 +13,7 @@ namespace Zorv.Engine.Desktop.Audio;
 internal static unsafe class MixedAudioTap
 {
     private const int CHANNELS = 2;
-    private static float[] s_ring;
+    private static float[]? s_ring;
     // Counts of samples (not frames) ever written and read; the ring index is the count modulo its length.
     private static long s_written;
     private static long s_read;
@@ -50,7 +50,7 @@ internal static unsafe class MixedAudioTap
     {
         get
         {
-            float[] ring = Volatile.Read(ref s_ring);
+            float[]? ring = Volatile.Read(ref s_ring);
             if (ring == null)
                 return 0;
             long available = Volatile.Read(ref s_written) - Volatile.Read(ref s_read);
@@ -61,7 +61,7 @@ internal static unsafe class MixedAudioTap
     /// <summary>Copies up to <paramref name="destination"/>'s length of samples (whole frames) and returns how many frames it copied.</summary>
     public static int Read(Span<float> destination)
     {
-        float[] ring = Volatile.Read(ref s_ring);
+        float[]? ring = Volatile.Read(ref s_ring);
         if (ring == null)
             return 0;
         long written = Volatile.Read(ref s_written);
@@ -92,7 +92,7 @@ internal static unsafe class MixedAudioTap
     /// <summary>Adds interleaved stereo samples to the ring (one writer at a time).</summary>
     public static void Write(ReadOnlySpan<float> samples)
     {
-        float[] ring = Volatile.Read(ref s_ring);
+        float[]? ring = Volatile.Read(ref s_ring);
         if (ring == null)
             return;
         int count = Math.Min(samples.Length - samples.Length % CHANNELS, ring.Length);

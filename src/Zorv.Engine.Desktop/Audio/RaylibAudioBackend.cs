@@ -34,13 +34,13 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     /// <summary>Frames per second of the mix (stereo 32-bit float), as the device reported it; 48 000 when it did not.</summary>
     public int SampleRate => RaylibLog.AudioSampleRate > 0 ? RaylibLog.AudioSampleRate : 48000;
 
-    public AudioClip CreateClip(byte[] data, string name = null) => CreateClip(PrepareClip(data, name));
+    public AudioClip? CreateClip(byte[] data, string? name = null) => CreateClip(PrepareClip(data, name));
 
     /// <summary>
     /// Safe on any thread: a short clip is decoded whole and converted to the mix's format here, so
     /// making its sound on the main thread is one copy; a long one is only checked for its length.
     /// </summary>
-    public PreparedClip PrepareClip(byte[] data, string name = null)
+    public PreparedClip? PrepareClip(byte[] data, string? name = null)
     {
         string label = Label(name);
         if (data == null || data.Length == 0)
@@ -49,7 +49,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
             return null;
         }
         AudioFormat format = AudioFileInfo.DetectFormat(data);
-        string extension = Extension(format);
+        string? extension = Extension(format);
         if (extension == null)
         {
             Log.Error($"Audio -> cannot read {label}: not an MP3, WAV or OGG file");
@@ -72,7 +72,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     }
 
     /// <summary>On the main thread: the sound of a decoded clip, or the stream of a long one.</summary>
-    public AudioClip CreateClip(PreparedClip prepared)
+    public AudioClip? CreateClip(PreparedClip? prepared)
     {
         if (prepared is not DecodedClip decoded)
             return prepared == null ? null : CreateStreamedClip(prepared.Data, prepared.Name);
@@ -93,9 +93,9 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         }
     }
 
-    private static string Label(string name) => string.IsNullOrEmpty(name) ? "sound" : $"'{name}'";
+    private static string Label(string? name) => string.IsNullOrEmpty(name) ? "sound" : $"'{name}'";
 
-    private static string Extension(AudioFormat format) => format switch
+    private static string? Extension(AudioFormat format) => format switch
     {
         AudioFormat.Wav => ".wav",
         AudioFormat.Mp3 => ".mp3",
@@ -109,7 +109,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         private Wave m_wave;
         private bool m_released;
 
-        public DecodedClip(byte[] data, string name, AudioFormat format, Wave wave, float length, int frequency, int channels)
+        public DecodedClip(byte[] data, string? name, AudioFormat format, Wave wave, float length, int frequency, int channels)
             : base(data, name)
         {
             Format = format;
@@ -134,14 +134,14 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         }
     }
 
-    private AudioClip CreateStreamedClip(byte[] data, string name)
+    private AudioClip? CreateStreamedClip(byte[] data, string? name)
     {
         string label = Label(name);
         AudioFormat format = AudioFileInfo.DetectFormat(data);
-        string extension = Extension(format);
+        string? extension = Extension(format);
         AudioFileInfo.TryRead(data, out AudioFileInfo info, out _);
         var clip = new AudioClip(name, format, data, info.Length, info.Frequency, info.Channels);
-        if (!IsDeviceReady || m_disposed)
+        if (!IsDeviceReady || m_disposed || extension == null)
             return clip;
         var handle = new RaylibStreamHandle(data, extension);
         // Opening one stream checks that the decoder accepts the data.
@@ -165,7 +165,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         return clip == null ? voice : new TimelineVoice(voice, clip, Timeline);
     }
 
-    private IAudioVoice CreateDeviceVoice(AudioClip clip)
+    private IAudioVoice CreateDeviceVoice(AudioClip? clip)
     {
         if (!m_disposed && clip?.HostHandle is RaylibSoundHandle sound && sound.TryCreateAlias(out Sound alias))
             return new RaylibVoice(sound, alias);

@@ -23,7 +23,7 @@ internal sealed class SoundTimeline
     private readonly object m_lock = new();
     private readonly List<Play> m_plays = new();
     private readonly List<ITimedSoundSource> m_sources = new();
-    private readonly ConditionalWeakTable<AudioClip, float[]> m_decoded = new();
+    private readonly ConditionalWeakTable<AudioClip, float[]?> m_decoded = new();
     private int m_listeners;
 
     /// <summary>Whether a reader renders the timeline now (live sources keep their sound only then).</summary>
@@ -106,7 +106,7 @@ internal sealed class SoundTimeline
         }
         foreach (Play play in plays)
         {
-            float[] samples = Samples(play.Clip);
+            float[]? samples = Samples(play.Clip);
             if (samples == null)
                 continue;
             // Frame of the clip heard at the stretch's first frame (negative: the play starts later).
@@ -149,20 +149,20 @@ internal sealed class SoundTimeline
     }
 
     // The clip as stereo floats at the timeline's rate, decoded the first time it is needed.
-    private float[] Samples(AudioClip clip)
+    private float[]? Samples(AudioClip clip)
     {
         if (clip.IsDisposed)
             return null;
-        if (m_decoded.TryGetValue(clip, out float[] cached))
+        if (m_decoded.TryGetValue(clip, out float[]? cached))
             return cached;
-        float[] samples = Decode(clip);
+        float[]? samples = Decode(clip);
         m_decoded.AddOrUpdate(clip, samples);
         return samples;
     }
 
-    private static unsafe float[] Decode(AudioClip clip)
+    private static unsafe float[]? Decode(AudioClip clip)
     {
-        string extension = clip.Format switch
+        string? extension = clip.Format switch
         {
             AudioFormat.Wav => ".wav",
             AudioFormat.Mp3 => ".mp3",

@@ -19,9 +19,9 @@ public sealed class SkiaImageDecoder : IImageDecoder
     /// <summary>Animations above this many pixels over all frames are refused for the same reason.</summary>
     public const long MAX_ANIMATION_PIXELS = 256L * 1024 * 1024;
 
-    public Texture2D DecodeImage(byte[] data, string name = null)
+    public Texture2D? DecodeImage(byte[] data, string? name = null)
     {
-        SKCodec codec = Open(data, name, out SKData skData);
+        SKCodec? codec = Open(data, name, out SKData? skData);
         try
         {
             return codec == null ? null : DecodeStill(codec, name);
@@ -33,9 +33,9 @@ public sealed class SkiaImageDecoder : IImageDecoder
         }
     }
 
-    public GifAnimation DecodeGif(byte[] data, string name = null)
+    public GifAnimation? DecodeGif(byte[] data, string? name = null)
     {
-        SKCodec codec = Open(data, name, out SKData skData);
+        SKCodec? codec = Open(data, name, out SKData? skData);
         try
         {
             return codec == null ? null : DecodeFrames(codec, name);
@@ -47,7 +47,7 @@ public sealed class SkiaImageDecoder : IImageDecoder
         }
     }
 
-    private static Texture2D DecodeStill(SKCodec codec, string name)
+    private static Texture2D? DecodeStill(SKCodec codec, string? name)
     {
         var info = TargetInfo(codec);
         if (!CheckSize(info, 1, name))
@@ -62,7 +62,7 @@ public sealed class SkiaImageDecoder : IImageDecoder
         return new Texture2D(info.Width, info.Height, pixels) { Name = name ?? string.Empty };
     }
 
-    private static GifAnimation DecodeFrames(SKCodec codec, string name)
+    private static GifAnimation? DecodeFrames(SKCodec codec, string? name)
     {
         var info = TargetInfo(codec);
         int count = Math.Max(1, codec.FrameCount);
@@ -94,7 +94,7 @@ public sealed class SkiaImageDecoder : IImageDecoder
         return new GifAnimation(textures, durations, codec.RepetitionCount) { Name = name ?? string.Empty };
     }
 
-    private static SKCodec Open(byte[] data, string name, out SKData skData)
+    private static SKCodec? Open(byte[] data, string? name, out SKData? skData)
     {
         skData = null;
         if (data == null || data.Length == 0)
@@ -128,7 +128,7 @@ public sealed class SkiaImageDecoder : IImageDecoder
     private static SKImageInfo TargetInfo(SKCodec codec) =>
         new(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
 
-    private static bool CheckSize(SKImageInfo info, int frames, string name)
+    private static bool CheckSize(SKImageInfo info, int frames, string? name)
     {
         long pixels = (long)info.Width * info.Height;
         if (pixels > MAX_PIXELS || pixels * frames > MAX_ANIMATION_PIXELS)
@@ -160,6 +160,6 @@ public sealed class SkiaImageDecoder : IImageDecoder
         _ => result.ToString(),
     };
 
-    private static void Fail(string name, string reason) =>
+    private static void Fail(string? name, string reason) =>
         Log.Error($"Image decoder -> cannot decode {(string.IsNullOrEmpty(name) ? "image" : $"'{name}'")}: {reason}");
 }

@@ -14,14 +14,14 @@ public sealed class LaunchOptions
 
     private readonly Dictionary<string, string> m_extensions = new(StringComparer.Ordinal);
 
-    public string DataDirectory { get; private set; }
+    public string? DataDirectory { get; private set; }
     public int Width { get; private set; } = DEFAULT_WIDTH;
     public int Height { get; private set; } = DEFAULT_HEIGHT;
     /// <summary>Frames to run before exiting with status 0; 0 runs until the window closes.</summary>
     public int Frames { get; private set; }
     /// <summary>Where to save the last frame as PNG when the run ends.</summary>
-    public string ScreenshotPath { get; private set; }
-    public string ScriptPath { get; private set; }
+    public string? ScreenshotPath { get; private set; }
+    public string? ScriptPath { get; private set; }
     public bool ShowHelp { get; private set; }
 
     /// <summary>Values of registered extension options, by option name (with its dashes).</summary>
@@ -34,14 +34,14 @@ public sealed class LaunchOptions
     /// that take one value each (e.g. "--config", "--camera"). Throws <see cref="FormatException"/>
     /// with a message meant for the user on anything it cannot read.
     /// </summary>
-    public static LaunchOptions Parse(IReadOnlyList<string> args, IEnumerable<string> extensionOptions = null)
+    public static LaunchOptions Parse(IReadOnlyList<string> args, IEnumerable<string>? extensionOptions = null)
     {
         var extensions = new HashSet<string>(extensionOptions ?? Array.Empty<string>(), StringComparer.Ordinal);
         var options = new LaunchOptions();
         for (int i = 0; i < args.Count; i++)
         {
             string name = args[i];
-            string value = null;
+            string? value = null;
             int eq = name.IndexOf('=');
             if (name.StartsWith("--", StringComparison.Ordinal) && eq > 0)
             {

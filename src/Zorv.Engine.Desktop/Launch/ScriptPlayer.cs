@@ -24,7 +24,7 @@ public sealed class ScriptPlayer : IDisposable
     private int m_index;
     private int m_waitFrames = -1;
     private int m_clickPhase;
-    private Stopwatch m_waitClock;
+    private Stopwatch? m_waitClock;
     private Vector2 m_pointer;
     private bool m_pointerDown;
     private Key m_keyThisFrame = Key.None;
@@ -42,11 +42,11 @@ public sealed class ScriptPlayer : IDisposable
     public bool IsFinished => m_index >= m_steps.Count || QuitRequested;
     public bool QuitRequested { get; private set; }
     /// <summary>Why the script stopped early (a wait-log that timed out), or null.</summary>
-    public string Failure { get; private set; }
+    public string? Failure { get; private set; }
     /// <summary>What wait-until steps ask about; the scene defines its states here before the first frame.</summary>
     public ScriptStates States { get; } = new();
     /// <summary>Set during a frame whose picture the host must save; the host clears it.</summary>
-    public string PendingScreenshot { get; set; }
+    public string? PendingScreenshot { get; set; }
 
     /// <summary>Runs steps until one takes this frame, and writes the script's input into <paramref name="frame"/>.</summary>
     public void Advance(RawInputFrame frame)

@@ -35,7 +35,7 @@ public sealed class ScriptStates
     public bool TryCheck(string name, string argument, out bool holds)
     {
         holds = false;
-        if (!m_states.TryGetValue(name, out Func<string, bool> check))
+        if (!m_states.TryGetValue(name, out Func<string, bool>? check))
             return false;
         holds = check(argument ?? string.Empty);
         return true;

@@ -9,4 +9,4 @@ namespace Zorv.Engine.Desktop.Launch;
 /// <param name="Text">Log text, key name, typed text, screenshot path or state name.</param>
 /// <param name="Amount">Wheel notches (<see cref="ScriptStepKind.Wheel"/>); 1 holds and 0 lets go of Ctrl (<see cref="ScriptStepKind.Ctrl"/>).</param>
 /// <param name="Argument">What a state is asked about (<see cref="ScriptStepKind.WaitUntil"/>), empty when nothing.</param>
-public sealed record ScriptStep(int Line, ScriptStepKind Kind, int Frames = 0, Vector2 Position = default, string Text = null, float Amount = 0f, string Argument = null);
+public sealed record ScriptStep(int Line, ScriptStepKind Kind, int Frames = 0, Vector2 Position = default, string Text = "", float Amount = 0f, string Argument = "");

@@ -13,16 +13,16 @@ public sealed class DesktopDeviceServices : IDeviceServices
 {
     public const string PRODUCT_NAME_PATH = "/sys/devices/virtual/dmi/id/product_name";
 
-    private readonly Func<string> m_readProductName;
+    private readonly Func<string?> m_readProductName;
     private readonly Action<string, IReadOnlyList<string>> m_startProcess;
     private readonly Func<ulong> m_windowId;
-    private string m_deviceModel;
+    private string? m_deviceModel;
     private SleepTimeout m_sleepTimeout = SleepTimeout.SystemSetting;
 
     /// <param name="readProductName">Reads the firmware's product name; the default reads <see cref="PRODUCT_NAME_PATH"/>.</param>
     /// <param name="startProcess">Starts a program with an argument list; the default starts it detached.</param>
     /// <param name="windowId">The X11 window id, for screen-saver suspension; the default asks raylib.</param>
-    public DesktopDeviceServices(Func<string> readProductName = null, Action<string, IReadOnlyList<string>> startProcess = null, Func<ulong> windowId = null)
+    public DesktopDeviceServices(Func<string?>? readProductName = null, Action<string, IReadOnlyList<string>>? startProcess = null, Func<ulong>? windowId = null)
     {
         m_readProductName = readProductName ?? ReadProductNameFile;
         m_startProcess = startProcess ?? StartDetached;
@@ -49,7 +49,7 @@ public sealed class DesktopDeviceServices : IDeviceServices
 
     public bool OpenUrl(string url)
     {
-        if (!UrlOpenPolicy.Check(url, out string allowed))
+        if (!UrlOpenPolicy.Check(url, out string? allowed))
             return false;
         return Run("xdg-open", new[] { allowed });
     }
@@ -80,7 +80,7 @@ public sealed class DesktopDeviceServices : IDeviceServices
 
     private string FindDeviceModel()
     {
-        string name = null;
+        string? name = null;
         try
         {
             name = m_readProductName()?.Trim();
@@ -95,7 +95,7 @@ public sealed class DesktopDeviceServices : IDeviceServices
         return name;
     }
 
-    private static string ReadProductNameFile() =>
+    private static string? ReadProductNameFile() =>
         File.Exists(PRODUCT_NAME_PATH) ? File.ReadAllText(PRODUCT_NAME_PATH) : null;
 
     private static unsafe ulong RaylibWindowId() =>
@@ -103,14 +103,14 @@ public sealed class DesktopDeviceServices : IDeviceServices
 
     internal static void StartDetached(string program, IReadOnlyList<string> arguments) => StartDrained(program, arguments, disposeOnExit: true);
 
-    internal static Process StartOwned(string program, IReadOnlyList<string> arguments) => StartDrained(program, arguments, disposeOnExit: false);
+    internal static Process? StartOwned(string program, IReadOnlyList<string> arguments) => StartDrained(program, arguments, disposeOnExit: false);
 
     /// <summary>
     /// Starts a program whose output is drained and which is reaped when it exits, so it never
     /// blocks the frame or lingers as a zombie. An owned process (not disposed on exit) is the
     /// caller's to end and dispose.
     /// </summary>
-    private static Process StartDrained(string program, IReadOnlyList<string> arguments, bool disposeOnExit)
+    private static Process? StartDrained(string program, IReadOnlyList<string> arguments, bool disposeOnExit)
     {
         var info = new ProcessStartInfo(program)
         {

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
 using Zorv.Engine.Desktop.Imaging;
 using Zorv.Engine.Media;
 using Zorv.Engine.Platform;
@@ -18,9 +19,9 @@ public sealed class DesktopFileSharing : IFileSharing, IDisposable
     public const string OPENER = "xdg-open";
 
     private readonly DesktopGallery m_gallery;
-    private readonly Func<string, IReadOnlyList<string>, Process> m_startProcess;
+    private readonly Func<string, IReadOnlyList<string>, Process?> m_startProcess;
     private readonly object m_clipboardLock = new();
-    private Process m_clipboardProcess;
+    private Process? m_clipboardProcess;
     private readonly Func<string, bool> m_isInstalled;
     private readonly Func<DateTime> m_now;
     private readonly Func<string> m_dataFolder;
@@ -32,8 +33,8 @@ public sealed class DesktopFileSharing : IFileSharing, IDisposable
     /// <param name="isInstalled">Whether a program is on the PATH; the default looks there.</param>
     /// <param name="now">The clock that names shared pictures.</param>
     /// <param name="dataFolder">The app's data folder; the default is <see cref="AppPaths.PersistentDataPath"/>.</param>
-    public DesktopFileSharing(DesktopGallery gallery, Func<string, IReadOnlyList<string>, Process> startProcess = null,
-        Func<string, bool> isInstalled = null, Func<DateTime> now = null, Func<string> dataFolder = null)
+    public DesktopFileSharing(DesktopGallery gallery, Func<string, IReadOnlyList<string>, Process?>? startProcess = null,
+        Func<string, bool>? isInstalled = null, Func<DateTime>? now = null, Func<string>? dataFolder = null)
     {
         m_dataFolder = dataFolder ?? (() => AppPaths.PersistentDataPath);
         m_gallery = gallery;
@@ -43,22 +44,24 @@ public sealed class DesktopFileSharing : IFileSharing, IDisposable
     }
 
     /// <summary>The folders whose files may be handed over.</summary>
-    public IReadOnlyList<string> AllowedFolders => new[] { m_dataFolder(), m_gallery?.PicturesFolder, m_gallery?.VideosFolder };
+    public IReadOnlyList<string?> AllowedFolders => new[] { m_dataFolder(), m_gallery?.PicturesFolder, m_gallery?.VideosFolder };
 
     public bool CanShare(string path) => Check(path, "share", out _);
 
     public bool OpenFile(string path)
     {
-        if (!Check(path, "open", out string full))
+        if (!Check(path, "open", out string? full))
             return false;
         return Run(OPENER, new[] { full });
     }
 
     public bool ShowInFolder(string path)
     {
-        if (!Check(path, "show", out string full))
+        if (!Check(path, "show", out string? full))
             return false;
-        return Run(OPENER, new[] { Path.GetDirectoryName(full) });
+        if (Path.GetDirectoryName(full) is not { } folder)
+            return false;
+        return Run(OPENER, new[] { folder });
     }
 
     public bool CanCopyImages => ClipboardTool != null;
@@ -70,11 +73,11 @@ public sealed class DesktopFileSharing : IFileSharing, IDisposable
             Log.Warning("Share -> no clipboard tool is installed (xclip or wl-copy)");
             return false;
         }
-        if (!Check(path, "copy", out string full))
+        if (!Check(path, "copy", out string? full))
             return false;
         try
         {
-            Process started = m_startProcess(tool.Program, tool.Arguments.Append(full).ToArray());
+            Process? started = m_startProcess(tool.Program, tool.Arguments.Append(full).ToArray());
             // The new copy takes the clipboard; the one serving the previous picture has no more to do.
             lock (m_clipboardLock)
             {
@@ -100,7 +103,7 @@ public sealed class DesktopFileSharing : IFileSharing, IDisposable
         }
     }
 
-    private static void End(Process process)
+    private static void End(Process? process)
     {
         if (process == null)
             return;
@@ -119,7 +122,7 @@ public sealed class DesktopFileSharing : IFileSharing, IDisposable
         process.Dispose();
     }
 
-    public string WritePicture(Texture2D picture)
+    public string? WritePicture(Texture2D picture)
     {
         if (picture == null)
             return null;
@@ -156,9 +159,9 @@ public sealed class DesktopFileSharing : IFileSharing, IDisposable
         }
     }
 
-    private bool Check(string path, string action, out string full)
+    private bool Check(string path, string action, [NotNullWhen(true)] out string? full)
     {
-        if (LocalFilePolicy.IsAllowed(path, AllowedFolders, out full, out string reason))
+        if (LocalFilePolicy.IsAllowed(path, AllowedFolders, out full, out string? reason))
             return true;
         Log.Warning($"Share -> refused to {action} \"{path}\": {reason}");
         return false;
@@ -179,7 +182,7 @@ public sealed class DesktopFileSharing : IFileSharing, IDisposable
     }
 
     // Openers end by themselves and are reaped when they do; the clipboard tool is owned until replaced or disposed.
-    private Process StartProgram(string program, IReadOnlyList<string> arguments)
+    private Process? StartProgram(string program, IReadOnlyList<string> arguments)
     {
         if (ClipboardTool is { } tool && tool.Program == program)
             return DesktopDeviceServices.StartOwned(program, arguments);

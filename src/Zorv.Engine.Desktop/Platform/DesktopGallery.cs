@@ -22,7 +22,7 @@ public sealed class DesktopGallery : IGallery
     /// <param name="picturesFolder">The pictures folder (the album goes inside); null to ask the desktop.</param>
     /// <param name="videosFolder">The videos folder; null to ask the desktop.</param>
     /// <param name="now">The clock that names files; the default is local time.</param>
-    public DesktopGallery(string picturesFolder = null, string videosFolder = null, Func<DateTime> now = null)
+    public DesktopGallery(string? picturesFolder = null, string? videosFolder = null, Func<DateTime>? now = null)
     {
         PicturesFolder = Path.Combine(picturesFolder ?? XdgUserDirectory.Resolve("PICTURES", "Pictures"), ALBUM);
         VideosFolder = Path.Combine(videosFolder ?? XdgUserDirectory.Resolve("VIDEOS", "Videos"), ALBUM);
@@ -35,7 +35,7 @@ public sealed class DesktopGallery : IGallery
     /// <summary>Where videos go (the album folder).</summary>
     public string VideosFolder { get; }
 
-    public string SaveImage(Texture2D picture)
+    public string? SaveImage(Texture2D picture)
     {
         if (picture == null)
         {
@@ -61,7 +61,7 @@ public sealed class DesktopGallery : IGallery
         });
     }
 
-    public string SaveVideo(string videoPath)
+    public string? SaveVideo(string videoPath)
     {
         if (string.IsNullOrEmpty(videoPath) || !File.Exists(videoPath))
         {
@@ -82,9 +82,9 @@ public sealed class DesktopGallery : IGallery
     }
 
     // Writes through a partial file, checks its size, then gives it the first free name.
-    private string Save(string folder, string extension, string kind, Func<string, long> write)
+    private string? Save(string folder, string extension, string kind, Func<string, long> write)
     {
-        string partial = null;
+        string? partial = null;
         try
         {
             Directory.CreateDirectory(folder);

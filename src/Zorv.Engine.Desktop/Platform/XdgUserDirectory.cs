@@ -17,10 +17,10 @@ public static class XdgUserDirectory
     /// <param name="name">The folder's XDG name: PICTURES or VIDEOS.</param>
     /// <param name="fallbackName">The folder under home used when the desktop names none: Pictures or Videos.</param>
     /// <param name="ask">Runs the tool for a name and returns its answer (null when it cannot run); the default runs <see cref="TOOL"/>.</param>
-    public static string Resolve(string name, string fallbackName, Func<string, string> ask = null)
+    public static string Resolve(string name, string fallbackName, Func<string, string?>? ask = null)
     {
         string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        string answer = (ask ?? RunTool)(name)?.Trim();
+        string? answer = (ask ?? RunTool)(name)?.Trim();
         if (!string.IsNullOrEmpty(answer) && Path.IsPathRooted(answer)
             && !SameFolder(answer, home) && !answer.Any(char.IsControl))
             return Path.GetFullPath(answer);
@@ -30,7 +30,7 @@ public static class XdgUserDirectory
     private static bool SameFolder(string a, string b) =>
         string.Equals(Path.TrimEndingDirectorySeparator(Path.GetFullPath(a)), Path.TrimEndingDirectorySeparator(Path.GetFullPath(b)), StringComparison.Ordinal);
 
-    private static string RunTool(string name)
+    private static string? RunTool(string name)
     {
         try
         {

@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.InteropServices;
 using System.Text;
 using Zorv.Engine.Desktop.Audio;
@@ -31,17 +32,17 @@ internal sealed class FfmpegEncoder : IDisposable
     private readonly int m_height;
     private readonly int m_framesPerSecond;
     private readonly int m_sampleRate = SoundTimeline.SAMPLE_RATE;
-    private readonly SoundTimeline m_timeline;
+    private readonly SoundTimeline? m_timeline;
     private readonly Stopwatch m_clock;
     private readonly Action<string> m_broken;
     private readonly BlockingCollection<CapturedFrame> m_frames = new(QUEUE_CAPACITY);
     private readonly StringBuilder m_stderr = new();
-    private Process m_process;
-    private Thread m_videoThread;
-    private Thread m_audioThread;
+    private Process? m_process;
+    private Thread? m_videoThread;
+    private Thread? m_audioThread;
     private volatile bool m_finishing;
     private double m_endSeconds = double.MaxValue;
-    private string m_failure;
+    private string? m_failure;
     private int m_disposed;
 
     /// <param name="program">The ffmpeg program (a name on the PATH or a path).</param>
@@ -50,7 +51,7 @@ internal sealed class FfmpegEncoder : IDisposable
     /// <param name="timeline">The engine's sound; null for a silent sound track.</param>
     /// <param name="broken">Told (on a worker thread) when ffmpeg stops or refuses data before the end.</param>
     public FfmpegEncoder(string program, string outputPath, string audioPipe, int width, int height, int framesPerSecond,
-        SoundTimeline timeline, Stopwatch clock, Action<string> broken)
+        SoundTimeline? timeline, Stopwatch clock, Action<string> broken)
     {
         m_program = program;
         m_outputPath = outputPath;
@@ -72,11 +73,14 @@ internal sealed class FfmpegEncoder : IDisposable
     /// <summary>Window frames that arrived while the queue was full and were left out.</summary>
     public long LostFrames { get; private set; }
 
+    // Everything past a successful start works on the running ffmpeg.
+    private Process Process => m_process ?? throw new InvalidOperationException("ffmpeg was not started");
+
     /// <summary>The command line, for the log.</summary>
     public IReadOnlyList<string> Arguments => BuildArguments();
 
     /// <summary>Starts ffmpeg; false (with the reason) when it cannot be started.</summary>
-    public bool Start(out string error)
+    public bool Start([NotNullWhen(false)] out string? error)
     {
         error = null;
         if (mkfifo(m_audioPipe, 0x180) != 0)
@@ -160,7 +164,7 @@ internal sealed class FfmpegEncoder : IDisposable
     /// then are written, ffmpeg finishes the file, and the result is null or the reason it failed.
     /// Blocks; run it off the main thread.
     /// </summary>
-    public string Finish(double endSeconds)
+    public string? Finish(double endSeconds)
     {
         m_endSeconds = endSeconds;
         m_finishing = true;
@@ -169,19 +173,19 @@ internal sealed class FfmpegEncoder : IDisposable
         // A sound thread still waiting for ffmpeg to open the pipe is freed once ffmpeg has gone.
         while (m_audioThread != null && !m_audioThread.Join(100))
         {
-            if (m_process.HasExited)
+            if (Process.HasExited)
                 UnblockAudioPipe();
         }
         if (m_failure != null)
             return m_failure;
-        if (!m_process.WaitForExit(s_exitTimeout))
+        if (!Process.WaitForExit(s_exitTimeout))
         {
             TryKill();
             return "ffmpeg did not finish the file in time";
         }
-        m_process.WaitForExit();
-        if (m_process.ExitCode != 0)
-            return $"ffmpeg failed to finish the file (status {m_process.ExitCode}): {ErrorText()}";
+        Process.WaitForExit();
+        if (Process.ExitCode != 0)
+            return $"ffmpeg failed to finish the file (status {Process.ExitCode}): {ErrorText()}";
         if (!File.Exists(m_outputPath) || new FileInfo(m_outputPath).Length == 0)
             return "ffmpeg wrote no file";
         return null;
@@ -212,7 +216,7 @@ internal sealed class FfmpegEncoder : IDisposable
 
     private void WriteVideo()
     {
-        Stream input = m_process.StandardInput.BaseStream;
+        Stream input = Process.StandardInput.BaseStream;
         byte[] last = new byte[m_width * m_height * 4];
         bool haveLast = false;
         long next = 0;
@@ -327,7 +331,7 @@ internal sealed class FfmpegEncoder : IDisposable
     {
         try
         {
-            return m_process.ExitCode;
+            return Process.ExitCode;
         }
         catch (InvalidOperationException)
         {
@@ -339,8 +343,8 @@ internal sealed class FfmpegEncoder : IDisposable
     {
         try
         {
-            if (!m_process.HasExited)
-                m_process.Kill(entireProcessTree: true);
+            if (!Process.HasExited)
+                Process.Kill(entireProcessTree: true);
         }
         catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception)
         {

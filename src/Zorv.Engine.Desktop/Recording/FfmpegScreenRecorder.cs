@@ -31,19 +31,19 @@ public sealed class FfmpegScreenRecorder : IScreenRecorder, IDisposable
     private readonly string m_program;
     private readonly Func<(int Width, int Height)> m_windowSize;
     private readonly Stopwatch m_clock = new();
-    private string m_folder;
+    private string? m_folder;
     private readonly bool m_ownsFolder;
-    private GlFunctions m_gl;
-    private FrameReadback m_readback;
-    private FfmpegEncoder m_encoder;
-    private FfmpegEncoder m_finishingEncoder;
-    private Task m_finishing;
+    private GlFunctions? m_gl;
+    private FrameReadback? m_readback;
+    private FfmpegEncoder? m_encoder;
+    private FfmpegEncoder? m_finishingEncoder;
+    private Task? m_finishing;
     private volatile bool m_closing;
     private readonly PosixSignalRegistration m_terminate;
-    private Action<string> m_finished;
-    private Action<string> m_failed;
-    private string m_finalPath;
-    private string m_partialPath;
+    private Action<string>? m_finished;
+    private Action<string>? m_failed;
+    private string? m_finalPath;
+    private string? m_partialPath;
     private double m_nextCapture;
     private double m_frameSeconds;
     private int m_session;
@@ -52,7 +52,7 @@ public sealed class FfmpegScreenRecorder : IScreenRecorder, IDisposable
     /// <param name="audio">The sound backend whose mix goes into the recording; null for silent recordings.</param>
     /// <param name="program">The ffmpeg program.</param>
     /// <param name="folder">Where recordings are written, left in place on dispose; null for a folder of the recorder's own under the temporary folder, removed on dispose.</param>
-    public FfmpegScreenRecorder(World world, RaylibAudioBackend audio, string program = DEFAULT_PROGRAM, string folder = null)
+    public FfmpegScreenRecorder(World world, RaylibAudioBackend audio, string program = DEFAULT_PROGRAM, string? folder = null)
     {
         m_world = world;
         m_audio = audio;
@@ -71,7 +71,7 @@ public sealed class FfmpegScreenRecorder : IScreenRecorder, IDisposable
     public double ElapsedSeconds => m_clock.Elapsed.TotalSeconds;
 
     /// <summary>Figures of the last recording, for benchmarks.</summary>
-    public RecordingStats LastStats { get; private set; }
+    public RecordingStats? LastStats { get; private set; }
 
     /// <summary>The size of the recording's frames (the window's at the start).</summary>
     public (int Width, int Height) FrameSize { get; private set; }
@@ -97,7 +97,7 @@ public sealed class FfmpegScreenRecorder : IScreenRecorder, IDisposable
         }
         if (m_gl == null)
         {
-            m_gl = GlFunctions.Load(out string missing);
+            m_gl = GlFunctions.Load(out string? missing);
             if (m_gl == null)
             {
                 failed?.Invoke("the graphics driver cannot read frames back: " + missing);
@@ -122,12 +122,12 @@ public sealed class FfmpegScreenRecorder : IScreenRecorder, IDisposable
         int session = m_session;
         m_finalPath = Path.Combine(m_folder, name);
         m_partialPath = Path.Combine(m_folder, "." + Path.GetFileNameWithoutExtension(name) + PARTIAL_SUFFIX);
-        SoundTimeline timeline = m_audio?.Timeline;
+        SoundTimeline? timeline = m_audio?.Timeline;
         m_clock.Restart();
         var encoder = new FfmpegEncoder(m_program, m_partialPath, Path.Combine(m_folder, $".sound-{session}.pcm"),
             width, height, FRAMES_PER_SECOND, timeline, m_clock,
             reason => m_world.MainThread.Post(() => BrokeOff(session, reason)));
-        if (!encoder.Start(out string error))
+        if (!encoder.Start(out string? error))
         {
             encoder.Dispose();
             failed?.Invoke(error);
@@ -151,9 +151,9 @@ public sealed class FfmpegScreenRecorder : IScreenRecorder, IDisposable
     /// </summary>
     public bool BeginFrame()
     {
-        if (!IsRecording || m_readback == null)
+        if (!IsRecording || m_readback == null || LastStats is not { } stats)
             return false;
-        LastStats.WindowFrames++;
+        stats.WindowFrames++;
         double now = m_clock.Elapsed.TotalSeconds;
         if (FfmpegEncoder.SlotOf(now, FRAMES_PER_SECOND) < FfmpegEncoder.SlotOf(m_nextCapture, FRAMES_PER_SECOND))
             return false;
@@ -163,34 +163,34 @@ public sealed class FfmpegScreenRecorder : IScreenRecorder, IDisposable
             m_frameSeconds = now;
             return true;
         }
-        LastStats.SkippedFrames++;
+        stats.SkippedFrames++;
         return false;
     }
 
     /// <summary>Reads the picture just drawn back (without waiting) for the recording, and collects frames read earlier.</summary>
     public void CaptureFrame()
     {
-        if (m_readback == null)
+        if (m_readback == null || m_encoder == null || LastStats is not { } stats)
             return;
         long start = Stopwatch.GetTimestamp();
         double cpuStart = ThreadCpuClock.Seconds();
         m_readback.Collect(m_encoder.Enqueue, wait: false);
         var (width, height) = m_windowSize();
         m_readback.Issue(width, height, m_frameSeconds);
-        if (LastStats.CapturedFrames++ == 0)
-            LastStats.FirstFrameSeconds = m_frameSeconds;
-        LastStats.AddMainThreadTime(Stopwatch.GetElapsedTime(start), ThreadCpuClock.Seconds() - cpuStart);
+        if (stats.CapturedFrames++ == 0)
+            stats.FirstFrameSeconds = m_frameSeconds;
+        stats.AddMainThreadTime(Stopwatch.GetElapsedTime(start), ThreadCpuClock.Seconds() - cpuStart);
     }
 
     /// <summary>Hands frames whose read-back has finished to the encoder; the host calls it on frames the recording does not take.</summary>
     public void CollectFrames()
     {
-        if (m_readback == null)
+        if (m_readback == null || m_encoder == null || LastStats is not { } stats)
             return;
         long start = Stopwatch.GetTimestamp();
         double cpuStart = ThreadCpuClock.Seconds();
         m_readback.Collect(m_encoder.Enqueue, wait: false);
-        LastStats.AddMainThreadTime(Stopwatch.GetElapsedTime(start), ThreadCpuClock.Seconds() - cpuStart);
+        stats.AddMainThreadTime(Stopwatch.GetElapsedTime(start), ThreadCpuClock.Seconds() - cpuStart);
     }
 
     /// <summary>Draws the recording indicator (window only); the host calls it after the overlays.</summary>
@@ -206,20 +206,26 @@ public sealed class FfmpegScreenRecorder : IScreenRecorder, IDisposable
             return;
         IsRecording = false;
         double end = m_clock.Elapsed.TotalSeconds;
-        FfmpegEncoder encoder = m_encoder;
-        m_readback.Collect(encoder.Enqueue, wait: true);
+        FfmpegEncoder? encoder = m_encoder;
+        string? partial = m_partialPath, final = m_finalPath;
+        RecordingStats? stats = LastStats;
+        if (encoder == null || partial == null || final == null || stats == null)
+        {
+            // A recording under way always has all of them.
+            ReleaseCapture();
+            return;
+        }
+        m_readback?.Collect(encoder.Enqueue, wait: true);
         ReleaseCapture();
         // From here the finishing task owns the encoder.
         m_encoder = null;
         m_finishingEncoder = encoder;
         int session = m_session;
-        string partial = m_partialPath, final = m_finalPath;
-        Action<string> finished = m_finished, failed = m_failed;
-        RecordingStats stats = LastStats;
+        Action<string>? finished = m_finished, failed = m_failed;
         m_finishing = Task.Run(() =>
         {
             var watch = Stopwatch.StartNew();
-            string error = encoder.Finish(end);
+            string? error = encoder.Finish(end);
             stats.Fill(encoder, end);
             encoder.Dispose();
             if (error != null && m_closing)
@@ -277,7 +283,7 @@ public sealed class FfmpegScreenRecorder : IScreenRecorder, IDisposable
         m_readback = null;
     }
 
-    private static void TryDelete(string path)
+    private static void TryDelete(string? path)
     {
         try
         {
@@ -305,7 +311,7 @@ public sealed class FfmpegScreenRecorder : IScreenRecorder, IDisposable
         {
             IsRecording = false;
             ReleaseCapture();
-            m_encoder.Dispose();
+            m_encoder?.Dispose();
             m_encoder = null;
             TryDelete(m_partialPath);
             Log.Warning("Recorder -> the app closed while recording; the recording is abandoned");
@@ -320,7 +326,7 @@ public sealed class FfmpegScreenRecorder : IScreenRecorder, IDisposable
         RemoveFolder();
     }
 
-    private void OnProcessExit(object sender, EventArgs e)
+    private void OnProcessExit(object? sender, EventArgs e)
     {
         m_closing = true;
         m_encoder?.Dispose();

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.InteropServices;
 
 namespace Zorv.Engine.Desktop.Recording;
@@ -33,7 +34,7 @@ internal sealed unsafe class GlFunctions
     public delegate* unmanaged<nint, void> DeleteSync;
 
     /// <summary>The functions of the current context, or null (with the reason) when one is missing.</summary>
-    public static GlFunctions Load(out string missing)
+    public static GlFunctions? Load([NotNullWhen(false)] out string? missing)
     {
         missing = null;
         var gl = new GlFunctions();

@@ -35,11 +35,11 @@ internal sealed class CanvasDrawList
         /// <summary>Drawn with this shader instead of the default one (a video frame's).</summary>
         public Shader? Shader;
         public float Radius;
-        public TextLayout Layout;
+        public TextLayout? Layout;
         public int Run;
         public Vector2 Origin;
         public float Scale;
-        public RaylibFontFace Face;
+        public RaylibFontFace? Face;
     }
 
     private const int CORNER_SEGMENTS = 10;
@@ -140,17 +140,19 @@ internal sealed class CanvasDrawList
 
     private static void DrawRun(ref Command c)
     {
-        TextRun run = c.Layout.Runs[c.Run];
+        if (c.Layout is not { } layout || c.Face is not { } face)
+            return;
+        TextRun run = layout.Runs[c.Run];
         float size = run.FontSize * c.Scale;
         // Whole-pixel baselines keep glyphs crisp.
         float x = MathF.Round(c.Origin.X + run.X * c.Scale);
-        float baseline = MathF.Round(c.Origin.Y + run.Y * c.Scale + c.Face.Ascent(size));
+        float baseline = MathF.Round(c.Origin.Y + run.Y * c.Scale + face.Ascent(size));
         string text = run.Text;
         for (int k = 0; k < text.Length; k++)
         {
             char ch = text[k];
-            c.Face.DrawGlyph(ch, new Vector2(x, baseline), size, c.Color);
-            x += c.Face.Advance(ch, size);
+            face.DrawGlyph(ch, new Vector2(x, baseline), size, c.Color);
+            x += face.Advance(ch, size);
         }
     }
 

@@ -30,7 +30,7 @@ public sealed class RaylibFonts : IDisposable
     /// Makes a font of the caller's (an edition's) the default, under the family name
     /// <paramref name="family"/>; the shipped families stay reachable by name.
     /// </summary>
-    public void UseDefault(string family, byte[] regular, byte[] bold)
+    public void UseDefault(string family, byte[] regular, byte[]? bold)
     {
         var faces = (new RaylibFontFace(regular), bold == null ? null : new RaylibFontFace(bold));
         m_default = m_families[family] = (faces.Item1, faces.Item2 ?? faces.Item1);
@@ -53,7 +53,7 @@ public sealed class RaylibFonts : IDisposable
     /// <summary>assets/fonts next to the running program.</summary>
     public static string DefaultDirectory => Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
 
-    internal RaylibFontFace Face(string family, bool bold)
+    internal RaylibFontFace Face(string? family, bool bold)
     {
         var pair = !string.IsNullOrEmpty(family) && m_families.TryGetValue(family, out var named) ? named : m_default;
         return bold ? pair.Bold : pair.Regular;

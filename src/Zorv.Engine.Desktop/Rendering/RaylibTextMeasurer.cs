@@ -12,7 +12,7 @@ public sealed class RaylibTextMeasurer : ITextMeasurer
         m_fonts = fonts;
     }
 
-    public float MeasureWidth(ReadOnlySpan<char> text, string font, float size, bool bold)
+    public float MeasureWidth(ReadOnlySpan<char> text, string? font, float size, bool bold)
     {
         RaylibFontFace face = m_fonts.Face(font, bold);
         float width = 0f;
@@ -21,5 +21,5 @@ public sealed class RaylibTextMeasurer : ITextMeasurer
         return width;
     }
 
-    public float LineHeight(string font, float size) => m_fonts.Face(font, false).LineHeight(size);
+    public float LineHeight(string? font, float size) => m_fonts.Face(font, false).LineHeight(size);
 }

@@ -32,7 +32,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Draw(World world)
     {
-        EngineCamera camera = world.MainCamera;
+        EngineCamera? camera = world.MainCamera;
         Raylib.ClearBackground(RaylibConvert.ToRaylib(camera?.BackgroundColor ?? Color.Black));
         DrawBackground(world, camera);
         if (camera == null)
@@ -69,11 +69,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
-    private static void DrawBackground(World world, EngineCamera camera)
+    private static void DrawBackground(World world, EngineCamera? camera)
     {
-        if (!world.Services.TryGet(out CameraBackground background))
+        if (!world.Services.TryGet<CameraBackground>(out CameraBackground? background))
             return;
-        EngineTexture texture = background.BackgroundTexture;
+        EngineTexture? texture = background.BackgroundTexture;
         if (!TextureUploader.TryGet(texture, out Raylib_cs.Texture2D gpu))
             return;
         float scale;
@@ -110,7 +110,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (!obj.ActiveInHierarchy)
             return;
         // The UI canvas draws itself; only objects with a renderer matter here.
-        MeshRenderer renderer = obj.GetComponent<MeshRenderer>();
+        MeshRenderer? renderer = obj.GetComponent<MeshRenderer>();
         if (renderer != null && renderer.Enabled && renderer.Mesh != null)
             m_renderers.Add(renderer);
         Transform t = obj.Transform;
@@ -120,20 +120,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawRenderer(MeshRenderer renderer)
     {
-        Mesh mesh = renderer.Mesh;
-        Material material = renderer.Material;
+        Mesh? mesh = renderer.Mesh;
+        Material? material = renderer.Material;
         Color tint = material?.Color ?? Color.White;
-        if (tint.A <= 0f)
+        if (mesh == null || tint.A <= 0f)
             return;
         bool textured = TextureUploader.TryGet(material?.MainTexture, out Raylib_cs.Texture2D gpu);
         Shader? shader = material?.ShaderName != null ? m_shaders.Get(material.ShaderName) : null;
-        if (shader is Shader custom)
+        if (shader is Shader custom && material != null)
         {
             Rlgl.DrawRenderBatchActive();
             m_shaders.ApplyParameters(custom, material);
             Raylib.BeginShaderMode(custom);
         }
-        else if (textured && material.MainTexture is VideoFrameTexture)
+        else if (textured && material?.MainTexture is VideoFrameTexture)
         {
             shader = m_shaders.VideoFrame;
             Rlgl.DrawRenderBatchActive();

@@ -13,7 +13,7 @@ namespace Zorv.Engine.Desktop.Rendering;
 internal static unsafe class TextureUploader
 {
     /// <summary>The GPU texture to draw, or false when there is nothing drawable.</summary>
-    public static bool TryGet(EngineTexture texture, out Texture2D gpu)
+    public static bool TryGet(EngineTexture? texture, out Texture2D gpu)
     {
         gpu = default;
         if (texture == null || texture.IsDisposed)
@@ -25,7 +25,7 @@ internal static unsafe class TextureUploader
             gpu = cached.Gpu;
             return true;
         }
-        (byte[] pixels, PixelFormat format) = texture switch
+        (byte[]? pixels, PixelFormat format) = texture switch
         {
             EngineTexture2D cpu => (cpu.Pixels, PixelFormat.UncompressedR8G8B8A8),
             EngineVideoFrame frame => (frame.Buffer, PixelFormat.UncompressedGrayscale),

@@ -20,7 +20,7 @@ public sealed class LibVlcVideoBackend : IVideoBackend, IDisposable
         "--avcodec-hw=none",
     };
 
-    private readonly Task<LibVLC> m_libVlc;
+    private readonly Task<LibVLC?> m_libVlc;
     private readonly HashSet<LibVlcVideoSession> m_sessions = new();
     private bool m_disposed;
 
@@ -53,7 +53,7 @@ public sealed class LibVlcVideoBackend : IVideoBackend, IDisposable
         return session;
     }
 
-    internal LibVLC WaitForLibVlc() => m_libVlc.Result;
+    internal LibVLC? WaitForLibVlc() => m_libVlc.Result;
 
     internal void SessionClosed(LibVlcVideoSession session)
     {
@@ -61,7 +61,7 @@ public sealed class LibVlcVideoBackend : IVideoBackend, IDisposable
             m_sessions.Remove(session);
     }
 
-    private static LibVLC StartLibVlc()
+    private static LibVLC? StartLibVlc()
     {
         try
         {

@@ -18,12 +18,18 @@ internal sealed unsafe class LibVlcVideoSession : IVideoSession
 {
     /// <summary>Ending this much before the stated length means the file is incomplete.</summary>
     private const double CUT_SHORT_SECONDS = 1.0;
+    /// <summary>
+    /// How long the format callback waits for the worker to hand over the track's visible size.
+    /// The worker reads it as soon as the stream is found, well before the first picture; the
+    /// bound only matters while the worker is stopping the player, which waits for this callback.
+    /// </summary>
+    private static readonly TimeSpan s_visibleSizeWait = TimeSpan.FromMilliseconds(200);
 
     private readonly LibVlcVideoBackend m_backend;
     private readonly string m_url;
     private readonly VideoSessionOptions m_options;
     private readonly VideoFrameExchange m_frames = new();
-    private readonly VideoAudioTrack m_track;
+    private readonly VideoAudioTrack? m_track;
     private readonly object m_chainLock = new();
     private Task m_chain = Task.CompletedTask;
 
@@ -38,9 +44,9 @@ internal sealed unsafe class LibVlcVideoSession : IVideoSession
     private readonly MediaPlayer.LibVLCAudioFlushCb m_audioFlushCallback;
     private readonly MediaPlayer.LibVLCAudioDrainCb m_audioDrainCallback;
 
-    private volatile IVideoSessionListener m_listener;
-    private VlcMedia m_media;
-    private MediaPlayer m_player;
+    private volatile IVideoSessionListener? m_listener;
+    private VlcMedia? m_media;
+    private MediaPlayer? m_player;
     private volatile bool m_wantPlaying;
     private volatile bool m_looping;
     private volatile bool m_disposed;
@@ -55,6 +61,9 @@ internal sealed unsafe class LibVlcVideoSession : IVideoSession
     private long m_statsStamp;
     private long m_lostBefore;
     private long m_lostThisRun;
+    // The video track's visible size (width in the high half, height in the low), read by the worker.
+    private long m_visibleSize;
+    private readonly ManualResetEventSlim m_visibleSizeKnown = new();
 
     public LibVlcVideoSession(LibVlcVideoBackend backend, string url, VideoSessionOptions options, IVideoSessionListener listener)
     {
@@ -112,7 +121,7 @@ internal sealed unsafe class LibVlcVideoSession : IVideoSession
     public long FramesDropped => Interlocked.Read(ref m_framesDropped);
 
     /// <summary>The sound's track in the mix, for measurements; null without sound.</summary>
-    internal VideoAudioTrack AudioTrack => m_track;
+    internal VideoAudioTrack? AudioTrack => m_track;
 
     public void Play()
     {
@@ -154,7 +163,7 @@ internal sealed unsafe class LibVlcVideoSession : IVideoSession
         });
     }
 
-    public bool TakeFrame(ref VideoFrameTexture texture) => !m_disposed && m_frames.TakeInto(ref texture);
+    public bool TakeFrame(ref VideoFrameTexture? texture) => !m_disposed && m_frames.TakeInto(ref texture);
 
     public void Dispose()
     {
@@ -196,7 +205,7 @@ internal sealed unsafe class LibVlcVideoSession : IVideoSession
 
     private void Open()
     {
-        LibVLC vlc = m_backend.WaitForLibVlc();
+        LibVLC? vlc = m_backend.WaitForLibVlc();
         if (vlc == null)
         {
             Fail("libvlc is not available on this machine");
@@ -231,6 +240,7 @@ internal sealed unsafe class LibVlcVideoSession : IVideoSession
             m_player.SetAudioFormat("S16N", VideoAudioTrack.SAMPLE_RATE, VideoAudioTrack.CHANNELS);
             m_player.SetAudioCallbacks(m_audioPlayCallback, m_audioPauseCallback, m_audioResumeCallback, m_audioFlushCallback, m_audioDrainCallback);
         }
+        m_player.ESAdded += OnStreamAdded;
         m_player.TimeChanged += OnTimeChanged;
         m_player.LengthChanged += OnLengthChanged;
         m_player.Playing += OnPlaying;
@@ -246,6 +256,7 @@ internal sealed unsafe class LibVlcVideoSession : IVideoSession
     {
         if (m_player != null)
         {
+            m_player.ESAdded -= OnStreamAdded;
             m_player.TimeChanged -= OnTimeChanged;
             m_player.LengthChanged -= OnLengthChanged;
             m_player.Playing -= OnPlaying;
@@ -260,6 +271,7 @@ internal sealed unsafe class LibVlcVideoSession : IVideoSession
         }
         m_media?.Dispose();
         m_media = null;
+        m_visibleSizeKnown.Dispose();
         if (m_track != null)
             m_backend.Mixer.RemoveTrack(m_track);
         m_backend.SessionClosed(this);
@@ -267,6 +279,8 @@ internal sealed unsafe class LibVlcVideoSession : IVideoSession
 
     private void Restart()
     {
+        if (m_player == null)
+            return;
         m_player.Stop();
         m_track?.Flush();
         SetTime(0);
@@ -278,6 +292,27 @@ internal sealed unsafe class LibVlcVideoSession : IVideoSession
         m_running = false;
         m_listener?.Failed(message);
         m_listener = null;
+    }
+
+    /// <summary>
+    /// Worker: the media's video track tells the picture's visible size (the decoder's buffer can
+    /// be padded past it); it is handed to the format callback, which may not ask libvlc itself.
+    /// </summary>
+    private void ReadVisibleSize()
+    {
+        if (m_media == null || m_visibleSizeKnown.IsSet)
+            return;
+        foreach (MediaTrack track in m_media.Tracks)
+        {
+            if (track.TrackType != TrackType.Video)
+                continue;
+            uint w = track.Data.Video.Width, h = track.Data.Video.Height;
+            if (w == 0 || h == 0)
+                continue;
+            Interlocked.Exchange(ref m_visibleSize, ((long)w << 32) | h);
+            m_visibleSizeKnown.Set();
+            return;
+        }
     }
 
     private static bool IsAddress(string url) =>
@@ -319,17 +354,20 @@ internal sealed unsafe class LibVlcVideoSession : IVideoSession
         return 1;
     }
 
+    /// <summary>The visible size the worker handed over when it fits the buffer, else the buffer's size.</summary>
     private (int Width, int Height) VisibleSize(int width, int height)
     {
-        foreach (MediaTrack track in m_media?.Tracks ?? Array.Empty<MediaTrack>())
-        {
-            if (track.TrackType != TrackType.Video)
-                continue;
-            uint w = track.Data.Video.Width, h = track.Data.Video.Height;
-            if (w > 0 && h > 0 && w <= width && h <= height)
-                return ((int)w, (int)h);
-        }
-        return (width, height);
+        if (!m_visibleSizeKnown.Wait(s_visibleSizeWait))
+            return (width, height);
+        long size = Interlocked.Read(ref m_visibleSize);
+        long w = size >> 32, h = size & uint.MaxValue;
+        return w <= width && h <= height ? ((int)w, (int)h) : (width, height);
+    }
+
+    private void OnStreamAdded(object? sender, MediaPlayerESAddedEventArgs e)
+    {
+        if (e.Type == TrackType.Video)
+            Enqueue(ReadVisibleSize);
     }
 
     private void OnVideoCleanup(ref IntPtr opaque)
@@ -365,10 +403,10 @@ internal sealed unsafe class LibVlcVideoSession : IVideoSession
     private void OnAudioPlay(IntPtr opaque, IntPtr samples, uint count, long pts)
     {
         if (m_wantPlaying)
-            m_track.Write(samples, (int)count, pts);
+            m_track?.Write(samples, (int)count, pts);
     }
 
-    private void OnTimeChanged(object sender, MediaPlayerTimeChangedEventArgs e)
+    private void OnTimeChanged(object? sender, MediaPlayerTimeChangedEventArgs e)
     {
         SetTime(e.Time);
         if (Stopwatch.GetElapsedTime(Interlocked.Read(ref m_statsStamp)).TotalSeconds >= 1)
@@ -388,21 +426,21 @@ internal sealed unsafe class LibVlcVideoSession : IVideoSession
         }
     }
 
-    private void OnLengthChanged(object sender, MediaPlayerLengthChangedEventArgs e) => Interlocked.Exchange(ref m_lengthMs, e.Length);
+    private void OnLengthChanged(object? sender, MediaPlayerLengthChangedEventArgs e) => Interlocked.Exchange(ref m_lengthMs, e.Length);
 
-    private void OnPlaying(object sender, EventArgs e)
+    private void OnPlaying(object? sender, EventArgs e)
     {
         SetTime(Interlocked.Read(ref m_timeMs));
         m_running = true;
     }
 
-    private void OnStopped(object sender, EventArgs e)
+    private void OnStopped(object? sender, EventArgs e)
     {
         SetTime((long)(Time * 1000));
         m_running = false;
     }
 
-    private void OnEndReached(object sender, EventArgs e)
+    private void OnEndReached(object? sender, EventArgs e)
     {
         m_running = false;
         Enqueue(() =>
@@ -432,7 +470,7 @@ internal sealed unsafe class LibVlcVideoSession : IVideoSession
         });
     }
 
-    private void OnError(object sender, EventArgs e)
+    private void OnError(object? sender, EventArgs e)
     {
         m_running = false;
         Enqueue(() => Fail("it could not be opened or decoded"));

@@ -21,6 +21,7 @@ internal sealed unsafe class VideoAudioMixer : IDisposable
     private const long MAX_AHEAD_US = 100_000;
 
     private static long s_pulls;
+    private static long s_lastPullHeardAtUs;
     // When the first sample of the next pull will be heard, on libvlc's clock.
     private static double s_playHeadUs;
     private static double s_peak;
@@ -49,14 +50,15 @@ internal sealed unsafe class VideoAudioMixer : IDisposable
     /// <summary>True when video sound reaches the device.</summary>
     public bool IsRunning => m_running;
 
-    /// <summary>
-    /// Measurements only: called on the audio thread after each pull with the clock time (libvlc's,
-    /// microseconds) at which the pulled sound is heard, and its loudest sample.
-    /// </summary>
-    internal static Action<long, float> PullObserved { get; set; }
-
     /// <summary>How often raylib pulled video sound, and the loudest sample it got, for checks.</summary>
     internal static long Pulls => Interlocked.Read(ref s_pulls);
+
+    /// <summary>
+    /// When the sound of the latest pull starts to be heard, on libvlc's clock (microseconds), to set
+    /// sound against pictures. A mixed-audio processor of the device, which raylib calls on the same
+    /// thread right after the pull, gets that sound.
+    /// </summary>
+    internal static long LastPullHeardAtUs => Interlocked.Read(ref s_lastPullHeardAtUs);
 
     internal static double Peak
     {
@@ -100,6 +102,7 @@ internal sealed unsafe class VideoAudioMixer : IDisposable
             s_playHeadUs = Math.Clamp(s_playHeadUs, clock, clock + MAX_AHEAD_US);
             now = (long)s_playHeadUs;
             s_playHeadUs += frames * 1e6 / VideoAudioTrack.SAMPLE_RATE;
+            Interlocked.Exchange(ref s_lastPullHeardAtUs, now);
             foreach (VideoAudioTrack track in s_tracks)
                 track.MixInto(output, now);
         }
@@ -112,7 +115,6 @@ internal sealed unsafe class VideoAudioMixer : IDisposable
         Interlocked.Increment(ref s_pulls);
         lock (s_lock)
             s_peak = Math.Max(s_peak, peak);
-        PullObserved?.Invoke(now, peak);
     }
 
     public void Dispose()

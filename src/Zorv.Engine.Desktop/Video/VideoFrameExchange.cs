@@ -14,8 +14,8 @@ namespace Zorv.Engine.Desktop.Video;
 internal sealed unsafe class VideoFrameExchange
 {
     private readonly object m_lock = new();
-    private byte[] m_writing;
-    private byte[] m_ready;
+    private byte[]? m_writing;
+    private byte[]? m_ready;
     private bool m_fresh;
     private int m_width;
     private int m_height;
@@ -44,7 +44,8 @@ internal sealed unsafe class VideoFrameExchange
     {
         lock (m_lock)
         {
-            byte* start = (byte*)Unsafe.AsPointer(ref MemoryMarshal.GetArrayDataReference(m_writing));
+            // The format callback allocates before libvlc asks for planes; a buffer is made here only should it not have.
+            byte* start = (byte*)Unsafe.AsPointer(ref MemoryMarshal.GetArrayDataReference(m_writing ??= NewBuffer()));
             int pitch = VideoFrameTexture.BufferWidthFor(m_width);
             planes[0] = (IntPtr)start;
             planes[1] = (IntPtr)(start + (long)pitch * m_height);
@@ -63,23 +64,22 @@ internal sealed unsafe class VideoFrameExchange
     }
 
     /// <summary>Main thread: puts the newest frame into the texture when there is one not yet taken.</summary>
-    public bool TakeInto(ref VideoFrameTexture texture)
+    public bool TakeInto(ref VideoFrameTexture? texture)
     {
         lock (m_lock)
         {
-            if (!m_fresh)
+            if (!m_fresh || m_ready is not { } newest)
                 return false;
             m_fresh = false;
-            byte[] newest = m_ready;
             if (texture == null)
             {
                 texture = new VideoFrameTexture(m_width, m_height, newest);
                 m_ready = NewBuffer();
                 return true;
             }
-            byte[] previous = texture.Exchange(m_width, m_height, newest);
+            byte[]? previous = texture.Exchange(m_width, m_height, newest);
             // A buffer of an earlier frame size is left to the collector.
-            m_ready = previous.Length == newest.Length ? previous : NewBuffer();
+            m_ready = previous != null && previous.Length == newest.Length ? previous : NewBuffer();
             return true;
         }
     }

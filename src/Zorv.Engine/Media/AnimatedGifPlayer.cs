@@ -15,16 +15,16 @@ namespace Zorv.Engine.Media;
 /// </summary>
 public sealed class AnimatedGifPlayer : Component
 {
-    private string m_fileName;
-    private GifAnimation m_animation;
+    private string? m_fileName;
+    private GifAnimation? m_animation;
     private float m_time;
     private int m_shownFrame = -1;
     private bool m_loading;
-    private Coroutine m_load;
+    private Coroutine? m_load;
     private Task m_decoding = Task.CompletedTask;
 
     /// <summary>Where the file is; setting a new name loads it again (on enable, or at once when active).</summary>
-    public string FileName
+    public string? FileName
     {
         get => m_fileName;
         set
@@ -34,7 +34,7 @@ public sealed class AnimatedGifPlayer : Component
             m_fileName = value;
             Unload();
             if (IsActiveAndEnabled && !string.IsNullOrEmpty(value))
-                BeginLoad();
+                BeginLoad(value);
         }
     }
 
@@ -42,9 +42,9 @@ public sealed class AnimatedGifPlayer : Component
     public bool AutoPlay { get; set; }
 
     /// <summary>The renderer whose material shows the frames; null for the renderer on this object.</summary>
-    public MeshRenderer TargetRenderer { get; set; }
+    public MeshRenderer? TargetRenderer { get; set; }
 
-    public GifAnimation Animation => m_animation;
+    public GifAnimation? Animation => m_animation;
     public bool IsLoaded => m_animation != null;
     public bool IsPlaying { get; private set; }
     public int FrameIndex => m_shownFrame;
@@ -56,7 +56,7 @@ public sealed class AnimatedGifPlayer : Component
     {
         IsPlaying = true;
         if (m_animation == null && !m_loading && IsActiveAndEnabled && !string.IsNullOrEmpty(m_fileName))
-            BeginLoad();
+            BeginLoad(m_fileName);
     }
 
     public void Pause() => IsPlaying = false;
@@ -72,7 +72,7 @@ public sealed class AnimatedGifPlayer : Component
     protected override void OnEnable()
     {
         if (m_animation == null && !m_loading && !string.IsNullOrEmpty(m_fileName))
-            BeginLoad();
+            BeginLoad(m_fileName);
     }
 
     protected override void OnDisable()
@@ -92,16 +92,16 @@ public sealed class AnimatedGifPlayer : Component
 
     protected override void OnDestroy() => Unload();
 
-    private void BeginLoad()
+    private void BeginLoad(string fileName)
     {
         m_loading = true;
-        m_load = StartCoroutine(Load(m_fileName));
+        m_load = StartCoroutine(Load(fileName));
     }
 
     private IEnumerator Load(string fileName)
     {
-        byte[] data = null;
-        string path = null;
+        byte[]? data = null;
+        string? path = null;
         if (fileName.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || fileName.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
         {
             using WebRequest request = WebRequest.Get(fileName, World).Send();
@@ -124,17 +124,17 @@ public sealed class AnimatedGifPlayer : Component
                 yield break;
             }
         }
-        if (!World.Services.TryGet(out IImageDecoder decoder))
+        if (!World.Services.TryGet<IImageDecoder>(out IImageDecoder? decoder))
         {
             Log.Error("GIF player -> no image decoder is registered");
             m_loading = false;
             yield break;
         }
-        Task<GifAnimation> decoding = Task.Run(() => ReadAndDecode(decoder, data, path, fileName));
+        Task<GifAnimation?> decoding = Task.Run(() => ReadAndDecode(decoder, data, path, fileName));
         m_decoding = decoding;
         while (!decoding.IsCompleted)
             yield return null;
-        GifAnimation animation = decoding.Result;
+        GifAnimation? animation = decoding.Result;
         // A newer file name may have been set while this one was loading.
         if (fileName != m_fileName)
         {
@@ -153,13 +153,13 @@ public sealed class AnimatedGifPlayer : Component
     }
 
     // On a pool thread: the file (when no bytes came over the network) and every frame.
-    private static GifAnimation ReadAndDecode(IImageDecoder decoder, byte[] data, string path, string fileName)
+    private static GifAnimation? ReadAndDecode(IImageDecoder decoder, byte[]? data, string? path, string fileName)
     {
         if (data == null)
         {
             try
             {
-                data = File.ReadAllBytes(path);
+                data = File.ReadAllBytes(path ?? throw new ArgumentNullException(nameof(path), "neither bytes nor a file"));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
@@ -171,7 +171,7 @@ public sealed class AnimatedGifPlayer : Component
     }
 
     /// <summary>The full path when it lies inside the streaming-assets or data folder, else null.</summary>
-    private static string LocalPath(string fileName)
+    private static string? LocalPath(string fileName)
     {
         string full;
         try
@@ -196,7 +196,7 @@ public sealed class AnimatedGifPlayer : Component
         if (m_animation == null || index == m_shownFrame)
             return;
         m_shownFrame = index;
-        MeshRenderer renderer = TargetRenderer ?? GetComponent<MeshRenderer>();
+        MeshRenderer? renderer = TargetRenderer ?? GetComponent<MeshRenderer>();
         if (renderer == null)
             return;
         renderer.Material ??= new Material();

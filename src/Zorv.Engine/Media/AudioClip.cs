@@ -6,7 +6,7 @@ namespace Zorv.Engine.Media;
 /// </summary>
 public sealed class AudioClip : HostResource
 {
-    public AudioClip(string name, AudioFormat format, byte[] data, float length, int frequency, int channels)
+    public AudioClip(string? name, AudioFormat format, byte[] data, float length, int frequency, int channels)
     {
         Name = name ?? string.Empty;
         Format = format;

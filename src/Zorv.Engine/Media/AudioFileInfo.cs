@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Zorv.Engine.Media;
 
@@ -35,7 +36,7 @@ public readonly struct AudioFileInfo
         return AudioFormat.Unknown;
     }
 
-    public static bool TryRead(byte[] data, out AudioFileInfo info, out string error)
+    public static bool TryRead(byte[] data, out AudioFileInfo info, [NotNullWhen(false)] out string? error)
     {
         info = default;
         if (data == null || data.Length == 0)
@@ -57,7 +58,7 @@ public readonly struct AudioFileInfo
         }
     }
 
-    private static bool TryReadWav(byte[] data, out AudioFileInfo info, out string error)
+    private static bool TryReadWav(byte[] data, out AudioFileInfo info, [NotNullWhen(false)] out string? error)
     {
         info = default;
         int channels = 0, rate = 0, byteRate = 0;
@@ -104,7 +105,7 @@ public readonly struct AudioFileInfo
 
     private static readonly int[] s_mp3Rates = { 44100, 48000, 32000 };
 
-    private static bool TryReadMp3(byte[] data, out AudioFileInfo info, out string error)
+    private static bool TryReadMp3(byte[] data, out AudioFileInfo info, [NotNullWhen(false)] out string? error)
     {
         info = default;
         int pos = 0;
@@ -166,7 +167,7 @@ public readonly struct AudioFileInfo
         return true;
     }
 
-    private static bool TryReadOgg(byte[] data, out AudioFileInfo info, out string error)
+    private static bool TryReadOgg(byte[] data, out AudioFileInfo info, [NotNullWhen(false)] out string? error)
     {
         info = default;
         var span = data.AsSpan();

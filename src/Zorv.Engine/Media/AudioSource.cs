@@ -9,14 +9,14 @@ namespace Zorv.Engine.Media;
 /// </summary>
 public sealed class AudioSource : Component
 {
-    private AudioClip m_clip;
+    private AudioClip? m_clip;
     private float m_volume = 1f;
     private float m_position;
     private bool m_playing;
-    private IAudioVoice m_voice;
-    private AudioClip m_voiceClip;
+    private IAudioVoice? m_voice;
+    private AudioClip? m_voiceClip;
 
-    public AudioClip Clip
+    public AudioClip? Clip
     {
         get => m_clip;
         set
@@ -58,16 +58,17 @@ public sealed class AudioSource : Component
             Log.Warning($"Audio -> {Name}: Play called without a clip");
             return;
         }
-        if (!ReferenceEquals(m_voiceClip, m_clip))
+        IAudioVoice? voice = m_voice;
+        if (voice == null || !ReferenceEquals(m_voiceClip, m_clip))
         {
             m_voice?.Dispose();
             IAudioBackend backend = World.Services.GetOrDefault<IAudioBackend>(HeadlessAudioBackend.Instance);
-            m_voice = backend.CreateVoice(m_clip);
+            m_voice = voice = backend.CreateVoice(m_clip);
             m_voiceClip = m_clip;
         }
         m_position = 0f;
         m_playing = true;
-        m_voice.Play(m_volume);
+        voice.Play(m_volume);
     }
 
     public void Stop()
@@ -81,7 +82,8 @@ public sealed class AudioSource : Component
 
     protected override void Update()
     {
-        if (!m_playing)
+        // Playing means a clip and its voice are there: changing the clip stops first.
+        if (!m_playing || m_clip == null || m_voice == null)
             return;
         if (m_clip.IsDisposed)
         {

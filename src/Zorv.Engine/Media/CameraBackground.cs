@@ -9,7 +9,7 @@ namespace Zorv.Engine.Media;
 public sealed class CameraBackground
 {
     /// <summary>The picture to show, or null for the camera's background colour.</summary>
-    public Texture BackgroundTexture { get; set; }
+    public Texture? BackgroundTexture { get; set; }
 
     /// <summary>The world's background holder, made on first use.</summary>
     public static CameraBackground For(World world) => world.Services.GetOrAdd(() => new CameraBackground());

@@ -25,39 +25,40 @@ public sealed class FullScreenMoviePlayer : Component, IPointerClickHandler
 
     private static readonly ConditionalWeakTable<World, FullScreenMoviePlayer> s_current = new();
 
-    private RectTransform m_root;
-    private RawImage m_picture;
-    private Image m_progress;
-    private Text m_playLabel;
-    private Text m_timeLabel;
+    private RectTransform? m_root;
+    private RawImage? m_picture;
+    private Image? m_progress;
+    private Text? m_playLabel;
+    private Text? m_timeLabel;
     private bool m_closed;
 
     /// <summary>Raised once when the movie ends, for whatever reason.</summary>
-    public event Action Closed;
+    public event Action? Closed;
 
-    public string Path { get; private set; }
+    public string? Path { get; private set; }
     public FullScreenMovieControlMode ControlMode { get; private set; }
     public FullScreenMovieScalingMode ScalingMode { get; private set; }
-    public VideoPlayer Video { get; private set; }
-    public RawImage Picture => m_picture;
+    public VideoPlayer? Video { get; private set; }
+    public RawImage? Picture => m_picture;
     public bool IsOpen => !m_closed;
 
     /// <summary>The movie on screen in the world, or null.</summary>
-    public static FullScreenMoviePlayer Current(World world) =>
-        s_current.TryGetValue(world, out FullScreenMoviePlayer player) && player.IsOpen ? player : null;
+    public static FullScreenMoviePlayer? Current(World world) =>
+        s_current.TryGetValue(world, out FullScreenMoviePlayer? player) && player.IsOpen ? player : null;
 
     /// <summary>Opens the overlay and plays the file or address in it.</summary>
     public static FullScreenMoviePlayer Play(string path, Color background, FullScreenMovieControlMode controls,
-        FullScreenMovieScalingMode scaling, World world = null)
+        FullScreenMovieScalingMode scaling, World? world = null)
     {
-        world ??= World.Current;
+        world ??= World.Current ?? throw new InvalidOperationException("No world to play the movie in");
         using (world.Enter())
         {
             Current(world)?.Close();
             Log.Info($"Full-screen movie -> playing {path}");
             var root = new SceneObject("FullScreenMovie", typeof(RectTransform), typeof(Canvas));
             SceneObject.DontDestroyOnLoad(root);
-            root.GetComponent<Canvas>().SortingOrder = SORTING_ORDER;
+            if (root.GetComponent<Canvas>() is { } canvas)
+                canvas.SortingOrder = SORTING_ORDER;
             FullScreenMoviePlayer player = root.AddComponent<FullScreenMoviePlayer>();
             player.Build(path, background, controls, scaling);
             s_current.AddOrUpdate(world, player);
@@ -72,7 +73,7 @@ public sealed class FullScreenMoviePlayer : Component, IPointerClickHandler
             return;
         m_closed = true;
         World.BeforeUpdate.Remove(HandleBackKey);
-        Video.Stop();
+        Video?.Stop();
         SceneObject.Destroy(SceneObject);
         Log.Info($"Full-screen movie -> closed {Path}");
         Closed?.Invoke();
@@ -81,6 +82,8 @@ public sealed class FullScreenMoviePlayer : Component, IPointerClickHandler
     /// <summary>Pauses a playing movie, resumes a paused one.</summary>
     public void TogglePause()
     {
+        if (Video == null)
+            return;
         if (Video.IsPlaying)
             Video.Pause();
         else
@@ -98,14 +101,15 @@ public sealed class FullScreenMoviePlayer : Component, IPointerClickHandler
         Path = path;
         ControlMode = controls;
         ScalingMode = scaling;
-        m_root = (RectTransform)Transform;
+        var root = (RectTransform)Transform;
+        m_root = root;
 
-        Image backdrop = AddElement("Background", m_root).SceneObject.AddComponent<Image>();
+        Image backdrop = AddElement("Background", root).SceneObject.AddComponent<Image>();
         backdrop.Color = background;
         // The backdrop takes every touch, so nothing below the movie reacts.
         backdrop.RaycastTarget = true;
 
-        RectTransform pictureRect = AddElement("Picture", m_root);
+        RectTransform pictureRect = AddElement("Picture", root);
         pictureRect.AnchorMin = pictureRect.AnchorMax = new Vector2(0.5f, 0.5f);
         m_picture = pictureRect.SceneObject.AddComponent<RawImage>();
         m_picture.RaycastTarget = false;
@@ -132,7 +136,7 @@ public sealed class FullScreenMoviePlayer : Component, IPointerClickHandler
 
     private void BuildControls()
     {
-        RectTransform bar = AddElement("Controls", m_root);
+        RectTransform bar = AddElement("Controls", (RectTransform)Transform);
         bar.AnchorMin = new Vector2(0f, 0f);
         bar.AnchorMax = new Vector2(1f, 0f);
         bar.Pivot = new Vector2(0.5f, 0f);
@@ -215,14 +219,16 @@ public sealed class FullScreenMoviePlayer : Component, IPointerClickHandler
 
     protected override void LateUpdate()
     {
-        VideoFrameTexture frame = Video.Texture;
+        if (Video == null || m_picture == null || m_root == null)
+            return;
+        VideoFrameTexture? frame = Video.Texture;
         if (frame != null)
         {
             m_picture.Texture = frame;
             m_picture.Color = Color.White;
             ((RectTransform)m_picture.Transform).SizeDelta = FitSize(m_root.Rect.Size, new Vector2(frame.Width, frame.Height), ScalingMode);
         }
-        if (m_progress != null)
+        if (m_progress != null && m_timeLabel != null && m_playLabel != null)
         {
             double length = Video.Length;
             double time = Video.Time;
@@ -261,15 +267,15 @@ public sealed class FullScreenMoviePlayer : Component, IPointerClickHandler
     /// <summary>The position bar: a tap jumps to that point of the movie.</summary>
     private sealed class SeekBar : Component, IPointerClickHandler
     {
-        public FullScreenMoviePlayer Owner;
+        public FullScreenMoviePlayer? Owner;
 
         public void OnPointerClick(PointerEventData eventData)
         {
             var rect = (RectTransform)Transform;
             Vector2 local = rect.ScreenToLocalPoint(eventData.Position);
             float share = Math.Clamp((local.X - rect.Rect.X) / Math.Max(1f, rect.Rect.Width), 0f, 1f);
-            if (Owner.Video.Length > 0)
-                Owner.Video.Time = share * Owner.Video.Length;
+            if (Owner?.Video is { } video && video.Length > 0)
+                video.Time = share * video.Length;
         }
     }
 }

@@ -12,9 +12,9 @@ public sealed class HeadlessAudioBackend : IAudioBackend
 
     public bool IsDeviceReady => false;
 
-    public AudioClip CreateClip(byte[] data, string name = null)
+    public AudioClip? CreateClip(byte[] data, string? name = null)
     {
-        if (!AudioFileInfo.TryRead(data, out AudioFileInfo info, out string error))
+        if (!AudioFileInfo.TryRead(data, out AudioFileInfo info, out string? error))
         {
             Log.Error($"Audio -> cannot read sound '{name}': {error}");
             return null;
@@ -22,7 +22,7 @@ public sealed class HeadlessAudioBackend : IAudioBackend
         return new AudioClip(name, info.Format, data, info.Length, info.Frequency, info.Channels);
     }
 
-    public IAudioVoice CreateVoice(AudioClip clip) => SilentVoice.Instance;
+    public IAudioVoice CreateVoice(AudioClip? clip) => SilentVoice.Instance;
 
     private sealed class SilentVoice : IAudioVoice
     {

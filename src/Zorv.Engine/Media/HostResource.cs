@@ -6,10 +6,10 @@ namespace Zorv.Engine.Media;
 /// </summary>
 public abstract class HostResource : IDisposable
 {
-    private object m_hostHandle;
+    private object? m_hostHandle;
 
     /// <summary>The host's own object for this resource; a disposable handle is disposed when replaced.</summary>
-    public object HostHandle
+    public object? HostHandle
     {
         get => m_hostHandle;
         set

@@ -8,8 +8,8 @@ namespace Zorv.Engine.Media;
 public interface IImageDecoder
 {
     /// <summary>A PNG or JPEG (a GIF gives its first frame) as a texture, or null.</summary>
-    Texture2D DecodeImage(byte[] data, string name = null);
+    Texture2D? DecodeImage(byte[] data, string? name = null);
 
     /// <summary>Every frame of a GIF with its duration, or null. A still image gives one frame.</summary>
-    GifAnimation DecodeGif(byte[] data, string name = null);
+    GifAnimation? DecodeGif(byte[] data, string? name = null);
 }

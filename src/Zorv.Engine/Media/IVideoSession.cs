@@ -37,5 +37,5 @@ public interface IVideoSession : IDisposable
     /// Puts the newest decoded frame into <paramref name="texture"/> (created when null) when one
     /// arrived since the last call; false, and nothing touched, otherwise.
     /// </summary>
-    bool TakeFrame(ref VideoFrameTexture texture);
+    bool TakeFrame(ref VideoFrameTexture? texture);
 }

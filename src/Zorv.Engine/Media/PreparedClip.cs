@@ -7,14 +7,14 @@ namespace Zorv.Engine.Media;
 /// </summary>
 public class PreparedClip : IDisposable
 {
-    public PreparedClip(byte[] data, string name)
+    public PreparedClip(byte[] data, string? name)
     {
         Data = data;
         Name = name;
     }
 
     public byte[] Data { get; }
-    public string Name { get; }
+    public string? Name { get; }
 
     public virtual void Dispose()
     {

@@ -9,7 +9,7 @@ namespace Zorv.Engine.Media;
 /// </summary>
 public sealed class VideoFrameTexture : Texture
 {
-    private byte[] m_buffer;
+    private byte[]? m_buffer;
     private int m_width;
     private int m_height;
 
@@ -29,7 +29,7 @@ public sealed class VideoFrameTexture : Texture
     public int BufferHeight => m_height + ChromaSize(m_height);
 
     /// <summary>The planes, laid out as the class summary says.</summary>
-    public byte[] Buffer => m_buffer;
+    public byte[]? Buffer => m_buffer;
 
     public static int ChromaSize(int size) => (size + 1) / 2;
 
@@ -41,9 +41,9 @@ public sealed class VideoFrameTexture : Texture
     /// Puts a new frame in, handing back the buffer it replaces so the caller can write the next
     /// frame into it. The host uploads the new frame when it next draws.
     /// </summary>
-    public byte[] Exchange(int width, int height, byte[] buffer)
+    public byte[]? Exchange(int width, int height, byte[] buffer)
     {
-        byte[] previous = m_buffer;
+        byte[]? previous = m_buffer;
         SetBuffer(width, height, buffer);
         Version++;
         return previous;
@@ -56,7 +56,8 @@ public sealed class VideoFrameTexture : Texture
             throw new ArgumentOutOfRangeException(nameof(x), $"Pixel ({x}, {y}) is outside {m_width}x{m_height}");
         int row = BufferWidth;
         int chroma = (m_height + y / 2) * row + x / 2;
-        return ToColor(m_buffer[y * row + x], m_buffer[chroma], m_buffer[chroma + ChromaSize(m_width)]);
+        byte[] buffer = m_buffer ?? throw new InvalidOperationException("The texture holds no frame yet");
+        return ToColor(buffer[y * row + x], buffer[chroma], buffer[chroma + ChromaSize(m_width)]);
     }
 
     /// <summary>BT.601 studio-range YUV to colour, the conversion the host's video shaders make.</summary>

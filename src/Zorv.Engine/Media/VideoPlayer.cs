@@ -11,10 +11,10 @@ namespace Zorv.Engine.Media;
 /// </summary>
 public sealed class VideoPlayer : Component
 {
-    private string m_url;
-    private IVideoSession m_session;
-    private SessionListener m_listener;
-    private VideoFrameTexture m_texture;
+    private string? m_url;
+    private IVideoSession? m_session;
+    private SessionListener? m_listener;
+    private VideoFrameTexture? m_texture;
     private bool m_looping;
     private float m_volume = 1f;
     private bool m_playRequested;
@@ -22,19 +22,19 @@ public sealed class VideoPlayer : Component
     private bool m_warnedNoBackend;
 
     /// <summary>Raised on the main thread once the first frame is ready.</summary>
-    public event Action<VideoPlayer> PrepareCompleted;
+    public event Action<VideoPlayer>? PrepareCompleted;
 
     /// <summary>Raised on the main thread when the video cannot be played, with the reason.</summary>
-    public event Action<VideoPlayer, string> ErrorReceived;
+    public event Action<VideoPlayer, string>? ErrorReceived;
 
     /// <summary>Raised on the main thread each time playback reaches the end (also when looping).</summary>
-    public event Action<VideoPlayer> LoopPointReached;
+    public event Action<VideoPlayer>? LoopPointReached;
 
     /// <summary>
     /// The path or http(s) address to play. A new one drops the current video; the same one given
     /// again after a stop or an error opens it anew.
     /// </summary>
-    public string Url
+    public string? Url
     {
         get => m_url;
         set
@@ -55,7 +55,7 @@ public sealed class VideoPlayer : Component
     public VideoRenderMode RenderMode { get; set; }
 
     /// <summary>The renderer whose material shows the frames; null for the renderer on this object.</summary>
-    public MeshRenderer TargetRenderer { get; set; }
+    public MeshRenderer? TargetRenderer { get; set; }
 
     /// <summary>Drop late frames rather than fall behind (taken when the video is opened).</summary>
     public bool SkipOnDrop { get; set; } = true;
@@ -110,7 +110,7 @@ public sealed class VideoPlayer : Component
     public int Height { get; private set; }
 
     /// <summary>The current frame; null until the first one arrived.</summary>
-    public VideoFrameTexture Texture => m_texture;
+    public VideoFrameTexture? Texture => m_texture;
 
     /// <summary>Frames put into <see cref="Texture"/> so far.</summary>
     public long FramesShown { get; private set; }
@@ -125,7 +125,7 @@ public sealed class VideoPlayer : Component
     {
         if (m_session != null || string.IsNullOrEmpty(m_url))
             return;
-        if (!World.Services.TryGet(out IVideoBackend backend))
+        if (!World.Services.TryGet<IVideoBackend>(out IVideoBackend? backend))
         {
             if (!m_warnedNoBackend)
                 Log.Warning($"Video player -> no video decoder in this world; {m_url} is not played");
@@ -215,7 +215,7 @@ public sealed class VideoPlayer : Component
         FramesShown++;
         if (RenderMode != VideoRenderMode.MaterialOverride)
             return;
-        MeshRenderer renderer = TargetRenderer ?? GetComponent<MeshRenderer>();
+        MeshRenderer? renderer = TargetRenderer ?? GetComponent<MeshRenderer>();
         if (renderer == null)
             return;
         renderer.Material ??= new Material();
@@ -273,7 +273,7 @@ public sealed class VideoPlayer : Component
     private sealed class SessionListener : IVideoSessionListener
     {
         private readonly World m_world;
-        private volatile VideoPlayer m_player;
+        private volatile VideoPlayer? m_player;
 
         public SessionListener(VideoPlayer player, World world)
         {

@@ -8,15 +8,15 @@ public sealed partial class WebRequest
     private static readonly object s_clientLock = new();
     private static readonly ConditionalWeakTable<HttpMessageHandler, HttpClient> s_clients = new();
     private static readonly ConcurrentDictionary<WebRequest, byte> s_inFlight = new();
-    private static HttpMessageHandler s_handler;
-    private static HttpMessageHandler s_defaultHandler;
+    private static HttpMessageHandler? s_handler;
+    private static HttpMessageHandler? s_defaultHandler;
 
     /// <summary>
     /// The handler every request goes through unless its world registers its own
     /// (<c>world.Services.Set&lt;HttpMessageHandler&gt;(fake)</c>, which tests running side by side use).
     /// Null means the built-in socket handler. Requests already running keep the handler they started with.
     /// </summary>
-    public static HttpMessageHandler HttpMessageHandler
+    public static HttpMessageHandler? HttpMessageHandler
     {
         get
         {
@@ -45,8 +45,7 @@ public sealed partial class WebRequest
     // One HttpClient per handler, kept for the handler's lifetime, so connections are pooled.
     private static HttpClient ClientFor(World world)
     {
-        HttpMessageHandler handler;
-        if (!world.Services.TryGet(out handler))
+        if (!world.Services.TryGet<HttpMessageHandler>(out HttpMessageHandler? handler))
         {
             lock (s_clientLock)
                 handler = s_handler ?? (s_defaultHandler ??= CreateDefaultHandler());

@@ -20,21 +20,21 @@ public sealed partial class WebRequest
     private sealed class Outcome
     {
         public WebRequestResult Result;
-        public string Error;
+        public string? Error;
         public long ResponseCode;
-        public byte[] Data;
-        public MediaTypeHeaderValue ContentType;
-        public Texture2D Texture;
-        public IReadOnlyDictionary<string, string> Headers;
+        public byte[]? Data;
+        public MediaTypeHeaderValue? ContentType;
+        public Texture2D? Texture;
+        public IReadOnlyDictionary<string, string>? Headers;
         public bool FromCopy;
-        public string Text;
-        public object Document;
-        public IAudioBackend Audio;
-        public PreparedClip Sound;
+        public string? Text;
+        public object? Document;
+        public IAudioBackend? Audio;
+        public PreparedClip? Sound;
     }
 
     // Runs on a pool thread; everything it learns goes back to the main thread in one posted action.
-    private async Task TransferAsync(HttpClient client, IImageDecoder decoder, IAudioBackend audio, IOfflineCopies copies, CancellationToken abort)
+    private async Task TransferAsync(HttpClient client, IImageDecoder? decoder, IAudioBackend? audio, IOfflineCopies? copies, CancellationToken abort)
     {
         Outcome outcome;
         using var stall = new CancellationTokenSource();
@@ -69,14 +69,14 @@ public sealed partial class WebRequest
         {
             // Decoding a sound takes longer than a frame: here, not when the main thread takes the result.
             outcome.Audio = audio;
-            outcome.Sound = audio.PrepareClip(outcome.Data, NameForLog());
+            outcome.Sound = audio.PrepareClip(outcome.Data ?? Array.Empty<byte>(), NameForLog());
         }
 
         m_world.MainThread.Post(() => Finish(outcome));
         s_inFlight.TryRemove(this, out _);
     }
 
-    private async Task<Outcome> ExchangeAsync(HttpClient client, IImageDecoder decoder, CancellationTokenSource stall, CancellationToken cancel)
+    private async Task<Outcome> ExchangeAsync(HttpClient client, IImageDecoder? decoder, CancellationTokenSource stall, CancellationToken cancel)
     {
         using HttpRequestMessage message = BuildMessage();
         using HttpResponseMessage response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
@@ -127,12 +127,14 @@ public sealed partial class WebRequest
 
     private void ReadDocument(Outcome outcome)
     {
-        outcome.Text = DecodeText(outcome.Data, outcome.ContentType);
-        if (outcome.Text.Length == 0)
+        string text = DecodeText(outcome.Data, outcome.ContentType);
+        outcome.Text = text;
+        Func<string, object>? read = m_readText;
+        if (read == null || text.Length == 0)
             return;
         try
         {
-            outcome.Document = m_readText(outcome.Text);
+            outcome.Document = read(text);
         }
         catch (Exception e)
         {
@@ -145,7 +147,7 @@ public sealed partial class WebRequest
     private HttpRequestMessage BuildMessage()
     {
         var message = new HttpRequestMessage(new HttpMethod(Method), Url);
-        string contentType = m_contentType;
+        string? contentType = m_contentType;
         foreach (KeyValuePair<string, string> header in m_headers)
         {
             if (string.Equals(header.Key, "Content-Type", StringComparison.OrdinalIgnoreCase))
@@ -188,7 +190,7 @@ public sealed partial class WebRequest
         return body.ToArray();
     }
 
-    private Outcome ReadCopy(IOfflineCopies copies, IImageDecoder decoder)
+    private Outcome? ReadCopy(IOfflineCopies copies, IImageDecoder? decoder)
     {
         string path;
         byte[] data;
@@ -224,9 +226,10 @@ public sealed partial class WebRequest
             Result = WebRequestResult.Success,
         };
         bool complete = false;
+        string path = FilePath ?? throw new InvalidOperationException("A download to a file needs the file's path");
         try
         {
-            string folder = Path.GetDirectoryName(FilePath);
+            string? folder = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(folder))
                 Directory.CreateDirectory(folder);
             await using Stream stream = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
@@ -234,7 +237,7 @@ public sealed partial class WebRequest
             byte[] buffer = ArrayPool<byte>.Shared.Rent(READ_BUFFER_SIZE);
             try
             {
-                await using var file = new FileStream(FilePath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0, useAsync: true);
+                await using var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0, useAsync: true);
                 while (true)
                 {
                     int read = await stream.ReadAsync(buffer.AsMemory(0, READ_BUFFER_SIZE), cancel).ConfigureAwait(false);
@@ -259,7 +262,7 @@ public sealed partial class WebRequest
         finally
         {
             if (!complete)
-                TryDelete(FilePath);
+                TryDelete(path);
         }
         return outcome;
     }
@@ -285,12 +288,12 @@ public sealed partial class WebRequest
             stall.CancelAfter(TimeSpan.FromSeconds(StallTimeout));
     }
 
-    private static string DecodeText(byte[] data, MediaTypeHeaderValue contentType)
+    private static string DecodeText(byte[]? data, MediaTypeHeaderValue? contentType)
     {
         if (data == null || data.Length == 0)
             return string.Empty;
         Encoding encoding = Encoding.UTF8;
-        string charset = contentType?.CharSet?.Trim('"', ' ');
+        string? charset = contentType?.CharSet?.Trim('"', ' ');
         if (!string.IsNullOrEmpty(charset))
         {
             try

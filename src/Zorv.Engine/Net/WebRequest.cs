@@ -14,15 +14,15 @@ public sealed partial class WebRequest : CustomYieldInstruction, IDisposable
 {
     private readonly World m_world;
     private readonly DownloadKind m_kind;
-    private readonly byte[] m_body;
-    private readonly string m_contentType;
+    private readonly byte[]? m_body;
+    private readonly string? m_contentType;
     private readonly List<KeyValuePair<string, string>> m_headers = new();
-    private CancellationTokenSource m_abort;
+    private CancellationTokenSource? m_abort;
     private bool m_sent;
     private bool m_disposed;
-    private string m_text;
-    private Func<string, object> m_readText;
-    private System.Net.Http.Headers.MediaTypeHeaderValue m_responseContentType;
+    private string? m_text;
+    private Func<string, object>? m_readText;
+    private System.Net.Http.Headers.MediaTypeHeaderValue? m_responseContentType;
 
     // Written by the transfer thread, read anywhere.
     private long m_receivedBytes;
@@ -37,7 +37,7 @@ public sealed partial class WebRequest : CustomYieldInstruction, IDisposable
         File,
     }
 
-    private WebRequest(string url, string method, DownloadKind kind, byte[] body, string contentType, World world)
+    private WebRequest(string url, string method, DownloadKind kind, byte[]? body, string? contentType, World? world)
     {
         ArgumentException.ThrowIfNullOrEmpty(url);
         m_world = world ?? World.Current ?? throw new InvalidOperationException("A web request needs a world to report to.");
@@ -49,13 +49,13 @@ public sealed partial class WebRequest : CustomYieldInstruction, IDisposable
     }
 
     /// <summary>A GET whose answer is kept as bytes and text.</summary>
-    public static WebRequest Get(string url, World world = null) => new(url, "GET", DownloadKind.Buffer, null, null, world);
+    public static WebRequest Get(string url, World? world = null) => new(url, "GET", DownloadKind.Buffer, null, null, world);
 
     /// <summary>A GET whose answer is decoded into <see cref="Texture"/> by the world's image decoder.</summary>
-    public static WebRequest GetTexture(string url, World world = null) => new(url, "GET", DownloadKind.Texture, null, null, world);
+    public static WebRequest GetTexture(string url, World? world = null) => new(url, "GET", DownloadKind.Texture, null, null, world);
 
     /// <summary>A GET whose answer (MP3, WAV or OGG) becomes <see cref="AudioClip"/> through the world's audio backend.</summary>
-    public static WebRequest GetAudioClip(string url, World world = null) => new(url, "GET", DownloadKind.AudioClip, null, null, world);
+    public static WebRequest GetAudioClip(string url, World? world = null) => new(url, "GET", DownloadKind.AudioClip, null, null, world);
 
     /// <summary>
     /// A GET whose answer is written to <paramref name="filePath"/> as it arrives, never held in
@@ -63,7 +63,7 @@ public sealed partial class WebRequest : CustomYieldInstruction, IDisposable
     /// status, a broken transfer, a file that cannot be written) it is deleted, and an error answer
     /// is kept as <see cref="Data"/> instead.
     /// </summary>
-    public static WebRequest GetFile(string url, string filePath, World world = null)
+    public static WebRequest GetFile(string url, string filePath, World? world = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(filePath);
         return new WebRequest(url, "GET", DownloadKind.File, null, null, world) { FilePath = filePath };
@@ -73,14 +73,14 @@ public sealed partial class WebRequest : CustomYieldInstruction, IDisposable
     public bool FromOfflineCopy { get; private set; }
 
     /// <summary>The file a <see cref="GetFile"/> request writes; null for the other kinds.</summary>
-    public string FilePath { get; private init; }
+    public string? FilePath { get; private init; }
 
     /// <summary>A POST of a raw body.</summary>
-    public static WebRequest Post(string url, byte[] body, string contentType, World world = null) =>
+    public static WebRequest Post(string url, byte[] body, string contentType, World? world = null) =>
         new(url, "POST", DownloadKind.Buffer, body ?? Array.Empty<byte>(), contentType, world);
 
     /// <summary>A POST of a text body sent as UTF-8.</summary>
-    public static WebRequest Post(string url, string body, string contentType, World world = null) =>
+    public static WebRequest Post(string url, string body, string contentType, World? world = null) =>
         Post(url, System.Text.Encoding.UTF8.GetBytes(body ?? string.Empty), contentType, world);
 
     public string Url { get; }
@@ -108,19 +108,19 @@ public sealed partial class WebRequest : CustomYieldInstruction, IDisposable
     /// Null on success; otherwise the status line ("HTTP/1.1 404 Not Found") or what went wrong with the
     /// connection ("Cannot connect to destination host", "Request timeout", "Request aborted").
     /// </summary>
-    public string Error { get; private set; }
+    public string? Error { get; private set; }
 
     /// <summary>The body as received (also for error statuses); null until done or when no answer came.</summary>
-    public byte[] Data { get; private set; }
+    public byte[]? Data { get; private set; }
 
     /// <summary>The body as text, in the answer's character set (UTF-8 unless it names another); made on first read.</summary>
-    public string Text => m_text ??= Data == null ? null : DecodeText(Data, m_responseContentType);
+    public string? Text => m_text ??= Data == null ? null : DecodeText(Data, m_responseContentType);
 
-    public Texture2D Texture { get; private set; }
-    public AudioClip AudioClip { get; private set; }
+    public Texture2D? Texture { get; private set; }
+    public AudioClip? AudioClip { get; private set; }
 
     /// <summary>What the reader given to <see cref="ReadTextInBackground"/> made of a successful answer's text; null otherwise.</summary>
-    public object Document { get; private set; }
+    public object? Document { get; private set; }
 
     /// <summary>
     /// Has a successful answer's text read by <paramref name="read"/> in the background, before the
@@ -164,7 +164,7 @@ public sealed partial class WebRequest : CustomYieldInstruction, IDisposable
     public override bool KeepWaiting => !IsDone;
 
     /// <summary>Raised on the main thread when the request is done (also when it failed).</summary>
-    public event Action<WebRequest> Completed;
+    public event Action<WebRequest>? Completed;
 
     /// <summary>Adds a header to send; only before <see cref="Send"/>.</summary>
     public void SetRequestHeader(string name, string value)
@@ -186,9 +186,9 @@ public sealed partial class WebRequest : CustomYieldInstruction, IDisposable
 
         // The service registry belongs to the main thread: pick the services up here.
         HttpClient client = ClientFor(m_world);
-        IImageDecoder decoder = m_kind == DownloadKind.Texture && m_world.Services.TryGet(out IImageDecoder d) ? d : null;
-        IAudioBackend audio = m_kind == DownloadKind.AudioClip ? m_world.Services.GetOrDefault<IAudioBackend>(HeadlessAudioBackend.Instance) : null;
-        IOfflineCopies copies = Method == "GET" && m_kind != DownloadKind.File && m_world.Services.TryGet(out IOfflineCopies c) ? c : null;
+        IImageDecoder? decoder = m_kind == DownloadKind.Texture && m_world.Services.TryGet<IImageDecoder>(out IImageDecoder? d) ? d : null;
+        IAudioBackend? audio = m_kind == DownloadKind.AudioClip ? m_world.Services.GetOrDefault<IAudioBackend>(HeadlessAudioBackend.Instance) : null;
+        IOfflineCopies? copies = Method == "GET" && m_kind != DownloadKind.File && m_world.Services.TryGet<IOfflineCopies>(out IOfflineCopies? c) ? c : null;
         CancellationToken abort = m_abort.Token;
         s_inFlight.TryAdd(this, 0);
         TransferTask = Task.Run(() => TransferAsync(client, decoder, audio, copies, abort));
@@ -209,7 +209,7 @@ public sealed partial class WebRequest : CustomYieldInstruction, IDisposable
         m_disposed = true;
         if (m_sent && !IsDone)
         {
-            m_abort.Cancel();
+            m_abort?.Cancel();
             Finish(new Outcome { Result = WebRequestResult.ConnectionError, Error = ABORTED });
         }
         m_abort?.Dispose();
@@ -245,7 +245,7 @@ public sealed partial class WebRequest : CustomYieldInstruction, IDisposable
             outcome.Sound?.Dispose();
         IsDone = true;
 
-        Action<WebRequest> completed = Completed;
+        Action<WebRequest>? completed = Completed;
         if (completed == null)
             return;
         try
@@ -260,9 +260,9 @@ public sealed partial class WebRequest : CustomYieldInstruction, IDisposable
 
     // The sound is decoded in the background (PrepareClip); only the clip is made here, since sound
     // devices are tied to the main thread.
-    private void MakeAudioClip(IAudioBackend audio, PreparedClip prepared)
+    private void MakeAudioClip(IAudioBackend? audio, PreparedClip? prepared)
     {
-        AudioClip = audio.CreateClip(prepared);
+        AudioClip = audio?.CreateClip(prepared);
         if (AudioClip == null)
         {
             Result = WebRequestResult.DataProcessingError;
@@ -272,7 +272,7 @@ public sealed partial class WebRequest : CustomYieldInstruction, IDisposable
 
     private string NameForLog()
     {
-        if (Uri.TryCreate(Url, UriKind.Absolute, out Uri uri))
+        if (Uri.TryCreate(Url, UriKind.Absolute, out Uri? uri))
         {
             string last = uri.Segments.Length > 0 ? uri.Segments[^1] : string.Empty;
             return string.IsNullOrEmpty(last) || last == "/" ? uri.Host : Uri.UnescapeDataString(last);

@@ -11,9 +11,9 @@ public static class AppPaths
     public const string STREAMING_ASSETS_FOLDER_NAME = "assets";
 
     private static readonly object s_lock = new();
-    private static string s_persistentDataPath;
-    private static string s_streamingAssetsPath;
-    private static string s_createdPath;
+    private static string? s_persistentDataPath;
+    private static string? s_streamingAssetsPath;
+    private static string? s_createdPath;
 
     /// <summary>
     /// <c>$XDG_DATA_HOME/Zorv</c>, or <c>~/.local/share/Zorv</c> when that variable is unset or not an
@@ -57,12 +57,12 @@ public static class AppPaths
     }
 
     /// <summary>The default data folder for the given environment.</summary>
-    public static string DefaultPersistentDataPath(Func<string, string> environment)
+    public static string DefaultPersistentDataPath(Func<string, string?> environment)
     {
-        string dataHome = environment("XDG_DATA_HOME");
+        string? dataHome = environment("XDG_DATA_HOME");
         if (string.IsNullOrEmpty(dataHome) || !Path.IsPathRooted(dataHome))
         {
-            string home = environment("HOME");
+            string? home = environment("HOME");
             if (string.IsNullOrEmpty(home))
                 home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
             dataHome = Path.Combine(home, ".local", "share");

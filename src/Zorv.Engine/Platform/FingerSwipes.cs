@@ -29,7 +29,7 @@ public sealed class FingerSwipes
     }
 
     /// <summary>A finished swipe: which finger, from where to where (window pixels, y down).</summary>
-    public event Action<FingerSwipe> Swiped;
+    public event Action<FingerSwipe>? Swiped;
 
     public float MinimumDistance { get; set; } = DEFAULT_MINIMUM_DISTANCE;
     public float MaximumDuration { get; set; } = DEFAULT_MAXIMUM_DURATION;

@@ -27,7 +27,7 @@ public sealed class HeadlessDeviceServices : IDeviceServices
 
     public bool OpenUrl(string url)
     {
-        if (!UrlOpenPolicy.Check(url, out string allowed))
+        if (!UrlOpenPolicy.Check(url, out string? allowed))
         {
             m_refusedUrls.Add(url);
             return false;

@@ -28,5 +28,5 @@ public interface IFileSharing
     /// returns its path, or null when it could not be written whole. Called off the main thread
     /// (encoding takes longer than a frame), so it is safe on any thread.
     /// </summary>
-    string WritePicture(Texture2D picture);
+    string? WritePicture(Texture2D picture);
 }

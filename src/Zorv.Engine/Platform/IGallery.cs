@@ -10,8 +10,8 @@ namespace Zorv.Engine.Platform;
 public interface IGallery
 {
     /// <summary>Saves the picture; returns the new file's path, or null when it could not be written whole.</summary>
-    string SaveImage(Texture2D picture);
+    string? SaveImage(Texture2D picture);
 
     /// <summary>Saves a copy of the video file (the source stays); returns the copy's path, or null.</summary>
-    string SaveVideo(string videoPath);
+    string? SaveVideo(string videoPath);
 }

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Zorv.Engine.Platform;
 
 /// <summary>
@@ -11,7 +13,7 @@ public static class LocalFilePolicy
     /// True when <paramref name="path"/> names an existing file inside one of <paramref name="roots"/>,
     /// after resolving "..", symbolic links and relative parts; <paramref name="fullPath"/> is then what to hand over.
     /// </summary>
-    public static bool IsAllowed(string path, IEnumerable<string> roots, out string fullPath, out string reason)
+    public static bool IsAllowed(string path, IEnumerable<string?> roots, [NotNullWhen(true)] out string? fullPath, [NotNullWhen(false)] out string? reason)
     {
         fullPath = null;
         reason = null;
@@ -40,7 +42,7 @@ public static class LocalFilePolicy
             reason = "there is no such file";
             return false;
         }
-        foreach (string root in roots)
+        foreach (string? root in roots)
         {
             if (string.IsNullOrEmpty(root))
                 continue;
@@ -74,7 +76,7 @@ public static class LocalFilePolicy
             FileSystemInfo info = Directory.Exists(current) ? new DirectoryInfo(current) : new FileInfo(current);
             if (info.Exists && info.LinkTarget != null)
             {
-                FileSystemInfo target = info.ResolveLinkTarget(returnFinalTarget: true);
+                FileSystemInfo? target = info.ResolveLinkTarget(returnFinalTarget: true);
                 if (target != null)
                     current = Path.GetFullPath(target.FullName);
             }

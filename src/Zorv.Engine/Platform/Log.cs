@@ -17,14 +17,14 @@ public static class Log
     public const string PREVIOUS_FILE_NAME = "zorv.log.1";
     private const int FILE_BUFFER_CHARS = 128 * 1024;
 
-    private static readonly AsyncLocal<LogCapture> s_capture = new();
+    private static readonly AsyncLocal<LogCapture?> s_capture = new();
     private static readonly ConcurrentQueue<(LogEntry Entry, bool Console)> s_pending = new();
     // Held while lines are written out, by the writer or by a flush, so they leave in queue order.
     private static readonly object s_writeLock = new();
     private static readonly AutoResetEvent s_wake = new(false);
     private static readonly TextWriter s_stdout = Buffered(Console.OpenStandardOutput());
     private static readonly TextWriter s_stderr = Buffered(Console.OpenStandardError());
-    private static StreamWriter s_file;
+    private static StreamWriter? s_file;
     private static int s_woken;
 
     static Log()
@@ -39,10 +39,10 @@ public static class Log
     public static bool ConsoleEnabled { get; set; } = true;
 
     /// <summary>Path of the attached log file, or null.</summary>
-    public static string FilePath { get; private set; }
+    public static string? FilePath { get; private set; }
 
     /// <summary>Raised for every line, on the thread that logged it (the host's script runner waits on it).</summary>
-    public static event Action<LogEntry> LineLogged;
+    public static event Action<LogEntry>? LineLogged;
 
     public static void Info(string message) => Write(LogLevel.Info, message, null);
 
@@ -50,15 +50,15 @@ public static class Log
 
     public static void Error(string message) => Write(LogLevel.Error, message, null);
 
-    public static void Error(Exception exception) => Write(LogLevel.Error, exception?.Message, exception);
+    public static void Error(Exception exception) => Write(LogLevel.Error, exception?.Message ?? string.Empty, exception);
 
-    public static void Error(string message, Exception exception) => Write(LogLevel.Error, message, exception);
+    public static void Error(string message, Exception? exception) => Write(LogLevel.Error, message, exception);
 
-    public static void Write(LogLevel level, string message, Exception exception)
+    public static void Write(LogLevel level, string message, Exception? exception)
     {
         var entry = new LogEntry(level, message, exception, DateTime.UtcNow);
 
-        for (LogCapture capture = s_capture.Value; capture != null; capture = capture.Outer)
+        for (LogCapture? capture = s_capture.Value; capture != null; capture = capture.Outer)
             capture.Add(entry);
 
         if (ConsoleEnabled || s_file != null)
@@ -182,7 +182,7 @@ public static class Log
         TryFlush(file ? s_file : null);
     }
 
-    private static void TryFlush(TextWriter writer)
+    private static void TryFlush(TextWriter? writer)
     {
         try
         {

@@ -12,12 +12,12 @@ public sealed class LogCapture : IDisposable
     private readonly object m_lock = new();
     private bool m_disposed;
 
-    internal LogCapture(LogCapture outer)
+    internal LogCapture(LogCapture? outer)
     {
         Outer = outer;
     }
 
-    internal LogCapture Outer { get; }
+    internal LogCapture? Outer { get; }
 
     /// <summary>A copy of the captured entries, oldest first.</summary>
     public IReadOnlyList<LogEntry> Entries

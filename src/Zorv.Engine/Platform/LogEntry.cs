@@ -3,7 +3,7 @@ namespace Zorv.Engine.Platform;
 /// <summary>One line written to the engine log.</summary>
 public sealed class LogEntry
 {
-    public LogEntry(LogLevel level, string message, Exception exception, DateTime timeUtc)
+    public LogEntry(LogLevel level, string message, Exception? exception, DateTime timeUtc)
     {
         Level = level;
         Message = message ?? string.Empty;
@@ -13,7 +13,7 @@ public sealed class LogEntry
 
     public LogLevel Level { get; }
     public string Message { get; }
-    public Exception Exception { get; }
+    public Exception? Exception { get; }
     public DateTime TimeUtc { get; }
 
     /// <summary>The line as the console and the log file show it.</summary>

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Zorv.Engine.Platform;
 
 /// <summary>
@@ -9,7 +11,8 @@ public static class LogText
 {
     public const int DEFAULT_LIMIT = 4096;
 
-    public static string Bounded(string text, int limit = DEFAULT_LIMIT)
+    [return: NotNullIfNotNull(nameof(text))]
+    public static string? Bounded(string? text, int limit = DEFAULT_LIMIT)
     {
         if (text == null || text.Length <= limit) return text;
         return string.Concat(text.AsSpan(0, limit), $"… ({text.Length} characters in all)");

@@ -12,7 +12,7 @@ public static class PlayerSettings
     public const string FILE_NAME = "settings.json";
 
     private static readonly object s_lock = new();
-    private static PlayerSettingsStore s_store;
+    private static PlayerSettingsStore? s_store;
 
     static PlayerSettings()
     {
@@ -46,8 +46,8 @@ public static class PlayerSettings
     {
         get
         {
-            World world = World.Current;
-            if (world != null && world.Services.TryGet(out PlayerSettingsStore own))
+            World? world = World.Current;
+            if (world != null && world.Services.TryGet<PlayerSettingsStore>(out PlayerSettingsStore? own))
                 return own;
             string path = Path.Combine(AppPaths.PersistentDataPath, FILE_NAME);
             lock (s_lock)

@@ -120,14 +120,14 @@ public sealed class PlayerSettingsStore
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
             m_values.Clear();
-            string kept = KeepCorruptFile();
+            string? kept = KeepCorruptFile();
             Log.Error(kept != null
                 ? $"PlayerSettings -> could not read {FilePath} ({e.Message}); kept it as {kept} and started from defaults"
                 : $"PlayerSettings -> could not read {FilePath} ({e.Message}); started from defaults");
         }
     }
 
-    private string KeepCorruptFile()
+    private string? KeepCorruptFile()
     {
         string target = FilePath + ".corrupt";
         for (int n = 1; File.Exists(target); n++)

@@ -12,15 +12,15 @@ public sealed class ReachabilityChecker : IDisposable
 {
     private readonly World m_world;
     private readonly Action m_tick;
-    private WebRequest m_pending;
+    private WebRequest? m_pending;
     private float m_untilNextCheck;
     private bool m_disposed;
 
     /// <summary>The address new checkers verify until told otherwise; the launcher sets it to the content server's root.</summary>
-    public static string DefaultVerificationUrl { get; set; }
+    public static string? DefaultVerificationUrl { get; set; }
 
     /// <summary>The text new checkers expect in the answer (the content server's root text); null accepts any answer.</summary>
-    public static string DefaultExpectedText { get; set; }
+    public static string? DefaultExpectedText { get; set; }
 
     /// <summary>The world's checker, made (and its first check started on the next frame) on first use.</summary>
     public static ReachabilityChecker For(World world)
@@ -40,10 +40,10 @@ public sealed class ReachabilityChecker : IDisposable
     }
 
     /// <summary>The address requested by each check. With none set the status stays pending.</summary>
-    public string VerificationUrl { get; set; }
+    public string? VerificationUrl { get; set; }
 
     /// <summary>Text the answer must contain to count as verified; null accepts any answer below status 400.</summary>
-    public string ExpectedText { get; set; }
+    public string? ExpectedText { get; set; }
 
     /// <summary>Seconds between the end of one check and the start of the next (5 by default).</summary>
     public float CheckInterval { get; set; } = 5f;
@@ -54,7 +54,7 @@ public sealed class ReachabilityChecker : IDisposable
     public ReachabilityStatus Status { get; private set; } = ReachabilityStatus.VerificationPending;
 
     /// <summary>Raised on the main thread with the new status whenever it changes.</summary>
-    public event Action<ReachabilityStatus> StatusChanged;
+    public event Action<ReachabilityStatus>? StatusChanged;
 
     /// <summary>True while a check is waiting for its answer.</summary>
     public bool IsChecking => m_pending != null;
@@ -62,7 +62,7 @@ public sealed class ReachabilityChecker : IDisposable
     /// <summary>Starts a check on the next frame instead of waiting for the interval.</summary>
     public void CheckNow() => m_untilNextCheck = 0f;
 
-    internal WebRequest PendingRequest => m_pending;
+    internal WebRequest? PendingRequest => m_pending;
 
     private void Tick()
     {
@@ -113,7 +113,7 @@ public sealed class ReachabilityChecker : IDisposable
         if (status == Status)
             return;
         Status = status;
-        Action<ReachabilityStatus> listeners = StatusChanged;
+        Action<ReachabilityStatus>? listeners = StatusChanged;
         if (listeners == null)
             return;
         foreach (Action<ReachabilityStatus> listener in listeners.GetInvocationList())
@@ -138,7 +138,7 @@ public sealed class ReachabilityChecker : IDisposable
         m_world.BeforeUpdate.Remove(m_tick);
         m_pending?.Dispose();
         m_pending = null;
-        if (m_world.Services.TryGet(out ReachabilityChecker registered) && registered == this)
+        if (m_world.Services.TryGet<ReachabilityChecker>(out ReachabilityChecker? registered) && registered == this)
             m_world.Services.Set<ReachabilityChecker>(null);
     }
 }

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Zorv.Engine.Platform;
 
 /// <summary>
@@ -10,20 +12,20 @@ public static class UrlOpenPolicy
     public static readonly IReadOnlyList<string> AllowedSchemes = new[] { "http", "https", "mailto", "tel", "market" };
 
     /// <summary>True when the address may be opened; <paramref name="normalized"/> is what to hand over.</summary>
-    public static bool IsAllowed(string url, out string normalized) => Evaluate(url, out normalized) == null;
+    public static bool IsAllowed(string url, [NotNullWhen(true)] out string? normalized) => Evaluate(url, out normalized) == null && normalized != null;
 
     /// <summary>As <see cref="IsAllowed"/>, logging a warning when the address is refused.</summary>
-    public static bool Check(string url, out string normalized)
+    public static bool Check(string url, [NotNullWhen(true)] out string? normalized)
     {
-        string reason = Evaluate(url, out normalized);
-        if (reason == null)
+        string? reason = Evaluate(url, out normalized);
+        if (reason == null && normalized != null)
             return true;
         Log.Warning($"Device -> refused to open the address \"{url}\": {reason}");
         return false;
     }
 
-    // The reason for refusing, or null when the address passes.
-    private static string Evaluate(string url, out string normalized)
+    // The reason for refusing, or null when the address passes (and the address is normalized).
+    private static string? Evaluate(string url, out string? normalized)
     {
         normalized = null;
         if (string.IsNullOrWhiteSpace(url))
@@ -34,7 +36,7 @@ public static class UrlOpenPolicy
             if (char.IsControl(c))
                 return "it holds a control character";
         }
-        if (!Uri.TryCreate(trimmed, UriKind.Absolute, out Uri uri))
+        if (!Uri.TryCreate(trimmed, UriKind.Absolute, out Uri? uri))
             return "it is not an absolute address";
         // On Linux a rooted path parses as a file address: check the text itself names the scheme.
         if (!trimmed.StartsWith(uri.Scheme + ":", StringComparison.OrdinalIgnoreCase))

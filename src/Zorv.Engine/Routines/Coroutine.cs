@@ -22,9 +22,10 @@ public sealed class Coroutine : YieldInstruction
     internal Wait m_wait;
     internal int m_yieldFrame;
     internal double m_resumeAt;
-    internal CustomYieldInstruction m_condition;
-    internal Coroutine m_awaited;
-    internal List<Coroutine> m_waiters;
+    internal CustomYieldInstruction? m_condition;
+    internal Coroutine? m_awaited;
+    internal List<Coroutine>? m_waiters;
+    internal bool m_refusedLogged;
 
     internal Coroutine(Component owner, IEnumerator root)
     {

@@ -13,7 +13,7 @@ public readonly struct CoroutineHandle : IEquatable<CoroutineHandle>
     public bool IsValid => Id != 0;
 
     public bool Equals(CoroutineHandle other) => Id == other.Id;
-    public override bool Equals(object obj) => obj is CoroutineHandle h && Equals(h);
+    public override bool Equals(object? obj) => obj is CoroutineHandle h && Equals(h);
     public override int GetHashCode() => Id.GetHashCode();
     public static bool operator ==(CoroutineHandle a, CoroutineHandle b) => a.Id == b.Id;
     public static bool operator !=(CoroutineHandle a, CoroutineHandle b) => a.Id != b.Id;

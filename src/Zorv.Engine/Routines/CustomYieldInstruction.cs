@@ -10,7 +10,7 @@ public abstract class CustomYieldInstruction : IEnumerator
 {
     public abstract bool KeepWaiting { get; }
 
-    object IEnumerator.Current => null;
+    object? IEnumerator.Current => null;
 
     bool IEnumerator.MoveNext() => KeepWaiting;
 

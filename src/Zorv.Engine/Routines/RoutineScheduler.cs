@@ -7,6 +7,7 @@ namespace Zorv.Engine;
 /// Runs the routines of one world's components. A routine gives up the rest of the frame at every
 /// yield except a nested enumerator (which runs at once) or an already finished routine; waits on
 /// the next frame, on time and on conditions resume in step 5, end-of-frame waits in step 8.
+/// A yielded value that is none of the waits is logged (once per routine) and taken as the next frame.
 /// </summary>
 internal sealed class RoutineScheduler
 {
@@ -102,7 +103,7 @@ internal sealed class RoutineScheduler
             case Coroutine.Wait.Condition:
                 try
                 {
-                    return !c.m_condition.KeepWaiting;
+                    return c.m_condition is not { } condition || !condition.KeepWaiting;
                 }
                 catch (Exception ex)
                 {
@@ -110,7 +111,7 @@ internal sealed class RoutineScheduler
                     return true;
                 }
             case Coroutine.Wait.Routine:
-                return c.m_awaited.IsDone;
+                return c.m_awaited is not { } awaited || awaited.IsDone;
             default:
                 return false;
         }
@@ -180,6 +181,13 @@ internal sealed class RoutineScheduler
                     c.m_stack.Add(nested);
                     continue;
                 default:
+                    // A value that is no wait (a bool, a number, data) is a mistake in the routine:
+                    // it is named once per routine and taken as the next frame, so the routine goes on.
+                    if (!c.m_refusedLogged)
+                    {
+                        c.m_refusedLogged = true;
+                        Log.Error($"Routine of {c.Owner} yielded a {yielded.GetType().FullName}, which is no wait; it goes on next frame");
+                    }
                     c.m_wait = Coroutine.Wait.NextFrame;
                     return;
             }
@@ -189,7 +197,7 @@ internal sealed class RoutineScheduler
     /// <summary>Routines waiting on one that just ended go on at once, in the order they started waiting.</summary>
     private void ResumeWaiters(Coroutine finished)
     {
-        List<Coroutine> waiters = finished.m_waiters;
+        List<Coroutine>? waiters = finished.m_waiters;
         finished.m_waiters = null;
         if (waiters == null)
             return;

@@ -16,7 +16,7 @@ public sealed class Timing
     private const double TIME_TOLERANCE = 1e-5;
 
     [ThreadStatic]
-    private static Timing s_running;
+    private static Timing? s_running;
 
     private readonly World m_world;
     private readonly List<Entry> m_running = new();
@@ -119,7 +119,7 @@ public sealed class Timing
 
     private void Advance(Entry e)
     {
-        Timing previous = s_running;
+        Timing? previous = s_running;
         s_running = this;
         try
         {

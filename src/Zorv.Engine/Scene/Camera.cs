@@ -16,7 +16,7 @@ public sealed class Camera : Component
     private int m_imageWidth, m_imageHeight;
 
     /// <summary>The main camera of <see cref="World.Current"/>.</summary>
-    public static Camera Main => World.Current?.MainCamera;
+    public static Camera? Main => World.Current?.MainCamera;
 
     /// <summary>Vertical field of view in degrees, used while no intrinsics are set.</summary>
     public float FieldOfView { get; set; } = 60f;

@@ -81,7 +81,7 @@ public readonly struct Color : IEquatable<Color>
     }
 
     public bool Equals(Color other) => R == other.R && G == other.G && B == other.B && A == other.A;
-    public override bool Equals(object obj) => obj is Color c && Equals(c);
+    public override bool Equals(object? obj) => obj is Color c && Equals(c);
     public override int GetHashCode() => HashCode.Combine(R, G, B, A);
     public override string ToString() => string.Format(CultureInfo.InvariantCulture, "RGBA({0:0.###}, {1:0.###}, {2:0.###}, {3:0.###})", R, G, B, A);
 }

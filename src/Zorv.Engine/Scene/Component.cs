@@ -25,14 +25,14 @@ public abstract class Component
 
     private static readonly ConcurrentDictionary<Type, Steps> s_stepsByType = new();
 
-    internal SceneObject m_sceneObject;
+    internal SceneObject? m_sceneObject;
     private bool m_enabled = true;
     internal bool m_awoken;
     internal bool m_started;
     internal bool m_live;
     internal bool m_destroyed;
     internal bool m_destroyQueued;
-    internal List<Coroutine> m_routines;
+    internal List<Coroutine>? m_routines;
     internal readonly Steps m_steps;
 
     protected Component()
@@ -40,10 +40,11 @@ public abstract class Component
         m_steps = s_stepsByType.GetOrAdd(GetType(), FindOverriddenSteps);
     }
 
-    public SceneObject SceneObject => m_sceneObject;
-    public Transform Transform => m_sceneObject?.Transform;
-    public World World => m_sceneObject?.World;
-    public string Name => m_sceneObject?.Name;
+    /// <summary>The object the component was added to; every component lives on one from AddComponent on.</summary>
+    public SceneObject SceneObject => m_sceneObject ?? throw new InvalidOperationException($"{GetType().Name} is on no scene object: add it with AddComponent");
+    public Transform Transform => SceneObject.Transform;
+    public World World => SceneObject.World;
+    public string Name => SceneObject.Name;
 
     /// <summary>Turning a component off calls <see cref="OnDisable"/> and stops its Update; its routines keep running.</summary>
     public bool Enabled
@@ -73,19 +74,19 @@ public abstract class Component
     protected virtual void OnDisable() { }
     protected virtual void OnDestroy() { }
 
-    public T GetComponent<T>() where T : class => m_sceneObject?.GetComponent<T>();
+    public T? GetComponent<T>() where T : class => m_sceneObject?.GetComponent<T>();
     public T[] GetComponents<T>() where T : class => m_sceneObject?.GetComponents<T>() ?? Array.Empty<T>();
-    public T GetComponentInChildren<T>(bool includeInactive = false) where T : class => m_sceneObject?.GetComponentInChildren<T>(includeInactive);
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => m_sceneObject?.GetComponentInChildren<T>(includeInactive);
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => m_sceneObject?.GetComponentsInChildren<T>(includeInactive) ?? Array.Empty<T>();
-    public T GetComponentInParent<T>(bool includeInactive = false) where T : class => m_sceneObject?.GetComponentInParent<T>(includeInactive);
-    public T AddComponent<T>() where T : Component, new() => m_sceneObject.AddComponent<T>();
+    public T? GetComponentInParent<T>(bool includeInactive = false) where T : class => m_sceneObject?.GetComponentInParent<T>(includeInactive);
+    public T AddComponent<T>() where T : Component, new() => SceneObject.AddComponent<T>();
 
     /// <summary>
     /// Starts a routine on this component: it runs at once up to its first yield, then resumes as its
     /// yields say. It stops when the object is deactivated or the component destroyed. Returns null
     /// (and logs an error) when the object is inactive.
     /// </summary>
-    public Coroutine StartCoroutine(IEnumerator routine)
+    public Coroutine? StartCoroutine(IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
         if (m_destroyed || m_sceneObject == null || !m_sceneObject.ActiveInHierarchy)
@@ -188,7 +189,7 @@ public abstract class Component
     {
         try
         {
-            MethodInfo method = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, null, Type.EmptyTypes, null);
+            MethodInfo? method = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, null, Type.EmptyTypes, null);
             return method != null && method.GetBaseDefinition().DeclaringType == typeof(Component) && method.DeclaringType != typeof(Component);
         }
         catch (AmbiguousMatchException)

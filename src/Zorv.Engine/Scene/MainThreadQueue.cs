@@ -15,7 +15,7 @@ public sealed class MainThreadQueue
 
     public int PendingCount => m_queue.Count;
 
-    /// <summary>True when nothing waits for the main thread and no work started with <see cref="RunInBackground"/> is still running.</summary>
+    /// <summary>True when nothing waits for the main thread and no work started with <see cref="World.RunInBackground"/> is still running.</summary>
     public bool IsIdle => Volatile.Read(ref m_inBackground) == 0 && m_queue.IsEmpty;
 
     public void Post(Action action)
@@ -24,38 +24,16 @@ public sealed class MainThreadQueue
         m_queue.Enqueue(action);
     }
 
-    /// <summary>
-    /// Runs <paramref name="work"/> on a pool thread and queues the action it returns (null: none)
-    /// for the main thread. It counts as pending from this call until its action is queued, so
-    /// whoever waits for the queue to empty also waits for the work.
-    /// </summary>
-    public void RunInBackground(Func<Action> work)
-    {
-        ArgumentNullException.ThrowIfNull(work);
-        Interlocked.Increment(ref m_inBackground);
-        Task.Run(() =>
-        {
-            try
-            {
-                Action then = work();
-                if (then != null) m_queue.Enqueue(then);
-            }
-            catch (Exception ex)
-            {
-                Log.Error("Background work failed", ex);
-            }
-            finally
-            {
-                Interlocked.Decrement(ref m_inBackground);
-            }
-        });
-    }
+    /// <summary>Counts work started with <see cref="World.RunInBackground"/> until its result is queued.</summary>
+    internal void BackgroundWorkStarted() => Interlocked.Increment(ref m_inBackground);
+
+    internal void BackgroundWorkEnded() => Interlocked.Decrement(ref m_inBackground);
 
     /// <summary>Runs what was queued when the call began. An action that throws is logged and the rest still run.</summary>
     public void Drain()
     {
         int count = m_queue.Count;
-        for (int i = 0; i < count && m_queue.TryDequeue(out Action action); i++)
+        for (int i = 0; i < count && m_queue.TryDequeue(out Action? action); i++)
         {
             try
             {

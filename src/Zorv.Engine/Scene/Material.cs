@@ -20,11 +20,11 @@ public sealed class Material
         MainTexture = texture;
     }
 
-    public Texture MainTexture { get; set; }
+    public Texture? MainTexture { get; set; }
     public Color Color { get; set; } = Color.White;
 
     /// <summary>Null for the default unlit textured shader; otherwise a shader name the host maps to its own.</summary>
-    public string ShaderName { get; set; }
+    public string? ShaderName { get; set; }
 
     public void SetFloat(string name, float value) => m_floats[name] = value;
     public float GetFloat(string name, float fallback = 0f) => m_floats.TryGetValue(name, out float v) ? v : fallback;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace Zorv.Engine;
@@ -12,7 +13,7 @@ public sealed class Mesh
     private Vector2[] m_uv;
     private int[] m_triangles;
 
-    public Mesh(Vector3[] vertices, Vector2[] uv, int[] triangles)
+    public Mesh(Vector3[] vertices, Vector2[]? uv, int[] triangles)
     {
         SetData(vertices, uv, triangles);
     }
@@ -24,10 +25,11 @@ public sealed class Mesh
     public int Version { get; private set; }
 
     /// <summary>The host's own object for this mesh (e.g. GPU buffers).</summary>
-    public object HostHandle { get; set; }
+    public object? HostHandle { get; set; }
 
     /// <summary>Replaces the data; uv may be null (all zero). Indices must name vertices, three per triangle.</summary>
-    public void SetData(Vector3[] vertices, Vector2[] uv, int[] triangles)
+    [MemberNotNull(nameof(m_vertices), nameof(m_uv), nameof(m_triangles))]
+    public void SetData(Vector3[] vertices, Vector2[]? uv, int[] triangles)
     {
         ArgumentNullException.ThrowIfNull(vertices);
         ArgumentNullException.ThrowIfNull(triangles);

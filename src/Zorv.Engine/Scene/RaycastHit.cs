@@ -12,5 +12,5 @@ public struct RaycastHit
     /// <summary>World distance from the ray's origin.</summary>
     public float Distance;
 
-    public readonly Transform Transform => Collider?.Transform;
+    public readonly Transform? Transform => Collider?.Transform;
 }

@@ -16,7 +16,7 @@ public sealed class ResourceLibrary
     }
 
     /// <summary>The template of that name, or null when there is none.</summary>
-    public Template Load(string name) => name != null && m_templates.TryGetValue(name, out Template t) ? t : null;
+    public Template? Load(string name) => name != null && m_templates.TryGetValue(name, out Template? t) ? t : null;
 
     public bool Contains(string name) => name != null && m_templates.ContainsKey(name);
 }

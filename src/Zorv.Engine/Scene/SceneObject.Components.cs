@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Zorv.Engine.Platform;
 
 namespace Zorv.Engine;
@@ -22,18 +23,18 @@ public sealed partial class SceneObject
         if (typeof(Transform).IsAssignableFrom(type))
         {
             if (type == typeof(RectTransform) && m_transform is not RectTransform)
-                ((RectTransform)Activator.CreateInstance(type)).TakeOver(m_transform);
+                new RectTransform().TakeOver(m_transform);
             return m_transform;
         }
 
-        var component = (Component)Activator.CreateInstance(type);
+        var component = (Component)(Activator.CreateInstance(type) ?? throw new InvalidOperationException($"{type.Name} could not be made"));
         component.m_sceneObject = this;
         m_components.Add(component);
         World.ComponentAdded(component);
         return component;
     }
 
-    public T GetComponent<T>() where T : class
+    public T? GetComponent<T>() where T : class
     {
         foreach (Component c in m_components)
         {
@@ -43,7 +44,7 @@ public sealed partial class SceneObject
         return null;
     }
 
-    public Component GetComponent(Type type)
+    public Component? GetComponent(Type type)
     {
         foreach (Component c in m_components)
         {
@@ -53,7 +54,7 @@ public sealed partial class SceneObject
         return null;
     }
 
-    public bool TryGetComponent<T>(out T component) where T : class
+    public bool TryGetComponent<T>([NotNullWhen(true)] out T? component) where T : class
     {
         component = GetComponent<T>();
         return component != null;
@@ -77,16 +78,16 @@ public sealed partial class SceneObject
     }
 
     /// <summary>First match on this object or its descendants, depth first; inactive objects are skipped unless asked.</summary>
-    public T GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
         if (!includeInactive && !m_activeInHierarchy)
             return null;
-        T own = GetComponent<T>();
+        T? own = GetComponent<T>();
         if (own != null)
             return own;
         foreach (Transform child in m_transform.m_children)
         {
-            T found = child.SceneObject.GetComponentInChildren<T>(includeInactive);
+            T? found = child.SceneObject.GetComponentInChildren<T>(includeInactive);
             if (found != null)
                 return found;
         }
@@ -110,14 +111,14 @@ public sealed partial class SceneObject
     }
 
     /// <summary>First match on this object or its ancestors, nearest first; inactive objects are skipped unless asked.</summary>
-    public T GetComponentInParent<T>(bool includeInactive = false) where T : class
+    public T? GetComponentInParent<T>(bool includeInactive = false) where T : class
     {
-        for (Transform t = m_transform; t != null; t = t.Parent)
+        for (Transform? t = m_transform; t != null; t = t.Parent)
         {
             SceneObject o = t.SceneObject;
             if (!includeInactive && !o.m_activeInHierarchy)
                 continue;
-            T found = o.GetComponent<T>();
+            T? found = o.GetComponent<T>();
             if (found != null)
                 return found;
         }

@@ -7,7 +7,7 @@ public sealed partial class SceneObject
     /// <paramref name="keepWorldPosition"/> false the root's local values stay as the builder set them;
     /// with true its world values do. The components' creation steps run once the whole hierarchy is built.
     /// </summary>
-    public static SceneObject Instantiate(Template template, Transform parent = null, bool keepWorldPosition = false)
+    public static SceneObject Instantiate(Template template, Transform? parent = null, bool keepWorldPosition = false)
     {
         ArgumentNullException.ThrowIfNull(template);
         World world = parent?.World ?? World.Current
@@ -32,7 +32,7 @@ public sealed partial class SceneObject
     }
 
     /// <summary>Builds another instance from the template <paramref name="original"/> was made from.</summary>
-    public static SceneObject Instantiate(SceneObject original, Transform parent = null, bool keepWorldPosition = false)
+    public static SceneObject Instantiate(SceneObject original, Transform? parent = null, bool keepWorldPosition = false)
     {
         ArgumentNullException.ThrowIfNull(original);
         Template template = original.SourceTemplate
@@ -83,14 +83,14 @@ public sealed partial class SceneObject
     }
 
     /// <summary>Keeps the object's whole hierarchy (from its root) alive when <see cref="World.LoadScene"/> runs.</summary>
-    public static void DontDestroyOnLoad(SceneObject obj)
+    public static void DontDestroyOnLoad(SceneObject? obj)
     {
         if (obj == null)
             return;
         obj.Transform.Root.SceneObject.m_dontDestroyOnLoad = true;
     }
 
-    public static void DontDestroyOnLoad(Component component) => DontDestroyOnLoad(component?.SceneObject);
+    public static void DontDestroyOnLoad(Component? component) => DontDestroyOnLoad(component?.SceneObject);
 
     public bool IsMarkedDontDestroyOnLoad => Transform.Root.SceneObject.m_dontDestroyOnLoad;
 

@@ -17,7 +17,7 @@ public sealed partial class SceneObject
     internal readonly List<Component> m_components = new(4);
 
     /// <summary>Creates a root object in <see cref="World.Current"/>, or a child of <paramref name="parent"/> in the parent's world.</summary>
-    public SceneObject(string name = "SceneObject", Transform parent = null)
+    public SceneObject(string name = "SceneObject", Transform? parent = null)
         : this(name, parent, Type.EmptyTypes)
     {
     }
@@ -28,7 +28,7 @@ public sealed partial class SceneObject
     {
     }
 
-    public SceneObject(string name, Transform parent, params Type[] components)
+    public SceneObject(string name, Transform? parent, params Type[] components)
     {
         World = parent?.World ?? World.Current
             ?? throw new InvalidOperationException("No world: create a World before creating scene objects");
@@ -74,7 +74,7 @@ public sealed partial class SceneObject
     public bool IsDestroyed => m_destroyed;
 
     /// <summary>The template this object was instantiated from, if it is the root of an instance.</summary>
-    public Template SourceTemplate { get; internal set; }
+    public Template? SourceTemplate { get; internal set; }
 
     /// <summary>
     /// Activating calls OnEnable on every enabled component of every object that becomes active in
@@ -99,7 +99,7 @@ public sealed partial class SceneObject
     /// <summary>Recomputes active-in-hierarchy here and below, calling the enable/disable steps of what changed.</summary>
     internal void RefreshActiveInHierarchy()
     {
-        Transform parent = m_transform.Parent;
+        Transform? parent = m_transform.Parent;
         bool active = m_activeSelf && !m_beingDestroyed && (parent == null || parent.SceneObject.m_activeInHierarchy);
         if (active == m_activeInHierarchy)
             return;

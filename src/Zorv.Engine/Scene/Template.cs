@@ -9,10 +9,10 @@ namespace Zorv.Engine;
 /// </summary>
 public sealed class Template
 {
-    private readonly Func<Transform, SceneObject> m_builder;
+    private readonly Func<Transform?, SceneObject> m_builder;
 
     /// <param name="builder">Gets the parent the instance will be put under (may be null) and returns the root.</param>
-    public Template(string name, Func<Transform, SceneObject> builder)
+    public Template(string name, Func<Transform?, SceneObject> builder)
     {
         ArgumentNullException.ThrowIfNull(builder);
         Name = name ?? string.Empty;
@@ -27,7 +27,7 @@ public sealed class Template
 
     public string Name { get; }
 
-    internal SceneObject Build(Transform parent) => m_builder(parent);
+    internal SceneObject Build(Transform? parent) => m_builder(parent);
 
     public override string ToString() => $"Template {Name}";
 }

@@ -12,10 +12,10 @@ public class Transform : Component
     private Vector3 m_localPosition;
     private Quaternion m_localRotation = Quaternion.Identity;
     private Vector3 m_localScale = Vector3.One;
-    private Transform m_parent;
+    private Transform? m_parent;
     internal readonly List<Transform> m_children = new();
 
-    public Transform Parent
+    public Transform? Parent
     {
         get => m_parent;
         set => SetParent(value, worldPositionStays: true);
@@ -137,7 +137,7 @@ public class Transform : Component
     /// With <paramref name="worldPositionStays"/> the world position, rotation and scale are kept;
     /// without, the local values are. Active-in-hierarchy changes run the enable/disable steps.
     /// </summary>
-    public void SetParent(Transform parent, bool worldPositionStays = true)
+    public void SetParent(Transform? parent, bool worldPositionStays = true)
     {
         if (parent == m_parent || m_sceneObject == null || m_sceneObject.m_destroyed)
             return;
@@ -181,7 +181,7 @@ public class Transform : Component
     /// <summary>True when this is <paramref name="ancestor"/> or lies anywhere below it.</summary>
     public bool IsChildOf(Transform ancestor)
     {
-        for (Transform t = this; t != null; t = t.m_parent)
+        for (Transform? t = this; t != null; t = t.m_parent)
         {
             if (t == ancestor)
                 return true;
@@ -189,12 +189,12 @@ public class Transform : Component
         return false;
     }
 
-    public int GetSiblingIndex() => m_parent != null ? m_parent.m_children.IndexOf(this) : World.RootIndex(m_sceneObject);
+    public int GetSiblingIndex() => m_parent != null ? m_parent.m_children.IndexOf(this) : World.RootIndex(SceneObject);
 
     /// <summary>Moves this transform to the index among its siblings (clamped to the valid range).</summary>
     public void SetSiblingIndex(int index)
     {
-        IList<Transform> children = m_parent?.m_children;
+        IList<Transform>? children = m_parent?.m_children;
         if (children != null)
         {
             children.Remove(this);
@@ -202,7 +202,7 @@ public class Transform : Component
         }
         else
         {
-            World.MoveRoot(m_sceneObject, index);
+            World.MoveRoot(SceneObject, index);
         }
     }
 
@@ -210,14 +210,14 @@ public class Transform : Component
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
 
     /// <summary>A direct child by name, or a path of names separated by '/'.</summary>
-    public Transform Find(string name)
+    public Transform? Find(string name)
     {
         if (string.IsNullOrEmpty(name))
             return null;
         Transform current = this;
         foreach (string part in name.Split('/'))
         {
-            Transform next = null;
+            Transform? next = null;
             foreach (Transform child in current.m_children)
             {
                 if (child.Name == part)
@@ -247,7 +247,7 @@ public class Transform : Component
         old.m_children.Clear();
         if (m_parent != null)
             m_parent.m_children[m_parent.m_children.IndexOf(old)] = this;
-        m_sceneObject.ReplaceTransform(this);
+        SceneObject.ReplaceTransform(this);
         old.m_destroyed = true;
         old.m_parent = null;
         m_live = old.m_live;
@@ -264,7 +264,7 @@ public class Transform : Component
         if (m_parent != null)
             m_parent.m_children.Remove(this);
         else
-            World.RemoveRoot(m_sceneObject);
+            World.RemoveRoot(SceneObject);
     }
 
     private static float SafeDivide(float a, float b) => b == 0f ? a : a / b;

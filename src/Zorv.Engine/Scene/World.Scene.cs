@@ -8,7 +8,7 @@ public sealed partial class World
     private readonly List<object> m_destroyQueue = new();
     private readonly List<Component> m_stepBuffer = new();
     private int m_templateDepth;
-    private Camera m_mainCamera;
+    private Camera? m_mainCamera;
 
     /// <summary>Root objects in scene order.</summary>
     public IReadOnlyList<SceneObject> Roots => m_roots;
@@ -16,7 +16,7 @@ public sealed partial class World
     /// <summary>
     /// The camera that renders the scene: the one set here, else the first active, enabled camera.
     /// </summary>
-    public Camera MainCamera
+    public Camera? MainCamera
     {
         get
         {
@@ -28,7 +28,7 @@ public sealed partial class World
     }
 
     /// <summary>Destroys every root not marked DontDestroyOnLoad, then runs the optional scene builder.</summary>
-    public void LoadScene(Action buildScene = null)
+    public void LoadScene(Action? buildScene = null)
     {
         using Scope scope = Enter();
         foreach (SceneObject root in m_roots.ToArray())
@@ -40,7 +40,7 @@ public sealed partial class World
     }
 
     /// <summary>The first component of type T, in scene order, on an object active in the hierarchy (the component may be disabled).</summary>
-    public T FindObjectOfType<T>(bool includeInactive = false) where T : class => FindObjectOfType<T>(null, includeInactive);
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class => FindObjectOfType<T>(null, includeInactive);
 
     public T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {
@@ -50,18 +50,18 @@ public sealed partial class World
         return results.ToArray();
     }
 
-    private T FindObjectOfType<T>(Func<T, bool> accept, bool includeInactive = false) where T : class
+    private T? FindObjectOfType<T>(Func<T, bool>? accept, bool includeInactive = false) where T : class
     {
         foreach (SceneObject root in m_roots)
         {
-            T found = Find(root, accept, includeInactive);
+            T? found = Find(root, accept, includeInactive);
             if (found != null)
                 return found;
         }
         return null;
     }
 
-    private static T Find<T>(SceneObject obj, Func<T, bool> accept, bool includeInactive) where T : class
+    private static T? Find<T>(SceneObject obj, Func<T, bool>? accept, bool includeInactive) where T : class
     {
         if (obj.m_destroyed || (!includeInactive && !obj.ActiveInHierarchy))
             return null;
@@ -72,7 +72,7 @@ public sealed partial class World
         }
         foreach (Transform child in obj.Transform.m_children)
         {
-            T found = Find(child.SceneObject, accept, includeInactive);
+            T? found = Find(child.SceneObject, accept, includeInactive);
             if (found != null)
                 return found;
         }

@@ -12,7 +12,7 @@ public sealed partial class World : IDisposable
 {
     // An async local rather than a thread static: a test's world stays current across its awaits,
     // and parallel tests each keep their own.
-    private static readonly AsyncLocal<World> s_current = new();
+    private static readonly AsyncLocal<World?> s_current = new();
 
     public World()
     {
@@ -23,7 +23,7 @@ public sealed partial class World : IDisposable
     }
 
     /// <summary>The world created or entered last in this execution flow.</summary>
-    public static World Current => s_current.Value;
+    public static World? Current => s_current.Value;
 
     public Time Time { get; } = new();
     public Input Input { get; } = new();
@@ -61,7 +61,7 @@ public sealed partial class World : IDisposable
     /// <summary>Makes this world current until the scope is disposed, then restores the previous one.</summary>
     public Scope Enter()
     {
-        World previous = s_current.Value;
+        World? previous = s_current.Value;
         s_current.Value = this;
         return new Scope(previous);
     }
@@ -126,9 +126,9 @@ public sealed partial class World : IDisposable
 
     public readonly struct Scope : IDisposable
     {
-        private readonly World m_previous;
+        private readonly World? m_previous;
 
-        internal Scope(World previous)
+        internal Scope(World? previous)
         {
             m_previous = previous;
         }

@@ -23,10 +23,10 @@ public sealed class Sequence : Tween
     private readonly struct Item
     {
         public readonly float At;
-        public readonly Tween Tween;
-        public readonly Action Callback;
+        public readonly Tween? Tween;
+        public readonly Action? Callback;
 
-        public Item(float at, Tween tween, Action callback)
+        public Item(float at, Tween? tween, Action? callback)
         {
             At = at;
             Tween = tween;
@@ -80,7 +80,7 @@ public sealed class Sequence : Tween
         return this;
     }
 
-    private bool Add(float at, Tween tween, Action callback)
+    private bool Add(float at, Tween? tween, Action? callback)
     {
         if (!CheckOpen()) return false;
         if (tween != null)

@@ -11,13 +11,13 @@ namespace Zorv.Engine.Tweening;
 public abstract class Tween
 {
     private readonly TweenManager m_manager;
-    private object m_target;
+    private object? m_target;
     private float m_delay;
     private int m_loops = 1;
     private LoopType m_loopType = LoopType.Restart;
     private Ease m_ease;
     private bool m_unscaled;
-    private Action m_onComplete;
+    private Action? m_onComplete;
     private float m_position;
     private bool m_completeFired;
     private bool m_paused;
@@ -29,7 +29,7 @@ public abstract class Tween
     }
 
     /// <summary>The object this tween animates, used by <see cref="TweenManager.Kill"/> and <see cref="TweenManager.IsTweening"/>.</summary>
-    public object Target => m_target;
+    public object? Target => m_target;
     public float Delay => m_delay;
     /// <summary>Length of one cycle in seconds, without delay and loops.</summary>
     public abstract float Duration { get; }
@@ -42,7 +42,7 @@ public abstract class Tween
     /// <summary>Seconds played so far, delay included (kept short for endless loops).</summary>
     public float Elapsed => m_position;
     /// <summary>The sequence this tween was placed in, or null for a tween stepped by the manager itself.</summary>
-    public Sequence Parent { get; internal set; }
+    public Sequence? Parent { get; internal set; }
     /// <summary>False once the tween was killed or has completed.</summary>
     public bool IsActive => Parent != null ? Parent.IsActive : !IsKilled && !IsComplete;
     public bool IsPlaying => IsActive && !m_paused;
@@ -129,7 +129,7 @@ public abstract class Tween
     internal void MarkKilled() => IsKilled = true;
     internal bool CompletionFired => m_completeFired;
 
-    internal static bool IsDestroyedTarget(object target)
+    internal static bool IsDestroyedTarget(object? target)
     {
         switch (target)
         {
@@ -139,7 +139,7 @@ public abstract class Tween
         }
     }
 
-    internal static void RunCallback(Action action, string what)
+    internal static void RunCallback(Action? action, string what)
     {
         if (action == null) return;
         try

@@ -16,6 +16,7 @@ internal sealed class ValueTweener<T> : Tweener
         m_setter = setter ?? throw new ArgumentNullException(nameof(setter));
         m_lerp = lerp;
         m_end = endValue;
+        m_start = endValue; // replaced by the current value when the tween starts
     }
 
     private protected override void CaptureStart() => m_start = m_getter();

@@ -84,7 +84,7 @@ public sealed class CaptureController
             m_interfaceManager.ShowAlert(AppManager.RECORDING_NOT_SAVED_MESSAGE);
             yield break;
         }
-        yield return m_dataManager.IsFileReady(toPath);
+        yield return new WaitUntil(() => m_dataManager.IsFileReady(toPath));
         Log.Info("AppManager -> Video file finish copying");
         m_recording.PreviewCallBack?.Invoke(m_recording.VideoPath);
         m_interfaceManager.HideLoading();

@@ -30,7 +30,8 @@ public class CoroutineWithData<T> where T : class
                 yield break;
             }
             result = (T)produced;
-            yield return result;
+            // A wait the routine yields is waited on; a value it produces only costs a frame.
+            yield return produced is YieldInstruction or IEnumerator ? produced : null;
         }
     }
 }

@@ -76,23 +76,22 @@ public class AugmentationImage : AugmentationObject
     {
         string path = StoredPicturePath();
         if (path == null || !World.Services.TryGet(out IImageDecoder decoder)) return false;
-        World.MainThread.RunInBackground(() =>
+        World.RunInBackground(() =>
         {
-            Texture2D texture = null;
             try
             {
-                texture = decoder.DecodeImage(File.ReadAllBytes(path), path);
+                return decoder.DecodeImage(File.ReadAllBytes(path), path);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Log.Error($"Augmentation image -> could not read {path}: {e.Message}");
+                return null;
             }
-            return () =>
-            {
-                if (SceneObject.IsDestroyed) { texture?.Dispose(); return; }
-                if (texture != null) ApplyTexture(texture);
-                else FetchPicture();
-            };
+        }, texture =>
+        {
+            if (SceneObject.IsDestroyed) { texture?.Dispose(); return; }
+            if (texture != null) ApplyTexture(texture);
+            else FetchPicture();
         });
         return true;
     }

@@ -116,14 +116,16 @@ public sealed class LibVlcVideoBackendTests : IClassFixture<TestVideos>, IDispos
         Assert.Equal(after, player.Texture.Buffer);
     }
 
-    [Fact]
-    public void A_4k_video_reaches_memory_scaled_to_1280_pixels_on_its_long_side()
+    [Theory]
+    [InlineData(TestVideos.BIG, 1280, 720)]          // scaled to 1280 pixels on its long side
+    [InlineData(TestVideos.ODD_HEIGHT, 320, 180)]    // the decoder's padding below the picture cut off
+    public void A_video_reaches_memory_at_its_visible_size_within_1280_pixels(string file, int width, int height)
     {
-        VideoPlayer player = NewPlayer(TestVideos.BIG);
+        VideoPlayer player = NewPlayer(file);
 
-        VideoPump.Until(m_world, () => player.IsPrepared, "the 4K clip to prepare");
+        VideoPump.Until(m_world, () => player.IsPrepared, $"{file} to prepare");
 
-        Assert.Equal((1280, 720), (player.Texture.Width, player.Texture.Height));
+        Assert.Equal((width, height), (player.Texture.Width, player.Texture.Height));
     }
 
     [Theory]

@@ -28,6 +28,7 @@ public sealed class TestVideos : IDisposable
     public const string CLIP = "clip.mp4";
     public const string SIDE_BY_SIDE = "side-by-side.mp4";
     public const string BIG = "big-4k.mp4";
+    public const string ODD_HEIGHT = "odd-height.mp4";
     public const string NOT_A_VIDEO = "not-a-video.mp4";
     public const string TRUNCATED = "truncated.mp4";
     public const string EMPTY = "empty.mp4";

@@ -242,4 +242,31 @@ public class RoutineTests
         Assert.Empty(log);
         Assert.Equal(1, capture.Count(LogLevel.Error));
     }
+
+    public static TheoryData<object, string> ValuesThatAreNoWait => new()
+    {
+        { true, "System.Boolean" },
+        { 0, "System.Int32" },
+        { 1.5f, "System.Single" },
+        { "ready", "System.String" },
+        { new object(), "System.Object" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ValuesThatAreNoWait))]
+    public void A_yielded_value_that_is_no_wait_is_named_once_and_taken_as_the_next_frame(object value, string typeName)
+    {
+        using var capture = Log.Capture();
+        var (world, host, log) = Setup();
+        using var _ = world;
+        world.Step(0.1f);
+
+        host.StartCoroutine(Marks(world, log, value, value, null));
+        world.Step(0.1f, 3);
+
+        Assert.Equal(new[] { "start@1", "0@2", "1@3", "2@4" }, log);
+        LogEntry refusal = Assert.Single(capture.Entries, e => e.Level == LogLevel.Error);
+        Assert.Contains(typeName, refusal.Message);
+        Assert.Contains("no wait", refusal.Message);
+    }
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using Zorv.Engine;
+using Zorv.Engine.Platform;
 
 namespace Zorv.Engine.Tests.Scene;
 
@@ -81,11 +82,11 @@ public class FrameTests
         using var gate = new ManualResetEventSlim();
         var ran = new List<string>();
 
-        world.MainThread.RunInBackground(() =>
+        world.RunInBackground(() =>
         {
             gate.Wait();
-            return () => ran.Add("result");
-        });
+            return "result";
+        }, ran.Add);
         world.Step(0.016f);
         Assert.False(world.MainThread.IsIdle);
         Assert.Empty(ran);
@@ -103,6 +104,31 @@ public class FrameTests
         while (!world.MainThread.IsIdle)
         {
             Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), "the background work never ended");
+            Thread.Yield();
+        }
+    }
+
+    [Fact]
+    public void Background_work_that_fails_is_logged_hands_over_the_default_and_leaves_the_queue_idle()
+    {
+        using var world = new World();
+        using var capture = Log.Capture();
+        var results = new List<string>();
+
+        world.RunInBackground<string>(() => throw new IOException("disk gone"), results.Add);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (world.MainThread.PendingCount == 0)
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), "the failed work never handed anything over");
+            Thread.Yield();
+        }
+        world.Step(0.016f);
+
+        Assert.Equal(new string[] { null }, results);
+        Assert.Contains(capture.Entries, e => e.Level == LogLevel.Error && e.Exception?.Message == "disk gone");
+        while (!world.MainThread.IsIdle)
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), "the failed work kept the queue busy");
             Thread.Yield();
         }
     }

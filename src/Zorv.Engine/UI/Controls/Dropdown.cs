@@ -14,18 +14,18 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
     private const float ITEM_LABEL_INSET = 20f;
 
     private int m_value;
-    private SceneObject m_blocker;
-    private SceneObject m_list;
+    private SceneObject? m_blocker;
+    private SceneObject? m_list;
 
     public List<DropdownOption> Options { get; } = new();
 
     public UIEvent<int> OnValueChanged { get; } = new();
 
     /// <summary>The label that shows the chosen option.</summary>
-    public Text CaptionText { get; set; }
+    public Text? CaptionText { get; set; }
 
     /// <summary>The item label of the template: the style of the list's rows.</summary>
-    public Text ItemText { get; set; }
+    public Text? ItemText { get; set; }
 
     /// <summary>Row height in layout units; 0 uses the control's own height.</summary>
     public float ItemHeight { get; set; }
@@ -46,7 +46,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
     public bool IsExpanded => m_list != null;
 
     /// <summary>The open list, while it is open.</summary>
-    public SceneObject List => m_list;
+    public SceneObject? List => m_list;
 
     public void SetValueWithoutNotify(int value) => SetValue(value, notify: false);
 
@@ -97,7 +97,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         {
             return;
         }
-        Canvas canvas = Canvas.FindRootCanvas(Transform);
+        Canvas? canvas = Canvas.FindRootCanvas(Transform);
         if (canvas?.RectTransform is not { } root)
         {
             return;
@@ -127,7 +127,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         m_list.AddComponent<Image>().Color = ListColor;
         m_list.AddComponent<RectMask>();
 
-        Text style = ItemText ?? CaptionText;
+        Text? style = ItemText ?? CaptionText;
         for (int i = 0; i < Options.Count; i++)
         {
             var item = new SceneObject("Item " + i, listRect, typeof(RectTransform));

@@ -3,7 +3,7 @@ namespace Zorv.Engine.UI;
 /// <summary>A row of an open drop-down list: a click chooses its option.</summary>
 internal sealed class DropdownItem : Component, IPointerClickHandler
 {
-    public Dropdown Owner { get; set; }
+    public Dropdown? Owner { get; set; }
 
     public int Index { get; set; }
 

@@ -17,8 +17,8 @@ public sealed class InputField : Selectable, ISelectHandler, IDeselectHandler, I
     private const string EMAIL_SPECIALS = "!#$%&'*+-/=?^_`{|}~.@";
 
     private string m_text = string.Empty;
-    private Text m_textComponent;
-    private Graphic m_placeholder;
+    private Text? m_textComponent;
+    private Graphic? m_placeholder;
     private int m_characterLimit;
     private InputContentType m_contentType;
     private int m_caret;
@@ -39,7 +39,7 @@ public sealed class InputField : Selectable, ISelectHandler, IDeselectHandler, I
     }
 
     /// <summary>The label that shows the text; its rich text is turned off so tags typed show as typed.</summary>
-    public Text TextComponent
+    public Text? TextComponent
     {
         get => m_textComponent;
         set
@@ -64,7 +64,7 @@ public sealed class InputField : Selectable, ISelectHandler, IDeselectHandler, I
     }
 
     /// <summary>Shown while the text is empty ("Pesquisar", "Nome").</summary>
-    public Graphic Placeholder
+    public Graphic? Placeholder
     {
         get => m_placeholder;
         set
@@ -401,7 +401,9 @@ public sealed class InputField : Selectable, ISelectHandler, IDeselectHandler, I
 
     private void KeepCaretInView()
     {
-        Text label = m_textComponent;
+        Text? label = m_textComponent;
+        if (label == null)
+            return;
         float width = label.RectTransform?.Rect.Width ?? 0f;
         if (!IsFocused || width <= 0)
         {
@@ -458,9 +460,9 @@ public sealed class InputField : Selectable, ISelectHandler, IDeselectHandler, I
 
     private int CaretIndexAt(Vector2 screenPoint)
     {
-        Text label = m_textComponent;
-        RectTransform rect = label.RectTransform;
-        if (rect == null)
+        Text? label = m_textComponent;
+        RectTransform? rect = label?.RectTransform;
+        if (label == null || rect == null)
         {
             return m_text.Length;
         }
@@ -512,7 +514,7 @@ public sealed class InputField : Selectable, ISelectHandler, IDeselectHandler, I
 
     private string ReadClipboard()
     {
-        if (World.Services.TryGet(out IDeviceServices device))
+        if (World.Services.TryGet<IDeviceServices>(out IDeviceServices? device))
         {
             try
             {

@@ -21,10 +21,10 @@ public sealed class PageCarousel : Component,
     private float m_animationFrom;
     private float m_animationTime;
 
-    public RectTransform Content { get; set; }
+    public RectTransform? Content { get; set; }
 
     /// <summary>The visible area; the carousel's own rectangle when unset.</summary>
-    public RectTransform Viewport { get; set; }
+    public RectTransform? Viewport { get; set; }
 
     public int CurrentPage { get; private set; }
 
@@ -40,7 +40,7 @@ public sealed class PageCarousel : Component,
     /// <summary>Called with the new page index whenever the current page changes.</summary>
     public UIEvent<int> OnPageChanged { get; } = new();
 
-    public RectTransform ViewRect => Viewport ?? Transform as RectTransform;
+    public RectTransform? ViewRect => Viewport ?? Transform as RectTransform;
 
     public int PageCount
     {
@@ -211,7 +211,7 @@ public sealed class PageCarousel : Component,
 
     protected override void Start()
     {
-        RectTransform view = ViewRect;
+        RectTransform? view = ViewRect;
         if (view != null && view.SceneObject.GetComponent<RectMask>() == null)
         {
             view.SceneObject.AddComponent<RectMask>();

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace Zorv.Engine.UI;
@@ -24,10 +25,10 @@ public sealed class ScrollRect : Component,
     private Vector2 m_previousPosition;
     private Vector2 m_lastReported = new(float.NaN);
 
-    public RectTransform Content { get; set; }
+    public RectTransform? Content { get; set; }
 
     /// <summary>The visible area; the scroll view's own rectangle when unset.</summary>
-    public RectTransform Viewport { get; set; }
+    public RectTransform? Viewport { get; set; }
 
     public bool Horizontal { get; set; }
 
@@ -54,7 +55,7 @@ public sealed class ScrollRect : Component,
     /// <summary>Called with <see cref="NormalizedPosition"/> when the content moved.</summary>
     public UIEvent<Vector2> OnValueChanged { get; } = new();
 
-    public RectTransform ViewRect => Viewport ?? Transform as RectTransform;
+    public RectTransform? ViewRect => Viewport ?? Transform as RectTransform;
 
     /// <summary>0 to 1 on each axis: 0 at the left and bottom ends, 1 at the right and top.</summary>
     public Vector2 NormalizedPosition
@@ -221,7 +222,7 @@ public sealed class ScrollRect : Component,
 
     protected override void Start()
     {
-        RectTransform view = ViewRect;
+        RectTransform? view = ViewRect;
         if (view != null && view.SceneObject.GetComponent<RectMask>() == null)
         {
             view.SceneObject.AddComponent<RectMask>();
@@ -312,6 +313,7 @@ public sealed class ScrollRect : Component,
         }
     }
 
+    [MemberNotNullWhen(true, nameof(Content))]
     private bool Bounds(out Rect view, out Rect content)
     {
         view = default;
@@ -327,17 +329,22 @@ public sealed class ScrollRect : Component,
 
     private void SetContentPosition(Vector2 position)
     {
+        RectTransform? content = Content;
+        if (content == null)
+        {
+            return;
+        }
         if (!Horizontal)
         {
-            position.X = Content.AnchoredPosition.X;
+            position.X = content.AnchoredPosition.X;
         }
         if (!Vertical)
         {
-            position.Y = Content.AnchoredPosition.Y;
+            position.Y = content.AnchoredPosition.Y;
         }
-        if (position != Content.AnchoredPosition)
+        if (position != content.AnchoredPosition)
         {
-            Content.AnchoredPosition = position;
+            content.AnchoredPosition = position;
         }
     }
 
@@ -350,7 +357,7 @@ public sealed class ScrollRect : Component,
         return new Vector2(screenDelta.X / scale, -screenDelta.Y / scale);
     }
 
-    internal static float UnitsScale(RectTransform rect)
+    internal static float UnitsScale(RectTransform? rect)
     {
         if (rect == null)
         {

@@ -22,7 +22,7 @@ public abstract class Selectable : Component
     /// <summary>Whether the control reacts now: active, enabled, interactable, and no canvas group above says otherwise.</summary>
     public bool IsInteractable() => m_interactable && IsActiveAndEnabled && CanvasGroup.AllowsInteraction(SceneObject);
 
-    public RectTransform RectTransform => Transform as RectTransform;
+    public RectTransform? RectTransform => Transform as RectTransform;
 
     protected virtual void OnInteractableChanged()
     {

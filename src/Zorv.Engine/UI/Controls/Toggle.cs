@@ -8,13 +8,13 @@ namespace Zorv.Engine.UI;
 public sealed class Toggle : Selectable, IPointerClickHandler
 {
     private bool m_isOn;
-    private ToggleGroup m_group;
-    private Graphic m_graphic;
+    private ToggleGroup? m_group;
+    private Graphic? m_graphic;
 
     public UIEvent<bool> OnValueChanged { get; } = new();
 
     /// <summary>The mark shown while on.</summary>
-    public Graphic Graphic
+    public Graphic? Graphic
     {
         get => m_graphic;
         set
@@ -30,7 +30,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
         set => Set(value, notify: true);
     }
 
-    public ToggleGroup Group
+    public ToggleGroup? Group
     {
         get => m_group;
         set
@@ -61,8 +61,8 @@ public sealed class Toggle : Selectable, IPointerClickHandler
 
     internal void Set(bool value, bool notify)
     {
-        bool grouped = m_group != null && IsActiveAndEnabled && m_group.IsActiveAndEnabled;
-        if (!value && m_isOn && grouped && !m_group.AllowSwitchOff)
+        ToggleGroup? group = m_group != null && IsActiveAndEnabled && m_group.IsActiveAndEnabled ? m_group : null;
+        if (!value && m_isOn && group != null && !group.AllowSwitchOff)
         {
             // The one toggle on in a group that must keep one on stays on; clicking it again does nothing.
             return;
@@ -70,9 +70,9 @@ public sealed class Toggle : Selectable, IPointerClickHandler
 
         bool changed = value != m_isOn;
         m_isOn = value;
-        if (m_isOn && grouped)
+        if (m_isOn && group != null)
         {
-            m_group.NotifyToggleOn(this, notify);
+            group.NotifyToggleOn(this, notify);
         }
 
         ShowState();

@@ -10,7 +10,7 @@ namespace Zorv.Engine.UI;
 public sealed class UIEvent
 {
     private readonly List<Action> m_listeners = new();
-    private Action[] m_snapshot;
+    private Action[]? m_snapshot;
 
     public int ListenerCount => m_listeners.Count;
 

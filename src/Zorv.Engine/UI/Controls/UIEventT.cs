@@ -6,7 +6,7 @@ namespace Zorv.Engine.UI;
 public sealed class UIEvent<T>
 {
     private readonly List<Action<T>> m_listeners = new();
-    private Action<T>[] m_snapshot;
+    private Action<T>[]? m_snapshot;
 
     public int ListenerCount => m_listeners.Count;
 

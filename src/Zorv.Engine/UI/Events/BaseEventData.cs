@@ -10,5 +10,5 @@ public class BaseEventData
 
     public EventSystem EventSystem { get; }
 
-    public SceneObject SelectedObject => EventSystem?.SelectedObject;
+    public SceneObject? SelectedObject => EventSystem?.SelectedObject;
 }

@@ -10,7 +10,7 @@ public sealed partial class EventSystem
     /// children before their parent. Canvas groups that block no raycasts are seen through and
     /// rect masks hide what lies outside them.
     /// </summary>
-    public Graphic Raycast(Vector2 screenPoint)
+    public Graphic? Raycast(Vector2 screenPoint)
     {
         RefreshCanvasOrder();
         for (int i = m_rootCanvases.Count - 1; i >= 0; i--)
@@ -20,7 +20,7 @@ public sealed partial class EventSystem
             {
                 continue;
             }
-            Graphic hit = RaycastNode(canvas.Transform, screenPoint, blocked: false);
+            Graphic? hit = RaycastNode(canvas.Transform, screenPoint, blocked: false);
             if (hit != null)
             {
                 return hit;
@@ -29,7 +29,7 @@ public sealed partial class EventSystem
         return null;
     }
 
-    private static Graphic RaycastNode(Transform node, Vector2 point, bool blocked)
+    private static Graphic? RaycastNode(Transform node, Vector2 point, bool blocked)
     {
         SceneObject go = node.SceneObject;
         if (!go.ActiveSelf)
@@ -37,19 +37,19 @@ public sealed partial class EventSystem
             return null;
         }
 
-        CanvasGroup group = go.GetComponent<CanvasGroup>();
+        CanvasGroup? group = go.GetComponent<CanvasGroup>();
         if (group != null && group.Enabled)
         {
             blocked = group.IgnoreParentGroups ? !group.BlocksRaycasts : blocked || !group.BlocksRaycasts;
         }
 
-        RectMask mask = go.GetComponent<RectMask>();
+        RectMask? mask = go.GetComponent<RectMask>();
         bool childrenReachable = mask == null || !mask.Enabled || mask.Contains(point);
         if (childrenReachable)
         {
             for (int i = node.ChildCount - 1; i >= 0; i--)
             {
-                Graphic hit = RaycastNode(node.GetChild(i), point, blocked);
+                Graphic? hit = RaycastNode(node.GetChild(i), point, blocked);
                 if (hit != null)
                 {
                     return hit;
@@ -61,7 +61,7 @@ public sealed partial class EventSystem
         {
             return null;
         }
-        Graphic graphic = go.GetComponent<Graphic>();
+        Graphic? graphic = go.GetComponent<Graphic>();
         if (graphic != null && graphic.Enabled && graphic.RaycastTarget && graphic.Raycast(point))
         {
             return graphic;

@@ -144,7 +144,7 @@ public sealed partial class EventSystem
     private static int Depth(Transform transform)
     {
         int depth = 0;
-        for (Transform t = transform?.Parent; t != null; t = t.Parent)
+        for (Transform? t = transform?.Parent; t != null; t = t.Parent)
         {
             depth++;
         }

@@ -65,7 +65,7 @@ public sealed partial class EventSystem
     public World World => m_world;
 
     /// <summary>The object that has focus (an input field being typed into), or null.</summary>
-    public SceneObject SelectedObject { get; private set; }
+    public SceneObject? SelectedObject { get; private set; }
 
     public float DragThreshold { get; set; } = DEFAULT_DRAG_THRESHOLD;
 
@@ -97,7 +97,7 @@ public sealed partial class EventSystem
     public bool IsPointerOverUI(Vector2 screenPosition) => Raycast(screenPosition) != null;
 
     /// <summary>Makes <paramref name="target"/> the selected object, telling the old one it was deselected.</summary>
-    public void SetSelectedObject(SceneObject target)
+    public void SetSelectedObject(SceneObject? target)
     {
         if (target != null && target.IsDestroyed)
         {
@@ -108,7 +108,7 @@ public sealed partial class EventSystem
             return;
         }
 
-        SceneObject previous = SelectedObject;
+        SceneObject? previous = SelectedObject;
         SelectedObject = target;
         if (previous != null && !previous.IsDestroyed)
         {
@@ -213,15 +213,15 @@ public sealed partial class EventSystem
         e.ScrollDelta = Vector2.Zero;
         m_pressed = true;
 
-        Graphic hit = Raycast(position);
+        Graphic? hit = Raycast(position);
         e.CurrentRaycast = hit;
-        SceneObject target = hit?.SceneObject;
+        SceneObject? target = hit?.SceneObject;
         UpdateHover(target);
 
         // Focus follows the press: the nearest selectable thing under the pointer, or nothing.
         SetSelectedObject(ExecuteEvents.GetEventHandler<ISelectHandler>(target));
 
-        SceneObject press = ExecuteEvents.ExecuteHierarchy<IPointerDownHandler>(target, m_pointerDown);
+        SceneObject? press = ExecuteEvents.ExecuteHierarchy<IPointerDownHandler>(target, m_pointerDown);
         // Something that only listens for clicks still owns the press.
         press ??= ExecuteEvents.GetEventHandler<IPointerClickHandler>(target);
 
@@ -250,7 +250,7 @@ public sealed partial class EventSystem
         e.Position = position;
         e.Delta = delta;
 
-        Graphic hit = Raycast(position);
+        Graphic? hit = Raycast(position);
         e.CurrentRaycast = hit;
         UpdateHover(hit?.SceneObject);
 
@@ -285,15 +285,15 @@ public sealed partial class EventSystem
         e.Delta = Vector2.Zero;
         m_pressed = false;
 
-        Graphic hit = cancelled ? null : Raycast(position);
+        Graphic? hit = cancelled ? null : Raycast(position);
         e.CurrentRaycast = hit;
-        SceneObject target = hit?.SceneObject;
+        SceneObject? target = hit?.SceneObject;
 
         bool clicked = false;
         if (e.PointerPress != null)
         {
             ExecuteEvents.Execute<IPointerUpHandler>(e.PointerPress, m_pointerUp);
-            SceneObject clickHandler = ExecuteEvents.GetEventHandler<IPointerClickHandler>(target);
+            SceneObject? clickHandler = ExecuteEvents.GetEventHandler<IPointerClickHandler>(target);
             if (e.EligibleForClick && !cancelled && ReferenceEquals(clickHandler, e.PointerPress))
             {
                 e.ClickTime = m_world.Time.UnscaledTime;
@@ -321,7 +321,7 @@ public sealed partial class EventSystem
     private void Scroll(Vector2 position, Vector2 wheel)
     {
         PointerEventData e = m_pointer;
-        Graphic hit = Raycast(position);
+        Graphic? hit = Raycast(position);
         if (hit == null)
         {
             return;
@@ -334,10 +334,10 @@ public sealed partial class EventSystem
     // Sends exit to the objects of the old hover chain that are not in the new one, and enter
     // to those of the new chain that were not in the old one, so moving from a button's image
     // to its label does not make the button think the pointer left.
-    private void UpdateHover(SceneObject target)
+    private void UpdateHover(SceneObject? target)
     {
         PointerEventData e = m_pointer;
-        SceneObject old = e.PointerEnter;
+        SceneObject? old = e.PointerEnter;
         if (old != null && old.IsDestroyed)
         {
             old = null;
@@ -348,23 +348,23 @@ public sealed partial class EventSystem
             return;
         }
 
-        Transform common = CommonAncestor(old?.Transform, target?.Transform);
+        Transform? common = CommonAncestor(old?.Transform, target?.Transform);
         e.PointerEnter = target;
-        for (Transform t = old?.Transform; t != null && !ReferenceEquals(t, common); t = t.Parent)
+        for (Transform? t = old?.Transform; t != null && !ReferenceEquals(t, common); t = t.Parent)
         {
             ExecuteEvents.Execute<IPointerExitHandler>(t.SceneObject, m_pointerExit);
         }
-        for (Transform t = target?.Transform; t != null && !ReferenceEquals(t, common); t = t.Parent)
+        for (Transform? t = target?.Transform; t != null && !ReferenceEquals(t, common); t = t.Parent)
         {
             ExecuteEvents.Execute<IPointerEnterHandler>(t.SceneObject, m_pointerEnter);
         }
     }
 
-    private static Transform CommonAncestor(Transform a, Transform b)
+    private static Transform? CommonAncestor(Transform? a, Transform? b)
     {
-        for (Transform x = a; x != null; x = x.Parent)
+        for (Transform? x = a; x != null; x = x.Parent)
         {
-            for (Transform y = b; y != null; y = y.Parent)
+            for (Transform? y = b; y != null; y = y.Parent)
             {
                 if (ReferenceEquals(x, y))
                 {

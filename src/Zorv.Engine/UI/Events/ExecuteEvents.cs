@@ -11,7 +11,7 @@ public static class ExecuteEvents
     // Lists to copy components into before calling handlers; one per nesting level, reused, so
     // a drag that fires every frame does not allocate.
     [ThreadStatic]
-    private static Stack<List<Component>> t_lists;
+    private static Stack<List<Component>>? t_lists;
 
     /// <summary>
     /// Calls <paramref name="call"/> on every active, enabled component of <paramref name="target"/>
@@ -53,9 +53,9 @@ public static class ExecuteEvents
     /// Sends the call to the first object, from <paramref name="root"/> up through its parents,
     /// that can handle it, and returns that object (null when none can).
     /// </summary>
-    public static SceneObject ExecuteHierarchy<THandler>(SceneObject root, Action<THandler> call) where THandler : class
+    public static SceneObject? ExecuteHierarchy<THandler>(SceneObject? root, Action<THandler> call) where THandler : class
     {
-        SceneObject handler = GetEventHandler<THandler>(root);
+        SceneObject? handler = GetEventHandler<THandler>(root);
         if (handler != null)
         {
             Execute(handler, call);
@@ -64,9 +64,9 @@ public static class ExecuteEvents
     }
 
     /// <summary>The first object, from <paramref name="root"/> up, with an active, enabled <typeparamref name="THandler"/>.</summary>
-    public static SceneObject GetEventHandler<THandler>(SceneObject root) where THandler : class
+    public static SceneObject? GetEventHandler<THandler>(SceneObject? root) where THandler : class
     {
-        for (Transform t = root?.Transform; t != null; t = t.Parent)
+        for (Transform? t = root?.Transform; t != null; t = t.Parent)
         {
             if (CanHandle<THandler>(t.SceneObject))
             {
@@ -102,6 +102,6 @@ public static class ExecuteEvents
     private static void ReturnList(List<Component> list)
     {
         list.Clear();
-        t_lists.Push(list);
+        (t_lists ??= new Stack<List<Component>>()).Push(list);
     }
 }

@@ -26,19 +26,19 @@ public sealed class PointerEventData : BaseEventData
     public Vector2 ScrollDelta { get; internal set; }
 
     /// <summary>Top-most raycast target under the pointer this frame.</summary>
-    public Graphic CurrentRaycast { get; internal set; }
+    public Graphic? CurrentRaycast { get; internal set; }
 
     /// <summary>The object under the pointer that enter/exit events were last sent for.</summary>
-    public SceneObject PointerEnter { get; internal set; }
+    public SceneObject? PointerEnter { get; internal set; }
 
     /// <summary>The object that took the pointer-down (it gets the up and, if still under the pointer, the click).</summary>
-    public SceneObject PointerPress { get; internal set; }
+    public SceneObject? PointerPress { get; internal set; }
 
     /// <summary>The raycast target hit when the pointer went down, before bubbling.</summary>
-    public SceneObject RawPointerPress { get; internal set; }
+    public SceneObject? RawPointerPress { get; internal set; }
 
     /// <summary>The object that drags with this pointer, if any.</summary>
-    public SceneObject PointerDrag { get; internal set; }
+    public SceneObject? PointerDrag { get; internal set; }
 
     public bool Dragging { get; internal set; }
 

@@ -45,7 +45,7 @@ public sealed class Canvas : Component
     /// </summary>
     public bool WindowOverlay { get; set; }
 
-    public RectTransform RectTransform => Transform as RectTransform;
+    public RectTransform? RectTransform => Transform as RectTransform;
 
     /// <summary>Whether no canvas sits above this one; only root canvases are drawn as trees of their own.</summary>
     public bool IsRootCanvas => FindRootCanvas(Transform.Parent) == null;
@@ -63,12 +63,12 @@ public sealed class Canvas : Component
     }
 
     /// <summary>The top-most canvas at or above <paramref name="transform"/>.</summary>
-    public static Canvas FindRootCanvas(Transform transform)
+    public static Canvas? FindRootCanvas(Transform? transform)
     {
-        Canvas found = null;
-        for (Transform t = transform; t != null; t = t.Parent)
+        Canvas? found = null;
+        for (Transform? t = transform; t != null; t = t.Parent)
         {
-            Canvas canvas = t.SceneObject.GetComponent<Canvas>();
+            Canvas? canvas = t.SceneObject.GetComponent<Canvas>();
             if (canvas != null)
             {
                 found = canvas;

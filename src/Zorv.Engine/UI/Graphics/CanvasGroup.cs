@@ -31,9 +31,9 @@ public sealed class CanvasGroup : Component
     /// <summary>Whether every enabled group from <paramref name="target"/> up (stopping at one that ignores its parents) lets controls work.</summary>
     public static bool AllowsInteraction(SceneObject target)
     {
-        for (Transform t = target?.Transform; t != null; t = t.Parent)
+        for (Transform? t = target?.Transform; t != null; t = t.Parent)
         {
-            CanvasGroup group = t.SceneObject.GetComponent<CanvasGroup>();
+            CanvasGroup? group = t.SceneObject.GetComponent<CanvasGroup>();
             if (group == null || !group.Enabled)
             {
                 continue;
@@ -54,9 +54,9 @@ public sealed class CanvasGroup : Component
     public static float EffectiveAlpha(SceneObject target)
     {
         float alpha = 1f;
-        for (Transform t = target?.Transform; t != null; t = t.Parent)
+        for (Transform? t = target?.Transform; t != null; t = t.Parent)
         {
-            CanvasGroup group = t.SceneObject.GetComponent<CanvasGroup>();
+            CanvasGroup? group = t.SceneObject.GetComponent<CanvasGroup>();
             if (group == null || !group.Enabled)
             {
                 continue;

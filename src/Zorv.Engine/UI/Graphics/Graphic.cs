@@ -8,7 +8,7 @@ namespace Zorv.Engine.UI;
 /// </summary>
 public abstract class Graphic : Component
 {
-    private Canvas m_canvas;
+    private Canvas? m_canvas;
 
     /// <summary>Tint (images) or text colour; its alpha multiplies the canvas-group alpha.</summary>
     public Color Color { get; set; } = new(1f, 1f, 1f, 1f);
@@ -16,10 +16,10 @@ public abstract class Graphic : Component
     /// <summary>Whether touches stop here (and are delivered to this object or its parents).</summary>
     public bool RaycastTarget { get; set; } = true;
 
-    public RectTransform RectTransform => Transform as RectTransform;
+    public RectTransform? RectTransform => Transform as RectTransform;
 
     /// <summary>The canvas this graphic is drawn on (the root canvas above it).</summary>
-    public Canvas Canvas
+    public Canvas? Canvas
     {
         get
         {
@@ -60,7 +60,7 @@ public abstract class Graphic : Component
 
     private bool IsUnder(Canvas canvas)
     {
-        for (Transform t = Transform; t != null; t = t.Parent)
+        for (Transform? t = Transform; t != null; t = t.Parent)
         {
             if (ReferenceEquals(t, canvas.Transform))
             {

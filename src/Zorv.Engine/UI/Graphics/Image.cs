@@ -7,7 +7,7 @@ public sealed class Image : Graphic
 {
     private float m_fillAmount = 1f;
 
-    public Sprite Sprite { get; set; }
+    public Sprite? Sprite { get; set; }
 
     public ImageType Type { get; set; } = ImageType.Simple;
 
@@ -38,7 +38,7 @@ public sealed class Image : Graphic
             return;
         }
 
-        Sprite sprite = Sprite;
+        Sprite? sprite = Sprite;
         if (sprite?.Texture == null)
         {
             if (Type == ImageType.Filled)

@@ -5,7 +5,7 @@ namespace Zorv.Engine.UI;
 /// <summary>A texture drawn as it is (video frames, downloaded pictures, the captured screen).</summary>
 public sealed class RawImage : Graphic
 {
-    public Texture Texture { get; set; }
+    public Texture? Texture { get; set; }
 
     /// <summary>The part of the texture shown, normalised, origin top-left.</summary>
     public Rect UvRect { get; set; } = new(0, 0, 1, 1);

@@ -5,7 +5,7 @@ namespace Zorv.Engine.UI;
 /// <summary>Clips the object's children to its rectangle, for drawing and for touches (scroll viewports, carousels).</summary>
 public sealed class RectMask : Component
 {
-    public RectTransform RectTransform => Transform as RectTransform;
+    public RectTransform? RectTransform => Transform as RectTransform;
 
     public Rect ScreenRect => RectTransform?.GetScreenRect() ?? default;
 

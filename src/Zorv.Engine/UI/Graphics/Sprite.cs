@@ -26,7 +26,7 @@ public sealed class Sprite
     public Vector2 Pivot { get; }
     public float PixelsPerUnit { get; }
     public Vector4 Border { get; }
-    public string Name { get; set; }
+    public string? Name { get; set; }
 
     public bool HasBorder => Border != Vector4.Zero;
 

@@ -12,7 +12,7 @@ public sealed class Text : Graphic, ILayoutElement
 
     private readonly List<RichTextSpan> m_spans = new();
     private string m_value = string.Empty;
-    private string m_font;
+    private string? m_font;
     private float m_fontSize = DEFAULT_FONT_SIZE;
     private bool m_bold;
     private TextAnchor m_alignment = TextAnchor.UpperLeft;
@@ -23,12 +23,12 @@ public sealed class Text : Graphic, ILayoutElement
 
     private bool m_parsed;
     private string m_plain = string.Empty;
-    private TextLayout m_layout;
+    private TextLayout? m_layout;
     private TextLayoutSettings m_layoutSettings;
-    private ITextMeasurer m_layoutMeasurer;
-    private TextLayout m_unwrapped;
+    private ITextMeasurer? m_layoutMeasurer;
+    private TextLayout? m_unwrapped;
     private TextLayoutSettings m_unwrappedSettings;
-    private ITextMeasurer m_unwrappedMeasurer;
+    private ITextMeasurer? m_unwrappedMeasurer;
 
     /// <summary>The text as written, rich-text tags included.</summary>
     public string Value
@@ -47,7 +47,7 @@ public sealed class Text : Graphic, ILayoutElement
     }
 
     /// <summary>Font name the host knows; null for the host's default font.</summary>
-    public string Font
+    public string? Font
     {
         get => m_font;
         set => m_font = value;

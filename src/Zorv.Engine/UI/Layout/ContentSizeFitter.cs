@@ -28,7 +28,7 @@ public sealed class ContentSizeFitter : Component, ILayoutController
         {
             return;
         }
-        ILayoutElement element = SceneObject.GetComponent<ILayoutElement>();
+        ILayoutElement? element = SceneObject.GetComponent<ILayoutElement>();
         if (element == null)
         {
             return;

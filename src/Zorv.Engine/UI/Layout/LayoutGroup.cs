@@ -16,7 +16,7 @@ public abstract class LayoutGroup : Component, ILayoutController, ILayoutElement
     /// <summary>Where the block of children sits when it is smaller than the group.</summary>
     public TextAnchor ChildAlignment { get; set; } = TextAnchor.UpperLeft;
 
-    public RectTransform RectTransform => Transform as RectTransform;
+    public RectTransform? RectTransform => Transform as RectTransform;
 
     public abstract float PreferredWidth { get; }
 

@@ -75,7 +75,7 @@ public sealed class VerticalLayoutGroup : LayoutGroup
 
     private static float PreferredOf(RectTransform child, bool horizontal)
     {
-        ILayoutElement element = child.SceneObject.GetComponent<ILayoutElement>();
+        ILayoutElement? element = child.SceneObject.GetComponent<ILayoutElement>();
         if (element == null)
         {
             return horizontal ? child.Rect.Width : child.Rect.Height;

@@ -47,7 +47,7 @@ public static class CanvasPainter
             return;
         }
 
-        CanvasGroup group = go.GetComponent<CanvasGroup>();
+        CanvasGroup? group = go.GetComponent<CanvasGroup>();
         if (group != null && group.Enabled)
         {
             alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
@@ -62,7 +62,7 @@ public static class CanvasPainter
             return;
         }
 
-        Graphic graphic = go.GetComponent<Graphic>();
+        Graphic? graphic = go.GetComponent<Graphic>();
         if (graphic != null && graphic.Enabled)
         {
             graphic.PaintCanvas = canvas;
@@ -78,9 +78,9 @@ public static class CanvasPainter
             return;
         }
 
-        RectMask mask = go.GetComponent<RectMask>();
+        RectMask? mask = go.GetComponent<RectMask>();
         bool clipping = mask != null && mask.Enabled;
-        if (clipping)
+        if (clipping && mask != null)
         {
             clip = Rect.Intersect(clip, mask.ScreenRect);
             if (clip.Width <= 0 || clip.Height <= 0)

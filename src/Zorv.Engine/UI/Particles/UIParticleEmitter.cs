@@ -12,9 +12,9 @@ namespace Zorv.Engine.UI;
 /// </summary>
 public sealed class UIParticleEmitter : Graphic
 {
-    private UIParticle[] m_pool;
+    private UIParticle[] m_pool = Array.Empty<UIParticle>();
     private int m_alive;
-    private Random m_random;
+    private Random? m_random;
     private bool m_playing;
     private float m_playTime;
     private float m_rateDebt;
@@ -56,7 +56,7 @@ public sealed class UIParticleEmitter : Graphic
     public Color EndColor { get; set; } = new(1f, 1f, 1f, 0f);
 
     /// <summary>Drawn for each particle; round dots when none.</summary>
-    public Sprite Sprite { get; set; }
+    public Sprite? Sprite { get; set; }
 
     /// <summary>Seed of the emitter's random numbers: the same seed gives the same particles.</summary>
     public int Seed { get; set; } = 1;
@@ -69,7 +69,7 @@ public sealed class UIParticleEmitter : Graphic
     public bool IsPlaying => m_playing;
 
     /// <summary>The live particles, for inspection; valid until the next update.</summary>
-    public ReadOnlySpan<UIParticle> Particles => m_pool == null ? ReadOnlySpan<UIParticle>.Empty : m_pool.AsSpan(0, m_alive);
+    public ReadOnlySpan<UIParticle> Particles => m_pool.AsSpan(0, m_alive);
 
     protected override void Awake()
     {
@@ -101,7 +101,8 @@ public sealed class UIParticleEmitter : Graphic
     {
         if (count <= 0)
             return;
-        m_pool ??= new UIParticle[Math.Max(1, MaxParticles)];
+        if (m_pool.Length == 0)
+            m_pool = new UIParticle[Math.Max(1, MaxParticles)];
         m_random ??= new Random(Seed);
         int room = m_pool.Length - m_alive;
         for (int i = 0; i < count && i < room; i++)
@@ -215,7 +216,7 @@ public sealed class UIParticleEmitter : Graphic
         return new Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f);
     }
 
-    private float NextFloat() => (float)m_random.NextDouble();
+    private float NextFloat() => (float)(m_random ??= new Random(Seed)).NextDouble();
 
     private static float Lerp(float a, float b, float t) => a + (b - a) * t;
 }

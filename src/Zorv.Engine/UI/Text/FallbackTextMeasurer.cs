@@ -12,12 +12,12 @@ public sealed class FallbackTextMeasurer : ITextMeasurer
 
     public static readonly FallbackTextMeasurer Instance = new();
 
-    public float MeasureWidth(ReadOnlySpan<char> text, string font, float size, bool bold)
+    public float MeasureWidth(ReadOnlySpan<char> text, string? font, float size, bool bold)
     {
         return text.Length * size * (bold ? BoldWidthFactor : CharWidthFactor);
     }
 
-    public float LineHeight(string font, float size)
+    public float LineHeight(string? font, float size)
     {
         return size * LineHeightFactor;
     }

@@ -7,8 +7,8 @@ namespace Zorv.Engine.UI;
 public interface ITextMeasurer
 {
     /// <summary>Advance width of the characters, drawn in one run.</summary>
-    float MeasureWidth(ReadOnlySpan<char> text, string font, float size, bool bold);
+    float MeasureWidth(ReadOnlySpan<char> text, string? font, float size, bool bold);
 
     /// <summary>Height of one line of the font at the size (ascent + descent + gap).</summary>
-    float LineHeight(string font, float size);
+    float LineHeight(string? font, float size);
 }

@@ -168,7 +168,7 @@ public static class RichTextParser
 
         int equals = body.IndexOf('=');
         string name = equals < 0 ? body : body.Substring(0, equals);
-        string value = equals < 0 ? null : Unquote(body.Substring(equals + 1));
+        string? value = equals < 0 ? null : Unquote(body.Substring(equals + 1));
         switch (name.ToLowerInvariant())
         {
             case "b" when value == null:
@@ -223,7 +223,7 @@ public static class RichTextParser
         bool bold = state.BoldDepth > 0;
         Color? color = state.Colors is { Count: > 0 } ? state.Colors[^1] : null;
         float size = state.Sizes is { Count: > 0 } ? state.Sizes[^1] : 0f;
-        string font = state.Fonts is { Count: > 0 } ? state.Fonts[^1] : null;
+        string? font = state.Fonts is { Count: > 0 } ? state.Fonts[^1] : null;
 
         int index = plain.Length;
         plain.Append(c);

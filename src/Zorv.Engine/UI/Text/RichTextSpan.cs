@@ -7,7 +7,7 @@ namespace Zorv.Engine.UI;
 /// </summary>
 public readonly struct RichTextSpan : IEquatable<RichTextSpan>
 {
-    public RichTextSpan(int start, int length, bool bold, Color? color, float size, string font)
+    public RichTextSpan(int start, int length, bool bold, Color? color, float size, string? font)
     {
         Start = start;
         Length = length;
@@ -22,9 +22,9 @@ public readonly struct RichTextSpan : IEquatable<RichTextSpan>
     public bool Bold { get; }
     public Color? Color { get; }
     public float Size { get; }
-    public string Font { get; }
+    public string? Font { get; }
 
-    internal bool SameStyle(bool bold, Color? color, float size, string font)
+    internal bool SameStyle(bool bold, Color? color, float size, string? font)
     {
         return Bold == bold && Nullable.Equals(Color, color) && Size == size && Font == font;
     }
@@ -35,7 +35,7 @@ public readonly struct RichTextSpan : IEquatable<RichTextSpan>
             && SameStyle(other.Bold, other.Color, other.Size, other.Font);
     }
 
-    public override bool Equals(object obj) => obj is RichTextSpan other && Equals(other);
+    public override bool Equals(object? obj) => obj is RichTextSpan other && Equals(other);
 
     public override int GetHashCode() => HashCode.Combine(Start, Length, Bold, Color, Size, Font);
 

@@ -36,7 +36,7 @@ public sealed class TextLayout
     public int VisibleCharacterCount { get; private set; }
 
     /// <summary>Lays out <paramref name="plainText"/>; <paramref name="spans"/> (may be null) style it.</summary>
-    public static TextLayout Build(string plainText, IReadOnlyList<RichTextSpan> spans, in TextLayoutSettings settings,
+    public static TextLayout Build(string plainText, IReadOnlyList<RichTextSpan>? spans, in TextLayoutSettings settings,
         ITextMeasurer measurer)
     {
         var layout = new TextLayout();
@@ -53,7 +53,7 @@ public sealed class TextLayout
 
     private readonly struct Style
     {
-        public Style(string font, float size, bool bold, Color? color)
+        public Style(string? font, float size, bool bold, Color? color)
         {
             Font = font;
             Size = size;
@@ -61,7 +61,7 @@ public sealed class TextLayout
             Color = color;
         }
 
-        public string Font { get; }
+        public string? Font { get; }
         public float Size { get; }
         public bool Bold { get; }
         public Color? Color { get; }
@@ -94,9 +94,10 @@ public sealed class TextLayout
         private readonly ITextMeasurer m_measurer;
         private readonly List<Line> m_lines = new();
         private readonly bool m_wrap;
-        private Line m_line;
+        // The line being filled; the first one opens with the builder.
+        private Line m_line = new() { Start = 0 };
 
-        public Builder(string text, IReadOnlyList<RichTextSpan> spans, in TextLayoutSettings settings, ITextMeasurer measurer)
+        public Builder(string text, IReadOnlyList<RichTextSpan>? spans, in TextLayoutSettings settings, ITextMeasurer measurer)
         {
             m_text = text;
             m_settings = settings;
@@ -123,7 +124,6 @@ public sealed class TextLayout
 
         public void Run()
         {
-            StartLine(0);
             int pos = 0;
             int length = m_text.Length;
             while (pos < length)

@@ -3,7 +3,7 @@ namespace Zorv.Engine.UI;
 /// <summary>Everything besides the characters that decides where text goes.</summary>
 public struct TextLayoutSettings : IEquatable<TextLayoutSettings>
 {
-    public string Font;
+    public string? Font;
     public float FontSize;
     public bool Bold;
     public TextAnchor Alignment;
@@ -23,7 +23,7 @@ public struct TextLayoutSettings : IEquatable<TextLayoutSettings>
             && Width == other.Width && Height == other.Height;
     }
 
-    public override bool Equals(object obj) => obj is TextLayoutSettings other && Equals(other);
+    public override bool Equals(object? obj) => obj is TextLayoutSettings other && Equals(other);
 
     public override int GetHashCode()
     {

@@ -8,7 +8,7 @@ namespace Zorv.Engine.UI;
 public readonly struct TextRun
 {
     public TextRun(string text, int sourceStart, int line, float x, float y, float width, float height,
-        float fontSize, string font, bool bold, Color? color)
+        float fontSize, string? font, bool bold, Color? color)
     {
         Text = text;
         SourceStart = sourceStart;
@@ -34,7 +34,7 @@ public readonly struct TextRun
     public float Width { get; }
     public float Height { get; }
     public float FontSize { get; }
-    public string Font { get; }
+    public string? Font { get; }
     public bool Bold { get; }
 
     /// <summary>Colour from a colour tag; null when the run takes the text component's colour.</summary>
