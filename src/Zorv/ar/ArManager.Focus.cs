@@ -103,8 +103,9 @@ public partial class ArManager
         m_focusSeconds += delta;
         if (m_focusSeconds >= ArFocus.DWELL_SECONDS) m_focusTentative = false;
         Camera camera = Camera.Main;
-        Transform next = m_focusRule.Next(m_focus, FloatingDisplayShown, m_focusTentative, m_candidates,
-            t => ArFocus.Score(t, camera), delta);
+        bool floating = FloatingDisplayShown;
+        Transform next = m_focusRule.Next(m_focus, floating, m_focusTentative, m_candidates,
+            floating ? t => ArFocus.ScoreAgainstFloating(t, camera) : t => ArFocus.Score(t, camera), delta);
         if (next != m_focus) MoveFocus(next);
         if (m_focus != null && FocusSettledOn(m_focus)) RunWaitingSteps(m_focus);
     }

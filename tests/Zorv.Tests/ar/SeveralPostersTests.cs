@@ -67,6 +67,9 @@ namespace Zorv.Tests.ar
             { "persistent P, B found and lost", new[] { "found P centre", "found B left", "lost B" }, new State("P", Capture: true, Hint: false, Close: false, Shown: "P") },
             { "persistent P floats, B found", new[] { "found P centre", "lost P", "found B left" }, new State("P", Capture: true, Hint: false, Close: true, Shown: "B P") },
             { "persistent P floats, B aimed at", new[] { "found P centre", "lost P", "found B centre", "wait" }, new State("B", Capture: false, Hint: false, Close: false, Shown: "B") },
+            // A neighbour at the edge is not aimed at: the display it was beside keeps floating.
+            { "persistent P lost beside B at the edge", new[] { "found P centre", "found B left", "lost P", "wait" }, new State("P", Capture: true, Hint: false, Close: true, Shown: "B P") },
+            { "persistent P lost beside B, B aimed at", new[] { "found P centre", "found B left", "lost P", "move B centre", "wait" }, new State("B", Capture: false, Hint: false, Close: false, Shown: "B") },
             { "persistent P floats beside B, closed", new[] { "found B left", "found P centre", "lost P", "close" }, new State("B", Capture: false, Hint: false, Close: false, Shown: "B") },
             // A 3D notice waits until its poster is the focus.
             { "M's notice while B is the focus", new[] { "found B centre", "found M left", "wait" }, new State("B", Capture: false, Hint: false, Close: false, Shown: "B M", Notices: 0) },
