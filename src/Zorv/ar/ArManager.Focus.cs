@@ -134,7 +134,7 @@ public partial class ArManager
 
     /// <summary>
     /// The user now aims at a built-in print: as an offline found, no cloud marker is current, the
-    /// sound stops and the interface is told as of an offline found; cloud posters still in view
+    /// sound stops and the interface hears a built-in found; cloud posters still in view
     /// keep their content on their prints.
     /// </summary>
     private void FocusOnBuiltIn(Transform target)
@@ -142,7 +142,7 @@ public partial class ArManager
         TakeFocus(target, tentative: false);
         m_currentMarker = null;
         Log.Info(string.Format("<color=blue>AR Manager -> focus on {0}</color>", target.SceneObject.Name));
-        AREventBus.RaiseCloudTargetFound(mIArEventsHandlers, string.Empty, IsInterface);
+        AREventBus.RaiseLocalTargetFound(mIArEventsHandlers, target.SceneObject.Name, IsInterface);
     }
 
     /// <summary>
@@ -172,7 +172,7 @@ public partial class ArManager
 
     /// <summary>
     /// Tells the interface again what is on show: the focus as found, a floating display as a
-    /// persistent loss, a built-in print in view as an offline found. Nothing when nothing shows.
+    /// persistent loss, a built-in print in view as a built-in found. Nothing when nothing shows.
     /// </summary>
     public void RelayShownContent()
     {
@@ -181,7 +181,7 @@ public partial class ArManager
         else if (m_focus != null && m_trackedTargets.Contains(m_focus))
             AREventBus.RaiseCloudTargetFound(mIArEventsHandlers, MarkerShownOn(m_focus)?.Name ?? string.Empty, IsInterface);
         else if (m_arManagerLocal != null && m_arManagerLocal.IsTrackingAny)
-            AREventBus.RaiseCloudTargetFound(mIArEventsHandlers, string.Empty, IsInterface);
+            AREventBus.RaiseLocalTargetFound(mIArEventsHandlers, string.Empty, IsInterface);
     }
 
     private void TakeFocus(Transform focus, bool tentative)

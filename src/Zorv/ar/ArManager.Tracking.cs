@@ -201,13 +201,16 @@ public partial class ArManager
         target.Rotation = Mathf.LookRotation(camera.Transform.Up, -camera.Transform.Forward);
     }
 
-    /// <summary>An offline target was found: handlers see its record, then the cloud content is put away.</summary>
+    /// <summary>
+    /// An offline target was found: handlers hear a built-in found while its record is current,
+    /// then the cloud content is put away. Cloud presenters hear nothing of it: it is no cloud found.
+    /// </summary>
     public void LocalMarkerFound(MarkerData markerData)
     {
         // A cloud poster in view or floating keeps the screen: the built-in content shows in place.
         if (CloudFocusShown) return;
         if (markerData != null && !string.IsNullOrEmpty(markerData.Name)) m_currentMarker = markerData;
-        AREventBus.RaiseCloudTargetFound(mIArEventsHandlers, string.Empty);
+        AREventBus.RaiseLocalTargetFound(mIArEventsHandlers, markerData?.Name ?? string.Empty);
         m_audioSource?.Stop();
         m_augmentationsContentContainer?.SceneObject.SetActive(false);
         m_currentMarker = null;
