@@ -91,11 +91,14 @@ public sealed class ArFocus
     /// so only a print brought under the middle is aimed at; a neighbour that was beside the lost
     /// print, still at the edge of the picture, is not.
     /// </summary>
-    public static float ScoreAgainstFloating(Transform target, Camera camera)
+    public static float ScoreAgainstFloating(Transform target, Camera camera) => UnderMiddle(target, camera) ? Score(target, camera) : 0f;
+
+    /// <summary>Whether the print's outline covers the middle of the window, where the user aims.</summary>
+    public static bool UnderMiddle(Transform target, Camera camera)
     {
-        if (!TryOutline(target, camera, out float x0, out float y0, out float x1, out float y1)) return 0f;
+        if (!TryOutline(target, camera, out float x0, out float y0, out float x1, out float y1)) return false;
         float cx = camera.PixelWidth / 2f, cy = camera.PixelHeight / 2f;
-        return x0 <= cx && cx <= x1 && y0 <= cy && cy <= y1 ? Score(target, camera) : 0f;
+        return x0 <= cx && cx <= x1 && y0 <= cy && cy <= y1;
     }
 
     // The print's outline on the window, as the box around its corners; false when a corner lies

@@ -104,6 +104,7 @@ public partial class ArManager
         if (forFocus) ui.ShowLoading("", "", false);
 
         m_builder.CreateButtons(record, container);
+        HideUntilFound(container);
         ReportView(record);
         DataManager.Instance.DownloadAugmentationContentFromURL(record, PlaceAugmentationContent);
 
@@ -129,7 +130,18 @@ public partial class ArManager
         }
         m_records.ReceivedContent(container);
         MarkerContentBuilder.Place(augmentationData, container, resetHolder: IsTrackingKit);
+        HideUntilFound(container);
         InterfaceManager.Instance.HideLoading();
+    }
+
+    /// <summary>
+    /// A poster recognised beside the focus whose print the kit does not track yet shows nothing:
+    /// its content waits, hidden, until the kit finds its print and shows it.
+    /// </summary>
+    private void HideUntilFound(Transform container)
+    {
+        if (container == null || container == m_augmentationsContentContainer || m_tracked.IsTracked(container)) return;
+        container.SceneObject.SetActive(false);
     }
 
     /// <summary>

@@ -10,6 +10,8 @@ public sealed class PosterFocus
 {
     private readonly ArFocus m_rule = new ArFocus();
     private readonly Dictionary<Transform, List<Action>> m_waiting = new Dictionary<Transform, List<Action>>();
+    // The current focus has lain under the middle of the window since it was taken.
+    private bool m_aimedAt;
 
     /// <summary>The poster aimed at, or whose persistent display floats; null when none.</summary>
     public Transform Current { get; private set; }
@@ -17,7 +19,12 @@ public sealed class PosterFocus
     /// <summary>How long the current focus has been held.</summary>
     public float Seconds { get; private set; }
 
-    /// <summary>A focus taken from nothing rather than won from another poster: a first guess.</summary>
+    /// <summary>
+    /// A focus taken from nothing rather than won from another poster: a first guess, until it has
+    /// been held for a moment and has lain under the middle of the window. A print that was only
+    /// ever seen at the edge of the picture (a neighbour found before the print aimed at) stays a
+    /// guess, so the print aimed at takes the focus as soon as it is found.
+    /// </summary>
     public bool Tentative { get; private set; }
 
     /// <summary>Gives the focus to <paramref name="focus"/> (null: to nothing); the same focus again changes nothing.</summary>
@@ -27,6 +34,7 @@ public sealed class PosterFocus
         Current = focus;
         Seconds = 0f;
         Tentative = tentative;
+        m_aimedAt = false;
     }
 
     /// <summary>A focus whose object was destroyed is no focus.</summary>
@@ -46,7 +54,8 @@ public sealed class PosterFocus
     public Transform Advance(float deltaSeconds, bool floating, IReadOnlySet<Transform> inView, Camera camera)
     {
         Seconds += deltaSeconds;
-        if (Seconds >= ArFocus.DWELL_SECONDS) Tentative = false;
+        if (Current != null && ArFocus.UnderMiddle(Current, camera)) m_aimedAt = true;
+        if (Seconds >= ArFocus.DWELL_SECONDS && m_aimedAt) Tentative = false;
         return m_rule.Next(Current, floating, Tentative, inView,
             floating ? t => ArFocus.ScoreAgainstFloating(t, camera) : t => ArFocus.Score(t, camera), deltaSeconds);
     }
