@@ -7,8 +7,11 @@ namespace Zorv.Tracking.Bridge;
 /// </summary>
 public interface ITrackerEngine : IDisposable
 {
-    /// <summary>Where reports go; set once by the image-tracker component.</summary>
-    void Attach(ITrackerReports reports);
+    /// <summary>
+    /// Where found, pose and lost reports go, by target run-time number, from any thread; set once
+    /// by the image-tracker component itself.
+    /// </summary>
+    void Attach(ImageTrackerBehaviour tracker);
 
     /// <summary>Loads from encoded image bytes; the task may complete on any thread.</summary>
     Task<TrackerLoad> LoadAsync(string name, byte[] encodedImage, float physicalWidth);

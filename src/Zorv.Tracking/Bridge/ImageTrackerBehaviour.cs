@@ -8,7 +8,7 @@ namespace Zorv.Tracking.Bridge;
 /// from the tracker's thread) to the main thread, passes found and lost to the target's
 /// controller, and poses every tracked target object in the frame's BeforeUpdate step.
 /// </summary>
-public sealed class ImageTrackerBehaviour : Component, ITrackerReports
+public sealed class ImageTrackerBehaviour : Component
 {
     /// <summary>The camera the poses are relative to: the scene's main camera, set by the adapter.</summary>
     public Camera TargetCamera;
@@ -108,20 +108,23 @@ public sealed class ImageTrackerBehaviour : Component, ITrackerReports
         m_engine?.Unload(id);
     }
 
-    void ITrackerReports.Found(int targetId, TargetPose pose) => m_world.MainThread.Post(() =>
+    /// <summary>The engine started tracking the target; any thread.</summary>
+    public void Found(int targetId, TargetPose pose) => m_world.MainThread.Post(() =>
     {
         m_poses[targetId] = pose;
         if (m_tracked.Add(targetId) && m_controllers.TryGetValue(targetId, out TargetController c))
             c.OnTargetFound();
     });
 
-    void ITrackerReports.Pose(int targetId, TargetPose pose) => m_world.MainThread.Post(() =>
+    /// <summary>A later pose of a tracked target; any thread.</summary>
+    public void Pose(int targetId, TargetPose pose) => m_world.MainThread.Post(() =>
     {
         if (m_tracked.Contains(targetId))
             m_poses[targetId] = pose;
     });
 
-    void ITrackerReports.Lost(int targetId) => m_world.MainThread.Post(() =>
+    /// <summary>The engine stopped tracking the target; any thread.</summary>
+    public void Lost(int targetId) => m_world.MainThread.Post(() =>
     {
         m_poses.Remove(targetId);
         if (m_tracked.Remove(targetId) && m_controllers.TryGetValue(targetId, out TargetController c))

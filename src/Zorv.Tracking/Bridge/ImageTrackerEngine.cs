@@ -7,7 +7,7 @@ public sealed class ImageTrackerEngine : ITrackerEngine, ITrackingSink
     readonly object m_lock = new();
     readonly Dictionary<int, ImageTarget> m_targets = new();
     // Set on the main thread, read on the tracker's worker.
-    volatile ITrackerReports m_reports;
+    volatile ImageTrackerBehaviour m_reports;
 
     public ImageTrackerEngine(TrackerSettings settings = null) : this(settings, useWorkerThread: true)
     {
@@ -21,7 +21,7 @@ public sealed class ImageTrackerEngine : ITrackerEngine, ITrackingSink
 
     internal void ProcessFrame(CameraFrame frame) => m_tracker.ProcessFrame(frame);
 
-    public void Attach(ITrackerReports reports) => m_reports = reports;
+    public void Attach(ImageTrackerBehaviour tracker) => m_reports = tracker;
 
     public Task<TrackerLoad> LoadAsync(string name, byte[] encodedImage, float physicalWidth) =>
         Remember(m_tracker.LoadTargetAsync(name, encodedImage, physicalWidth));

@@ -11,7 +11,7 @@ namespace Zorv.Tracking.Cloud;
 /// most (about one a second while a cloud target is tracked), all off the main thread. Every target the
 /// service reports for the first time gets a scene object named by its uid with a target
 /// controller, and is loaded into the image tracker; once the load has finished, whatever its
-/// result, the adapter is told: SetContainer, then TargetCreated.
+/// result, the app's receiver of cloud-target reports is told: SetContainer, then TargetCreated.
 /// </summary>
 public sealed class CloudRecognizer : Component
 {
@@ -22,9 +22,6 @@ public sealed class CloudRecognizer : Component
 
     /// <summary>Where frames come from.</summary>
     public KitSession Session;
-
-    /// <summary>Back-reference to the adapter, set by the adapter's first-frame step.</summary>
-    public IKitAdapter Adapter;
 
     /// <summary>Tests put a scripted service here.</summary>
     internal HttpMessageHandler HttpHandler;
@@ -205,8 +202,13 @@ public sealed class CloudRecognizer : Component
             {
                 m_loads.Remove(controller);
                 Log.Info($"Cloud recogniser -> Target {(result.Ok ? result.TargetId : -1)} ({target.Name}, {target.Uid}) load result: {result}");
-                Adapter?.SetContainer(targetObject.Transform);
-                Adapter?.TargetCreated(target.Name, target.Uid);
+                if (!World.Services.TryGet(out ICloudTargetEvents app))
+                {
+                    Log.Warning("Tracking kit -> no AR manager to report the new target to");
+                    return;
+                }
+                app.SetContainer(targetObject.Transform);
+                app.TargetCreated(target.Name, target.Uid);
             });
         }
     }

@@ -43,10 +43,10 @@ public static class AREventBus
             ExecuteEvents.Execute<IAREvents>(handler, h => h.CloudTargetLost(persistentTrack()));
     }
 
-    public static void RaiseLocalTargetFound(List<SceneObject> handlers, string targetName)
+    public static void RaiseLocalTargetFound(List<SceneObject> handlers, string targetName, Func<SceneObject, bool> audience = null)
     {
         var record = new ARLocalEventData(CurrentEventSystem(), targetName);
-        foreach (SceneObject handler in handlers.ToArray())
+        foreach (SceneObject handler in Audience(handlers, audience))
             ExecuteEvents.Execute<IARLocalEvents>(handler, h => ARLocalEventData.TargetFound(h, record));
     }
 

@@ -12,7 +12,7 @@ using ZORV.UI;
 /// indicator while nothing is tracked. The camera and trackers run only while it is on display,
 /// and the device does not dim while it is enabled.
 /// </summary>
-public class ARScreen : ScreenBase, IAREvents
+public class ARScreen : ScreenBase, IAREvents, IARLocalEvents
 {
     public const string SCREEN_TITLE = "Explorar";
     public const float RECORD_BUTTON_TWEEN_TIME = 0.3f;
@@ -147,6 +147,16 @@ public class ARScreen : ScreenBase, IAREvents
         m_activeIndicator?.SceneObject.SetActive(false);
         m_closePersistentTracking?.SceneObject.SetActive(false);
     }
+
+    /// <summary>A built-in print is on show: the hint and the close button go; the capture button stays as it is.</summary>
+    public void LocalTargetFound(ARLocalEventData arData)
+    {
+        m_activeIndicator?.SceneObject.SetActive(false);
+        m_closePersistentTracking?.SceneObject.SetActive(false);
+    }
+
+    /// <summary>Nothing: the AR manager tells the loss of a built-in print as a loss without persistence.</summary>
+    public void LocalTargetLost(bool persistentTrack) { }
 
     public void CloudTargetLost(bool persistentTrack)
     {

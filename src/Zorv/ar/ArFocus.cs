@@ -74,20 +74,8 @@ public sealed class ArFocus
     /// </summary>
     public static float Score(Transform target, Camera camera)
     {
-        if (target == null || camera == null) return 0f;
+        if (!TryOutline(target, camera, out float x0, out float y0, out float x1, out float y1)) return 0f;
         float width = camera.PixelWidth, height = camera.PixelHeight;
-        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        Matrix4x4 toWorld = target.LocalToWorldMatrix;
-        foreach (Vector3 corner in s_corners)
-        {
-            Vector3 p = camera.WorldToScreenPoint(Vector3.Transform(corner, toWorld));
-            // A corner behind the camera: the print is not seen as a whole, so it is not aimed at.
-            if (!(p.Z > 0f)) return 0f;
-            x0 = MathF.Min(x0, p.X);
-            y0 = MathF.Min(y0, p.Y);
-            x1 = MathF.Max(x1, p.X);
-            y1 = MathF.Max(y1, p.Y);
-        }
         float cx0 = Math.Clamp(x0, 0f, width), cx1 = Math.Clamp(x1, 0f, width);
         float cy0 = Math.Clamp(y0, 0f, height), cy1 = Math.Clamp(y1, 0f, height);
         float share = (cx1 - cx0) * (cy1 - cy0) / (width * height);
@@ -95,6 +83,42 @@ public sealed class ArFocus
         var centre = new Vector2((cx0 + cx1) / 2f - width / 2f, (cy0 + cy1) / 2f - height / 2f);
         float off = centre.Length() / new Vector2(width / 2f, height / 2f).Length();
         return share * (1f - 0.75f * Math.Clamp(off, 0f, 1f));
+    }
+
+    /// <summary>
+    /// How much a print challenges a floating persistent display: its <see cref="Score"/> when it
+    /// lies under the middle of the window, else nothing. The display floats where the user looks,
+    /// so only a print brought under the middle is aimed at; a neighbour that was beside the lost
+    /// print, still at the edge of the picture, is not.
+    /// </summary>
+    public static float ScoreAgainstFloating(Transform target, Camera camera) => UnderMiddle(target, camera) ? Score(target, camera) : 0f;
+
+    /// <summary>Whether the print's outline covers the middle of the window, where the user aims.</summary>
+    public static bool UnderMiddle(Transform target, Camera camera)
+    {
+        if (!TryOutline(target, camera, out float x0, out float y0, out float x1, out float y1)) return false;
+        float cx = camera.PixelWidth / 2f, cy = camera.PixelHeight / 2f;
+        return x0 <= cx && cx <= x1 && y0 <= cy && cy <= y1;
+    }
+
+    // The print's outline on the window, as the box around its corners; false when a corner lies
+    // behind the camera (the print is not seen as a whole, so it is not aimed at).
+    private static bool TryOutline(Transform target, Camera camera, out float x0, out float y0, out float x1, out float y1)
+    {
+        x0 = y0 = float.MaxValue;
+        x1 = y1 = float.MinValue;
+        if (target == null || camera == null) return false;
+        Matrix4x4 toWorld = target.LocalToWorldMatrix;
+        foreach (Vector3 corner in s_corners)
+        {
+            Vector3 p = camera.WorldToScreenPoint(Vector3.Transform(corner, toWorld));
+            if (!(p.Z > 0f)) return false;
+            x0 = MathF.Min(x0, p.X);
+            y0 = MathF.Min(y0, p.Y);
+            x1 = MathF.Max(x1, p.X);
+            y1 = MathF.Max(y1, p.Y);
+        }
+        return true;
     }
 
     private static readonly Vector3[] s_corners =

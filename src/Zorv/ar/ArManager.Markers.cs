@@ -24,7 +24,7 @@ public partial class ArManager
         if (FocusHeldByOther(transform)) return;
         if (CurrentIsPersistent) ClosePersistentTracking();
         m_augmentationsContentContainer = transform;
-        m_persistentDisplayClosed = false;
+        m_display.Closed = false;
     }
 
     public virtual void TargetCreated(string targetName, string udid)
@@ -35,7 +35,7 @@ public partial class ArManager
         m_handedTarget = null;
         if (!string.IsNullOrEmpty(targetName))
         {
-            if (created != null) m_containersByTargetName[targetName] = created;
+            if (created != null) m_records.CreatedOn(targetName, created);
             DownloadTargetMetaData(targetName, created);
         }
         AREventBus.RaiseCloudTargetCreated(mIArEventsHandlers, targetName);
@@ -84,7 +84,7 @@ public partial class ArManager
             ui.ShowAlert(MARKER_NOT_FOUND_ALERT);
             return;
         }
-        MarkerData record = ReadMarker(markerData);
+        MarkerData record = MarkerContentBuilder.Read(markerData);
         if (record == null)
         {
             Log.Error("Error converting string data from marker endpoint: " + markerData);
@@ -100,22 +100,16 @@ public partial class ArManager
             ui.AllowScreenshot(record.Parameters?.Screenshot == true);
             m_currentMarker = record;
         }
-        ListRecord(record, container);
+        m_records.List(record, container);
         if (forFocus) ui.ShowLoading("", "", false);
 
-        ButtonsData[] buttons = record.Buttons ?? Array.Empty<ButtonsData>();
-        Log.Info(string.Format("<color=green>Marker {0} buttons </color>", buttons.Length));
-        foreach (ButtonsData button in buttons)
-        {
-            if (button == null) continue;
-            Log.Info(string.Format("<color=green>Creating button {0}</color>", ContentJson.Write(button)));
-            CreateButton(ui.Prefabs?.AugmentationButton, button, container);
-        }
+        m_builder.CreateButtons(record, container);
+        HideUntilFound(container);
         ReportView(record);
         DataManager.Instance.DownloadAugmentationContentFromURL(record, PlaceAugmentationContent);
 
         // Nothing is left to hide the overlay when no presenter will hand its object over.
-        if (!AwaitsPlacement(record)) ui.HideLoading();
+        if (!MarkerContentBuilder.AwaitsPlacement(record)) ui.HideLoading();
     }
 
     public void ShowMarkerDataError(string markerData)
@@ -127,25 +121,27 @@ public partial class ArManager
     /// <summary>Puts one presenter's object under a holder named by its ID in its marker's container.</summary>
     public void PlaceAugmentationContent(AugmentationData augmentationData)
     {
-        if (!m_placementContainers.Remove(augmentationData, out Transform container)) container = m_augmentationsContentContainer;
-        foreach (Transform listed in m_augmentationsObjects)
+        Transform container = m_records.TakePlacement(augmentationData) ?? m_augmentationsContentContainer;
+        foreach (Transform listed in m_records.ContentContainers)
         {
             // A container whose target is tracked stays up, and so does a floating display: their content is on show.
-            if (m_trackedTargets.Contains(listed) || listed == m_focus && FloatingDisplayShown) continue;
+            if (m_tracked.IsCloudTracked(listed) || listed == m_focus.Current && FloatingDisplayShown) continue;
             listed.SceneObject.SetActive(false);
         }
-        if (!m_augmentationsObjects.Contains(container)) m_augmentationsObjects.Add(container);
-
-        var holder = new SceneObject(augmentationData.ID.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        holder.Transform.SetParent(container, true);
-        augmentationData.AugmentationObject?.Transform.SetParent(holder.Transform, false);
-        if (IsTrackingKit)
-        {
-            holder.Transform.LocalPosition = System.Numerics.Vector3.Zero;
-            holder.Transform.LocalEulerAngles = System.Numerics.Vector3.Zero;
-            holder.Transform.LocalScale = System.Numerics.Vector3.One;
-        }
+        m_records.ReceivedContent(container);
+        MarkerContentBuilder.Place(augmentationData, container, resetHolder: IsTrackingKit);
+        HideUntilFound(container);
         InterfaceManager.Instance.HideLoading();
+    }
+
+    /// <summary>
+    /// A poster recognised beside the focus whose print the kit does not track yet shows nothing:
+    /// its content waits, hidden, until the kit finds its print and shows it.
+    /// </summary>
+    private void HideUntilFound(Transform container)
+    {
+        if (container == null || container == m_augmentationsContentContainer || m_tracked.IsTracked(container)) return;
+        container.SceneObject.SetActive(false);
     }
 
     /// <summary>
@@ -158,65 +154,10 @@ public partial class ArManager
         return ContainerOfName(record.Name);
     }
 
-    private Transform ContainerOfName(string name)
-    {
-        if (name != null && m_containersByTargetName.TryGetValue(name, out Transform container) && !container.SceneObject.IsDestroyed)
-            return container;
-        return m_augmentationsContentContainer;
-    }
-
-    /// <summary>Lists a parsed record, named by and remembered with the container its content is built in.</summary>
-    private void ListRecord(MarkerData record, Transform container)
-    {
-        record.UDID = container?.SceneObject.Name;
-        m_augmentationsDataList.Add(record);
-        if (container == null) return;
-        m_recordContainers[record] = container;
-        foreach (AugmentationData augmentation in record.Augmentations ?? Array.Empty<AugmentationData>())
-        {
-            if (augmentation == null) continue;
-            m_placementContainers[augmentation] = container;
-            m_augmentationRecords[augmentation] = record;
-        }
-    }
-
-    private void CreateButton(Template template, ButtonsData button, Transform container)
-    {
-        if (template == null)
-        {
-            Log.Error("AR Manager -> no button template; button " + button.ID + " is not shown");
-            return;
-        }
-        SceneObject buttonObject = SceneObject.Instantiate(template, container, false);
-        buttonObject.GetComponent<AugmentationButton>()?.SetButtonData(button, null);
-    }
+    private Transform ContainerOfName(string name) => m_records.TargetOfName(name) ?? m_augmentationsContentContainer;
 
     private void ReportView(MarkerData marker)
     {
         UsageEvents.Send(UsageEvents.Create(EventName.visualizacao, marker.ID));
-    }
-
-    private static bool AwaitsPlacement(MarkerData record)
-    {
-        foreach (AugmentationData augmentation in record.Augmentations ?? Array.Empty<AugmentationData>())
-        {
-            if (augmentation?.AugmentationObject == null) continue;
-            if (AugmentationCatalogue.CallsBack(AugmentationCatalogue.KindOf(augmentation.Type))
-                && augmentation.AugmentationObject.Transform.Parent == null)
-                return true;
-        }
-        return false;
-    }
-
-    private static MarkerData ReadMarker(string text)
-    {
-        try
-        {
-            return ContentJson.Read<MarkerData>(text);
-        }
-        catch (Newtonsoft.Json.JsonException)
-        {
-            return null;
-        }
     }
 }

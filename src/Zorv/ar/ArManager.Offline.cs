@@ -19,6 +19,7 @@ public partial class ArManager
             return;
         }
         m_arManagerLocal = SceneObject.Instantiate(template).GetComponent<ArManagerLocal>();
+        m_tracked.BuiltIn = m_arManagerLocal;
         m_arManagerLocal.ArManager = this;
         m_arManagerLocal.SetupLocalTrackingKitManager(kit);
     }

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Zorv.Engine;
 using Zorv.Engine.Media;
 using Zorv.Engine.Platform;
@@ -35,14 +34,14 @@ public partial class ArManager
         Log.Info(string.Format("<color=blue> AR Manager-> Found Marker with NAME: {0} </color> ", targetName));
         if (found != null)
         {
-            m_trackedTargets.Add(found);
+            m_tracked.Found(found);
             // Taken from nothing it is a first guess; a poster found again keeps the focus it has.
-            TakeFocus(found, tentative: m_focus == null || !m_trackedTargets.Contains(m_focus));
+            m_focus.Take(found, tentative: m_focus.Current == null || !m_tracked.IsCloudTracked(m_focus.Current));
         }
         Transform container = m_augmentationsContentContainer;
-        AREventBus.RaiseCloudTargetFound(mIArEventsHandlers, targetName, FocusAudience(container));
+        AREventBus.RaiseCloudTargetFound(mIArEventsHandlers, targetName, m_audience.OfFocus(container));
         OfflineCloudMarkerFound();
-        m_persistentDisplayClosed = false;
+        m_display.Closed = false;
 
         // The view counts for the marker this name selects, never for one that was current before.
         MarkerData selected = SelectMarker(targetName, container);
@@ -66,8 +65,8 @@ public partial class ArManager
     private void FoundInPlace(Transform found, string targetName)
     {
         Log.Info(string.Format("<color=blue> AR Manager-> Found Marker with NAME: {0} </color> ", targetName));
-        m_trackedTargets.Add(found);
-        AREventBus.RaiseCloudTargetFound(mIArEventsHandlers, targetName, ContentOf(found));
+        m_tracked.Found(found);
+        AREventBus.RaiseCloudTargetFound(mIArEventsHandlers, targetName, m_audience.ContentOf(found));
         MarkerData shown = MarkerShownOn(found);
         if (shown != null) ReportView(shown);
     }
@@ -83,7 +82,7 @@ public partial class ArManager
         foreach (MarkerData record in m_augmentationsDataList.ToArray())
         {
             if (record.Name != targetName) continue;
-            if (target != null && m_recordContainers.TryGetValue(record, out Transform container) && container != target) continue;
+            if (target != null && m_records.TryGetContainer(record, out Transform container) && container != target) continue;
             Log.Info(string.Format("<color=blue> AR Manager-> Found Marker with UDID: {0} </color> ", record.UDID));
             m_currentMarker = record;
             selected = record;
@@ -104,13 +103,14 @@ public partial class ArManager
     /// </summary>
     public virtual void OnTrackingLost(Transform targetTransform)
     {
-        if (targetTransform == null && m_focus != null && IsTracked(m_focus))
+        Transform focus = m_focus.Current;
+        if (targetTransform == null && focus != null && m_tracked.IsTracked(focus))
         {
             // A tapped button's print is still in view: its content stays, tappable.
-            Log.Info(string.Format("<color=blue>AR Manager -> {0} stays in view</color>", m_focus.SceneObject.Name));
+            Log.Info(string.Format("<color=blue>AR Manager -> {0} stays in view</color>", focus.SceneObject.Name));
             return;
         }
-        bool wasTracked = targetTransform != null && m_trackedTargets.Remove(targetTransform);
+        bool wasTracked = m_tracked.Lost(targetTransform);
         if (targetTransform != null && targetTransform != m_augmentationsContentContainer && (wasTracked || FocusHeldByOther(targetTransform)))
         {
             LostInPlace(targetTransform);
@@ -118,7 +118,7 @@ public partial class ArManager
         }
 
         Transform container = m_augmentationsContentContainer;
-        AREventBus.RaiseCloudTargetLost(mIArEventsHandlers, () => FloatsWhenLost, FocusAudience(container));
+        AREventBus.RaiseCloudTargetLost(mIArEventsHandlers, () => FloatsWhenLost, m_audience.OfFocus(container));
         Log.Info(string.Format("<color=blue>AR Manager -> target lost -> container name {0}</color>", container?.SceneObject.Name));
         if (m_currentMarker != null && !CurrentIsPersistent) m_audioSource?.Stop();
         OfflineCloudMarkerLost();
@@ -128,7 +128,7 @@ public partial class ArManager
             {
                 Log.Info("<color=blue>AR Manager -> target lost with persistent track TRUE </color>");
                 container?.SceneObject.SetActive(true);
-                if (targetTransform != null) FloatInFrontOfCamera(targetTransform);
+                if (targetTransform != null) PersistentDisplay.FloatInFrontOfCamera(targetTransform, PERSISTENT_DISPLAY_WIDTH_FRACTION);
             }
             else
             {
@@ -136,7 +136,7 @@ public partial class ArManager
             }
         }
         if (!wasTracked || FloatingDisplayShown) return;
-        TakeFocus(null, tentative: false);
+        m_focus.Take(null, tentative: false);
         Transform next = BestTracked();
         if (next != null) MoveFocus(next);
         // A built-in print still in view keeps its content on screen.
@@ -144,12 +144,12 @@ public partial class ArManager
     }
 
     // A cloud poster is in view, or its persistent display floats.
-    private bool CloudFocusShown => m_focus != null && (m_trackedTargets.Contains(m_focus) || FloatingDisplayShown);
+    private bool CloudFocusShown => m_focus.Current != null && (m_tracked.IsCloudTracked(m_focus.Current) || FloatingDisplayShown);
 
     /// <summary>A poster that is not the focus left the picture: its content goes, nothing else changes.</summary>
     private void LostInPlace(Transform target)
     {
-        AREventBus.RaiseCloudTargetLost(mIArEventsHandlers, () => false, ContentOf(target));
+        AREventBus.RaiseCloudTargetLost(mIArEventsHandlers, () => false, m_audience.ContentOf(target));
         Log.Info(string.Format("<color=blue>AR Manager -> target lost -> container name {0}</color>", target.SceneObject.Name));
         target.SceneObject.SetActive(false);
     }
@@ -162,52 +162,22 @@ public partial class ArManager
     {
         for (Transform t = content; t != null; t = t.Parent)
         {
-            if (!IsContainer(t)) continue;
-            if (t != m_focus && IsTracked(t)) MoveFocus(t);
+            if (!m_audience.IsContainer(t)) continue;
+            if (t != m_focus.Current && m_tracked.IsTracked(t)) MoveFocus(t);
             return;
         }
     }
-
-    // The current marker's content floats in front of the camera, its print out of sight.
-    private bool FloatingDisplayShown =>
-        FloatsWhenLost && m_augmentationsContentContainer != null && !m_trackedTargets.Contains(m_augmentationsContentContainer)
-        && m_augmentationsContentContainer.SceneObject.ActiveSelf;
-
-    // A persistent display the user closed stays closed, also when the paused kit reports its
-    // target lost afterwards. The flag is the current marker's only while that marker is the one
-    // shown in the container: a persistent marker from before does not make a newer print float.
-    private bool FloatsWhenLost => CurrentIsPersistent && !m_persistentDisplayClosed
-        && (!m_recordContainers.TryGetValue(m_currentMarker, out Transform shownIn) || shownIn == m_augmentationsContentContainer);
 
     /// <summary>
-    /// Turns the target's print to face the camera, upright, centred, at the distance at which
-    /// the print takes a fixed share of the window's width.
+    /// An offline target was found: handlers hear a built-in found while its record is current,
+    /// then the cloud content is put away. Cloud presenters hear nothing of it: it is no cloud found.
     /// </summary>
-    private static void FloatInFrontOfCamera(Transform target)
-    {
-        Camera camera = Camera.Main;
-        float width = MathF.Abs(target.LocalScale.X);
-        if (camera == null || width <= 0f)
-        {
-            target.LocalPosition = new Vector3(0f, 0f, 6f);
-            target.LocalRotation = Quaternion.Identity;
-            return;
-        }
-        // Projection x scale = 2 fx / window width, so the print spans the fraction at this depth.
-        float depth = width * camera.ProjectionMatrix.M11 / (2f * PERSISTENT_DISPLAY_WIDTH_FRACTION);
-        Vector3 centre = camera.ScreenToWorldPoint(new Vector3(camera.PixelWidth / 2f, camera.PixelHeight / 2f, depth));
-        // The print's face (+Y) towards the camera and its top (+Z) up.
-        target.Position = centre;
-        target.Rotation = Mathf.LookRotation(camera.Transform.Up, -camera.Transform.Forward);
-    }
-
-    /// <summary>An offline target was found: handlers see its record, then the cloud content is put away.</summary>
     public void LocalMarkerFound(MarkerData markerData)
     {
         // A cloud poster in view or floating keeps the screen: the built-in content shows in place.
         if (CloudFocusShown) return;
         if (markerData != null && !string.IsNullOrEmpty(markerData.Name)) m_currentMarker = markerData;
-        AREventBus.RaiseCloudTargetFound(mIArEventsHandlers, string.Empty);
+        AREventBus.RaiseLocalTargetFound(mIArEventsHandlers, markerData?.Name ?? string.Empty);
         m_audioSource?.Stop();
         m_augmentationsContentContainer?.SceneObject.SetActive(false);
         m_currentMarker = null;
@@ -218,9 +188,9 @@ public partial class ArManager
         if (CloudFocusShown) return;
         AREventBus.RaiseCloudTargetLost(mIArEventsHandlers, () => false);
         // The built-in print that held the focus left: another print in view takes it at once.
-        if (m_focus != null && !IsTracked(m_focus) && !FloatingDisplayShown)
+        if (m_focus.Current != null && !m_tracked.IsTracked(m_focus.Current) && !FloatingDisplayShown)
         {
-            TakeFocus(null, tentative: false);
+            m_focus.Take(null, tentative: false);
             Transform next = BestTracked();
             if (next != null) MoveFocus(next);
         }
@@ -231,7 +201,7 @@ public partial class ArManager
     {
         CloseDisplay();
         // A display that floated held the focus; a poster still in view takes it at once.
-        if (m_focus != null && !m_trackedTargets.Contains(m_focus)) MoveFocus(BestTracked());
+        if (m_focus.Current != null && !m_tracked.IsCloudTracked(m_focus.Current)) MoveFocus(BestTracked());
     }
 
     private void CloseDisplay()
@@ -240,7 +210,7 @@ public partial class ArManager
         if (m_augmentationsContentContainer != null)
         {
             m_augmentationsContentContainer.SceneObject.SetActive(false);
-            m_persistentDisplayClosed = true;
+            m_display.Closed = true;
         }
     }
 }

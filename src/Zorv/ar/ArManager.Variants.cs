@@ -19,7 +19,7 @@ public partial class ArManager
     {
         Transform container = ContainerOf(record);
         if (container == m_augmentationsContentContainer) m_currentMarker = record;
-        ListRecord(record, container);
+        m_records.List(record, container);
         return container;
     }
 
@@ -30,5 +30,5 @@ public partial class ArManager
     protected Transform ContainerFor(MarkerData record) => ContainerOf(record);
 
     /// <summary>The record in a marker text, or null when the text is not a marker record.</summary>
-    protected static MarkerData ReadMarkerRecord(string text) => ReadMarker(text);
+    protected static MarkerData ReadMarkerRecord(string text) => MarkerContentBuilder.Read(text);
 }

@@ -23,17 +23,26 @@ public partial class ArManager : PersistentSingleton<ArManager>, ICloudTargetEve
     private readonly List<Transform> m_augmentationsObjects = new List<Transform>();
     private readonly List<MarkerData> m_augmentationsDataList = new List<MarkerData>();
     private AREngineBase m_arEngineBase;
-    // The target object each recognised name was created on, and the container each
-    // augmentation waits to be placed in: a record that arrives after another target took over
-    // still builds on its own target.
-    private readonly Dictionary<string, Transform> m_containersByTargetName = new Dictionary<string, Transform>();
-    private readonly Dictionary<AugmentationData, Transform> m_placementContainers = new Dictionary<AugmentationData, Transform>();
+
+    // The work, by concern: where each record's content lives, the prints in view, the poster in
+    // focus, the persistent display, who hears an event, and what builds a record's content.
+    private readonly PosterRecords m_records;
+    private readonly TrackedPosters m_tracked = new TrackedPosters();
+    private readonly PosterFocus m_focus = new PosterFocus();
+    private readonly PersistentDisplay m_display;
+    private readonly ArEventAudience m_audience;
+    private readonly MarkerContentBuilder m_builder = new MarkerContentBuilder(() => InterfaceManager.Instance?.Prefabs?.AugmentationButton);
     // The target a record being parsed was asked for on.
     private Transform m_parsingFor;
-    // The target objects the kit tracks right now.
-    private readonly HashSet<Transform> m_trackedTargets = new HashSet<Transform>();
-    // Set when a persistent display is closed, until its target is found again or another takes over.
-    private bool m_persistentDisplayClosed;
+    // The target the kit handed over last, which its next created or found report is about.
+    private Transform m_handedTarget;
+
+    public ArManager()
+    {
+        m_records = new PosterRecords(m_augmentationsDataList, m_augmentationsObjects);
+        m_display = new PersistentDisplay(m_records, m_tracked);
+        m_audience = new ArEventAudience(m_records, m_tracked, () => m_augmentationsContentContainer);
+    }
 
     public Transform AugmentationsContentContainer => m_augmentationsContentContainer;
     public MarkerData CurrentMarker => m_currentMarker;
@@ -92,5 +101,11 @@ public partial class ArManager : PersistentSingleton<ArManager>, ICloudTargetEve
 
     private static bool IsTrackingKit => AppManager.Instance.ZorvConfiguration?.AREngineType == AREngineType.TRACKING_KIT;
 
-    private bool CurrentIsPersistent => m_currentMarker?.Parameters?.PersistentTrack == true;
+    private bool CurrentIsPersistent => PersistentDisplay.IsPersistent(m_currentMarker);
+
+    // The current marker's content floats when its print is lost.
+    private bool FloatsWhenLost => m_display.FloatsWhenLost(m_currentMarker, m_augmentationsContentContainer);
+
+    // The current marker's content floats in front of the camera, its print out of sight.
+    private bool FloatingDisplayShown => m_display.Shown(m_currentMarker, m_augmentationsContentContainer);
 }

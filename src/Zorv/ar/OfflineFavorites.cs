@@ -16,7 +16,7 @@ public class OfflineFavorites : Component
 {
     private readonly Dictionary<string, SceneObject> m_targets = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
     // Loaded targets not yet seen, so not yet handed to the AR manager.
-    private readonly List<(string Name, string Uid, TargetController Controller)> m_unseen = new List<(string, string, TargetController)>();
+    private readonly OfflineTargetHandOver m_handOver = new OfflineTargetHandOver();
     private OfflineCopies m_copies;
     private bool m_offline;
     private Task m_refreshing = Task.CompletedTask;
@@ -64,26 +64,9 @@ public class OfflineFavorites : Component
     protected override void Update()
     {
         if (m_offline && m_targets.Count < m_copies.Markers.Count && Tracker() != null) LoadTargets();
-        AnnounceSeenTargets();
-    }
-
-    // As for a cloud result: the object becomes the container and the record is asked for, which the stored copy answers.
-    private void AnnounceSeenTargets()
-    {
+        // As for a cloud result: the object becomes the container and the record is asked for, which the stored copy answers.
         ImageTrackerBehaviour tracker = Tracker();
-        for (int i = m_unseen.Count - 1; i >= 0; i--)
-        {
-            (string name, string uid, TargetController controller) = m_unseen[i];
-            if (controller.SceneObject.IsDestroyed)
-            {
-                m_unseen.RemoveAt(i);
-                continue;
-            }
-            if (tracker == null || !tracker.IsTracking(controller) || !World.Services.TryGet(out ICloudTargetEvents arManager)) continue;
-            m_unseen.RemoveAt(i);
-            arManager.SetContainer(controller.Transform);
-            arManager.TargetCreated(name, uid);
-        }
+        m_handOver.HandOverSeen(tracker == null ? null : tracker.IsTracking, World.Services.TryGet(out ICloudTargetEvents arManager) ? arManager : null);
     }
 
     public void StatusChanged(ReachabilityStatus status)
@@ -123,7 +106,7 @@ public class OfflineFavorites : Component
             tracker.Load(controller, tracker.Engine.LoadAsync(name, stored.TargetPath, stored.PhysicalWidth), result =>
             {
                 Log.Info($"Offline favorites -> target {name} loaded from {stored.TargetPath}: {result}");
-                if (result.Ok && !targetObject.IsDestroyed) m_unseen.Add((name, uid, controller));
+                if (result.Ok && !targetObject.IsDestroyed) m_handOver.Loaded(name, uid, controller);
             });
         }
     }
@@ -134,7 +117,7 @@ public class OfflineFavorites : Component
         Log.Info("Offline favorites -> the content server answers again; the stored targets give way to the cloud");
         foreach (SceneObject target in m_targets.Values) SceneObject.Destroy(target);
         m_targets.Clear();
-        m_unseen.Clear();
+        m_handOver.Clear();
     }
 
     private ImageTrackerBehaviour Tracker() => (ArManager.Instance?.AREngineBase as TrackingKitEngineManager)?.ImageTracker;

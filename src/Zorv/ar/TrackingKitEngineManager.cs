@@ -5,11 +5,12 @@ using Zorv.Tracking.Cloud;
 using ZORV.UI;
 
 /// <summary>
-/// The adapter for the image-tracking kit: wires the kit's components to the main camera,
-/// pauses and resumes the kit, and passes the kit's reports about new cloud targets to the AR
-/// manager.
+/// The adapter for the image-tracking kit: wires the kit's components to the main camera, and
+/// pauses and resumes the kit. The kit reports found, lost and new cloud targets to the AR manager
+/// itself (through <see cref="ICloudTargetEvents"/>); the adapter's own SetContainer and
+/// TargetCreated reach the same operations of the AR manager, for whoever holds the adapter.
 /// </summary>
-public class TrackingKitEngineManager : AREngineBase, IKitAdapter
+public class TrackingKitEngineManager : AREngineBase
 {
     // Assigned by the adapter's template.
     internal ImageTrackerBehaviour m_imageTracker;
@@ -27,7 +28,6 @@ public class TrackingKitEngineManager : AREngineBase, IKitAdapter
         {
             m_session.CameraBackgroundRenderer = Helpers.AddOrGetComponent<CameraImageRenderer>(main.SceneObject);
         }
-        m_cloudRecognizer.Adapter = this;
     }
 
     public override void PauseARSession()
@@ -40,24 +40,8 @@ public class TrackingKitEngineManager : AREngineBase, IKitAdapter
         m_session.Resume();
     }
 
-    public void SetContainer(Transform transform)
-    {
-        if (TryGetArManager(out ICloudTargetEvents arManager))
-            arManager.SetContainer(transform);
-    }
+    public void SetContainer(Transform transform) => ArManager.Instance?.SetContainer(transform);
 
     /// <summary>Reaches the AR manager's own (possibly overridden) operation.</summary>
-    public void TargetCreated(string targetName, string udid)
-    {
-        if (TryGetArManager(out ICloudTargetEvents arManager))
-            arManager.TargetCreated(targetName, udid);
-    }
-
-    bool TryGetArManager(out ICloudTargetEvents arManager)
-    {
-        if (World.Services.TryGet(out arManager))
-            return true;
-        Log.Warning("Tracking kit -> no AR manager to report the new target to");
-        return false;
-    }
+    public void TargetCreated(string targetName, string udid) => ArManager.Instance?.TargetCreated(targetName, udid);
 }

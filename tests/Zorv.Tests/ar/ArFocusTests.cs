@@ -82,6 +82,18 @@ namespace Zorv.Tests.ar
             Assert.Equal(0f, ArFocus.Score(behind, camera));
         }
 
+        [Fact]
+        public void Against_a_floating_display_only_a_print_under_the_middle_of_the_window_counts()
+        {
+            var camera = new SceneObject("Camera").AddComponent<Camera>();
+            camera.SetIntrinsics(500f, 500f, 270f, 480f, 540, 960, 0.01f, 100f);
+            Transform centre = Print(new Vector3(0.05f, -0.05f, 0.5f)), edge = Print(new Vector3(0.2f, 0f, 0.4f)), behind = Print(new Vector3(0f, 0f, -0.5f));
+            Assert.Equal(ArFocus.Score(centre, camera), ArFocus.ScoreAgainstFloating(centre, camera));
+            Assert.True(ArFocus.Score(edge, camera) > 0f);
+            Assert.Equal(0f, ArFocus.ScoreAgainstFloating(edge, camera));
+            Assert.Equal(0f, ArFocus.ScoreAgainstFloating(behind, camera));
+        }
+
         private static Transform Print(Vector3 at)
         {
             var print = new SceneObject("print").Transform;

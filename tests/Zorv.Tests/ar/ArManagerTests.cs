@@ -213,6 +213,7 @@ namespace Zorv.Tests.ar
             m_rig.Shell.Step();
             m_rig.Ar.LocalMarkerFound(new MarkerData { ID = 50, Name = "built-in" });
             Assert.Equal(50, seenByHandlers.ID);
+            Assert.Equal(0, probe.CloudFounds);
             Assert.Null(m_rig.Ar.CurrentMarker);
             Assert.False(target.SceneObject.ActiveSelf);
             Assert.False(m_rig.Ar.AudioSource.IsPlaying);
@@ -310,14 +311,21 @@ namespace Zorv.Tests.ar
             Assert.Equal(3, m_rig.Device.OpenedUrls.Count);
         }
 
-        private sealed class FoundProbe : Component, IAREvents
+        private sealed class FoundProbe : Component, IAREvents, IARLocalEvents
         {
             public Action OnFound;
+            public int CloudFounds;
             public void ARSessionStarted() { }
             public void ARSessionEnded() { }
             public void CloudTargetCreated(AREventData arData) { }
-            public void CloudTargetFound(AREventData arData) => OnFound?.Invoke();
+            public void CloudTargetFound(AREventData arData)
+            {
+                CloudFounds++;
+                OnFound?.Invoke();
+            }
             public void CloudTargetLost(bool persistentTrack) { }
+            public void LocalTargetFound(ARLocalEventData arData) => OnFound?.Invoke();
+            public void LocalTargetLost(bool persistentTrack) { }
         }
     }
 }

@@ -68,7 +68,6 @@ public sealed class KitBridgeTests : IDisposable
         CameraImageRenderer renderer = m_mainCamera.GetComponent<CameraImageRenderer>();
         Assert.NotNull(renderer);
         Assert.Same(renderer, m_adapter.m_session.CameraBackgroundRenderer);
-        Assert.Same(m_adapter, m_recognizer.Adapter);
     }
 
     [Fact]

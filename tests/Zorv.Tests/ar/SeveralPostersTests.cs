@@ -67,10 +67,18 @@ namespace Zorv.Tests.ar
             { "persistent P, B found and lost", new[] { "found P centre", "found B left", "lost B" }, new State("P", Capture: true, Hint: false, Close: false, Shown: "P") },
             { "persistent P floats, B found", new[] { "found P centre", "lost P", "found B left" }, new State("P", Capture: true, Hint: false, Close: true, Shown: "B P") },
             { "persistent P floats, B aimed at", new[] { "found P centre", "lost P", "found B centre", "wait" }, new State("B", Capture: false, Hint: false, Close: false, Shown: "B") },
+            // A neighbour at the edge is not aimed at: the display it was beside keeps floating.
+            { "persistent P lost beside B at the edge", new[] { "found P centre", "found B left", "lost P", "wait" }, new State("P", Capture: true, Hint: false, Close: true, Shown: "B P") },
+            { "persistent P lost beside B, B aimed at", new[] { "found P centre", "found B left", "lost P", "move B centre", "wait" }, new State("B", Capture: false, Hint: false, Close: false, Shown: "B") },
+            // A neighbour found first at the edge is only a guess: the print aimed at takes the focus once found.
+            { "B at the edge held, P found in the middle and lost", new[] { "found B left", "wait", "found P centre", "lost P" }, new State("P", Capture: true, Hint: false, Close: true, Shown: "B P") },
             { "persistent P floats beside B, closed", new[] { "found B left", "found P centre", "lost P", "close" }, new State("B", Capture: false, Hint: false, Close: false, Shown: "B") },
             // A 3D notice waits until its poster is the focus.
             { "M's notice while B is the focus", new[] { "found B centre", "found M left", "wait" }, new State("B", Capture: false, Hint: false, Close: false, Shown: "B M", Notices: 0) },
             { "M's notice once B leaves", new[] { "found B centre", "found M left", "wait", "lost B", "wait" }, new State("M", Capture: true, Hint: false, Close: false, Shown: "M", Notices: 1) },
+            // A poster recognised beside the focus shows nothing until its print is found.
+            { "C recognised beside A, not yet found", new[] { "found A centre", "recognise C" }, new State("A", Capture: true, Hint: false, Close: false, Shown: "A") },
+            { "C recognised beside A, then found", new[] { "found A centre", "recognise C", "found C left" }, new State("A", Capture: true, Hint: false, Close: false, Shown: "A C") },
             // A click acts on its own poster and puts nothing away.
             { "click on C's button while B is tracked", new[] { "found B centre", "found C left", "click C" }, new State("C", Capture: true, Hint: false, Close: false, Shown: "B C") },
         };
@@ -161,6 +169,10 @@ namespace Zorv.Tests.ar
                     Transform target = TargetOf(words[1]);
                     target.Position = s_places[words[2]];
                     m_rig.Found(target, words[1]);
+                    m_rig.Settle();
+                    break;
+                case "recognise":
+                    TargetOf(words[1]);
                     m_rig.Settle();
                     break;
                 case "lost":

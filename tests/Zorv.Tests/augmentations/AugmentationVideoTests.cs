@@ -234,7 +234,7 @@ namespace Zorv.Tests.augmentations
         }
 
         [Fact]
-        public void A_loss_with_no_current_marker_reports_marker_0_and_the_presenter_logs_found_and_lost()
+        public void A_loss_with_no_current_marker_reports_marker_0_and_the_presenter_hears_only_the_loss()
         {
             using LogCapture log = Log.Capture();
             AugmentationData video = Video(8, streaming: true);
@@ -249,7 +249,8 @@ namespace Zorv.Tests.augmentations
 
             ZorvEvent watched = Assert.Single(m_rig.Reports(), e => e.Event == "segundos_assistidos");
             Assert.Equal(0, watched.MarkerID);
-            Assert.Contains("<color=magenta> Augmentation Video -> AugmentationVideo -> Target found </color>", log.Messages);
+            // The built-in print's found is no cloud found: the cloud presenter does not take it for its own.
+            Assert.DoesNotContain("<color=magenta> Augmentation Video -> AugmentationVideo -> Target found </color>", log.Messages);
             Assert.Contains("<color=magenta> Augmentation Video -> AugmentationVideo -> Target lost </color>", log.Messages);
         }
 

@@ -11,7 +11,7 @@ internal sealed class FakeTrackerEngine : ITrackerEngine
 {
     int m_nextId = 100;
 
-    public ITrackerReports Reports { get; private set; }
+    public ImageTrackerBehaviour Reports { get; private set; }
     public List<string> Loads { get; } = new();
     public HashSet<string> FailingNames { get; } = new();
     public Dictionary<string, int> IdsByName { get; } = new();
@@ -20,7 +20,7 @@ internal sealed class FakeTrackerEngine : ITrackerEngine
     public int Resumes { get; private set; }
     public int SubmittedFrames { get; private set; }
 
-    public void Attach(ITrackerReports reports) => Reports = reports;
+    public void Attach(ImageTrackerBehaviour tracker) => Reports = tracker;
 
     public Task<TrackerLoad> LoadAsync(string name, byte[] encodedImage, float physicalWidth) => Task.FromResult(Load(name, encodedImage?.Length > 0));
 

@@ -72,16 +72,34 @@ namespace Zorv.Tests.ar.offline
             Assert.Single(m_rig.Entry(OfflineRig.OWN_A).MarkerTransform.SceneObject.GetComponentsInChildren<Transform>(true), t => t.SceneObject.Name == OfflineRig.CONTENT);
         }
 
+        /// <summary>Stands for a cloud poster's presenter: writes down the events it hears.</summary>
+        private sealed class Listener : Component, IAREvents, IARLocalEvents
+        {
+            public List<string> Heard { get; } = new();
+            public void ARSessionStarted() { }
+            public void ARSessionEnded() { }
+            public void CloudTargetCreated(AREventData arData) { }
+            public void CloudTargetFound(AREventData arData) => Heard.Add("cloud found '" + arData.targetName + "'");
+            public void CloudTargetLost(bool persistentTrack) => Heard.Add("cloud lost " + persistentTrack);
+            public void LocalTargetFound(ARLocalEventData arData) => Heard.Add("built-in found");
+            public void LocalTargetLost(bool persistentTrack) => Heard.Add("built-in lost");
+        }
+
         [Fact]
-        public void A_found_and_a_loss_reach_the_camera_screen_as_an_empty_found_and_a_scanning_loss()
+        public void A_found_and_a_loss_reach_the_camera_screen_as_a_built_in_found_and_a_scanning_loss()
         {
             Transform indicator = m_rig.Ar.Screen.m_activeIndicator;
             Assert.True(indicator.SceneObject.ActiveSelf);
+            Listener listener = new SceneObject("listener").AddComponent<Listener>();
+            m_rig.Ar.Ar.RegisterIAREventHandler(listener);
             using LogCapture log = Log.Capture();
             m_rig.Found(OfflineRig.OWN_A);
             Assert.False(indicator.SceneObject.ActiveSelf);
+            // A built-in print is no cloud poster: nothing hears a cloud found with an empty name.
+            Assert.Equal(new[] { "built-in found" }, listener.Heard);
             m_rig.Lost(OfflineRig.OWN_A);
             Assert.True(indicator.SceneObject.ActiveSelf);
+            Assert.Equal(new[] { "built-in found", "cloud lost False" }, listener.Heard);
             Assert.Contains("<color=#1188cc> AR Manager Local -> OnTrackingFound: builtin-a </color>", log.Messages);
             Assert.Contains("<color=#1188cc> AR Manager Local -> OnTrackingFound -> Marker found in local list </color>", log.Messages);
             Assert.Contains("<color=#1188cc> AR Manager Local -> OnTrackingLost: builtin-a </color>", log.Messages);
