@@ -93,10 +93,13 @@ internal static class AppScriptStates
     /// The poster of that name is tracked and everything placed on it is drawn: every picture has
     /// its texture and has faded in, every video has shown a frame, and there is at least one of them.
     /// </summary>
-    private static bool ContentDrawn(World world, string targetName)
+    private static bool ContentDrawn(World world, string targetName) =>
+        // Two prints may carry one name (a built-in print whose content the server gives): either counts.
+        world.FindObjectsOfType<TargetController>().Any(t => t.TargetName == targetName && TargetContentDrawn(t));
+
+    private static bool TargetContentDrawn(TargetController target)
     {
-        TargetController? target = world.FindObjectsOfType<TargetController>().FirstOrDefault(t => t.TargetName == targetName);
-        if (target?.Tracker == null || !target.Tracker.IsTracking(target)) return false;
+        if (target.Tracker == null || !target.Tracker.IsTracking(target)) return false;
         AugmentationImage[] pictures = target.GetComponentsInChildren<AugmentationImage>();
         AugmentationVideo[] videos = target.GetComponentsInChildren<AugmentationVideo>();
         // Content of the app's own making (a built-in marker's) has no presenter: its surfaces count.
