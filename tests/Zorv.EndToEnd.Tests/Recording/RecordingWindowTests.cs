@@ -266,7 +266,9 @@ public sealed class RecordingWindowTests : IDisposable
     /// <summary>The file's sound, mono at 48 kHz.</summary>
     private static float[] Samples(string path)
     {
-        byte[] bytes = RunBytes("ffmpeg", "-v", "error", "-i", path, "-vn", "-ac", "1", "-ar", RATE.ToString(), "-f", "f32le", "pipe:1");
+        // The first channel alone: ffmpeg's downmix of float stereo adds both channels at -3 dB
+        // each, which would read a recording's centred sound 3 dB above its mono source.
+        byte[] bytes = RunBytes("ffmpeg", "-v", "error", "-i", path, "-vn", "-af", "pan=mono|c0=c0", "-ar", RATE.ToString(), "-f", "f32le", "pipe:1");
         var samples = new float[bytes.Length / 4];
         Buffer.BlockCopy(bytes, 0, samples, 0, samples.Length * 4);
         return samples;
