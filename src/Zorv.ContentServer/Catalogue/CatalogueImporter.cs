@@ -18,6 +18,8 @@ public sealed class CatalogueImporter
     internal const string META_MEDIA_DIRECTORY = "media_directory";
     internal const string META_SOURCE = "catalogue_source";
     private static readonly TimeSpan IMPORT_LOCK_PATIENCE = TimeSpan.FromSeconds(1);
+    /// <summary>Room left between the places of markers written one after the other.</summary>
+    private const int POSITION_STEP = 1024;
     private static readonly int DIGEST_THREADS = Math.Max(1, Environment.ProcessorCount / 2);
 
     private readonly ContentDatabase m_database;
@@ -121,15 +123,21 @@ public sealed class CatalogueImporter
         var writes = new List<(MarkerRows Rows, int Position)>();
         var kept = new HashSet<int>();
         int last = -1;
-        foreach (MarkerRows marker in built)
+        for (int i = 0; i < built.Length; i++)
         {
+            MarkerRows marker = built[i];
             if (stored.TryGetValue(marker.Id, out var before) && before.Position > last && before.Digest == marker.Digest)
             {
                 kept.Add(marker.Id);
                 last = before.Position;
                 continue;
             }
-            writes.Add((marker, ++last));
+            // Halfway to the next marker's place when it stays where it is, so that a marker put in between does
+            // not move every one after it; a step further on at the end, leaving room for the next import.
+            int next = i + 1 < built.Length && stored.TryGetValue(built[i + 1].Id, out var after) && after.Digest == built[i + 1].Digest
+                ? after.Position : int.MaxValue;
+            last = next == int.MaxValue ? last + POSITION_STEP : last + Math.Max(1, (next - last) / 2);
+            writes.Add((marker, last));
         }
 
         Execute(connection, transaction, "DELETE FROM group_collections; DELETE FROM collection_groups;");

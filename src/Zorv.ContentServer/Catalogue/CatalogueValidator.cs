@@ -131,8 +131,9 @@ internal static class CatalogueValidator
             verdicts[normalized] = null;
         string[] paths = verdicts.Keys.ToArray();
         var whyNot = new string[paths.Length];
+        var inside = new InsideCheck(catalogueFolder);
         Parallel.For(0, paths.Length, new ParallelOptions { MaxDegreeOfParallelism = CHECK_THREADS },
-            i => whyNot[i] = WhyNotUsable(MediaPaths.Resolve(mediaFolder, paths[i]), catalogueFolder));
+            i => whyNot[i] = WhyNotUsable(MediaPaths.Resolve(mediaFolder, paths[i]), inside));
         for (int i = 0; i < paths.Length; i++)
             verdicts[paths[i]] = whyNot[i];
         foreach ((int slot, string owner, string normalized) in checks)
@@ -153,14 +154,35 @@ internal static class CatalogueValidator
     private static readonly int CHECK_THREADS = Math.Max(1, Environment.ProcessorCount / 2);
 
     /// <summary>Null when the file can be imported; otherwise the rest of the sentence that says why not.</summary>
-    private static string WhyNotUsable(string full, string catalogueFolder)
+    private static string WhyNotUsable(string full, InsideCheck inside)
     {
         if (!System.IO.File.Exists(full))
             return "does not exist.";
-        if (!RealPath.IsInside(full, catalogueFolder))
+        if (!inside.Holds(full))
             return "is a link to a file outside the catalogue folder.";
         if (FileType.WhyNotRegular(full) is { } kind)
             return $"is {kind}, not a regular file.";
         return null;
+    }
+
+    /// <summary>
+    /// Whether files really lie inside the catalogue folder, links followed (as <see cref="RealPath.IsInside"/>), with
+    /// each folder on the way followed once however many files it holds.
+    /// </summary>
+    private sealed class InsideCheck(string catalogueFolder)
+    {
+        private readonly string m_root = RealPath.Of(catalogueFolder);
+        private readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> m_realFolders = new(StringComparer.Ordinal);
+
+        public bool Holds(string full)
+        {
+            if (m_root == null)
+                return false;
+            string real = new FileInfo(full).LinkTarget == null
+                ? m_realFolders.GetOrAdd(Path.GetDirectoryName(full)!, RealPath.Of) is { } folder ? Path.Combine(folder, Path.GetFileName(full)) : null
+                : RealPath.Of(full);
+            string rootWithSeparator = m_root.EndsWith(Path.DirectorySeparatorChar) ? m_root : m_root + Path.DirectorySeparatorChar;
+            return real != null && real.StartsWith(rootWithSeparator, StringComparison.Ordinal);
+        }
     }
 }
