@@ -17,6 +17,8 @@ internal static class MediaFolderWriter
     public static Dictionary<string, long> Write(IReadOnlyList<string> files, string mediaSource, string dataDirectory, string servedName, string target)
     {
         string served = servedName == null ? null : Path.Combine(dataDirectory, servedName);
+        if (servedName != null)
+            MediaSpare.WaitIfBeingMade(dataDirectory, servedName);
         bool fromSpare = servedName != null && TryTakeSpare(MediaSpare.PathOf(dataDirectory, servedName), target);
         if (fromSpare)
             RemoveAllBut(target, files);

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Runtime.InteropServices;
 using Zorv.ContentServer.Media;
 
@@ -47,9 +48,37 @@ internal static class MediaSpare
         }
     }
 
+    /// <summary>Spares being made by this process, by where they go.</summary>
+    private static readonly ConcurrentDictionary<string, Task> s_making = new(StringComparer.Ordinal);
+
     /// <summary>Makes the spare on the pool: it takes a moment per thousand files, which nobody waits for.</summary>
-    public static void PrepareInBackground(string dataDirectory, string mediaName) =>
-        ThreadPool.QueueUserWorkItem(_ => Prepare(dataDirectory, mediaName));
+    public static void PrepareInBackground(string dataDirectory, string mediaName)
+    {
+        string spare = PathOf(dataDirectory, mediaName);
+        var making = new Task(() => Prepare(dataDirectory, mediaName));
+        if (!s_making.TryAdd(spare, making))
+            return;
+        making.ContinueWith(_ => s_making.TryRemove(new KeyValuePair<string, Task>(spare, making)), TaskScheduler.Default);
+        making.Start(TaskScheduler.Default);
+    }
+
+    /// <summary>
+    /// Waits for the spare of a media folder when this process is making it: an import that comes soon after the
+    /// one before would otherwise link every file again itself, from the start.
+    /// </summary>
+    public static void WaitIfBeingMade(string dataDirectory, string mediaName)
+    {
+        if (!s_making.TryGetValue(PathOf(dataDirectory, mediaName), out Task making))
+            return;
+        try
+        {
+            making.Wait();
+        }
+        catch (AggregateException)
+        {
+            // No spare then: the import links the files itself.
+        }
+    }
 
     /// <summary>Removes every spare but the one named (under the import lock: no import is using one).</summary>
     public static void RemoveAllBut(string dataDirectory, string keep)
