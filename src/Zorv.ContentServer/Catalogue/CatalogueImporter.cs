@@ -136,7 +136,8 @@ public sealed class CatalogueImporter
             // not move every one after it; a step further on at the end, leaving room for the next import.
             int next = i + 1 < built.Length && stored.TryGetValue(built[i + 1].Id, out var after) && after.Digest == built[i + 1].Digest
                 ? after.Position : int.MaxValue;
-            last = next == int.MaxValue ? last + POSITION_STEP : last + Math.Max(1, (next - last) / 2);
+            long room = (next == int.MaxValue ? 2L * POSITION_STEP : (long)next - last) / 2;
+            last += (int)Math.Clamp(room, 1, Math.Max(1, (int.MaxValue - (long)last) / 2));
             writes.Add((marker, last));
         }
 

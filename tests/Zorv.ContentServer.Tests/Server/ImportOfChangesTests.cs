@@ -101,11 +101,27 @@ public abstract class ImportOfChangesTests(Backend backend) : IAsyncLifetime
         });
         await m_server.Server.ImportCatalogueAsync(changed);
 
-        using ContentDatabase database = m_server.OpenDatabase();
-        using var connection = database.Open();
-        Assert.Equal([2, 5], ContentDatabase.Rows(connection, null, "SELECT id FROM written ORDER BY id").Select(r => r.GetInt32(0)).ToList());
+        Assert.Equal([2, 5], Written());
         Assert.Equal(["cartaz-1", FixtureCatalogue.SPACED_NAME, "cartaz-4", "cartaz-5"],
             m_server.Server.Catalogue.GetMarkerTargets().Select(m => m.Name));
+
+        // Marker 3 back in its place between two markers that stay: the others keep theirs.
+        string back = FixtureCatalogue.Write(Path.Combine(m_server.Root, "back"), m =>
+        {
+            m.Markers[1].Augmentations[0].Type = "3d";
+            m.Markers.Add(NewMarker(5));
+        });
+        await m_server.Server.ImportCatalogueAsync(back);
+        Assert.Equal([2, 3, 5], Written());
+        Assert.Equal(["cartaz-1", FixtureCatalogue.SPACED_NAME, "cartaz-3", "cartaz-4", "cartaz-5"],
+            m_server.Server.Catalogue.GetMarkerTargets().Select(m => m.Name));
+    }
+
+    private List<int> Written()
+    {
+        using ContentDatabase database = m_server.OpenDatabase();
+        using var connection = database.Open();
+        return ContentDatabase.Rows(connection, null, "SELECT id FROM written ORDER BY id").Select(r => r.GetInt32(0)).ToList();
     }
 
     public sealed class OnSqlite() : ImportOfChangesTests(Backend.Sqlite);
