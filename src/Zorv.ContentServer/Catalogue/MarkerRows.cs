@@ -109,7 +109,10 @@ internal sealed class MarkerRows
             VALUES(@id, @position, @name, @cloud, @type, @target, @width, @collection,
                 @geo, @screenshot, @persistent, @current, @previous, @total)
             """, [.. m_marker, ("@position", position)]);
-        ContentDatabase.Execute(connection, transaction, "INSERT INTO marker_digests(marker_id, digest) VALUES(@id, @digest)",
+        ContentDatabase.Execute(connection, transaction, """
+            INSERT INTO marker_digests(marker_id, digest) VALUES(@id, @digest)
+            ON CONFLICT(marker_id) DO UPDATE SET digest = excluded.digest
+            """,
             ("@id", Id), ("@digest", Digest));
         foreach ((string Name, object Value)[] button in m_buttons)
         {
