@@ -73,15 +73,14 @@ public sealed class DescriptorIndex
     /// ambiguous, common texture rather than evidence, and also gives -1.
     /// <paramref name="distances"/> holds each accepted neighbour's distance in bits.
     /// </summary>
-    /// <param name="threads">Threads the look-ups are shared among (at most <see cref="MAX_THREADS"/>).</param>
-    public int[] NearestNeighbours(FeatureSet query, int maxDistance, double maxRatio, out int[] distances, int threads = MAX_THREADS)
+    public int[] NearestNeighbours(FeatureSet query, int maxDistance, double maxRatio, out int[] distances)
     {
         var nearest = new int[query.Count];
         var found = new int[query.Count];
         distances = found;
         ulong[] packed = HammingMatcher.Pack(query.Descriptors);
         // Bucket walks are dominated by cache misses into a large table; a few threads hide them.
-        int chunks = query.Count < PARALLEL_CHUNK * 2 ? 1 : Math.Min(Math.Clamp(threads, 1, MAX_THREADS), query.Count / PARALLEL_CHUNK);
+        int chunks = query.Count < PARALLEL_CHUNK * 2 ? 1 : Math.Min(MAX_THREADS, query.Count / PARALLEL_CHUNK);
         if (chunks == 1)
         {
             Search(packed, 0, query.Count, maxDistance, maxRatio, nearest, found);
@@ -132,7 +131,7 @@ public sealed class DescriptorIndex
         return nearest;
     }
 
-    public const int MAX_THREADS = 4;
+    const int MAX_THREADS = 4;
     const int PARALLEL_CHUNK = 200;
 
     void Search(ulong[] query, int from, int to, int maxDistance, double maxRatio, int[] nearest, int[] distances)

@@ -20,8 +20,6 @@ public sealed class RecognitionService
     bool m_built;
     /// <summary>The markers the index holds a target of, as the import that made it had them.</summary>
     readonly Dictionary<long, TakenMarker> m_taken = new();
-    /// <summary>Queries being answered now.</summary>
-    int m_running;
 
     sealed record Part(IReadOnlyList<StoredTarget> Targets, TargetRecognizer Recognizer)
     {
@@ -137,27 +135,17 @@ public sealed class RecognitionService
         if (grey == null)
             return null;
         Snapshot snapshot = m_snapshot;
-        // Alone, a query shares its work among a few threads to be answered sooner; among many, the cores are
-        // taken by the others, and handing work to the pool would only add waiting and switching.
-        int threads = Math.Clamp(Environment.ProcessorCount / Math.Max(1, Interlocked.Increment(ref m_running)), 1, FeatureExtractor.TILE_THREADS);
-        try
+        FeatureSet features = FeatureExtractor.ExtractQuery(grey);
+        var found = new List<RecognisedTarget>();
+        foreach (TargetMatch match in snapshot.Main.Recognizer.Recognize(features))
         {
-            FeatureSet features = FeatureExtractor.ExtractQuery(grey, threads);
-            var found = new List<RecognisedTarget>();
-            foreach (TargetMatch match in snapshot.Main.Recognizer.Recognize(features, threads))
-            {
-                StoredTarget target = snapshot.Main.Targets[match.Target];
-                if (!snapshot.Hidden.Contains(target.Uid))
-                    found.Add(new RecognisedTarget(target, match.Inliers));
-            }
-            foreach (TargetMatch match in snapshot.Recent.Recognizer.Recognize(features, threads))
-                found.Add(new RecognisedTarget(snapshot.Recent.Targets[match.Target], match.Inliers));
-            return found.OrderByDescending(f => f.Inliers).Take(TargetRecognizer.MAX_RESULTS).ToList();
+            StoredTarget target = snapshot.Main.Targets[match.Target];
+            if (!snapshot.Hidden.Contains(target.Uid))
+                found.Add(new RecognisedTarget(target, match.Inliers));
         }
-        finally
-        {
-            Interlocked.Decrement(ref m_running);
-        }
+        foreach (TargetMatch match in snapshot.Recent.Recognizer.Recognize(features))
+            found.Add(new RecognisedTarget(snapshot.Recent.Targets[match.Target], match.Inliers));
+        return found.OrderByDescending(f => f.Inliers).Take(TargetRecognizer.MAX_RESULTS).ToList();
     }
 
     public byte[] TargetImage(string uid, out string contentType) => m_store.LoadImage(uid, out contentType);

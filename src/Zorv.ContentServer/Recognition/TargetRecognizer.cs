@@ -54,14 +54,12 @@ public sealed class TargetRecognizer
     }
 
     /// <summary>Recognised targets (positions in the list given at build), best first.</summary>
-    /// <param name="threads">Threads a query's look-ups and candidates are shared among: fewer when many queries
-    /// run at once, each of which then keeps to its own thread rather than queue for others.</param>
-    public IReadOnlyList<TargetMatch> Recognize(FeatureSet query, int threads = CANDIDATES)
+    public IReadOnlyList<TargetMatch> Recognize(FeatureSet query)
     {
         if (query.Count < MIN_INLIERS || m_targets.Count == 0)
             return new List<TargetMatch>();
 
-        int[] nearest = m_index.NearestNeighbours(query, MAX_MATCH_DISTANCE, MAX_DISTANCE_RATIO, out int[] distances, threads);
+        int[] nearest = m_index.NearestNeighbours(query, MAX_MATCH_DISTANCE, MAX_DISTANCE_RATIO, out int[] distances);
         Dictionary<int, Dictionary<int, int>> votes = new();
         for (int q = 0; q < nearest.Length; q++)
         {
@@ -81,7 +79,7 @@ public sealed class TargetRecognizer
             .ToArray();
         var verified = new TargetMatch?[candidates.Length];
         var grid = new QueryGrid(query.Points, query.Width, query.Height);
-        Parallel.For(0, candidates.Length, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(threads, 1, CANDIDATES) }, c =>
+        Parallel.For(0, candidates.Length, new ParallelOptions { MaxDegreeOfParallelism = CANDIDATES }, c =>
         {
             (int target, Dictionary<int, int> matches) = (candidates[c].Key, candidates[c].Value);
             verified[c] = Verify(query, grid, target, matches, distances) ?? VerifyAllFeatures(query, grid, target);
