@@ -58,6 +58,9 @@ internal static class LargeCatalogue
 
             await using (server)
             {
+                // A run stopped between its two imports leaves a kept data folder without the catalogue the folder holds.
+                if (server.Catalogue.GetMarkerTargets().Count != count || server.Catalogue.FindTarget(Name(count + 1)) != null)
+                    await server.ImportCatalogueAsync(folder);
                 var client = new QueryClient(server.BaseAddress, RecognitionCredentials.TryLoad(RecognitionModule.CredentialsPath(data)));
                 var random = new Random(count);
                 var known = Enumerable.Range(0, views).Select(v => (Truth: 1 + random.Next(count), Seed: 100000 + v)).ToList();
@@ -98,17 +101,15 @@ internal static class LargeCatalogue
                 Console.WriteLine($"[{count} targets] {clients} clients: median {Percentile(sorted, 0.5):F1} ms, p95 {Percentile(sorted, 0.95):F1} ms, " +
                                   $"{sorted.Count / wall.Elapsed.TotalSeconds:F0} queries/s; load average {Load()}");
 
-                // A later import: one poster added, one removed.
+                // A later import: one poster added, one removed; then the import that puts the catalogue back.
                 int added = count + 1, removedId = photos[0].Truth;
-                WriteCatalogue(folder, Enumerable.Range(1, count + 1).Where(id => id != removedId));
                 byte[] addedPhoto = Photo(added, 300001), removedPhoto = photos[0].Jpeg;
-                watch.Restart();
-                await server.ImportCatalogueAsync(folder);
-                double importSeconds = watch.Elapsed.TotalSeconds;
-                string[] forAdded = await client.QueryAsync(addedPhoto), forRemoved = await client.QueryAsync(removedPhoto);
-                Console.WriteLine($"[{count} targets] import adding {Name(added)} and removing {Name(removedId)}: import {importSeconds:F1} s, {log.Last("Recognition database")}; " +
-                                  $"then the added poster answered as {(forAdded.FirstOrDefault() ?? "nothing")}, the removed one as {(forRemoved.FirstOrDefault() ?? "nothing")}; load average {Load()}");
+                WriteCatalogue(folder, Enumerable.Range(1, count + 1).Where(id => id != removedId));
+                await MeasureImportAsync(server, client, folder, $"adding {Name(added)} and removing {Name(removedId)}", log,
+                    (addedPhoto, Name(added), true), (removedPhoto, Name(removedId), false));
                 WriteCatalogue(folder, Enumerable.Range(1, count));
+                await MeasureImportAsync(server, client, folder, $"adding {Name(removedId)} back and removing {Name(added)}", log,
+                    (removedPhoto, Name(removedId), true), (addedPhoto, Name(added), false));
             }
         }
         finally
@@ -116,6 +117,35 @@ internal static class LargeCatalogue
             if (kept == null)
                 Directory.Delete(data, recursive: true);
         }
+    }
+
+    /// <summary>
+    /// Runs an import of the folder and, from its start, asks for each poster until the service answers it as
+    /// expected (found, or no longer found): the time from the import's start to the service answering so.
+    /// </summary>
+    static async Task MeasureImportAsync(RunningContentServer server, QueryClient client, string folder, string what, CapturedLog log,
+        params (byte[] Photo, string Name, bool Found)[] posters)
+    {
+        var watch = Stopwatch.StartNew();
+        Task<int> import = server.ImportCatalogueAsync(folder);
+        var answered = new double[posters.Length];
+        for (int i = 0; i < posters.Length; i++)
+        {
+            while (true)
+            {
+                string[] names = await client.QueryAsync(posters[i].Photo);
+                if ((names.FirstOrDefault() == posters[i].Name) == posters[i].Found)
+                    break;
+                if (watch.Elapsed > TimeSpan.FromMinutes(2))
+                    throw new TimeoutException($"{posters[i].Name} not answered as expected two minutes after the import started");
+            }
+            answered[i] = watch.Elapsed.TotalSeconds;
+        }
+        await import;
+        double importSeconds = watch.Elapsed.TotalSeconds;
+        Console.WriteLine($"[import {what}] {posters[0].Name} {(posters[0].Found ? "answered" : "no longer answered")} {answered[0]:F2} s after the import's start, " +
+                          $"{posters[1].Name} {(posters[1].Found ? "answered" : "no longer answered")} after {answered[1]:F2} s; the import returned after {importSeconds:F2} s; " +
+                          $"{log.Last("Recognition database")}; load average {Load()}");
     }
 
     static string Name(int id) => $"cartaz-{id}";

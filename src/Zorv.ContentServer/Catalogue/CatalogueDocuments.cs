@@ -18,7 +18,13 @@ internal sealed class CatalogueDocuments
         SkipValidation = false,
     };
 
-    private readonly List<int> m_baseOffsets = new();
+    /// <summary>Where the base goes in the document being written on this thread (documents are written on several).</summary>
+    [ThreadStatic]
+    private static List<int> s_baseOffsets;
+
+    private static readonly int s_threads = Math.Max(1, Environment.ProcessorCount / 2);
+
+    private static List<int> BaseOffsets => s_baseOffsets ??= new List<int>();
 
     public CatalogueDocuments(CatalogueSnapshot snapshot)
     {
@@ -26,17 +32,22 @@ internal sealed class CatalogueDocuments
 
         GroupList = WriteArray(snapshot.Groups, WriteGroup);
         CollectionList = WriteArray(snapshot.Collections, WriteCollection);
-        MarkerList = WriteArray(snapshot.Markers, WriteMarker);
         foreach (GroupEntry g in snapshot.Groups)
             Groups[g.Id] = Write(w => WriteGroup(w, g));
         foreach (CollectionEntry c in snapshot.Collections)
             Collections[c.Id] = Write(w => WriteCollection(w, c));
-        foreach (MarkerEntry m in snapshot.Markers)
+        // A large catalogue has many markers, each a document of its own besides its place in the list: written
+        // side by side, as a new catalogue is served only once they are all written.
+        Task<RenderedDocument> list = Task.Run(() => WriteArray(snapshot.Markers, WriteMarker));
+        var markers = new RenderedDocument[snapshot.Markers.Count];
+        Parallel.For(0, markers.Length, new ParallelOptions { MaxDegreeOfParallelism = s_threads },
+            i => markers[i] = Write(w => WriteMarker(w, snapshot.Markers[i])));
+        for (int i = 0; i < markers.Length; i++)
         {
-            RenderedDocument document = Write(w => WriteMarker(w, m));
-            Markers[m.Id] = document;
-            MarkersByName[m.Name] = document;
+            Markers[snapshot.Markers[i].Id] = markers[i];
+            MarkersByName[snapshot.Markers[i].Name] = markers[i];
         }
+        MarkerList = list.GetAwaiter().GetResult();
     }
 
     public CatalogueSnapshot Snapshot { get; }
@@ -58,7 +69,7 @@ internal sealed class CatalogueDocuments
         }
         w.WritePropertyName(name);
         w.Flush();
-        m_baseOffsets.Add((int)w.BytesCommitted + 1);
+        BaseOffsets.Add((int)w.BytesCommitted + 1);
         w.WriteStringValue(MediaPaths.ToUrlPath(relativePath));
     }
 
@@ -188,9 +199,9 @@ internal sealed class CatalogueDocuments
     private RenderedDocument Write(Action<Utf8JsonWriter> write)
     {
         var buffer = new ArrayBufferWriter<byte>();
-        m_baseOffsets.Clear();
+        BaseOffsets.Clear();
         using (var writer = new Utf8JsonWriter(buffer, s_writerOptions))
             write(writer);
-        return new RenderedDocument(buffer.WrittenSpan.ToArray(), m_baseOffsets.ToArray());
+        return new RenderedDocument(buffer.WrittenSpan.ToArray(), BaseOffsets.ToArray());
     }
 }

@@ -1,6 +1,5 @@
 using System.Data.Common;
 using System.Globalization;
-using System.Text.Json;
 using Zorv.ContentServer.Media;
 using Zorv.ContentServer.Storage;
 
@@ -8,9 +7,10 @@ namespace Zorv.ContentServer.Catalogue;
 
 /// <summary>
 /// Replaces the stored catalogue with a catalogue folder (catalogue.json and media/). The manifest
-/// is checked whole before anything changes; the referenced media are copied into a fresh folder
-/// of the data directory and the tables are rewritten in one transaction, so a failed import
-/// leaves the previous catalogue serving as it was.
+/// is checked whole before anything changes; the referenced media are placed in a fresh folder
+/// of the data directory (files unchanged since the served version shared with it, not copied)
+/// and the tables are brought in line in one transaction, so a failed import leaves the previous
+/// catalogue serving as it was.
 /// </summary>
 public sealed class CatalogueImporter
 {
@@ -18,6 +18,9 @@ public sealed class CatalogueImporter
     internal const string META_MEDIA_DIRECTORY = "media_directory";
     internal const string META_SOURCE = "catalogue_source";
     private static readonly TimeSpan IMPORT_LOCK_PATIENCE = TimeSpan.FromSeconds(1);
+    /// <summary>Room left between the places of markers written one after the other.</summary>
+    private const int POSITION_STEP = 1024;
+    private static readonly int DIGEST_THREADS = Math.Max(1, Environment.ProcessorCount / 2);
 
     private readonly ContentDatabase m_database;
 
@@ -44,11 +47,14 @@ public sealed class CatalogueImporter
         string mediaName = MediaLeases.MEDIA_DIRECTORY_PREFIX + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture)
             + "-" + Guid.NewGuid().ToString("N")[..8];
         string mediaTarget = Path.Combine(m_database.DataDirectory, mediaName);
+        string servedName;
+        using (DbConnection connection = m_database.Open())
+            servedName = m_database.GetMeta(connection, META_MEDIA_DIRECTORY);
         Dictionary<string, long> sizes;
         int version;
         try
         {
-            sizes = CopyMedia(files, mediaSource, mediaTarget);
+            sizes = MediaFolderWriter.Write(files, mediaSource, m_database.DataDirectory, servedName, mediaTarget);
             version = WriteTables(manifest, sizes, mediaName, source);
         }
         catch
@@ -56,6 +62,8 @@ public sealed class CatalogueImporter
             MediaLeases.TryDelete(mediaTarget);
             throw;
         }
+        // A spare of a folder no longer served would never be taken.
+        MediaSpare.RemoveAllBut(m_database.DataDirectory, keep: null);
         // Folders that servers still serve from stay until those servers have moved on.
         MediaLeases.Sweep(m_database, holdingImportLock: true);
         return version;
@@ -88,21 +96,11 @@ public sealed class CatalogueImporter
         }
     }
 
-    private static Dictionary<string, long> CopyMedia(List<string> files, string mediaSource, string mediaTarget)
-    {
-        var sizes = new Dictionary<string, long>(StringComparer.Ordinal);
-        Directory.CreateDirectory(mediaTarget);
-        foreach (string file in files)
-        {
-            string from = MediaPaths.Resolve(mediaSource, file);
-            string to = MediaPaths.Resolve(mediaTarget, file);
-            Directory.CreateDirectory(Path.GetDirectoryName(to));
-            File.Copy(from, to, overwrite: true);
-            sizes[file] = new FileInfo(to).Length;
-        }
-        return sizes;
-    }
-
+    /// <summary>
+    /// Writes what the new catalogue changes: its collections and groups (few), and the markers that are new, changed
+    /// or moved; a marker stored as the manifest has it is left as it is, so an import of a large catalogue that
+    /// changes one marker writes one. Markers keep the places they are stored at while the catalogue's order allows.
+    /// </summary>
     private int WriteTables(CatalogueManifest manifest, Dictionary<string, long> sizes, string mediaName, string source)
     {
         using DbConnection connection = m_database.Open();
@@ -110,16 +108,56 @@ public sealed class CatalogueImporter
         // Two imports through two servers must not both take the next version.
         m_database.Lock(connection, transaction, DatabaseLock.Catalogue);
 
-        Execute(connection, transaction, """
-            DELETE FROM group_collections; DELETE FROM buttons; DELETE FROM augmentations;
-            DELETE FROM markers; DELETE FROM collections; DELETE FROM collection_groups;
-            """);
+        // The digests are the importer's own record, kept beside the markers in the same transactions; a database
+        // without them (made before, or copied) has every marker written once.
+        Execute(connection, transaction, "CREATE TABLE IF NOT EXISTS marker_digests (marker_id INTEGER PRIMARY KEY, digest TEXT NOT NULL)");
+        var stored = new Dictionary<int, (int Position, string Digest)>();
+        foreach (DbDataReader r in ContentDatabase.Rows(connection, transaction,
+            "SELECT m.id, m.position, d.digest FROM markers m LEFT JOIN marker_digests d ON d.marker_id = m.id"))
+            stored[r.GetInt32(0)] = (r.GetInt32(1), r.IsDBNull(2) ? null : r.GetString(2));
+        var storedCollections = ContentDatabase.Rows(connection, transaction, "SELECT id FROM collections").Select(r => r.GetInt32(0)).ToList();
 
+        var built = new MarkerRows[manifest.Markers.Count];
+        Parallel.For(0, built.Length, new ParallelOptions { MaxDegreeOfParallelism = DIGEST_THREADS },
+            i => built[i] = MarkerRows.Of(manifest.Markers[i], sizes));
+        var writes = new List<(MarkerRows Rows, int Position)>();
+        var kept = new HashSet<int>();
+        int last = -1;
+        for (int i = 0; i < built.Length; i++)
+        {
+            MarkerRows marker = built[i];
+            if (stored.TryGetValue(marker.Id, out var before) && before.Position > last && before.Digest == marker.Digest)
+            {
+                kept.Add(marker.Id);
+                last = before.Position;
+                continue;
+            }
+            // Halfway to the next marker's place when it stays where it is, so that a marker put in between does
+            // not move every one after it; a step further on at the end, leaving room for the next import.
+            int next = i + 1 < built.Length && stored.TryGetValue(built[i + 1].Id, out var after) && after.Digest == built[i + 1].Digest
+                ? after.Position : int.MaxValue;
+            long room = (next == int.MaxValue ? 2L * POSITION_STEP : (long)next - last) / 2;
+            last += (int)Math.Clamp(room, 1, Math.Max(1, (int.MaxValue - (long)last) / 2));
+            writes.Add((marker, last));
+        }
+
+        Execute(connection, transaction, "DELETE FROM group_collections; DELETE FROM collection_groups;");
+        // Removed and rewritten markers go first: a name or a button may pass from one marker to another.
+        foreach (int gone in stored.Keys.Where(id => !kept.Contains(id)))
+            MarkerRows.Delete(connection, transaction, gone);
+
+        // Collections are updated in place: deleting one would clear it from the markers that stay.
+        var collectionIds = manifest.Collections.Select(c => c.Id).ToHashSet();
+        foreach (int gone in storedCollections.Where(id => !collectionIds.Contains(id)))
+            Execute(connection, transaction, "DELETE FROM collections WHERE id = @id", ("@id", gone));
         for (int i = 0; i < manifest.Collections.Count; i++)
         {
             CollectionEntry c = manifest.Collections[i];
-            Execute(connection, transaction,
-                "INSERT INTO collections(id, position, name, icon, enabled) VALUES(@id, @position, @name, @icon, @enabled)",
+            Execute(connection, transaction, """
+                INSERT INTO collections(id, position, name, icon, enabled) VALUES(@id, @position, @name, @icon, @enabled)
+                ON CONFLICT(id) DO UPDATE SET position = excluded.position, name = excluded.name, icon = excluded.icon,
+                    enabled = excluded.enabled
+                """,
                 ("@id", c.Id), ("@position", i), ("@name", c.Name ?? ""), ("@icon", MediaPaths.Normalize(c.Icon)), ("@enabled", c.Enabled));
         }
 
@@ -141,8 +179,8 @@ public sealed class CatalogueImporter
             }
         }
 
-        for (int i = 0; i < manifest.Markers.Count; i++)
-            InsertMarker(connection, transaction, manifest.Markers[i], i, sizes);
+        foreach ((MarkerRows rows, int position) in writes)
+            rows.Insert(connection, transaction, position);
 
         int version = CatalogueSnapshot.ReadVersion(m_database, connection, transaction) + 1;
         m_database.SetMeta(connection, META_VERSION, version.ToString(CultureInfo.InvariantCulture), transaction);
@@ -151,53 +189,6 @@ public sealed class CatalogueImporter
         m_database.AnnounceCatalogue(connection, transaction, version);
         transaction.Commit();
         return version;
-    }
-
-    private static void InsertMarker(DbConnection connection, DbTransaction transaction, MarkerEntry m, int position,
-        Dictionary<string, long> sizes)
-    {
-        Execute(connection, transaction, """
-            INSERT INTO markers(id, position, name, cloud_id, augmentation_type, target, physical_width, collection_id,
-                geo_localized, screenshot, persistent_track, current_month_recos, previous_month_recos, total_recos)
-            VALUES(@id, @position, @name, @cloud, @type, @target, @width, @collection,
-                @geo, @screenshot, @persistent, @current, @previous, @total)
-            """,
-            ("@id", m.Id), ("@position", position), ("@name", m.Name), ("@cloud", m.CloudId ?? ""),
-            ("@type", m.AugmentationType ?? ""), ("@target", MediaPaths.Normalize(m.Target)), ("@width", (double)m.PhysicalWidth),
-            ("@collection", m.Collection), ("@geo", m.Parameters.GeoLocalized), ("@screenshot", m.Parameters.Screenshot),
-            ("@persistent", m.Parameters.PersistentTrack), ("@current", m.CurrentMonthRecos),
-            ("@previous", m.PreviousMonthRecos), ("@total", m.TotalRecos));
-
-        for (int i = 0; i < m.Buttons.Count; i++)
-        {
-            ButtonEntry b = m.Buttons[i];
-            string texture = MediaPaths.Normalize(b.Texture);
-            Execute(connection, transaction, """
-                INSERT INTO buttons(id, marker_id, position, texture, texture_size, action, type, web_view, deep_link, transform)
-                VALUES(@id, @marker, @position, @texture, @size, @action, @type, @webView, @deepLink, @transform)
-                """,
-                ("@id", b.Id), ("@marker", m.Id), ("@position", i), ("@texture", texture), ("@size", sizes[texture]),
-                ("@action", b.Action ?? ""), ("@type", b.Type ?? ""), ("@webView", b.WebView), ("@deepLink", b.DeepLink),
-                ("@transform", JsonSerializer.Serialize(b.Transform)));
-        }
-
-        for (int i = 0; i < m.Augmentations.Count; i++)
-        {
-            AugmentationEntry a = m.Augmentations[i];
-            string file = MediaPaths.Normalize(a.File);
-            AugmentationOptions p = a.Parameters;
-            Execute(connection, transaction, """
-                INSERT INTO augmentations(id, marker_id, position, type, file, file_size, mp3, full_screen_video,
-                    transparent_video, streaming_video, loop_video, animated, loop_animation, transform)
-                VALUES(@id, @marker, @position, @type, @file, @size, @mp3, @fullScreen,
-                    @transparent, @streaming, @loop, @animated, @loopAnimation, @transform)
-                """,
-                ("@id", a.Id), ("@marker", m.Id), ("@position", i), ("@type", a.Type ?? ""), ("@file", file),
-                ("@size", sizes[file]), ("@mp3", string.IsNullOrEmpty(a.Mp3) ? null : MediaPaths.Normalize(a.Mp3)),
-                ("@fullScreen", p.FullScreenVideo), ("@transparent", p.TransparentVideo), ("@streaming", p.StreamingVideo),
-                ("@loop", p.LoopVideo), ("@animated", p.Animated), ("@loopAnimation", p.LoopAnimation),
-                ("@transform", JsonSerializer.Serialize(a.Transform)));
-        }
     }
 
     private static void Execute(DbConnection connection, DbTransaction transaction, string sql,

@@ -33,6 +33,7 @@ public sealed class CatalogueRepository : IDisposable
         m_database = database;
         m_clock = clock ?? TimeProvider.System;
         m_served = Load();
+        PrepareSpare(m_served);
         m_lastVersionCheck = NowMilliseconds();
         if (database.NotifiesCatalogueChanges)
             m_watcher = Task.Run(WatchAsync);
@@ -71,17 +72,22 @@ public sealed class CatalogueRepository : IDisposable
     /// </summary>
     public void Reload(bool evenIfSameVersion = false)
     {
-        bool changed = true;
+        ServedCatalogue previous = null;
         lock (m_reloadLock)
         {
-            if (evenIfSameVersion)
-                SwitchTo(Load());
-            else
-                changed = SwitchIfStale();
+            if (evenIfSameVersion || CatalogueSnapshot.ReadVersion(m_database) != m_served.Snapshot.Version)
+            {
+                previous = m_served;
+                m_served = Load();
+            }
             m_lastVersionCheck = NowMilliseconds();
         }
-        if (changed)
-            CatalogueChanged?.Invoke(this);
+        if (previous == null)
+            return;
+        CatalogueChanged?.Invoke(this);
+        // The old folder's files go once the listeners have the new catalogue: removing many takes a while.
+        previous.Media?.Retire();
+        PrepareSpare(m_served);
     }
 
     /// <summary>
@@ -209,6 +215,14 @@ public sealed class CatalogueRepository : IDisposable
         ServedCatalogue previous = m_served;
         m_served = next;
         previous.Media?.Retire();
+        PrepareSpare(next);
+    }
+
+    /// <summary>Readies the next import's media folder beside the one served (see <see cref="MediaSpare"/>).</summary>
+    private void PrepareSpare(ServedCatalogue served)
+    {
+        if (served.Media != null)
+            MediaSpare.PrepareInBackground(m_database.DataDirectory, served.Media.Name);
     }
 
     /// <summary>The stored catalogue with a lease on its media folder, taken before anything is served from it.</summary>

@@ -13,7 +13,9 @@ internal static class CatalogueValidator
     {
         string catalogueFolder = Path.GetDirectoryName(Path.GetFullPath(mediaFolder).TrimEnd(Path.DirectorySeparatorChar))!;
         var errors = new List<string>();
-        var files = new SortedSet<string>(StringComparer.Ordinal);
+        // Each file is looked at on the file system after the walk, many at once, its verdict put in the place
+        // the walk kept for it among the errors: a large catalogue names a great many files.
+        var checks = new List<(int Slot, string Owner, string Normalized)>();
 
         void File(string owner, string path, bool required)
         {
@@ -24,17 +26,13 @@ internal static class CatalogueValidator
                 return;
             }
             string normalized = MediaPaths.Normalize(path);
-            string full = normalized == null ? null : MediaPaths.Resolve(mediaFolder, normalized);
-            if (full == null)
+            if (normalized == null || MediaPaths.Resolve(mediaFolder, normalized) == null)
+            {
                 errors.Add($"{owner}: \"{path}\" is not a relative path inside the media folder.");
-            else if (!System.IO.File.Exists(full))
-                errors.Add($"{owner}: {CatalogueManifest.MEDIA_FOLDER}/{normalized} does not exist.");
-            else if (!RealPath.IsInside(full, catalogueFolder))
-                errors.Add($"{owner}: {CatalogueManifest.MEDIA_FOLDER}/{normalized} is a link to a file outside the catalogue folder.");
-            else if (FileType.WhyNotRegular(full) is { } kind)
-                errors.Add($"{owner}: {CatalogueManifest.MEDIA_FOLDER}/{normalized} is {kind}, not a regular file.");
-            else
-                files.Add(normalized);
+                return;
+            }
+            checks.Add((errors.Count, owner, normalized));
+            errors.Add(null);
         }
 
         void Placement(string owner, Placement placement)
@@ -127,9 +125,64 @@ internal static class CatalogueValidator
             }
         }
 
+        // The same file named many times is looked at once.
+        var verdicts = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach ((_, _, string normalized) in checks)
+            verdicts[normalized] = null;
+        string[] paths = verdicts.Keys.ToArray();
+        var whyNot = new string[paths.Length];
+        var inside = new InsideCheck(catalogueFolder);
+        Parallel.For(0, paths.Length, new ParallelOptions { MaxDegreeOfParallelism = CHECK_THREADS },
+            i => whyNot[i] = WhyNotUsable(MediaPaths.Resolve(mediaFolder, paths[i]), inside));
+        for (int i = 0; i < paths.Length; i++)
+            verdicts[paths[i]] = whyNot[i];
+        foreach ((int slot, string owner, string normalized) in checks)
+        {
+            if (verdicts[normalized] is { } why)
+                errors[slot] = $"{owner}: {CatalogueManifest.MEDIA_FOLDER}/{normalized} {why}";
+        }
+        errors.RemoveAll(e => e == null);
+
         if (errors.Count > 0)
             throw new CatalogueImportException("The catalogue cannot be imported:" + Environment.NewLine + "  " +
                 string.Join(Environment.NewLine + "  ", errors));
-        return files.ToList();
+        var files = paths.ToList();
+        files.Sort(StringComparer.Ordinal);
+        return files;
+    }
+
+    private static readonly int CHECK_THREADS = Math.Max(1, Environment.ProcessorCount / 2);
+
+    /// <summary>Null when the file can be imported; otherwise the rest of the sentence that says why not.</summary>
+    private static string WhyNotUsable(string full, InsideCheck inside)
+    {
+        if (!System.IO.File.Exists(full))
+            return "does not exist.";
+        if (!inside.Holds(full))
+            return "is a link to a file outside the catalogue folder.";
+        if (FileType.WhyNotRegular(full) is { } kind)
+            return $"is {kind}, not a regular file.";
+        return null;
+    }
+
+    /// <summary>
+    /// Whether files really lie inside the catalogue folder, links followed (as <see cref="RealPath.IsInside"/>), with
+    /// each folder on the way followed once however many files it holds.
+    /// </summary>
+    private sealed class InsideCheck(string catalogueFolder)
+    {
+        private readonly string m_root = RealPath.Of(catalogueFolder);
+        private readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> m_realFolders = new(StringComparer.Ordinal);
+
+        public bool Holds(string full)
+        {
+            if (m_root == null)
+                return false;
+            string real = new FileInfo(full).LinkTarget == null
+                ? m_realFolders.GetOrAdd(Path.GetDirectoryName(full)!, RealPath.Of) is { } folder ? Path.Combine(folder, Path.GetFileName(full)) : null
+                : RealPath.Of(full);
+            string rootWithSeparator = m_root.EndsWith(Path.DirectorySeparatorChar) ? m_root : m_root + Path.DirectorySeparatorChar;
+            return real != null && real.StartsWith(rootWithSeparator, StringComparison.Ordinal);
+        }
     }
 }

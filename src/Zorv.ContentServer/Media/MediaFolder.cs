@@ -15,7 +15,9 @@ internal sealed class MediaFolder
 
     private static readonly FileExtensionContentTypeProvider s_contentTypes = CreateContentTypes();
 
-    private readonly Dictionary<string, MediaFile> m_files = new(StringComparer.Ordinal);
+    /// <summary>The folder's files, listed on the pool as soon as the folder is taken: a large catalogue's list takes a
+    /// while, which an import waiting to be served should not wait for; a request before it is done waits for it.</summary>
+    private readonly Lazy<Dictionary<string, MediaFile>> m_files;
     private readonly FileStream m_lease;
     private readonly Action m_released;
     private long m_cacheLeft = CACHE_BUDGET_BYTES;
@@ -29,14 +31,32 @@ internal sealed class MediaFolder
         Directory = Path.Combine(dataDirectory, name);
         m_released = released;
         m_lease = MediaLeases.Take(dataDirectory, name);
+        m_files = new Lazy<Dictionary<string, MediaFile>>(ListFiles, LazyThreadSafetyMode.ExecutionAndPublication);
+        ThreadPool.QueueUserWorkItem(_ =>
+        {
+            try
+            {
+                _ = m_files.Value;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Kept by the list: the requests that need it answer with it.
+            }
+        });
+    }
+
+    private Dictionary<string, MediaFile> ListFiles()
+    {
+        var files = new Dictionary<string, MediaFile>(StringComparer.Ordinal);
         if (!System.IO.Directory.Exists(Directory))
-            return;
+            return files;
         foreach (string file in System.IO.Directory.EnumerateFiles(Directory, "*", SearchOption.AllDirectories))
         {
             string relative = Path.GetRelativePath(Directory, file).Replace(Path.DirectorySeparatorChar, '/');
             string contentType = s_contentTypes.TryGetContentType(file, out string known) ? known : "application/octet-stream";
-            m_files[relative] = new MediaFile(this, file, contentType);
+            files[relative] = new MediaFile(this, file, contentType);
         }
+        return files;
     }
 
     public string Name { get; }
@@ -47,10 +67,11 @@ internal sealed class MediaFolder
     public MediaFile Find(string requestPath)
     {
         // Every key is a checked path already: one the request names exactly needs no second check.
-        if (requestPath != null && m_files.TryGetValue(requestPath, out MediaFile exact))
+        Dictionary<string, MediaFile> files = m_files.Value;
+        if (requestPath != null && files.TryGetValue(requestPath, out MediaFile exact))
             return exact;
         string normalized = MediaPaths.Normalize(requestPath);
-        return normalized != null && m_files.TryGetValue(normalized, out MediaFile file) ? file : null;
+        return normalized != null && files.TryGetValue(normalized, out MediaFile file) ? file : null;
     }
 
     /// <summary>Counts a request in; false once the folder is retired and no request reads from it any more.</summary>

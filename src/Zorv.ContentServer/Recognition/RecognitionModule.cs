@@ -13,6 +13,8 @@ public sealed class RecognitionModule : IContentServerModule
     public const string ACCESS_KEY_VARIABLE = "ZORV_CLOUD_ACCESS_KEY";
     public const string SECRET_VARIABLE = "ZORV_CLOUD_SECRET";
 
+    static readonly int STAMP_THREADS = Math.Max(1, Environment.ProcessorCount / 2);
+
     readonly object m_importLock = new();
     RecognitionService m_service;
     ILogger m_log;
@@ -48,12 +50,14 @@ public sealed class RecognitionModule : IContentServerModule
         lock (m_importLock)
         {
             var watch = System.Diagnostics.Stopwatch.StartNew();
-            var sources = new List<TargetSource>();
-            foreach (MarkerTarget marker in catalogue.GetMarkerTargets())
+            IReadOnlyList<MarkerTarget> markers = catalogue.GetMarkerTargets();
+            var sources = new TargetSource[markers.Count];
+            // A look at each image file's stamp, which the system answers from memory: many at once.
+            Parallel.For(0, markers.Count, new ParallelOptions { MaxDegreeOfParallelism = STAMP_THREADS }, i =>
             {
-                MarkerTarget target = marker;
-                sources.Add(new TargetSource(marker.Id, marker.Name, marker.PhysicalWidth, ContentTypeOf(marker.TargetImagePath), StampOf(marker.TargetImagePath), () => ReadImage(target)));
-            }
+                MarkerTarget marker = markers[i];
+                sources[i] = new TargetSource(marker.Id, marker.Name, marker.PhysicalWidth, ContentTypeOf(marker.TargetImagePath), StampOf(marker.TargetImagePath), () => ReadImage(marker));
+            });
             foreach (string failure in m_service.Import(sources))
                 m_log?.LogWarning("Recognition target left out: {Failure}", failure);
             m_log?.LogInformation("Recognition database holds {Count} targets, brought up to date in {Milliseconds} ms", m_service.TargetCount, watch.ElapsedMilliseconds);

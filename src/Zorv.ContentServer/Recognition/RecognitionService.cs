@@ -18,6 +18,8 @@ public sealed class RecognitionService
     volatile Snapshot m_snapshot = new(Part.Empty, Part.Empty, new HashSet<string>());
     /// <summary>Whether the whole index has been built from the database in this process.</summary>
     bool m_built;
+    /// <summary>The markers the index holds a target of, as the import that made it had them.</summary>
+    readonly Dictionary<long, TakenMarker> m_taken = new();
 
     sealed record Part(IReadOnlyList<StoredTarget> Targets, TargetRecognizer Recognizer)
     {
@@ -41,35 +43,81 @@ public sealed class RecognitionService
 
     /// <summary>Brings the target database in line with the catalogue and the index in line with the database.
     /// Returns the markers that could not become targets. Imports are not to overlap.</summary>
+    /// <remarks>The first import of the process brings the whole database in line; a later one only the markers that
+    /// differ from what this process last took (name, width, image type or image stamp), so an import that changes a
+    /// few of many markers costs a few.</remarks>
     public IReadOnlyList<string> Import(IEnumerable<TargetSource> markers)
     {
-        TargetChanges changes = m_store.Synchronise(markers);
-        Snapshot current = m_snapshot;
-        if (!m_built)
+        var sources = markers.ToList();
+        // A table that holds other than what this process took was changed behind its back (rebuilt after damage,
+        // say): brought in line whole.
+        if (!m_built || m_store.Count() != m_taken.Count)
         {
+            m_taken.Clear();
             // The first import of this process: the database may hold targets from before.
+            TargetChanges whole = m_store.Synchronise(sources);
             Reload();
-            return changes.Failures;
+            RememberTaken(sources, m_snapshot.Main.Targets);
+            return whole.Failures;
         }
-        if (changes.Made.Count == 0 && changes.Removed.Count == 0)
-            return changes.Failures;
 
-        var gone = changes.Made.Concat(changes.Removed).ToHashSet();
-        var recent = current.Recent.Targets.Where(t => !gone.Contains(t.Uid)).ToList();
+        var present = new HashSet<long>();
+        var changed = new List<TargetSource>();
+        foreach (TargetSource source in sources)
+        {
+            present.Add(source.MarkerId);
+            if (!m_taken.TryGetValue(source.MarkerId, out TakenMarker taken) || taken != TakenMarker.Of(source))
+                changed.Add(source);
+        }
+        var removed = m_taken.Keys.Where(id => !present.Contains(id)).ToList();
+        if (changed.Count == 0 && removed.Count == 0)
+            return Array.Empty<string>();
+
+        TargetChanges changes = m_store.Synchronise(changed, removed);
+        foreach (long id in removed)
+            m_taken.Remove(id);
+        foreach (TargetSource source in changed)
+            m_taken.Remove(source.MarkerId);
+
+        // Every target of a changed or removed marker leaves the index; the changed ones come back as stored now
+        // (another server on the database may have written them already).
+        Snapshot current = m_snapshot;
+        var gone = changed.Select(c => c.MarkerId).Concat(removed).ToHashSet();
+        var recent = current.Recent.Targets.Where(t => !gone.Contains(t.MarkerId)).ToList();
         var hidden = new HashSet<string>(current.Hidden);
         foreach (StoredTarget target in current.Main.Targets)
         {
-            if (gone.Contains(target.Uid))
+            if (gone.Contains(target.MarkerId))
                 hidden.Add(target.Uid);
         }
-        if (recent.Count + changes.Made.Count + hidden.Count > MAX_RECENT)
+        IReadOnlyList<StoredTarget> made = m_store.LoadMarkers(changed.Select(c => c.MarkerId).ToList());
+        RememberTaken(changed, made);
+        if (recent.Count + made.Count + hidden.Count > MAX_RECENT)
         {
             Reload();
             return changes.Failures;
         }
-        recent.AddRange(m_store.Load(changes.Made));
+        recent.AddRange(made);
         m_snapshot = new Snapshot(current.Main, Part.Of(recent), hidden);
         return changes.Failures;
+    }
+
+    /// <summary>Notes the markers that became targets, as their sources had them; the others are tried again next time.</summary>
+    void RememberTaken(IEnumerable<TargetSource> sources, IEnumerable<StoredTarget> targets)
+    {
+        var stored = targets.Select(t => t.MarkerId).ToHashSet();
+        foreach (TargetSource source in sources)
+        {
+            if (stored.Contains(source.MarkerId))
+                m_taken[source.MarkerId] = TakenMarker.Of(source);
+        }
+    }
+
+    /// <summary>What a marker was taken as: a marker whose source still says so needs nothing done.</summary>
+    sealed record TakenMarker(string Name, float PhysicalWidth, string ImageContentType, string ImageStamp)
+    {
+        public static TakenMarker Of(TargetSource source) =>
+            new(source.Name, source.PhysicalWidth, source.ImageContentType, source.ImageStamp ?? Guid.NewGuid().ToString());
     }
 
     /// <summary>Rebuilds the whole index from the database as it is.</summary>

@@ -29,20 +29,43 @@ public sealed class RecognitionTargetStore
     /// is the one stored is not read at all. A marker whose image cannot be decoded is left out and
     /// reported among the failures.
     /// </summary>
-    public TargetChanges Synchronise(IEnumerable<TargetSource> sources)
+    public TargetChanges Synchronise(IEnumerable<TargetSource> sources) => SynchroniseRows(sources, removedMarkers: null);
+
+    /// <summary>
+    /// Brings the rows of some markers in line: of <paramref name="changed"/> as <see cref="Synchronise(IEnumerable{TargetSource})"/>
+    /// does, and the rows of <paramref name="removedMarkers"/> removed; the other rows are neither read nor written.
+    /// </summary>
+    public TargetChanges Synchronise(IReadOnlyList<TargetSource> changed, IReadOnlyCollection<long> removedMarkers) =>
+        SynchroniseRows(changed, removedMarkers ?? Array.Empty<long>());
+
+    /// <param name="removedMarkers">Null: the sources are the whole catalogue, every other row goes.</param>
+    TargetChanges SynchroniseRows(IEnumerable<TargetSource> markers, IReadOnlyCollection<long> removedMarkers)
     {
+        var sources = markers.ToList();
         var failures = new List<string>();
         var made = new List<string>();
         var removed = new List<string>();
         using DbConnection connection = m_database.Open();
         using DbTransaction transaction = m_database.BeginWrite(connection);
         m_database.Lock(connection, transaction, DatabaseLock.RecognitionTargets);
+        const string ROWS = "SELECT marker_id, uid, image_hash, feature_version, name, physical_width, image_type, image_stamp FROM recognition_targets";
         var existing = new Dictionary<long, StoredRow>();
-        foreach (DbDataReader reader in ContentDatabase.Rows(connection, transaction,
-            "SELECT marker_id, uid, image_hash, feature_version, name, physical_width, image_type, image_stamp FROM recognition_targets"))
+        void Take(IEnumerable<DbDataReader> rows)
         {
-            existing[reader.GetInt64(0)] = new StoredRow(reader.GetString(1), reader.GetString(2), reader.GetInt64(3), reader.GetString(4),
-                (float)reader.GetDouble(5), reader.GetString(6), reader.IsDBNull(7) ? null : reader.GetString(7));
+            foreach (DbDataReader reader in rows)
+            {
+                existing[reader.GetInt64(0)] = new StoredRow(reader.GetString(1), reader.GetString(2), reader.GetInt64(3), reader.GetString(4),
+                    (float)reader.GetDouble(5), reader.GetString(6), reader.IsDBNull(7) ? null : reader.GetString(7));
+            }
+        }
+        if (removedMarkers == null)
+        {
+            Take(ContentDatabase.Rows(connection, transaction, ROWS));
+        }
+        else
+        {
+            foreach ((string list, (string, object)[] parameters) in MarkerLists(sources.Select(s => s.MarkerId).Concat(removedMarkers)))
+                Take(ContentDatabase.Rows(connection, transaction, $"{ROWS} WHERE marker_id IN ({list})", parameters));
         }
 
         var kept = new HashSet<long>();
@@ -133,6 +156,42 @@ public sealed class RecognitionTargetStore
     sealed record PreparedImage(byte[] Bytes, string Hash, FeatureSet Features, bool Unchanged);
 
     public IReadOnlyList<StoredTarget> LoadAll() => Load(null);
+
+    /// <summary>
+    /// How many targets the table holds. The count comes from an index; the table's own first row is read too (a
+    /// condition no index serves makes the read walk the table itself, for a page or two), so that an import which
+    /// changes no target still meets damage in the table and has it put right.
+    /// </summary>
+    public long Count()
+    {
+        using DbConnection connection = m_database.Open();
+        using (DbCommand first = ContentDatabase.Command(connection, null, "SELECT marker_id FROM recognition_targets WHERE feature_version >= 0 LIMIT 1"))
+            first.ExecuteScalar();
+        using DbCommand command = ContentDatabase.Command(connection, null, "SELECT COUNT(*) FROM recognition_targets");
+        return Convert.ToInt64(command.ExecuteScalar());
+    }
+
+    /// <summary>The targets of the given markers (those in the table), in marker order.</summary>
+    public IReadOnlyList<StoredTarget> LoadMarkers(IReadOnlyCollection<long> markerIds)
+    {
+        const string COLUMNS = "SELECT uid, marker_id, name, physical_width, feature_width, feature_height, points, descriptors FROM recognition_targets";
+        var targets = new List<StoredTarget>();
+        using DbConnection connection = m_database.Open();
+        foreach ((string list, (string, object)[] parameters) in MarkerLists(markerIds))
+            Read(ContentDatabase.Rows(connection, null, $"{COLUMNS} WHERE marker_id IN ({list})", parameters), targets);
+        targets.Sort((a, b) => a.MarkerId.CompareTo(b.MarkerId));
+        return targets;
+    }
+
+    /// <summary>Marker ids as lists of parameters both databases read alike, in statements of a bounded size.</summary>
+    static IEnumerable<(string List, (string, object)[] Parameters)> MarkerLists(IEnumerable<long> markerIds)
+    {
+        foreach (long[] chunk in markerIds.Distinct().Chunk(UIDS_PER_STATEMENT))
+        {
+            var parameters = chunk.Select((id, i) => ("m" + i, (object)(int)id)).ToArray();
+            yield return (string.Join(", ", parameters.Select(p => "@" + p.Item1)), parameters);
+        }
+    }
 
     /// <summary>The targets of the given uids (those still in the table), in marker order.</summary>
     public IReadOnlyList<StoredTarget> Load(IReadOnlyCollection<string> uids)

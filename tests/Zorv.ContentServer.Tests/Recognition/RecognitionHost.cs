@@ -10,6 +10,17 @@ namespace Zorv.ContentServer.Tests.Recognition;
 public sealed class RecognitionHost : IAsyncLifetime
 {
     readonly string m_folder = Path.Combine(Path.GetTempPath(), "zorv-recognition-" + Guid.NewGuid().ToString("N"));
+    readonly string m_catalogueDirectory;
+
+    public RecognitionHost()
+    {
+    }
+
+    /// <param name="catalogueDirectory">The catalogue folder to seed from instead of the sample catalogue.</param>
+    internal RecognitionHost(string catalogueDirectory)
+    {
+        m_catalogueDirectory = catalogueDirectory;
+    }
 
     public RunningContentServer Server { get; private set; }
     public Uri Address => Server.BaseAddress;
@@ -22,7 +33,7 @@ public sealed class RecognitionHost : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        Server = await ContentServerHost.StartAsync(new ContentServerOptions { DataDirectory = m_folder, Port = 0, ConfigureLogging = _ => { } });
+        Server = await ContentServerHost.StartAsync(new ContentServerOptions { DataDirectory = m_folder, Port = 0, CatalogueDirectory = m_catalogueDirectory, ConfigureLogging = _ => { } });
         Credentials = RecognitionCredentials.TryLoad(RecognitionModule.CredentialsPath(m_folder));
         Markers = Server.Catalogue.GetMarkerTargets();
         Assert.NotEmpty(Markers);

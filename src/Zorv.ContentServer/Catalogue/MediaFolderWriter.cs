@@ -1,0 +1,102 @@
+using Zorv.ContentServer.Media;
+
+namespace Zorv.ContentServer.Catalogue;
+
+/// <summary>
+/// Fills the media folder of a new catalogue version. A file whose length and time of writing are those of the file
+/// the served folder has under its name is unchanged: the new folder shares it (a hard link, or the served folder's
+/// spare renamed whole, see <see cref="MediaSpare"/>). Only new and changed files are copied, and a copy keeps its
+/// source's time of writing so that the next import finds it unchanged in turn.
+/// </summary>
+internal static class MediaFolderWriter
+{
+    private static readonly int s_threads = Math.Max(1, Environment.ProcessorCount / 2);
+
+    /// <summary>Fills <paramref name="target"/> with the files and returns each file's size.</summary>
+    /// <param name="servedName">The media folder served now (in <paramref name="dataDirectory"/>), or null.</param>
+    public static Dictionary<string, long> Write(IReadOnlyList<string> files, string mediaSource, string dataDirectory, string servedName, string target)
+    {
+        string served = servedName == null ? null : Path.Combine(dataDirectory, servedName);
+        if (servedName != null)
+            MediaSpare.WaitIfBeingMade(dataDirectory, servedName);
+        bool fromSpare = servedName != null && TryTakeSpare(MediaSpare.PathOf(dataDirectory, servedName), target);
+        if (fromSpare)
+            RemoveAllBut(target, files);
+        else
+            Directory.CreateDirectory(target);
+
+        var sizes = new long[files.Count];
+        // Mostly looking at files that are as they were: the system answers those from memory, many at once.
+        Parallel.For(0, files.Count, new ParallelOptions { MaxDegreeOfParallelism = s_threads },
+            i => sizes[i] = Place(files[i], mediaSource, fromSpare ? null : served, target));
+        var bySize = new Dictionary<string, long>(StringComparer.Ordinal);
+        for (int i = 0; i < files.Count; i++)
+            bySize[files[i]] = sizes[i];
+        return bySize;
+    }
+
+    private static bool TryTakeSpare(string spare, string target)
+    {
+        if (!Directory.Exists(spare))
+            return false;
+        try
+        {
+            Directory.Move(spare, target);
+            return true;
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Removes what the spare holds that the new version does not use.</summary>
+    private static void RemoveAllBut(string folder, IReadOnlyList<string> files)
+    {
+        var wanted = new HashSet<string>(files, StringComparer.Ordinal);
+        foreach (string file in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories))
+        {
+            if (!wanted.Contains(Path.GetRelativePath(folder, file).Replace(Path.DirectorySeparatorChar, '/')))
+                File.Delete(file);
+        }
+    }
+
+    /// <summary>Puts one file into the new folder; returns its size.</summary>
+    /// <param name="served">The served folder to link unchanged files from, or null (the new folder holds them already).</param>
+    private static long Place(string file, string mediaSource, string served, string target)
+    {
+        string from = MediaPaths.Resolve(mediaSource, file);
+        string to = MediaPaths.Resolve(target, file);
+        var source = new FileInfo(from);
+        var present = new FileInfo(to);
+        if (present.Exists)
+        {
+            if (Same(present, source))
+                return present.Length;
+            // A name shared with the served folder: removing it here leaves the served file as it is.
+            File.Delete(to);
+        }
+        else
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(to));
+            if (served != null && MediaPaths.Resolve(served, file) is { } old && new FileInfo(old) is { Exists: true } previous && Same(previous, source))
+            {
+                try
+                {
+                    MediaSpare.Link(old, to);
+                    return previous.Length;
+                }
+                catch (IOException)
+                {
+                    // Another file system, or links refused: copied instead.
+                }
+            }
+        }
+        File.Copy(from, to);
+        File.SetLastWriteTimeUtc(to, source.LastWriteTimeUtc);
+        return new FileInfo(to).Length;
+    }
+
+    private static bool Same(FileInfo copy, FileInfo source) =>
+        copy.Length == source.Length && copy.LastWriteTimeUtc == source.LastWriteTimeUtc;
+}
