@@ -2,7 +2,7 @@ using Zorv.Engine;
 using Zorv.Engine.Media;
 using Zorv.Engine.Platform;
 
-namespace Zorv.Tests.Capture
+namespace Zorv.Tests.App
 {
     /// <summary>A recorder that records its calls; the test decides when it finishes or fails.</summary>
     internal sealed class FakeScreenRecorder : IScreenRecorder

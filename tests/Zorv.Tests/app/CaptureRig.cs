@@ -5,7 +5,7 @@ using Zorv.Engine.UI;
 using Zorv.Tests.Shell;
 using ZORV;
 
-namespace Zorv.Tests.Capture
+namespace Zorv.Tests.App
 {
     /// <summary>The start scene with stand-in recorder, screen capture, gallery and share services, and the data folder in a temporary folder.</summary>
     internal sealed class CaptureRig : IDisposable

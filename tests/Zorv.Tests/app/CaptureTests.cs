@@ -4,7 +4,7 @@ using Zorv.Tests.Shell;
 using ZORV;
 using ZORV.UI;
 
-namespace Zorv.Tests.Capture
+namespace Zorv.Tests.App
 {
     [Collection("Shell")]
     public class CaptureTests

@@ -1,8 +1,9 @@
 using Zorv.Engine.Platform;
+using Zorv.Tests.Screens;
 using Zorv.Tests.Shell;
 using ZORV;
 
-namespace Zorv.Tests.Screens
+namespace Zorv.Tests.App
 {
     /// <summary>Groups, collections and markers: which screen comes in with which cells, and the empty cases.</summary>
     [Collection("Shell")]

@@ -1,8 +1,9 @@
 using System.Net;
 using Zorv.Engine.Platform;
+using Zorv.Tests.Screens;
 using ZORV;
 
-namespace Zorv.Tests.Screens
+namespace Zorv.Tests.App
 {
     /// <summary>Favouring and taking back collections and groups: stored flags, reports, files in the store, the overlay.</summary>
     [Collection("Shell")]

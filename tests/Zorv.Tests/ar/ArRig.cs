@@ -42,7 +42,7 @@ namespace Zorv.Tests.ar
                 r.World.Services.Set<IDeviceServices>(Device);
                 r.World.Services.Set<IImageDecoder>(new SkiaImageDecoder());
                 // Holding the capture button records; a world without a recorder reports a failed start.
-                r.World.Services.Set<Zorv.Engine.Media.IScreenRecorder>(new Zorv.Tests.Capture.FakeScreenRecorder());
+                r.World.Services.Set<Zorv.Engine.Media.IScreenRecorder>(new Zorv.Tests.App.FakeScreenRecorder());
                 AppPaths.PersistentDataPath = Path.Combine(r.Folder, "data");
             });
             var camera = new SceneObject("Main Camera").AddComponent<Camera>();

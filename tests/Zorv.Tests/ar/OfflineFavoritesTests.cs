@@ -1,8 +1,9 @@
 using Zorv.Engine.Net;
 using Zorv.Engine.Platform;
+using Zorv.Tests.Screens;
 using ZORV;
 
-namespace Zorv.Tests.Screens
+namespace Zorv.Tests.ar
 {
     /// <summary>What a favourite leaves for offline use, and how the app reads it back when the server is gone.</summary>
     [Collection("Shell")]

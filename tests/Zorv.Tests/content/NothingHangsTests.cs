@@ -1,6 +1,6 @@
 using System.Net;
 using Zorv.Engine.Platform;
-using Zorv.Tests.Capture;
+using Zorv.Tests.App;
 using Zorv.Tests.Screens;
 using ZORV;
 using ZORV.UI;

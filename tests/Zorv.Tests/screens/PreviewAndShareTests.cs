@@ -1,9 +1,10 @@
 using Zorv.Engine;
 using Zorv.Engine.Platform;
+using Zorv.Tests.App;
 using ZORV;
 using ZORV.UI;
 
-namespace Zorv.Tests.Capture
+namespace Zorv.Tests.Screens
 {
     [Collection("Shell")]
     public class PreviewAndShareTests

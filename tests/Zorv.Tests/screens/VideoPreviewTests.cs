@@ -2,9 +2,10 @@ using Zorv.Engine;
 using Zorv.Engine.Media;
 using Zorv.Engine.Platform;
 using Zorv.Engine.Tests.Media;
+using Zorv.Tests.App;
 using ZORV;
 
-namespace Zorv.Tests.Capture
+namespace Zorv.Tests.Screens
 {
     [Collection("Shell")]
     public class VideoPreviewTests
