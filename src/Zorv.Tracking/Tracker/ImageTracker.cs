@@ -29,13 +29,27 @@ public sealed class ImageTracker : IDisposable
     /// <summary>Parts of the print (of 16, a 4 × 4 grid) that must be in view, and that flow must follow, before a target is reported found.</summary>
     private const int MinFoundParts = 6;
     private const int MinAgreedParts = 4;
+    /// <summary>Parts flow must follow on a target placed from a coarse pose: that search is the one that also finds
+    /// a poster of the series in another one's shared parts.</summary>
+    private const int MinCoarseAgreedParts = 7;
     /// <summary>Agreeing pairs the quick fit must find before RANSAC is run (a search needs 8 in the end).</summary>
     private const int QuickFitInliers = 6;
+    /// <summary>Guided matching: how far from where the homography puts a target feature its frame feature is looked for.</summary>
+    private const float GuidedRadius = 6f;
+    /// <summary>The second chance of a candidate (see VerifyFromCoarsePose): votes agreeing on a similarity, the wider radius of its guided matching, its ratio test and the pairs its homography needs.</summary>
+    private const int MinCoarseInliers = 5;
+    private const float CoarseGuidedRadius = 16f;
+    private const float CoarseGuidedRatio = 0.85f;
+    private const int MinCoarseGuidedInliers = 12;
     /// <summary>Of the last refinement: parts of the print its points were looked for in, and parts where they agreed.</summary>
     private int m_triedParts, m_agreedParts;
 
     /// <summary>Mean absolute grey difference over a flow window above which a followed point is not believed.</summary>
     private const float MaxFlowError = 30f;
+    /// <summary>Grey difference after the first brightness fit above which a pixel is left out of the second.</summary>
+    private const double MaxBrightnessResidual = 40;
+    /// <summary>A followed point is believed while the camera picture keeps more than 1 / this of its corner's contrast.</summary>
+    private const int HiddenContrastShare = 3;
 
     private static readonly int s_matchThreads = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
 
@@ -73,6 +87,8 @@ public sealed class ImageTracker : IDisposable
     private readonly Mat m_descriptors = new();
     private readonly Mat m_quadMask = new();
     private readonly Mat m_template = new();
+    private readonly Mat m_adjusted = new();
+    private readonly Mat m_residual = new();
     private readonly Mat m_flowStatus = new();
     private readonly Mat m_flowError = new();
     private readonly Mat m_flowInliers = new();
@@ -279,7 +295,7 @@ public sealed class ImageTracker : IDisposable
         foreach (var track in m_tracks.ToArray())
         {
             var predicted = track.PredictCorners();
-            var h = Refine(track.Model, gray, predicted, finding: false);
+            var h = Refine(track.Model, gray, predicted, finding: false, MinAgreedParts);
             if (h != null)
             {
                 var corners = Homography.Apply(h, track.Model.Corners);
@@ -370,7 +386,7 @@ public sealed class ImageTracker : IDisposable
             if (h == null) continue;
             var existing = TrackOf(model);
             if (existing == null && m_tracks.Count >= m_settings.MaxTrackedTargets) continue;
-            var refined = Refine(model, gray, Homography.Apply(h, model.Corners), finding: existing == null);
+            var refined = Refine(model, gray, Homography.Apply(h, model.Corners), finding: existing == null, m_checks[c].FromCoarsePose ? MinCoarseAgreedParts : MinAgreedParts);
             if (refined == null) continue;
             var corners = Homography.Apply(refined, model.Corners);
             foundAny = true;
@@ -435,14 +451,46 @@ public sealed class ImageTracker : IDisposable
         var model = index.Models[check.Owner];
         var h = FitHomography(check.Source, check.Destination, check.Count, 5.0, 250, check.Inliers, out int inliers);
         Trace?.Invoke($"match {model.Target.Name}: {check.Count} votes, {inliers} inliers");
-        if (h == null || inliers < m_settings.MinSearchInliers || !IsPlausible(h, model, width, height)) return;
+        if (h == null || inliers < m_settings.MinSearchInliers || !IsPlausible(h, model, width, height))
+        {
+            VerifyFromCoarsePose(check, model, keyPoints, packed, width, height);
+            return;
+        }
         check.Homography = h;
 
-        GuidedMatches(check, model, h, keyPoints, packed);
+        GuidedMatches(check, model, h, keyPoints, packed, GuidedRadius, 1f);
         if (check.Count <= inliers) return;
         var guided = FitHomography(check.Source, check.Destination, check.Count, 3.0, 200, check.Inliers, out int guidedInliers);
         Trace?.Invoke($"match {model.Target.Name}: {check.Count} guided matches, {guidedInliers} inliers");
         if (guided != null && guidedInliers > inliers && IsPlausible(guided, model, width, height)) check.Homography = guided;
+    }
+
+    /// <summary>
+    /// The second chance of a candidate whose votes agree on no plausible homography. A print half hidden, washed
+    /// out or blurred leaves a few right votes among many wrong ones, all from one part of it: too few for a
+    /// homography, and what they fit says little about the rest of the print. A similarity (place, size, turn)
+    /// needs only two of them and places the whole print roughly; guided matching over a wider radius, with a
+    /// ratio test against the other features nearby, then finds enough pairs over the visible part for a homography.
+    /// </summary>
+    private void VerifyFromCoarsePose(CandidateCheck check, TargetModel model, KeyPoint[] keyPoints, ulong[] packed, int width, int height)
+    {
+        var coarse = SimilarityFit.Fit(check.Source, check.Destination, check.Count, 8.0, MinCoarseInliers, out int similar);
+        if (coarse == null || !IsPlausible(coarse, model, width, height)) return;
+        Trace?.Invoke($"match {model.Target.Name}: coarse similarity from {similar} of {check.Count} votes");
+        GuidedMatches(check, model, coarse, keyPoints, packed, CoarseGuidedRadius, CoarseGuidedRatio);
+        if (check.Count < MinCoarseGuidedInliers) return;
+        var rough = FitHomography(check.Source, check.Destination, check.Count, 4.0, 200, check.Inliers, out int roughInliers, quickOnly: true);
+        Trace?.Invoke($"match {model.Target.Name}: coarse pose, {check.Count} guided matches, {roughInliers} inliers");
+        if (rough == null || roughInliers < m_settings.MinSearchInliers || !IsPlausible(rough, model, width, height)) return;
+        // The similarity is only near on a slanted print; the homography of what it found is close enough for the
+        // usual guided matching.
+        GuidedMatches(check, model, rough, keyPoints, packed, GuidedRadius, 1f);
+        var guided = FitHomography(check.Source, check.Destination, check.Count, 3.0, 200, check.Inliers, out int guidedInliers, quickOnly: true);
+        Trace?.Invoke($"match {model.Target.Name}: from the coarse pose, {check.Count} guided matches, {guidedInliers} inliers");
+        bool guidedBetter = guided != null && guidedInliers > roughInliers && IsPlausible(guided, model, width, height);
+        if ((guidedBetter ? guidedInliers : roughInliers) < MinCoarseGuidedInliers) return;
+        check.Homography = guidedBetter ? guided : rough;
+        check.FromCoarsePose = true;
     }
 
     private bool IsPlausible(double[] h, TargetModel model, int width, int height) =>
@@ -454,7 +502,8 @@ public sealed class ImageTracker : IDisposable
     /// its RHO variant takes microseconds but settles for smaller agreements. RHO goes first, and pairs in which
     /// it finds fewer than <see cref="QuickFitInliers"/> agreeing are not worth RANSAC's time.
     /// </summary>
-    private static double[] FitHomography(Point2f[] src, Point2f[] dst, int count, double threshold, int iterations, Mat mask, out int inliers)
+    /// <remarks>With <paramref name="quickOnly"/>, RHO's fit is the answer (a rough placement to match around).</remarks>
+    private static double[] FitHomography(Point2f[] src, Point2f[] dst, int count, double threshold, int iterations, Mat mask, out int inliers, bool quickOnly = false)
     {
         inliers = 0;
         if (count < 4) return null;
@@ -462,7 +511,15 @@ public sealed class ImageTracker : IDisposable
         using var srcMat = Mat.FromPixelData(count, 1, MatType.CV_32FC2, src);
         using var dstMat = Mat.FromPixelData(count, 1, MatType.CV_32FC2, dst);
         using (var quick = Cv2.FindHomography(srcMat, dstMat, HomographyMethods.Rho, threshold, mask, iterations, 0.995))
+        {
             if (quick.Empty() || Cv2.CountNonZero(mask) < QuickFitInliers) return null;
+            if (quickOnly)
+            {
+                var rough = Homography.FromMat(quick);
+                if (rough != null) inliers = Cv2.CountNonZero(mask);
+                return rough;
+            }
+        }
         using var hMat = Cv2.FindHomography(srcMat, dstMat, HomographyMethods.Ransac, threshold, mask, iterations, 0.995);
         var h = Homography.FromMat(hMat);
         if (h != null) inliers = Cv2.CountNonZero(mask);
@@ -470,26 +527,31 @@ public sealed class ImageTracker : IDisposable
     }
 
     /// <summary>Replaces the check's pairs by each target feature and the frame feature most like it within a few pixels of where the homography puts it.</summary>
-    private void GuidedMatches(CandidateCheck check, TargetModel model, double[] h, KeyPoint[] keyPoints, ulong[] packed)
+    /// <remarks>A pair is kept only when its distance is under <paramref name="ratio"/> times that of the next frame feature nearby (1: always).</remarks>
+    private void GuidedMatches(CandidateCheck check, TargetModel model, double[] h, KeyPoint[] keyPoints, ulong[] packed, float radius, float ratio)
     {
-        const float radius = 6f;
         check.Clear(model.FeaturePoints.Length);
         var around = check.Around;
         for (int j = 0; j < model.FeaturePoints.Length; j++)
         {
             var p = Homography.Apply(h, model.FeaturePoints[j]);
-            int best = -1, bestDistance = m_settings.MaxMatchDistance + 1;
+            int best = -1, bestDistance = m_settings.MaxMatchDistance + 1, secondDistance = int.MaxValue;
             m_nearby.Around(p, radius, around);
             foreach (int k in around)
             {
                 int d = HammingMatcher.Distance(model.PackedDescriptors, j, packed, k);
                 if (d < bestDistance)
                 {
+                    if (best >= 0) secondDistance = bestDistance;
                     bestDistance = d;
                     best = k;
                 }
+                else if (d < secondDistance && d <= m_settings.MaxMatchDistance)
+                {
+                    secondDistance = d;
+                }
             }
-            if (best >= 0) check.AddVoter(model.FeaturePoints[j], keyPoints[best].Pt);
+            if (best >= 0 && (ratio >= 1f || bestDistance < ratio * secondDistance)) check.AddVoter(model.FeaturePoints[j], keyPoints[best].Pt);
         }
     }
 
@@ -498,12 +560,12 @@ public sealed class ImageTracker : IDisposable
     /// to the prediction and optical flow measures what is left. Returns the measured homography, or null when
     /// the target is not there (too few points agree, or the result is not a plausible view of a print).
     /// </summary>
-    private double[] Refine(TargetModel model, Mat gray, Point2f[] predictedCorners, bool finding)
+    private double[] Refine(TargetModel model, Mat gray, Point2f[] predictedCorners, bool finding, int minAgreedParts)
     {
         long refineStart = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
-            return RefineTwice(model, gray, predictedCorners, finding);
+            return RefineTwice(model, gray, predictedCorners, finding, minAgreedParts);
         }
         finally
         {
@@ -511,16 +573,16 @@ public sealed class ImageTracker : IDisposable
         }
     }
 
-    private double[] RefineTwice(TargetModel model, Mat gray, Point2f[] predictedCorners, bool finding)
+    private double[] RefineTwice(TargetModel model, Mat gray, Point2f[] predictedCorners, bool finding, int minAgreedParts)
     {
         var h = Homography.FromCorners(model.Corners, predictedCorners);
         if (h == null) return null;
         for (int pass = 0; pass < 2; pass++)
         {
-            var measured = RefineOnce(model, gray, h, coarse: pass == 0);
+            var measured = RefineOnce(model, gray, h, coarse: pass == 0, finding);
             // The coarse pass can lose its way on fine, repetitive print (its deep pyramid blurs it into look-alike
             // blobs) where the guess was already close, as the search's guided homography is: polish it instead.
-            if (measured == null && pass == 0) measured = RefineOnce(model, gray, h, coarse: false);
+            if (measured == null && pass == 0) measured = RefineOnce(model, gray, h, coarse: false, finding);
             if (measured == null) return null;
             double moved = 0;
             var before = Homography.Apply(h, model.Corners);
@@ -534,11 +596,11 @@ public sealed class ImageTracker : IDisposable
         // another print of the series, placing the rest of it outside the picture. A target not followed yet must
         // have a good part of itself in view and be confirmed over several parts, not over one corner that could
         // belong to any of them.
-        if (finding && (m_triedParts < MinFoundParts || m_agreedParts < MinAgreedParts)) return null;
+        if (finding && (m_triedParts < MinFoundParts || m_agreedParts < minAgreedParts)) return null;
         return h;
     }
 
-    private double[] RefineOnce(TargetModel model, Mat gray, double[] h, bool coarse)
+    private double[] RefineOnce(TargetModel model, Mat gray, double[] h, bool coarse, bool finding)
     {
         if (!InFront(h, model)) return null;
         var quad = Homography.Apply(h, model.Corners);
@@ -570,10 +632,13 @@ public sealed class ImageTracker : IDisposable
             m_guess[count++] = new Point2f(fp.X - x0, fp.Y - y0);
         }
         if (count < m_settings.MinInliers) return null;
-        if (count > m_settings.TrackPoints)
+        // A target not followed yet is checked with more points: part of it may be hidden or washed out, and the
+        // rest must still give enough agreeing points.
+        int wanted = finding ? m_settings.TrackPoints * 2 : m_settings.TrackPoints;
+        if (count > wanted)
         {
             // Even subsampling keeps the spread over the print (the points are in strength order, not place order).
-            var step = (double)count / m_settings.TrackPoints;
+            var step = (double)count / wanted;
             int kept = 0;
             for (double i = 0; i < count; i += step, kept++)
             {
@@ -624,6 +689,9 @@ public sealed class ImageTracker : IDisposable
             {
                 // With the brightness matched, a point that still differs this much per pixel is not on the print.
                 if (status[i] == 0 || error[i] > MaxFlowError) continue;
+                // A point whose corner has lost most of its contrast in the camera picture lies under something
+                // in front of the print or in a lamp's glare: flow had nothing there to hold on to.
+                if (Contrast(view, m_next[i]) * HiddenContrastShare < Contrast(m_template, m_guess[i])) continue;
                 src[followed] = m_reference[i];
                 dst[followed++] = new Point2f(m_next[i].X + x0, m_next[i].Y + y0);
             }
@@ -634,7 +702,9 @@ public sealed class ImageTracker : IDisposable
         var measured = FitHomography(src, dst, followed, 2.0, 100, m_flowInliers, out int inlierCount);
         Trace?.Invoke($"refine {model.Target.Name}: {inlierCount} inliers");
         if (measured == null) return null;
-        if (inlierCount < m_settings.MinInliers || inlierCount < followed / 2) return null;
+        // A followed target's points mostly agree. A target being found is checked over twice the points, more of
+        // them where it is hidden or washed out; its agreement is judged over several parts of the print as well.
+        if (inlierCount < m_settings.MinInliers || inlierCount < followed / (finding ? 3 : 2)) return null;
         m_triedParts = BitOperations.PopCount((uint)tried);
         m_agreedParts = BitOperations.PopCount((uint)SpreadCells(model, src, followed, m_flowInliers));
         Trace?.Invoke($"refine {model.Target.Name}: inliers in {m_agreedParts} of {m_triedParts} parts");
@@ -659,6 +729,18 @@ public sealed class ImageTracker : IDisposable
         return cells;
     }
 
+    /// <summary>Spread of the grey levels of five samples a few pixels apart around <paramref name="p"/> (0 too near the edge).</summary>
+    private static unsafe int Contrast(Mat picture, Point2f p)
+    {
+        const int reach = 4;
+        int x = (int)Math.Round(p.X), y = (int)Math.Round(p.Y);
+        if (x < reach || y < reach || x >= picture.Width - reach || y >= picture.Height - reach) return 0;
+        long step = picture.Step();
+        byte* centre = (byte*)picture.Data + y * step + x;
+        int c = centre[0], l = centre[-reach], r = centre[reach], u = centre[-reach * step], d = centre[reach * step];
+        return Math.Max(c, Math.Max(Math.Max(l, r), Math.Max(u, d))) - Math.Min(c, Math.Min(Math.Min(l, r), Math.Min(u, d)));
+    }
+
     private static void Grow(ref Point2f[] buffer, int size)
     {
         if (buffer.Length < size) buffer = new Point2f[size];
@@ -674,11 +756,31 @@ public sealed class ImageTracker : IDisposable
         m_quadMask.SetTo(Scalar.All(0));
         for (int c = 0; c < 4; c++) m_quadPoints[c] = new Point((int)Math.Round(quad[c].X - x0), (int)Math.Round(quad[c].Y - y0));
         Cv2.FillConvexPoly(m_quadMask, m_quadPoints, Scalar.All(255));
-        Cv2.MeanStdDev(template, out var templateMean, out var templateStd, m_quadMask);
-        Cv2.MeanStdDev(view, out var viewMean, out var viewStd, m_quadMask);
-        if (templateStd.Val0 < 1 || viewStd.Val0 < 1) return;
-        double gain = viewStd.Val0 / templateStd.Val0;
-        template.ConvertTo(template, -1, gain, viewMean.Val0 - gain * templateMean.Val0);
+        if (!BrightnessFit(template, view, m_quadMask, out double gain, out double offset)) return;
+        // Something in front of the print (a hand, a sheet) or a lamp's glare skews the statistics of the whole
+        // quad, and the print's own pixels then miss by more than flow forgives: the fit is made again over the
+        // pixels that the first one brings close, when they are most of the print.
+        template.ConvertTo(m_adjusted, -1, gain, offset);
+        Cv2.Absdiff(m_adjusted, view, m_residual);
+        Cv2.Threshold(m_residual, m_residual, MaxBrightnessResidual, 255, ThresholdTypes.BinaryInv);
+        int quadPixels = Cv2.CountNonZero(m_quadMask);
+        Cv2.BitwiseAnd(m_quadMask, m_residual, m_quadMask);
+        int close = Cv2.CountNonZero(m_quadMask);
+        if (close < quadPixels && close * 3 >= quadPixels && BrightnessFit(template, view, m_quadMask, out double closeGain, out double closeOffset))
+            (gain, offset) = (closeGain, closeOffset);
+        template.ConvertTo(template, -1, gain, offset);
+    }
+
+    /// <summary>The gain and offset that give <paramref name="template"/> the mean and spread of <paramref name="view"/> over <paramref name="mask"/>.</summary>
+    private static bool BrightnessFit(Mat template, Mat view, Mat mask, out double gain, out double offset)
+    {
+        Cv2.MeanStdDev(template, out var templateMean, out var templateStd, mask);
+        Cv2.MeanStdDev(view, out var viewMean, out var viewStd, mask);
+        gain = offset = 0;
+        if (templateStd.Val0 < 1 || viewStd.Val0 < 1) return false;
+        gain = viewStd.Val0 / templateStd.Val0;
+        offset = viewMean.Val0 - gain * templateMean.Val0;
+        return true;
     }
 
     private static bool InFront(double[] h, TargetModel model)
@@ -838,7 +940,7 @@ public sealed class ImageTracker : IDisposable
         m_orb.Dispose();
         m_features.Dispose();
         foreach (var check in m_checks) check.Dispose();
-        foreach (var mat in new[] { m_searchMask, m_descriptors, m_quadMask, m_template, m_flowStatus, m_flowError, m_flowInliers }) mat.Dispose();
+        foreach (var mat in new[] { m_searchMask, m_descriptors, m_quadMask, m_template, m_adjusted, m_residual, m_flowStatus, m_flowError, m_flowInliers }) mat.Dispose();
         m_gray.Dispose();
         m_scaled.Dispose();
         m_frameSignal.Dispose();
