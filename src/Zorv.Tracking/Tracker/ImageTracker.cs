@@ -41,6 +41,7 @@ public sealed class ImageTracker : IDisposable
     private const float CoarseGuidedRadius = 16f;
     private const float CoarseGuidedRatio = 0.85f;
     private const int MinCoarseGuidedInliers = 12;
+    /// <summary>Candidates, by votes, whose squeezed copy is tried when nothing else placed them (see VerifySlanted).</summary>
     /// <summary>Of the last refinement: parts of the print its points were looked for in, and parts where they agreed.</summary>
     private int m_triedParts, m_agreedParts;
 
@@ -233,11 +234,15 @@ public sealed class ImageTracker : IDisposable
             if (ShouldSearch())
             {
                 m_framesSinceSearch = 0;
+                int trackedBefore = m_tracks.Count;
                 bool foundAny = Search(view.Gray, view);
                 // While targets are followed, searching for the rest is most of the tracker's cost (and of its
                 // allocation): a view that has shown nothing new for a while is searched less and less often,
                 // down to MaxDetectionInterval; anything found, lost or loaded starts again at DetectionInterval.
                 m_searchInterval = foundAny ? m_settings.DetectionInterval : Math.Min(m_searchInterval * 2, m_settings.MaxDetectionInterval);
+                // Prints that come into view together are often found a frame or two apart: a search that found a new
+                // target is followed by another at the next frame.
+                if (m_tracks.Count > trackedBefore) m_searchInterval = 1;
             }
         }
     }
@@ -376,6 +381,7 @@ public sealed class ImageTracker : IDisposable
         m_nearby.Rebuild(keyPoints, gray.Width, gray.Height);
         if (candidates == 1) Verify(index, m_checks[0], keyPoints, packed, gray.Width, gray.Height);
         else Parallel.For(0, candidates, m_matchOptions, c => Verify(index, m_checks[c], keyPoints, packed, gray.Width, gray.Height));
+        VerifySlanted(candidates, keyPoints, packed, nearest, gray.Width, gray.Height);
         Trace?.Invoke($"search: {candidates} targets checked in {System.Diagnostics.Stopwatch.GetElapsedTime(matchStart).TotalMilliseconds:F2} ms");
 
         bool foundAny = false;
@@ -463,6 +469,83 @@ public sealed class ImageTracker : IDisposable
         var guided = FitHomography(check.Source, check.Destination, check.Count, 3.0, 200, check.Inliers, out int guidedInliers);
         Trace?.Invoke($"match {model.Target.Name}: {check.Count} guided matches, {guidedInliers} inliers");
         if (guided != null && guidedInliers > inliers && IsPlausible(guided, model, width, height)) check.Homography = guided;
+    }
+
+    /// <summary>
+    /// The last chance of the candidates nothing placed: a print far across a desk, seen at a grazing angle, is
+    /// squeezed so much that few of its features match the upright picture's. The frame's features are looked up
+    /// in the second index, of every target's squeezed copy (<see cref="TargetModel.SlantPoints"/>), which is
+    /// consulted only here; what agrees is made accurate by guided matching as a first fit is.
+    /// </summary>
+    /// <param name="nearest">The index's nearest descriptor of each frame feature (or -1).</param>
+    private void VerifySlanted(int candidates, KeyPoint[] keyPoints, ulong[] packed, int[] nearest, int width, int height)
+    {
+        int open = 0;
+        for (int c = 0; c < candidates; c++)
+            if (m_checks[c].Homography == null) open++;
+        if (open == 0) return;
+        if (open == 1)
+        {
+            for (int c = 0; c < candidates; c++)
+                if (m_checks[c].Homography == null) VerifySlanted(m_checks[c], keyPoints, packed, nearest, width, height);
+        }
+        else
+        {
+            Parallel.For(0, candidates, m_matchOptions, c =>
+            {
+                if (m_checks[c].Homography == null) VerifySlanted(m_checks[c], keyPoints, packed, nearest, width, height);
+            });
+        }
+    }
+
+    /// <summary>The check's pairs: each frame feature and its nearest squeezed feature of the target, when that passes the ratio test.</summary>
+    private unsafe void SlantPairs(CandidateCheck check, TargetModel model, KeyPoint[] keyPoints, ulong[] packed, int[] nearest)
+    {
+        var slant = model.SlantDescriptors;
+        int slantCount = slant.Length / HammingMatcher.Words;
+        check.Clear(64);
+        fixed (ulong* targetWords = slant, frameWords = packed)
+        {
+            for (int i = 0; i < keyPoints.Length; i++)
+            {
+                // A feature that another target's upright picture matched is on that print.
+                if (nearest[i] >= 0 && m_index.OwnerOf(nearest[i]) != check.Owner) continue;
+                ulong* f = frameWords + i * HammingMatcher.Words;
+                ulong f0 = f[0], f1 = f[1], f2 = f[2], f3 = f[3];
+                int best = -1, bestDistance = int.MaxValue, secondDistance = int.MaxValue;
+                ulong* t = targetWords;
+                for (int j = 0; j < slantCount; j++, t += HammingMatcher.Words)
+                {
+                    int d = BitOperations.PopCount(f0 ^ t[0]) + BitOperations.PopCount(f1 ^ t[1]) + BitOperations.PopCount(f2 ^ t[2]) + BitOperations.PopCount(f3 ^ t[3]);
+                    if (d < bestDistance)
+                    {
+                        secondDistance = bestDistance;
+                        bestDistance = d;
+                        best = j;
+                    }
+                    else if (d < secondDistance)
+                    {
+                        secondDistance = d;
+                    }
+                }
+                if (best >= 0 && bestDistance <= m_settings.MaxMatchDistance && bestDistance < m_settings.MatchRatio * secondDistance)
+                    check.AddVoter(model.SlantPoints[best], keyPoints[i].Pt);
+            }
+        }
+    }
+
+    private void VerifySlanted(CandidateCheck check, KeyPoint[] keyPoints, ulong[] packed, int[] nearest, int width, int height)
+    {
+        var model = m_index.Models[check.Owner];
+        SlantPairs(check, model, keyPoints, packed, nearest);
+        // RHO alone: most of these candidates are not in view, and RANSAC takes milliseconds on wrong pairs.
+        var h = FitHomography(check.Source, check.Destination, check.Count, 5.0, 250, check.Inliers, out int inliers, quickOnly: true);
+        Trace?.Invoke($"match {model.Target.Name}: slanted, {check.Count} votes, {inliers} inliers");
+        if (h == null || inliers < m_settings.MinSearchInliers || !IsPlausible(h, model, width, height)) return;
+        GuidedMatches(check, model, h, keyPoints, packed, GuidedRadius, 1f);
+        var guided = FitHomography(check.Source, check.Destination, check.Count, 3.0, 200, check.Inliers, out int guidedInliers);
+        Trace?.Invoke($"match {model.Target.Name}: slanted, {check.Count} guided matches, {guidedInliers} inliers");
+        check.Homography = guided != null && guidedInliers > inliers && IsPlausible(guided, model, width, height) ? guided : h;
     }
 
     /// <summary>
