@@ -1,5 +1,5 @@
-using System.Numerics;
-using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Zorv.Features;
 
 namespace Zorv.ContentServer.Recognition;
 
@@ -29,9 +29,7 @@ public sealed class DescriptorIndex
     readonly ulong[] m_descriptors;
     readonly int[] m_owners;
     readonly int[] m_localIndex;
-    readonly int[][] m_keyBits;
-    readonly int[][] m_bucketStarts;
-    readonly int[][] m_entries;
+    readonly DescriptorHashTables m_tables;
     /// <summary>Where each target's descriptors start; one more entry holds the total.</summary>
     readonly int[] m_firstOfTarget;
 
@@ -50,52 +48,16 @@ public sealed class DescriptorIndex
         {
             m_firstOfTarget[owner] = next;
             FeatureSet t = targets[owner];
+            MemoryMarshal.Cast<byte, ulong>(t.Descriptors).CopyTo(m_descriptors.AsSpan(next * WORDS));
             for (int i = 0; i < t.Count; i++, next++)
             {
-                for (int w = 0; w < WORDS; w++)
-                    m_descriptors[next * WORDS + w] = BitConverter.ToUInt64(t.Descriptors, i * FeatureSet.DESCRIPTOR_BYTES + w * 8);
                 m_owners[next] = owner;
                 m_localIndex[next] = i;
             }
         }
 
         m_firstOfTarget[targets.Count] = total;
-
-        // Keys as long as the database needs: a few descriptors per bucket on average, so a small
-        // catalogue does not pay for a million empty buckets in every table.
-        int keyBits = Math.Clamp((int)Math.Ceiling(Math.Log2(Math.Max(1, total) / 4.0)), MIN_KEY_BITS, MAX_KEY_BITS);
-        var random = new Random(seed);
-        m_keyBits = new int[TABLES][];
-        m_bucketStarts = new int[TABLES][];
-        m_entries = new int[TABLES][];
-        var keys = new int[total];
-        for (int table = 0; table < TABLES; table++)
-        {
-            m_keyBits[table] = Enumerable.Range(0, FeatureSet.DESCRIPTOR_BYTES * 8).OrderBy(_ => random.Next()).Take(keyBits).ToArray();
-            var starts = new int[(1 << keyBits) + 1];
-            for (int d = 0; d < total; d++)
-            {
-                keys[d] = Key(m_descriptors.AsSpan(d * WORDS, WORDS), m_keyBits[table]);
-                starts[keys[d] + 1]++;
-            }
-            for (int b = 1; b <= 1 << keyBits; b++)
-            {
-                if (starts[b] > MAX_BUCKET)
-                    starts[b] = 0;
-            }
-            for (int b = 0; b < 1 << keyBits; b++)
-                starts[b + 1] += starts[b];
-            var fill = (int[])starts.Clone();
-            var entries = new int[starts[1 << keyBits]];
-            for (int d = 0; d < total; d++)
-            {
-                int key = keys[d];
-                if (starts[key + 1] > starts[key])
-                    entries[fill[key]++] = d;
-            }
-            m_bucketStarts[table] = starts;
-            m_entries[table] = entries;
-        }
+        m_tables = new DescriptorHashTables(m_descriptors, total, TABLES, MIN_KEY_BITS, MAX_KEY_BITS, MAX_BUCKET, seed);
     }
 
     /// <summary>The target (its position in the list given at build) a descriptor belongs to.</summary>
@@ -116,18 +78,19 @@ public sealed class DescriptorIndex
         var nearest = new int[query.Count];
         var found = new int[query.Count];
         distances = found;
+        ulong[] packed = HammingMatcher.Pack(query.Descriptors);
         // Bucket walks are dominated by cache misses into a large table; a few threads hide them.
         int chunks = query.Count < PARALLEL_CHUNK * 2 ? 1 : Math.Min(MAX_THREADS, query.Count / PARALLEL_CHUNK);
         if (chunks == 1)
         {
-            Search(query, 0, query.Count, maxDistance, maxRatio, nearest, found);
+            Search(packed, 0, query.Count, maxDistance, maxRatio, nearest, found);
             return nearest;
         }
         Parallel.For(0, chunks, new ParallelOptions { MaxDegreeOfParallelism = chunks }, c =>
         {
             int from = query.Count * c / chunks;
             int to = query.Count * (c + 1) / chunks;
-            Search(query, from, to, maxDistance, maxRatio, nearest, found);
+            Search(packed, from, to, maxDistance, maxRatio, nearest, found);
         });
         return nearest;
     }
@@ -142,15 +105,13 @@ public sealed class DescriptorIndex
     {
         var nearest = new int[query.Count];
         int first = m_firstOfTarget[target], end = m_firstOfTarget[target + 1];
-        Span<ulong> q = stackalloc ulong[WORDS];
+        ulong[] packed = HammingMatcher.Pack(query.Descriptors);
         for (int i = 0; i < query.Count; i++)
         {
-            for (int w = 0; w < WORDS; w++)
-                q[w] = BitConverter.ToUInt64(query.Descriptors, i * FeatureSet.DESCRIPTOR_BYTES + w * 8);
             int best = -1, bestDistance = int.MaxValue, secondDistance = int.MaxValue;
             for (int d = first; d < end; d++)
             {
-                int distance = DistanceTo(q, d);
+                int distance = HammingMatcher.Distance(packed, i, m_descriptors, d);
                 if (distance < bestDistance)
                 {
                     secondDistance = bestDistance;
@@ -170,40 +131,23 @@ public sealed class DescriptorIndex
         return nearest;
     }
 
-    /// <summary>Hamming distance between a query descriptor and stored descriptor <paramref name="d"/>.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    int DistanceTo(ReadOnlySpan<ulong> q, int d)
-    {
-        int o = d * WORDS;
-        return BitOperations.PopCount(q[0] ^ m_descriptors[o])
-            + BitOperations.PopCount(q[1] ^ m_descriptors[o + 1])
-            + BitOperations.PopCount(q[2] ^ m_descriptors[o + 2])
-            + BitOperations.PopCount(q[3] ^ m_descriptors[o + 3]);
-    }
-
     const int MAX_THREADS = 4;
     const int PARALLEL_CHUNK = 200;
 
-    void Search(FeatureSet query, int from, int to, int maxDistance, double maxRatio, int[] nearest, int[] distances)
+    void Search(ulong[] query, int from, int to, int maxDistance, double maxRatio, int[] nearest, int[] distances)
     {
-        Span<ulong> q = stackalloc ulong[WORDS];
         for (int i = from; i < to; i++)
         {
-            for (int w = 0; w < WORDS; w++)
-                q[w] = BitConverter.ToUInt64(query.Descriptors, i * FeatureSet.DESCRIPTOR_BYTES + w * 8);
+            ReadOnlySpan<ulong> q = query.AsSpan(i * WORDS, WORDS);
 
             int best = -1;
             int bestDistance = int.MaxValue;
             int otherDistance = int.MaxValue;
             for (int table = 0; table < TABLES; table++)
             {
-                int key = Key(q, m_keyBits[table]);
-                int[] entries = m_entries[table];
-                int end = m_bucketStarts[table][key + 1];
-                for (int e = m_bucketStarts[table][key]; e < end; e++)
+                foreach (int d in m_tables.Bucket(table, q))
                 {
-                    int d = entries[e];
-                    int distance = DistanceTo(q, d);
+                    int distance = HammingMatcher.Distance(query, i, m_descriptors, d);
                     if (distance < bestDistance)
                     {
                         if (best >= 0 && m_owners[best] != m_owners[d])
@@ -222,16 +166,5 @@ public sealed class DescriptorIndex
             nearest[i] = accepted ? best : -1;
             distances[i] = accepted ? bestDistance : int.MaxValue;
         }
-    }
-
-    static int Key(ReadOnlySpan<ulong> descriptor, int[] bits)
-    {
-        int key = 0;
-        for (int i = 0; i < bits.Length; i++)
-        {
-            int bit = bits[i];
-            key |= (int)((descriptor[bit >> 6] >> (bit & 63)) & 1UL) << i;
-        }
-        return key;
     }
 }

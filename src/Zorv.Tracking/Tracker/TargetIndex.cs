@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Zorv.Tracking;
 
 /// <summary>
@@ -22,9 +20,7 @@ internal sealed class TargetIndex
     private readonly int[] m_local;
     /// <summary>Where each descriptor's corner lies on its target (reference picture pixels).</summary>
     private readonly float[] m_x, m_y;
-    private readonly int[][] m_keyBits;
-    private readonly int[][] m_starts;
-    private readonly int[][] m_entries;
+    private readonly DescriptorHashTables m_tables;
 
     public TargetIndex(IReadOnlyList<TargetModel> models, int seed = 7)
     {
@@ -49,35 +45,7 @@ internal sealed class TargetIndex
             }
         }
 
-        int keyBits = Math.Clamp((int)Math.Ceiling(Math.Log2(Math.Max(1, total) / 4.0)), MinKeyBits, MaxKeyBits);
-        var random = new Random(seed);
-        m_keyBits = new int[Tables][];
-        m_starts = new int[Tables][];
-        m_entries = new int[Tables][];
-        var keys = new int[total];
-        int buckets = 1 << keyBits;
-        for (int table = 0; table < Tables; table++)
-        {
-            m_keyBits[table] = Enumerable.Range(0, Words * 64).OrderBy(_ => random.Next()).Take(keyBits).ToArray();
-            var starts = new int[buckets + 1];
-            for (int d = 0; d < total; d++)
-            {
-                keys[d] = Key(m_descriptors, d * Words, m_keyBits[table]);
-                starts[keys[d] + 1]++;
-            }
-            for (int b = 1; b <= buckets; b++)
-                if (starts[b] > MaxBucket) starts[b] = 0;
-            for (int b = 0; b < buckets; b++) starts[b + 1] += starts[b];
-            var fill = (int[])starts.Clone();
-            var entries = new int[starts[buckets]];
-            for (int d = 0; d < total; d++)
-            {
-                int key = keys[d];
-                if (starts[key + 1] > starts[key]) entries[fill[key]++] = d;
-            }
-            m_starts[table] = starts;
-            m_entries[table] = entries;
-        }
+        m_tables = new DescriptorHashTables(m_descriptors, total, Tables, MinKeyBits, MaxKeyBits, MaxBucket, seed);
     }
 
     /// <summary>The models indexed, in the order the owners number them.</summary>
@@ -148,12 +116,11 @@ internal sealed class TargetIndex
                 int slots = 0;
                 for (int table = 0; table < (exact ? 1 : Tables); table++)
                 {
-                    int key = exact ? 0 : Key(a, m_keyBits[table]);
-                    int[] starts = m_starts[table], entries = m_entries[table];
-                    int first = exact ? 0 : starts[key], last = exact ? m_owners.Length : starts[key + 1];
-                    for (int e = first; e < last; e++)
+                    ReadOnlySpan<int> bucket = exact ? default : m_tables.Bucket(table, a);
+                    int last = exact ? m_owners.Length : bucket.Length;
+                    for (int e = 0; e < last; e++)
                     {
-                        int d = exact ? e : entries[e];
+                        int d = exact ? e : bucket[e];
                         int owner = m_owners[d];
                         int s = 0;
                         while (s < slots && slotOwner[s] != owner) s++;
@@ -167,8 +134,7 @@ internal sealed class TargetIndex
                         }
                         if (d == slotBestIndex[s]) continue;
                         ulong* b = all + d * Words;
-                        int distance = BitOperations.PopCount(a[0] ^ b[0]) + BitOperations.PopCount(a[1] ^ b[1])
-                                     + BitOperations.PopCount(a[2] ^ b[2]) + BitOperations.PopCount(a[3] ^ b[3]);
+                        int distance = HammingMatcher.Distance(a, b);
                         // A target describes some corners more than once (from its copies made smaller or
                         // squeezed): a second description of the best match's own corner is no rival to it.
                         if (distance < slotBest[s])
@@ -202,27 +168,5 @@ internal sealed class TargetIndex
     {
         float dx = m_x[a] - m_x[b], dy = m_y[a] - m_y[b];
         return dx * dx + dy * dy < 16;
-    }
-
-    private static int Key(ulong[] descriptors, int offset, int[] bits)
-    {
-        int key = 0;
-        for (int i = 0; i < bits.Length; i++)
-        {
-            int bit = bits[i];
-            key |= (int)((descriptors[offset + (bit >> 6)] >> (bit & 63)) & 1UL) << i;
-        }
-        return key;
-    }
-
-    private static unsafe int Key(ulong* descriptor, int[] bits)
-    {
-        int key = 0;
-        for (int i = 0; i < bits.Length; i++)
-        {
-            int bit = bits[i];
-            key |= (int)((descriptor[bit >> 6] >> (bit & 63)) & 1UL) << i;
-        }
-        return key;
     }
 }

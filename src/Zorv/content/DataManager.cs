@@ -1,21 +1,23 @@
+using System.Globalization;
 using Newtonsoft.Json;
 using Zorv.Engine.Platform;
 using ZORV;
 using ZORV.WebServices;
 
 /// <summary>
-/// Turns the content API's JSON into content records for the rest of the app: the catalogue
-/// fetches, fetches of several records by ID, the stepwise main-data load and its alerts. The
-/// lists it keeps live in memory only.
+/// Turns the content API's JSON into content records for the rest of the app, keeps the content
+/// store on the device and sends usage events. This half is the retrieval: the catalogue
+/// fetches, fetches of several records by ID, the stepwise main-data load and its alerts; the
+/// lists it keeps live in memory only. The work itself is done by the collaborators it wires:
+/// <see cref="CatalogueClient"/> asks and reads, <see cref="MainDataLoad"/> walks the main data,
+/// <see cref="CatalogueOverlay"/> and <see cref="StoredFavorites"/> decide what the user sees.
 /// </summary>
 public partial class DataManager : PersistentSingleton<DataManager>
 {
-    public const string CATALOGUE_LOADING_TITLE = "Verificando atualizaçõoes";
-    public const string CATALOGUE_LOADING_MESSAGE = "Aguarde enquanto verificamos se há novos conteúdos disponíveis para visualização.";
-    // Shown when a catalogue request gets no answer, so the overlay never hangs over the app.
-    public const string CONTENT_SERVER_UNREACHABLE = "Não foi possível conectar ao servidor de conteúdo.";
-    // Shown when a catalogue document under the overlay cannot be read, for the same reason.
-    public const string CATALOGUE_UNREADABLE = "Erro nos dados das coleções";
+    public const string CATALOGUE_LOADING_TITLE = CatalogueOverlay.CATALOGUE_LOADING_TITLE;
+    public const string CATALOGUE_LOADING_MESSAGE = CatalogueOverlay.CATALOGUE_LOADING_MESSAGE;
+    public const string CONTENT_SERVER_UNREACHABLE = CatalogueOverlay.CONTENT_SERVER_UNREACHABLE;
+    public const string CATALOGUE_UNREADABLE = CatalogueOverlay.CATALOGUE_UNREADABLE;
 
     private CollectionGroupData[] m_collectionGroupDataList = Array.Empty<CollectionGroupData>();
     private CollectionGroupData m_collectionGroupData;
@@ -24,50 +26,57 @@ public partial class DataManager : PersistentSingleton<DataManager>
     private MarkerData[] m_markerDataList = Array.Empty<MarkerData>();
     private MarkerData m_markerData;
 
+    // Made on first use: the web services client is the one of this manager's world.
+    private IContentSource m_source;
+    private CatalogueClient m_catalogue;
+    private MainDataLoad m_mainDataLoad;
+    private CatalogueOverlay m_overlay;
+
     public CollectionGroupData[] CollectionGroupDataList => m_collectionGroupDataList;
     public CollectionData[] CollectionDataList => m_collectionDataList;
     public MarkerData[] MarkerDataList => m_markerDataList;
 
-    private static ZORV.WebServices.WebServices Web => ZORV.WebServices.WebServices.Instance;
-    private static InterfaceManager Interface => InterfaceManager.Instance;
+    private IContentSource Source => m_source ??= ZORV.WebServices.WebServices.Instance;
+    private CatalogueClient Catalogue => m_catalogue ??= new CatalogueClient(Source);
+    private MainDataLoad MainData => m_mainDataLoad ??= new MainDataLoad(Source, View);
+    private CatalogueOverlay Overlay => m_overlay ??= new CatalogueOverlay(View);
 
     /// <summary>Fetches the list of collection groups under the loading overlay.</summary>
     public void GetCollectionGroupData(Action<CollectionGroupData[]> callback)
     {
-        ShowCatalogueLoading();
-        Web.GetDataFromEndpoint(Endpoints.SUPER_COLLECTIONS, text =>
+        Overlay.Show();
+        Catalogue.Fetch<CollectionGroupData[]>(Endpoints.SUPER_COLLECTIONS, "collections group list", (groups, text) =>
         {
-            if (string.IsNullOrEmpty(text))
+            if (callback == null) return;
+            Log.Info("Collections group data: " + LogText.Bounded(text));
+            callback(groups);
+        }, (failure, detail) =>
+        {
+            switch (failure)
             {
-                Log.Error("Collections group data null or empty. Aborting serialization.");
-                return;
+                case CatalogueFailure.Empty: Log.Error("Collections group data null or empty. Aborting serialization."); break;
+                case CatalogueFailure.Unreadable: Overlay.Unreadable(); break;
+                default: ShowStoredFavoritesOrError(detail); break;
             }
-            if (!TryReadUnderOverlay(text, "collections group list", out CollectionGroupData[] groups)) return;
-            if (callback != null)
-            {
-                Log.Info("Collections group data: " + LogText.Bounded(text));
-                callback(groups);
-            }
-        }, ShowStoredFavoritesOrError);
+        });
     }
 
     public void GetCollectionsData(Action<CollectionData[]> callBack, Action<string> errorCallback)
     {
-        Web.GetDataFromEndpoint(Endpoints.COLLECTIONS, text =>
-        {
-            if (!TryRead(text, "collection list", out CollectionData[] collections)) return;
-            callBack?.Invoke(collections);
-        }, errorCallback);
+        Catalogue.Fetch<CollectionData[]>(Endpoints.COLLECTIONS, "collection list", (collections, _) => callBack?.Invoke(collections),
+            errorCallback == null ? null : (failure, detail) =>
+            {
+                if (failure == CatalogueFailure.Unreachable) errorCallback(detail);
+            });
     }
 
     public void GetAllMarkersData(Action<MarkerData[]> callBack)
     {
-        Web.GetDataFromEndpoint(Endpoints.MARKER, text =>
+        Catalogue.Fetch<MarkerData[]>(Endpoints.MARKER, "marker list", (markers, _) =>
         {
-            if (!TryRead(text, "marker list", out MarkerData[] markers)) return;
             m_markerDataList = markers;
             callBack?.Invoke(markers);
-        });
+        }, null);
     }
 
     /// <summary>
@@ -79,7 +88,7 @@ public partial class DataManager : PersistentSingleton<DataManager>
     {
         Log.Info("Data manager -> GetMarkersDataFromID: " + JsonConvert.SerializeObject(IDsList));
         Log.Info("Data manager -> CallBack: " + ZORV.WebServices.WebServices.DescribeAction(callBack));
-        FetchByID<MarkerData>(IDsList, Endpoints.MARKER, "marker", markers =>
+        Catalogue.FetchByID<MarkerData>(IDsList, Endpoints.MARKER, "marker", markers =>
         {
             if (callBack == null) return;
             m_markerDataList = markers;
@@ -91,7 +100,7 @@ public partial class DataManager : PersistentSingleton<DataManager>
     public void GetCollectionsDataFromID(int[] IDsList, Action<CollectionData[]> callBack)
     {
         Log.Info("Data manager -> GetCollectionsDataFromID with IDs -> " + JsonConvert.SerializeObject(IDsList));
-        FetchByID<CollectionData>(IDsList, Endpoints.COLLECTIONS, "collection", collections =>
+        Catalogue.FetchByID<CollectionData>(IDsList, Endpoints.COLLECTIONS, "collection", collections =>
         {
             m_collectionDataList = collections;
             callBack?.Invoke(collections);
@@ -103,7 +112,7 @@ public partial class DataManager : PersistentSingleton<DataManager>
         if (IDsList == null || IDsList.Length == 0) return;
         // As many empty slots as IDs until the answers are in; then the groups that arrived.
         m_collectionGroupDataList = new CollectionGroupData[IDsList.Length];
-        FetchByID<CollectionGroupData>(IDsList, Endpoints.SUPER_COLLECTIONS, "collections group", groups =>
+        Catalogue.FetchByID<CollectionGroupData>(IDsList, Endpoints.SUPER_COLLECTIONS, "collections group", groups =>
         {
             m_collectionGroupDataList = groups;
             callBack?.Invoke(groups);
@@ -111,81 +120,46 @@ public partial class DataManager : PersistentSingleton<DataManager>
     }
 
     /// <summary>
-    /// One request per ID, all at once; <paramref name="done"/> runs once, when the last has ended,
-    /// with the records that arrived in order of arrival. Each one that did not is logged by its ID.
-    /// An empty list starts nothing and calls nothing.
+    /// Fetches the listed markers for a favourite, each read in the background, and hands them over
+    /// when all have arrived; the first failure is reported once and the action is not called.
     /// </summary>
-    private void FetchByID<T>(int[] IDsList, Endpoints endpoint, string what, Action<T[]> done)
+    public void FetchMarkersForFavorite(int[] IDsList, Action<FetchedMarker[]> callBack, Action<string> errorCallback) =>
+        Catalogue.FetchMarkersForFavorite(IDsList, callBack, errorCallback);
+
+    /// <summary>Starts the main-data load: groups, then a lone group's collection, then a lone collection's marker.</summary>
+    public void GetAppData() => MainData.Start(ParseCollectionsGroupData);
+
+    public void ParseCollectionsGroupData(string text)
     {
-        if (IDsList == null || IDsList.Length == 0) return;
-        var results = new List<T>(IDsList.Length);
-        var missing = new List<int>();
-        int pending = IDsList.Length;
-        void Ended()
-        {
-            if (--pending > 0) return;
-            if (missing.Count > 0)
-                Log.Error($"Data manager -> {missing.Count} of {IDsList.Length} {what} records did not arrive: {JsonConvert.SerializeObject(missing)}");
-            done(results.ToArray());
-        }
-        foreach (int id in IDsList)
-        {
-            Web.GetDataFromEndpoint(endpoint, id, text =>
-            {
-                if (TryRead(text, what + " " + id, out T record)) results.Add(record);
-                else missing.Add(id);
-                Ended();
-            }, error =>
-            {
-                Log.Error($"Data manager -> the {what} {id} did not arrive: {error}");
-                missing.Add(id);
-                Ended();
-            });
-        }
+        CollectionGroupData[] groups = MainData.ReadGroups(text, ParseCollectionData, out CollectionGroupData lone);
+        if (groups != null) m_collectionGroupDataList = groups;
+        if (lone != null) m_collectionGroupData = lone;
+    }
+
+    public void ParseCollectionData(string text)
+    {
+        CollectionData collection = MainData.ReadCollection(text, ParseMarkerData);
+        if (collection != null) m_collectionData = collection;
+    }
+
+    public void ParseMarkerData(string text)
+    {
+        MarkerData marker = MainData.ReadMarker(text);
+        if (marker != null) m_markerData = marker;
     }
 
     /// <summary>Shows an error as an alert and takes the loading overlay away.</summary>
-    public void NetWorkError(string error)
+    public void NetWorkError(string error) => Overlay.NetWorkError(error);
+
+    /// <summary>Writes a usage event and hands it to the web services client to post.</summary>
+    public void SendZorvEvent(ZorvEvent zorvEvent)
     {
-        Interface.ShowAlert(error);
-        Interface.HideLoading();
+        string json = ContentJson.Write(zorvEvent);
+        Log.Info(string.Format("Data manager -> Sending event {0} to API", json));
+        Source.SendZorvEventData(json);
     }
 
-    private void ShowCatalogueLoading()
-    {
-        Interface.ShowLoading(CATALOGUE_LOADING_TITLE, CATALOGUE_LOADING_MESSAGE, false);
-    }
-
-    private void CatalogueRequestFailed(string error)
-    {
-        Log.Error("Data manager -> " + error);
-        NetWorkError(CONTENT_SERVER_UNREACHABLE);
-    }
-
-    /// <summary>
-    /// Reads a document fetched under the loading overlay; one that cannot be read also takes the
-    /// overlay away with an alert, since the overlay blocks every touch while it is up.
-    /// </summary>
-    private bool TryReadUnderOverlay<T>(string text, string what, out T result)
-    {
-        if (TryRead(text, what, out result)) return true;
-        NetWorkError(CATALOGUE_UNREADABLE);
-        return false;
-    }
-
-    /// <summary>Reads a document, or logs why it cannot be read; the caller stops on false.</summary>
-    private static bool TryRead<T>(string text, string what, out T result)
-    {
-        try
-        {
-            result = ContentJson.Read<T>(text);
-            return true;
-        }
-        catch (JsonException e)
-        {
-            Log.Error($"Data manager -> Could not read the {what}: {e.Message}");
-            result = default;
-            return false;
-        }
-    }
+    // Whether the collection is a favourite now, as its star says.
+    private static bool IsFavoriteCollection(int collectionID) =>
+        PlayerSettings.GetInt(CollectionItem.COLLECTION_FAVORITED_KEY + collectionID.ToString(CultureInfo.InvariantCulture), 0) != 0;
 }

@@ -17,7 +17,7 @@ namespace Zorv.Tests.Content
 
         public sealed record SeenRequest(string Method, string Url, string Body, string ContentType, string IdempotencyKey = null);
 
-        private sealed record Reply(HttpStatusCode Status, byte[] Body, bool Unreachable, TimeSpan PerByte = default);
+        private sealed record Reply(HttpStatusCode Status, byte[] Body, bool Unreachable, TimeSpan PerByte = default, int CutAfter = -1);
 
         public IReadOnlyList<SeenRequest> Requests => m_requests.ToArray();
 
@@ -35,6 +35,12 @@ namespace Zorv.Tests.Content
         public void Trickle(string url, string body, TimeSpan perByte)
         {
             m_replies[url] = new Reply(HttpStatusCode.OK, Encoding.UTF8.GetBytes(body), false, perByte);
+        }
+
+        /// <summary>Answers 200 and sends the first <paramref name="sent"/> bytes of the body, then the connection breaks.</summary>
+        public void Cut(string url, byte[] body, int sent)
+        {
+            m_replies[url] = new Reply(HttpStatusCode.OK, body, false, CutAfter: sent);
         }
 
         /// <summary>The host behind this address cannot be reached.</summary>
@@ -73,7 +79,10 @@ namespace Zorv.Tests.Content
             {
                 throw new HttpRequestException("Connection refused", null, null);
             }
-            HttpContent content = reply.PerByte > TimeSpan.Zero ? new StreamContent(new TrickleStream(reply.Body, reply.PerByte)) : new ByteArrayContent(reply.Body);
+            HttpContent content = reply.CutAfter >= 0 ? new StreamContent(new CutStream(reply.Body, reply.CutAfter))
+                : reply.PerByte > TimeSpan.Zero ? new StreamContent(new TrickleStream(reply.Body, reply.PerByte))
+                : new ByteArrayContent(reply.Body);
+            if (reply.CutAfter >= 0) content.Headers.ContentLength = reply.Body.Length;
             return new HttpResponseMessage(reply.Status) { Content = content, RequestMessage = request };
         }
 
@@ -101,6 +110,41 @@ namespace Zorv.Tests.Content
                 await Task.Delay(m_perByte, cancellationToken);
                 buffer.Span[0] = m_body[m_next++];
                 return 1;
+            }
+
+            public override int Read(byte[] buffer, int offset, int count) => ReadAsync(buffer.AsMemory(offset, count)).AsTask().GetAwaiter().GetResult();
+            public override void Flush() { }
+            public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+            public override void SetLength(long value) => throw new NotSupportedException();
+            public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        }
+
+        // The first bytes of the body, then the connection ends early, as the HTTP stack reports it.
+        private sealed class CutStream : Stream
+        {
+            private readonly byte[] m_body;
+            private readonly int m_sent;
+            private int m_next;
+
+            public CutStream(byte[] body, int sent)
+            {
+                m_body = body;
+                m_sent = Math.Min(sent, body.Length);
+            }
+
+            public override bool CanRead => true;
+            public override bool CanSeek => false;
+            public override bool CanWrite => false;
+            public override long Length => throw new NotSupportedException();
+            public override long Position { get => m_next; set => throw new NotSupportedException(); }
+
+            public override ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default)
+            {
+                if (m_next == m_sent) throw new HttpIOException(HttpRequestError.ResponseEnded, "The response ended prematurely.");
+                int count = Math.Min(buffer.Length, m_sent - m_next);
+                m_body.AsSpan(m_next, count).CopyTo(buffer.Span);
+                m_next += count;
+                return ValueTask.FromResult(count);
             }
 
             public override int Read(byte[] buffer, int offset, int count) => ReadAsync(buffer.AsMemory(offset, count)).AsTask().GetAwaiter().GetResult();

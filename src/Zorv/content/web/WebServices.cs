@@ -8,7 +8,7 @@ namespace ZORV.WebServices
     /// bytes, images and sounds, and posts usage reports. Each request is one routine on this
     /// component; callers get their result through the actions they pass, never a handle.
     /// </summary>
-    public partial class WebServices : PersistentSingleton<WebServices>
+    public partial class WebServices : PersistentSingleton<WebServices>, IContentSource
     {
         public string EndpointPrefix;
         public string EndpointSufix;

@@ -2,18 +2,27 @@ using Zorv.Engine;
 using Zorv.Engine.Platform;
 using ZORV;
 
-public partial class DataManager
+/// <summary>
+/// Sets up the presenters of a recognised marker: one per augmentation, by its type, made from the
+/// interface's templates at the scene root, in array order. Each presenter fetches its own media
+/// and says when its object is ready to be placed; unknown types are skipped.
+/// </summary>
+public sealed class PresenterSetup
 {
-    /// <summary>
-    /// Creates and sets up one presenter per augmentation of a recognised marker, by its type,
-    /// in array order; each presenter fetches its own media and calls <paramref name="callback"/>
-    /// when its object is ready to be placed. Unknown types are skipped.
-    /// </summary>
+    private readonly ContentStore m_store;
+    private readonly IContentView m_view;
+
+    public PresenterSetup(ContentStore store, IContentView view)
+    {
+        m_store = store ?? throw new ArgumentNullException(nameof(store));
+        m_view = view ?? throw new ArgumentNullException(nameof(view));
+    }
+
     public void DownloadAugmentationContentFromURL(MarkerData markerData, Action<AugmentationData> callback)
     {
         Log.Info("DataManager -> DownloadAugmentationContentFromURL: " + ContentJson.Write(markerData));
-        string folder = GetPathForMarker(markerData);
-        PrefabsObjects prefabs = Interface.Prefabs;
+        string folder = m_store.GetPathForMarker(markerData, m_store.DataFolder);
+        PrefabsObjects prefabs = m_view.Prefabs;
 
         foreach (AugmentationData augmentation in markerData.Augmentations ?? Array.Empty<AugmentationData>())
         {

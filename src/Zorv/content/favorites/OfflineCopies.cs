@@ -31,7 +31,7 @@ public sealed class OfflineCopies : IOfflineCopies
     {
         try
         {
-            return Path.Combine(AppPaths.PersistentDataPath, DataManager.LOCAL_CONTENT_FOLDER, DataManager.LOCAL_COLLECTIONS_FOLDER);
+            return Path.Combine(AppPaths.PersistentDataPath, ContentStore.LOCAL_CONTENT_FOLDER, ContentStore.LOCAL_COLLECTIONS_FOLDER);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -54,7 +54,7 @@ public sealed class OfflineCopies : IOfflineCopies
         try
         {
             records = collections != null && Directory.Exists(collections)
-                ? Directory.GetFiles(collections, DataManager.MARKER_RECORD_FILE, SearchOption.AllDirectories)
+                ? Directory.GetFiles(collections, FavoriteStore.MARKER_RECORD_FILE, SearchOption.AllDirectories)
                 : Array.Empty<string>();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -77,10 +77,10 @@ public sealed class OfflineCopies : IOfflineCopies
                     if (augmentation?.URL == null) continue;
                     string file = Path.Combine(folder, AugmentationCatalogue.LocalFileName(augmentation));
                     if (File.Exists(file)) byUrl[augmentation.URL] = file;
-                    string sound = Path.Combine(folder, DataManager.SoundFileName(augmentation));
+                    string sound = Path.Combine(folder, FavoriteStore.SoundFileName(augmentation));
                     if (augmentation.MP3 != null && File.Exists(sound)) byUrl[augmentation.MP3] = sound;
                 }
-                string target = Path.Combine(folder, DataManager.MARKER_TARGET_FILE);
+                string target = Path.Combine(folder, FavoriteStore.MARKER_TARGET_FILE);
                 if (!File.Exists(target)) continue;
                 if (marker.TargetURL != null) byUrl[marker.TargetURL] = target;
                 markers.Add(new StoredMarker(marker, target, PhysicalWidth(json)));
@@ -110,14 +110,14 @@ public sealed class OfflineCopies : IOfflineCopies
         }
         foreach (string folder in folders)
         {
-            string record = Path.Combine(folder, DataManager.COLLECTION_RECORD_FILE);
+            string record = Path.Combine(folder, FavoriteStore.COLLECTION_RECORD_FILE);
             try
             {
                 if (!File.Exists(record)) continue;
                 CollectionData collection = ContentJson.Read<CollectionData>(File.ReadAllText(record));
                 if (collection == null) continue;
                 kept.Add(collection);
-                string icon = Path.Combine(folder, DataManager.COLLECTION_ICON_FILE);
+                string icon = Path.Combine(folder, FavoriteStore.COLLECTION_ICON_FILE);
                 if (!string.IsNullOrEmpty(collection.IconURL) && File.Exists(icon)) byUrl[collection.IconURL] = icon;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or Newtonsoft.Json.JsonException)
