@@ -36,19 +36,12 @@ internal static class FarEdge
             var aim = new Vector3(item.Center.X, 0, item.Center.Y) - Vector3.Transform(Vector3.UnitZ, Quaternion.CreateFromAxisAngle(Vector3.UnitY, item.YawDegrees * MathF.PI / 180f)) * 0.06f;
             pose = (pose with { Position = aim - pose.Forward * 0.55f }).Clamped();
             for (int k = 0; k < 6; k++) Step(bare with { Position = bare.Position + new Vector3(0.002f * k, 0, 0) });
-            ImageTracker.Trace = Environment.GetEnvironmentVariable("TRACE") == item.Name ? line => Console.WriteLine("    " + line) : null;
             int? foundAt = null;
             double coverage = 0;
             for (int k = 0; k < 20 && foundAt == null; k++)
             {
                 var render = Step(pose with { Position = pose.Position + new Vector3(0.0005f * k, 0, 0) });
                 coverage = render.Items[i].Coverage;
-                if (k == 0 && Environment.GetEnvironmentVariable("DUMP") is string dump)
-                {
-                    using var m = OpenCvSharp.Mat.FromPixelData(render.Frame.Height, render.Frame.Width, OpenCvSharp.MatType.CV_8UC3, render.Frame.Rgb);
-                    using var bgr = m.CvtColor(OpenCvSharp.ColorConversionCodes.RGB2BGR);
-                    bgr.SaveImage(Path.Combine(dump, item.Name + ".png"));
-                }
                 if (sink.Latest.TryGetValue(item.Name, out var p) && p.FrameIndex == render.Frame.Index) foundAt = k + 1;
             }
             worst = Math.Max(worst, foundAt ?? int.MaxValue);

@@ -16,7 +16,6 @@ internal static class ManyTargets
         using var layout = DeskLayout.Generated(count, seed: 3);
         using var strangers = DeskLayout.Generated(12, seed: 77);
         var sink = new RecordingSink();
-        if (Environment.GetEnvironmentVariable("TRACE") != null) ImageTracker.Trace = line => Console.WriteLine("    " + line);
         using var tracker = new ImageTracker(sink, useWorkerThread: false);
         var load = Stopwatch.StartNew();
         foreach (var item in layout.Items)

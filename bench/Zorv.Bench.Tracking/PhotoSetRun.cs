@@ -42,8 +42,6 @@ internal static class PhotoSetRun
             if (only != null && !only.Contains(photo.Class)) continue;
             for (int k = 0; k < 4; k++)
                 tracker.ProcessFrame(Frame(grey));
-            if (Environment.GetEnvironmentVariable("TRACE") == photo.File) ImageTracker.Trace = line => Console.WriteLine("    " + line);
-            else ImageTracker.Trace = null;
             byte[] rgb = Rgb(Path.Combine(folder, photo.File));
             var foundAt = new Dictionary<string, int>();
             bool falseReport = false;

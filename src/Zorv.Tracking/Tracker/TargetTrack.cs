@@ -36,6 +36,31 @@ internal sealed class TargetTrack
         return p;
     }
 
+    /// <summary>
+    /// The pose of the last accepted corners, smoothed (the filter started again with <paramref name="restartFilter"/>),
+    /// with the corners in the frame's own pixels; false when no pose fits them.
+    /// </summary>
+    public bool TryPose(WorkingView view, bool restartFilter, out TargetPose pose)
+    {
+        var frame = view.Frame;
+        var smoothed = Smooth(Corners, frame.Timestamp, restartFilter);
+        var target = Model.Target;
+        // The corners are measured in reference-picture pixels' frame; the pose uses the printed proportions.
+        float aspect = (float)Model.Height / Model.Width;
+        if (!PoseSolver.TrySolve(smoothed, target.PhysicalWidth, aspect, view.Intrinsics, out var position, out var rotation))
+        {
+            pose = default;
+            return false;
+        }
+        if (view.Scale != 1f)
+        {
+            // Pixel centres sit at whole coordinates: scale about the pixel edges.
+            for (int i = 0; i < smoothed.Length; i++) smoothed[i] = (smoothed[i] + new System.Numerics.Vector2(0.5f)) / view.Scale - new System.Numerics.Vector2(0.5f);
+        }
+        pose = new TargetPose(position, rotation, target.PhysicalWidth, smoothed, frame.Timestamp, frame.Index);
+        return true;
+    }
+
     public System.Numerics.Vector2[] Smooth(Point2f[] corners, double time, bool restart)
     {
         var result = new System.Numerics.Vector2[4];
