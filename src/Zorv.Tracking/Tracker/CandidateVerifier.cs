@@ -60,6 +60,7 @@ internal sealed class CandidateVerifier
     public void VerifySlanted(CandidateCheck check, TargetModel model, TargetIndex index, KeyPoint[] keyPoints, ulong[] packed, int[] nearest, int width, int height)
     {
         SlantPairs(check, model, index, keyPoints, packed, nearest);
+        if (check.Count < m_settings.MinSearchInliers) return;
         // RHO alone: most of these candidates are not in view, and RANSAC takes milliseconds on wrong pairs.
         var h = HomographyFit.Fit(check.Source, check.Destination, check.Count, 5.0, 250, check.Inliers, out int inliers, quickOnly: true);
         if (h == null || inliers < m_settings.MinSearchInliers || !HomographyFit.IsPlausible(h, model, width, height)) return;

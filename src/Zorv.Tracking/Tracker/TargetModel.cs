@@ -13,7 +13,7 @@ internal sealed class TargetModel : IDisposable
     /// <summary>Height of the squeezed copy whose features describe the print seen steeply slanted, as a share of the reference's.</summary>
     private const double SlantSqueeze = 0.4;
     /// <summary>Features of the squeezed copy.</summary>
-    private const int SlantFeatures = 300;
+    private const int SlantFeatures = 200;
 
     private TargetModel(ImageTarget target, Mat[] pyramid, Point2f[] featurePoints, ulong[] packedDescriptors, Point2f[] trackPoints, Point2f[] slantPoints, ulong[] slantDescriptors)
     {

@@ -97,32 +97,20 @@ internal sealed class TargetSearch : IDisposable
             AddVoter(index, runnerUp[i], keyPoints[i].Pt, candidates);
         }
         m_nearby.Rebuild(keyPoints, gray.Width, gray.Height);
-        if (candidates == 1) m_verifier.Verify(m_checks[0], index.Models[m_checks[0].Owner], keyPoints, packed, gray.Width, gray.Height);
-        else Parallel.For(0, candidates, m_matchOptions, c => m_verifier.Verify(m_checks[c], index.Models[m_checks[c].Owner], keyPoints, packed, gray.Width, gray.Height));
-        VerifySlanted(index, candidates, keyPoints, packed, nearest, gray.Width, gray.Height);
+        if (candidates == 1) Check(index, m_checks[0], keyPoints, packed, nearest, gray.Width, gray.Height);
+        else Parallel.For(0, candidates, m_matchOptions, c => Check(index, m_checks[c], keyPoints, packed, nearest, gray.Width, gray.Height));
 
         for (int c = 0; c < candidates; c++)
             if (m_checks[c].Homography != null) m_hits.Add(new SearchHit(index.Models[m_checks[c].Owner], m_checks[c].Homography, m_checks[c].FromCoarsePose));
         return m_hits;
     }
 
-    /// <summary>The candidates nothing placed get their last chance (<see cref="CandidateVerifier.VerifySlanted"/>).</summary>
-    private void VerifySlanted(TargetIndex index, int candidates, KeyPoint[] keyPoints, ulong[] packed, int[] nearest, int width, int height)
+    /// <summary>One candidate's checks, in one task: its votes and coarse pose, then, if neither placed it, its squeezed copy.</summary>
+    private void Check(TargetIndex index, CandidateCheck check, KeyPoint[] keyPoints, ulong[] packed, int[] nearest, int width, int height)
     {
-        int open = 0;
-        for (int c = 0; c < candidates; c++)
-            if (m_checks[c].Homography == null) open++;
-        if (open == 0) return;
-        if (open == 1)
-        {
-            for (int c = 0; c < candidates; c++)
-                if (m_checks[c].Homography == null) m_verifier.VerifySlanted(m_checks[c], index.Models[m_checks[c].Owner], index, keyPoints, packed, nearest, width, height);
-            return;
-        }
-        Parallel.For(0, candidates, m_matchOptions, c =>
-        {
-            if (m_checks[c].Homography == null) m_verifier.VerifySlanted(m_checks[c], index.Models[m_checks[c].Owner], index, keyPoints, packed, nearest, width, height);
-        });
+        var model = index.Models[check.Owner];
+        m_verifier.Verify(check, model, keyPoints, packed, width, height);
+        if (check.Homography == null) m_verifier.VerifySlanted(check, model, index, keyPoints, packed, nearest, width, height);
     }
 
     /// <summary>Gives the match of a frame feature (an index descriptor, or -1) to the check of its target, if one is checked.</summary>
