@@ -1,3 +1,5 @@
+#nullable enable
+
 using OpenCvSharp;
 
 namespace Zorv.Tracking;
@@ -22,7 +24,7 @@ internal sealed class CandidateCheck : IDisposable
     /// <summary>Frame features near one point (guided matching).</summary>
     public List<int> Around { get; } = new();
     /// <summary>Where the check places the target, or null when it is not in the frame.</summary>
-    public double[] Homography { get; set; }
+    public double[]? Homography { get; set; }
     /// <summary>Whether <see cref="Homography"/> was found from a coarse pose, after the votes agreed on none.</summary>
     public bool FromCoarsePose { get; set; }
 

@@ -1,3 +1,5 @@
+#nullable enable
+
 using System.Numerics;
 using OpenCvSharp;
 
@@ -37,7 +39,7 @@ internal sealed class FlowRefiner : IDisposable
     /// </summary>
     /// <param name="finding">The target is not followed yet: it is checked over more points, and found only
     /// when enough parts of the print are in view and at least <paramref name="minAgreedParts"/> of them agree.</param>
-    public double[] Refine(TargetModel model, Mat gray, Point2f[] predictedCorners, bool finding, int minAgreedParts)
+    public double[]? Refine(TargetModel model, Mat gray, Point2f[] predictedCorners, bool finding, int minAgreedParts)
     {
         var h = Homography.FromCorners(model.Corners, predictedCorners);
         if (h == null) return null;
@@ -180,7 +182,7 @@ internal sealed class FlowRefiner : IDisposable
     /// Which parts of the print (a 4 × 4 grid over the reference picture) hold one of the first
     /// <paramref name="count"/> points, as bits; with <paramref name="inliers"/>, only the points it marks count.
     /// </summary>
-    private static unsafe int SpreadCells(TargetModel model, Point2f[] points, int count, Mat inliers)
+    private static unsafe int SpreadCells(TargetModel model, Point2f[] points, int count, Mat? inliers)
     {
         var marks = inliers == null ? ReadOnlySpan<byte>.Empty : new ReadOnlySpan<byte>((void*)inliers.Data, count);
         int cells = 0;

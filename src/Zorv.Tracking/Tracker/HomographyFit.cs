@@ -1,3 +1,5 @@
+#nullable enable
+
 using OpenCvSharp;
 
 namespace Zorv.Tracking;
@@ -15,7 +17,7 @@ internal static class HomographyFit
     /// it finds fewer than <see cref="QuickFitInliers"/> agreeing are not worth RANSAC's time.
     /// </summary>
     /// <remarks>With <paramref name="quickOnly"/>, RHO's fit is the answer (a rough placement to match around).</remarks>
-    public static double[] Fit(Point2f[] src, Point2f[] dst, int count, double threshold, int iterations, Mat mask, out int inliers, bool quickOnly = false)
+    public static double[]? Fit(Point2f[] src, Point2f[] dst, int count, double threshold, int iterations, Mat mask, out int inliers, bool quickOnly = false)
     {
         inliers = 0;
         if (count < 4) return null;

@@ -1,3 +1,5 @@
+#nullable enable
+
 using OpenCvSharp;
 
 namespace Zorv.Tracking;
@@ -31,7 +33,7 @@ public sealed class ImageTracker : IDisposable
     private readonly object m_processLock = new();
     private readonly List<TargetModel> m_models = new();
     private readonly List<TargetTrack> m_tracks = new();
-    private readonly TrackerWorker m_worker;
+    private readonly TrackerWorker? m_worker;
     private readonly object m_listLock = new();
     private readonly WorkingPicture m_picture;
     private readonly TargetSearch m_search;
@@ -48,7 +50,7 @@ public sealed class ImageTracker : IDisposable
     /// <param name="sink">Receives found, pose and lost reports.</param>
     /// <param name="settings">Tuning; the defaults suit 640×480 frames.</param>
     /// <param name="useWorkerThread">False for callers that drive <see cref="ProcessFrame"/> themselves (tests, benchmarks).</param>
-    public ImageTracker(ITrackingSink sink, TrackerSettings settings = null, bool useWorkerThread = true)
+    public ImageTracker(ITrackingSink sink, TrackerSettings? settings = null, bool useWorkerThread = true)
     {
         m_sink = sink ?? throw new ArgumentNullException(nameof(sink));
         m_settings = settings ?? new TrackerSettings();
@@ -71,11 +73,11 @@ public sealed class ImageTracker : IDisposable
 
     /// <summary>Loads a target from an image file (PNG, JPEG, …).</summary>
     public Task<TargetLoadResult> LoadTargetAsync(string name, string imagePath, float physicalWidth) =>
-        Task.Run(() => Add(name, TargetLoader.FromFile(name, imagePath, physicalWidth, m_settings, out string error), error));
+        Task.Run(() => Add(name, TargetLoader.FromFile(name, imagePath, physicalWidth, m_settings, out string? error), error));
 
     /// <summary>Loads a target from an encoded image (PNG, JPEG, …), e.g. one downloaded for a cloud result.</summary>
     public Task<TargetLoadResult> LoadTargetAsync(string name, byte[] encodedImage, float physicalWidth) =>
-        Task.Run(() => Add(name, TargetLoader.FromBytes(name, encodedImage, physicalWidth, m_settings, out string error), error));
+        Task.Run(() => Add(name, TargetLoader.FromBytes(name, encodedImage, physicalWidth, m_settings, out string? error), error));
 
     /// <summary>Loads a target from a decoded picture (grey, BGR or BGRA). The tracker keeps no reference to it.</summary>
     public Task<TargetLoadResult> LoadTargetAsync(string name, Mat image, float physicalWidth)
@@ -84,7 +86,7 @@ public sealed class ImageTracker : IDisposable
         var copy = image.Clone();
         return Task.Run(() =>
         {
-            using (copy) return Add(name, TargetLoader.FromImage(name, copy, physicalWidth, m_settings, out string error), error);
+            using (copy) return Add(name, TargetLoader.FromImage(name, copy, physicalWidth, m_settings, out string? error), error);
         });
     }
 
@@ -247,8 +249,7 @@ public sealed class ImageTracker : IDisposable
                 if (existing.TryPose(view, restartFilter: false, out var p)) Report(() => m_sink.OnTargetPose(model.Target, p));
                 continue;
             }
-            var track = new TargetTrack(model, m_settings);
-            track.Accept(corners);
+            var track = new TargetTrack(model, m_settings, corners);
             if (!track.TryPose(view, restartFilter: true, out var pose)) continue;
             m_tracks.Add(track);
             PublishTracked();
@@ -257,7 +258,7 @@ public sealed class ImageTracker : IDisposable
         return foundAny;
     }
 
-    private TargetTrack TrackOf(TargetModel model)
+    private TargetTrack? TrackOf(TargetModel model)
     {
         foreach (var t in m_tracks)
             if (t.Model == model) return t;
@@ -280,7 +281,7 @@ public sealed class ImageTracker : IDisposable
     }
 
     /// <summary>Adds a built model to the loaded targets (any thread), or reports why there is none.</summary>
-    private TargetLoadResult Add(string name, TargetModel model, string error)
+    private TargetLoadResult Add(string name, TargetModel? model, string? error)
     {
         if (model == null) return Fail(name, error);
         lock (m_processLock)
@@ -298,7 +299,7 @@ public sealed class ImageTracker : IDisposable
         return TargetLoadResult.Success(model.Target);
     }
 
-    private static TargetLoadResult Fail(string name, string error)
+    private static TargetLoadResult Fail(string name, string? error)
     {
         KitLog.Error($"Image tracker -> could not load target '{name}': {error}");
         return TargetLoadResult.Failure(error);

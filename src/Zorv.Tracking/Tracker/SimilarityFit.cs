@@ -1,3 +1,5 @@
+#nullable enable
+
 using OpenCvSharp;
 
 namespace Zorv.Tracking;
@@ -19,7 +21,7 @@ internal static class SimilarityFit
     /// pairs) that most pairs follow within <paramref name="threshold"/> pixels, refitted to them by least squares,
     /// as a homography; null when fewer than <paramref name="minInliers"/> agree.
     /// </summary>
-    public static double[] Fit(Point2f[] source, Point2f[] destination, int count, double threshold, int minInliers, out int inliers)
+    public static double[]? Fit(Point2f[] source, Point2f[] destination, int count, double threshold, int minInliers, out int inliers)
     {
         inliers = 0;
         if (count < Math.Max(2, minInliers)) return null;

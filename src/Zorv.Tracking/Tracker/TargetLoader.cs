@@ -1,3 +1,5 @@
+#nullable enable
+
 using OpenCvSharp;
 
 namespace Zorv.Tracking;
@@ -10,7 +12,7 @@ internal static class TargetLoader
 {
     private static int s_nextTargetId;
 
-    public static TargetModel FromFile(string name, string imagePath, float physicalWidth, TrackerSettings settings, out string error)
+    public static TargetModel? FromFile(string name, string imagePath, float physicalWidth, TrackerSettings settings, out string? error)
     {
         byte[] bytes;
         try
@@ -25,7 +27,7 @@ internal static class TargetLoader
         return FromBytes(name, bytes, physicalWidth, settings, out error);
     }
 
-    public static TargetModel FromBytes(string name, byte[] bytes, float physicalWidth, TrackerSettings settings, out string error)
+    public static TargetModel? FromBytes(string name, byte[] bytes, float physicalWidth, TrackerSettings settings, out string? error)
     {
         if (bytes == null || bytes.Length == 0)
         {
@@ -60,7 +62,7 @@ internal static class TargetLoader
     }
 
     /// <summary>The model of a decoded picture (grey, BGR or BGRA, 8 bits); the model keeps no reference to it.</summary>
-    public static TargetModel FromImage(string name, Mat image, float physicalWidth, TrackerSettings settings, out string error)
+    public static TargetModel? FromImage(string name, Mat image, float physicalWidth, TrackerSettings settings, out string? error)
     {
         int id = Interlocked.Increment(ref s_nextTargetId);
         try

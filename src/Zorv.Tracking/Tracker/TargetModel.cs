@@ -1,3 +1,5 @@
+#nullable enable
+
 using OpenCvSharp;
 
 namespace Zorv.Tracking;
@@ -50,7 +52,7 @@ internal sealed class TargetModel : IDisposable
     public Point2f[] TrackPoints { get; }
 
     /// <summary>Builds the model of an image (grey, BGR or BGRA). Returns null with a reason when the picture cannot be tracked.</summary>
-    public static TargetModel Build(int id, string name, Mat image, float physicalWidth, TrackerSettings settings, out string error)
+    public static TargetModel? Build(int id, string name, Mat image, float physicalWidth, TrackerSettings settings, out string? error)
     {
         error = null;
         if (image == null || image.Empty()) { error = "image is empty or could not be decoded"; return null; }

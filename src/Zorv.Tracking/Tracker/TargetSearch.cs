@@ -1,3 +1,5 @@
+#nullable enable
+
 using OpenCvSharp;
 
 namespace Zorv.Tracking;
@@ -23,7 +25,7 @@ internal sealed class TargetSearch : IDisposable
     private readonly Mat m_descriptors = new();
     private readonly Point[] m_quadPoints = new Point[4];
     private readonly List<SearchHit> m_hits = new();
-    private TargetIndex m_index;
+    private TargetIndex? m_index;
     private ulong[] m_packed = Array.Empty<ulong>();
     private int[] m_nearest = Array.Empty<int>();
     private int[] m_runnerUp = Array.Empty<int>();
@@ -101,7 +103,7 @@ internal sealed class TargetSearch : IDisposable
         else Parallel.For(0, candidates, m_matchOptions, c => Check(index, m_checks[c], keyPoints, packed, nearest, gray.Width, gray.Height));
 
         for (int c = 0; c < candidates; c++)
-            if (m_checks[c].Homography != null) m_hits.Add(new SearchHit(index.Models[m_checks[c].Owner], m_checks[c].Homography, m_checks[c].FromCoarsePose));
+            if (m_checks[c].Homography is double[] h) m_hits.Add(new SearchHit(index.Models[m_checks[c].Owner], h, m_checks[c].FromCoarsePose));
         return m_hits;
     }
 
@@ -122,7 +124,7 @@ internal sealed class TargetSearch : IDisposable
             if (m_checks[c].Owner == owner) m_checks[c].AddVoter(index.Models[owner].FeaturePoints[index.LocalIndexOf(descriptor)], framePoint);
     }
 
-    private static TargetTrack TrackOf(IReadOnlyList<TargetTrack> tracks, TargetModel model)
+    private static TargetTrack? TrackOf(IReadOnlyList<TargetTrack> tracks, TargetModel model)
     {
         for (int k = 0; k < tracks.Count; k++)
             if (tracks[k].Model == model) return tracks[k];

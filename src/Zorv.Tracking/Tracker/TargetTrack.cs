@@ -1,3 +1,5 @@
+#nullable enable
+
 using OpenCvSharp;
 
 namespace Zorv.Tracking;
@@ -7,16 +9,18 @@ internal sealed class TargetTrack
 {
     private readonly OneEuroFilter[] m_filters = new OneEuroFilter[8];
 
-    public TargetTrack(TargetModel model, TrackerSettings settings)
+    /// <param name="corners">Where the target was found.</param>
+    public TargetTrack(TargetModel model, TrackerSettings settings, Point2f[] corners)
     {
         Model = model;
+        Corners = corners;
         for (int i = 0; i < m_filters.Length; i++) m_filters[i] = new OneEuroFilter(settings.SmoothingMinCutoff, settings.SmoothingBeta);
     }
 
     public TargetModel Model { get; }
     /// <summary>Measured corners of the last two successful frames, for the motion prediction.</summary>
     public Point2f[] Corners { get; private set; }
-    public Point2f[] PreviousCorners { get; private set; }
+    public Point2f[]? PreviousCorners { get; private set; }
     public int MissedFrames { get; set; }
 
     public void Accept(Point2f[] corners)

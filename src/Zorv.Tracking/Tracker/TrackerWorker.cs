@@ -1,3 +1,5 @@
+#nullable enable
+
 using System.Collections.Concurrent;
 
 namespace Zorv.Tracking;
@@ -13,7 +15,7 @@ internal sealed class TrackerWorker : IDisposable
     private readonly Thread m_thread;
     private readonly AutoResetEvent m_signal = new(false);
     private readonly ConcurrentQueue<Action> m_commands = new();
-    private CameraFrame m_pendingFrame;
+    private CameraFrame? m_pendingFrame;
     private volatile bool m_stopping;
 
     /// <param name="processLock">Held while queued changes run; <paramref name="process"/> takes it itself.</param>
