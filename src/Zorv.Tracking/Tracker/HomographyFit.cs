@@ -7,8 +7,12 @@ namespace Zorv.Tracking;
 /// <summary>Robust homography fits of point pairs, and whether a homography is a view of a print at all.</summary>
 internal static class HomographyFit
 {
-    /// <summary>Agreeing pairs the quick fit must find before RANSAC is run (a search needs 8 in the end).</summary>
-    private const int QuickFitInliers = 6;
+    /// <summary>
+    /// Agreeing pairs the quick fit must find before RANSAC is run: as many as a search needs in the end. Fewer
+    /// seldom grow to enough under RANSAC, and a candidate with a few right votes is better served by its coarse
+    /// pose (see <see cref="CandidateVerifier"/>); RANSAC on the rest was most of a search's time.
+    /// </summary>
+    private const int QuickFitInliers = 8;
 
     /// <summary>
     /// RANSAC homography of the first <paramref name="count"/> pairs; <paramref name="mask"/> receives which agree.
