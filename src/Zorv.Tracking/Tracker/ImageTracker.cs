@@ -233,8 +233,10 @@ public sealed class ImageTracker : IDisposable
         if (!anyMissing && (!roomForNew || m_models.TrueForAll(m => TrackOf(m) != null))) return false;
 
         bool foundAny = false;
-        foreach (var hit in m_search.Find(view.Gray, m_models, m_tracks, roomForNew))
+        var hits = m_search.Find(view.Gray, m_models, m_tracks, roomForNew);
+        for (int i = 0; i < hits.Count; i++)
         {
+            var hit = hits[i];
             var model = hit.Model;
             var existing = TrackOf(model);
             if (existing == null && m_tracks.Count >= m_settings.MaxTrackedTargets) continue;
