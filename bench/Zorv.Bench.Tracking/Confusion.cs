@@ -88,14 +88,6 @@ internal static class Confusion
         var ctl = new DeskCameraController(layout, intr);
         int bad = 0, pairs = 0, badPairs = 0;
         long index = 0;
-        // TRACE=1 prints the tracker's reasoning over the frames before a false report.
-        var trace = new Queue<string>();
-        if (Environment.GetEnvironmentVariable("TRACE") != null)
-            ImageTracker.Trace = line =>
-            {
-                trace.Enqueue(line);
-                if (trace.Count > 60) trace.Dequeue();
-            };
         for (int round = 0; round < noiseRounds; round++)
         {
             using var renderer = new DeskRenderer(layout, intr, seed: 21 + round, noise: round % 2 == 0 ? DeskRenderer.DefaultNoise : 6);
@@ -121,15 +113,11 @@ internal static class Confusion
                             var render = renderer.Render(pose, previous, index / 30.0, index);
                             previous = pose;
                             index++;
-                            trace.Enqueue($"frame {k} of the view of {layout.Items[view].Name}");
                             tracker.ProcessFrame(render.Frame);
                             if (view == y && sink.Latest.TryGetValue(item.Name, out var p) && p.FrameIndex == render.Frame.Index && !IsWhereItIs(render, item.Name, p))
                             {
                                 if (badHere++ == 0)
-                                {
                                     Console.WriteLine($"  {item.Name} reported in the view of {layout.Items[y].Name} (round {round}, frame {k}): {Describe(render, item.Name, p)}");
-                                    foreach (var line in trace) Console.WriteLine("      " + line);
-                                }
                             }
                         }
                     }

@@ -16,7 +16,6 @@ internal static class ManyTargets
         using var layout = DeskLayout.Generated(count, seed: 3);
         using var strangers = DeskLayout.Generated(12, seed: 77);
         var sink = new RecordingSink();
-        if (Environment.GetEnvironmentVariable("TRACE") != null) ImageTracker.Trace = line => Console.WriteLine("    " + line);
         using var tracker = new ImageTracker(sink, useWorkerThread: false);
         var load = Stopwatch.StartNew();
         foreach (var item in layout.Items)
@@ -98,6 +97,7 @@ internal static class ManyTargets
         Console.WriteLine($"[{count} targets] detection frame cost at 640x480: median {Percentile(costs, 0.5):F2} ms, p95 {Percentile(costs, 0.95):F2} ms over {costs.Count} frames; " +
                           $"processor time median {Percentile(cpu, 0.5):F2} ms; load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
         Console.WriteLine($"[{count} targets] found reports over 200 frames showing none of them: {sink.Found.Count - foundBefore}");
+        foreach ((string name, _) in sink.Found.Skip(foundBefore)) Console.WriteLine($"    false report: {name}");
     }
 
     private static double Percentile(List<double> sorted, double p) => sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Count) - 1, 0, sorted.Count - 1)];

@@ -35,8 +35,11 @@ internal static class PhotoSetRun
         var tally = new Dictionary<string, (int Posters, int First, int Within, int Photos, int False)>();
         var misses = new List<string>();
         var watch = Stopwatch.StartNew();
+        // CLASSES=a,b runs only those classes (while tuning one of them).
+        string[] only = Environment.GetEnvironmentVariable("CLASSES")?.Split(',');
         foreach (PhotoCase photo in PhotoCase.ReadSet(folder))
         {
+            if (only != null && !only.Contains(photo.Class)) continue;
             for (int k = 0; k < 4; k++)
                 tracker.ProcessFrame(Frame(grey));
             byte[] rgb = Rgb(Path.Combine(folder, photo.File));

@@ -201,7 +201,6 @@ internal static class TrackingBenchmark
         for (int f = 0; f < renders.Count; f++)
         {
             var r = renders[f];
-            if (Environment.GetEnvironmentVariable("TRACE") != null) ImageTracker.Trace = line => Console.WriteLine("    " + line);
             if (label == (Environment.GetEnvironmentVariable("DUMPLABEL") ?? "1 target") && Environment.GetEnvironmentVariable("DUMP") is string dump && dump.Split(',').Contains(f.ToString()))
             {
                 using var m = OpenCvSharp.Mat.FromPixelData(r.Frame.Height, r.Frame.Width, OpenCvSharp.MatType.CV_8UC3, r.Frame.Rgb);

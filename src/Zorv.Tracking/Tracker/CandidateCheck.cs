@@ -1,3 +1,5 @@
+#nullable enable
+
 using OpenCvSharp;
 
 namespace Zorv.Tracking;
@@ -22,12 +24,15 @@ internal sealed class CandidateCheck : IDisposable
     /// <summary>Frame features near one point (guided matching).</summary>
     public List<int> Around { get; } = new();
     /// <summary>Where the check places the target, or null when it is not in the frame.</summary>
-    public double[] Homography { get; set; }
+    public double[]? Homography { get; set; }
+    /// <summary>Whether <see cref="Homography"/> was found from a coarse pose, after the votes agreed on none.</summary>
+    public bool FromCoarsePose { get; set; }
 
     public void Start(int owner, int expectedPairs)
     {
         Owner = owner;
         Homography = null;
+        FromCoarsePose = false;
         Clear(expectedPairs);
     }
 

@@ -1,3 +1,5 @@
+#nullable enable
+
 using OpenCvSharp;
 
 namespace Zorv.Tracking;
@@ -5,7 +7,7 @@ namespace Zorv.Tracking;
 /// <summary>Small helpers over 3×3 homographies held as row-major double[9] (cheap to keep per track, no native memory).</summary>
 internal static class Homography
 {
-    public static double[] FromMat(Mat h)
+    public static double[]? FromMat(Mat? h)
     {
         if (h == null || h.Empty() || h.Rows != 3 || h.Cols != 3) return null;
         var m = new double[9];
@@ -58,7 +60,7 @@ internal static class Homography
     }
 
     /// <summary>Homography taking the four source points onto the four destination points.</summary>
-    public static double[] FromCorners(Point2f[] source, Point2f[] destination)
+    public static double[]? FromCorners(Point2f[] source, Point2f[] destination)
     {
         using var m = Cv2.GetPerspectiveTransform(source, destination);
         return FromMat(m);

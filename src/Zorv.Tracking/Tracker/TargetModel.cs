@@ -1,3 +1,5 @@
+#nullable enable
+
 using OpenCvSharp;
 
 namespace Zorv.Tracking;
@@ -10,8 +12,15 @@ internal sealed class TargetModel : IDisposable
 {
     private const int PyramidLevels = 4;
 
-    private TargetModel(ImageTarget target, Mat[] pyramid, Point2f[] featurePoints, ulong[] packedDescriptors, Point2f[] trackPoints)
+    /// <summary>Height of the squeezed copy whose features describe the print seen steeply slanted, as a share of the reference's.</summary>
+    private const double SlantSqueeze = 0.4;
+    /// <summary>Features of the squeezed copy.</summary>
+    private const int SlantFeatures = 200;
+
+    private TargetModel(ImageTarget target, Mat[] pyramid, Point2f[] featurePoints, ulong[] packedDescriptors, Point2f[] trackPoints, Point2f[] slantPoints, ulong[] slantDescriptors)
     {
+        SlantPoints = slantPoints;
+        SlantDescriptors = slantDescriptors;
         Target = target;
         Pyramid = pyramid;
         FeaturePoints = featurePoints;
@@ -32,11 +41,18 @@ internal sealed class TargetModel : IDisposable
     public Point2f[] FeaturePoints { get; }
     /// <summary>The target's feature descriptors, packed for <see cref="HammingMatcher"/>.</summary>
     public ulong[] PackedDescriptors { get; }
+    /// <summary>
+    /// Features of a copy squeezed to <see cref="SlantSqueeze"/> of the height, in reference-picture pixels: what a
+    /// print far across a desk, seen at a grazing angle, still matches. Kept apart from the search's features
+    /// (packed for <see cref="HammingMatcher"/>), and matched only with candidates nothing else placed.
+    /// </summary>
+    public Point2f[] SlantPoints { get; }
+    public ulong[] SlantDescriptors { get; }
     /// <summary>Strong corners away from the border, spread over the image; optical flow follows these.</summary>
     public Point2f[] TrackPoints { get; }
 
     /// <summary>Builds the model of an image (grey, BGR or BGRA). Returns null with a reason when the picture cannot be tracked.</summary>
-    public static TargetModel Build(int id, string name, Mat image, float physicalWidth, TrackerSettings settings, out string error)
+    public static TargetModel? Build(int id, string name, Mat image, float physicalWidth, TrackerSettings settings, out string? error)
     {
         error = null;
         if (image == null || image.Empty()) { error = "image is empty or could not be decoded"; return null; }
@@ -69,10 +85,13 @@ internal sealed class TargetModel : IDisposable
         // own pyramid gives few features as coarse as a poster far away or small in the picture shows. Matching
         // uses a packed copy of the descriptors; the native matrices are not kept.
         int coarseCount = settings.TargetFeatures * 3 / 10;
-        var (finePoints, fineDescriptors) = Features(pyramid[0], settings.TargetFeatures - coarseCount, 1.0);
+        var (finePoints, fineDescriptors) = Features(pyramid[0], settings.TargetFeatures - coarseCount, 1.0, 1.0);
         using var third = new Mat();
         Cv2.Resize(pyramid[0], third, new Size(Math.Max(1, pyramid[0].Width / 3), Math.Max(1, pyramid[0].Height / 3)), 0, 0, InterpolationFlags.Area);
-        var (coarsePoints, coarseDescriptors) = Features(third, coarseCount, (double)pyramid[0].Width / third.Width);
+        var (coarsePoints, coarseDescriptors) = Features(third, coarseCount, (double)pyramid[0].Width / third.Width, (double)pyramid[0].Height / third.Height);
+        using var squeezed = new Mat();
+        Cv2.Resize(pyramid[0], squeezed, new Size(pyramid[0].Width, Math.Max(1, (int)Math.Round(pyramid[0].Height * SlantSqueeze))), 0, 0, InterpolationFlags.Area);
+        var (slantPoints, slantDescriptors) = Features(squeezed, SlantFeatures, 1.0, (double)pyramid[0].Height / squeezed.Height);
         var featurePoints = finePoints.Concat(coarsePoints).ToArray();
 
         var trackPoints = FindTrackPoints(pyramid[0], settings.TrackPoints * 3);
@@ -84,11 +103,11 @@ internal sealed class TargetModel : IDisposable
         }
 
         var target = new ImageTarget(id, name, physicalWidth, image.Width, image.Height);
-        return new TargetModel(target, pyramid, featurePoints, fineDescriptors.Concat(coarseDescriptors).ToArray(), trackPoints);
+        return new TargetModel(target, pyramid, featurePoints, fineDescriptors.Concat(coarseDescriptors).ToArray(), trackPoints, slantPoints, slantDescriptors);
     }
 
-    /// <summary>ORB features of a picture, their points scaled by <paramref name="toReference"/> into the reference picture's pixels.</summary>
-    private static (Point2f[] Points, ulong[] Descriptors) Features(Mat picture, int count, double toReference)
+    /// <summary>ORB features of a picture, their points scaled by <paramref name="toReferenceX"/> and <paramref name="toReferenceY"/> into the reference picture's pixels.</summary>
+    private static (Point2f[] Points, ulong[] Descriptors) Features(Mat picture, int count, double toReferenceX, double toReferenceY)
     {
         if (count <= 0 || Math.Min(picture.Width, picture.Height) < 16) return (Array.Empty<Point2f>(), Array.Empty<ulong>());
         // The detector keeps clear of a picture's edges by its patch size, which would leave little of a small
@@ -102,7 +121,7 @@ internal sealed class TargetModel : IDisposable
         using var descriptors = new Mat();
         orb.DetectAndCompute(padded, mask, out KeyPoint[] keyPoints, descriptors);
         // Pixel centres sit at whole coordinates: scale about the pixel edges.
-        var points = keyPoints.Select(k => new Point2f((float)((k.Pt.X - pad + 0.5) * toReference - 0.5), (float)((k.Pt.Y - pad + 0.5) * toReference - 0.5))).ToArray();
+        var points = keyPoints.Select(k => new Point2f((float)((k.Pt.X - pad + 0.5) * toReferenceX - 0.5), (float)((k.Pt.Y - pad + 0.5) * toReferenceY - 0.5))).ToArray();
         return (points, HammingMatcher.Pack(descriptors));
     }
 
