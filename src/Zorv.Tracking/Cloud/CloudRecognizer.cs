@@ -37,6 +37,8 @@ public sealed class CloudRecognizer : Component
     long m_lastExaminedFrame = long.MinValue;
     string m_lastFailure;
     bool m_warnedUnconfigured;
+    // The first usable credentials are logged once (the access key only), as they were when read from a file.
+    bool m_announcedCredentials;
     World m_world;
 
     /// <summary>Objects made for recognised targets, in order of creation.</summary>
@@ -76,6 +78,9 @@ public sealed class CloudRecognizer : Component
         // Credentials handed over after the first frame (the service started late) end the wait.
         if (m_warnedUnconfigured)
             Log.Info("Cloud recogniser -> credentials set, " + Settings.Credentials + "; recognition is on");
+        else if (!m_announcedCredentials)
+            Log.Info("Cloud recogniser -> credentials read, " + Settings.Credentials);
+        m_announcedCredentials = true;
         m_warnedUnconfigured = false;
         m_pacer ??= new QueryPacer(Settings.QueryInterval, Settings.TrackedQueryInterval);
 

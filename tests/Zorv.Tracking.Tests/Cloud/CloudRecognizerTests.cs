@@ -181,6 +181,21 @@ public sealed class CloudRecognizerTests : IDisposable
     }
 
     [Fact]
+    public async Task CredentialsThereFromTheStartAreNamedOnceByTheirAccessKey()
+    {
+        using LogCapture log = Log.Capture();
+        using var kit = new KitRig();
+        for (int i = 0; i < 10; i++)
+        {
+            kit.Camera.ShowTexture(i);
+            await kit.FrameAndSettle();
+        }
+        Assert.Equal("Cloud recogniser -> credentials read, access key zk_test",
+            Assert.Single(log.Messages, m => m.Contains("credentials")));
+        Assert.DoesNotContain(log.Messages, m => m.Contains("test-secret"));
+    }
+
+    [Fact]
     public async Task WithoutCredentialsNothingIsSentUntilTheyAreHandedOver()
     {
         using LogCapture log = Log.Capture();
