@@ -1,3 +1,4 @@
+#nullable enable
 namespace Zorv.Tracking.Cloud;
 
 /// <summary>One target the recognition service found in a query picture.</summary>
