@@ -240,6 +240,8 @@ public sealed class CloudRecognizer : Component
     {
         if (client == null)
             return TrackerLoad.Failure("no recognition service configured");
+        if (target.ImageUrl == null)
+            return TrackerLoad.Failure("the target has no image address");
         byte[] image;
         try
         {
