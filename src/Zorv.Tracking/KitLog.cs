@@ -1,3 +1,4 @@
+#nullable enable
 using Zorv.Engine.Platform;
 
 namespace Zorv.Tracking;

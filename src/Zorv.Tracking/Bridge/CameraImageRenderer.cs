@@ -1,3 +1,4 @@
+#nullable enable
 using Zorv.Engine;
 using Zorv.Engine.Media;
 
@@ -10,14 +11,14 @@ namespace Zorv.Tracking.Bridge;
 /// </summary>
 public sealed class CameraImageRenderer : Component
 {
-    Texture2D m_texture;
+    Texture2D? m_texture;
     long m_shownIndex = long.MinValue;
     CameraIntrinsics m_cameraIntrinsics;
 
     /// <summary>The picture being shown, or null before the first frame.</summary>
-    public Texture2D Texture => m_texture;
+    public Texture2D? Texture => m_texture;
 
-    public void Show(CameraFrame frame)
+    public void Show(CameraFrame? frame)
     {
         if (frame == null || frame.Index == m_shownIndex)
             return;
@@ -25,7 +26,7 @@ public sealed class CameraImageRenderer : Component
         if (m_texture == null || m_texture.Width != frame.Width || m_texture.Height != frame.Height)
         {
             // A new size (the window changed shape): the old texture and its GPU copy go now, not at exit.
-            Texture2D old = m_texture;
+            Texture2D? old = m_texture;
             m_texture = new Texture2D(frame.Width, frame.Height);
             ReleaseTexture(old);
         }
@@ -34,7 +35,7 @@ public sealed class CameraImageRenderer : Component
         m_texture.Apply();
         CameraBackground.For(World).BackgroundTexture = m_texture;
 
-        Camera camera = GetComponent<Camera>();
+        Camera? camera = GetComponent<Camera>();
         CameraIntrinsics k = frame.Intrinsics;
         if (camera != null && k.Fx > 0 && (!camera.HasIntrinsics || k != m_cameraIntrinsics))
         {
@@ -56,7 +57,7 @@ public sealed class CameraImageRenderer : Component
         m_texture = null;
     }
 
-    void ReleaseTexture(Texture2D texture)
+    void ReleaseTexture(Texture2D? texture)
     {
         if (texture == null)
             return;

@@ -1,3 +1,4 @@
+#nullable enable
 using Zorv.Engine;
 
 namespace Zorv.Tracking.Bridge;
@@ -15,7 +16,8 @@ public interface ICloudTargetEvents
 
     void TargetCreated(string targetName, string udid);
 
-    void OnTrackingFound(string targetName);
+    /// <summary>A target was found; a target given no name reports none.</summary>
+    void OnTrackingFound(string? targetName);
 
     void OnTrackingLost(Transform targetTransform);
 }

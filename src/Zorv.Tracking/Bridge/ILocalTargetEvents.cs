@@ -1,3 +1,4 @@
+#nullable enable
 using Zorv.Engine;
 
 namespace Zorv.Tracking.Bridge;
@@ -8,7 +9,8 @@ namespace Zorv.Tracking.Bridge;
 /// </summary>
 public interface ILocalTargetEvents
 {
-    void OnTrackingFound(string targetName);
+    /// <summary>A target was found; a target given no name reports none.</summary>
+    void OnTrackingFound(string? targetName);
 
     void OnTrackingLost(Transform targetTransform);
 }

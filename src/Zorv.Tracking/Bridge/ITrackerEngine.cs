@@ -1,3 +1,4 @@
+#nullable enable
 namespace Zorv.Tracking.Bridge;
 
 /// <summary>
@@ -16,8 +17,8 @@ public interface ITrackerEngine : IDisposable
     /// <summary>Loads from encoded image bytes; the task may complete on any thread.</summary>
     Task<TrackerLoad> LoadAsync(string name, byte[] encodedImage, float physicalWidth);
 
-    /// <summary>Loads from an image file.</summary>
-    Task<TrackerLoad> LoadAsync(string name, string imagePath, float physicalWidth);
+    /// <summary>Loads from an image file; without a name the target is unnamed, without a path the load fails.</summary>
+    Task<TrackerLoad> LoadAsync(string? name, string? imagePath, float physicalWidth);
 
     void Unload(int targetId);
 

@@ -1,3 +1,5 @@
+#nullable enable
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Zorv.Engine;
 
@@ -11,16 +13,15 @@ namespace Zorv.Tracking.Bridge;
 public sealed class ImageTrackerBehaviour : Component
 {
     /// <summary>The camera the poses are relative to: the scene's main camera, set by the adapter.</summary>
-    public Camera TargetCamera;
+    public Camera? TargetCamera;
 
     readonly Dictionary<int, TargetController> m_controllers = new();
     readonly Dictionary<int, TargetPose> m_poses = new();
     readonly HashSet<int> m_tracked = new();
-    ITrackerEngine m_engine;
-    World m_world;
+    ITrackerEngine? m_engine;
 
     /// <summary>The engine, assigned by the adapter's template.</summary>
-    public ITrackerEngine Engine
+    public ITrackerEngine? Engine
     {
         get => m_engine;
         set
@@ -30,15 +31,9 @@ public sealed class ImageTrackerBehaviour : Component
         }
     }
 
-    protected override void Awake()
-    {
-        // Reports arrive on the tracker's thread, where no world is current.
-        m_world = World;
-    }
+    protected override void OnEnable() => World.BeforeUpdate.Add(ApplyPoses);
 
-    protected override void OnEnable() => m_world.BeforeUpdate.Add(ApplyPoses);
-
-    protected override void OnDisable() => m_world.BeforeUpdate.Remove(ApplyPoses);
+    protected override void OnDisable() => World.BeforeUpdate.Remove(ApplyPoses);
 
     protected override void OnDestroy() => m_engine?.Dispose();
 
@@ -47,17 +42,17 @@ public sealed class ImageTrackerBehaviour : Component
     {
         foreach (int id in m_tracked)
         {
-            if (m_controllers.TryGetValue(id, out TargetController c) && c.Kind == kind)
+            if (m_controllers.TryGetValue(id, out TargetController? c) && c.Kind == kind)
                 return true;
         }
         return false;
     }
 
     /// <summary>Whether this controller's target is tracked right now.</summary>
-    public bool IsTracking(TargetController controller) => TryGetPose(controller, out _);
+    public bool IsTracking(TargetController? controller) => TryGetPose(controller, out _);
 
     /// <summary>The latest pose of this controller's target while it is tracked; false when it is not.</summary>
-    public bool TryGetPose(TargetController controller, out TargetPose pose)
+    public bool TryGetPose([NotNullWhen(true)] TargetController? controller, out TargetPose pose)
     {
         pose = default;
         return controller != null && controller.TrackerTargetId >= 0 && m_tracked.Contains(controller.TrackerTargetId)
@@ -69,12 +64,12 @@ public sealed class ImageTrackerBehaviour : Component
     /// has finished, whatever its result, after the controller has been bound to the target. The
     /// returned task ends once that step is queued for the main thread.
     /// </summary>
-    public Task Load(TargetController controller, Task<TrackerLoad> loading, Action<TrackerLoad> done)
+    public Task Load(TargetController controller, Task<TrackerLoad> loading, Action<TrackerLoad>? done)
     {
         return loading.ContinueWith(t =>
         {
             TrackerLoad result = t.IsCompletedSuccessfully ? t.Result : TrackerLoad.Failure(t.Exception?.GetBaseException().Message ?? "load cancelled");
-            m_world.MainThread.Post(() =>
+            World.MainThread.Post(() =>
             {
                 if (result.Ok)
                 {
@@ -109,25 +104,25 @@ public sealed class ImageTrackerBehaviour : Component
     }
 
     /// <summary>The engine started tracking the target; any thread.</summary>
-    public void Found(int targetId, TargetPose pose) => m_world.MainThread.Post(() =>
+    public void Found(int targetId, TargetPose pose) => World.MainThread.Post(() =>
     {
         m_poses[targetId] = pose;
-        if (m_tracked.Add(targetId) && m_controllers.TryGetValue(targetId, out TargetController c))
+        if (m_tracked.Add(targetId) && m_controllers.TryGetValue(targetId, out TargetController? c))
             c.OnTargetFound();
     });
 
     /// <summary>A later pose of a tracked target; any thread.</summary>
-    public void Pose(int targetId, TargetPose pose) => m_world.MainThread.Post(() =>
+    public void Pose(int targetId, TargetPose pose) => World.MainThread.Post(() =>
     {
         if (m_tracked.Contains(targetId))
             m_poses[targetId] = pose;
     });
 
     /// <summary>The engine stopped tracking the target; any thread.</summary>
-    public void Lost(int targetId) => m_world.MainThread.Post(() =>
+    public void Lost(int targetId) => World.MainThread.Post(() =>
     {
         m_poses.Remove(targetId);
-        if (m_tracked.Remove(targetId) && m_controllers.TryGetValue(targetId, out TargetController c))
+        if (m_tracked.Remove(targetId) && m_controllers.TryGetValue(targetId, out TargetController? c))
             c.OnTargetLost();
     });
 
@@ -140,7 +135,7 @@ public sealed class ImageTrackerBehaviour : Component
     {
         foreach (int id in m_tracked)
         {
-            if (!m_poses.TryGetValue(id, out TargetPose pose) || !m_controllers.TryGetValue(id, out TargetController c) || c.IsDestroyed)
+            if (!m_poses.TryGetValue(id, out TargetPose pose) || !m_controllers.TryGetValue(id, out TargetController? c) || c.IsDestroyed)
                 continue;
             Transform t = c.Transform;
             t.Position = pose.Position;

@@ -1,3 +1,4 @@
+#nullable enable
 namespace Zorv.Tracking.Bridge;
 
 /// <summary>The real engine: the kit's <see cref="ImageTracker"/> on its worker thread.</summary>
@@ -7,14 +8,14 @@ public sealed class ImageTrackerEngine : ITrackerEngine, ITrackingSink
     readonly object m_lock = new();
     readonly Dictionary<int, ImageTarget> m_targets = new();
     // Set on the main thread, read on the tracker's worker.
-    volatile ImageTrackerBehaviour m_reports;
+    volatile ImageTrackerBehaviour? m_reports;
 
-    public ImageTrackerEngine(TrackerSettings settings = null) : this(settings, useWorkerThread: true)
+    public ImageTrackerEngine(TrackerSettings? settings = null) : this(settings, useWorkerThread: true)
     {
     }
 
     /// <summary>Without a worker thread frames are processed by <see cref="ProcessFrame"/> (tests).</summary>
-    internal ImageTrackerEngine(TrackerSettings settings, bool useWorkerThread)
+    internal ImageTrackerEngine(TrackerSettings? settings, bool useWorkerThread)
     {
         m_tracker = new ImageTracker(this, settings, useWorkerThread);
     }
@@ -26,8 +27,10 @@ public sealed class ImageTrackerEngine : ITrackerEngine, ITrackingSink
     public Task<TrackerLoad> LoadAsync(string name, byte[] encodedImage, float physicalWidth) =>
         Remember(m_tracker.LoadTargetAsync(name, encodedImage, physicalWidth));
 
-    public Task<TrackerLoad> LoadAsync(string name, string imagePath, float physicalWidth) =>
-        Remember(m_tracker.LoadTargetAsync(name, imagePath, physicalWidth));
+    public Task<TrackerLoad> LoadAsync(string? name, string? imagePath, float physicalWidth) =>
+        imagePath == null
+            ? Task.FromResult(TrackerLoad.Failure("no target file"))
+            : Remember(m_tracker.LoadTargetAsync(name ?? string.Empty, imagePath, physicalWidth));
 
     async Task<TrackerLoad> Remember(Task<TargetLoadResult> loading)
     {
@@ -41,7 +44,7 @@ public sealed class ImageTrackerEngine : ITrackerEngine, ITrackingSink
 
     public void Unload(int targetId)
     {
-        ImageTarget target;
+        ImageTarget? target;
         lock (m_lock)
         {
             if (!m_targets.Remove(targetId, out target))

@@ -1,3 +1,4 @@
+#nullable enable
 using Zorv.Engine;
 
 namespace Zorv.Tracking.Bridge;
@@ -10,29 +11,29 @@ namespace Zorv.Tracking.Bridge;
 /// </summary>
 public sealed class KitSession : Component
 {
-    public ImageTrackerBehaviour Tracker;
+    public ImageTrackerBehaviour? Tracker;
 
     /// <summary>Draws the camera picture; set by the adapter's first-frame step.</summary>
-    public CameraImageRenderer CameraBackgroundRenderer;
+    public CameraImageRenderer? CameraBackgroundRenderer;
 
     long m_submittedIndex = long.MinValue;
 
     public bool IsPaused { get; private set; }
 
     /// <summary>The newest frame handed on, or null before the first; held (retained) until the next one.</summary>
-    public CameraFrame LatestFrame { get; private set; }
+    public CameraFrame? LatestFrame { get; private set; }
 
-    ICameraSource Source => World.Services.TryGet(out ICameraSource source) ? source : null;
+    ICameraSource? Source => World.Services.TryGet<ICameraSource>(out ICameraSource? source) ? source : null;
 
     protected override void Update()
     {
-        ICameraSource source = Source;
+        ICameraSource? source = Source;
         if (source == null || IsPaused)
             return;
         // What is tracked is what shows: the source cuts (or renders) its pictures to the window's shape.
         source.SetViewSize(World.Screen.Width, World.Screen.Height);
         source.Update(World.Time.UnscaledTime);
-        CameraFrame frame = source.LatestFrame;
+        CameraFrame? frame = source.LatestFrame;
         if (frame == null || frame.Index == m_submittedIndex || !frame.TryRetain())
             return;
         m_submittedIndex = frame.Index;
@@ -54,7 +55,7 @@ public sealed class KitSession : Component
         if (IsPaused)
             return;
         IsPaused = true;
-        ICameraSource source = Source;
+        ICameraSource? source = Source;
         if (source != null)
             source.Paused = true;
         Tracker?.Engine?.Pause();
@@ -65,7 +66,7 @@ public sealed class KitSession : Component
         if (!IsPaused)
             return;
         IsPaused = false;
-        ICameraSource source = Source;
+        ICameraSource? source = Source;
         if (source != null)
             source.Paused = false;
         Tracker?.Engine?.Resume();

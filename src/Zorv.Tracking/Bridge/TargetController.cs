@@ -1,3 +1,5 @@
+#nullable enable
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
 using Zorv.Engine;
 using Zorv.Engine.Platform;
@@ -15,11 +17,11 @@ public sealed class TargetController : Component
     public TargetKind Kind;
 
     /// <summary>The name the app knows the target by: for cloud targets, the recognised name.</summary>
-    public string TargetName;
+    public string? TargetName;
 
     /// <summary>Image (local image) or target file (local target data), absolute or relative to
     /// the packaged streaming-assets folder.</summary>
-    public string Path;
+    public string? Path;
 
     /// <summary>Printed width in metres; the target object's local scale.</summary>
     public float PhysicalSize = 1f;
@@ -27,10 +29,10 @@ public sealed class TargetController : Component
     /// <summary>Mirrors the target object in x, for pictures that arrive mirrored.</summary>
     public bool FlipX;
 
-    public ImageTrackerBehaviour Tracker;
+    public ImageTrackerBehaviour? Tracker;
 
     /// <summary>For cloud targets: the recognition result this target was made from.</summary>
-    public CloudTargetResult CloudTarget;
+    public CloudTargetResult? CloudTarget;
 
     internal int TrackerTargetId = -1;
 
@@ -45,13 +47,21 @@ public sealed class TargetController : Component
                 TargetName = CloudTarget?.Name;
                 break;
             case TargetKind.LOCAL_IMAGE:
-                Tracker.Load(this, Tracker.Engine.LoadAsync(TargetName, ResolvePath(Path), PhysicalSize), LogLocalLoad);
-                break;
+                {
+                    ImageTrackerBehaviour tracker = TrackerToLoadInto();
+                    ITrackerEngine engine = tracker.Engine ?? throw new InvalidOperationException($"Target {TargetName}: the image tracker has no engine to load into");
+                    tracker.Load(this, engine.LoadAsync(TargetName, ResolvePath(Path), PhysicalSize), LogLocalLoad);
+                    break;
+                }
             case TargetKind.LOCAL_TARGET_DATA:
-                Tracker.Load(this, LoadTargetData(ResolvePath(Path)), LogLocalLoad);
+                TrackerToLoadInto().Load(this, LoadTargetData(ResolvePath(Path)), LogLocalLoad);
                 break;
         }
     }
+
+    /// <summary>A local target is loaded by the tracker the app gave it; one without is a wiring fault.</summary>
+    ImageTrackerBehaviour TrackerToLoadInto() =>
+        Tracker ?? throw new InvalidOperationException($"Target {TargetName} has no image tracker to load into");
 
     protected override void OnDestroy()
     {
@@ -68,14 +78,14 @@ public sealed class TargetController : Component
         switch (Kind)
         {
             case TargetKind.CLOUD:
-                if (TryGet(out ICloudTargetEvents cloud))
+                if (TryGet(out ICloudTargetEvents? cloud))
                 {
                     cloud.SetContainer(Transform);
                     cloud.OnTrackingFound(TargetName);
                 }
                 break;
             case TargetKind.LOCAL_IMAGE:
-                if (TryGet(out ILocalTargetEvents local))
+                if (TryGet(out ILocalTargetEvents? local))
                     local.OnTrackingFound(TargetName);
                 break;
         }
@@ -87,19 +97,19 @@ public sealed class TargetController : Component
         switch (Kind)
         {
             case TargetKind.CLOUD:
-                if (TryGet(out ICloudTargetEvents cloud))
+                if (TryGet(out ICloudTargetEvents? cloud))
                     cloud.OnTrackingLost(Transform);
                 break;
             case TargetKind.LOCAL_IMAGE:
-                if (TryGet(out ILocalTargetEvents local))
+                if (TryGet(out ILocalTargetEvents? local))
                     local.OnTrackingLost(Transform);
                 break;
         }
     }
 
-    bool TryGet<T>(out T receiver) where T : class
+    bool TryGet<T>([NotNullWhen(true)] out T? receiver) where T : class
     {
-        if (World.Services.TryGet(out receiver))
+        if (World.Services.TryGet<T>(out receiver))
             return true;
         Log.Warning($"Target controller -> no {typeof(T).Name} registered; {TargetName} reaches nobody");
         return false;
@@ -113,7 +123,8 @@ public sealed class TargetController : Component
             Log.Error($"Target controller -> Target {TargetName} failed to load from {Path}: {result.Error}");
     }
 
-    static string ResolvePath(string path)
+    [return: NotNullIfNotNull(nameof(path))]
+    static string? ResolvePath(string? path)
     {
         if (string.IsNullOrEmpty(path) || System.IO.Path.IsPathRooted(path))
             return path;
@@ -124,15 +135,19 @@ public sealed class TargetController : Component
     /// A target file is a small JSON record naming the target's image (relative to the file) and
     /// its printed width: {"image": "poster.png", "physicalWidth": 0.21}.
     /// </summary>
-    async Task<TrackerLoad> LoadTargetData(string file)
+    async Task<TrackerLoad> LoadTargetData(string? file)
     {
+        if (file == null)
+            return TrackerLoad.Failure("no target file set");
         try
         {
             using JsonDocument doc = JsonDocument.Parse(await File.ReadAllTextAsync(file).ConfigureAwait(false));
-            string image = doc.RootElement.GetProperty("image").GetString();
+            string? image = doc.RootElement.GetProperty("image").GetString();
             float width = doc.RootElement.TryGetProperty("physicalWidth", out JsonElement w) ? w.GetSingle() : PhysicalSize;
             string imagePath = System.IO.Path.Combine(System.IO.Path.GetDirectoryName(file) ?? "", image ?? "");
-            return await Tracker.Engine.LoadAsync(TargetName, imagePath, width).ConfigureAwait(false);
+            if (Tracker?.Engine is not { } engine)
+                return TrackerLoad.Failure($"target file {file}: the image tracker has no engine to load into");
+            return await engine.LoadAsync(TargetName, imagePath, width).ConfigureAwait(false);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or KeyNotFoundException or InvalidOperationException or ArgumentException)
         {

@@ -1,3 +1,4 @@
+#nullable enable
 namespace Zorv.Tracking;
 
 /// <summary>
@@ -11,7 +12,7 @@ namespace Zorv.Tracking;
 /// </remarks>
 public sealed class CameraFrame
 {
-    private readonly FrameBufferPool m_pool;
+    private readonly FrameBufferPool? m_pool;
     private int m_holders = 1;
 
     public CameraFrame(byte[] rgb, int width, int height, double timestamp, long index, CameraIntrinsics intrinsics)
@@ -20,7 +21,7 @@ public sealed class CameraFrame
     }
 
     /// <summary>A frame over a buffer rented from <paramref name="pool"/>; its maker holds it until it calls <see cref="Release"/>.</summary>
-    public CameraFrame(byte[] rgb, int width, int height, double timestamp, long index, CameraIntrinsics intrinsics, FrameBufferPool pool)
+    public CameraFrame(byte[] rgb, int width, int height, double timestamp, long index, CameraIntrinsics intrinsics, FrameBufferPool? pool)
     {
         if (rgb == null) throw new ArgumentNullException(nameof(rgb));
         if (rgb.Length < width * height * 3) throw new ArgumentException("pixel buffer smaller than width × height × 3", nameof(rgb));

@@ -1,3 +1,4 @@
+#nullable enable
 namespace Zorv.Tracking;
 
 /// <summary>Pinhole intrinsics of a camera picture, in pixels (principal point from the top-left corner, y down).</summary>

@@ -1,3 +1,4 @@
+#nullable enable
 namespace Zorv.Tracking;
 
 /// <summary>The kinds of camera the launcher can ask for.</summary>

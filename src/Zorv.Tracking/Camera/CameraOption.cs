@@ -1,10 +1,13 @@
+#nullable enable
+using System.Diagnostics.CodeAnalysis;
+
 namespace Zorv.Tracking;
 
 /// <summary>The launcher's camera option: desk, webcam[:N], video:PATH or image:PATH.</summary>
-public readonly record struct CameraOption(CameraKind Kind, int WebcamIndex, string Path)
+public readonly record struct CameraOption(CameraKind Kind, int WebcamIndex, string? Path)
 {
     /// <summary>Reads the option; null or empty means the desk. False with a reason for anything else it cannot read.</summary>
-    public static bool TryParse(string text, out CameraOption option, out string error)
+    public static bool TryParse(string? text, out CameraOption option, [NotNullWhen(false)] out string? error)
     {
         option = new CameraOption(CameraKind.Desk, 0, null);
         error = null;
@@ -13,7 +16,7 @@ public readonly record struct CameraOption(CameraKind Kind, int WebcamIndex, str
 
         int colon = s.IndexOf(':');
         string kind = colon < 0 ? s : s[..colon];
-        string rest = colon < 0 ? null : s[(colon + 1)..];
+        string? rest = colon < 0 ? null : s[(colon + 1)..];
         switch (kind.ToLowerInvariant())
         {
             case "webcam":

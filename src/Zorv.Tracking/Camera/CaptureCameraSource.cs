@@ -1,3 +1,4 @@
+#nullable enable
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using OpenCvSharp;
@@ -17,8 +18,8 @@ public abstract class CaptureCameraSource : ICameraSource
     private readonly FrameBufferPool m_pool = new();
     private readonly Mat m_visible = new();
     private readonly Mat m_rgb = new();
-    private Thread m_thread;
-    private CameraFrame m_latest;
+    private Thread? m_thread;
+    private CameraFrame? m_latest;
     private long m_index;
     private long m_viewSize;
     private volatile bool m_paused;
@@ -29,7 +30,7 @@ public abstract class CaptureCameraSource : ICameraSource
     public string Name { get; }
     /// <summary>Intrinsics of the latest frame: the visible part of the camera's picture.</summary>
     public CameraIntrinsics Intrinsics { get; private set; }
-    public CameraFrame LatestFrame => Volatile.Read(ref m_latest);
+    public CameraFrame? LatestFrame => Volatile.Read(ref m_latest);
     public bool Paused { get => m_paused; set => m_paused = value; }
 
     public void SetViewSize(int width, int height)

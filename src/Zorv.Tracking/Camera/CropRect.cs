@@ -1,3 +1,4 @@
+#nullable enable
 namespace Zorv.Tracking;
 
 /// <summary>A rectangle in picture pixels, top-left origin.</summary>

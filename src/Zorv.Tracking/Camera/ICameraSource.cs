@@ -1,3 +1,4 @@
+#nullable enable
 namespace Zorv.Tracking;
 
 /// <summary>
@@ -16,7 +17,7 @@ public interface ICameraSource : IDisposable
     /// The newest frame, or null before the first one arrives. Safe to read from any thread; a reader that keeps
     /// it beyond the moment retains it (<see cref="CameraFrame.TryRetain"/>).
     /// </summary>
-    CameraFrame LatestFrame { get; }
+    CameraFrame? LatestFrame { get; }
 
     /// <summary>While paused no frames are produced and <see cref="LatestFrame"/> keeps the last one.</summary>
     bool Paused { get; set; }

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Runtime.InteropServices;
 using OpenCvSharp;
 
@@ -15,7 +16,7 @@ public sealed class ImageSource : ICameraSource
     private byte[] m_visible;
     private int m_visibleWidth;
     private int m_visibleHeight;
-    private CameraFrame m_latest;
+    private CameraFrame? m_latest;
     private long m_index;
     private double m_nextFrameTime = double.NegativeInfinity;
 
@@ -35,10 +36,10 @@ public sealed class ImageSource : ICameraSource
     public string Name { get; }
     /// <summary>Intrinsics of the frames: the visible part of the picture.</summary>
     public CameraIntrinsics Intrinsics { get; private set; }
-    public CameraFrame LatestFrame => Volatile.Read(ref m_latest);
+    public CameraFrame? LatestFrame => Volatile.Read(ref m_latest);
     public bool Paused { get; set; }
 
-    public static ImageSource TryOpen(string path, out string error)
+    public static ImageSource? TryOpen(string? path, out string? error)
     {
         if (string.IsNullOrWhiteSpace(path) || !File.Exists(path))
         {

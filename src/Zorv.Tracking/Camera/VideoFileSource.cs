@@ -1,3 +1,4 @@
+#nullable enable
 using OpenCvSharp;
 
 namespace Zorv.Tracking;
@@ -14,14 +15,14 @@ public sealed class VideoFileSource : CaptureCameraSource
         m_interval = 1.0 / fps;
     }
 
-    public static VideoFileSource TryOpen(string path, out string error)
+    public static VideoFileSource? TryOpen(string? path, out string? error)
     {
         if (string.IsNullOrWhiteSpace(path) || !File.Exists(path))
         {
             error = $"video file '{path}' not found";
             return null;
         }
-        VideoCapture capture = null;
+        VideoCapture? capture = null;
         try
         {
             capture = new VideoCapture(path);

@@ -1,3 +1,4 @@
+#nullable enable
 using OpenCvSharp;
 
 namespace Zorv.Tracking;
@@ -10,9 +11,9 @@ public sealed class WebcamSource : CaptureCameraSource
     private WebcamSource(int index, VideoCapture capture) : base($"webcam:{index}") => m_capture = capture;
 
     /// <summary>Opens webcam <paramref name="index"/>; null with the reason when there is none or it gives no picture.</summary>
-    public static WebcamSource TryOpen(int index, out string error)
+    public static WebcamSource? TryOpen(int index, out string? error)
     {
-        VideoCapture capture = null;
+        VideoCapture? capture = null;
         try
         {
             capture = new VideoCapture(index, VideoCaptureAPIs.ANY);

@@ -1,3 +1,5 @@
+#nullable enable
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
 
 namespace Zorv.Tracking.Cloud;
@@ -13,20 +15,21 @@ public sealed class CloudCredentials
     public const string ACCESS_KEY_VARIABLE = "ZORV_CLOUD_ACCESS_KEY";
     public const string SECRET_VARIABLE = "ZORV_CLOUD_SECRET";
 
-    public string AccessKey { get; }
-    public string Secret { get; }
+    public string? AccessKey { get; }
+    public string? Secret { get; }
 
-    public CloudCredentials(string accessKey, string secret)
+    public CloudCredentials(string? accessKey, string? secret)
     {
         AccessKey = accessKey;
         Secret = secret;
     }
 
+    [MemberNotNullWhen(true, nameof(AccessKey), nameof(Secret))]
     public bool IsComplete => !string.IsNullOrEmpty(AccessKey) && !string.IsNullOrEmpty(Secret);
 
     /// <summary>The environment's pair when both variables are set, else the one in
     /// <paramref name="file"/> (when named); null when neither is there or the file cannot be read.</summary>
-    public static CloudCredentials Find(string file, Func<string, string> environment = null)
+    public static CloudCredentials? Find(string? file, Func<string, string?>? environment = null)
     {
         environment ??= Environment.GetEnvironmentVariable;
         var fromEnvironment = new CloudCredentials(environment(ACCESS_KEY_VARIABLE), environment(SECRET_VARIABLE));
@@ -35,7 +38,7 @@ public sealed class CloudCredentials
         return string.IsNullOrEmpty(file) ? null : FromFile(file);
     }
 
-    public static CloudCredentials FromFile(string path)
+    public static CloudCredentials? FromFile(string path)
     {
         try
         {

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Net.Http.Headers;
 using System.Text.Json;
 
@@ -18,7 +19,7 @@ public sealed class CloudRecognitionClient : IDisposable
     readonly CloudCredentials m_credentials;
     readonly TimeProvider m_clock;
 
-    public CloudRecognitionClient(Uri serviceAddress, CloudCredentials credentials, HttpMessageHandler handler = null, TimeProvider clock = null)
+    public CloudRecognitionClient(Uri serviceAddress, CloudCredentials credentials, HttpMessageHandler? handler = null, TimeProvider? clock = null)
     {
         // A trailing slash makes the service address a base that relative paths extend.
         m_service = serviceAddress.AbsoluteUri.EndsWith('/') ? serviceAddress : new Uri(serviceAddress.AbsoluteUri + "/");
@@ -91,12 +92,12 @@ public sealed class CloudRecognitionClient : IDisposable
             var targets = new List<CloudTargetResult>();
             foreach (JsonElement r in results.EnumerateArray())
             {
-                string uid = r.GetProperty("uid").GetString();
-                string name = r.GetProperty("name").GetString();
+                string? uid = r.GetProperty("uid").GetString();
+                string? name = r.GetProperty("name").GetString();
                 float width = r.GetProperty("physicalWidth").GetSingle();
-                string image = r.GetProperty("imageUrl").GetString();
+                string? image = r.GetProperty("imageUrl").GetString();
                 if (string.IsNullOrEmpty(uid) || name == null || !(width > 0) || !float.IsFinite(width)
-                    || !Uri.TryCreate(m_service, image, out Uri imageUrl))
+                    || !Uri.TryCreate(m_service, image, out Uri? imageUrl))
                     throw new CloudRecognitionException("recognition answer has an unusable result");
                 targets.Add(new CloudTargetResult(uid, name, width, imageUrl));
             }

@@ -1,3 +1,5 @@
+#nullable enable
+using System.Diagnostics.CodeAnalysis;
 using OpenCvSharp;
 using Zorv.Engine;
 using Zorv.Engine.Platform;
@@ -15,31 +17,30 @@ namespace Zorv.Tracking.Cloud;
 /// </summary>
 public sealed class CloudRecognizer : Component
 {
-    public CloudRecognizerSettings Settings;
+    public CloudRecognizerSettings? Settings;
 
     /// <summary>The image tracker cloud targets are loaded into.</summary>
-    public ImageTrackerBehaviour Tracker;
+    public ImageTrackerBehaviour? Tracker;
 
     /// <summary>Where frames come from.</summary>
-    public KitSession Session;
+    public KitSession? Session;
 
     /// <summary>Tests put a scripted service here.</summary>
-    internal HttpMessageHandler HttpHandler;
+    internal HttpMessageHandler? HttpHandler;
 
     readonly HashSet<string> m_loadedUids = new();
     readonly List<SceneObject> m_createdObjects = new();
     // Target loads under way, by the controller of their target. An entry goes when its load has
     // finished or its target has gone, so a long session's recognitions leave nothing behind.
     readonly Dictionary<TargetController, Task> m_loads = new();
-    QueryPacer m_pacer;
-    CloudRecognitionClient m_client;
-    byte[] m_lastAskedThumbnail;
+    QueryPacer? m_pacer;
+    CloudRecognitionClient? m_client;
+    byte[]? m_lastAskedThumbnail;
     long m_lastExaminedFrame = long.MinValue;
-    string m_lastFailure;
+    string? m_lastFailure;
     bool m_warnedUnconfigured;
     // The first usable credentials are logged once (the access key only), as they were when read from a file.
     bool m_announcedCredentials;
-    World m_world;
 
     /// <summary>Objects made for recognised targets, in order of creation.</summary>
     public IReadOnlyList<SceneObject> CreatedObjects => m_createdObjects;
@@ -54,11 +55,6 @@ public sealed class CloudRecognizer : Component
 
     /// <summary>How many target loads are under way.</summary>
     internal int LoadsUnderWay => m_loads.Count;
-
-    protected override void Awake()
-    {
-        m_world = World;
-    }
 
     protected override void OnDestroy()
     {
@@ -82,39 +78,42 @@ public sealed class CloudRecognizer : Component
             Log.Info("Cloud recogniser -> credentials read, " + Settings.Credentials);
         m_announcedCredentials = true;
         m_warnedUnconfigured = false;
-        m_pacer ??= new QueryPacer(Settings.QueryInterval, Settings.TrackedQueryInterval);
+        CloudRecognizerSettings settings = Settings;
+        QueryPacer pacer = m_pacer ??= new QueryPacer(settings.QueryInterval, settings.TrackedQueryInterval);
 
         if (Session == null || Session.IsPaused)
             return;
-        CameraFrame frame = Session.LatestFrame;
+        CameraFrame? frame = Session.LatestFrame;
         if (frame == null || frame.Index == m_lastExaminedFrame)
             return;
+        // Before the pacer and the frame are taken, so that nothing is left held if this ever throws.
+        CloudRecognitionClient client = Client() ?? throw new InvalidOperationException("complete recogniser settings always make a service client");
         bool cloudTargetTracked = Tracker != null && Tracker.IsTrackingAny(TargetKind.CLOUD);
-        if (!m_pacer.TryBegin(World.Time.UnscaledTime, cloudTargetTracked))
+        if (!pacer.TryBegin(World.Time.UnscaledTime, cloudTargetTracked))
             return;
 
         if (!frame.TryRetain())
         {
-            m_pacer.End();
+            pacer.End();
             return;
         }
         m_lastExaminedFrame = frame.Index;
-        byte[] lastAsked = m_lastAskedThumbnail;
-        CloudRecognitionClient client = Client();
-        PendingQuery = Task.Run(() => ExamineAndAsk(frame, lastAsked, client))
-            .ContinueWith(t => m_world.MainThread.Post(() => OnQueryFinished(t)), TaskContinuationOptions.ExecuteSynchronously);
+        byte[]? lastAsked = m_lastAskedThumbnail;
+        World world = World;
+        PendingQuery = Task.Run(() => ExamineAndAsk(settings, frame, lastAsked, client))
+            .ContinueWith(t => world.MainThread.Post(() => OnQueryFinished(pacer, t)), TaskContinuationOptions.ExecuteSynchronously);
     }
 
-    sealed record QueryOutcome(IReadOnlyList<CloudTargetResult> Targets, byte[] Thumbnail, string Skipped);
+    sealed record QueryOutcome(IReadOnlyList<CloudTargetResult>? Targets, byte[]? Thumbnail, string? Skipped);
 
     /// <summary>Off the main thread: decides whether the frame is worth asking about, and asks.</summary>
-    async Task<QueryOutcome> ExamineAndAsk(CameraFrame frame, byte[] lastAsked, CloudRecognitionClient client)
+    async Task<QueryOutcome> ExamineAndAsk(CloudRecognizerSettings settings, CameraFrame frame, byte[]? lastAsked, CloudRecognitionClient client)
     {
-        byte[] jpeg;
-        byte[] thumbnail;
+        byte[]? jpeg;
+        byte[]? thumbnail;
         try
         {
-            if (!Examine(frame, lastAsked, out jpeg, out thumbnail, out string skipped))
+            if (!Examine(settings, frame, lastAsked, out jpeg, out thumbnail, out string? skipped))
                 return new QueryOutcome(null, null, skipped);
         }
         finally
@@ -126,7 +125,8 @@ public sealed class CloudRecognizer : Component
     }
 
     /// <summary>Whether the frame is sharp and new enough to ask about, and the picture to send.</summary>
-    bool Examine(CameraFrame frame, byte[] lastAsked, out byte[] jpeg, out byte[] thumbnail, out string skipped)
+    bool Examine(CloudRecognizerSettings settings, CameraFrame frame, byte[]? lastAsked, [NotNullWhen(true)] out byte[]? jpeg,
+        [NotNullWhen(true)] out byte[]? thumbnail, [NotNullWhen(false)] out string? skipped)
     {
         jpeg = null;
         thumbnail = null;
@@ -136,13 +136,13 @@ public sealed class CloudRecognizer : Component
         using (Mat bgr = new Mat())
         {
             Cv2.CvtColor(rgb, grey, ColorConversionCodes.RGB2GRAY);
-            if (FrameQuality.Sharpness(grey) < Settings.MinSharpness)
+            if (FrameQuality.Sharpness(grey) < settings.MinSharpness)
             {
                 skipped = "blurred";
                 return false;
             }
             thumbnail = FrameQuality.Thumbnail(grey);
-            if (lastAsked != null && FrameQuality.Difference(thumbnail, lastAsked) < Settings.MinChange)
+            if (lastAsked != null && FrameQuality.Difference(thumbnail, lastAsked) < settings.MinChange)
             {
                 skipped = "unchanged";
                 return false;
@@ -153,9 +153,9 @@ public sealed class CloudRecognizer : Component
         return true;
     }
 
-    void OnQueryFinished(Task<QueryOutcome> query)
+    void OnQueryFinished(QueryPacer pacer, Task<QueryOutcome> query)
     {
-        m_pacer.End();
+        pacer.End();
         if (!query.IsCompletedSuccessfully)
         {
             // Logged once per kind of failure, not at every retry: a service that is down is
@@ -184,12 +184,14 @@ public sealed class CloudRecognizer : Component
     /// The kit's handling of a recognition answer, in list order: a uid seen before is skipped;
     /// a new one gets its object and controller, and its target is loaded.
     /// </summary>
-    public void OnRecognitionResults(IReadOnlyList<CloudTargetResult> targets)
+    public void OnRecognitionResults(IReadOnlyList<CloudTargetResult>? targets)
     {
         if (targets == null)
             return;
         foreach (CloudTargetResult target in targets)
         {
+            // Checked before anything is made, so that no half-made target is left behind.
+            ImageTrackerBehaviour tracker = Tracker ?? throw new InvalidOperationException("the cloud recogniser has no image tracker to load targets into");
             if (!m_loadedUids.Add(target.Uid))
                 continue;
 
@@ -201,13 +203,13 @@ public sealed class CloudRecognizer : Component
             // Also set before the controller's first frame: a found report may come first.
             controller.TargetName = target.Name;
             controller.PhysicalSize = target.PhysicalWidth;
-            controller.Tracker = Tracker;
+            controller.Tracker = tracker;
 
-            m_loads[controller] = Tracker.Load(controller, DownloadAndLoad(target, Client()), result =>
+            m_loads[controller] = tracker.Load(controller, DownloadAndLoad(tracker, target, Client()), result =>
             {
                 m_loads.Remove(controller);
                 Log.Info($"Cloud recogniser -> Target {(result.Ok ? result.TargetId : -1)} ({target.Name}, {target.Uid}) load result: {result}");
-                if (!World.Services.TryGet(out ICloudTargetEvents app))
+                if (!World.Services.TryGet<ICloudTargetEvents>(out ICloudTargetEvents? app))
                 {
                     Log.Warning("Tracking kit -> no AR manager to report the new target to");
                     return;
@@ -231,17 +233,20 @@ public sealed class CloudRecognizer : Component
     }
 
     /// <summary>The service client, made when first needed; null until the settings are complete.</summary>
-    CloudRecognitionClient Client()
+    CloudRecognitionClient? Client()
     {
-        if (m_client == null && Settings != null && Settings.IsComplete)
-            m_client = new CloudRecognitionClient(Settings.ServiceAddress, Settings.Credentials, HttpHandler);
+        CloudRecognizerSettings? settings = Settings;
+        if (m_client == null && settings != null && settings.IsComplete)
+            m_client = new CloudRecognitionClient(settings.ServiceAddress, settings.Credentials, HttpHandler);
         return m_client;
     }
 
-    async Task<TrackerLoad> DownloadAndLoad(CloudTargetResult target, CloudRecognitionClient client)
+    async Task<TrackerLoad> DownloadAndLoad(ImageTrackerBehaviour tracker, CloudTargetResult target, CloudRecognitionClient? client)
     {
         if (client == null)
             return TrackerLoad.Failure("no recognition service configured");
+        if (target.ImageUrl == null)
+            return TrackerLoad.Failure("the target has no image address");
         byte[] image;
         try
         {
@@ -251,6 +256,8 @@ public sealed class CloudRecognizer : Component
         {
             return TrackerLoad.Failure("target image download failed: " + e.Message);
         }
-        return await Tracker.Engine.LoadAsync(target.Name, image, target.PhysicalWidth).ConfigureAwait(false);
+        if (tracker.Engine is not { } engine)
+            return TrackerLoad.Failure("the image tracker has no engine");
+        return await engine.LoadAsync(target.Name, image, target.PhysicalWidth).ConfigureAwait(false);
     }
 }

@@ -1,19 +1,22 @@
+#nullable enable
+using System.Diagnostics.CodeAnalysis;
+
 namespace Zorv.Tracking.Cloud;
 
 /// <summary>Deployment settings of the cloud recogniser, filled in by the adapter's template.</summary>
 public sealed class CloudRecognizerSettings
 {
     /// <summary>Base address of the recognition service; null leaves recognition off.</summary>
-    public Uri ServiceAddress;
+    public Uri? ServiceAddress;
 
-    CloudCredentials m_credentials;
+    CloudCredentials? m_credentials;
 
     /// <summary>
     /// Key and secret the recogniser signs with; null leaves recognition off until they are set.
     /// Whoever learns them after the kit is built (the launcher, once the service it runs itself is
     /// up) sets them here, from any thread: the recogniser takes them at its next frame.
     /// </summary>
-    public CloudCredentials Credentials
+    public CloudCredentials? Credentials
     {
         get => Volatile.Read(ref m_credentials);
         set => Volatile.Write(ref m_credentials, value);
@@ -33,5 +36,6 @@ public sealed class CloudRecognizerSettings
     /// as the view already asked about.</summary>
     public double MinChange = 4;
 
+    [MemberNotNullWhen(true, nameof(ServiceAddress), nameof(Credentials))]
     public bool IsComplete => ServiceAddress != null && Credentials is { IsComplete: true };
 }

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Net.Http.Headers;
 using System.Security.Cryptography;
 using System.Text;
@@ -29,7 +30,9 @@ public static class CloudRequestSigner
         // Whole seconds: the date travels in RFC 1123 form, and the signature covers that text.
         request.Headers.Date = now;
         string date = now.ToUniversalTime().ToString("r");
-        string signature = Signature(credentials.Secret, request.Method.Method, request.RequestUri.PathAndQuery, date, body);
+        string secret = credentials.Secret ?? throw new ArgumentException("credentials without a secret cannot sign", nameof(credentials));
+        string target = request.RequestUri?.PathAndQuery ?? throw new ArgumentException("a request without an address cannot be signed", nameof(request));
+        string signature = Signature(secret, request.Method.Method, target, date, body);
         request.Headers.Authorization = new AuthenticationHeaderValue(SCHEME, credentials.AccessKey + ":" + signature);
     }
 }

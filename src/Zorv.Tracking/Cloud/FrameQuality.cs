@@ -1,3 +1,4 @@
+#nullable enable
 using OpenCvSharp;
 
 namespace Zorv.Tracking.Cloud;
@@ -29,8 +30,8 @@ public static class FrameQuality
         return bytes;
     }
 
-    /// <summary>Mean absolute difference of two thumbnails, 0 to 255.</summary>
-    public static double Difference(byte[] a, byte[] b)
+    /// <summary>Mean absolute difference of two thumbnails, 0 to 255; a missing or unlike one differs wholly.</summary>
+    public static double Difference(byte[]? a, byte[]? b)
     {
         if (a == null || b == null || a.Length != b.Length)
             return 255;

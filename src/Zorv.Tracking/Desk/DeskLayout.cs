@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using OpenCvSharp;
 
@@ -85,7 +86,7 @@ public sealed class DeskLayout : IDisposable
         {
             foreach (var (name, path, width) in prints)
             {
-                Mat image = null;
+                Mat? image = null;
                 try
                 {
                     image = File.Exists(path) ? Cv2.ImRead(path, ImreadModes.Color) : null;
@@ -116,7 +117,7 @@ public sealed class DeskLayout : IDisposable
     /// The desk the app shows by default: the sample catalogue's target pictures (the shipped assets' copy, or the
     /// repository's when run from a build folder) plus the given prints; generated posters when there is no catalogue.
     /// </summary>
-    public static DeskLayout Default(IEnumerable<(string Name, string ImagePath, float PhysicalWidth)> extra = null)
+    public static DeskLayout Default(IEnumerable<(string Name, string ImagePath, float PhysicalWidth)>? extra = null)
     {
         var folder = FindSampleCatalogue();
         if (folder != null) return FromCatalogue(folder, extra);
@@ -124,7 +125,7 @@ public sealed class DeskLayout : IDisposable
         return Generated();
     }
 
-    private static string FindSampleCatalogue()
+    private static string? FindSampleCatalogue()
     {
         var shipped = Path.Combine(Zorv.Engine.Platform.AppPaths.StreamingAssetsPath, "sample-catalogue");
         if (File.Exists(Path.Combine(shipped, "catalogue.json"))) return shipped;
@@ -140,10 +141,12 @@ public sealed class DeskLayout : IDisposable
     /// A desk of every marker's target picture in a sample catalogue folder (catalogue.json with markers that
     /// name a "target" picture under media/ and a "physical_width"), followed by any extra prints (built-in markers).
     /// </summary>
-    public static DeskLayout FromCatalogue(string catalogueFolder, IEnumerable<(string Name, string ImagePath, float PhysicalWidth)> extra = null)
+    public static DeskLayout FromCatalogue(string? catalogueFolder, IEnumerable<(string Name, string ImagePath, float PhysicalWidth)>? extra = null)
     {
         var prints = new List<(string, string, float)>();
-        var file = Path.Combine(catalogueFolder ?? "", "catalogue.json");
+        // No folder means the current one, for the catalogue file and its media alike.
+        var folder = catalogueFolder ?? "";
+        var file = Path.Combine(folder, "catalogue.json");
         try
         {
             using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file));
@@ -151,12 +154,12 @@ public sealed class DeskLayout : IDisposable
             {
                 foreach (var m in markers.EnumerateArray())
                 {
-                    if (!m.TryGetProperty("target", out var target) || target.ValueKind != System.Text.Json.JsonValueKind.String) continue;
-                    string name = m.TryGetProperty("name", out var n) && n.ValueKind == System.Text.Json.JsonValueKind.String ? n.GetString() : target.GetString();
+                    if (!m.TryGetProperty("target", out var target) || target.ValueKind != System.Text.Json.JsonValueKind.String || target.GetString() is not { } targetPath) continue;
+                    string name = m.TryGetProperty("name", out var n) && n.ValueKind == System.Text.Json.JsonValueKind.String && n.GetString() is { } given ? given : targetPath;
                     float width = m.TryGetProperty("physical_width", out var w) && w.ValueKind == System.Text.Json.JsonValueKind.Number ? w.GetSingle() : 0.21f;
                     // Catalogue paths are relative to its media folder; nothing may point outside it.
-                    var media = Path.GetFullPath(Path.Combine(catalogueFolder, "media"));
-                    var path = Path.GetFullPath(Path.Combine(media, target.GetString()));
+                    var media = Path.GetFullPath(Path.Combine(folder, "media"));
+                    var path = Path.GetFullPath(Path.Combine(media, targetPath));
                     if (!path.StartsWith(media + Path.DirectorySeparatorChar, StringComparison.Ordinal)) continue;
                     prints.Add((name, path, width));
                 }

@@ -1,3 +1,5 @@
+#nullable enable
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using OpenCvSharp;
@@ -43,13 +45,17 @@ public sealed class DeskRenderer : IDisposable
     public CameraIntrinsics Intrinsics => m_intrinsics;
 
     /// <summary>Changes the camera (its picture size follows the window); the next render uses it.</summary>
+    [MemberNotNull(nameof(m_shading))]
     public void SetIntrinsics(CameraIntrinsics intrinsics)
     {
         if (intrinsics.Width <= 0 || intrinsics.Height <= 0) throw new ArgumentOutOfRangeException(nameof(intrinsics), "picture has no size");
-        if (m_shading != null && intrinsics == m_intrinsics) return;
-        bool resized = m_shading == null || intrinsics.Width != m_intrinsics.Width || intrinsics.Height != m_intrinsics.Height;
+        if (m_shading != null && intrinsics.Width == m_intrinsics.Width && intrinsics.Height == m_intrinsics.Height)
+        {
+            // Same picture size: only the lens changed, the shading and noise still fit.
+            m_intrinsics = intrinsics;
+            return;
+        }
         m_intrinsics = intrinsics;
-        if (!resized) return;
         m_shading?.Dispose();
         m_shading = MakeShading(intrinsics.Width, intrinsics.Height);
         for (int i = 0; i < NoiseFrames; i++)
@@ -69,7 +75,7 @@ public sealed class DeskRenderer : IDisposable
     /// Renders the desk seen from <paramref name="pose"/>; <paramref name="previousPose"/> (the pose one frame earlier)
     /// sets the motion blur. With a <paramref name="pool"/> the frame's pixels are rented from it.
     /// </summary>
-    public DeskRender Render(DeskCameraPose pose, DeskCameraPose? previousPose, double timestamp, long index, bool effects = true, FrameBufferPool pool = null)
+    public DeskRender Render(DeskCameraPose pose, DeskCameraPose? previousPose, double timestamp, long index, bool effects = true, FrameBufferPool? pool = null)
     {
         int w = m_intrinsics.Width, h = m_intrinsics.Height;
         m_image.Create(h, w, MatType.CV_8UC3);

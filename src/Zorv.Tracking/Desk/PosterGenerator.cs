@@ -1,3 +1,4 @@
+#nullable enable
 using OpenCvSharp;
 
 namespace Zorv.Tracking;
@@ -9,7 +10,7 @@ namespace Zorv.Tracking;
 public static class PosterGenerator
 {
     /// <summary>A BGR poster of the given size. The caller disposes it.</summary>
-    public static Mat Create(int seed, int width = 640, int height = 800, string title = null)
+    public static Mat Create(int seed, int width = 640, int height = 800, string? title = null)
     {
         var rng = new Random(seed);
         var poster = new Mat(height, width, MatType.CV_8UC3);

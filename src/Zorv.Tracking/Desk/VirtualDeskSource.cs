@@ -1,3 +1,4 @@
+#nullable enable
 namespace Zorv.Tracking;
 
 /// <summary>
@@ -19,7 +20,7 @@ public sealed class VirtualDeskSource : ICameraSource
     private readonly bool m_renderOnCallingThread;
     private readonly float m_longSideFieldOfView;
     private readonly FrameBufferPool m_pool = new();
-    private DeskRender m_latest;
+    private DeskRender? m_latest;
     private DeskCameraPose? m_lastRenderedPose;
     private double m_nextFrameTime = double.NegativeInfinity;
     private double m_lastUpdateTime = double.NaN;
@@ -49,16 +50,16 @@ public sealed class VirtualDeskSource : ICameraSource
     public CameraIntrinsics Intrinsics { get; private set; }
     public DeskLayout Layout => m_layout;
     public DeskCameraController Controller { get; }
-    public CameraFrame LatestFrame => Volatile.Read(ref m_latest)?.Frame;
+    public CameraFrame? LatestFrame => Volatile.Read(ref m_latest)?.Frame;
     /// <summary>The newest frame together with the true pose of every print in it.</summary>
-    public DeskRender LatestRender => Volatile.Read(ref m_latest);
+    public DeskRender? LatestRender => Volatile.Read(ref m_latest);
     public bool Paused { get; set; }
 
     /// <summary>
     /// Reads the desk camera's controls each frame; only consulted while <see cref="ControlsEnabled"/> is set
     /// (the app sets it while the AR camera screen shows and no text field has focus).
     /// </summary>
-    public Func<DeskControls> Controls { get; set; }
+    public Func<DeskControls>? Controls { get; set; }
     public bool ControlsEnabled { get; set; }
 
     /// <summary>The picture size the desk renders at for a window: its proportions, at most <see cref="MaxRenderLongSide"/> long.</summary>

@@ -1,5 +1,7 @@
 #nullable enable
 
+using System.Diagnostics.CodeAnalysis;
+
 namespace Zorv.Tracking;
 
 /// <summary>Outcome of loading a target: the target, or why it could not be used.</summary>
@@ -11,6 +13,8 @@ public sealed class TargetLoadResult
         Error = error;
     }
 
+    [MemberNotNullWhen(true, nameof(Target))]
+    [MemberNotNullWhen(false, nameof(Error))]
     public bool Ok => Target != null;
     /// <summary>The loaded target; null when the load failed.</summary>
     public ImageTarget? Target { get; }
