@@ -1,4 +1,3 @@
-#nullable enable
 using Zorv.Engine;
 using Zorv.Engine.Media;
 

@@ -1,4 +1,3 @@
-#nullable enable
 namespace Zorv.Tracking.Bridge;
 
 /// <summary>The real engine: the kit's <see cref="ImageTracker"/> on its worker thread.</summary>

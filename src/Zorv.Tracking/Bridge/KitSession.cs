@@ -1,4 +1,3 @@
-#nullable enable
 using Zorv.Engine;
 
 namespace Zorv.Tracking.Bridge;

@@ -1,4 +1,3 @@
-#nullable enable
 namespace Zorv.Tracking.Bridge;
 
 /// <summary>Where a target comes from, which decides whom its found and lost reports reach.</summary>

@@ -1,4 +1,3 @@
-#nullable enable
 namespace Zorv.Tracking;
 
 /// <summary>Pinhole intrinsics of a camera picture, in pixels (principal point from the top-left corner, y down).</summary>

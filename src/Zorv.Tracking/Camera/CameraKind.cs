@@ -1,4 +1,3 @@
-#nullable enable
 namespace Zorv.Tracking;
 
 /// <summary>The kinds of camera the launcher can ask for.</summary>

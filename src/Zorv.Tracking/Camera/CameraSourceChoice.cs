@@ -1,4 +1,3 @@
-#nullable enable
 namespace Zorv.Tracking;
 
 /// <summary>The camera the launcher got, and why it is not the one asked for when it fell back to the desk.</summary>

@@ -1,4 +1,3 @@
-#nullable enable
 namespace Zorv.Tracking;
 
 /// <summary>Opens the camera the launcher names; anything that cannot be opened falls back to the virtual desk.</summary>

@@ -1,4 +1,3 @@
-#nullable enable
 namespace Zorv.Tracking;
 
 /// <summary>A rectangle in picture pixels, top-left origin.</summary>

@@ -1,4 +1,3 @@
-#nullable enable
 using System.Net.Http.Headers;
 using System.Text.Json;
 

@@ -1,4 +1,3 @@
-#nullable enable
 namespace Zorv.Tracking.Cloud;
 
 /// <summary>The recognition service could not be reached or gave an answer that is not one.</summary>

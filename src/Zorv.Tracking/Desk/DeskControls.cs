@@ -1,4 +1,3 @@
-#nullable enable
 namespace Zorv.Tracking;
 
 /// <summary>What the user asks of the desk camera in one frame, independent of which keys produced it.</summary>

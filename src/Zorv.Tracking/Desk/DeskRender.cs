@@ -1,4 +1,3 @@
-#nullable enable
 namespace Zorv.Tracking;
 
 /// <summary>One frame of the virtual desk with the truth about every print in it.</summary>

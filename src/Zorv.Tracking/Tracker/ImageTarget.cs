@@ -1,5 +1,3 @@
-#nullable enable
-
 namespace Zorv.Tracking;
 
 /// <summary>An image the tracker can find: its printed width and the proportions of the picture.</summary>

@@ -1,5 +1,3 @@
-#nullable enable
-
 using OpenCvSharp;
 
 namespace Zorv.Tracking;

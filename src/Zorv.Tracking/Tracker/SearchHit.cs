@@ -1,5 +1,3 @@
-#nullable enable
-
 namespace Zorv.Tracking;
 
 /// <summary>A target a search placed in the frame: where (target picture → frame), and whether from a coarse pose.</summary>

@@ -1,5 +1,3 @@
-#nullable enable
-
 namespace Zorv.Tracking;
 
 /// <summary>Tuning of the image tracker. The defaults are what the benchmarks were run with.</summary>

@@ -1,5 +1,3 @@
-#nullable enable
-
 using System.Collections.Concurrent;
 
 namespace Zorv.Tracking;
