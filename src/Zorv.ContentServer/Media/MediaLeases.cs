@@ -1,3 +1,5 @@
+#nullable enable
+
 using System.Data.Common;
 using Zorv.ContentServer.Catalogue;
 using Zorv.ContentServer.Storage;
@@ -34,7 +36,7 @@ internal static class MediaLeases
     /// </summary>
     public static void Sweep(ContentDatabase database, bool holdingImportLock)
     {
-        FileStream importLock = null;
+        FileStream? importLock = null;
         if (!holdingImportLock)
         {
             try
