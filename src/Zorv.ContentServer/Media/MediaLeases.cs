@@ -51,7 +51,7 @@ internal static class MediaLeases
         }
         using (importLock)
         {
-            string currentMediaName;
+            string? currentMediaName;
             using (DbConnection connection = database.Open())
                 currentMediaName = database.GetMeta(connection, CatalogueImporter.META_MEDIA_DIRECTORY);
             HashSet<string> leased = LiveLeases(database.DataDirectory);
