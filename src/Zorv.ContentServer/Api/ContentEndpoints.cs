@@ -23,7 +23,7 @@ internal static class ContentEndpoints
 {
     private const string JSON = "application/json; charset=utf-8";
 
-    /// <summary>A host as it came in by and its base address as JSON string content.</summary>
+    /// <summary>A request's scheme and host, and the base address they make as JSON string content.</summary>
     private sealed record EncodedBase(string Scheme, string Host, byte[] Bytes);
 
     [ThreadStatic] private static EncodedBase? t_lastBase;

@@ -36,7 +36,7 @@ internal static class MediaEndpoints
         }
         try
         {
-            // The catch-all is empty for "/media/" itself, which names no file.
+            // The catch-all has no value for "/media/" itself, which names no file.
             MediaFile? file = folder.Find(context.Request.RouteValues["path"] as string);
             if (file == null)
                 context.Response.StatusCode = StatusCodes.Status404NotFound;
