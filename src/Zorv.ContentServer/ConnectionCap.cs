@@ -1,3 +1,5 @@
+#nullable enable
+
 using Microsoft.AspNetCore.Connections;
 using Microsoft.Extensions.Logging;
 

@@ -1,3 +1,5 @@
+#nullable enable
+
 using Zorv.ContentServer.Catalogue;
 using Zorv.ContentServer.Reports;
 using Zorv.ContentServer.Storage;

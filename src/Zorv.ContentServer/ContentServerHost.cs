@@ -1,4 +1,7 @@
+#nullable enable
+
 using System.Data.Common;
+using System.Diagnostics.CodeAnalysis;
 using System.Net;
 using System.Net.Sockets;
 using Microsoft.AspNetCore.Builder;
@@ -52,10 +55,11 @@ public static class ContentServerHost
             ContentRootPath = database.DataDirectory,
         });
         // Made once the logging is built, before the listener takes its first connection.
-        ConnectionCap connectionCap = null;
+        ConnectionCap? connectionCap = null;
         builder.WebHost.UseKestrel(kestrel =>
         {
-            kestrel.Listen(ParseAddress(options.Address), options.Port, listen => listen.Use(next => connectionCap.Wrap(next)));
+            kestrel.Listen(ParseAddress(options.Address), options.Port, listen => listen.Use(next =>
+                (connectionCap ?? throw new InvalidOperationException("The listener was built before the connection cap")).Wrap(next)));
             kestrel.AddServerHeader = false;
         });
         // Requests run on the thread that read them, without a hop through the thread pool: the
@@ -129,7 +133,9 @@ public static class ContentServerHost
             database.Dispose();
             throw;
         }
-        string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>().Addresses.First();
+        IServerAddressesFeature addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()
+            ?? throw new InvalidOperationException("The started server tells no address it listens on");
+        string address = addresses.Addresses.First();
         return new RunningContentServer(app, new Uri(address.TrimEnd('/') + "/"), database, catalogue, reports);
     }
 
@@ -137,7 +143,7 @@ public static class ContentServerHost
     {
         if (!options.SeedCatalogue || catalogue.Version != 0)
             return;
-        string directory = options.CatalogueDirectory ?? SampleCatalogue.Find();
+        string? directory = options.CatalogueDirectory ?? SampleCatalogue.Find();
         if (directory == null)
         {
             logger.LogWarning("No catalogue to seed from; the server starts with an empty catalogue.");
@@ -170,7 +176,7 @@ public static class ContentServerHost
     }
 
     /// <summary>The address to bind for an option value: an IP, "localhost" (loopback) or "*" (every interface).</summary>
-    public static bool TryParseAddress(string address, out IPAddress parsed)
+    public static bool TryParseAddress(string? address, [NotNullWhen(true)] out IPAddress? parsed)
     {
         if (string.IsNullOrEmpty(address) || address == "localhost")
             parsed = IPAddress.Loopback;
@@ -185,9 +191,9 @@ public static class ContentServerHost
     /// Null when a server could listen on the address and port right now; otherwise why not
     /// ("Address already in use"). Checked before anything is created, so a taken port costs nothing.
     /// </summary>
-    public static string WhyCannotListen(string address, int port)
+    public static string? WhyCannotListen(string? address, int port)
     {
-        if (!TryParseAddress(address, out IPAddress ip))
+        if (!TryParseAddress(address, out IPAddress? ip))
             return $"\"{address}\" is not an IP address";
         using var socket = new Socket(ip.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
         // As the server's own listener does, so that connections of a server just stopped do not count.
@@ -204,8 +210,8 @@ public static class ContentServerHost
         }
     }
 
-    private static IPAddress ParseAddress(string address) =>
-        TryParseAddress(address, out IPAddress parsed)
+    private static IPAddress ParseAddress(string? address) =>
+        TryParseAddress(address, out IPAddress? parsed)
             ? parsed
             : throw new ArgumentException($"\"{address}\" is not an IP address.", nameof(address));
 }

@@ -1,3 +1,5 @@
+#nullable enable
+
 using Microsoft.Extensions.Hosting;
 
 namespace Zorv.ContentServer;

@@ -1,3 +1,5 @@
+#nullable enable
+
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
 using Zorv.ContentServer.Catalogue;

@@ -1,4 +1,7 @@
+#nullable enable
+
 using System.Data.Common;
+using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Runtime.InteropServices;
@@ -34,7 +37,7 @@ if (Environment.GetEnvironmentVariable(SOCKET_THREADS) == null)
     Environment.SetEnvironmentVariable(SOCKET_THREADS, Math.Max(1, Environment.ProcessorCount / 2).ToString(CultureInfo.InvariantCulture));
 
 var options = new ContentServerOptions();
-string importDirectory = null;
+string? importDirectory = null;
 bool copyToPostgres = false;
 try
 {
@@ -111,8 +114,9 @@ if (importDirectory != null || copyToPostgres)
             Console.WriteLine($"Copied {source.Description} into {database.Description} ({rows} rows).");
             return 0;
         }
-        int version = new CatalogueImporter(database).Import(importDirectory);
-        Console.WriteLine($"Imported {Path.GetFullPath(importDirectory)} into {database.Description} (catalogue version {version}).");
+        string catalogueDirectory = importDirectory ?? throw new UnreachableException("Only an import or a copy runs without the server");
+        int version = new CatalogueImporter(database).Import(catalogueDirectory);
+        Console.WriteLine($"Imported {Path.GetFullPath(catalogueDirectory)} into {database.Description} (catalogue version {version}).");
         return 0;
     }
     catch (Exception e) when (e is CatalogueImportException or SchemaTooNewException or InvalidOperationException or DbException)
@@ -136,7 +140,7 @@ using PosixSignalRegistration terminate = PosixSignalRegistration.Create(PosixSi
 
 // Before the data folder is made or filled: a server that cannot listen must leave nothing behind.
 string listenAddress = $"{options.Address}:{options.Port}";
-string whyNot = ContentServerHost.WhyCannotListen(options.Address, options.Port);
+string? whyNot = ContentServerHost.WhyCannotListen(options.Address, options.Port);
 if (whyNot != null)
 {
     Console.Error.WriteLine($"Cannot listen on {listenAddress}: {whyNot}.");

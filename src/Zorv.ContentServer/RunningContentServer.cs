@@ -1,3 +1,5 @@
+#nullable enable
+
 using Microsoft.AspNetCore.Builder;
 using Zorv.ContentServer.Catalogue;
 using Zorv.ContentServer.Recognition;
@@ -35,7 +37,7 @@ public sealed class RunningContentServer : IAsyncDisposable
 
     /// <summary>The key pair the recognition service checks signatures with, for the app that embeds
     /// the server to sign with; null when the server runs without that service.</summary>
-    public RecognitionCredentials RecognitionCredentials => m_app.Services.GetService<RecognitionCredentials>();
+    public RecognitionCredentials? RecognitionCredentials => m_app.Services.GetService<RecognitionCredentials>();
 
     /// <summary>Replaces the catalogue with a catalogue folder; the API serves it as soon as this returns.</summary>
     public Task<int> ImportCatalogueAsync(string catalogueDirectory) =>

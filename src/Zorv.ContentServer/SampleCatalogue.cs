@@ -1,3 +1,5 @@
+#nullable enable
+
 namespace Zorv.ContentServer;
 
 /// <summary>Finds the repository's sample catalogue (assets/sample-catalogue) from where the program runs.</summary>
@@ -7,11 +9,11 @@ public static class SampleCatalogue
     private const int MAX_LEVELS_UP = 10;
 
     /// <summary>The folder, or null when neither the program's folder nor the working folder lies in a checkout.</summary>
-    public static string Find()
+    public static string? Find()
     {
         foreach (string start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
         {
-            DirectoryInfo directory = new(start);
+            DirectoryInfo? directory = new(start);
             for (int level = 0; directory != null && level < MAX_LEVELS_UP; level++, directory = directory.Parent)
             {
                 string candidate = Path.Combine(directory.FullName, RELATIVE_PATH);

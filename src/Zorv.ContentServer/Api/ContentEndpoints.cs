@@ -1,3 +1,5 @@
+#nullable enable
+
 using System.Buffers;
 using System.Globalization;
 using System.IO.Pipelines;
@@ -21,9 +23,10 @@ internal static class ContentEndpoints
 {
     private const string JSON = "application/json; charset=utf-8";
 
-    [ThreadStatic] private static string t_lastScheme;
-    [ThreadStatic] private static string t_lastBase;
-    [ThreadStatic] private static byte[] t_lastBaseBytes;
+    /// <summary>A request's scheme and host, and the base address they make as JSON string content.</summary>
+    private sealed record EncodedBase(string Scheme, string Host, byte[] Bytes);
+
+    [ThreadStatic] private static EncodedBase? t_lastBase;
 
     public static void Map(IEndpointRouteBuilder app)
     {
@@ -37,7 +40,7 @@ internal static class ContentEndpoints
         app.MapMethods("/api/markers", methods, context => Send(context, catalogue.Served.Documents.MarkerList));
         app.MapMethods("/api/markers/{id}", methods, context => LookupById(context, catalogue.Served.Documents.Markers, "marker"));
         app.MapMethods("/api/marker/{name}", methods, context =>
-            Lookup(context, catalogue.Served.Documents.MarkersByName, (string)context.Request.RouteValues["name"], "marker"));
+            Lookup(context, catalogue.Served.Documents.MarkersByName, RouteValue(context, "name"), "marker"));
     }
 
     /// <summary>"http://host:port/" as the client addressed this server, so media addresses work from where it stands.</summary>
@@ -58,15 +61,21 @@ internal static class ContentEndpoints
     /// </summary>
     private static Task LookupById(HttpContext context, Dictionary<int, RenderedDocument> documents, string what)
     {
-        string id = (string)context.Request.RouteValues["id"];
+        string id = RouteValue(context, "id");
         if (int.TryParse(id, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int key))
             return Lookup(context, documents, key, what);
         return NotFound(context, what, id);
     }
 
+    /// <summary>A value of the matched route's template: present whenever the route matched.</summary>
+    private static string RouteValue(HttpContext context, string name) =>
+        context.Request.RouteValues[name] as string
+            ?? throw new InvalidOperationException($"The route has no \"{name}\" value");
+
     private static Task Lookup<TKey>(HttpContext context, Dictionary<TKey, RenderedDocument> documents, TKey key, string what)
+        where TKey : notnull
     {
-        if (documents.TryGetValue(key, out RenderedDocument document))
+        if (documents.TryGetValue(key, out RenderedDocument? document))
             return Send(context, document);
         return NotFound(context, what, key);
     }
@@ -106,18 +115,15 @@ internal static class ContentEndpoints
     /// <summary>The base address as JSON string content; the last one per thread is kept, since it nearly always repeats.</summary>
     private static byte[] BaseBytes(HttpRequest request)
     {
-        string baseAddress = request.Host.HasValue ? request.Host.Value : null;
-        if (baseAddress != null && baseAddress == t_lastBase && request.Scheme == t_lastScheme)
-            return t_lastBaseBytes;
+        string? baseAddress = request.Host.HasValue ? request.Host.Value : null;
+        EncodedBase? last = t_lastBase;
+        if (baseAddress != null && last != null && baseAddress == last.Host && request.Scheme == last.Scheme)
+            return last.Bytes;
         string full = BaseAddress(request);
         // The host is already checked by the HTTP layer; the encoding keeps the document valid JSON whatever it holds.
         byte[] bytes = Encoding.UTF8.GetBytes(JsonEncodedText.Encode(full, JavaScriptEncoder.UnsafeRelaxedJsonEscaping).Value);
         if (baseAddress != null)
-        {
-            t_lastScheme = request.Scheme;
-            t_lastBase = baseAddress;
-            t_lastBaseBytes = bytes;
-        }
+            t_lastBase = new EncodedBase(request.Scheme, baseAddress, bytes);
         return bytes;
     }
 }

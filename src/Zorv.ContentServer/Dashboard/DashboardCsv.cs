@@ -1,3 +1,5 @@
+#nullable enable
+
 using System.Globalization;
 using System.Text;
 
@@ -11,7 +13,7 @@ internal static class DashboardCsv
     private static readonly string[] FIGURES = ["views", "clicks", "seconds_watched", "interactions_3d", "counted", "uncounted"];
 
     /// <summary>The table's CSV text, or null for a table name the dashboard does not have.</summary>
-    public static string Write(DashboardFigures figures, string table)
+    public static string? Write(DashboardFigures figures, string table)
     {
         var csv = new StringBuilder();
         switch (table)

@@ -1,3 +1,5 @@
+#nullable enable
+
 using System.Text.Json.Serialization;
 
 namespace Zorv.ContentServer.Dashboard;
@@ -5,8 +7,8 @@ namespace Zorv.ContentServer.Dashboard;
 /// <summary>What the dashboard shows for a period: the JSON behind its page and the rows of its CSV files.</summary>
 public sealed class DashboardFigures
 {
-    [JsonPropertyName("from")] public string From { get; init; }
-    [JsonPropertyName("to")] public string To { get; init; }
+    [JsonPropertyName("from")] public required string From { get; init; }
+    [JsonPropertyName("to")] public required string To { get; init; }
     [JsonPropertyName("totals")] public UsageFigures Totals { get; } = new();
 
     /// <summary>Every day of the period, in order, days without reports included.</summary>
@@ -23,7 +25,7 @@ public sealed class DashboardFigures
 
     public sealed class DayFigures : UsageFigures
     {
-        [JsonPropertyName("day")] public string Day { get; init; }
+        [JsonPropertyName("day")] public required string Day { get; init; }
     }
 
     public sealed class MarkerFigures : UsageFigures
@@ -49,7 +51,7 @@ public sealed class DashboardFigures
     {
         [JsonPropertyName("id_marker")] public int MarkerId { get; init; }
         [JsonPropertyName("marker_name")] public string MarkerName { get; init; } = "";
-        [JsonPropertyName("botao_id")] public string ButtonId { get; init; }
+        [JsonPropertyName("botao_id")] public required string ButtonId { get; init; }
         [JsonPropertyName("clicks")] public long Clicks { get; set; }
     }
 }

@@ -1,3 +1,6 @@
+#nullable enable
+
+using System.Diagnostics.CodeAnalysis;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
@@ -14,17 +17,19 @@ namespace Zorv.ContentServer.Dashboard;
 /// </summary>
 public sealed class DashboardModule : IContentServerModule
 {
-    private ContentServerContext m_context;
+    private ContentServerContext? m_context;
 
     public void ConfigureServices(IServiceCollection services, ContentServerContext context) => m_context = context;
 
     public void MapEndpoints(WebApplication app)
     {
-        if (string.IsNullOrEmpty(m_context.Options.OperatorKey))
+        ContentServerContext context = m_context
+            ?? throw new InvalidOperationException("The dashboard's services are configured before its endpoints are mapped");
+        if (string.IsNullOrEmpty(context.Options.OperatorKey))
             return;
-        var key = new OperatorKey(m_context.Options.OperatorKey);
-        var queries = new DashboardQueries(m_context.Database, m_context.Catalogue);
-        TimeProvider clock = m_context.Options.Clock ?? TimeProvider.System;
+        var key = new OperatorKey(context.Options.OperatorKey);
+        var queries = new DashboardQueries(context.Database, context.Catalogue);
+        TimeProvider clock = context.Options.Clock ?? TimeProvider.System;
 
         RouteGroupBuilder dashboard = app.MapGroup("/dashboard");
         dashboard.AddEndpointFilter(async (invocation, next) =>
@@ -45,7 +50,7 @@ public sealed class DashboardModule : IContentServerModule
             dashboard.MapGet("/" + file, () => DashboardPage.Serve(file));
         dashboard.MapGet("/figures", async (HttpRequest request) =>
         {
-            if (!TryPeriod(request, clock, out DashboardPeriod period, out IResult refusal))
+            if (!TryPeriod(request, clock, out DashboardPeriod period, out IResult? refusal))
                 return refusal;
             // A database read: off the connection's own thread, which serves other requests meanwhile.
             await Task.Yield();
@@ -55,10 +60,11 @@ public sealed class DashboardModule : IContentServerModule
         {
             if (!DashboardCsv.TABLES.Contains(table))
                 return Results.NotFound();
-            if (!TryPeriod(request, clock, out DashboardPeriod period, out IResult refusal))
+            if (!TryPeriod(request, clock, out DashboardPeriod period, out IResult? refusal))
                 return refusal;
             await Task.Yield();
-            string csv = DashboardCsv.Write(queries.Read(period), table);
+            string csv = DashboardCsv.Write(queries.Read(period), table)
+                ?? throw new InvalidOperationException($"No CSV is written for the table {table}");
             string name = $"zorv-{table}-{DashboardPeriod.Text(period.From)}-{DashboardPeriod.Text(period.To)}.csv";
             request.HttpContext.Response.Headers[HeaderNames.ContentDisposition] = $"attachment; filename=\"{name}\"";
             return Results.Text(csv, "text/csv; charset=utf-8");
@@ -69,11 +75,11 @@ public sealed class DashboardModule : IContentServerModule
     {
     }
 
-    private static bool TryPeriod(HttpRequest request, TimeProvider clock, out DashboardPeriod period, out IResult refusal)
+    private static bool TryPeriod(HttpRequest request, TimeProvider clock, out DashboardPeriod period, [NotNullWhen(false)] out IResult? refusal)
     {
         DateOnly today = DateOnly.FromDateTime(clock.GetUtcNow().UtcDateTime);
         refusal = null;
-        if (DashboardPeriod.TryParse(request.Query["from"], request.Query["to"], today, out period, out string error))
+        if (DashboardPeriod.TryParse(request.Query["from"], request.Query["to"], today, out period, out string? error))
             return true;
         refusal = Results.BadRequest(new { error });
         return false;

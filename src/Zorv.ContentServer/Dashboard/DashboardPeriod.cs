@@ -1,3 +1,6 @@
+#nullable enable
+
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 
 namespace Zorv.ContentServer.Dashboard;
@@ -22,7 +25,7 @@ public readonly record struct DashboardPeriod(DateOnly From, DateOnly To)
     /// from, it is the <see cref="DEFAULT_DAYS"/> days up to its end. A date that is not a real day,
     /// outside 2000–2199, a from after the to, or more than <see cref="MAX_DAYS"/> days is refused.
     /// </summary>
-    public static bool TryParse(string from, string to, DateOnly today, out DashboardPeriod period, out string error)
+    public static bool TryParse(string? from, string? to, DateOnly today, out DashboardPeriod period, [NotNullWhen(false)] out string? error)
     {
         period = default;
         if (!TryDay(to, "to", today, out DateOnly end, out error))
@@ -45,7 +48,7 @@ public readonly record struct DashboardPeriod(DateOnly From, DateOnly To)
 
     public static string Text(DateOnly day) => day.ToString(FORMAT, CultureInfo.InvariantCulture);
 
-    private static bool TryDay(string value, string name, DateOnly fallback, out DateOnly day, out string error)
+    private static bool TryDay(string? value, string name, DateOnly fallback, out DateOnly day, [NotNullWhen(false)] out string? error)
     {
         error = null;
         if (string.IsNullOrEmpty(value))

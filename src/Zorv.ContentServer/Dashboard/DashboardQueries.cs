@@ -1,3 +1,5 @@
+#nullable enable
+
 using System.Data.Common;
 using System.Globalization;
 using Zorv.ContentServer.Catalogue;
@@ -100,18 +102,18 @@ internal sealed class DashboardQueries
                 continue;
             if (kind != CREATE)
             {
-                if (!collections.TryGetValue(subject, out DashboardFigures.CollectionFigures collection))
+                if (!collections.TryGetValue(subject, out DashboardFigures.CollectionFigures? collection))
                     collections[subject] = collection = new DashboardFigures.CollectionFigures { CollectionId = subject };
                 collection.Add(kind, name, count, sum);
                 continue;
             }
-            if (!markers.TryGetValue(subject, out DashboardFigures.MarkerFigures marker))
+            if (!markers.TryGetValue(subject, out DashboardFigures.MarkerFigures? marker))
                 markers[subject] = marker = new DashboardFigures.MarkerFigures { MarkerId = subject };
             marker.Add(kind, name, count, sum);
             if (name == CLICK)
             {
                 string button = r.GetString(3);
-                if (!buttons.TryGetValue((subject, button), out DashboardFigures.ButtonFigures clicked))
+                if (!buttons.TryGetValue((subject, button), out DashboardFigures.ButtonFigures? clicked))
                     buttons[(subject, button)] = clicked = new DashboardFigures.ButtonFigures { MarkerId = subject, MarkerName = marker.Name, ButtonId = button };
                 clicked.Clicks += count;
             }
@@ -120,7 +122,7 @@ internal sealed class DashboardQueries
         // A collection's usage is its markers' usage; favourites are its own.
         foreach (DashboardFigures.MarkerFigures marker in markers.Values)
         {
-            if (marker.CollectionId is int id && collections.TryGetValue(id, out DashboardFigures.CollectionFigures collection))
+            if (marker.CollectionId is int id && collections.TryGetValue(id, out DashboardFigures.CollectionFigures? collection))
                 collection.Add(marker);
         }
         figures.Markers.AddRange(markers.Values.OrderByDescending(m => m.Views).ThenBy(m => m.MarkerId));

@@ -1,3 +1,5 @@
+#nullable enable
+
 using System.Security.Cryptography;
 using System.Text;
 using Microsoft.AspNetCore.Http;
@@ -25,11 +27,11 @@ internal sealed class OperatorKey
 
     public bool Admits(HttpRequest request)
     {
-        string given = GivenKey(request.Headers.Authorization.ToString());
+        string? given = GivenKey(request.Headers.Authorization.ToString());
         return given != null && CryptographicOperations.FixedTimeEquals(Hash(given), m_hash);
     }
 
-    private static string GivenKey(string authorization)
+    private static string? GivenKey(string authorization)
     {
         if (authorization.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase))
             return authorization["Bearer ".Length..].Trim();

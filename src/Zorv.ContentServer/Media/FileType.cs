@@ -1,3 +1,5 @@
+#nullable enable
+
 using System.Runtime.InteropServices;
 
 namespace Zorv.ContentServer.Media;
@@ -23,7 +25,7 @@ internal static class FileType
     private const int S_IFBLK = 0x6000;
 
     /// <summary>Null for a regular file; otherwise what the path is instead ("a FIFO", "a socket", …), for a message.</summary>
-    public static string WhyNotRegular(string path)
+    public static string? WhyNotRegular(string path)
     {
         byte[] buffer = new byte[STATX_SIZE_BYTES];
         // Flags 0: links are followed, so the answer is about the file that would be read.

@@ -1,3 +1,5 @@
+#nullable enable
+
 using System.Globalization;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
@@ -26,7 +28,7 @@ internal static class MediaEndpoints
 
     private static async Task Serve(HttpContext context, CatalogueRepository catalogue)
     {
-        MediaFolder folder = Enter(catalogue);
+        MediaFolder? folder = Enter(catalogue);
         if (folder == null)
         {
             context.Response.StatusCode = StatusCodes.Status404NotFound;
@@ -34,7 +36,8 @@ internal static class MediaEndpoints
         }
         try
         {
-            MediaFile file = folder.Find((string)context.Request.RouteValues["path"]);
+            // The catch-all has no value for "/media/" itself, which names no file.
+            MediaFile? file = folder.Find(context.Request.RouteValues["path"] as string);
             if (file == null)
                 context.Response.StatusCode = StatusCodes.Status404NotFound;
             else
@@ -47,11 +50,11 @@ internal static class MediaEndpoints
     }
 
     /// <summary>The folder of the version being served, counted in so that it stays until this request is done.</summary>
-    private static MediaFolder Enter(CatalogueRepository catalogue)
+    private static MediaFolder? Enter(CatalogueRepository catalogue)
     {
         while (true)
         {
-            MediaFolder folder = catalogue.Served.Media;
+            MediaFolder? folder = catalogue.Served.Media;
             if (folder == null || folder.TryEnter())
                 return folder;
             // Retired between the read and the count: a newer version is already being served.
@@ -80,7 +83,7 @@ internal static class MediaEndpoints
         }
 
         long start = 0, length = file.Length;
-        string range = request.Headers.Range;
+        string? range = request.Headers.Range;
         if (range != null && RangeApplies(request, file))
         {
             switch (ParseRange(range, file.Length, out start, out length))
@@ -104,7 +107,7 @@ internal static class MediaEndpoints
         response.ContentLength = length;
         if (HttpMethods.IsHead(request.Method) || length == 0)
             return Task.CompletedTask;
-        byte[] content = file.CachedContent();
+        byte[]? content = file.CachedContent();
         return content != null
             ? ContentEndpoints.Flushed(response.BodyWriter.WriteAsync(content.AsMemory((int)start, (int)length), context.RequestAborted))
             : response.SendFileAsync(file.FullPath, start, length, context.RequestAborted);
@@ -116,26 +119,26 @@ internal static class MediaEndpoints
     /// </summary>
     private static bool PreconditionFails(HttpRequest request, MediaFile file)
     {
-        string ifMatch = request.Headers.IfMatch;
+        string? ifMatch = request.Headers.IfMatch;
         if (ifMatch != null)
             return ifMatch.Trim() != "*" && !ifMatch.Split(',').Any(tag => tag.AsSpan().Trim().SequenceEqual(file.ETag));
-        string ifUnmodifiedSince = request.Headers.IfUnmodifiedSince;
+        string? ifUnmodifiedSince = request.Headers.IfUnmodifiedSince;
         return ifUnmodifiedSince != null && HeaderUtilities.TryParseDate(ifUnmodifiedSince, out DateTimeOffset since) && file.LastModified > since;
     }
 
     private static bool NotModified(HttpRequest request, MediaFile file)
     {
-        string ifNoneMatch = request.Headers.IfNoneMatch;
+        string? ifNoneMatch = request.Headers.IfNoneMatch;
         if (ifNoneMatch != null)
             return ifNoneMatch.Trim() == "*" || ifNoneMatch.Split(',').Any(tag => WeakEquals(tag, file.ETag));
-        string ifModifiedSince = request.Headers.IfModifiedSince;
+        string? ifModifiedSince = request.Headers.IfModifiedSince;
         return ifModifiedSince != null && HeaderUtilities.TryParseDate(ifModifiedSince, out DateTimeOffset since) && file.LastModified <= since;
     }
 
     /// <summary>If-Range: a range of a file that changed since the client's copy would mix two files, so it gets the whole one.</summary>
     private static bool RangeApplies(HttpRequest request, MediaFile file)
     {
-        string ifRange = request.Headers.IfRange;
+        string? ifRange = request.Headers.IfRange;
         if (ifRange == null)
             return true;
         ifRange = ifRange.Trim();

@@ -1,3 +1,5 @@
+#nullable enable
+
 using System.Globalization;
 using Microsoft.Net.Http.Headers;
 
@@ -14,7 +16,7 @@ internal sealed class MediaFile
     public const int MAX_CACHED_BYTES = 512 * 1024;
 
     private readonly MediaFolder m_folder;
-    private byte[] m_content;
+    private byte[]? m_content;
     private int m_cacheTried;
 
     public MediaFile(MediaFolder folder, string fullPath, string contentType)
@@ -43,9 +45,9 @@ internal sealed class MediaFile
     public string ContentLengthHeader { get; }
 
     /// <summary>The bytes, when the file is small enough and the folder's memory budget allows; else null.</summary>
-    public byte[] CachedContent()
+    public byte[]? CachedContent()
     {
-        byte[] content = Volatile.Read(ref m_content);
+        byte[]? content = Volatile.Read(ref m_content);
         if (content != null || Length > MAX_CACHED_BYTES || Volatile.Read(ref m_cacheTried) != 0)
             return content;
         if (Interlocked.Exchange(ref m_cacheTried, 1) != 0 || !m_folder.TryReserveCache(Length))

@@ -1,3 +1,5 @@
+#nullable enable
+
 using Microsoft.AspNetCore.StaticFiles;
 
 namespace Zorv.ContentServer.Media;
@@ -53,7 +55,7 @@ internal sealed class MediaFolder
         foreach (string file in System.IO.Directory.EnumerateFiles(Directory, "*", SearchOption.AllDirectories))
         {
             string relative = Path.GetRelativePath(Directory, file).Replace(Path.DirectorySeparatorChar, '/');
-            string contentType = s_contentTypes.TryGetContentType(file, out string known) ? known : "application/octet-stream";
+            string contentType = s_contentTypes.TryGetContentType(file, out string? known) ? known : "application/octet-stream";
             files[relative] = new MediaFile(this, file, contentType);
         }
         return files;
@@ -64,14 +66,14 @@ internal sealed class MediaFolder
     public string Directory { get; }
 
     /// <summary>The file at a request's path (checked like any path from outside), or null.</summary>
-    public MediaFile Find(string requestPath)
+    public MediaFile? Find(string? requestPath)
     {
         // Every key is a checked path already: one the request names exactly needs no second check.
         Dictionary<string, MediaFile> files = m_files.Value;
-        if (requestPath != null && files.TryGetValue(requestPath, out MediaFile exact))
+        if (requestPath != null && files.TryGetValue(requestPath, out MediaFile? exact))
             return exact;
-        string normalized = MediaPaths.Normalize(requestPath);
-        return normalized != null && files.TryGetValue(normalized, out MediaFile file) ? file : null;
+        string? normalized = MediaPaths.Normalize(requestPath);
+        return normalized != null && files.TryGetValue(normalized, out MediaFile? file) ? file : null;
     }
 
     /// <summary>Counts a request in; false once the folder is retired and no request reads from it any more.</summary>

@@ -1,3 +1,5 @@
+#nullable enable
+
 using System.Data.Common;
 using Zorv.ContentServer.Catalogue;
 using Zorv.ContentServer.Storage;
@@ -34,7 +36,7 @@ internal static class MediaLeases
     /// </summary>
     public static void Sweep(ContentDatabase database, bool holdingImportLock)
     {
-        FileStream importLock = null;
+        FileStream? importLock = null;
         if (!holdingImportLock)
         {
             try
@@ -49,7 +51,7 @@ internal static class MediaLeases
         }
         using (importLock)
         {
-            string currentMediaName;
+            string? currentMediaName;
             using (DbConnection connection = database.Open())
                 currentMediaName = database.GetMeta(connection, CatalogueImporter.META_MEDIA_DIRECTORY);
             HashSet<string> leased = LiveLeases(database.DataDirectory);

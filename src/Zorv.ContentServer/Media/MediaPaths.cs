@@ -1,3 +1,5 @@
+#nullable enable
+
 namespace Zorv.ContentServer.Media;
 
 /// <summary>
@@ -10,7 +12,7 @@ internal static class MediaPaths
     /// The path with "/" separators, or null when it is absolute, empty, climbs out with "..",
     /// or holds characters that have no business in a file name.
     /// </summary>
-    public static string Normalize(string relativePath)
+    public static string? Normalize(string? relativePath)
     {
         if (string.IsNullOrWhiteSpace(relativePath))
             return null;
@@ -29,9 +31,9 @@ internal static class MediaPaths
     }
 
     /// <summary>The absolute file path under <paramref name="root"/>, or null when the path would leave it.</summary>
-    public static string Resolve(string root, string relativePath)
+    public static string? Resolve(string root, string? relativePath)
     {
-        string normalized = Normalize(relativePath);
+        string? normalized = Normalize(relativePath);
         if (normalized == null)
             return null;
         string fullRoot = Path.GetFullPath(root);

@@ -1,3 +1,5 @@
+#nullable enable
+
 namespace Zorv.ContentServer.Media;
 
 /// <summary>
@@ -9,7 +11,7 @@ internal static class RealPath
     private const int MAX_LINKS = 40;
 
     /// <summary>The absolute path without any link in it, or null when a link is broken or loops.</summary>
-    public static string Of(string path)
+    public static string? Of(string path)
     {
         int links = 0;
         return Resolve(Path.GetFullPath(path), ref links);
@@ -18,17 +20,17 @@ internal static class RealPath
     /// <summary>True when <paramref name="path"/> really lies inside <paramref name="folder"/> (both followed through links).</summary>
     public static bool IsInside(string path, string folder)
     {
-        string real = Of(path);
-        string root = Of(folder);
+        string? real = Of(path);
+        string? root = Of(folder);
         if (real == null || root == null)
             return false;
         string rootWithSeparator = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
         return real.StartsWith(rootWithSeparator, StringComparison.Ordinal);
     }
 
-    private static string Resolve(string fullPath, ref int links)
+    private static string? Resolve(string fullPath, ref int links)
     {
-        string current = Path.GetPathRoot(fullPath);
+        string current = Path.GetPathRoot(fullPath) ?? throw new ArgumentException("The path is not a full path", nameof(fullPath));
         foreach (string segment in fullPath[current.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))
         {
             current = Path.Combine(current, segment);
@@ -38,10 +40,12 @@ internal static class RealPath
             if (++links > MAX_LINKS)
                 return null;
             // A relative target is relative to the folder holding the link.
-            string target = Path.GetFullPath(info.LinkTarget, Path.GetDirectoryName(current)!);
-            current = Resolve(target, ref links);
-            if (current == null)
+            string target = Path.GetFullPath(info.LinkTarget, Path.GetDirectoryName(current)
+                ?? throw new InvalidOperationException($"A link has no folder above it: {current}"));
+            string? resolved = Resolve(target, ref links);
+            if (resolved == null)
                 return null;
+            current = resolved;
         }
         return current;
     }

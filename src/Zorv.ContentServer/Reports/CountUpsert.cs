@@ -1,3 +1,5 @@
+#nullable enable
+
 using Microsoft.Data.Sqlite;
 
 namespace Zorv.ContentServer.Reports;
@@ -59,7 +61,7 @@ internal sealed class CountUpsert : IDisposable
 
         public bool Equals(KeyText other) => Values.AsSpan().SequenceEqual(other.Values);
 
-        public override bool Equals(object obj) => obj is KeyText other && Equals(other);
+        public override bool Equals(object? obj) => obj is KeyText other && Equals(other);
 
         public override int GetHashCode()
         {

@@ -1,3 +1,5 @@
+#nullable enable
+
 using Zorv.ContentServer.Storage;
 
 namespace Zorv.ContentServer.Reports;
@@ -42,7 +44,7 @@ internal sealed class GroupCommit : IAsyncDisposable
         lock (m_gate)
         {
             m_generation++;
-            while (m_idleWriters.TryPop(out IReportWriter writer))
+            while (m_idleWriters.TryPop(out IReportWriter? writer))
                 writer.Dispose();
         }
     }
@@ -92,7 +94,7 @@ internal sealed class GroupCommit : IAsyncDisposable
             var batch = new List<PendingReport>();
             lock (m_gate)
             {
-                while (batch.Count < MAX_BATCH && m_waiting.TryDequeue(out PendingReport report))
+                while (batch.Count < MAX_BATCH && m_waiting.TryDequeue(out PendingReport? report))
                     batch.Add(report);
             }
             // Another committer may have taken what was waiting.
@@ -118,7 +120,7 @@ internal sealed class GroupCommit : IAsyncDisposable
 
     private void Commit(List<PendingReport> batch)
     {
-        IReportWriter writer = null;
+        IReportWriter? writer = null;
         int generation;
         long[] ids;
         try

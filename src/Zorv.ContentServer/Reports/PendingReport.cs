@@ -1,9 +1,11 @@
+#nullable enable
+
 namespace Zorv.ContentServer.Reports;
 
 /// <summary>A checked report waiting for the writer, and the answer its request waits for.</summary>
 internal sealed class PendingReport
 {
-    public PendingReport(ReportKind kind, string receivedAt, string body, UsageReport usage, int collectionId, string idempotencyKey)
+    public PendingReport(ReportKind kind, string receivedAt, string body, UsageReport? usage, int collectionId, string? idempotencyKey)
     {
         IdempotencyKey = idempotencyKey;
         Kind = kind;
@@ -18,13 +20,13 @@ internal sealed class PendingReport
     public string Body { get; }
 
     /// <summary>The event of a usage report; null for a favourite change.</summary>
-    public UsageReport Usage { get; }
+    public UsageReport? Usage { get; }
 
     /// <summary>The collection of a favourite change.</summary>
     public int CollectionId { get; }
 
     /// <summary>The sender's key of the report, or null: a report sent again under a stored key is not stored twice.</summary>
-    public string IdempotencyKey { get; }
+    public string? IdempotencyKey { get; }
 
     /// <summary>
     /// Completed with the stored ID once the transaction holding the report has committed. Its

@@ -1,3 +1,5 @@
+#nullable enable
+
 using Npgsql;
 using NpgsqlTypes;
 using Zorv.ContentServer.Storage;
@@ -118,7 +120,7 @@ internal sealed class PostgresReportWriter : IReportWriter
     {
         using NpgsqlTransaction transaction = m_connection.BeginTransaction();
         // Claimed in one order by every writer, so two batches sharing keys wait for each other instead of deadlocking.
-        string[] keys = batch.Where(r => r.IdempotencyKey != null).Select(r => r.IdempotencyKey).Distinct(StringComparer.Ordinal)
+        string[] keys = batch.Select(r => r.IdempotencyKey).OfType<string>().Distinct(StringComparer.Ordinal)
             .Order(StringComparer.Ordinal).ToArray();
         var claimed = new HashSet<string>(StringComparer.Ordinal);
         using (NpgsqlCommand claim = KeysCommand(
@@ -176,19 +178,19 @@ internal sealed class PostgresReportWriter : IReportWriter
         var kinds = new string[n];
         var at = new string[n];
         var bodies = new string[n];
-        var events = new string[n];
+        var events = new string?[n];
         var markers = new int?[n];
-        var buttons = new string[n];
+        var buttons = new string?[n];
         var values = new int?[n];
-        var geolocations = new string[n];
-        var models = new string[n];
+        var geolocations = new string?[n];
+        var models = new string?[n];
         var collections = new int?[n];
         m_counts.Clear();
         m_dashboard.Clear();
         for (int i = 0; i < n; i++)
         {
             PendingReport report = batch[i];
-            UsageReport usage = report.Usage;
+            UsageReport? usage = report.Usage;
             kinds[i] = ReportStore.KindText(report.Kind);
             at[i] = report.ReceivedAt;
             bodies[i] = report.Body;

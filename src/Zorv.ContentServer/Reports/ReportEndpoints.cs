@@ -1,4 +1,7 @@
+#nullable enable
+
 using System.Buffers;
+using System.Diagnostics.CodeAnalysis;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
@@ -17,12 +20,11 @@ internal static class ReportEndpoints
     {
         app.MapPost("/reports/create/", async (HttpRequest request, ReportStore store) =>
         {
-            (byte[] body, IResult refusal) = await ReadBodyAsync(request);
-            if (refusal != null)
+            if (!(await ReadBodyAsync(request)).TryGet(out byte[]? body, out IResult? refusal))
                 return refusal;
-            if (!ReportValidator.TryReadUsage(body, out UsageReport report, out string error))
+            if (!ReportValidator.TryReadUsage(body, out UsageReport? report, out string? error))
                 return BadRequest(error);
-            if (!TryReadKey(request, out string key, out IResult badKey))
+            if (!TryReadKey(request, out string? key, out IResult? badKey))
                 return badKey;
             return Created(await store.AddUsageAsync(report, body, key));
         });
@@ -38,12 +40,11 @@ internal static class ReportEndpoints
 
     private static async Task<IResult> Favourite(HttpRequest request, ReportStore store, ReportKind kind)
     {
-        (byte[] body, IResult refusal) = await ReadBodyAsync(request);
-        if (refusal != null)
+        if (!(await ReadBodyAsync(request)).TryGet(out byte[]? body, out IResult? refusal))
             return refusal;
-        if (!ReportValidator.TryReadCollection(body, out int collectionId, out string error))
+        if (!ReportValidator.TryReadCollection(body, out int collectionId, out string? error))
             return BadRequest(error);
-        if (!TryReadKey(request, out string key, out IResult badKey))
+        if (!TryReadKey(request, out string? key, out IResult? badKey))
             return badKey;
         return Created(await store.AddFavouriteAsync(kind, collectionId, body, key));
     }
@@ -55,14 +56,14 @@ internal static class ReportEndpoints
     /// The sender's optional key for the report, outside the body (whose form is fixed): letters,
     /// digits, "-" and "_", at most 100 of them. A report sent again with a stored key is not counted again.
     /// </summary>
-    private static bool TryReadKey(HttpRequest request, out string key, out IResult refusal)
+    private static bool TryReadKey(HttpRequest request, out string? key, [NotNullWhen(false)] out IResult? refusal)
     {
         key = null;
         refusal = null;
         StringValues values = request.Headers[IDEMPOTENCY_KEY_HEADER];
         if (values.Count == 0)
             return true;
-        string value = values.Count == 1 ? values[0] : null;
+        string? value = values.Count == 1 ? values[0] : null;
         if (string.IsNullOrEmpty(value) || value.Length > MAX_KEY_LENGTH || !value.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_'))
         {
             refusal = BadRequest($"The {IDEMPOTENCY_KEY_HEADER} header is one key of at most {MAX_KEY_LENGTH} letters, digits, '-' or '_'.");
@@ -77,15 +78,15 @@ internal static class ReportEndpoints
     private static IResult BadRequest(string error) => Results.BadRequest(new { error });
 
     /// <summary>Reads at most the limit plus one byte, so an endless or lying body costs no more than that.</summary>
-    private static async Task<(byte[] Body, IResult Refusal)> ReadBodyAsync(HttpRequest request)
+    private static async Task<BodyRead> ReadBodyAsync(HttpRequest request)
     {
         // Only JSON: a web page can post a form or plain text to this machine without asking
         // first, but not JSON, which a browser sends only after a preflight this server never allows.
         if (!IsJson(request.ContentType))
-            return (null, Results.Json(new { error = "A report is sent as application/json in UTF-8." },
+            return BodyRead.Refused(Results.Json(new { error = "A report is sent as application/json in UTF-8." },
                 statusCode: StatusCodes.Status415UnsupportedMediaType));
         if (request.ContentLength > ReportValidator.MAX_BODY_BYTES)
-            return (null, TooLarge());
+            return BodyRead.Refused(TooLarge());
         byte[] buffer = ArrayPool<byte>.Shared.Rent(ReportValidator.MAX_BODY_BYTES + 1);
         try
         {
@@ -99,10 +100,10 @@ internal static class ReportEndpoints
                 total += read;
             }
             if (total > ReportValidator.MAX_BODY_BYTES)
-                return (null, TooLarge());
+                return BodyRead.Refused(TooLarge());
             if (total == 0)
-                return (null, BadRequest("The body is empty."));
-            return (buffer[..total], null);
+                return BodyRead.Refused(BadRequest("The body is empty."));
+            return BodyRead.Of(buffer[..total]);
         }
         finally
         {
@@ -110,9 +111,9 @@ internal static class ReportEndpoints
         }
     }
 
-    private static bool IsJson(string contentType)
+    private static bool IsJson(string? contentType)
     {
-        if (!MediaTypeHeaderValue.TryParse(contentType, out MediaTypeHeaderValue type)
+        if (!MediaTypeHeaderValue.TryParse(contentType, out MediaTypeHeaderValue? type)
             || !type.MediaType.Equals("application/json", StringComparison.OrdinalIgnoreCase))
             return false;
         // Two charsets leave the text's encoding undecided, whichever of them a reader would take.
@@ -120,6 +121,33 @@ internal static class ReportEndpoints
             return false;
         StringSegment charset = HeaderUtilities.RemoveQuotes(type.Charset);
         return charset.Length == 0 || charset.Equals("utf-8", StringComparison.OrdinalIgnoreCase);
+    }
+
+    /// <summary>A report's body as read whole, or the answer refusing it.</summary>
+    private readonly struct BodyRead
+    {
+        private readonly byte[]? m_body;
+        private readonly IResult? m_refusal;
+
+        private BodyRead(byte[]? body, IResult? refusal)
+        {
+            m_body = body;
+            m_refusal = refusal;
+        }
+
+        public static BodyRead Of(byte[] body) => new(body, null);
+
+        public static BodyRead Refused(IResult refusal) => new(null, refusal);
+
+        public bool TryGet([NotNullWhen(true)] out byte[]? body, [NotNullWhen(false)] out IResult? refusal)
+        {
+            body = m_body;
+            refusal = null;
+            if (body != null)
+                return true;
+            refusal = m_refusal ?? throw new InvalidOperationException("A body read holds either a body or a refusal");
+            return false;
+        }
     }
 
     // A body over the limit is a bad body like any other: 400, so the app sees one kind of refusal.

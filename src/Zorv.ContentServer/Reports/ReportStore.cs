@@ -1,3 +1,5 @@
+#nullable enable
+
 using System.Data.Common;
 using System.Globalization;
 using System.Text;
@@ -38,11 +40,11 @@ public sealed class ReportStore : IAsyncDisposable
 
     /// <summary>Stores a checked usage event; completes with its ID once it is committed.</summary>
     /// <param name="idempotencyKey">The sender's key, or null; a report under a key already stored completes with the stored report's ID.</param>
-    public Task<long> AddUsageAsync(UsageReport report, ReadOnlySpan<byte> body, string idempotencyKey = null) =>
+    public Task<long> AddUsageAsync(UsageReport report, ReadOnlySpan<byte> body, string? idempotencyKey = null) =>
         m_commits.Add(new PendingReport(ReportKind.Create, Now(), Encoding.UTF8.GetString(body), report, 0, idempotencyKey));
 
     /// <summary>Stores a checked favourite change; completes with its ID once it is committed.</summary>
-    public Task<long> AddFavouriteAsync(ReportKind kind, int collectionId, ReadOnlySpan<byte> body, string idempotencyKey = null)
+    public Task<long> AddFavouriteAsync(ReportKind kind, int collectionId, ReadOnlySpan<byte> body, string? idempotencyKey = null)
     {
         // Refused before it joins a batch: a report of no known kind must not fail the others with it.
         if (kind is not (ReportKind.Count or ReportKind.Uncount))
@@ -94,7 +96,7 @@ public sealed class ReportStore : IAsyncDisposable
             if (kind == KindText(ReportKind.Create))
             {
                 summary.Events[name] = summary.Events.GetValueOrDefault(name) + count;
-                if (!markers.TryGetValue(subject, out ReportSummary.MarkerCounts marker))
+                if (!markers.TryGetValue(subject, out ReportSummary.MarkerCounts? marker))
                     markers[subject] = marker = new ReportSummary.MarkerCounts { MarkerId = subject };
                 marker.Events[name] = count;
                 if (name == SECONDS_WATCHED)
@@ -102,7 +104,7 @@ public sealed class ReportStore : IAsyncDisposable
             }
             else
             {
-                if (!collections.TryGetValue(subject, out ReportSummary.CollectionCounts collection))
+                if (!collections.TryGetValue(subject, out ReportSummary.CollectionCounts? collection))
                     collections[subject] = collection = new ReportSummary.CollectionCounts { CollectionId = subject };
                 if (kind == KindText(ReportKind.Count))
                     collection.Count = count;

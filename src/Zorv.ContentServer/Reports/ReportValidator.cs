@@ -1,3 +1,6 @@
+#nullable enable
+
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
 using System.Text.Unicode;
 
@@ -19,7 +22,7 @@ internal static class ReportValidator
 
     private static readonly JsonDocumentOptions s_documentOptions = new() { MaxDepth = 4 };
 
-    public static bool TryReadUsage(ReadOnlyMemory<byte> body, out UsageReport report, out string error)
+    public static bool TryReadUsage(ReadOnlyMemory<byte> body, [NotNullWhen(true)] out UsageReport? report, [NotNullWhen(false)] out string? error)
     {
         report = null;
         if (!TryReadObject(body, ["id_marker", "geolocation", "model", "event", "botao_id", "event_int_value"],
@@ -31,26 +34,27 @@ internal static class ReportValidator
             error = "id_marker and event_int_value must be 32-bit integers.";
             return false;
         }
-        if (!TryText(members["geolocation"], out string geolocation) || !TryText(members["model"], out string model)
-            || !TryText(members["botao_id"], out string buttonId))
+        if (!TryText(members["geolocation"], out string? geolocation) || !TryText(members["model"], out string? model)
+            || !TryText(members["botao_id"], out string? buttonId))
         {
             error = "geolocation, model and botao_id must be texts or null.";
             return false;
         }
-        if (members["event"].ValueKind != JsonValueKind.String || !EventNames.Contains(members["event"].GetString()))
+        if (members["event"].ValueKind != JsonValueKind.String || members["event"].GetString() is not string eventName
+            || !EventNames.Contains(eventName))
         {
             error = "event must be one of: " + string.Join(", ", EventNames) + ".";
             return false;
         }
         report = new UsageReport
         {
-            MarkerId = markerId, Geolocation = geolocation, Model = model, Event = members["event"].GetString(),
+            MarkerId = markerId, Geolocation = geolocation, Model = model, Event = eventName,
             ButtonId = buttonId, EventIntValue = intValue,
         };
         return true;
     }
 
-    public static bool TryReadCollection(ReadOnlyMemory<byte> body, out int collectionId, out string error)
+    public static bool TryReadCollection(ReadOnlyMemory<byte> body, out int collectionId, [NotNullWhen(false)] out string? error)
     {
         collectionId = 0;
         if (!TryReadObject(body, ["collection_id"], out Dictionary<string, JsonElement> members, out error))
@@ -64,7 +68,7 @@ internal static class ReportValidator
     }
 
     private static bool TryReadObject(ReadOnlyMemory<byte> body, string[] names, out Dictionary<string, JsonElement> members,
-        out string error)
+        [NotNullWhen(false)] out string? error)
     {
         members = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
         error = null;
@@ -165,7 +169,7 @@ internal static class ReportValidator
         return element.ValueKind == JsonValueKind.Number && element.TryGetInt32(out value);
     }
 
-    private static bool TryText(JsonElement element, out string value)
+    private static bool TryText(JsonElement element, out string? value)
     {
         value = null;
         if (element.ValueKind == JsonValueKind.Null)

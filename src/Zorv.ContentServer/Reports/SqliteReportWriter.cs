@@ -1,3 +1,5 @@
+#nullable enable
+
 using Microsoft.Data.Sqlite;
 using Zorv.ContentServer.Storage;
 
@@ -85,19 +87,19 @@ internal sealed class SqliteReportWriter : IReportWriter
                 ids[i] = stored;
                 continue;
             }
-            UsageReport usage = report.Usage;
+            UsageReport? usage = report.Usage;
             string kind = ReportStore.KindText(report.Kind);
             m_row[0].Value = kind;
             m_row[1].Value = report.ReceivedAt;
             m_row[2].Value = report.Body;
-            m_row[3].Value = (object)usage?.Event ?? DBNull.Value;
+            m_row[3].Value = (object?)usage?.Event ?? DBNull.Value;
             m_row[4].Value = usage == null ? DBNull.Value : usage.MarkerId;
-            m_row[5].Value = (object)usage?.ButtonId ?? DBNull.Value;
+            m_row[5].Value = (object?)usage?.ButtonId ?? DBNull.Value;
             m_row[6].Value = usage == null ? DBNull.Value : usage.EventIntValue;
-            m_row[7].Value = (object)usage?.Geolocation ?? DBNull.Value;
-            m_row[8].Value = (object)usage?.Model ?? DBNull.Value;
+            m_row[7].Value = (object?)usage?.Geolocation ?? DBNull.Value;
+            m_row[8].Value = (object?)usage?.Model ?? DBNull.Value;
             m_row[9].Value = usage == null ? report.CollectionId : DBNull.Value;
-            ids[i] = (long)m_insert.ExecuteScalar()!;
+            ids[i] = ContentDatabase.Scalar<long>(m_insert);
             if (report.IdempotencyKey != null)
             {
                 m_kept[0].Value = report.IdempotencyKey;

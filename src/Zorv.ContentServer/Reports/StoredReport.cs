@@ -1,3 +1,5 @@
+#nullable enable
+
 namespace Zorv.ContentServer.Reports;
 
 /// <summary>One stored report: its path, arrival time and the body as it arrived.</summary>
@@ -6,5 +8,5 @@ public sealed class StoredReport
     public long Id { get; init; }
     public ReportKind Kind { get; init; }
     public DateTimeOffset ReceivedAt { get; init; }
-    public string Body { get; init; }
+    public required string Body { get; init; }
 }

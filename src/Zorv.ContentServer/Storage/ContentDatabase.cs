@@ -1,3 +1,5 @@
+#nullable enable
+
 using System.Data;
 using System.Data.Common;
 using Zorv.ContentServer.Reports;
@@ -32,7 +34,7 @@ public abstract class ContentDatabase : IDisposable
     /// What was done when the stored database turned out unreadable at opening, for the server to
     /// log once; null when it opened as it should.
     /// </summary>
-    public virtual string RecoveryNote => null;
+    public virtual string? RecoveryNote => null;
 
     /// <summary>
     /// True when other processes learn of a catalogue import by a notice from the database (see
@@ -58,13 +60,13 @@ public abstract class ContentDatabase : IDisposable
     /// Raised when the store is about to be replaced while the server runs: whoever holds a
     /// connection for long (the report writer) closes it, as the file cannot move while it is open.
     /// </summary>
-    public event Action Recovering;
+    public event Action? Recovering;
 
     /// <summary>
     /// Raised on the recovering thread once the fresh store is in place, with what was saved and
     /// lost; the handlers (counts, catalogue, modules) may use the database before anyone else does.
     /// </summary>
-    public event Action<string> Recovered;
+    public event Action<string>? Recovered;
 
     protected void RaiseRecovering() => Recovering?.Invoke();
 
@@ -114,13 +116,13 @@ public abstract class ContentDatabase : IDisposable
     }
 
     /// <summary>A value of the key-value table, or null.</summary>
-    public string GetMeta(DbConnection connection, string key, DbTransaction transaction = null)
+    public string? GetMeta(DbConnection connection, string key, DbTransaction? transaction = null)
     {
         using DbCommand command = Command(connection, transaction, "SELECT value FROM meta WHERE key = @key", ("key", key));
         return command.ExecuteScalar() as string;
     }
 
-    public void SetMeta(DbConnection connection, string key, string value, DbTransaction transaction = null)
+    public void SetMeta(DbConnection connection, string key, string value, DbTransaction? transaction = null)
     {
         using DbCommand command = Command(connection, transaction,
             "INSERT INTO meta(key, value) VALUES(@key, @value) ON CONFLICT(key) DO UPDATE SET value = excluded.value",
@@ -129,13 +131,13 @@ public abstract class ContentDatabase : IDisposable
     }
 
     /// <summary>A command with its parameters bound (null goes as SQL NULL).</summary>
-    public static DbCommand Command(DbConnection connection, DbTransaction transaction, string sql,
-        params (string Name, object Value)[] parameters)
+    public static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql,
+        params (string Name, object? Value)[] parameters)
     {
         DbCommand command = connection.CreateCommand();
         command.Transaction = transaction;
         command.CommandText = sql;
-        foreach ((string name, object value) in parameters)
+        foreach ((string name, object? value) in parameters)
         {
             DbParameter parameter = command.CreateParameter();
             parameter.ParameterName = name;
@@ -145,15 +147,15 @@ public abstract class ContentDatabase : IDisposable
         return command;
     }
 
-    public static int Execute(DbConnection connection, DbTransaction transaction, string sql, params (string Name, object Value)[] parameters)
+    public static int Execute(DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object? Value)[] parameters)
     {
         using DbCommand command = Command(connection, transaction, sql, parameters);
         return command.ExecuteNonQuery();
     }
 
     /// <summary>The rows of a query, read one at a time; the reader is valid until the next row.</summary>
-    public static IEnumerable<DbDataReader> Rows(DbConnection connection, DbTransaction transaction, string sql,
-        params (string Name, object Value)[] parameters)
+    public static IEnumerable<DbDataReader> Rows(DbConnection connection, DbTransaction? transaction, string sql,
+        params (string Name, object? Value)[] parameters)
     {
         using DbCommand command = Command(connection, transaction, sql, parameters);
         using DbDataReader reader = command.ExecuteReader();
@@ -161,11 +163,15 @@ public abstract class ContentDatabase : IDisposable
             yield return reader;
     }
 
+    /// <summary>The single value of a statement that always yields one (a count, the ID of an inserted row).</summary>
+    internal static T Scalar<T>(DbCommand command) where T : struct =>
+        command.ExecuteScalar() is T value ? value : throw new InvalidOperationException($"No {typeof(T).Name} came back from: {command.CommandText}");
+
     /// <summary>
     /// The database for a --database value: null or empty is the SQLite file in the data folder,
     /// postgres://user@host:port/db a PostgreSQL database (its password from the environment or a file).
     /// </summary>
-    public static ContentDatabase Open(string dataDirectory, string database, string passwordFile = null) =>
+    public static ContentDatabase Open(string dataDirectory, string? database, string? passwordFile = null) =>
         string.IsNullOrEmpty(database)
             ? new SqliteContentDatabase(dataDirectory)
             : new PostgresContentDatabase(dataDirectory, PostgresAddress.Parse(database, passwordFile));

@@ -1,3 +1,5 @@
+#nullable enable
+
 using System.Globalization;
 using Microsoft.Data.Sqlite;
 
@@ -277,7 +279,7 @@ internal static class DatabaseSalvage
         foreach (string table in CATALOGUE_TABLES.Where(t => Count(target, transaction, t) < copied[t]))
             lost.Add($"{table}: {copied[table] - Count(target, transaction, table)} rows whose parent was lost");
 
-        string media = database.GetMeta(target, Catalogue.CatalogueImporter.META_MEDIA_DIRECTORY, transaction);
+        string? media = database.GetMeta(target, Catalogue.CatalogueImporter.META_MEDIA_DIRECTORY, transaction);
         if (media == null || !Directory.Exists(Path.Combine(database.DataDirectory, media)))
         {
             media = NewestFolderHolding(target, transaction, database.DataDirectory);
@@ -286,7 +288,7 @@ internal static class DatabaseSalvage
             else
                 lost.Add("the catalogue's media folder");
         }
-        string version = database.GetMeta(target, Catalogue.CatalogueImporter.META_VERSION, transaction);
+        string? version = database.GetMeta(target, Catalogue.CatalogueImporter.META_VERSION, transaction);
         if (version == null)
         {
             // Any version but 0, which would mean no catalogue and bring the sample one in.
@@ -296,7 +298,7 @@ internal static class DatabaseSalvage
         return $"the catalogue (version {version}, {markers} markers) with its media in {media ?? "no folder"}";
     }
 
-    private static string NewestFolderHolding(SqliteConnection target, SqliteTransaction transaction, string dataDirectory)
+    private static string? NewestFolderHolding(SqliteConnection target, SqliteTransaction transaction, string dataDirectory)
     {
         var files = new List<string>();
         foreach (string sql in new[] { "SELECT target FROM markers", "SELECT texture FROM buttons", "SELECT file FROM augmentations" })
@@ -363,7 +365,7 @@ internal static class DatabaseSalvage
         using SqliteCommand count = connection.CreateCommand();
         count.Transaction = transaction;
         count.CommandText = $"SELECT COUNT(*) FROM {table}";
-        return (long)count.ExecuteScalar()!;
+        return ContentDatabase.Scalar<long>(count);
     }
 
     private static void Execute(SqliteConnection connection, SqliteTransaction transaction, string sql, params (string Name, object Value)[] parameters)

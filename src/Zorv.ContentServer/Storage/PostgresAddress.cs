@@ -1,3 +1,6 @@
+#nullable enable
+
+using System.Diagnostics.CodeAnalysis;
 using Npgsql;
 
 namespace Zorv.ContentServer.Storage;
@@ -14,7 +17,7 @@ public sealed class PostgresAddress
     public const string PASSWORD_FILE_VARIABLE = "ZORV_DATABASE_PASSWORD_FILE";
     public const int DEFAULT_PORT = 5432;
 
-    private PostgresAddress(string user, string host, int port, string database, string password)
+    private PostgresAddress(string user, string host, int port, string database, string? password)
     {
         User = user;
         Host = host;
@@ -28,20 +31,21 @@ public sealed class PostgresAddress
     public int Port { get; }
     public string Database { get; }
 
-    internal string Password { get; }
+    /// <summary>Null when none is given: the server then tries without one.</summary>
+    internal string? Password { get; }
 
     /// <summary>The address without the password, fit for a log line.</summary>
     public override string ToString() => $"{ContentDatabase.POSTGRES_SCHEME}://{User}@{Host}:{Port}/{Database}";
 
     /// <summary>True when a --database value means PostgreSQL rather than the SQLite file.</summary>
-    public static bool IsPostgres(string value) =>
+    public static bool IsPostgres([NotNullWhen(true)] string? value) =>
         value != null && (value.StartsWith("postgres://", StringComparison.Ordinal) || value.StartsWith("postgresql://", StringComparison.Ordinal));
 
     /// <summary>Reads the address; throws <see cref="ArgumentException"/> naming what is wrong (never the password).</summary>
-    public static PostgresAddress Parse(string value, string passwordFile = null, Func<string, string> environment = null)
+    public static PostgresAddress Parse(string? value, string? passwordFile = null, Func<string, string?>? environment = null)
     {
         environment ??= Environment.GetEnvironmentVariable;
-        if (!IsPostgres(value) || !Uri.TryCreate(value, UriKind.Absolute, out Uri uri))
+        if (!IsPostgres(value) || !Uri.TryCreate(value, UriKind.Absolute, out Uri? uri))
             throw new ArgumentException("--database takes postgres://user@host:port/database.");
         string[] userInfo = uri.UserInfo.Split(':', 2);
         if (userInfo.Length == 2)
@@ -52,7 +56,7 @@ public sealed class PostgresAddress
             || uri.Query.Length > 0 || uri.Fragment.Length > 0)
             throw new ArgumentException("--database takes postgres://user@host:port/database.");
 
-        string password = environment(PASSWORD_VARIABLE);
+        string? password = environment(PASSWORD_VARIABLE);
         passwordFile ??= environment(PASSWORD_FILE_VARIABLE);
         if (string.IsNullOrEmpty(password) && !string.IsNullOrEmpty(passwordFile))
             password = ReadPasswordFile(passwordFile);
@@ -74,7 +78,7 @@ public sealed class PostgresAddress
         MaxPoolSize = 64,
     };
 
-    private static string ReadPasswordFile(string path)
+    private static string? ReadPasswordFile(string path)
     {
         try
         {

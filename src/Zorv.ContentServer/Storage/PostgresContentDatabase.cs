@@ -1,3 +1,5 @@
+#nullable enable
+
 using System.Data;
 using System.Data.Common;
 using System.Globalization;
@@ -21,7 +23,7 @@ public sealed class PostgresContentDatabase : ContentDatabase
 
     private readonly NpgsqlDataSource m_source;
     private readonly PostgresAddress m_address;
-    private NpgsqlConnection m_listener;
+    private NpgsqlConnection? m_listener;
 
     public PostgresContentDatabase(string dataDirectory, PostgresAddress address) : base(dataDirectory)
     {
@@ -51,7 +53,7 @@ public sealed class PostgresContentDatabase : ContentDatabase
     {
         if (base.IsUnavailable(e))
             return true;
-        for (Exception inner = e; inner != null; inner = inner.InnerException)
+        for (Exception? inner = e; inner != null; inner = inner.InnerException)
         {
             bool away = inner switch
             {
@@ -129,7 +131,7 @@ public sealed class PostgresContentDatabase : ContentDatabase
 
     private async Task DropListenerAsync()
     {
-        NpgsqlConnection listener = m_listener;
+        NpgsqlConnection? listener = m_listener;
         m_listener = null;
         if (listener != null)
             await listener.DisposeAsync();

@@ -1,3 +1,5 @@
+#nullable enable
+
 using System.Data;
 using System.Data.Common;
 using Microsoft.Data.Sqlite;
@@ -25,10 +27,10 @@ public sealed class SqliteContentDatabase : ContentDatabase
     private static readonly TimeSpan CLOSE_PATIENCE = TimeSpan.FromSeconds(10);
 
     // The thread that rebuilds this database may open it while others are refused.
-    [ThreadStatic] private static SqliteContentDatabase t_recovering;
+    [ThreadStatic] private static SqliteContentDatabase? t_recovering;
 
     private readonly string m_connectionString;
-    private readonly string m_recoveryNote;
+    private readonly string? m_recoveryNote;
     private int m_openConnections;
     private int m_recovering;
 
@@ -42,7 +44,7 @@ public sealed class SqliteContentDatabase : ContentDatabase
             Pooling = true,
             DefaultTimeout = 30,
         }.ToString();
-        string problem = CheckAndCreateSchema();
+        string? problem = CheckAndCreateSchema();
         if (problem != null)
             m_recoveryNote = Replace(problem);
     }
@@ -52,7 +54,7 @@ public sealed class SqliteContentDatabase : ContentDatabase
     public override string Description => FilePath;
 
     /// <summary>Moved aside and built anew from what it held when the stored file was unreadable at opening.</summary>
-    public override string RecoveryNote => m_recoveryNote;
+    public override string? RecoveryNote => m_recoveryNote;
 
     /// <summary>True for the errors of a damaged file.</summary>
     public static bool IsCorruption(Exception e) =>
@@ -78,7 +80,7 @@ public sealed class SqliteContentDatabase : ContentDatabase
     {
         // Counted before the check, so a recovery that finds none open knows none is about to be.
         Interlocked.Increment(ref m_openConnections);
-        SqliteConnection connection = null;
+        SqliteConnection? connection = null;
         try
         {
             if (Volatile.Read(ref m_recovering) != 0 && t_recovering != this)
@@ -123,7 +125,7 @@ public sealed class SqliteContentDatabase : ContentDatabase
                 while (Volatile.Read(ref m_openConnections) > 0 && waited.Elapsed < CLOSE_PATIENCE)
                     Thread.Sleep(10);
                 ClearPool();
-                string problem = CheckAndCreateSchema();
+                string? problem = CheckAndCreateSchema();
                 note = problem == null
                     ? $"A statement on the database {FilePath} failed as if it were damaged ({cause}), but it checks sound; it is used on."
                     : Replace($"{cause}; {problem}");
@@ -142,16 +144,17 @@ public sealed class SqliteContentDatabase : ContentDatabase
         }
     }
 
-    private void OnClosed(object sender, StateChangeEventArgs change)
+    private void OnClosed(object? sender, StateChangeEventArgs change)
     {
         if (change.CurrentState != ConnectionState.Closed)
             return;
-        ((SqliteConnection)sender).StateChange -= OnClosed;
+        if (sender is SqliteConnection connection)
+            connection.StateChange -= OnClosed;
         Interlocked.Decrement(ref m_openConnections);
     }
 
     /// <summary>Null when the stored file is a sound database (now with every table), else what is wrong with it.</summary>
-    private string CheckAndCreateSchema()
+    private string? CheckAndCreateSchema()
     {
         try
         {
@@ -159,7 +162,7 @@ public sealed class SqliteContentDatabase : ContentDatabase
             using (SqliteCommand check = connection.CreateCommand())
             {
                 check.CommandText = "PRAGMA quick_check";
-                string verdict = check.ExecuteScalar() as string;
+                string? verdict = check.ExecuteScalar() as string;
                 if (verdict != "ok")
                     return "integrity check: " + OneLine(verdict);
             }
@@ -173,7 +176,7 @@ public sealed class SqliteContentDatabase : ContentDatabase
     }
 
     /// <summary>The check's first problems on one line, for the log: a badly damaged file has hundreds.</summary>
-    private static string OneLine(string verdict)
+    private static string OneLine(string? verdict)
     {
         const int SHOWN = 3;
         string[] lines = (verdict ?? "no answer").Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);

@@ -1,3 +1,5 @@
+#nullable enable
+
 using System.Data.Common;
 using System.Globalization;
 using Microsoft.Data.Sqlite;
@@ -43,7 +45,7 @@ public static class SqliteToPostgresCopy
         // Reports posted after the copy go on from the last copied ID.
         ContentDatabase.Execute(to, transaction,
             "SELECT setval(pg_get_serial_sequence('reports', 'id'), COALESCE(MAX(id), 0) + 1, false) FROM reports");
-        string version = target.GetMeta(to, CatalogueImporter.META_VERSION, transaction);
+        string? version = target.GetMeta(to, CatalogueImporter.META_VERSION, transaction);
         if (version != null)
             target.AnnounceCatalogue(to, transaction, int.Parse(version, CultureInfo.InvariantCulture));
         transaction.Commit();
@@ -53,7 +55,7 @@ public static class SqliteToPostgresCopy
     private static bool HasRows(NpgsqlConnection connection, NpgsqlTransaction transaction, string table)
     {
         using DbCommand command = ContentDatabase.Command(connection, transaction, $"SELECT EXISTS (SELECT 1 FROM {table})");
-        return (bool)command.ExecuteScalar()!;
+        return ContentDatabase.Scalar<bool>(command);
     }
 
     /// <summary>The table's rows by binary COPY, each value turned into the PostgreSQL column's type.</summary>

@@ -1,3 +1,5 @@
+#nullable enable
+
 using Microsoft.Data.Sqlite;
 
 namespace Zorv.ContentServer.Storage;
