@@ -1,3 +1,4 @@
+#nullable enable
 using System.Text.Json.Serialization;
 
 namespace Zorv.ContentServer.Catalogue;
@@ -14,7 +15,7 @@ public sealed class AugmentationEntry
     [JsonPropertyName("file")] public string File { get; set; } = "";
 
     /// <summary>An optional looping sound, relative to the media folder.</summary>
-    [JsonPropertyName("mp3")] public string Mp3 { get; set; }
+    [JsonPropertyName("mp3")] public string? Mp3 { get; set; }
 
     [JsonPropertyName("transform")] public Placement Transform { get; set; } = new();
     [JsonPropertyName("parameters")] public AugmentationOptions Parameters { get; set; } = new();

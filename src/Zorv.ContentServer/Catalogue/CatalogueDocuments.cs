@@ -1,3 +1,4 @@
+#nullable enable
 using System.Buffers;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -20,7 +21,7 @@ internal sealed class CatalogueDocuments
 
     /// <summary>Where the base goes in the document being written on this thread (documents are written on several).</summary>
     [ThreadStatic]
-    private static List<int> s_baseOffsets;
+    private static List<int>? s_baseOffsets;
 
     private static readonly int s_threads = Math.Max(1, Environment.ProcessorCount / 2);
 
@@ -60,7 +61,7 @@ internal sealed class CatalogueDocuments
     public Dictionary<string, RenderedDocument> MarkersByName { get; } = new(StringComparer.Ordinal);
 
     /// <summary>A media address member: the base goes right after the value's opening quote.</summary>
-    private void WriteMediaUrl(Utf8JsonWriter w, string name, string relativePath)
+    private void WriteMediaUrl(Utf8JsonWriter w, string name, string? relativePath)
     {
         if (string.IsNullOrEmpty(relativePath))
         {

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Data.Common;
 using System.Globalization;
 using Zorv.ContentServer.Media;
@@ -111,7 +112,7 @@ public sealed class CatalogueImporter
         // The digests are the importer's own record, kept beside the markers in the same transactions; a database
         // without them (made before, or copied) has every marker written once.
         Execute(connection, transaction, "CREATE TABLE IF NOT EXISTS marker_digests (marker_id INTEGER PRIMARY KEY, digest TEXT NOT NULL)");
-        var stored = new Dictionary<int, (int Position, string Digest)>();
+        var stored = new Dictionary<int, (int Position, string? Digest)>();
         foreach (DbDataReader r in ContentDatabase.Rows(connection, transaction,
             "SELECT m.id, m.position, d.digest FROM markers m LEFT JOIN marker_digests d ON d.marker_id = m.id"))
             stored[r.GetInt32(0)] = (r.GetInt32(1), r.IsDBNull(2) ? null : r.GetString(2));

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Data.Common;
 using Zorv.ContentServer.Media;
 using Zorv.ContentServer.Storage;
@@ -28,7 +29,7 @@ public sealed class CatalogueRepository : IDisposable
     private long m_lastVersionCheck;
     private int m_importsHere;
 
-    public CatalogueRepository(ContentDatabase database, TimeProvider clock = null)
+    public CatalogueRepository(ContentDatabase database, TimeProvider? clock = null)
     {
         m_database = database;
         m_clock = clock ?? TimeProvider.System;
@@ -43,13 +44,13 @@ public sealed class CatalogueRepository : IDisposable
     /// Raised after the catalogue changed: synchronously inside <see cref="Reload"/> (an import in
     /// this process), on a pool thread when an import by another process is noticed.
     /// </summary>
-    public event Action<CatalogueRepository> CatalogueChanged;
+    public event Action<CatalogueRepository>? CatalogueChanged;
 
     /// <summary>0 while no catalogue was ever imported; grows by one per import.</summary>
     public int Version => Current.Version;
 
     /// <summary>Absolute path of the folder the media are served from; null before the first import.</summary>
-    public string MediaDirectory => Current.MediaDirectory;
+    public string? MediaDirectory => Current.MediaDirectory;
 
     public IReadOnlyList<MarkerTarget> GetMarkerTargets()
     {
@@ -58,10 +59,10 @@ public sealed class CatalogueRepository : IDisposable
     }
 
     /// <summary>The marker with this target name, or null.</summary>
-    public MarkerTarget FindTarget(string name)
+    public MarkerTarget? FindTarget(string name)
     {
         CatalogueSnapshot snapshot = Current;
-        MarkerEntry marker = snapshot.Markers.FirstOrDefault(m => m.Name == name);
+        MarkerEntry? marker = snapshot.Markers.FirstOrDefault(m => m.Name == name);
         return marker == null ? null : ToTarget(snapshot, marker);
     }
 
@@ -72,7 +73,7 @@ public sealed class CatalogueRepository : IDisposable
     /// </summary>
     public void Reload(bool evenIfSameVersion = false)
     {
-        ServedCatalogue previous = null;
+        ServedCatalogue? previous = null;
         lock (m_reloadLock)
         {
             if (evenIfSameVersion || CatalogueSnapshot.ReadVersion(m_database) != m_served.Snapshot.Version)

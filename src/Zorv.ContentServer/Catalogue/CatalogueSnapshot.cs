@@ -1,3 +1,4 @@
+#nullable enable
 using System.Data.Common;
 using System.Globalization;
 using System.Text.Json;
@@ -11,7 +12,7 @@ namespace Zorv.ContentServer.Catalogue;
 /// </summary>
 internal sealed class CatalogueSnapshot
 {
-    private CatalogueSnapshot(int version, string mediaDirectory)
+    private CatalogueSnapshot(int version, string? mediaDirectory)
     {
         Version = version;
         MediaDirectory = mediaDirectory;
@@ -20,7 +21,7 @@ internal sealed class CatalogueSnapshot
     public int Version { get; }
 
     /// <summary>Absolute path of the folder the catalogue's media are served from; null before the first import.</summary>
-    public string MediaDirectory { get; }
+    public string? MediaDirectory { get; }
 
     public List<GroupEntry> Groups { get; } = new();
     public List<CollectionEntry> Collections { get; } = new();
@@ -34,7 +35,7 @@ internal sealed class CatalogueSnapshot
     public Dictionary<int, long> CollectionSizes { get; } = new();
     public Dictionary<int, long> GroupSizes { get; } = new();
 
-    public static int ReadVersion(ContentDatabase database, DbConnection connection, DbTransaction transaction = null) =>
+    public static int ReadVersion(ContentDatabase database, DbConnection connection, DbTransaction? transaction = null) =>
         int.Parse(database.GetMeta(connection, CatalogueImporter.META_VERSION, transaction) ?? "0", CultureInfo.InvariantCulture);
 
     /// <summary>The stored version, on a connection of its own.</summary>
@@ -50,7 +51,7 @@ internal sealed class CatalogueSnapshot
         // One read transaction, so an import committing meanwhile cannot tear the picture.
         using DbTransaction transaction = database.BeginRead(connection);
         int version = ReadVersion(database, connection, transaction);
-        string mediaName = database.GetMeta(connection, CatalogueImporter.META_MEDIA_DIRECTORY, transaction);
+        string? mediaName = database.GetMeta(connection, CatalogueImporter.META_MEDIA_DIRECTORY, transaction);
         var snapshot = new CatalogueSnapshot(version, mediaName == null ? null : Path.Combine(database.DataDirectory, mediaName));
 
         var collectionsById = new Dictionary<int, CollectionEntry>();
@@ -110,7 +111,7 @@ internal sealed class CatalogueSnapshot
             var b = new ButtonEntry
             {
                 Id = r.GetInt32(0), Texture = r.GetString(2), Action = r.GetString(4), Type = r.GetString(5),
-                WebView = r.GetBoolean(6), DeepLink = r.GetBoolean(7), Transform = JsonSerializer.Deserialize<Placement>(r.GetString(8)),
+                WebView = r.GetBoolean(6), DeepLink = r.GetBoolean(7), Transform = StoredPlacement(r.GetString(8), $"button {r.GetInt32(0)}"),
             };
             markersById[r.GetInt32(1)].Buttons.Add(b);
             snapshot.ButtonSizes[b.Id] = r.GetInt64(3);
@@ -130,7 +131,7 @@ internal sealed class CatalogueSnapshot
                     FullScreenVideo = r.GetBoolean(6), TransparentVideo = r.GetBoolean(7), StreamingVideo = r.GetBoolean(8),
                     LoopVideo = r.GetBoolean(9), Animated = r.GetBoolean(10), LoopAnimation = r.GetBoolean(11),
                 },
-                Transform = JsonSerializer.Deserialize<Placement>(r.GetString(12)),
+                Transform = StoredPlacement(r.GetString(12), $"augmentation {r.GetInt32(0)}"),
             };
             MarkerEntry marker = markersById[r.GetInt32(1)];
             marker.Augmentations.Add(a);
@@ -147,6 +148,10 @@ internal sealed class CatalogueSnapshot
         return snapshot;
     }
 
-    private static string NullableText(DbDataReader reader, int ordinal) =>
+    /// <summary>A stored transform; the importer only stores those the validator let through, never a null.</summary>
+    private static Placement StoredPlacement(string json, string owner) =>
+        JsonSerializer.Deserialize<Placement>(json) ?? throw new InvalidDataException($"The stored transform of {owner} is null.");
+
+    private static string? NullableText(DbDataReader reader, int ordinal) =>
         reader.IsDBNull(ordinal) ? null : reader.GetString(ordinal);
 }

@@ -1,3 +1,4 @@
+#nullable enable
 using Zorv.ContentServer.Media;
 
 namespace Zorv.ContentServer.Catalogue;
@@ -12,12 +13,12 @@ internal static class CatalogueValidator
     public static List<string> Validate(CatalogueManifest manifest, string mediaFolder)
     {
         string catalogueFolder = Path.GetDirectoryName(Path.GetFullPath(mediaFolder).TrimEnd(Path.DirectorySeparatorChar))!;
-        var errors = new List<string>();
+        var errors = new List<string?>();
         // Each file is looked at on the file system after the walk, many at once, its verdict put in the place
         // the walk kept for it among the errors: a large catalogue names a great many files.
         var checks = new List<(int Slot, string Owner, string Normalized)>();
 
-        void File(string owner, string path, bool required)
+        void File(string owner, string? path, bool required)
         {
             if (string.IsNullOrEmpty(path))
             {
@@ -35,7 +36,7 @@ internal static class CatalogueValidator
             errors.Add(null);
         }
 
-        void Placement(string owner, Placement placement)
+        void Placement(string owner, Placement? placement)
         {
             if (placement?.Position == null || placement.Rotation == null || placement.Scale == null)
             {
@@ -126,11 +127,11 @@ internal static class CatalogueValidator
         }
 
         // The same file named many times is looked at once.
-        var verdicts = new Dictionary<string, string>(StringComparer.Ordinal);
+        var verdicts = new Dictionary<string, string?>(StringComparer.Ordinal);
         foreach ((_, _, string normalized) in checks)
             verdicts[normalized] = null;
         string[] paths = verdicts.Keys.ToArray();
-        var whyNot = new string[paths.Length];
+        var whyNot = new string?[paths.Length];
         var inside = new InsideCheck(catalogueFolder);
         Parallel.For(0, paths.Length, new ParallelOptions { MaxDegreeOfParallelism = CHECK_THREADS },
             i => whyNot[i] = WhyNotUsable(MediaPaths.Resolve(mediaFolder, paths[i]), inside));
@@ -154,7 +155,7 @@ internal static class CatalogueValidator
     private static readonly int CHECK_THREADS = Math.Max(1, Environment.ProcessorCount / 2);
 
     /// <summary>Null when the file can be imported; otherwise the rest of the sentence that says why not.</summary>
-    private static string WhyNotUsable(string full, InsideCheck inside)
+    private static string? WhyNotUsable(string full, InsideCheck inside)
     {
         if (!System.IO.File.Exists(full))
             return "does not exist.";
@@ -178,7 +179,7 @@ internal static class CatalogueValidator
         {
             if (m_root == null)
                 return false;
-            string real = new FileInfo(full).LinkTarget == null
+            string? real = new FileInfo(full).LinkTarget == null
                 ? m_realFolders.GetOrAdd(Path.GetDirectoryName(full)!, RealPath.Of) is { } folder ? Path.Combine(folder, Path.GetFileName(full)) : null
                 : RealPath.Of(full);
             string rootWithSeparator = m_root.EndsWith(Path.DirectorySeparatorChar) ? m_root : m_root + Path.DirectorySeparatorChar;

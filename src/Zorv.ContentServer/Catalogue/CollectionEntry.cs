@@ -1,3 +1,4 @@
+#nullable enable
 using System.Text.Json.Serialization;
 
 namespace Zorv.ContentServer.Catalogue;
@@ -10,6 +11,6 @@ public sealed class CollectionEntry
 {
     [JsonPropertyName("id")] public int Id { get; set; }
     [JsonPropertyName("name")] public string Name { get; set; } = "";
-    [JsonPropertyName("icon")] public string Icon { get; set; }
+    [JsonPropertyName("icon")] public string? Icon { get; set; }
     [JsonPropertyName("enabled")] public bool Enabled { get; set; } = true;
 }

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Text.Json.Serialization;
 
 namespace Zorv.ContentServer.Catalogue;
@@ -7,7 +8,7 @@ public sealed class GroupEntry
 {
     [JsonPropertyName("id")] public int Id { get; set; }
     [JsonPropertyName("title")] public string Title { get; set; } = "";
-    [JsonPropertyName("icon")] public string Icon { get; set; }
+    [JsonPropertyName("icon")] public string? Icon { get; set; }
     [JsonPropertyName("module")] public string Module { get; set; } = "";
     [JsonPropertyName("enabled")] public bool Enabled { get; set; } = true;
     [JsonPropertyName("description")] public string Description { get; set; } = "";

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Data.Common;
 using System.Globalization;
 using System.Security.Cryptography;
@@ -14,9 +15,9 @@ namespace Zorv.ContentServer.Catalogue;
 /// </summary>
 internal sealed class MarkerRows
 {
-    private readonly (string Name, object Value)[] m_marker;
-    private readonly List<(string Name, object Value)[]> m_buttons = new();
-    private readonly List<(string Name, object Value)[]> m_augmentations = new();
+    private readonly (string Name, object? Value)[] m_marker;
+    private readonly List<(string Name, object? Value)[]> m_buttons = new();
+    private readonly List<(string Name, object? Value)[]> m_augmentations = new();
 
     private MarkerRows(MarkerEntry m, Func<string, long> sizeOf)
     {
@@ -68,12 +69,12 @@ internal sealed class MarkerRows
     /// <summary>The rows of a manifest's marker, with the sizes of the files just placed.</summary>
     public static MarkerRows Of(MarkerEntry marker, IReadOnlyDictionary<string, long> sizes) => new(marker, file => sizes[file]);
 
-    private static string DigestOf(IEnumerable<(string Name, object Value)[]> rows)
+    private static string DigestOf(IEnumerable<(string Name, object? Value)[]> rows)
     {
         var text = new StringBuilder();
-        foreach ((string Name, object Value)[] row in rows)
+        foreach ((string Name, object? Value)[] row in rows)
         {
-            foreach ((string name, object value) in row)
+            foreach ((string name, object? value) in row)
             {
                 // Names and separators that no value can forge: a value's text cannot end a field early.
                 text.Append(name).Append('=');
@@ -114,14 +115,14 @@ internal sealed class MarkerRows
             ON CONFLICT(marker_id) DO UPDATE SET digest = excluded.digest
             """,
             ("@id", Id), ("@digest", Digest));
-        foreach ((string Name, object Value)[] button in m_buttons)
+        foreach ((string Name, object? Value)[] button in m_buttons)
         {
             ContentDatabase.Execute(connection, transaction, """
                 INSERT INTO buttons(id, marker_id, position, texture, texture_size, action, type, web_view, deep_link, transform)
                 VALUES(@id, @marker, @position, @texture, @size, @action, @type, @webView, @deepLink, @transform)
                 """, button);
         }
-        foreach ((string Name, object Value)[] augmentation in m_augmentations)
+        foreach ((string Name, object? Value)[] augmentation in m_augmentations)
         {
             ContentDatabase.Execute(connection, transaction, """
                 INSERT INTO augmentations(id, marker_id, position, type, file, file_size, mp3, full_screen_video,

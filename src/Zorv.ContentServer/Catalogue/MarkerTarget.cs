@@ -1,3 +1,4 @@
+#nullable enable
 namespace Zorv.ContentServer.Catalogue;
 
 /// <summary>What a recogniser needs of a marker: its name, its target image and its printed width.</summary>
@@ -6,10 +7,10 @@ public sealed class MarkerTarget
     public int Id { get; init; }
 
     /// <summary>The target name the recogniser reports; the key of /api/marker/{name}.</summary>
-    public string Name { get; init; }
+    public string Name { get; init; } = "";
 
-    /// <summary>Absolute path of the stored target image (JPEG or PNG).</summary>
-    public string TargetImagePath { get; init; }
+    /// <summary>Absolute path of the stored target image (JPEG or PNG); null before the first import.</summary>
+    public string? TargetImagePath { get; init; }
 
     /// <summary>Printed width of the target in metres.</summary>
     public float PhysicalWidth { get; init; }

@@ -1,3 +1,4 @@
+#nullable enable
 using Zorv.ContentServer.Media;
 
 namespace Zorv.ContentServer.Catalogue;
@@ -14,9 +15,9 @@ internal static class MediaFolderWriter
 
     /// <summary>Fills <paramref name="target"/> with the files and returns each file's size.</summary>
     /// <param name="servedName">The media folder served now (in <paramref name="dataDirectory"/>), or null.</param>
-    public static Dictionary<string, long> Write(IReadOnlyList<string> files, string mediaSource, string dataDirectory, string servedName, string target)
+    public static Dictionary<string, long> Write(IReadOnlyList<string> files, string mediaSource, string dataDirectory, string? servedName, string target)
     {
-        string served = servedName == null ? null : Path.Combine(dataDirectory, servedName);
+        string? served = servedName == null ? null : Path.Combine(dataDirectory, servedName);
         if (servedName != null)
             MediaSpare.WaitIfBeingMade(dataDirectory, servedName);
         bool fromSpare = servedName != null && TryTakeSpare(MediaSpare.PathOf(dataDirectory, servedName), target);
@@ -63,7 +64,7 @@ internal static class MediaFolderWriter
 
     /// <summary>Puts one file into the new folder; returns its size.</summary>
     /// <param name="served">The served folder to link unchanged files from, or null (the new folder holds them already).</param>
-    private static long Place(string file, string mediaSource, string served, string target)
+    private static long Place(string file, string mediaSource, string? served, string target)
     {
         string from = MediaPaths.Resolve(mediaSource, file);
         string to = MediaPaths.Resolve(target, file);
@@ -78,7 +79,7 @@ internal static class MediaFolderWriter
         }
         else
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(to));
+            Directory.CreateDirectory(MediaSpare.FolderOf(to));
             if (served != null && MediaPaths.Resolve(served, file) is { } old && new FileInfo(old) is { Exists: true } previous && Same(previous, source))
             {
                 try

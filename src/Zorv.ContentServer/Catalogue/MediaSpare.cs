@@ -1,3 +1,4 @@
+#nullable enable
 using System.Collections.Concurrent;
 using System.Runtime.InteropServices;
 using Zorv.ContentServer.Media;
@@ -34,7 +35,7 @@ internal static class MediaSpare
             foreach (string file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
             {
                 string to = Path.Combine(partial, Path.GetRelativePath(source, file));
-                Directory.CreateDirectory(Path.GetDirectoryName(to));
+                Directory.CreateDirectory(FolderOf(to));
                 Link(file, to);
             }
             Directory.Move(partial, spare);
@@ -68,7 +69,7 @@ internal static class MediaSpare
     /// </summary>
     public static void WaitIfBeingMade(string dataDirectory, string mediaName)
     {
-        if (!s_making.TryGetValue(PathOf(dataDirectory, mediaName), out Task making))
+        if (!s_making.TryGetValue(PathOf(dataDirectory, mediaName), out Task? making))
             return;
         try
         {
@@ -81,7 +82,7 @@ internal static class MediaSpare
     }
 
     /// <summary>Removes every spare but the one named (under the import lock: no import is using one).</summary>
-    public static void RemoveAllBut(string dataDirectory, string keep)
+    public static void RemoveAllBut(string dataDirectory, string? keep)
     {
         foreach (string directory in Directory.EnumerateDirectories(dataDirectory, PREFIX + "*"))
         {
@@ -89,6 +90,10 @@ internal static class MediaSpare
                 MediaLeases.TryDelete(directory);
         }
     }
+
+    /// <summary>The folder a file inside a media folder goes in; such a path always has one.</summary>
+    public static string FolderOf(string file) =>
+        Path.GetDirectoryName(file) ?? throw new InvalidOperationException($"{file} names no file inside a folder.");
 
     /// <summary>A second name for an existing file (same file system); throws when the system refuses.</summary>
     public static void Link(string existing, string newName)

@@ -1,3 +1,4 @@
+#nullable enable
 using Zorv.ContentServer.Media;
 
 namespace Zorv.ContentServer.Catalogue;
@@ -5,7 +6,7 @@ namespace Zorv.ContentServer.Catalogue;
 /// <summary>One catalogue version as the server serves it: its records, its written documents and its media folder.</summary>
 internal sealed class ServedCatalogue
 {
-    public ServedCatalogue(CatalogueSnapshot snapshot, MediaFolder media)
+    public ServedCatalogue(CatalogueSnapshot snapshot, MediaFolder? media)
     {
         Snapshot = snapshot;
         Documents = new CatalogueDocuments(snapshot);
@@ -17,5 +18,5 @@ internal sealed class ServedCatalogue
     public CatalogueDocuments Documents { get; }
 
     /// <summary>Null before the first import.</summary>
-    public MediaFolder Media { get; }
+    public MediaFolder? Media { get; }
 }

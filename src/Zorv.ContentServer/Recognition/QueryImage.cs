@@ -1,3 +1,4 @@
+#nullable enable
 using OpenCvSharp;
 
 namespace Zorv.ContentServer.Recognition;
@@ -13,7 +14,7 @@ public static class QueryImage
     public const int MAX_SIDE = 2048;
 
     /// <summary>Grey pixels of the JPEG, or null with the reason when it cannot be used.</summary>
-    public static Mat DecodeGrey(ReadOnlySpan<byte> jpeg, out string failure)
+    public static Mat? DecodeGrey(ReadOnlySpan<byte> jpeg, out string? failure)
     {
         failure = null;
         if (jpeg.Length > MAX_BYTES)

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Security.Cryptography;
 using System.Text.Json;
 
@@ -30,7 +31,7 @@ public sealed class RecognitionCredentials
     public static RecognitionCredentials LoadOrCreate(string dataFolder)
     {
         string path = PathIn(dataFolder);
-        RecognitionCredentials existing = TryLoad(path);
+        RecognitionCredentials? existing = TryLoad(path);
         if (existing != null)
         {
             if (!OperatingSystem.IsWindows() && File.GetUnixFileMode(path) != OWNER_ONLY)
@@ -50,15 +51,15 @@ public sealed class RecognitionCredentials
     }
 
     /// <summary>Reads the pair from a file; null when the file is missing or unreadable.</summary>
-    public static RecognitionCredentials TryLoad(string path)
+    public static RecognitionCredentials? TryLoad(string path)
     {
         if (!File.Exists(path))
             return null;
         try
         {
             using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(path));
-            string key = doc.RootElement.GetProperty("accessKey").GetString();
-            string secret = doc.RootElement.GetProperty("secret").GetString();
+            string? key = doc.RootElement.GetProperty("accessKey").GetString();
+            string? secret = doc.RootElement.GetProperty("secret").GetString();
             if (string.IsNullOrEmpty(key) || string.IsNullOrEmpty(secret))
                 return null;
             return new RecognitionCredentials(key, secret);

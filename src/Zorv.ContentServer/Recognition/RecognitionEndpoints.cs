@@ -1,3 +1,4 @@
+#nullable enable
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.WebUtilities;
 using Microsoft.Net.Http.Headers;
@@ -31,7 +32,7 @@ public static class RecognitionEndpoints
     {
         ILogger log = logs.CreateLogger("Recognition");
         HttpRequest request = context.Request;
-        (byte[] body, IResult refusal) = await ReadSigned(context, verifier, log, MAX_BODY_BYTES);
+        (byte[] body, IResult? refusal) = await ReadSigned(context, verifier, log, MAX_BODY_BYTES);
         if (refusal != null)
             return refusal;
 
@@ -49,12 +50,14 @@ public static class RecognitionEndpoints
         await Task.Yield();
         try
         {
-            found = service.Query(image, out string failure);
-            if (found == null)
+            IReadOnlyList<RecognisedTarget>? answer = service.Query(image, out string? failure);
+            if (answer == null)
             {
-                log.LogInformation("Recognition query refused: {Reason}", failure);
-                return Failure(StatusCodes.Status400BadRequest, failure);
+                string reason = failure ?? throw new InvalidOperationException("A query picture was refused without a reason.");
+                log.LogInformation("Recognition query refused: {Reason}", reason);
+                return Failure(StatusCodes.Status400BadRequest, reason);
             }
+            found = answer;
         }
         finally
         {
@@ -78,41 +81,42 @@ public static class RecognitionEndpoints
 
     static async Task<IResult> Image(HttpContext context, string uid, RecognitionService service, SignatureVerifier verifier, ILoggerFactory logs)
     {
-        (_, IResult refusal) = await ReadSigned(context, verifier, logs.CreateLogger("Recognition"), maxBody: 0);
+        (_, IResult? refusal) = await ReadSigned(context, verifier, logs.CreateLogger("Recognition"), maxBody: 0);
         if (refusal != null)
             return refusal;
-        byte[] image = service.TargetImage(uid, out string contentType);
+        byte[]? image = service.TargetImage(uid, out string? contentType);
         return image == null ? Failure(StatusCodes.Status404NotFound, "no such target") : Results.Bytes(image, contentType);
     }
 
     /// <summary>
     /// The one signature check of every recognition request: the headers first, before a body is
     /// read at all, then the signature over method, path and query, date and the body (at most
-    /// <paramref name="maxBody"/> bytes; none is read when it is 0). Returns the body, or the refusal.
+    /// <paramref name="maxBody"/> bytes; none is read when it is 0). Returns the body, or an empty one and the refusal.
     /// </summary>
-    static async Task<(byte[] Body, IResult Refusal)> ReadSigned(HttpContext context, SignatureVerifier verifier, ILogger log, int maxBody)
+    static async Task<(byte[] Body, IResult? Refusal)> ReadSigned(HttpContext context, SignatureVerifier verifier, ILogger log, int maxBody)
     {
         HttpRequest request = context.Request;
         string date = request.Headers.Date.ToString();
-        string signature = verifier.CheckHeaders(request.Headers.Authorization.ToString(), date, out string failure);
+        string? signature = verifier.CheckHeaders(request.Headers.Authorization.ToString(), date, out string? failure);
         if (signature == null)
-            return (null, Unauthorized(log, context, failure));
+            return Refused(Unauthorized(log, context, failure ?? throw new InvalidOperationException("Signed headers were refused without a reason.")));
 
         byte[] body = Array.Empty<byte>();
         if (maxBody > 0)
         {
             if (request.ContentLength > maxBody)
-                return (null, Failure(StatusCodes.Status413PayloadTooLarge, "image larger than 2 MiB"));
-            body = await ReadBounded(request.Body, maxBody, context.RequestAborted);
-            if (body == null)
-                return (null, Failure(StatusCodes.Status413PayloadTooLarge, "image larger than 2 MiB"));
+                return Refused(Failure(StatusCodes.Status413PayloadTooLarge, "image larger than 2 MiB"));
+            byte[]? bounded = await ReadBounded(request.Body, maxBody, context.RequestAborted);
+            if (bounded == null)
+                return Refused(Failure(StatusCodes.Status413PayloadTooLarge, "image larger than 2 MiB"));
+            body = bounded;
         }
         return verifier.CheckSignature(signature, request.Method, SignedTarget(context), date, body) switch
         {
             SignatureVerifier.Verdict.Valid => (body, null),
-            SignatureVerifier.Verdict.Replayed => (null, Unauthorized(log, context, "signature already used")),
-            SignatureVerifier.Verdict.Busy => (null, Busy(log, context)),
-            _ => (null, Unauthorized(log, context, "signature does not match")),
+            SignatureVerifier.Verdict.Replayed => Refused(Unauthorized(log, context, "signature already used")),
+            SignatureVerifier.Verdict.Busy => Refused(Busy(log, context)),
+            _ => Refused(Unauthorized(log, context, "signature does not match")),
         };
     }
 
@@ -138,7 +142,7 @@ public static class RecognitionEndpoints
         Results.Json(new { status = "error", message }, statusCode: status);
 
     /// <summary>The whole body, or null as soon as it passes the limit.</summary>
-    static async Task<byte[]> ReadBounded(Stream body, int limit, CancellationToken cancel)
+    static async Task<byte[]?> ReadBounded(Stream body, int limit, CancellationToken cancel)
     {
         using var buffer = new MemoryStream();
         var chunk = new byte[81920];
@@ -156,41 +160,44 @@ public static class RecognitionEndpoints
     /// The picture: the body sent as image/jpeg, or the first image/jpeg file part of a multipart
     /// body. Any other kind of body is refused with 415 before the decoder sees it.
     /// </summary>
-    static async Task<(byte[] Image, IResult Refusal)> ImageOf(HttpRequest request, byte[] body, CancellationToken cancel)
+    static async Task<(byte[] Image, IResult? Refusal)> ImageOf(HttpRequest request, byte[] body, CancellationToken cancel)
     {
-        if (!MediaTypeHeaderValue.TryParse(request.ContentType, out MediaTypeHeaderValue type))
-            return (null, NotAJpeg());
+        if (!MediaTypeHeaderValue.TryParse(request.ContentType, out MediaTypeHeaderValue? type))
+            return Refused(NotAJpeg());
         if (IsJpeg(type))
-            return body.Length == 0 ? (null, Failure(StatusCodes.Status400BadRequest, "no image in the request")) : (body, null);
+            return body.Length == 0 ? Refused(Failure(StatusCodes.Status400BadRequest, "no image in the request")) : (body, null);
         if (!type.MediaType.Equals("multipart/form-data", StringComparison.OrdinalIgnoreCase))
-            return (null, NotAJpeg());
+            return Refused(NotAJpeg());
 
-        string boundary = HeaderUtilities.RemoveQuotes(type.Boundary).Value;
+        string? boundary = HeaderUtilities.RemoveQuotes(type.Boundary).Value;
         if (string.IsNullOrEmpty(boundary))
-            return (null, Failure(StatusCodes.Status400BadRequest, "multipart body without a boundary"));
+            return Refused(Failure(StatusCodes.Status400BadRequest, "multipart body without a boundary"));
         try
         {
             var reader = new MultipartReader(boundary, new MemoryStream(body));
-            MultipartSection section;
+            MultipartSection? section;
             while ((section = await reader.ReadNextSectionAsync(cancel)) != null)
             {
                 if (!ContentDispositionHeaderValue.TryParse(section.ContentDisposition, out var disposition)
                     || !disposition.IsFileDisposition()
-                    || !MediaTypeHeaderValue.TryParse(section.ContentType, out MediaTypeHeaderValue partType) || !IsJpeg(partType))
+                    || !MediaTypeHeaderValue.TryParse(section.ContentType, out MediaTypeHeaderValue? partType) || !IsJpeg(partType))
                     continue;
                 using var part = new MemoryStream();
                 await section.Body.CopyToAsync(part, cancel);
-                return part.Length == 0 ? (null, Failure(StatusCodes.Status400BadRequest, "no image in the request")) : (part.ToArray(), null);
+                return part.Length == 0 ? Refused(Failure(StatusCodes.Status400BadRequest, "no image in the request")) : (part.ToArray(), null);
             }
         }
         catch (Exception e) when (e is IOException or InvalidDataException)
         {
             // A broken multipart framing, or a boundary the body never uses (the reader then takes
             // the whole body for one endless part header), is the caller's fault: a bad request.
-            return (null, Failure(StatusCodes.Status400BadRequest, "broken multipart body"));
+            return Refused(Failure(StatusCodes.Status400BadRequest, "broken multipart body"));
         }
-        return (null, NotAJpeg());
+        return Refused(NotAJpeg());
     }
+
+    /// <summary>A refused request: no body or picture, and the answer that says why.</summary>
+    static (byte[], IResult?) Refused(IResult refusal) => (Array.Empty<byte>(), refusal);
 
     static bool IsJpeg(MediaTypeHeaderValue type) => type.MediaType.Equals("image/jpeg", StringComparison.OrdinalIgnoreCase);
 

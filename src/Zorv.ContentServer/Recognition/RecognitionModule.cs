@@ -1,3 +1,4 @@
+#nullable enable
 using Microsoft.AspNetCore.Builder;
 using Zorv.ContentServer.Catalogue;
 
@@ -16,8 +17,8 @@ public sealed class RecognitionModule : IContentServerModule
     static readonly int STAMP_THREADS = Math.Max(1, Environment.ProcessorCount / 2);
 
     readonly object m_importLock = new();
-    RecognitionService m_service;
-    ILogger m_log;
+    RecognitionService? m_service;
+    ILogger? m_log;
 
     /// <summary>Where the embedded server leaves the key pair for the app to sign with.</summary>
     public static string CredentialsPath(string serverDataDirectory) =>
@@ -26,8 +27,8 @@ public sealed class RecognitionModule : IContentServerModule
     public void ConfigureServices(IServiceCollection services, ContentServerContext context)
     {
         // A deployment gives its pair in the environment; the embedded default makes its own.
-        string key = Environment.GetEnvironmentVariable(ACCESS_KEY_VARIABLE);
-        string secret = Environment.GetEnvironmentVariable(SECRET_VARIABLE);
+        string? key = Environment.GetEnvironmentVariable(ACCESS_KEY_VARIABLE);
+        string? secret = Environment.GetEnvironmentVariable(SECRET_VARIABLE);
         RecognitionCredentials credentials = !string.IsNullOrEmpty(key) && !string.IsNullOrEmpty(secret)
             ? new RecognitionCredentials(key, secret)
             : RecognitionCredentials.LoadOrCreate(Path.Combine(context.DataDirectory, FOLDER));
@@ -47,6 +48,8 @@ public sealed class RecognitionModule : IContentServerModule
     public void OnCatalogueImported(CatalogueRepository catalogue)
     {
         // Imports can be noticed on another thread while one is still being indexed.
+        RecognitionService service = m_service
+            ?? throw new InvalidOperationException("A catalogue import reached the recognition module before its services were configured.");
         lock (m_importLock)
         {
             var watch = System.Diagnostics.Stopwatch.StartNew();
@@ -58,13 +61,13 @@ public sealed class RecognitionModule : IContentServerModule
                 MarkerTarget marker = markers[i];
                 sources[i] = new TargetSource(marker.Id, marker.Name, marker.PhysicalWidth, ContentTypeOf(marker.TargetImagePath), StampOf(marker.TargetImagePath), () => ReadImage(marker));
             });
-            foreach (string failure in m_service.Import(sources))
+            foreach (string failure in service.Import(sources))
                 m_log?.LogWarning("Recognition target left out: {Failure}", failure);
-            m_log?.LogInformation("Recognition database holds {Count} targets, brought up to date in {Milliseconds} ms", m_service.TargetCount, watch.ElapsedMilliseconds);
+            m_log?.LogInformation("Recognition database holds {Count} targets, brought up to date in {Milliseconds} ms", service.TargetCount, watch.ElapsedMilliseconds);
         }
     }
 
-    byte[] ReadImage(MarkerTarget marker)
+    byte[]? ReadImage(MarkerTarget marker)
     {
         try
         {
@@ -78,7 +81,7 @@ public sealed class RecognitionModule : IContentServerModule
     }
 
     /// <summary>The image file's length and time of writing, or null when there is no such file.</summary>
-    static string StampOf(string path)
+    static string? StampOf(string? path)
     {
         if (string.IsNullOrEmpty(path))
             return null;
@@ -86,7 +89,7 @@ public sealed class RecognitionModule : IContentServerModule
         return file.Exists ? $"{file.Length}:{file.LastWriteTimeUtc.Ticks}" : null;
     }
 
-    static string ContentTypeOf(string path) =>
+    static string ContentTypeOf(string? path) =>
         Path.GetExtension(path ?? "").ToLowerInvariant() switch
         {
             ".png" => "image/png",

@@ -1,3 +1,4 @@
+#nullable enable
 using OpenCvSharp;
 
 namespace Zorv.ContentServer.Recognition;
@@ -66,7 +67,7 @@ public sealed class RecognitionService
         foreach (TargetSource source in sources)
         {
             present.Add(source.MarkerId);
-            if (!m_taken.TryGetValue(source.MarkerId, out TakenMarker taken) || taken != TakenMarker.Of(source))
+            if (!m_taken.TryGetValue(source.MarkerId, out TakenMarker? taken) || taken != TakenMarker.Of(source))
                 changed.Add(source);
         }
         var removed = m_taken.Keys.Where(id => !present.Contains(id)).ToList();
@@ -114,7 +115,7 @@ public sealed class RecognitionService
     }
 
     /// <summary>What a marker was taken as: a marker whose source still says so needs nothing done.</summary>
-    sealed record TakenMarker(string Name, float PhysicalWidth, string ImageContentType, string ImageStamp)
+    sealed record TakenMarker(string Name, float PhysicalWidth, string? ImageContentType, string? ImageStamp)
     {
         public static TakenMarker Of(TargetSource source) =>
             new(source.Name, source.PhysicalWidth, source.ImageContentType, source.ImageStamp ?? Guid.NewGuid().ToString());
@@ -129,9 +130,9 @@ public sealed class RecognitionService
 
     /// <summary>The targets a JPEG picture shows, best first; null with the reason when the
     /// picture cannot be read.</summary>
-    public IReadOnlyList<RecognisedTarget> Query(ReadOnlySpan<byte> jpeg, out string failure)
+    public IReadOnlyList<RecognisedTarget>? Query(ReadOnlySpan<byte> jpeg, out string? failure)
     {
-        using Mat grey = QueryImage.DecodeGrey(jpeg, out failure);
+        using Mat? grey = QueryImage.DecodeGrey(jpeg, out failure);
         if (grey == null)
             return null;
         Snapshot snapshot = m_snapshot;
@@ -148,5 +149,5 @@ public sealed class RecognitionService
         return found.OrderByDescending(f => f.Inliers).Take(TargetRecognizer.MAX_RESULTS).ToList();
     }
 
-    public byte[] TargetImage(string uid, out string contentType) => m_store.LoadImage(uid, out contentType);
+    public byte[]? TargetImage(string uid, out string? contentType) => m_store.LoadImage(uid, out contentType);
 }

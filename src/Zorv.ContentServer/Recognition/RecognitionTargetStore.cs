@@ -1,3 +1,4 @@
+#nullable enable
 using System.Data.Common;
 using System.Security.Cryptography;
 using OpenCvSharp;
@@ -35,11 +36,11 @@ public sealed class RecognitionTargetStore
     /// Brings the rows of some markers in line: of <paramref name="changed"/> as <see cref="Synchronise(IEnumerable{TargetSource})"/>
     /// does, and the rows of <paramref name="removedMarkers"/> removed; the other rows are neither read nor written.
     /// </summary>
-    public TargetChanges Synchronise(IReadOnlyList<TargetSource> changed, IReadOnlyCollection<long> removedMarkers) =>
+    public TargetChanges Synchronise(IReadOnlyList<TargetSource> changed, IReadOnlyCollection<long>? removedMarkers) =>
         SynchroniseRows(changed, removedMarkers ?? Array.Empty<long>());
 
     /// <param name="removedMarkers">Null: the sources are the whole catalogue, every other row goes.</param>
-    TargetChanges SynchroniseRows(IEnumerable<TargetSource> markers, IReadOnlyCollection<long> removedMarkers)
+    TargetChanges SynchroniseRows(IEnumerable<TargetSource> markers, IReadOnlyCollection<long>? removedMarkers)
     {
         var sources = markers.ToList();
         var failures = new List<string>();
@@ -69,7 +70,7 @@ public sealed class RecognitionTargetStore
         }
 
         var kept = new HashSet<long>();
-        var changed = new List<(TargetSource Source, StoredRow Row)>();
+        var changed = new List<(TargetSource Source, StoredRow? Row)>();
         foreach (TargetSource source in sources)
         {
             if (string.IsNullOrEmpty(source.Name))
@@ -77,7 +78,7 @@ public sealed class RecognitionTargetStore
                 failures.Add($"marker {source.MarkerId}: no name or no target image");
                 continue;
             }
-            existing.TryGetValue(source.MarkerId, out StoredRow row);
+            existing.TryGetValue(source.MarkerId, out StoredRow? row);
             if (row != null && row.Version == FeatureExtractor.VERSION && source.ImageStamp != null && row.Stamp == source.ImageStamp)
             {
                 UpdateMetadataIfChanged(connection, transaction, source, row);
@@ -89,22 +90,22 @@ public sealed class RecognitionTargetStore
 
         // Reading, hashing and feature extraction of the changed images, at once: they are independent, and a new
         // catalogue brings every one of its images.
-        var prepared = new PreparedImage[changed.Count];
+        var prepared = new PreparedImage?[changed.Count];
         Parallel.For(0, changed.Count, new ParallelOptions { MaxDegreeOfParallelism = EXTRACTION_THREADS }, i =>
         {
-            byte[] image = changed[i].Source.ReadImage?.Invoke();
+            byte[]? image = changed[i].Source.ReadImage?.Invoke();
             if (image == null || image.Length == 0)
                 return;
             string hash = Convert.ToHexStringLower(SHA256.HashData(image));
-            StoredRow row = changed[i].Row;
+            StoredRow? row = changed[i].Row;
             bool sameImage = row != null && row.Hash == hash && row.Version == FeatureExtractor.VERSION;
             prepared[i] = new PreparedImage(image, hash, sameImage ? null : ExtractFromImage(image), sameImage);
         });
 
         for (int i = 0; i < changed.Count; i++)
         {
-            (TargetSource source, StoredRow row) = changed[i];
-            PreparedImage image = prepared[i];
+            (TargetSource source, StoredRow? row) = changed[i];
+            PreparedImage? image = prepared[i];
             if (image == null)
             {
                 failures.Add($"marker {source.MarkerId}: no name or no target image");
@@ -112,7 +113,9 @@ public sealed class RecognitionTargetStore
             }
             if (image.Unchanged)
             {
-                UpdateMetadataIfChanged(connection, transaction, source, row);
+                // Only an image found equal to its stored row is unchanged.
+                UpdateMetadataIfChanged(connection, transaction, source,
+                    row ?? throw new InvalidOperationException($"marker {source.MarkerId}: an unchanged image without a stored row"));
                 UpdateStamp(connection, transaction, source);
                 kept.Add(source.MarkerId);
                 continue;
@@ -150,10 +153,10 @@ public sealed class RecognitionTargetStore
     /// <summary>Threads that read and describe changed images during an import.</summary>
     static readonly int EXTRACTION_THREADS = Math.Max(1, Environment.ProcessorCount / 2);
 
-    sealed record StoredRow(string Uid, string Hash, long Version, string Name, float PhysicalWidth, string ImageType, string Stamp);
+    sealed record StoredRow(string Uid, string Hash, long Version, string Name, float PhysicalWidth, string ImageType, string? Stamp);
 
     /// <summary>A changed marker's image, read and hashed; its features, unless the image is the one stored.</summary>
-    sealed record PreparedImage(byte[] Bytes, string Hash, FeatureSet Features, bool Unchanged);
+    sealed record PreparedImage(byte[] Bytes, string Hash, FeatureSet? Features, bool Unchanged);
 
     public IReadOnlyList<StoredTarget> LoadAll() => Load(null);
 
@@ -194,7 +197,7 @@ public sealed class RecognitionTargetStore
     }
 
     /// <summary>The targets of the given uids (those still in the table), in marker order.</summary>
-    public IReadOnlyList<StoredTarget> Load(IReadOnlyCollection<string> uids)
+    public IReadOnlyList<StoredTarget> Load(IReadOnlyCollection<string>? uids)
     {
         const string COLUMNS = "SELECT uid, marker_id, name, physical_width, feature_width, feature_height, points, descriptors FROM recognition_targets";
         var targets = new List<StoredTarget>();
@@ -225,7 +228,7 @@ public sealed class RecognitionTargetStore
     }
 
     /// <summary>The target image of a uid, or null when there is no such target.</summary>
-    public byte[] LoadImage(string uid, out string contentType)
+    public byte[]? LoadImage(string uid, out string? contentType)
     {
         contentType = null;
         using DbConnection connection = m_database.Open();
@@ -238,7 +241,7 @@ public sealed class RecognitionTargetStore
         return null;
     }
 
-    static FeatureSet ExtractFromImage(byte[] image)
+    static FeatureSet? ExtractFromImage(byte[] image)
     {
         using Mat grey = Cv2.ImDecode(image, ImreadModes.Grayscale);
         if (grey.Empty())

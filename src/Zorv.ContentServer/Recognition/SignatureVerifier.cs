@@ -1,3 +1,4 @@
+#nullable enable
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
@@ -33,7 +34,7 @@ public sealed class SignatureVerifier
     /// Checks what can be checked before the body is read: the scheme, the access key and the
     /// date. Returns the presented signature, or null with the reason in <paramref name="failure"/>.
     /// </summary>
-    public string CheckHeaders(string authorization, string date, out string failure)
+    public string? CheckHeaders(string authorization, string date, out string? failure)
     {
         failure = null;
         if (string.IsNullOrEmpty(authorization) || !authorization.StartsWith(RequestSignature.SCHEME + " ", StringComparison.Ordinal))

@@ -1,3 +1,4 @@
+#nullable enable
 namespace Zorv.ContentServer.Recognition;
 
 /// <summary>A recognised target: its position in the recogniser's list, the number of its features

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using System.Runtime.InteropServices;
 using OpenCvSharp;
@@ -66,7 +67,7 @@ public sealed class TargetRecognizer
             if (nearest[q] < 0)
                 continue;
             int owner = m_index.OwnerOf(nearest[q]);
-            if (!votes.TryGetValue(owner, out Dictionary<int, int> matches))
+            if (!votes.TryGetValue(owner, out Dictionary<int, int>? matches))
                 votes[owner] = matches = new Dictionary<int, int>();
             Keep(matches, m_index.LocalIndexOf(nearest[q]), q, distances);
         }
@@ -85,7 +86,12 @@ public sealed class TargetRecognizer
             verified[c] = Verify(query, grid, target, matches, distances) ?? VerifyAllFeatures(query, grid, target);
         });
 
-        var results = verified.Where(m => m.HasValue).Select(m => m.Value).ToList();
+        var results = new List<TargetMatch>(verified.Length);
+        foreach (TargetMatch? match in verified)
+        {
+            if (match is TargetMatch found)
+                results.Add(found);
+        }
         results.Sort((a, b) => b.Inliers.CompareTo(a.Inliers));
         if (results.Count > MAX_RESULTS)
             results.RemoveRange(MAX_RESULTS, results.Count - MAX_RESULTS);
@@ -117,8 +123,8 @@ public sealed class TargetRecognizer
         // Too few matches can never reach the inliers asked for, and a homography needs four at the very least.
         if (matches.Count < MIN_INLIERS)
             return null;
-        using Mat homography = Fit(query, distances, target, matches, out int inliers);
-        if (inliers < MIN_INLIERS)
+        using Mat? homography = Fit(query, distances, target, matches, out int inliers);
+        if (homography == null || inliers < MIN_INLIERS)
             return null;
         if (inliers >= STRONG_INLIERS || inliers >= MIN_INLIER_SHARE * matches.Count)
             return new TargetMatch(target, matches.Count, inliers);
@@ -163,7 +169,7 @@ public sealed class TargetRecognizer
         var distances = new int[query.Count];
         foreach (var c in claimed)
             distances[c.Key] = c.Value.Distance;
-        using Mat refitted = Fit(query, distances, target, matches, out int inliers);
+        using Mat? refitted = Fit(query, distances, target, matches, out int inliers);
         // Where the mapping is true nearly every guided match agrees with it; on a page of text many do not.
         return inliers >= MIN_INLIER_SHARE * matches.Count ? inliers : 0;
     }
@@ -188,7 +194,7 @@ public sealed class TargetRecognizer
     }
 
     /// <summary>The homography the matches agree on most (null when none is plausible) and its inliers.</summary>
-    Mat Fit(FeatureSet query, int[] distances, int target, Dictionary<int, int> matches, out int inliers)
+    Mat? Fit(FeatureSet query, int[] distances, int target, Dictionary<int, int> matches, out int inliers)
     {
         inliers = 0;
         FeatureSet t = m_targets[target];
