@@ -1,5 +1,3 @@
-#nullable enable
-
 using Microsoft.AspNetCore.Connections;
 using Microsoft.Extensions.Logging;
 

@@ -1,5 +1,3 @@
-#nullable enable
-
 using Zorv.ContentServer.Catalogue;
 using Zorv.ContentServer.Reports;
 using Zorv.ContentServer.Storage;

@@ -1,5 +1,3 @@
-#nullable enable
-
 namespace Zorv.ContentServer;
 
 /// <summary>The modules every content server carries, whether standalone or embedded in the app.</summary>

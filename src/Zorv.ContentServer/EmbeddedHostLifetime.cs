@@ -1,5 +1,3 @@
-#nullable enable
-
 using Microsoft.Extensions.Hosting;
 
 namespace Zorv.ContentServer;

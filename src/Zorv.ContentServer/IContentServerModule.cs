@@ -1,5 +1,3 @@
-#nullable enable
-
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
 using Zorv.ContentServer.Catalogue;

@@ -1,5 +1,3 @@
-#nullable enable
-
 using Microsoft.AspNetCore.Builder;
 using Zorv.ContentServer.Catalogue;
 using Zorv.ContentServer.Recognition;

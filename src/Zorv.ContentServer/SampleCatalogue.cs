@@ -1,5 +1,3 @@
-#nullable enable
-
 namespace Zorv.ContentServer;
 
 /// <summary>Finds the repository's sample catalogue (assets/sample-catalogue) from where the program runs.</summary>

@@ -1,4 +1,3 @@
-#nullable enable
 namespace Zorv.ContentServer.Catalogue;
 
 /// <summary>A catalogue that cannot be imported; the message says what to fix. Nothing was changed.</summary>

@@ -1,4 +1,3 @@
-#nullable enable
 using System.Data.Common;
 using System.Globalization;
 using Zorv.ContentServer.Media;
@@ -48,7 +47,7 @@ public sealed class CatalogueImporter
         string mediaName = MediaLeases.MEDIA_DIRECTORY_PREFIX + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture)
             + "-" + Guid.NewGuid().ToString("N")[..8];
         string mediaTarget = Path.Combine(m_database.DataDirectory, mediaName);
-        string servedName;
+        string? servedName;
         using (DbConnection connection = m_database.Open())
             servedName = m_database.GetMeta(connection, META_MEDIA_DIRECTORY);
         Dictionary<string, long> sizes;
@@ -193,6 +192,6 @@ public sealed class CatalogueImporter
     }
 
     private static void Execute(DbConnection connection, DbTransaction transaction, string sql,
-        params (string Name, object Value)[] parameters) =>
+        params (string Name, object? Value)[] parameters) =>
         ContentDatabase.Execute(connection, transaction, sql, parameters);
 }

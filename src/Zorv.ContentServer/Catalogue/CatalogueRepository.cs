@@ -1,4 +1,3 @@
-#nullable enable
 using System.Data.Common;
 using Zorv.ContentServer.Media;
 using Zorv.ContentServer.Storage;

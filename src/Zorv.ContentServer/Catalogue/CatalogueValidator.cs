@@ -1,4 +1,3 @@
-#nullable enable
 using Zorv.ContentServer.Media;
 
 namespace Zorv.ContentServer.Catalogue;
@@ -26,7 +25,7 @@ internal static class CatalogueValidator
                     errors.Add($"{owner}: a file is required.");
                 return;
             }
-            string normalized = MediaPaths.Normalize(path);
+            string? normalized = MediaPaths.Normalize(path);
             if (normalized == null || MediaPaths.Resolve(mediaFolder, normalized) == null)
             {
                 errors.Add($"{owner}: \"{path}\" is not a relative path inside the media folder.");
@@ -134,7 +133,8 @@ internal static class CatalogueValidator
         var whyNot = new string?[paths.Length];
         var inside = new InsideCheck(catalogueFolder);
         Parallel.For(0, paths.Length, new ParallelOptions { MaxDegreeOfParallelism = CHECK_THREADS },
-            i => whyNot[i] = WhyNotUsable(MediaPaths.Resolve(mediaFolder, paths[i]), inside));
+            // Only paths that resolved inside the media folder are checked here.
+            i => whyNot[i] = MediaPaths.Resolve(mediaFolder, paths[i]) is { } full ? WhyNotUsable(full, inside) : "is outside the media folder");
         for (int i = 0; i < paths.Length; i++)
             verdicts[paths[i]] = whyNot[i];
         foreach ((int slot, string owner, string normalized) in checks)
@@ -172,8 +172,8 @@ internal static class CatalogueValidator
     /// </summary>
     private sealed class InsideCheck(string catalogueFolder)
     {
-        private readonly string m_root = RealPath.Of(catalogueFolder);
-        private readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> m_realFolders = new(StringComparer.Ordinal);
+        private readonly string? m_root = RealPath.Of(catalogueFolder);
+        private readonly System.Collections.Concurrent.ConcurrentDictionary<string, string?> m_realFolders = new(StringComparer.Ordinal);
 
         public bool Holds(string full)
         {

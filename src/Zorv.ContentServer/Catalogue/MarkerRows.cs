@@ -1,4 +1,3 @@
-#nullable enable
 using System.Data.Common;
 using System.Globalization;
 using System.Security.Cryptography;
@@ -19,7 +18,7 @@ internal sealed class MarkerRows
     private readonly List<(string Name, object? Value)[]> m_buttons = new();
     private readonly List<(string Name, object? Value)[]> m_augmentations = new();
 
-    private MarkerRows(MarkerEntry m, Func<string, long> sizeOf)
+    private MarkerRows(MarkerEntry m, Func<string?, long> sizeOf)
     {
         Id = m.Id;
         m_marker =
@@ -33,7 +32,7 @@ internal sealed class MarkerRows
         for (int i = 0; i < m.Buttons.Count; i++)
         {
             ButtonEntry b = m.Buttons[i];
-            string texture = MediaPaths.Normalize(b.Texture);
+            string? texture = MediaPaths.Normalize(b.Texture);
             m_buttons.Add(
             [
                 ("@id", b.Id), ("@marker", m.Id), ("@position", i), ("@texture", texture), ("@size", sizeOf(texture)),
@@ -44,7 +43,7 @@ internal sealed class MarkerRows
         for (int i = 0; i < m.Augmentations.Count; i++)
         {
             AugmentationEntry a = m.Augmentations[i];
-            string file = MediaPaths.Normalize(a.File);
+            string? file = MediaPaths.Normalize(a.File);
             AugmentationOptions p = a.Parameters;
             m_augmentations.Add(
             [
@@ -67,7 +66,9 @@ internal sealed class MarkerRows
     public string Digest { get; }
 
     /// <summary>The rows of a manifest's marker, with the sizes of the files just placed.</summary>
-    public static MarkerRows Of(MarkerEntry marker, IReadOnlyDictionary<string, long> sizes) => new(marker, file => sizes[file]);
+    public static MarkerRows Of(MarkerEntry marker, IReadOnlyDictionary<string, long> sizes) =>
+        // Textures and augmentation files are required by validation, so every one has a size.
+        new(marker, file => sizes[file ?? throw new InvalidOperationException($"marker {marker.Id} names a file without a path")]);
 
     private static string DigestOf(IEnumerable<(string Name, object? Value)[]> rows)
     {

@@ -1,4 +1,3 @@
-#nullable enable
 namespace Zorv.ContentServer.Catalogue;
 
 /// <summary>What a recogniser needs of a marker: its name, its target image and its printed width.</summary>

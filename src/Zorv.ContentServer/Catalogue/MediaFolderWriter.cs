@@ -1,4 +1,3 @@
-#nullable enable
 using Zorv.ContentServer.Media;
 
 namespace Zorv.ContentServer.Catalogue;
@@ -66,8 +65,9 @@ internal static class MediaFolderWriter
     /// <param name="served">The served folder to link unchanged files from, or null (the new folder holds them already).</param>
     private static long Place(string file, string mediaSource, string? served, string target)
     {
-        string from = MediaPaths.Resolve(mediaSource, file);
-        string to = MediaPaths.Resolve(target, file);
+        // The catalogue was validated: every file it names lies inside its media folder.
+        string from = MediaPaths.Resolve(mediaSource, file) ?? throw new InvalidOperationException($"{file} is not inside {mediaSource}");
+        string to = MediaPaths.Resolve(target, file) ?? throw new InvalidOperationException($"{file} is not inside {target}");
         var source = new FileInfo(from);
         var present = new FileInfo(to);
         if (present.Exists)

@@ -1,4 +1,3 @@
-#nullable enable
 namespace Zorv.ContentServer.Catalogue;
 
 /// <summary>

@@ -1,4 +1,3 @@
-#nullable enable
 using Zorv.ContentServer.Media;
 
 namespace Zorv.ContentServer.Catalogue;

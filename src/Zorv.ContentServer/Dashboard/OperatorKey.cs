@@ -1,5 +1,3 @@
-#nullable enable
-
 using System.Security.Cryptography;
 using System.Text;
 using Microsoft.AspNetCore.Http;

@@ -1,5 +1,3 @@
-#nullable enable
-
 using Microsoft.AspNetCore.StaticFiles;
 
 namespace Zorv.ContentServer.Media;

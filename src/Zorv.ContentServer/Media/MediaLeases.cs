@@ -1,5 +1,3 @@
-#nullable enable
-
 using System.Data.Common;
 using Zorv.ContentServer.Catalogue;
 using Zorv.ContentServer.Storage;

@@ -1,4 +1,3 @@
-#nullable enable
 using OpenCvSharp;
 
 namespace Zorv.ContentServer.Recognition;

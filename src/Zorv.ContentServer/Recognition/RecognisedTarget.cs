@@ -1,4 +1,3 @@
-#nullable enable
 namespace Zorv.ContentServer.Recognition;
 
 /// <summary>One target found in a query picture, with the strength of the geometric evidence.</summary>

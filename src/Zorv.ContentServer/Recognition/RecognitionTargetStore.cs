@@ -1,4 +1,3 @@
-#nullable enable
 using System.Data.Common;
 using System.Security.Cryptography;
 using OpenCvSharp;
@@ -65,7 +64,7 @@ public sealed class RecognitionTargetStore
         }
         else
         {
-            foreach ((string list, (string, object)[] parameters) in MarkerLists(sources.Select(s => s.MarkerId).Concat(removedMarkers)))
+            foreach ((string list, (string, object?)[] parameters) in MarkerLists(sources.Select(s => s.MarkerId).Concat(removedMarkers)))
                 Take(ContentDatabase.Rows(connection, transaction, $"{ROWS} WHERE marker_id IN ({list})", parameters));
         }
 
@@ -180,18 +179,18 @@ public sealed class RecognitionTargetStore
         const string COLUMNS = "SELECT uid, marker_id, name, physical_width, feature_width, feature_height, points, descriptors FROM recognition_targets";
         var targets = new List<StoredTarget>();
         using DbConnection connection = m_database.Open();
-        foreach ((string list, (string, object)[] parameters) in MarkerLists(markerIds))
+        foreach ((string list, (string, object?)[] parameters) in MarkerLists(markerIds))
             Read(ContentDatabase.Rows(connection, null, $"{COLUMNS} WHERE marker_id IN ({list})", parameters), targets);
         targets.Sort((a, b) => a.MarkerId.CompareTo(b.MarkerId));
         return targets;
     }
 
     /// <summary>Marker ids as lists of parameters both databases read alike, in statements of a bounded size.</summary>
-    static IEnumerable<(string List, (string, object)[] Parameters)> MarkerLists(IEnumerable<long> markerIds)
+    static IEnumerable<(string List, (string, object?)[] Parameters)> MarkerLists(IEnumerable<long> markerIds)
     {
         foreach (long[] chunk in markerIds.Distinct().Chunk(UIDS_PER_STATEMENT))
         {
-            var parameters = chunk.Select((id, i) => ("m" + i, (object)(int)id)).ToArray();
+            var parameters = chunk.Select((id, i) => ("m" + i, (object?)(int)id)).ToArray();
             yield return (string.Join(", ", parameters.Select(p => "@" + p.Item1)), parameters);
         }
     }
@@ -210,7 +209,7 @@ public sealed class RecognitionTargetStore
         // A list of parameters both databases read alike, in statements of a bounded size.
         foreach (string[] chunk in uids.Chunk(UIDS_PER_STATEMENT))
         {
-            var parameters = chunk.Select((uid, i) => ("u" + i, (object)uid)).ToArray();
+            var parameters = chunk.Select((uid, i) => ("u" + i, (object?)uid)).ToArray();
             string list = string.Join(", ", parameters.Select(p => "@" + p.Item1));
             Read(ContentDatabase.Rows(connection, null, $"{COLUMNS} WHERE uid IN ({list})", parameters), targets);
         }

@@ -1,4 +1,3 @@
-#nullable enable
 namespace Zorv.ContentServer.Recognition;
 
 /// <summary>A recognition target as kept in the database, with its precomputed features.</summary>

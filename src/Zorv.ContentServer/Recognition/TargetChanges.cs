@@ -1,4 +1,3 @@
-#nullable enable
 namespace Zorv.ContentServer.Recognition;
 
 /// <summary>What a synchronisation of the target database did: the markers it could not take, the uids of targets

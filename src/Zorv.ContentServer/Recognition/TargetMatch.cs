@@ -1,4 +1,3 @@
-#nullable enable
 namespace Zorv.ContentServer.Recognition;
 
 /// <summary>A recognised target: its position in the recogniser's list, the number of its features

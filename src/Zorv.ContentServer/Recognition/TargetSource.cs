@@ -1,4 +1,3 @@
-#nullable enable
 namespace Zorv.ContentServer.Recognition;
 
 /// <summary>What the catalogue import hands over for one marker: the recognition target is

@@ -1,5 +1,3 @@
-#nullable enable
-
 using Zorv.ContentServer.Storage;
 
 namespace Zorv.ContentServer.Reports;

@@ -1,5 +1,3 @@
-#nullable enable
-
 namespace Zorv.ContentServer.Reports;
 
 /// <summary>A checked report waiting for the writer, and the answer its request waits for.</summary>

@@ -1,5 +1,3 @@
-#nullable enable
-
 using Npgsql;
 using NpgsqlTypes;
 using Zorv.ContentServer.Storage;

@@ -1,5 +1,3 @@
-#nullable enable
-
 using System.Buffers;
 using System.Diagnostics.CodeAnalysis;
 using Microsoft.AspNetCore.Builder;

@@ -1,5 +1,3 @@
-#nullable enable
-
 namespace Zorv.ContentServer.Reports;
 
 /// <summary>The three report paths; the stored text is the path's last piece.</summary>

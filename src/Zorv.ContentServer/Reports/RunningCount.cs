@@ -1,5 +1,3 @@
-#nullable enable
-
 using Microsoft.Data.Sqlite;
 
 namespace Zorv.ContentServer.Reports;

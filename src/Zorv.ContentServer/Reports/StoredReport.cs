@@ -1,5 +1,3 @@
-#nullable enable
-
 namespace Zorv.ContentServer.Reports;
 
 /// <summary>One stored report: its path, arrival time and the body as it arrived.</summary>

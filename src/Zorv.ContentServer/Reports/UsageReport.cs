@@ -1,5 +1,3 @@
-#nullable enable
-
 namespace Zorv.ContentServer.Reports;
 
 /// <summary>A usage event as the app posts it to reports/create/.</summary>

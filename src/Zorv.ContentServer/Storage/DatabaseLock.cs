@@ -1,5 +1,3 @@
-#nullable enable
-
 namespace Zorv.ContentServer.Storage;
 
 /// <summary>The locks writers take turns on, across every server on one database.</summary>

@@ -1,5 +1,3 @@
-#nullable enable
-
 namespace Zorv.ContentServer.Storage;
 
 /// <summary>The database is being rebuilt after it was found damaged; asked again in a moment, it answers.</summary>

@@ -1,5 +1,3 @@
-#nullable enable
-
 namespace Zorv.ContentServer.Storage;
 
 /// <summary>The PostgreSQL schema, one script per version: a database at version N gets scripts N+1 onwards.</summary>

@@ -1,5 +1,3 @@
-#nullable enable
-
 namespace Zorv.ContentServer.Storage;
 
 /// <summary>The stored database was made by a newer server: this one refuses to touch it.</summary>

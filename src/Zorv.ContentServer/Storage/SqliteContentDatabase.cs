@@ -1,5 +1,3 @@
-#nullable enable
-
 using System.Data;
 using System.Data.Common;
 using Microsoft.Data.Sqlite;

@@ -1,5 +1,3 @@
-#nullable enable
-
 namespace Zorv.ContentServer.Storage;
 
 /// <summary>
