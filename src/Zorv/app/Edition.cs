@@ -120,9 +120,11 @@ public sealed class Edition
             RegularFontPath = fonts == null ? fallback?.RegularFontPath : regularFont,
             BoldFontPath = fonts == null ? fallback?.BoldFontPath : boldFont,
         };
+        // The icon and the splash picture are often the logo itself: each file is read and decoded once.
+        var checkedPictures = new HashSet<string>(StringComparer.Ordinal);
         foreach ((string what, string path) in new[] { ("logo", edition.LogoPath), ("icon", edition.IconPath), ("splash picture", edition.SplashPath) })
         {
-            if (!IsPictureFile(path, isPicture))
+            if (checkedPictures.Add(path) && !IsPictureFile(path, isPicture))
             {
                 error = $"the edition's {what} {path} is not a PNG or JPEG picture.";
                 return null;
