@@ -53,11 +53,11 @@ public partial class AppManager : PersistentSingleton<AppManager>
         m_interfaceManager.BuildInterface();
 
         // The data manager always sits on this object (see Awake).
-        DataManager dataManager = GetComponent<DataManager>();
-        m_navigation = new CatalogueNavigation(m_interfaceManager, dataManager, StartARSession);
-        m_favorites = new FavoriteCollections(this, m_interfaceManager, dataManager);
+        m_dataManager = GetComponent<DataManager>();
+        m_navigation = new CatalogueNavigation(m_interfaceManager, m_dataManager, StartARSession);
+        m_favorites = new FavoriteCollections(this, m_interfaceManager, m_dataManager);
         m_buttons = new MarkerButtonAction(World, m_interfaceManager);
-        m_capture = new CaptureController(this, m_interfaceManager, dataManager);
+        m_capture = new CaptureController(this, m_interfaceManager, m_dataManager);
 
         Template arManagerTemplate = m_zorvConfiguration?.ARManager;
         if (arManagerTemplate == null)
@@ -68,7 +68,6 @@ public partial class AppManager : PersistentSingleton<AppManager>
         m_arManager = SceneObject.Instantiate(arManagerTemplate).GetComponent<ArManager>();
 
         m_localizationManager = GetComponent<LocalizationManager>();
-        m_dataManager = GetComponent<DataManager>();
 
         ShowFirstScreen();
 
