@@ -14,21 +14,16 @@ using ZORV;
 public partial class DataManager
 {
     public const string LOCAL_CONTENT_FOLDER = ContentStore.LOCAL_CONTENT_FOLDER;
-    public const string LOCAL_COLLECTIONS_FOLDER = ContentStore.LOCAL_COLLECTIONS_FOLDER;
 
     public const string FAVORITE_LOADING_TITLE = FavoriteDownloader.FAVORITE_LOADING_TITLE;
     public const string FAVORITE_LOADING_MESSAGE = FavoriteDownloader.FAVORITE_LOADING_MESSAGE;
     public const string COLLECTION_DOWNLOAD_FAILED = "Não foi possível baixar a coleção.";
     public const string COLLECTION_NOT_SAVED = FavoriteDownloader.COLLECTION_NOT_SAVED;
     public const string COLLECTION_INCOMPLETE = FavoriteDownloader.COLLECTION_INCOMPLETE;
-    public const int PARALLEL_FAVORITE_DOWNLOADS = FavoriteDownloader.PARALLEL_FAVORITE_DOWNLOADS;
     // Written beside a collection's markers once every file of it is stored: the collection is then whole offline.
     public const string COLLECTION_RECORD_FILE = FavoriteStore.COLLECTION_RECORD_FILE;
     public const string COLLECTION_ICON_FILE = FavoriteStore.COLLECTION_ICON_FILE;
-    public const string MARKER_RECORD_FILE = FavoriteStore.MARKER_RECORD_FILE;
-    public const string MARKER_TARGET_FILE = FavoriteStore.MARKER_TARGET_FILE;
     public const string PARTIAL_DOWNLOAD_SUFFIX = FavoriteStore.PARTIAL_DOWNLOAD_SUFFIX;
-    public const string SOUND_FILE_EXTENSION = FavoriteStore.SOUND_FILE_EXTENSION;
 
     public const string STORED_FAVORITES_SHOWN = StoredFavorites.STORED_FAVORITES_SHOWN;
 

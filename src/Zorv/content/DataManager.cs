@@ -14,8 +14,6 @@ using ZORV.WebServices;
 /// </summary>
 public partial class DataManager : PersistentSingleton<DataManager>
 {
-    public const string CATALOGUE_LOADING_TITLE = CatalogueOverlay.CATALOGUE_LOADING_TITLE;
-    public const string CATALOGUE_LOADING_MESSAGE = CatalogueOverlay.CATALOGUE_LOADING_MESSAGE;
     public const string CONTENT_SERVER_UNREACHABLE = CatalogueOverlay.CONTENT_SERVER_UNREACHABLE;
     public const string CATALOGUE_UNREADABLE = CatalogueOverlay.CATALOGUE_UNREADABLE;
 
