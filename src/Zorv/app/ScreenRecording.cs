@@ -1,3 +1,5 @@
+using System.Globalization;
+
 /// <summary>
 /// The state of the screen recording and the names of its files: the name chosen at the start
 /// (the data folder, the prefix, the local time in ticks), then the copy a delivered recording
@@ -15,7 +17,7 @@ public sealed class ScreenRecording
     {
         if (IsRecording) return false;
         IsRecording = true;
-        VideoPath = dataFolder + "/" + AppManager.RECORDED_VIDEO_PREFIX + ticks + AppManager.RECORDED_VIDEO_EXTENSION;
+        VideoPath = VideoIn(dataFolder, ticks.ToString(CultureInfo.InvariantCulture));
         return true;
     }
 
@@ -31,10 +33,13 @@ public sealed class ScreenRecording
     /// <summary>The copy of a delivered recording in the data folder, which becomes the recording's path.</summary>
     public string TakeOver(string deliveredPath, string dataFolder)
     {
-        VideoPath = dataFolder + "/" + AppManager.RECORDED_VIDEO_PREFIX + Path.GetFileNameWithoutExtension(deliveredPath)
-            + AppManager.RECORDED_VIDEO_EXTENSION;
+        VideoPath = VideoIn(dataFolder, Path.GetFileNameWithoutExtension(deliveredPath));
         return VideoPath;
     }
+
+    // The recording's file in the data folder: the prefix, the name, the video extension.
+    private static string VideoIn(string dataFolder, string name) =>
+        dataFolder + "/" + AppManager.RECORDED_VIDEO_PREFIX + name + AppManager.RECORDED_VIDEO_EXTENSION;
 
     /// <summary>
     /// A failure reported by the recorder. True when the recording broke off (or never started)
