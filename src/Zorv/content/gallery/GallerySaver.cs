@@ -18,26 +18,19 @@ public sealed class GallerySaver
     }
 
     /// <summary>Saves a copy of the video file; the file itself stays.</summary>
-    public void SaveVideo(string videoPath, Action<string> done)
-    {
-        if (!m_world.Services.TryGet(out IGallery gallery))
-        {
-            Log.Error("Data manager -> there is no gallery to save the video to");
-            done(null);
-            return;
-        }
-        m_world.RunInBackground(() => gallery.SaveVideo(videoPath), done);
-    }
+    public void SaveVideo(string videoPath, Action<string> done) => Save("video", gallery => gallery.SaveVideo(videoPath), done);
 
     /// <summary>Saves the picture, which must not change until <paramref name="done"/> runs.</summary>
-    public void SaveImage(Texture2D texture, Action<string> done)
+    public void SaveImage(Texture2D texture, Action<string> done) => Save("picture", gallery => gallery.SaveImage(texture), done);
+
+    private void Save(string what, Func<IGallery, string> save, Action<string> done)
     {
         if (!m_world.Services.TryGet(out IGallery gallery))
         {
-            Log.Error("Data manager -> there is no gallery to save the picture to");
+            Log.Error($"Data manager -> there is no gallery to save the {what} to");
             done(null);
             return;
         }
-        m_world.RunInBackground(() => gallery.SaveImage(texture), done);
+        m_world.RunInBackground(() => save(gallery), done);
     }
 }
