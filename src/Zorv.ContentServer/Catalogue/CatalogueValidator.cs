@@ -167,7 +167,7 @@ internal static class CatalogueValidator
     }
 
     /// <summary>
-    /// Whether files really lie inside the catalogue folder, links followed (as <see cref="RealPath.IsInside"/>), with
+    /// Whether files really lie inside the catalogue folder, links followed (see <see cref="RealPath.Of"/>), with
     /// each folder on the way followed once however many files it holds.
     /// </summary>
     private sealed class InsideCheck(string catalogueFolder)
@@ -182,8 +182,7 @@ internal static class CatalogueValidator
             string? real = new FileInfo(full).LinkTarget == null
                 ? m_realFolders.GetOrAdd(Path.GetDirectoryName(full)!, RealPath.Of) is { } folder ? Path.Combine(folder, Path.GetFileName(full)) : null
                 : RealPath.Of(full);
-            string rootWithSeparator = m_root.EndsWith(Path.DirectorySeparatorChar) ? m_root : m_root + Path.DirectorySeparatorChar;
-            return real != null && real.StartsWith(rootWithSeparator, StringComparison.Ordinal);
+            return real != null && RealPath.IsUnder(real, m_root);
         }
     }
 }

@@ -60,10 +60,9 @@ internal sealed class DashboardQueries
             days[row.Day] = row;
             figures.Days.Add(row);
         }
-        using DbCommand command = connection.CreateCommand();
-        command.Transaction = transaction;
-        command.CommandText = "SELECT day, kind, event, count, value_sum FROM report_day_totals WHERE day BETWEEN @from AND @to";
-        Bind(command, ("@from", figures.From), ("@to", figures.To));
+        using DbCommand command = ContentDatabase.Command(connection, transaction,
+            "SELECT day, kind, event, count, value_sum FROM report_day_totals WHERE day BETWEEN @from AND @to",
+            ("@from", figures.From), ("@to", figures.To));
         using DbDataReader r = command.ExecuteReader();
         while (r.Read())
             days[r.GetString(0)].Add(r.GetString(1), r.GetString(2), Number(r, 3), Number(r, 4));
@@ -84,10 +83,7 @@ internal sealed class DashboardQueries
         });
         var buttons = new Dictionary<(int, string), DashboardFigures.ButtonFigures>();
 
-        using DbCommand command = connection.CreateCommand();
-        command.Transaction = transaction;
-        command.CommandText = SUBJECTS;
-        Bind(command, ("@from", figures.From), ("@to", figures.To));
+        using DbCommand command = ContentDatabase.Command(connection, transaction, SUBJECTS, ("@from", figures.From), ("@to", figures.To));
         using DbDataReader r = command.ExecuteReader();
         while (r.Read())
         {
@@ -130,15 +126,4 @@ internal sealed class DashboardQueries
 
     // Whatever integer type the database gives a count or a sum of counts.
     private static long Number(DbDataReader reader, int column) => Convert.ToInt64(reader.GetValue(column), CultureInfo.InvariantCulture);
-
-    private static void Bind(DbCommand command, params (string Name, object Value)[] parameters)
-    {
-        foreach ((string name, object value) in parameters)
-        {
-            DbParameter parameter = command.CreateParameter();
-            parameter.ParameterName = name;
-            parameter.Value = value;
-            command.Parameters.Add(parameter);
-        }
-    }
 }

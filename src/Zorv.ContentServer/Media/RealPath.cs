@@ -15,15 +15,11 @@ internal static class RealPath
         return Resolve(Path.GetFullPath(path), ref links);
     }
 
-    /// <summary>True when <paramref name="path"/> really lies inside <paramref name="folder"/> (both followed through links).</summary>
-    public static bool IsInside(string path, string folder)
+    /// <summary>True when <paramref name="realPath"/> lies inside <paramref name="realFolder"/>, both already followed through links (see <see cref="Of"/>).</summary>
+    public static bool IsUnder(string realPath, string realFolder)
     {
-        string? real = Of(path);
-        string? root = Of(folder);
-        if (real == null || root == null)
-            return false;
-        string rootWithSeparator = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
-        return real.StartsWith(rootWithSeparator, StringComparison.Ordinal);
+        string folderWithSeparator = realFolder.EndsWith(Path.DirectorySeparatorChar) ? realFolder : realFolder + Path.DirectorySeparatorChar;
+        return realPath.StartsWith(folderWithSeparator, StringComparison.Ordinal);
     }
 
     private static string? Resolve(string fullPath, ref int links)

@@ -13,8 +13,11 @@ namespace Zorv.ContentServer.Recognition;
 /// </summary>
 public sealed class RecognitionTargetStore
 {
-    // Uids asked for at once in one statement: well under either database's limit of parameters.
-    const int UIDS_PER_STATEMENT = 500;
+    // Markers asked for at once in one statement: well under either database's limit of parameters.
+    const int IDS_PER_STATEMENT = 500;
+
+    // What Read takes from a row of the table.
+    const string TARGET_COLUMNS = "SELECT uid, marker_id, name, physical_width, feature_width, feature_height, points, descriptors FROM recognition_targets";
 
     readonly ContentDatabase m_database;
 
@@ -157,7 +160,13 @@ public sealed class RecognitionTargetStore
     /// <summary>A changed marker's image, read and hashed; its features, unless the image is the one stored.</summary>
     sealed record PreparedImage(byte[] Bytes, string Hash, FeatureSet? Features, bool Unchanged);
 
-    public IReadOnlyList<StoredTarget> LoadAll() => Load(null);
+    public IReadOnlyList<StoredTarget> LoadAll()
+    {
+        var targets = new List<StoredTarget>();
+        using DbConnection connection = m_database.Open();
+        Read(ContentDatabase.Rows(connection, null, TARGET_COLUMNS + " ORDER BY marker_id"), targets);
+        return targets;
+    }
 
     /// <summary>
     /// How many targets the table holds. The count comes from an index; the table's own first row is read too (a
@@ -176,11 +185,10 @@ public sealed class RecognitionTargetStore
     /// <summary>The targets of the given markers (those in the table), in marker order.</summary>
     public IReadOnlyList<StoredTarget> LoadMarkers(IReadOnlyCollection<long> markerIds)
     {
-        const string COLUMNS = "SELECT uid, marker_id, name, physical_width, feature_width, feature_height, points, descriptors FROM recognition_targets";
         var targets = new List<StoredTarget>();
         using DbConnection connection = m_database.Open();
         foreach ((string list, (string, object?)[] parameters) in MarkerLists(markerIds))
-            Read(ContentDatabase.Rows(connection, null, $"{COLUMNS} WHERE marker_id IN ({list})", parameters), targets);
+            Read(ContentDatabase.Rows(connection, null, $"{TARGET_COLUMNS} WHERE marker_id IN ({list})", parameters), targets);
         targets.Sort((a, b) => a.MarkerId.CompareTo(b.MarkerId));
         return targets;
     }
@@ -188,33 +196,11 @@ public sealed class RecognitionTargetStore
     /// <summary>Marker ids as lists of parameters both databases read alike, in statements of a bounded size.</summary>
     static IEnumerable<(string List, (string, object?)[] Parameters)> MarkerLists(IEnumerable<long> markerIds)
     {
-        foreach (long[] chunk in markerIds.Distinct().Chunk(UIDS_PER_STATEMENT))
+        foreach (long[] chunk in markerIds.Distinct().Chunk(IDS_PER_STATEMENT))
         {
             var parameters = chunk.Select((id, i) => ("m" + i, (object?)(int)id)).ToArray();
             yield return (string.Join(", ", parameters.Select(p => "@" + p.Item1)), parameters);
         }
-    }
-
-    /// <summary>The targets of the given uids (those still in the table), in marker order.</summary>
-    public IReadOnlyList<StoredTarget> Load(IReadOnlyCollection<string>? uids)
-    {
-        const string COLUMNS = "SELECT uid, marker_id, name, physical_width, feature_width, feature_height, points, descriptors FROM recognition_targets";
-        var targets = new List<StoredTarget>();
-        using DbConnection connection = m_database.Open();
-        if (uids == null)
-        {
-            Read(ContentDatabase.Rows(connection, null, COLUMNS + " ORDER BY marker_id"), targets);
-            return targets;
-        }
-        // A list of parameters both databases read alike, in statements of a bounded size.
-        foreach (string[] chunk in uids.Chunk(UIDS_PER_STATEMENT))
-        {
-            var parameters = chunk.Select((uid, i) => ("u" + i, (object?)uid)).ToArray();
-            string list = string.Join(", ", parameters.Select(p => "@" + p.Item1));
-            Read(ContentDatabase.Rows(connection, null, $"{COLUMNS} WHERE uid IN ({list})", parameters), targets);
-        }
-        targets.Sort((a, b) => a.MarkerId.CompareTo(b.MarkerId));
-        return targets;
     }
 
     static void Read(IEnumerable<DbDataReader> rows, List<StoredTarget> targets)

@@ -3,6 +3,10 @@ namespace Zorv.ContentServer.Reports;
 /// <summary>A checked report waiting for the writer, and the answer its request waits for.</summary>
 internal sealed class PendingReport
 {
+    private const string CLICK = "clique";
+    // Arrival times are stored as round-trip UTC text: "2026-03-14T12:00:00.0000000+00:00".
+    private const int DAY_LENGTH = 10;
+
     public PendingReport(ReportKind kind, string receivedAt, string body, UsageReport? usage, int collectionId, string? idempotencyKey)
     {
         IdempotencyKey = idempotencyKey;
@@ -22,6 +26,12 @@ internal sealed class PendingReport
 
     /// <summary>The collection of a favourite change.</summary>
     public int CollectionId { get; }
+
+    /// <summary>The arrival day the dashboard counts the report under.</summary>
+    public string Day => ReceivedAt[..DAY_LENGTH];
+
+    /// <summary>The button the dashboard counts the report under: a click is counted per button, every other report has none.</summary>
+    public string CountedButton => Usage?.Event == CLICK ? Usage.ButtonId ?? "" : "";
 
     /// <summary>The sender's key of the report, or null: a report sent again under a stored key is not stored twice.</summary>
     public string? IdempotencyKey { get; }

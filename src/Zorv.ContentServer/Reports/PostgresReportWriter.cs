@@ -78,10 +78,6 @@ internal sealed class PostgresReportWriter : IReportWriter
     // Enough shards that writers seldom share one, few enough that the summary sums a small table.
     private const int SHARDS = 64;
 
-    private const string CLICK = "clique";
-    // Arrival times are stored as round-trip UTC text: "2026-03-14T12:00:00.0000000+00:00".
-    private const int DAY_LENGTH = 10;
-
     private const NpgsqlDbType TEXTS = NpgsqlDbType.Array | NpgsqlDbType.Text;
     private const NpgsqlDbType INTEGERS = NpgsqlDbType.Array | NpgsqlDbType.Integer;
     private static readonly NpgsqlDbType[] ROW = [TEXTS, TEXTS, TEXTS, TEXTS, INTEGERS, TEXTS, INTEGERS, TEXTS, TEXTS, INTEGERS];
@@ -203,9 +199,7 @@ internal sealed class PostgresReportWriter : IReportWriter
             var key = (kinds[i], usage?.Event ?? "", usage?.MarkerId ?? report.CollectionId);
             (int count, long sum) = m_counts.GetValueOrDefault(key);
             m_counts[key] = (count + 1, sum + (usage?.EventIntValue ?? 0));
-            // A click is counted per button; every other report has no button.
-            string button = usage?.Event == CLICK ? usage.ButtonId ?? "" : "";
-            var shown = new DashboardKey(at[i][..DAY_LENGTH], key.Item1, key.Item2, key.Item3, button);
+            var shown = new DashboardKey(report.Day, key.Item1, key.Item2, key.Item3, report.CountedButton);
             (count, sum) = m_dashboard.GetValueOrDefault(shown);
             m_dashboard[shown] = (count + 1, sum + (usage?.EventIntValue ?? 0));
         }

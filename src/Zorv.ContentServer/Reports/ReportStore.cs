@@ -12,8 +12,6 @@ namespace Zorv.ContentServer.Reports;
 /// </summary>
 public sealed class ReportStore : IAsyncDisposable
 {
-    private const string COUNTS_VERSION_KEY = ContentDatabase.COUNTS_VERSION_KEY;
-    private const string COUNTS_VERSION = ContentDatabase.COUNTS_VERSION;
     private const string SECONDS_WATCHED = "segundos_assistidos";
 
     private readonly ContentDatabase m_database;
@@ -135,7 +133,7 @@ public sealed class ReportStore : IAsyncDisposable
         using DbConnection connection = m_database.Open();
         using DbTransaction transaction = m_database.BeginWrite(connection);
         m_database.Lock(connection, transaction, DatabaseLock.ReportCounts);
-        if (m_database.GetMeta(connection, COUNTS_VERSION_KEY, transaction) == COUNTS_VERSION)
+        if (m_database.GetMeta(connection, ContentDatabase.COUNTS_VERSION_KEY, transaction) == ContentDatabase.COUNTS_VERSION)
             return;
         ContentDatabase.Execute(connection, transaction, """
             DELETE FROM report_counts;
@@ -144,7 +142,7 @@ public sealed class ReportStore : IAsyncDisposable
                    COUNT(*), COALESCE(SUM(event_int_value), 0)
             FROM reports GROUP BY 1, 2, 3;
             """);
-        m_database.SetMeta(connection, COUNTS_VERSION_KEY, COUNTS_VERSION, transaction);
+        m_database.SetMeta(connection, ContentDatabase.COUNTS_VERSION_KEY, ContentDatabase.COUNTS_VERSION, transaction);
         transaction.Commit();
     }
 

@@ -9,10 +9,6 @@ namespace Zorv.ContentServer.Reports;
 /// </summary>
 internal sealed class SqliteReportWriter : IReportWriter
 {
-    private const string CLICK = "clique";
-    // Arrival times are stored as round-trip UTC text: "2026-03-14T12:00:00.0000000+00:00".
-    private const int DAY_LENGTH = 10;
-
     private readonly SqliteConnection m_connection;
     private readonly SqliteCommand m_insert;
     private readonly SqliteParameter[] m_row;
@@ -105,9 +101,7 @@ internal sealed class SqliteReportWriter : IReportWriter
                 m_keep.ExecuteNonQuery();
             }
 
-            // A click is counted per button; every other report has no button.
-            string button = usage?.Event == CLICK ? usage.ButtonId ?? "" : "";
-            var key = new CountKey(report.ReceivedAt[..DAY_LENGTH], kind, usage?.Event ?? "", usage?.MarkerId ?? report.CollectionId, button);
+            var key = new CountKey(report.Day, kind, usage?.Event ?? "", usage?.MarkerId ?? report.CollectionId, report.CountedButton);
             (int count, long sum) = m_counts.GetValueOrDefault(key);
             m_counts[key] = (count + 1, sum + (usage?.EventIntValue ?? 0));
         }

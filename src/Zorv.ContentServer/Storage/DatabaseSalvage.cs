@@ -1,3 +1,4 @@
+using System.Data.Common;
 using System.Globalization;
 using Microsoft.Data.Sqlite;
 
@@ -88,7 +89,7 @@ internal static class DatabaseSalvage
                 lost.Add(table == REPORTS ? LostReports(gaps, lastReportId) : LostRows(table, gaps));
         }
         foreach (string orphans in ORPHANS)
-            Execute(target, transaction, orphans);
+            ContentDatabase.Execute(target, transaction, orphans);
 
         saved.Add($"{copied[REPORTS]} reports");
         if (CopyCounts(source, target, transaction))
@@ -101,7 +102,7 @@ internal static class DatabaseSalvage
         else
         {
             // Counted again from the saved reports by the report store.
-            Execute(target, transaction, string.Concat(COUNT_TABLES.Select(t => $"DELETE FROM {t}; ")) + "DELETE FROM meta WHERE key IN ($key, $dashboard)",
+            ContentDatabase.Execute(target, transaction, string.Concat(COUNT_TABLES.Select(t => $"DELETE FROM {t}; ")) + "DELETE FROM meta WHERE key IN ($key, $dashboard)",
                 ("$key", ContentDatabase.COUNTS_VERSION_KEY), ("$dashboard", ContentDatabase.DASHBOARD_COUNTS_VERSION_KEY));
             lost.Add("the report counts, counted again from the saved reports");
         }
@@ -255,7 +256,7 @@ internal static class DatabaseSalvage
         {
             string sql = $"INSERT INTO {table}({string.Join(", ", columns)}) VALUES({string.Join(", ", columns.Select((_, i) => "$c" + i))})";
             foreach (object[] row in rows)
-                Execute(target, transaction, sql, row.Select((value, i) => ("$c" + i, value)).ToArray());
+                ContentDatabase.Execute(target, transaction, sql, row.Select((value, i) => ("$c" + i, (object?)value)).ToArray());
         }
         return true;
     }
@@ -270,7 +271,7 @@ internal static class DatabaseSalvage
         long markers = Count(target, transaction, "markers");
         if (markers == 0 && copied["collection_groups"] == 0 && copied["collections"] == 0)
         {
-            Execute(target, transaction, "DELETE FROM meta WHERE key IN ($version, $media)",
+            ContentDatabase.Execute(target, transaction, "DELETE FROM meta WHERE key IN ($version, $media)",
                 ("$version", Catalogue.CatalogueImporter.META_VERSION), ("$media", Catalogue.CatalogueImporter.META_MEDIA_DIRECTORY));
             return "no catalogue";
         }
@@ -329,8 +330,8 @@ internal static class DatabaseSalvage
     /// <summary>Report IDs already given out are not given again, even when the last reports were lost.</summary>
     private static void KeepReportIds(SqliteConnection target, SqliteTransaction transaction, long last)
     {
-        Execute(target, transaction, "UPDATE sqlite_sequence SET seq = MAX(seq, $last) WHERE name = 'reports'", ("$last", last));
-        Execute(target, transaction, "INSERT INTO sqlite_sequence(name, seq) SELECT 'reports', $last WHERE NOT EXISTS (SELECT 1 FROM sqlite_sequence WHERE name = 'reports')",
+        ContentDatabase.Execute(target, transaction, "UPDATE sqlite_sequence SET seq = MAX(seq, $last) WHERE name = 'reports'", ("$last", last));
+        ContentDatabase.Execute(target, transaction, "INSERT INTO sqlite_sequence(name, seq) SELECT 'reports', $last WHERE NOT EXISTS (SELECT 1 FROM sqlite_sequence WHERE name = 'reports')",
             ("$last", last));
     }
 
@@ -360,20 +361,8 @@ internal static class DatabaseSalvage
 
     private static long Count(SqliteConnection connection, SqliteTransaction transaction, string table)
     {
-        using SqliteCommand count = connection.CreateCommand();
-        count.Transaction = transaction;
-        count.CommandText = $"SELECT COUNT(*) FROM {table}";
+        using DbCommand count = ContentDatabase.Command(connection, transaction, $"SELECT COUNT(*) FROM {table}");
         return ContentDatabase.Scalar<long>(count);
-    }
-
-    private static void Execute(SqliteConnection connection, SqliteTransaction transaction, string sql, params (string Name, object Value)[] parameters)
-    {
-        using SqliteCommand command = connection.CreateCommand();
-        command.Transaction = transaction;
-        command.CommandText = sql;
-        foreach ((string name, object value) in parameters)
-            command.Parameters.AddWithValue(name, value ?? DBNull.Value);
-        command.ExecuteNonQuery();
     }
 
     private static string Range((long From, long To) gap) =>
