@@ -95,16 +95,12 @@ if (scene == "app")
 
 // The app talks to its content server over HTTP even when the server runs in this process;
 // the window check scene needs no content.
-string? endpointPrefix = configuration?.EndpointPrefix;
 await using var contentServer = configuration == null
     ? new EmbeddedContentServer()
-    : await EmbeddedContentServer.StartIfLocalAsync(endpointPrefix, AppPaths.PersistentDataPath,
+    : await EmbeddedContentServer.StartIfLocalAsync(configuration.EndpointPrefix, AppPaths.PersistentDataPath,
         Path.Combine(AppPaths.StreamingAssetsPath, "sample-catalogue"));
 if (configuration != null)
-{
     contentServer.ApplyTo(configuration);
-    endpointPrefix = configuration.EndpointPrefix;
-}
 
 var world = new World();
 DesktopHost host;
@@ -148,7 +144,7 @@ try
         configuration.ARManagerLocal = OfflineTemplates.ArManagerLocal(edition.BuiltInMarkersPath);
         foreach (Template content in BuiltInContentTemplates.All(Path.GetDirectoryName(edition.BuiltInMarkersPath)))
             world.Resources.Register(content);
-        Uri? contentRoot = contentServer.BaseAddress ?? EmbeddedContentServer.ServerRoot(endpointPrefix);
+        Uri? contentRoot = contentServer.BaseAddress ?? EmbeddedContentServer.ServerRoot(configuration.EndpointPrefix);
         // The embedded server's key pair goes to the recogniser in memory: it is never read back from disk.
         configuration.AREngineBase = ARTemplates.TrackingKitEngine(RecognitionSettings.For(contentRoot, contentServer.RecognitionCredentials,
             configuration.CloudCredentialsFile));
