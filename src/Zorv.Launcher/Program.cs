@@ -68,9 +68,7 @@ if (scene == "app")
     edition = EditionChoice.Load(options.Extensions.GetValueOrDefault(EDITION_OPTION), out string editionError);
     if (edition == null)
     {
-        Log.Error($"Zorv -> not starting: {editionError}");
-        Log.DetachFile();
-        return 2;
+        return NotStarting(editionError);
     }
     string configPath = options.Extensions.TryGetValue(CONFIG_OPTION, out string? chosenConfig)
         ? Path.GetFullPath(chosenConfig)
@@ -80,15 +78,11 @@ if (scene == "app")
         configuration = ZorvConfiguration.Load(configPath = edition.ConfigurationPath, configuration);
     if (configuration == null)
     {
-        Log.Error($"Zorv -> not starting: the configuration file {configPath} is missing or unreadable.");
-        Log.DetachFile();
-        return 2;
+        return NotStarting($"the configuration file {configPath} is missing or unreadable.");
     }
     if (ArManagerTemplates.For(configuration.ARManagerName) == null)
     {
-        Log.Error($"Zorv -> not starting: the configuration file {configPath} names the AR manager '{configuration.ARManagerName}'; it must be one of {string.Join(", ", ArManagerTemplates.Names)}.");
-        Log.DetachFile();
-        return 2;
+        return NotStarting($"the configuration file {configPath} names the AR manager '{configuration.ARManagerName}'; it must be one of {string.Join(", ", ArManagerTemplates.Names)}.");
     }
     Edition.Use(edition);
 }
@@ -172,3 +166,11 @@ finally
     Log.DetachFile();
 }
 return status;
+
+// A refusal to start is logged (to zorv.log as well) before the log file is let go.
+static int NotStarting(string reason)
+{
+    Log.Error($"Zorv -> not starting: {reason}");
+    Log.DetachFile();
+    return 2;
+}
