@@ -33,7 +33,7 @@ internal static class AppScriptStates
         states.Define("no-popup", () => world.FindObjectsOfType<PopupBase>().Length == 0);
         states.Define("alert-shown", () => SplashClosed(world) && world.FindObjectsOfType<Alert>().Any(a => a.SceneObject.ActiveInHierarchy && a.HasArrived));
         states.Define("no-alert", () => world.FindObjectsOfType<Alert>().Length == 0);
-        states.Define("loading-shown", () => LoadingShown(world));
+        states.Define("loading-shown", () => LoadingShown(Interface(world)));
         states.Define("content-drawn", name => ContentDrawn(world, name));
         states.Define("video-frames", argument => VideoFrames(world, argument));
         // No web request under way: what was sent has been answered.
@@ -51,16 +51,15 @@ internal static class AppScriptStates
     /// <summary>The current screen is the one named (its object's name), it has slid in, and neither the splash nor the loading overlay covers it.</summary>
     private static bool ScreenShown(World world, string name)
     {
-        ScreenBase? screen = Interface(world)?.CurrentScreen;
-        return screen != null && screen.SceneObject.Name == name && screen.WillShow
-            && !world.Tweens.IsTweening(screen) && SplashClosed(world) && !LoadingShown(world) && ChromeSettled(world);
+        InterfaceManager? ui = Interface(world);
+        ScreenBase? screen = ui?.CurrentScreen;
+        return ui != null && screen != null && screen.SceneObject.Name == name && screen.WillShow
+            && !world.Tweens.IsTweening(screen) && SplashClosed(world) && !LoadingShown(ui) && ChromeSettled(world, ui);
     }
 
     /// <summary>What changes with the screens has done so: the navigation bar, the screens' area under it, the background behind them.</summary>
-    private static bool ChromeSettled(World world)
+    private static bool ChromeSettled(World world, InterfaceManager ui)
     {
-        InterfaceManager? ui = Interface(world);
-        if (ui == null) return false;
         if (ui.NavigationBar != null && world.Tweens.IsTweening(ui.NavigationBar.Transform)) return false;
         MainInterface? main = ui.MainInterface;
         if (main == null) return true;
@@ -70,9 +69,9 @@ internal static class AppScriptStates
             || backgrounds.GetChild(0).SceneObject.GetComponent<RawImage>() is not { } first || !world.Tweens.IsTweening(first);
     }
 
-    private static bool LoadingShown(World world)
+    private static bool LoadingShown(InterfaceManager? ui)
     {
-        LoadingScreen? loading = Interface(world)?.LoadingScreen;
+        LoadingScreen? loading = ui?.LoadingScreen;
         return loading != null && loading.SceneObject.ActiveInHierarchy && loading.GetComponent<CanvasGroup>() is CanvasGroup group && group.Alpha > 0f;
     }
 

@@ -63,7 +63,7 @@ namespace Zorv.Launcher
             string? taken = ContentServerHost.WhyCannotListen(address, port);
             if (taken != null)
             {
-                if (await AnswersAsContentServerAsync(ServerRoot(endpointPrefix)))
+                if (await AnswersAsContentServerAsync(new Uri(endpoint, "/")))
                 {
                     Log.Info($"Content server -> a Zorv content server already listens on {endpoint.Authority}; using it");
                     return embedded;
@@ -123,7 +123,7 @@ namespace Zorv.Launcher
         }
 
         /// <summary>True when the root answers the content server's root text; a stranger on the port answers something else or nothing.</summary>
-        static async Task<bool> AnswersAsContentServerAsync(Uri? root)
+        static async Task<bool> AnswersAsContentServerAsync(Uri root)
         {
             using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(3), MaxResponseContentBufferSize = 4096 };
             try

@@ -68,9 +68,7 @@ if (scene == "app")
     edition = EditionChoice.Load(options.Extensions.GetValueOrDefault(EDITION_OPTION), out string editionError);
     if (edition == null)
     {
-        Log.Error($"Zorv -> not starting: {editionError}");
-        Log.DetachFile();
-        return 2;
+        return NotStarting(editionError);
     }
     string configPath = options.Extensions.TryGetValue(CONFIG_OPTION, out string? chosenConfig)
         ? Path.GetFullPath(chosenConfig)
@@ -80,31 +78,23 @@ if (scene == "app")
         configuration = ZorvConfiguration.Load(configPath = edition.ConfigurationPath, configuration);
     if (configuration == null)
     {
-        Log.Error($"Zorv -> not starting: the configuration file {configPath} is missing or unreadable.");
-        Log.DetachFile();
-        return 2;
+        return NotStarting($"the configuration file {configPath} is missing or unreadable.");
     }
     if (ArManagerTemplates.For(configuration.ARManagerName) == null)
     {
-        Log.Error($"Zorv -> not starting: the configuration file {configPath} names the AR manager '{configuration.ARManagerName}'; it must be one of {string.Join(", ", ArManagerTemplates.Names)}.");
-        Log.DetachFile();
-        return 2;
+        return NotStarting($"the configuration file {configPath} names the AR manager '{configuration.ARManagerName}'; it must be one of {string.Join(", ", ArManagerTemplates.Names)}.");
     }
     Edition.Use(edition);
 }
 
 // The app talks to its content server over HTTP even when the server runs in this process;
 // the window check scene needs no content.
-string? endpointPrefix = configuration?.EndpointPrefix;
 await using var contentServer = configuration == null
     ? new EmbeddedContentServer()
-    : await EmbeddedContentServer.StartIfLocalAsync(endpointPrefix, AppPaths.PersistentDataPath,
+    : await EmbeddedContentServer.StartIfLocalAsync(configuration.EndpointPrefix, AppPaths.PersistentDataPath,
         Path.Combine(AppPaths.StreamingAssetsPath, "sample-catalogue"));
 if (configuration != null)
-{
     contentServer.ApplyTo(configuration);
-    endpointPrefix = configuration.EndpointPrefix;
-}
 
 var world = new World();
 DesktopHost host;
@@ -148,7 +138,7 @@ try
         configuration.ARManagerLocal = OfflineTemplates.ArManagerLocal(edition.BuiltInMarkersPath);
         foreach (Template content in BuiltInContentTemplates.All(Path.GetDirectoryName(edition.BuiltInMarkersPath)))
             world.Resources.Register(content);
-        Uri? contentRoot = contentServer.BaseAddress ?? EmbeddedContentServer.ServerRoot(endpointPrefix);
+        Uri? contentRoot = contentServer.BaseAddress ?? EmbeddedContentServer.ServerRoot(configuration.EndpointPrefix);
         // The embedded server's key pair goes to the recogniser in memory: it is never read back from disk.
         configuration.AREngineBase = ARTemplates.TrackingKitEngine(RecognitionSettings.For(contentRoot, contentServer.RecognitionCredentials,
             configuration.CloudCredentialsFile));
@@ -176,3 +166,11 @@ finally
     Log.DetachFile();
 }
 return status;
+
+// A refusal to start is logged (to zorv.log as well) before the log file is let go.
+static int NotStarting(string reason)
+{
+    Log.Error($"Zorv -> not starting: {reason}");
+    Log.DetachFile();
+    return 2;
+}

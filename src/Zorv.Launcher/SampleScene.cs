@@ -123,8 +123,6 @@ internal static class SampleScene
         return image.RectTransform ?? throw new InvalidOperationException("an interface image has a rect transform");
     }
 
-
-
     /// <summary>Four coloured quadrants, so a screenshot shows the picture's orientation.</summary>
     private static Texture2D PictureTexture()
     {
@@ -159,5 +157,4 @@ internal static class SampleScene
         texture.Apply();
         return texture;
     }
-
 }

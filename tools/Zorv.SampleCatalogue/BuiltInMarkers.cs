@@ -14,9 +14,10 @@ internal sealed class BuiltInMarkers
     public const string FILE_NAME = "LocalAugmentationData.json";
     public const string FOLDER = "builtin";
 
-    private const int POSTER_WIDTH = 800;
-    private const int POSTER_HEIGHT = 1132;
-    private const float POSTER_METRES = 0.21f;
+    // An A4 poster: the size of every built-in marker, an edition's too.
+    public const int POSTER_WIDTH = 800;
+    public const int POSTER_HEIGHT = 1132;
+    public const float POSTER_METRES = 0.21f;
 
     /// <summary>The catalogue marker whose content the cloud-loaded built-in shows.</summary>
     public const string CLOUD_MARKER_NAME = "zorv-galeria-png";
@@ -55,7 +56,8 @@ internal sealed class BuiltInMarkers
             root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
     }
 
-    private static JsonObject Entry(string name, string id, string image, string template, bool loadFromCloud) => new()
+    /// <summary>One marker of the list the offline manager reads.</summary>
+    public static JsonObject Entry(string name, string id, string image, string template, bool loadFromCloud) => new()
     {
         ["TargetName"] = name,
         ["TargetID"] = id,

@@ -14,10 +14,6 @@ internal sealed class ExampleEdition
     public const string NAME = "Maré";
     public const string MARKER_NAME = "mare-embutido";
 
-    private const int POSTER_WIDTH = 800;
-    private const int POSTER_HEIGHT = 1132;
-    private const float POSTER_METRES = 0.21f;
-
     // Written as people read it: "Maré", not "Mar\u00E9".
     private static readonly JsonSerializerOptions JSON = new() { WriteIndented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
@@ -52,19 +48,15 @@ internal sealed class ExampleEdition
         if (Directory.Exists(builtin))
             Directory.Delete(builtin, recursive: true);
         var markers = new MediaWriter(streaming);
-        string poster = markers.Image($"{BuiltInMarkers.FOLDER}/{MARKER_NAME}.jpg", POSTER_WIDTH, POSTER_HEIGHT,
-            c => m_painter.Poster(c, POSTER_WIDTH, POSTER_HEIGHT, 911, NAME, "marcador embutido da edição"));
+        string poster = markers.Image($"{BuiltInMarkers.FOLDER}/{MARKER_NAME}.jpg", BuiltInMarkers.POSTER_WIDTH, BuiltInMarkers.POSTER_HEIGHT,
+            c => m_painter.Poster(c, BuiltInMarkers.POSTER_WIDTH, BuiltInMarkers.POSTER_HEIGHT, 911, NAME, "marcador embutido da edição"));
         markers.Image($"{BuiltInMarkers.FOLDER}/cartao-embutido.png", 640, 400,
             c => m_painter.Picture(c, 640, 400, 913, NAME, transparent: false));
         var list = new JsonObject
         {
             ["LocalAugmentationList"] = new JsonArray
             {
-                new JsonObject
-                {
-                    ["TargetName"] = MARKER_NAME, ["TargetID"] = "mare-0001", ["TargetImagePath"] = poster, ["TargetSize"] = POSTER_METRES,
-                    ["AugmentationObject"] = "BuiltInWelcomeCard", ["LoadFromCloud"] = false,
-                },
+                BuiltInMarkers.Entry(MARKER_NAME, "mare-0001", poster, "BuiltInWelcomeCard", loadFromCloud: false),
             },
         };
         File.WriteAllText(Path.Combine(streaming, BuiltInMarkers.FILE_NAME), list.ToJsonString(JSON) + "\n");
