@@ -1,4 +1,3 @@
-using System.Numerics;
 using OpenCvSharp;
 
 namespace Zorv.Tracking;
@@ -136,12 +135,11 @@ internal sealed class CandidateVerifier
                 // A feature that another target's upright picture matched is on that print.
                 if (nearest[i] >= 0 && index.OwnerOf(nearest[i]) != check.Owner) continue;
                 ulong* f = frameWords + i * HammingMatcher.Words;
-                ulong f0 = f[0], f1 = f[1], f2 = f[2], f3 = f[3];
                 int best = -1, bestDistance = int.MaxValue, secondDistance = int.MaxValue;
                 ulong* t = targetWords;
                 for (int j = 0; j < slantCount; j++, t += HammingMatcher.Words)
                 {
-                    int d = BitOperations.PopCount(f0 ^ t[0]) + BitOperations.PopCount(f1 ^ t[1]) + BitOperations.PopCount(f2 ^ t[2]) + BitOperations.PopCount(f3 ^ t[3]);
+                    int d = HammingMatcher.Distance(f, t);
                     if (d < bestDistance)
                     {
                         secondDistance = bestDistance;

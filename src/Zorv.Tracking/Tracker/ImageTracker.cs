@@ -223,13 +223,13 @@ public sealed class ImageTracker : IDisposable
         }
     }
 
-    /// <summary>Looks for targets not followed (and followed ones that just dropped out); true when it found one.</summary>
+    /// <summary>
+    /// Looks for targets not followed (and followed ones that just dropped out); true when it found one. Runs only
+    /// when <see cref="ShouldSearch"/> found something to look for.
+    /// </summary>
     private bool Search(WorkingView view)
     {
         bool roomForNew = m_tracks.Count < m_settings.MaxTrackedTargets;
-        bool anyMissing = m_tracks.Exists(t => t.MissedFrames > 0);
-        if (!anyMissing && (!roomForNew || m_models.TrueForAll(m => TrackOf(m) != null))) return false;
-
         bool foundAny = false;
         var hits = m_search.Find(view.Gray, m_models, m_tracks, roomForNew);
         for (int i = 0; i < hits.Count; i++)

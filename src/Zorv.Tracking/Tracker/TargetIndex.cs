@@ -20,7 +20,8 @@ internal sealed class TargetIndex
     private readonly int[] m_local;
     /// <summary>Where each descriptor's corner lies on its target (reference picture pixels).</summary>
     private readonly float[] m_x, m_y;
-    private readonly DescriptorHashTables m_tables;
+    /// <summary>Null for a set small enough to be compared in full (see <see cref="ExactUpTo"/>), which never walks them.</summary>
+    private readonly DescriptorHashTables? m_tables;
 
     public TargetIndex(IReadOnlyList<TargetModel> models, int seed = 7)
     {
@@ -45,7 +46,7 @@ internal sealed class TargetIndex
             }
         }
 
-        m_tables = new DescriptorHashTables(m_descriptors, total, Tables, MinKeyBits, MaxKeyBits, MaxBucket, seed);
+        if (total > ExactUpTo) m_tables = new DescriptorHashTables(m_descriptors, total, Tables, MinKeyBits, MaxKeyBits, MaxBucket, seed);
     }
 
     /// <summary>The models indexed, in the order the owners number them.</summary>
@@ -77,12 +78,13 @@ internal sealed class TargetIndex
         }
         // Bucket walks wait on memory more than they compute; a few threads hide that when the index is large.
         // A handful of targets is compared with every descriptor instead: as cheap, and exact.
-        bool exact = m_owners.Length <= ExactUpTo;
+        var tables = m_tables;
+        bool exact = tables == null;
         int chunks = (!exact && m_owners.Length < ParallelFrom) || n < 2 * ChunkSize ? 1 : Math.Min(s_threads, n / ChunkSize);
         var answers = nearest;
         var seconds = runnerUp;
-        if (chunks == 1) Match(query, 0, n, maxDistance, ratio, exact, answers, seconds);
-        else Parallel.For(0, chunks, new ParallelOptions { MaxDegreeOfParallelism = chunks }, c => Match(query, n * c / chunks, n * (c + 1) / chunks, maxDistance, ratio, exact, answers, seconds));
+        if (chunks == 1) Match(query, 0, n, maxDistance, ratio, tables, answers, seconds);
+        else Parallel.For(0, chunks, new ParallelOptions { MaxDegreeOfParallelism = chunks }, c => Match(query, n * c / chunks, n * (c + 1) / chunks, maxDistance, ratio, tables, answers, seconds));
         return answers;
     }
 
@@ -99,8 +101,10 @@ internal sealed class TargetIndex
     /// <summary>Owners whose two nearest descriptors are kept per frame descriptor; further owners seen count only as best.</summary>
     private const int OwnerSlots = 8;
 
-    private unsafe void Match(ulong[] query, int from, int to, int maxDistance, float ratio, bool exact, int[] nearest, int[] runnerUp)
+    /// <param name="tables">The hash tables to walk; null compares every descriptor.</param>
+    private unsafe void Match(ulong[] query, int from, int to, int maxDistance, float ratio, DescriptorHashTables? tables, int[] nearest, int[] runnerUp)
     {
+        bool exact = tables == null;
         // Lowe's test compares the nearest descriptor with the second nearest of the same target, as matching one
         // target at a time does: posters of one series share their layout and type, and a feature they all have
         // is ambiguous between them but still places each of them.
@@ -116,7 +120,7 @@ internal sealed class TargetIndex
                 int slots = 0;
                 for (int table = 0; table < (exact ? 1 : Tables); table++)
                 {
-                    ReadOnlySpan<int> bucket = exact ? default : m_tables.Bucket(table, a);
+                    ReadOnlySpan<int> bucket = tables == null ? default : tables.Bucket(table, a);
                     int last = exact ? m_owners.Length : bucket.Length;
                     for (int e = 0; e < last; e++)
                     {

@@ -64,6 +64,8 @@ public class OfflineFavorites : Component
     protected override void Update()
     {
         if (m_offline && m_targets.Count < m_copies.Markers.Count && Tracker() != null) LoadTargets();
+        // Online, or with every stored print handed over, there is nothing to look for in this frame.
+        if (m_handOver.Waiting == 0) return;
         // As for a cloud result: the object becomes the container and the record is asked for, which the stored copy answers.
         ImageTrackerBehaviour tracker = Tracker();
         m_handOver.HandOverSeen(tracker == null ? null : tracker.IsTracking, World.Services.TryGet(out ICloudTargetEvents arManager) ? arManager : null);

@@ -25,8 +25,6 @@ public sealed class PosterRecords
         m_contentContainers = contentContainers;
     }
 
-    public IReadOnlyList<MarkerData> Records => m_records;
-
     public IReadOnlyList<Transform> ContentContainers => m_contentContainers;
 
     /// <summary>Remembers the target object a name was recognised on.</summary>

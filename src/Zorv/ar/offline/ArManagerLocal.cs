@@ -39,8 +39,8 @@ public class ArManagerLocal : PersistentSingleton<ArManagerLocal>, ILocalTargetE
     public IReadOnlyCollection<Transform> TrackedTargets => m_tracked;
 
     /// <summary>Whether the object is one of the built-in targets.</summary>
-    public bool IsBuiltInTarget(Transform target) => target != null && Array.Exists(
-        m_localAugmentationList?.LocalAugmentationList ?? Array.Empty<LocalAugmentation>(), e => e.MarkerTransform == target);
+    public bool IsBuiltInTarget(Transform target) => target != null && Entries.Any(e => e.MarkerTransform == target);
+
     public IReadOnlyList<LocalAugmentation> Entries => m_localAugmentationList?.LocalAugmentationList ?? Array.Empty<LocalAugmentation>();
 
     protected override void Awake()
