@@ -95,7 +95,8 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
 
     private static string Label(string? name) => string.IsNullOrEmpty(name) ? "sound" : $"'{name}'";
 
-    private static string? Extension(AudioFormat format) => format switch
+    /// <summary>The file extension raylib's decoders recognise the format by, or null for none.</summary>
+    internal static string? Extension(AudioFormat format) => format switch
     {
         AudioFormat.Wav => ".wav",
         AudioFormat.Mp3 => ".mp3",
