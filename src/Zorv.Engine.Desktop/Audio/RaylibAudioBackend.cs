@@ -56,7 +56,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
             return null;
         }
         if (AudioFileInfo.TryRead(data, out AudioFileInfo info, out _) && info.Length > STREAM_ABOVE_SECONDS)
-            return new PreparedClip(data, name);
+            return new StreamedClip(data, name, format, info);
 
         Wave wave = Raylib.LoadWaveFromMemory(extension, data);
         if (!Raylib.IsWaveValid(wave))
@@ -74,8 +74,10 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     /// <summary>On the main thread: the sound of a decoded clip, or the stream of a long one.</summary>
     public AudioClip? CreateClip(PreparedClip? prepared)
     {
+        if (prepared is StreamedClip streamed)
+            return CreateStreamedClip(streamed);
         if (prepared is not DecodedClip decoded)
-            return prepared == null ? null : CreateStreamedClip(prepared.Data, prepared.Name);
+            return prepared == null ? null : CreateClip(prepared.Data, prepared.Name);
         try
         {
             var clip = new AudioClip(decoded.Name, decoded.Format, decoded.Data, decoded.Length, decoded.Frequency, decoded.Channels);
@@ -95,7 +97,8 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
 
     private static string Label(string? name) => string.IsNullOrEmpty(name) ? "sound" : $"'{name}'";
 
-    private static string? Extension(AudioFormat format) => format switch
+    /// <summary>The file extension raylib's decoders recognise the format by, or null for none.</summary>
+    internal static string? Extension(AudioFormat format) => format switch
     {
         AudioFormat.Wav => ".wav",
         AudioFormat.Mp3 => ".mp3",
@@ -134,14 +137,28 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         }
     }
 
-    private AudioClip? CreateStreamedClip(byte[] data, string? name)
+    /// <summary>A long clip, only checked for its length off the main thread; its stream is opened when the clip is made.</summary>
+    private sealed class StreamedClip : PreparedClip
     {
-        string label = Label(name);
-        AudioFormat format = AudioFileInfo.DetectFormat(data);
-        string? extension = Extension(format);
-        AudioFileInfo.TryRead(data, out AudioFileInfo info, out _);
-        var clip = new AudioClip(name, format, data, info.Length, info.Frequency, info.Channels);
-        if (!IsDeviceReady || m_disposed || extension == null)
+        public StreamedClip(byte[] data, string? name, AudioFormat format, AudioFileInfo info)
+            : base(data, name)
+        {
+            Format = format;
+            Info = info;
+        }
+
+        public AudioFormat Format { get; }
+        public AudioFileInfo Info { get; }
+    }
+
+    private AudioClip? CreateStreamedClip(StreamedClip prepared)
+    {
+        string label = Label(prepared.Name);
+        AudioFormat format = prepared.Format;
+        AudioFileInfo info = prepared.Info;
+        byte[] data = prepared.Data;
+        var clip = new AudioClip(prepared.Name, format, data, info.Length, info.Frequency, info.Channels);
+        if (!IsDeviceReady || m_disposed || Extension(format) is not { } extension)
             return clip;
         var handle = new RaylibStreamHandle(data, extension);
         // Opening one stream checks that the decoder accepts the data.

@@ -162,13 +162,7 @@ internal sealed class SoundTimeline
 
     private static unsafe float[]? Decode(AudioClip clip)
     {
-        string? extension = clip.Format switch
-        {
-            AudioFormat.Wav => ".wav",
-            AudioFormat.Mp3 => ".mp3",
-            AudioFormat.Ogg => ".ogg",
-            _ => null,
-        };
+        string? extension = RaylibAudioBackend.Extension(clip.Format);
         if (extension == null)
             return null;
         Wave wave = Raylib.LoadWaveFromMemory(extension, clip.Data);
