@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net.Http.Headers;
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging;
@@ -221,27 +222,29 @@ internal static class LargeCatalogue
         public RecognitionCredentials Credentials { get; }
 
         static readonly object s_dating = new();
-        static DateTimeOffset s_lastDate;
+        static readonly ConditionalWeakTable<byte[], StrongBox<DateTimeOffset>> s_lastDates = new();
 
         /// <summary>
-        /// A second of its own for every request, counted up from ten minutes ago: the service serves a signature
-        /// once, and the same picture sent twice within a second would otherwise be signed alike.
+        /// A second of its own for every request of the same picture, counted up from ten minutes ago: the service
+        /// serves a signature once, and the same picture sent twice within a second would otherwise be signed alike.
+        /// Different pictures may share a second, so a long run stays inside the clock skew the service allows.
         /// </summary>
-        static DateTimeOffset NextDate()
+        static DateTimeOffset NextDate(byte[] jpeg)
         {
             DateTimeOffset recent = DateTimeOffset.UtcNow.AddMinutes(-10);
             recent = new DateTimeOffset(recent.Ticks - recent.Ticks % TimeSpan.TicksPerSecond, TimeSpan.Zero);
             lock (s_dating)
             {
-                s_lastDate = s_lastDate.AddSeconds(1) > recent ? s_lastDate.AddSeconds(1) : recent;
-                return s_lastDate;
+                StrongBox<DateTimeOffset> last = s_lastDates.GetValue(jpeg, _ => new StrongBox<DateTimeOffset>(DateTimeOffset.MinValue));
+                last.Value = last.Value.AddSeconds(1) > recent ? last.Value.AddSeconds(1) : recent;
+                return last.Value;
             }
         }
 
         public async Task<string[]> QueryAsync(byte[] jpeg)
         {
             var request = new HttpRequestMessage(HttpMethod.Post, new Uri(m_address, RecognitionEndpoints.QUERY_PATH));
-            DateTimeOffset date = NextDate();
+            DateTimeOffset date = NextDate(jpeg);
             request.Headers.Date = date;
             string signature = RequestSignature.Sign(Credentials.Secret, "POST", RecognitionEndpoints.QUERY_PATH, date.ToString("r"), jpeg);
             request.Headers.TryAddWithoutValidation("Authorization", RequestSignature.AuthorizationValue(Credentials.AccessKey, signature));
