@@ -16,7 +16,7 @@ public sealed class DescriptorIndex
     /// targets still fill a bucket with a dozen or so, and few buckets pass <see cref="MAX_BUCKET"/> and are dropped
     /// (with a million buckets, most of the true neighbours of a query were in dropped buckets).</summary>
     public const int MAX_KEY_BITS = 22;
-    const int MIN_KEY_BITS = 8;
+    internal const int MIN_KEY_BITS = 8;
 
     /// <summary>
     /// A bucket holding more descriptors than this is dropped from its table: so many targets
@@ -71,16 +71,17 @@ public sealed class DescriptorIndex
     /// <paramref name="maxDistance"/> bits, or -1. A nearest descriptor that is hardly nearer than
     /// the best one of any other target (distance ratio above <paramref name="maxRatio"/>) is
     /// ambiguous, common texture rather than evidence, and also gives -1.
-    /// <paramref name="distances"/> holds each accepted neighbour's distance in bits.
+    /// <paramref name="distances"/> holds each accepted neighbour's distance in bits. The search is shared among at
+    /// most <paramref name="threads"/> threads.
     /// </summary>
-    public int[] NearestNeighbours(FeatureSet query, int maxDistance, double maxRatio, out int[] distances)
+    public int[] NearestNeighbours(FeatureSet query, int maxDistance, double maxRatio, out int[] distances, int threads = MAX_THREADS)
     {
         var nearest = new int[query.Count];
         var found = new int[query.Count];
         distances = found;
         ulong[] packed = HammingMatcher.Pack(query.Descriptors);
         // Bucket walks are dominated by cache misses into a large table; a few threads hide them.
-        int chunks = query.Count < PARALLEL_CHUNK * 2 ? 1 : Math.Min(MAX_THREADS, query.Count / PARALLEL_CHUNK);
+        int chunks = query.Count < PARALLEL_CHUNK * 2 ? 1 : Math.Clamp(Math.Min(threads, query.Count / PARALLEL_CHUNK), 1, MAX_THREADS);
         if (chunks == 1)
         {
             Search(packed, 0, query.Count, maxDistance, maxRatio, nearest, found);
@@ -131,40 +132,72 @@ public sealed class DescriptorIndex
         return nearest;
     }
 
-    const int MAX_THREADS = 4;
+    public const int MAX_THREADS = 4;
     const int PARALLEL_CHUNK = 200;
+
+    /// <summary>Query descriptors whose bucket walks are asked for together.</summary>
+    const int BLOCK = 8;
 
     void Search(ulong[] query, int from, int to, int maxDistance, double maxRatio, int[] nearest, int[] distances)
     {
-        for (int i = from; i < to; i++)
+        // An indexed descriptor further than this can neither be taken nor make a nearer one ambiguous, since the
+        // nearest is taken only within maxDistance and when it is within maxRatio of the other target's: it is
+        // passed over without looking up whose it is.
+        int farthestUseful = Math.Max(maxDistance, (int)Math.Ceiling(maxDistance / maxRatio));
+        Span<int> keys = stackalloc int[BLOCK * TABLES];
+        for (int first = from; first < to; first += BLOCK)
         {
-            ReadOnlySpan<ulong> q = query.AsSpan(i * WORDS, WORDS);
-
-            int best = -1;
-            int bestDistance = int.MaxValue;
-            int otherDistance = int.MaxValue;
-            for (int table = 0; table < TABLES; table++)
+            int count = Math.Min(BLOCK, to - first);
+            // Every bucket, its entries and their descriptors lie at random places of tables far larger than the
+            // caches; a block's worth is asked for in three rounds, so the waits overlap instead of adding up.
+            for (int b = 0; b < count; b++)
             {
-                foreach (int d in m_tables.Bucket(table, q))
+                ReadOnlySpan<ulong> q = query.AsSpan((first + b) * WORDS, WORDS);
+                for (int table = 0; table < TABLES; table++)
                 {
-                    int distance = HammingMatcher.Distance(query, i, m_descriptors, d);
-                    if (distance < bestDistance)
-                    {
-                        if (best >= 0 && m_owners[best] != m_owners[d])
-                            otherDistance = bestDistance;
-                        bestDistance = distance;
-                        best = d;
-                    }
-                    else if (distance < otherDistance && m_owners[d] != m_owners[best])
-                    {
-                        otherDistance = distance;
-                    }
+                    int key = keys[b * TABLES + table] = m_tables.Key(table, q);
+                    m_tables.PrefetchBounds(table, key);
                 }
             }
-            bool accepted = best >= 0 && bestDistance <= maxDistance
-                && (otherDistance == int.MaxValue || bestDistance <= maxRatio * otherDistance);
-            nearest[i] = accepted ? best : -1;
-            distances[i] = accepted ? bestDistance : int.MaxValue;
+            for (int k = 0; k < count * TABLES; k++)
+                m_tables.PrefetchEntries(k % TABLES, keys[k]);
+            for (int k = 0; k < count * TABLES; k++)
+            {
+                foreach (int d in m_tables.BucketOf(k % TABLES, keys[k]))
+                    CacheHint.Prefetch(ref m_descriptors[d * WORDS]);
+            }
+
+            for (int b = 0; b < count; b++)
+            {
+                int i = first + b;
+                int best = -1;
+                int bestDistance = int.MaxValue;
+                int otherDistance = int.MaxValue;
+                for (int table = 0; table < TABLES; table++)
+                {
+                    foreach (int d in m_tables.BucketOf(table, keys[b * TABLES + table]))
+                    {
+                        int distance = HammingMatcher.Distance(query, i, m_descriptors, d);
+                        if (distance > farthestUseful)
+                            continue;
+                        if (distance < bestDistance)
+                        {
+                            if (best >= 0 && m_owners[best] != m_owners[d])
+                                otherDistance = bestDistance;
+                            bestDistance = distance;
+                            best = d;
+                        }
+                        else if (distance < otherDistance && m_owners[d] != m_owners[best])
+                        {
+                            otherDistance = distance;
+                        }
+                    }
+                }
+                bool accepted = best >= 0 && bestDistance <= maxDistance
+                    && (otherDistance == int.MaxValue || bestDistance <= maxRatio * otherDistance);
+                nearest[i] = accepted ? best : -1;
+                distances[i] = accepted ? bestDistance : int.MaxValue;
+            }
         }
     }
 }

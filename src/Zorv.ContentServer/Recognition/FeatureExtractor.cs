@@ -55,11 +55,13 @@ public static class FeatureExtractor
     /// printed text, whose letters would otherwise take every corner. (A target picture is the poster alone, so its features keep
     /// their strongest corners wherever they are.)
     /// </summary>
-    public static FeatureSet ExtractQuery(Mat gray) => Extract(gray, QUERY_FEATURES, tiled: true);
+    /// <param name="threads">Threads the tiles are shared among: a few when the query is alone, one when many queries
+    /// share the cores.</param>
+    public static FeatureSet ExtractQuery(Mat gray, int threads = TILE_THREADS) => Extract(gray, QUERY_FEATURES, tiled: true, threads);
 
-    public static FeatureSet Extract(Mat gray, int maxFeatures) => Extract(gray, maxFeatures, tiled: false);
+    public static FeatureSet Extract(Mat gray, int maxFeatures) => Extract(gray, maxFeatures, tiled: false, threads: 1);
 
-    static FeatureSet Extract(Mat gray, int maxFeatures, bool tiled)
+    static FeatureSet Extract(Mat gray, int maxFeatures, bool tiled, int threads)
     {
         if (gray.Empty() || gray.Type() != MatType.CV_8UC1)
             throw new ArgumentException("a non-empty 8-bit grey picture is needed");
@@ -77,7 +79,7 @@ public static class FeatureExtractor
         // a background of printed text has corners everywhere, and would otherwise leave a small poster none.
         using ORB orb = CreateDetector(maxFeatures * OVERSAMPLING);
         using Mat descriptors = new Mat();
-        KeyPoint[] keyPoints = tiled ? DetectQueryCorners(work, orb, maxFeatures) : Spread(orb.Detect(work), work.Width, work.Height, maxFeatures);
+        KeyPoint[] keyPoints = tiled ? DetectQueryCorners(work, orb, maxFeatures, threads) : Spread(orb.Detect(work), work.Width, work.Height, maxFeatures);
         orb.Compute(work, ref keyPoints, descriptors);
 
         int count = descriptors.Empty() ? 0 : descriptors.Rows;
@@ -101,9 +103,9 @@ public static class FeatureExtractor
     /// levels over the whole picture. A tile is too small for the coarse levels (their border leaves nothing of it),
     /// and those are the corners a blurred poster, or the far half of a slanted one, still has.
     /// </summary>
-    static KeyPoint[] DetectQueryCorners(Mat work, ORB orb, int maxFeatures)
+    static KeyPoint[] DetectQueryCorners(Mat work, ORB orb, int maxFeatures, int threads)
     {
-        KeyPoint[] fine = Spread(DetectByTiles(work, maxFeatures * OVERSAMPLING), work.Width, work.Height, maxFeatures);
+        KeyPoint[] fine = Spread(DetectByTiles(work, maxFeatures * OVERSAMPLING, threads), work.Width, work.Height, maxFeatures);
         KeyPoint[] coarse = Spread(orb.Detect(work).Where(k => k.Octave >= FINE_LEVELS).ToArray(), work.Width, work.Height, QUERY_COARSE_FEATURES);
         return fine.Concat(coarse).ToArray();
     }
@@ -121,20 +123,20 @@ public static class FeatureExtractor
 
     static ORB CreateDetector(int maxFeatures, int levels = 8) => ORB.Create(maxFeatures, 1.2f, levels, 31, 0, 2, ORBScoreType.Harris, 31, 12);
 
-    /// <summary>Threads a query's tiles are shared among: a query is answered while the camera waits.</summary>
-    const int TILE_THREADS = 4;
+    /// <summary>Most threads a query's tiles are shared among: a query is answered while the camera waits.</summary>
+    public const int TILE_THREADS = 4;
 
     /// <summary>
     /// The detector keeps the corners it scores best, and sharp black print outscores any picture: run over the
     /// whole picture it would keep little of a poster on a text page. Run tile by tile, each tile keeps its own.
     /// Rows of tiles are detected at once, each thread with its own detector.
     /// </summary>
-    static KeyPoint[] DetectByTiles(Mat picture, int candidates)
+    static KeyPoint[] DetectByTiles(Mat picture, int candidates, int threads)
     {
         int width = picture.Width, height = picture.Height;
         int perTile = Math.Max(16, candidates / (TILE_COLUMNS * TILE_ROWS));
         var rows = new List<KeyPoint>[TILE_ROWS];
-        Parallel.For(0, TILE_ROWS, new ParallelOptions { MaxDegreeOfParallelism = TILE_THREADS }, row =>
+        Parallel.For(0, TILE_ROWS, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(threads, 1, TILE_THREADS) }, row =>
         {
             using ORB orb = CreateDetector(perTile, FINE_LEVELS);
             var found = new List<KeyPoint>(perTile * TILE_COLUMNS);

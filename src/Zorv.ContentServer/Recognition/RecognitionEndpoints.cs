@@ -18,7 +18,9 @@ public static class RecognitionEndpoints
     /// <summary>Room for the multipart framing around a picture of the largest allowed size.</summary>
     const int MAX_BODY_BYTES = QueryImage.MAX_BYTES + 64 * 1024;
 
-    static readonly SemaphoreSlim s_decoding = new(Math.Max(2, Environment.ProcessorCount / 2));
+    /// <summary>Queries answered at once: one a core, as each takes its share of the cores (see
+    /// <see cref="RecognitionService.Query"/>); more would only hold more decoded pictures.</summary>
+    static readonly SemaphoreSlim s_decoding = new(Math.Max(2, Environment.ProcessorCount));
 
     public static IEndpointRouteBuilder MapRecognition(this IEndpointRouteBuilder endpoints)
     {

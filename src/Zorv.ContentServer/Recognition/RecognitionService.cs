@@ -20,6 +20,8 @@ public sealed class RecognitionService
     bool m_built;
     /// <summary>The markers the index holds a target of, as the import that made it had them.</summary>
     readonly Dictionary<long, TakenMarker> m_taken = new();
+    /// <summary>Queries being answered now, which share the cores.</summary>
+    int m_queriesInFlight;
 
     sealed record Part(IReadOnlyList<StoredTarget> Targets, TargetRecognizer Recognizer)
     {
@@ -135,17 +137,28 @@ public sealed class RecognitionService
         if (grey == null)
             return null;
         Snapshot snapshot = m_snapshot;
-        FeatureSet features = FeatureExtractor.ExtractQuery(grey);
-        var found = new List<RecognisedTarget>();
-        foreach (TargetMatch match in snapshot.Main.Recognizer.Recognize(features))
+        int inFlight = Interlocked.Increment(ref m_queriesInFlight);
+        try
         {
-            StoredTarget target = snapshot.Main.Targets[match.Target];
-            if (!snapshot.Hidden.Contains(target.Uid))
-                found.Add(new RecognisedTarget(target, match.Inliers));
+            // A query alone spreads over a few threads to be answered sooner; when many share the cores, splitting
+            // each only adds hand-overs and threads waiting for work, so each takes its share.
+            int threads = Math.Clamp(Environment.ProcessorCount / inFlight, 1, DescriptorIndex.MAX_THREADS);
+            FeatureSet features = FeatureExtractor.ExtractQuery(grey, threads);
+            var found = new List<RecognisedTarget>();
+            foreach (TargetMatch match in snapshot.Main.Recognizer.Recognize(features, threads))
+            {
+                StoredTarget target = snapshot.Main.Targets[match.Target];
+                if (!snapshot.Hidden.Contains(target.Uid))
+                    found.Add(new RecognisedTarget(target, match.Inliers));
+            }
+            foreach (TargetMatch match in snapshot.Recent.Recognizer.Recognize(features, threads))
+                found.Add(new RecognisedTarget(snapshot.Recent.Targets[match.Target], match.Inliers));
+            return found.OrderByDescending(f => f.Inliers).Take(TargetRecognizer.MAX_RESULTS).ToList();
         }
-        foreach (TargetMatch match in snapshot.Recent.Recognizer.Recognize(features))
-            found.Add(new RecognisedTarget(snapshot.Recent.Targets[match.Target], match.Inliers));
-        return found.OrderByDescending(f => f.Inliers).Take(TargetRecognizer.MAX_RESULTS).ToList();
+        finally
+        {
+            Interlocked.Decrement(ref m_queriesInFlight);
+        }
     }
 
     public byte[]? TargetImage(string uid, out string? contentType) => m_store.LoadImage(uid, out contentType);

@@ -53,13 +53,14 @@ public sealed class TargetRecognizer
         m_index = new DescriptorIndex(targets);
     }
 
-    /// <summary>Recognised targets (positions in the list given at build), best first.</summary>
-    public IReadOnlyList<TargetMatch> Recognize(FeatureSet query)
+    /// <summary>Recognised targets (positions in the list given at build), best first, found with at most
+    /// <paramref name="threads"/> threads.</summary>
+    public IReadOnlyList<TargetMatch> Recognize(FeatureSet query, int threads = DescriptorIndex.MAX_THREADS)
     {
         if (query.Count < MIN_INLIERS || m_targets.Count == 0)
             return new List<TargetMatch>();
 
-        int[] nearest = m_index.NearestNeighbours(query, MAX_MATCH_DISTANCE, MAX_DISTANCE_RATIO, out int[] distances);
+        int[] nearest = m_index.NearestNeighbours(query, MAX_MATCH_DISTANCE, MAX_DISTANCE_RATIO, out int[] distances, threads);
         Dictionary<int, Dictionary<int, int>> votes = new();
         for (int q = 0; q < nearest.Length; q++)
         {
@@ -79,7 +80,7 @@ public sealed class TargetRecognizer
             .ToArray();
         var verified = new TargetMatch?[candidates.Length];
         var grid = new QueryGrid(query.Points, query.Width, query.Height);
-        Parallel.For(0, candidates.Length, new ParallelOptions { MaxDegreeOfParallelism = CANDIDATES }, c =>
+        Parallel.For(0, candidates.Length, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(threads, 1, CANDIDATES) }, c =>
         {
             (int target, Dictionary<int, int> matches) = (candidates[c].Key, candidates[c].Value);
             verified[c] = Verify(query, grid, target, matches, distances) ?? VerifyAllFeatures(query, grid, target);
