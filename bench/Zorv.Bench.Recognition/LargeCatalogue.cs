@@ -22,7 +22,7 @@ namespace Zorv.Bench.Recognition;
 /// </summary>
 internal static class LargeCatalogue
 {
-    public static async Task RunAsync(int count, int views, int clients)
+    public static async Task RunAsync(int count, int views, int clients, int importRounds)
     {
         string folder = Path.Combine(Path.GetTempPath(), $"zorv-recognition-catalogue-{count}");
         var generate = Stopwatch.StartNew();
@@ -102,15 +102,19 @@ internal static class LargeCatalogue
                 Console.WriteLine($"[{count} targets] {clients} clients: median {Percentile(sorted, 0.5):F1} ms, p95 {Percentile(sorted, 0.95):F1} ms, " +
                                   $"{sorted.Count / wall.Elapsed.TotalSeconds:F0} queries/s; load average {Load()}");
 
-                // A later import: one poster added, one removed; then the import that puts the catalogue back.
+                // Later imports, one right after the other: one poster added and one removed, then the import that
+                // puts the catalogue back; as many rounds as asked for.
                 int added = count + 1, removedId = photos[0].Truth;
                 byte[] addedPhoto = Photo(added, 300001), removedPhoto = photos[0].Jpeg;
-                WriteCatalogue(folder, Enumerable.Range(1, count + 1).Where(id => id != removedId));
-                await MeasureImportAsync(server, client, folder, $"adding {Name(added)} and removing {Name(removedId)}", log,
-                    (addedPhoto, Name(added), true), (removedPhoto, Name(removedId), false));
-                WriteCatalogue(folder, Enumerable.Range(1, count));
-                await MeasureImportAsync(server, client, folder, $"adding {Name(removedId)} back and removing {Name(added)}", log,
-                    (removedPhoto, Name(removedId), true), (addedPhoto, Name(added), false));
+                for (int round = 0; round < importRounds; round++)
+                {
+                    WriteCatalogue(folder, Enumerable.Range(1, count + 1).Where(id => id != removedId));
+                    await MeasureImportAsync(server, client, folder, $"adding {Name(added)} and removing {Name(removedId)}", log,
+                        (addedPhoto, Name(added), true), (removedPhoto, Name(removedId), false));
+                    WriteCatalogue(folder, Enumerable.Range(1, count));
+                    await MeasureImportAsync(server, client, folder, $"adding {Name(removedId)} back and removing {Name(added)}", log,
+                        (removedPhoto, Name(removedId), true), (addedPhoto, Name(added), false));
+                }
             }
         }
         finally

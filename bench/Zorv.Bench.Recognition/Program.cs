@@ -7,7 +7,7 @@ using Zorv.ContentServer.Tests.Recognition;
 // features, index, verification), with databases of generated posters.
 // Usage: dotnet run -c Release --project bench/Zorv.Bench.Recognition [sizes...] [--views N]
 //        ... photoset [FOLDER] measures the service on the photo set bench/Zorv.Bench.PhotoSet writes.
-//        ... catalogue [TARGETS] [VIEWS] [CLIENTS] imports a generated catalogue into a content server and queries it over HTTP.
+//        ... catalogue [TARGETS] [VIEWS] [CLIENTS] [IMPORT_ROUNDS] imports a generated catalogue into a content server and queries it over HTTP.
 int views = 500;
 if (Environment.GetEnvironmentVariable("DUMP_TEXT") is string dump)
 {
@@ -22,7 +22,8 @@ if (args.Length > 0 && args[0] == "photoset")
 }
 if (args.Length > 0 && args[0] == "catalogue")
 {
-    await Zorv.Bench.Recognition.LargeCatalogue.RunAsync(args.Length > 1 ? int.Parse(args[1]) : 100_000, args.Length > 2 ? int.Parse(args[2]) : 300, args.Length > 3 ? int.Parse(args[3]) : 16);
+    await Zorv.Bench.Recognition.LargeCatalogue.RunAsync(args.Length > 1 ? int.Parse(args[1]) : 100_000, args.Length > 2 ? int.Parse(args[2]) : 300, args.Length > 3 ? int.Parse(args[3]) : 16,
+        args.Length > 4 ? int.Parse(args[4]) : 1);
     return;
 }
 var sizes = new List<int>();

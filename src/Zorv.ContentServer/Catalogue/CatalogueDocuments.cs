@@ -36,9 +36,8 @@ internal sealed class CatalogueDocuments
             Groups[g.Id] = Write(w => WriteGroup(w, g));
         foreach (CollectionEntry c in snapshot.Collections)
             Collections[c.Id] = Write(w => WriteCollection(w, c));
-        // A large catalogue has many markers, each a document of its own besides its place in the list: written
-        // side by side, as a new catalogue is served only once they are all written.
-        Task<RenderedDocument> list = Task.Run(() => WriteArray(snapshot.Markers, WriteMarker));
+        // A large catalogue has many markers, each a document of its own: written side by side, as a new catalogue
+        // is served only once they are all written. The list is those documents one after the other.
         var markers = new RenderedDocument[snapshot.Markers.Count];
         Parallel.For(0, markers.Length, new ParallelOptions { MaxDegreeOfParallelism = s_threads },
             i => markers[i] = Write(w => WriteMarker(w, snapshot.Markers[i])));
@@ -47,7 +46,28 @@ internal sealed class CatalogueDocuments
             Markers[snapshot.Markers[i].Id] = markers[i];
             MarkersByName[snapshot.Markers[i].Name] = markers[i];
         }
-        MarkerList = list.GetAwaiter().GetResult();
+        MarkerList = ArrayOf(markers);
+    }
+
+    /// <summary>A JSON array of the documents, as the writer would write it: compact, items apart by commas.</summary>
+    private static RenderedDocument ArrayOf(RenderedDocument[] items)
+    {
+        long length = 2 + Math.Max(0, items.Length - 1) + items.Sum(i => (long)i.Bytes.Length);
+        var bytes = new byte[length];
+        var offsets = new int[items.Sum(i => i.BaseOffsets.Length)];
+        int at = 0, offset = 0;
+        bytes[at++] = (byte)'[';
+        for (int i = 0; i < items.Length; i++)
+        {
+            if (i > 0)
+                bytes[at++] = (byte)',';
+            foreach (int o in items[i].BaseOffsets)
+                offsets[offset++] = at + o;
+            items[i].Bytes.CopyTo(bytes, at);
+            at += items[i].Bytes.Length;
+        }
+        bytes[at] = (byte)']';
+        return new RenderedDocument(bytes, offsets);
     }
 
     public CatalogueSnapshot Snapshot { get; }

@@ -60,6 +60,7 @@ public sealed class CatalogueImporter
         catch
         {
             MediaLeases.TryDelete(mediaTarget);
+            MediaChanges.Delete(m_database.DataDirectory, mediaName);
             throw;
         }
         // A spare of a folder no longer served would never be taken.

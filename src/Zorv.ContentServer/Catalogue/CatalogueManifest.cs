@@ -35,11 +35,21 @@ public sealed class CatalogueManifest
     [JsonPropertyName("markers")]
     public List<MarkerEntry> Markers { get; set; } = new();
 
-    public static CatalogueManifest Parse(string json)
+    public static CatalogueManifest Parse(string json) =>
+        JsonSerializer.Deserialize<CatalogueManifest>(json, s_jsonOptions) ?? throw new CatalogueImportException("The catalogue manifest is empty.");
+
+    /// <summary>A manifest from its file's bytes: UTF-8, read as it is (a large catalogue's manifest runs to tens of
+    /// megabytes, which a detour through text would copy twice), or UTF-16 with its byte order mark.</summary>
+    public static CatalogueManifest Parse(byte[] file)
     {
-        CatalogueManifest manifest = JsonSerializer.Deserialize<CatalogueManifest>(json, s_jsonOptions)
-            ?? throw new CatalogueImportException("The catalogue manifest is empty.");
-        return manifest;
+        ReadOnlySpan<byte> utf8BOM = [0xEF, 0xBB, 0xBF];
+        if (file.Length >= 2 && (file[0] == 0xFF && file[1] == 0xFE || file[0] == 0xFE && file[1] == 0xFF))
+        {
+            using var reader = new StreamReader(new MemoryStream(file), detectEncodingFromByteOrderMarks: true);
+            return Parse(reader.ReadToEnd());
+        }
+        ReadOnlySpan<byte> json = file.AsSpan().StartsWith(utf8BOM) ? file.AsSpan(utf8BOM.Length) : file;
+        return JsonSerializer.Deserialize<CatalogueManifest>(json, s_jsonOptions) ?? throw new CatalogueImportException("The catalogue manifest is empty.");
     }
 
     public static CatalogueManifest Load(string catalogueDirectory)
@@ -52,7 +62,7 @@ public sealed class CatalogueManifest
             throw new CatalogueImportException($"{path} is {kind}, not a regular file.");
         try
         {
-            return Parse(File.ReadAllText(path));
+            return Parse(File.ReadAllBytes(path));
         }
         catch (JsonException e)
         {

@@ -85,7 +85,7 @@ public sealed class CatalogueRepository : IDisposable
         if (previous == null)
             return;
         CatalogueChanged?.Invoke(this);
-        // The old folder's files go once the listeners have the new catalogue: removing many takes a while.
+        // The old folder goes once the listeners have the new catalogue (becoming the new one's spare, or removed).
         previous.Media?.Retire();
         PrepareSpare(m_served);
     }

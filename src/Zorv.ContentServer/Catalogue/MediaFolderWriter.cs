@@ -12,7 +12,11 @@ internal static class MediaFolderWriter
 {
     private static readonly int s_threads = Math.Max(1, Environment.ProcessorCount / 2);
 
-    /// <summary>Fills <paramref name="target"/> with the files and returns each file's size.</summary>
+    /// <summary>
+    /// Fills <paramref name="target"/> with the files and returns each file's size. When it is made from the served
+    /// folder, what differs from that one is recorded (<see cref="MediaChanges"/>), so that the served folder, once
+    /// retired, can become the new one's spare.
+    /// </summary>
     /// <param name="servedName">The media folder served now (in <paramref name="dataDirectory"/>), or null.</param>
     public static Dictionary<string, long> Write(IReadOnlyList<string> files, string mediaSource, string dataDirectory, string? servedName, string target)
     {
@@ -20,18 +24,28 @@ internal static class MediaFolderWriter
         if (servedName != null)
             MediaSpare.WaitIfBeingMade(dataDirectory, servedName);
         bool fromSpare = servedName != null && TryTakeSpare(MediaSpare.PathOf(dataDirectory, servedName), target);
+        bool fromServed = fromSpare || served != null && Directory.Exists(served);
+        List<string> leftOut;
         if (fromSpare)
-            RemoveAllBut(target, files);
+        {
+            leftOut = RemoveAllBut(target, files);
+        }
         else
+        {
             Directory.CreateDirectory(target);
+            leftOut = fromServed && served != null ? AllBut(served, files) : new List<string>();
+        }
 
         var sizes = new long[files.Count];
+        var copied = new bool[files.Count];
         // Mostly looking at files that are as they were: the system answers those from memory, many at once.
         Parallel.For(0, files.Count, new ParallelOptions { MaxDegreeOfParallelism = s_threads },
-            i => sizes[i] = Place(files[i], mediaSource, fromSpare ? null : served, target));
+            i => sizes[i] = Place(files[i], mediaSource, fromSpare ? null : served, target, out copied[i]));
         var bySize = new Dictionary<string, long>(StringComparer.Ordinal);
         for (int i = 0; i < files.Count; i++)
             bySize[files[i]] = sizes[i];
+        if (fromServed && servedName != null)
+            MediaChanges.Write(dataDirectory, Path.GetFileName(target), servedName, leftOut.Concat(files.Where((_, i) => copied[i])));
         return bySize;
     }
 
@@ -50,21 +64,35 @@ internal static class MediaFolderWriter
         }
     }
 
-    /// <summary>Removes what the spare holds that the new version does not use.</summary>
-    private static void RemoveAllBut(string folder, IReadOnlyList<string> files)
+    /// <summary>Removes what the spare holds that the new version does not use; returns the media paths removed.</summary>
+    private static List<string> RemoveAllBut(string folder, IReadOnlyList<string> files)
+    {
+        List<string> unused = AllBut(folder, files);
+        foreach (string path in unused)
+            File.Delete(Path.Combine(folder, path));
+        return unused;
+    }
+
+    /// <summary>The media paths of the folder's files that are not among <paramref name="files"/>.</summary>
+    private static List<string> AllBut(string folder, IReadOnlyList<string> files)
     {
         var wanted = new HashSet<string>(files, StringComparer.Ordinal);
+        var unused = new List<string>();
         foreach (string file in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories))
         {
-            if (!wanted.Contains(Path.GetRelativePath(folder, file).Replace(Path.DirectorySeparatorChar, '/')))
-                File.Delete(file);
+            string path = Path.GetRelativePath(folder, file).Replace(Path.DirectorySeparatorChar, '/');
+            if (!wanted.Contains(path))
+                unused.Add(path);
         }
+        return unused;
     }
 
     /// <summary>Puts one file into the new folder; returns its size.</summary>
     /// <param name="served">The served folder to link unchanged files from, or null (the new folder holds them already).</param>
-    private static long Place(string file, string mediaSource, string? served, string target)
+    /// <param name="copied">Whether the file was copied, not shared with the served folder.</param>
+    private static long Place(string file, string mediaSource, string? served, string target, out bool copied)
     {
+        copied = false;
         // The catalogue was validated: every file it names lies inside its media folder.
         string from = MediaPaths.Resolve(mediaSource, file) ?? throw new InvalidOperationException($"{file} is not inside {mediaSource}");
         string to = MediaPaths.Resolve(target, file) ?? throw new InvalidOperationException($"{file} is not inside {target}");
@@ -74,6 +102,7 @@ internal static class MediaFolderWriter
         {
             if (Same(present, source))
                 return present.Length;
+            copied = true;
             // A name shared with the served folder: removing it here leaves the served file as it is.
             File.Delete(to);
         }
@@ -93,6 +122,7 @@ internal static class MediaFolderWriter
                 }
             }
         }
+        copied = true;
         File.Copy(from, to);
         File.SetLastWriteTimeUtc(to, source.LastWriteTimeUtc);
         return new FileInfo(to).Length;

@@ -80,6 +80,56 @@ internal static class MediaSpare
         }
     }
 
+    /// <summary>
+    /// Turns a media folder nobody serves any more into the spare of the folder served now, when the latter was made
+    /// from it and recorded its changes (<see cref="MediaChanges"/>): the files that differ are put right, every other
+    /// one already is the served folder's own. Runs under the import lock. True when the old folder was taken (even
+    /// if putting it right failed and it was removed); false when it is not the served folder's base, and stays.
+    /// </summary>
+    public static bool TryRecycle(string dataDirectory, string retiredName, string? currentName)
+    {
+        if (currentName == null || MediaChanges.TryRead(dataDirectory, currentName) is not { } changes || changes.Base != retiredName)
+            return false;
+        string current = Path.Combine(dataDirectory, currentName);
+        string spare = PathOf(dataDirectory, currentName);
+        if (Directory.Exists(spare) || !Directory.Exists(current))
+            return false;
+        string partial = spare + PARTIAL + Guid.NewGuid().ToString("N")[..8];
+        try
+        {
+            Directory.Move(Path.Combine(dataDirectory, retiredName), partial);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+        try
+        {
+            foreach (string path in changes.Paths)
+            {
+                // The record is the importer's own, but a path from a file is checked like any other.
+                if (MediaPaths.Resolve(partial, path) is not { } at)
+                    throw new IOException($"{path} in the changes of {currentName} is not a media path");
+                if (File.Exists(at))
+                    File.Delete(at);
+                if (MediaPaths.Resolve(current, path) is { } from && File.Exists(from))
+                {
+                    Directory.CreateDirectory(FolderOf(at));
+                    Link(from, at);
+                }
+            }
+            Directory.Move(partial, spare);
+            MediaChanges.Delete(dataDirectory, currentName);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A spare made meanwhile by a server that took the version, or a file refused: the next import links
+            // what it needs itself.
+            MediaLeases.TryDelete(partial);
+        }
+        return true;
+    }
+
     /// <summary>Removes every spare but the one named (under the import lock: no import is using one).</summary>
     public static void RemoveAllBut(string dataDirectory, string? keep)
     {

@@ -28,7 +28,7 @@ internal static class MediaLeases
 
     /// <summary>
     /// Removes every media folder that is neither the stored catalogue's nor leased by a live
-    /// server. Runs only under the import lock (taken here unless the caller holds it), since an
+    /// server; the one the stored catalogue's folder was made from becomes its spare instead. Runs only under the import lock (taken here unless the caller holds it), since an
     /// import fills its new folder before the database names it; the stored catalogue's folder is
     /// read under the lock too, so an import that committed meanwhile keeps its folder.
     /// </summary>
@@ -56,9 +56,10 @@ internal static class MediaLeases
             foreach (string directory in Directory.EnumerateDirectories(database.DataDirectory, MEDIA_DIRECTORY_PREFIX + "*"))
             {
                 string name = Path.GetFileName(directory);
-                if (name != currentMediaName && !leased.Contains(name))
+                if (name != currentMediaName && !leased.Contains(name) && !MediaSpare.TryRecycle(database.DataDirectory, name, currentMediaName))
                     TryDelete(directory);
             }
+            MediaChanges.RemoveOrphans(database.DataDirectory);
         }
     }
 

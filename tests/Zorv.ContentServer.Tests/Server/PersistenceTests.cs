@@ -198,6 +198,28 @@ public abstract class PersistenceTests(Backend backend) : IAsyncLifetime
         Assert.Throws<CatalogueImportException>(() => CatalogueManifest.Load(folder));
     }
 
+    /// <summary>A manifest is read in the encodings a text editor saves it in, byte order mark or not.</summary>
+    [Theory]
+    [InlineData("utf-8")]
+    [InlineData("utf-8 with BOM")]
+    [InlineData("utf-16LE with BOM")]
+    [InlineData("utf-16BE with BOM")]
+    public void A_manifest_is_read_in_each_encoding_it_may_be_saved_in(string encoding)
+    {
+        string folder = OtherCatalogue(m => m.Markers[0].Name = "cartaz-ção");
+        string path = Path.Combine(folder, CatalogueManifest.FILE_NAME);
+        string json = File.ReadAllText(path);
+        System.Text.Encoding writer = encoding switch
+        {
+            "utf-8" => new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: false),
+            "utf-8 with BOM" => new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true),
+            "utf-16LE with BOM" => new System.Text.UnicodeEncoding(bigEndian: false, byteOrderMark: true),
+            _ => new System.Text.UnicodeEncoding(bigEndian: true, byteOrderMark: true),
+        };
+        File.WriteAllText(path, json, writer);
+        Assert.Equal("cartaz-ção", CatalogueManifest.Load(folder).Markers[0].Name);
+    }
+
     [Fact]
     public async Task The_command_line_import_fills_a_data_folder_the_server_then_serves()
     {
