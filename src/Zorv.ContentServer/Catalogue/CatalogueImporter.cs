@@ -42,7 +42,7 @@ public sealed class CatalogueImporter
         string source = Path.GetFullPath(catalogueDirectory);
         CatalogueManifest manifest = CatalogueManifest.Load(source);
         string mediaSource = Path.Combine(source, CatalogueManifest.MEDIA_FOLDER);
-        List<string> files = CatalogueValidator.Validate(manifest, mediaSource);
+        List<string> files = CatalogueValidator.Validate(manifest, mediaSource, out Dictionary<string, long> sizes);
 
         string mediaName = MediaLeases.MEDIA_DIRECTORY_PREFIX + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture)
             + "-" + Guid.NewGuid().ToString("N")[..8];
@@ -50,12 +50,23 @@ public sealed class CatalogueImporter
         string? servedName;
         using (DbConnection connection = m_database.Open())
             servedName = m_database.GetMeta(connection, META_MEDIA_DIRECTORY);
-        Dictionary<string, long> sizes;
         int version;
         try
         {
-            sizes = MediaFolderWriter.Write(files, mediaSource, m_database.DataDirectory, servedName, mediaTarget);
-            version = WriteTables(manifest, sizes, mediaName, source);
+            // The media folder is filled while the tables are written with the sizes the checks saw; the tables are
+            // committed once the folder is whole and holds those sizes.
+            Task<Dictionary<string, long>> filling = Task.Run(() =>
+                MediaFolderWriter.Write(files, mediaSource, m_database.DataDirectory, servedName, mediaTarget));
+            try
+            {
+                version = WriteTables(manifest, sizes, mediaName, source, beforeCommit: () => CheckSizes(filling.GetAwaiter().GetResult(), sizes));
+            }
+            catch
+            {
+                // The folder is removed below: not while it is still being filled.
+                Task.WhenAny(filling).Wait();
+                throw;
+            }
         }
         catch
         {
@@ -102,7 +113,8 @@ public sealed class CatalogueImporter
     /// or moved; a marker stored as the manifest has it is left as it is, so an import of a large catalogue that
     /// changes one marker writes one. Markers keep the places they are stored at while the catalogue's order allows.
     /// </summary>
-    private int WriteTables(CatalogueManifest manifest, Dictionary<string, long> sizes, string mediaName, string source)
+    /// <param name="beforeCommit">Runs last, inside the transaction; what it throws rolls the import back.</param>
+    private int WriteTables(CatalogueManifest manifest, Dictionary<string, long> sizes, string mediaName, string source, Action beforeCommit)
     {
         using DbConnection connection = m_database.Open();
         using DbTransaction transaction = m_database.BeginWrite(connection);
@@ -188,8 +200,20 @@ public sealed class CatalogueImporter
         m_database.SetMeta(connection, META_MEDIA_DIRECTORY, mediaName, transaction);
         m_database.SetMeta(connection, META_SOURCE, source, transaction);
         m_database.AnnounceCatalogue(connection, transaction, version);
+        beforeCommit();
         transaction.Commit();
         return version;
+    }
+
+    /// <summary>A file written into the catalogue folder while it was imported would be served with another size
+    /// than the catalogue tells the app.</summary>
+    private static void CheckSizes(Dictionary<string, long> placed, Dictionary<string, long> checkedSizes)
+    {
+        foreach ((string path, long size) in placed)
+        {
+            if (checkedSizes[path] != size)
+                throw new CatalogueImportException($"{CatalogueManifest.MEDIA_FOLDER}/{path} changed while the catalogue was imported; import it again.");
+        }
     }
 
     private static void Execute(DbConnection connection, DbTransaction transaction, string sql,

@@ -8,8 +8,8 @@ namespace Zorv.ContentServer.Catalogue;
 /// </summary>
 internal static class CatalogueValidator
 {
-    /// <summary>Returns the normalised media paths the manifest uses; throws listing every problem.</summary>
-    public static List<string> Validate(CatalogueManifest manifest, string mediaFolder)
+    /// <summary>Returns the normalised media paths the manifest uses, and each file's size; throws listing every problem.</summary>
+    public static List<string> Validate(CatalogueManifest manifest, string mediaFolder, out Dictionary<string, long> sizes)
     {
         string catalogueFolder = Path.GetDirectoryName(Path.GetFullPath(mediaFolder).TrimEnd(Path.DirectorySeparatorChar))!;
         var errors = new List<string?>();
@@ -131,10 +131,11 @@ internal static class CatalogueValidator
             verdicts[normalized] = null;
         string[] paths = verdicts.Keys.ToArray();
         var whyNot = new string?[paths.Length];
+        var lengths = new long[paths.Length];
         var inside = new InsideCheck(catalogueFolder);
         Parallel.For(0, paths.Length, new ParallelOptions { MaxDegreeOfParallelism = CHECK_THREADS },
             // Only paths that resolved inside the media folder are checked here.
-            i => whyNot[i] = MediaPaths.Resolve(mediaFolder, paths[i]) is { } full ? WhyNotUsable(full, inside) : "is outside the media folder");
+            i => whyNot[i] = MediaPaths.Resolve(mediaFolder, paths[i]) is { } full ? WhyNotUsable(full, inside, out lengths[i]) : "is outside the media folder");
         for (int i = 0; i < paths.Length; i++)
             verdicts[paths[i]] = whyNot[i];
         foreach ((int slot, string owner, string normalized) in checks)
@@ -147,6 +148,9 @@ internal static class CatalogueValidator
         if (errors.Count > 0)
             throw new CatalogueImportException("The catalogue cannot be imported:" + Environment.NewLine + "  " +
                 string.Join(Environment.NewLine + "  ", errors));
+        sizes = new Dictionary<string, long>(paths.Length, StringComparer.Ordinal);
+        for (int i = 0; i < paths.Length; i++)
+            sizes[paths[i]] = lengths[i];
         var files = paths.ToList();
         files.Sort(StringComparer.Ordinal);
         return files;
@@ -154,16 +158,26 @@ internal static class CatalogueValidator
 
     private static readonly int CHECK_THREADS = Math.Max(1, Environment.ProcessorCount / 2);
 
-    /// <summary>Null when the file can be imported; otherwise the rest of the sentence that says why not.</summary>
-    private static string? WhyNotUsable(string full, InsideCheck inside)
+    /// <summary>Null when the file can be imported, with its size; otherwise the rest of the sentence that says why not.</summary>
+    private static string? WhyNotUsable(string full, InsideCheck inside, out long size)
     {
-        if (!System.IO.File.Exists(full))
+        // One look at the path itself answers for a file that is no link, as nearly every media file is.
+        if (!FileType.TryLook(full, followLinks: false, out int type, out size, out _) || FileType.IsFolder(type))
             return "does not exist.";
-        if (!inside.Holds(full))
+        if (type == FileType.LINK)
+        {
+            if (!System.IO.File.Exists(full))
+                return "does not exist.";
+            if (!inside.Holds(full))
+                return "is a link to a file outside the catalogue folder.";
+            if (!FileType.TryLook(full, followLinks: true, out type, out size, out string? failure))
+                return failure;
+        }
+        else if (!inside.HoldsNonLink(full))
+        {
             return "is a link to a file outside the catalogue folder.";
-        if (FileType.WhyNotRegular(full) is { } kind)
-            return $"is {kind}, not a regular file.";
-        return null;
+        }
+        return FileType.Describe(type) is { } kind ? $"is {kind}, not a regular file." : null;
     }
 
     /// <summary>
@@ -179,9 +193,17 @@ internal static class CatalogueValidator
         {
             if (m_root == null)
                 return false;
-            string? real = new FileInfo(full).LinkTarget == null
-                ? m_realFolders.GetOrAdd(Path.GetDirectoryName(full)!, RealPath.Of) is { } folder ? Path.Combine(folder, Path.GetFileName(full)) : null
-                : RealPath.Of(full);
+            if (new FileInfo(full).LinkTarget == null)
+                return HoldsNonLink(full);
+            return RealPath.Of(full) is { } real && RealPath.IsUnder(real, m_root);
+        }
+
+        /// <summary><see cref="Holds"/> for a path known to be no link itself: only its folder is followed.</summary>
+        public bool HoldsNonLink(string full)
+        {
+            if (m_root == null)
+                return false;
+            string? real = m_realFolders.GetOrAdd(Path.GetDirectoryName(full)!, RealPath.Of) is { } folder ? Path.Combine(folder, Path.GetFileName(full)) : null;
             return real != null && RealPath.IsUnder(real, m_root);
         }
     }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.InteropServices;
 
 namespace Zorv.ContentServer.Media;
@@ -22,25 +23,48 @@ internal static class FileType
     private const int S_IFCHR = 0x2000;
     private const int S_IFBLK = 0x6000;
 
+    public const int LINK = 0xA000;
+    private const int STATX_SIZE = 0x200;
+    private const int STX_SIZE_OFFSET = 0x28;
+    private const int AT_SYMLINK_NOFOLLOW = 0x100;
+
     /// <summary>Null for a regular file; otherwise what the path is instead ("a FIFO", "a socket", …), for a message.</summary>
-    public static string? WhyNotRegular(string path)
+    public static string? WhyNotRegular(string path) =>
+        TryLook(path, followLinks: true, out int type, out _, out string? failure) ? Describe(type) : failure;
+
+    /// <summary>
+    /// The path's file type (its S_IFMT bits, <see cref="LINK"/> for a link not followed) and size in one look;
+    /// false, with the reason, when it cannot be looked at (most often: nothing is there).
+    /// </summary>
+    public static bool TryLook(string path, bool followLinks, out int type, out long size, [NotNullWhen(false)] out string? failure)
     {
         byte[] buffer = new byte[STATX_SIZE_BYTES];
-        // Flags 0: links are followed, so the answer is about the file that would be read.
-        if (statx(AT_FDCWD, path, 0, STATX_TYPE, buffer) != 0)
-            return "unreadable (" + Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError()) + ")";
-        int mode = BitConverter.ToUInt16(buffer, STX_MODE_OFFSET) & S_IFMT;
-        return mode switch
+        if (statx(AT_FDCWD, path, followLinks ? 0 : AT_SYMLINK_NOFOLLOW, STATX_TYPE | STATX_SIZE, buffer) != 0)
         {
-            S_IFREG => null,
-            S_IFDIR => "a folder",
-            S_IFIFO => "a FIFO",
-            S_IFSOCK => "a socket",
-            S_IFCHR => "a character device",
-            S_IFBLK => "a block device",
-            _ => "not a regular file",
-        };
+            (type, size) = (0, 0);
+            failure = "unreadable (" + Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError()) + ")";
+            return false;
+        }
+        type = BitConverter.ToUInt16(buffer, STX_MODE_OFFSET) & S_IFMT;
+        size = BitConverter.ToInt64(buffer, STX_SIZE_OFFSET);
+        failure = null;
+        return true;
     }
+
+    /// <summary>Null for a regular file's type; otherwise what a file of that type is, for a message.</summary>
+    public static string? Describe(int type) => type switch
+    {
+        S_IFREG => null,
+        S_IFDIR => "a folder",
+        S_IFIFO => "a FIFO",
+        S_IFSOCK => "a socket",
+        S_IFCHR => "a character device",
+        S_IFBLK => "a block device",
+        LINK => "a link",
+        _ => "not a regular file",
+    };
+
+    public static bool IsFolder(int type) => type == S_IFDIR;
 
     [DllImport("libc", SetLastError = true)]
     private static extern int statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string pathname, int flags, uint mask, [Out] byte[] statxbuf);
