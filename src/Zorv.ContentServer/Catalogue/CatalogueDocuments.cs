@@ -26,7 +26,9 @@ internal sealed class CatalogueDocuments
 
     private static List<int> BaseOffsets => s_baseOffsets ??= new List<int>();
 
-    public CatalogueDocuments(CatalogueSnapshot snapshot)
+    /// <param name="previous">Documents of the version before: a marker the snapshot took from that version over (the
+    /// same record, stored as it was) keeps its document.</param>
+    public CatalogueDocuments(CatalogueSnapshot snapshot, CatalogueDocuments? previous = null)
     {
         Snapshot = snapshot;
 
@@ -39,8 +41,13 @@ internal sealed class CatalogueDocuments
         // A large catalogue has many markers, each a document of its own: written side by side, as a new catalogue
         // is served only once they are all written. The list is those documents one after the other.
         var markers = new RenderedDocument[snapshot.Markers.Count];
-        Parallel.For(0, markers.Length, new ParallelOptions { MaxDegreeOfParallelism = s_threads },
-            i => markers[i] = Write(w => WriteMarker(w, snapshot.Markers[i])));
+        Parallel.For(0, markers.Length, new ParallelOptions { MaxDegreeOfParallelism = s_threads }, i =>
+        {
+            MarkerEntry marker = snapshot.Markers[i];
+            markers[i] = previous != null && previous.Snapshot.MarkersById.TryGetValue(marker.Id, out MarkerEntry? before) && ReferenceEquals(before, marker)
+                ? previous.Markers[marker.Id]
+                : Write(w => WriteMarker(w, marker));
+        });
         for (int i = 0; i < markers.Length; i++)
         {
             Markers[snapshot.Markers[i].Id] = markers[i];

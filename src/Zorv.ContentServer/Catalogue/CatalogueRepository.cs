@@ -230,15 +230,17 @@ public sealed class CatalogueRepository : IDisposable
     {
         while (true)
         {
-            CatalogueSnapshot snapshot = CatalogueSnapshot.Load(m_database);
+            // Null while the repository is being made: nothing is served yet.
+            ServedCatalogue? before = m_served;
+            CatalogueSnapshot snapshot = CatalogueSnapshot.Load(m_database, before?.Snapshot);
             if (snapshot.MediaDirectory == null)
-                return new ServedCatalogue(snapshot, null);
+                return new ServedCatalogue(snapshot, null, before);
             var media = new MediaFolder(m_database.DataDirectory, Path.GetFileName(snapshot.MediaDirectory), SweepOldMediaWhenDone);
             // Still the stored version once leased: no sweep removes it now, nor can one have
             // before, as sweeps spare the stored version. Else a newer import may have swept it
             // between the read and the lease: serve that one instead.
             if (CatalogueSnapshot.ReadVersion(m_database) == snapshot.Version)
-                return new ServedCatalogue(snapshot, media);
+                return new ServedCatalogue(snapshot, media, before);
             media.Retire();
         }
     }

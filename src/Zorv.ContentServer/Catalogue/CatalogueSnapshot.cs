@@ -25,6 +25,10 @@ internal sealed class CatalogueSnapshot
     public List<GroupEntry> Groups { get; } = new();
     public List<CollectionEntry> Collections { get; } = new();
     public List<MarkerEntry> Markers { get; } = new();
+    public Dictionary<int, MarkerEntry> MarkersById { get; } = new();
+
+    /// <summary>Each marker's stored digest (see <see cref="MarkerRows.Digest"/>), where it has one.</summary>
+    public Dictionary<int, string> Digests { get; } = new();
 
     /// <summary>Marker IDs of each collection, in catalogue order.</summary>
     public Dictionary<int, List<int>> CollectionMarkers { get; } = new();
@@ -44,7 +48,15 @@ internal sealed class CatalogueSnapshot
         return ReadVersion(database, connection);
     }
 
-    public static CatalogueSnapshot Load(ContentDatabase database)
+    /// <summary>Beyond this many changed markers, all of them are read again.</summary>
+    private const int MOST_MARKERS_READ_ALONE = 2000;
+
+    /// <summary>
+    /// The stored catalogue. Markers whose stored digest is the one they had in <paramref name="previous"/> are stored
+    /// as they were then (the importer writes a marker's rows and its digest together): their records are taken from
+    /// it, and only the others are read, so an import that changes a few of many markers is taken in a moment.
+    /// </summary>
+    public static CatalogueSnapshot Load(ContentDatabase database, CatalogueSnapshot? previous = null)
     {
         using DbConnection connection = database.Open();
         // One read transaction, so an import committing meanwhile cannot tear the picture.
@@ -81,63 +93,52 @@ internal sealed class CatalogueSnapshot
             groupsById[r.GetInt32(0)].Collections.Add(r.GetInt32(1));
         }
 
-        var markersById = new Dictionary<int, MarkerEntry>();
-        foreach (DbDataReader r in ContentDatabase.Rows(connection, transaction, """
-            SELECT id, name, cloud_id, augmentation_type, target, physical_width, collection_id, geo_localized, screenshot,
-                   persistent_track, current_month_recos, previous_month_recos, total_recos
-            FROM markers ORDER BY position
-            """))
+        bool digested = database.HasTable(connection, transaction, MarkerRows.DIGEST_TABLE);
+        if (digested)
         {
-            var m = new MarkerEntry
+            foreach (DbDataReader r in ContentDatabase.Rows(connection, transaction, $"SELECT marker_id, digest FROM {MarkerRows.DIGEST_TABLE}"))
+                snapshot.Digests[r.GetInt32(0)] = r.GetString(1);
+        }
+        // Stored as in the previous snapshot: the same digest as then.
+        var kept = new Dictionary<int, MarkerEntry>();
+        if (previous != null && digested)
+        {
+            foreach ((int id, string digest) in snapshot.Digests)
             {
-                Id = r.GetInt32(0), Name = r.GetString(1), CloudId = r.GetString(2), AugmentationType = r.GetString(3),
-                Target = r.GetString(4), PhysicalWidth = (float)r.GetDouble(5),
-                Collection = r.IsDBNull(6) ? null : r.GetInt32(6),
-                Parameters = new MarkerOptions { GeoLocalized = r.GetBoolean(7), Screenshot = r.GetBoolean(8), PersistentTrack = r.GetBoolean(9) },
-                CurrentMonthRecos = r.GetInt32(10), PreviousMonthRecos = r.GetInt32(11), TotalRecos = r.GetInt32(12),
-            };
-            snapshot.Markers.Add(m);
-            markersById[m.Id] = m;
-            if (m.Collection is int collection)
-                snapshot.CollectionMarkers[collection].Add(m.Id);
+                if (previous.Digests.TryGetValue(id, out string? before) && before == digest && previous.MarkersById.TryGetValue(id, out MarkerEntry? marker))
+                    kept[id] = marker;
+            }
         }
 
-        foreach (DbDataReader r in ContentDatabase.Rows(connection, transaction, """
-            SELECT id, marker_id, texture, texture_size, action, type, web_view, deep_link, transform
-            FROM buttons ORDER BY marker_id, position
-            """))
-        {
-            var b = new ButtonEntry
-            {
-                Id = r.GetInt32(0), Texture = r.GetString(2), Action = r.GetString(4), Type = r.GetString(5),
-                WebView = r.GetBoolean(6), DeepLink = r.GetBoolean(7), Transform = StoredPlacement(r.GetString(8), $"button {r.GetInt32(0)}"),
-            };
-            markersById[r.GetInt32(1)].Buttons.Add(b);
-            snapshot.ButtonSizes[b.Id] = r.GetInt64(3);
-        }
+        var order = new List<int>();
+        foreach (DbDataReader r in ContentDatabase.Rows(connection, transaction, "SELECT id FROM markers ORDER BY position"))
+            order.Add(r.GetInt32(0));
+        List<int> changed = order.Where(id => !kept.ContainsKey(id)).ToList();
+        bool readAll = changed.Count > MOST_MARKERS_READ_ALONE;
+        if (readAll)
+            kept.Clear();
+        Dictionary<int, MarkerEntry> read = ReadMarkers(connection, transaction, readAll ? null : changed, snapshot);
 
-        foreach (DbDataReader r in ContentDatabase.Rows(connection, transaction, """
-            SELECT id, marker_id, type, file, file_size, mp3, full_screen_video, transparent_video, streaming_video,
-                   loop_video, animated, loop_animation, transform
-            FROM augmentations ORDER BY marker_id, position
-            """))
+        foreach (int id in order)
         {
-            var a = new AugmentationEntry
+            if (previous != null && kept.TryGetValue(id, out MarkerEntry? marker))
             {
-                Id = r.GetInt32(0), Type = r.GetString(2), File = r.GetString(3), Mp3 = NullableText(r, 5),
-                Parameters = new AugmentationOptions
-                {
-                    FullScreenVideo = r.GetBoolean(6), TransparentVideo = r.GetBoolean(7), StreamingVideo = r.GetBoolean(8),
-                    LoopVideo = r.GetBoolean(9), Animated = r.GetBoolean(10), LoopAnimation = r.GetBoolean(11),
-                },
-                Transform = StoredPlacement(r.GetString(12), $"augmentation {r.GetInt32(0)}"),
-            };
-            MarkerEntry marker = markersById[r.GetInt32(1)];
-            marker.Augmentations.Add(a);
-            long size = r.GetInt64(4);
-            snapshot.AugmentationSizes[a.Id] = size;
+                foreach (ButtonEntry b in marker.Buttons)
+                    snapshot.ButtonSizes[b.Id] = previous.ButtonSizes[b.Id];
+                foreach (AugmentationEntry a in marker.Augmentations)
+                    snapshot.AugmentationSizes[a.Id] = previous.AugmentationSizes[a.Id];
+            }
+            else
+            {
+                marker = read[id];
+            }
+            snapshot.Markers.Add(marker);
+            snapshot.MarkersById[id] = marker;
             if (marker.Collection is int collection)
-                snapshot.CollectionSizes[collection] += size;
+            {
+                snapshot.CollectionMarkers[collection].Add(id);
+                snapshot.CollectionSizes[collection] += marker.Augmentations.Sum(a => snapshot.AugmentationSizes[a.Id]);
+            }
         }
 
         foreach (GroupEntry g in snapshot.Groups)
@@ -145,6 +146,85 @@ internal sealed class CatalogueSnapshot
 
         transaction.Commit();
         return snapshot;
+    }
+
+    /// <summary>The markers with these IDs (all of them when null), with their buttons and augmentations, whose sizes
+    /// go into the snapshot.</summary>
+    private static Dictionary<int, MarkerEntry> ReadMarkers(DbConnection connection, DbTransaction transaction, List<int>? ids, CatalogueSnapshot snapshot)
+    {
+        var markersById = new Dictionary<int, MarkerEntry>();
+        foreach ((string where, (string, object?)[] parameters) in Selections(ids))
+        {
+            foreach (DbDataReader r in ContentDatabase.Rows(connection, transaction, $"""
+                SELECT id, name, cloud_id, augmentation_type, target, physical_width, collection_id, geo_localized, screenshot,
+                       persistent_track, current_month_recos, previous_month_recos, total_recos
+                FROM markers {where.Replace("@column", "id")}
+                """, parameters))
+            {
+                var m = new MarkerEntry
+                {
+                    Id = r.GetInt32(0), Name = r.GetString(1), CloudId = r.GetString(2), AugmentationType = r.GetString(3),
+                    Target = r.GetString(4), PhysicalWidth = (float)r.GetDouble(5),
+                    Collection = r.IsDBNull(6) ? null : r.GetInt32(6),
+                    Parameters = new MarkerOptions { GeoLocalized = r.GetBoolean(7), Screenshot = r.GetBoolean(8), PersistentTrack = r.GetBoolean(9) },
+                    CurrentMonthRecos = r.GetInt32(10), PreviousMonthRecos = r.GetInt32(11), TotalRecos = r.GetInt32(12),
+                };
+                markersById[m.Id] = m;
+            }
+
+            foreach (DbDataReader r in ContentDatabase.Rows(connection, transaction, $"""
+                SELECT id, marker_id, texture, texture_size, action, type, web_view, deep_link, transform
+                FROM buttons {where.Replace("@column", "marker_id")} ORDER BY marker_id, position
+                """, parameters))
+            {
+                var b = new ButtonEntry
+                {
+                    Id = r.GetInt32(0), Texture = r.GetString(2), Action = r.GetString(4), Type = r.GetString(5),
+                    WebView = r.GetBoolean(6), DeepLink = r.GetBoolean(7), Transform = StoredPlacement(r.GetString(8), $"button {r.GetInt32(0)}"),
+                };
+                markersById[r.GetInt32(1)].Buttons.Add(b);
+                snapshot.ButtonSizes[b.Id] = r.GetInt64(3);
+            }
+
+            foreach (DbDataReader r in ContentDatabase.Rows(connection, transaction, $"""
+                SELECT id, marker_id, type, file, file_size, mp3, full_screen_video, transparent_video, streaming_video,
+                       loop_video, animated, loop_animation, transform
+                FROM augmentations {where.Replace("@column", "marker_id")} ORDER BY marker_id, position
+                """, parameters))
+            {
+                var a = new AugmentationEntry
+                {
+                    Id = r.GetInt32(0), Type = r.GetString(2), File = r.GetString(3), Mp3 = NullableText(r, 5),
+                    Parameters = new AugmentationOptions
+                    {
+                        FullScreenVideo = r.GetBoolean(6), TransparentVideo = r.GetBoolean(7), StreamingVideo = r.GetBoolean(8),
+                        LoopVideo = r.GetBoolean(9), Animated = r.GetBoolean(10), LoopAnimation = r.GetBoolean(11),
+                    },
+                    Transform = StoredPlacement(r.GetString(12), $"augmentation {r.GetInt32(0)}"),
+                };
+                markersById[r.GetInt32(1)].Augmentations.Add(a);
+                snapshot.AugmentationSizes[a.Id] = r.GetInt64(4);
+            }
+        }
+        return markersById;
+    }
+
+    /// <summary>Where clauses (on "@column") that together select the IDs, a few hundred at a time; one that selects
+    /// every row when <paramref name="ids"/> is null.</summary>
+    private static IEnumerable<(string Where, (string, object?)[] Parameters)> Selections(List<int>? ids)
+    {
+        if (ids == null)
+        {
+            yield return ("", Array.Empty<(string, object?)>());
+            yield break;
+        }
+        const int chunk = 500;
+        for (int from = 0; from < ids.Count; from += chunk)
+        {
+            int[] part = ids.Skip(from).Take(chunk).ToArray();
+            yield return ("WHERE @column IN (" + string.Join(", ", part.Select((_, i) => "@m" + i)) + ")",
+                part.Select((id, i) => ("@m" + i, (object?)id)).ToArray());
+        }
     }
 
     /// <summary>A stored transform; the importer only stores those the validator let through, never a null.</summary>

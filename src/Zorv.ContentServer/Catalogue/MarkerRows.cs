@@ -14,6 +14,9 @@ namespace Zorv.ContentServer.Catalogue;
 /// </summary>
 internal sealed class MarkerRows
 {
+    /// <summary>The importer's own record of each stored marker's digest, kept in the same transactions as the markers.</summary>
+    public const string DIGEST_TABLE = "marker_digests";
+
     private readonly (string Name, object? Value)[] m_marker;
     private readonly List<(string Name, object? Value)[]> m_buttons = new();
     private readonly List<(string Name, object? Value)[]> m_augmentations = new();

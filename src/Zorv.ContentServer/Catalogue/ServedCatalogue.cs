@@ -5,10 +5,11 @@ namespace Zorv.ContentServer.Catalogue;
 /// <summary>One catalogue version as the server serves it: its records, its written documents and its media folder.</summary>
 internal sealed class ServedCatalogue
 {
-    public ServedCatalogue(CatalogueSnapshot snapshot, MediaFolder? media)
+    /// <param name="previous">The version served before, whose documents of markers stored as they were are kept.</param>
+    public ServedCatalogue(CatalogueSnapshot snapshot, MediaFolder? media, ServedCatalogue? previous = null)
     {
         Snapshot = snapshot;
-        Documents = new CatalogueDocuments(snapshot);
+        Documents = new CatalogueDocuments(snapshot, previous?.Documents);
         Media = media;
     }
 

@@ -161,6 +161,9 @@ public abstract class ContentDatabase : IDisposable
             yield return reader;
     }
 
+    /// <summary>Whether the database has the table (some are made by the code that first needs them).</summary>
+    internal abstract bool HasTable(DbConnection connection, DbTransaction? transaction, string table);
+
     /// <summary>The single value of a statement that always yields one (a count, the ID of an inserted row).</summary>
     internal static T Scalar<T>(DbCommand command) where T : struct =>
         command.ExecuteScalar() is T value ? value : throw new InvalidOperationException($"No {typeof(T).Name} came back from: {command.CommandText}");

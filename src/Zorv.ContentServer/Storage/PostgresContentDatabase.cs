@@ -78,6 +78,13 @@ public sealed class PostgresContentDatabase : ContentDatabase
 
     public override DbTransaction BeginWrite(DbConnection connection) => connection.BeginTransaction(IsolationLevel.ReadCommitted);
 
+    internal override bool HasTable(DbConnection connection, DbTransaction? transaction, string table)
+    {
+        using DbCommand command = Command(connection, transaction,
+            "SELECT count(*) FROM information_schema.tables WHERE table_schema = current_schema() AND table_name = @name", ("name", table));
+        return Scalar<long>(command) > 0;
+    }
+
     public override void Lock(DbConnection connection, DbTransaction transaction, DatabaseLock name)
     {
         using DbCommand command = Command(connection, transaction, "SELECT pg_advisory_xact_lock(@key)", ("key", LOCK_PREFIX + (long)name));

@@ -73,6 +73,12 @@ public sealed class SqliteContentDatabase : ContentDatabase
 
     internal override IReportWriter CreateReportWriter() => new SqliteReportWriter(this);
 
+    internal override bool HasTable(DbConnection connection, DbTransaction? transaction, string table)
+    {
+        using DbCommand command = Command(connection, transaction, "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = @name", ("@name", table));
+        return Scalar<long>(command) > 0;
+    }
+
     /// <summary>Opens a new connection with the server's pragmas; the caller disposes it (it goes back to the pool).</summary>
     internal SqliteConnection OpenSqlite()
     {
