@@ -9,7 +9,8 @@ namespace Zorv.ContentServer.Catalogue;
 /// made by another process on the same database (the command-line import while the server runs,
 /// or another server on a shared database): on a database that sends notices, a task of its own
 /// waits for them and loads the new version beside the requests, which go on with the old one
-/// until it is ready; otherwise a request checks the stored version at most once a second.
+/// until it is ready; otherwise a request checks the stored version at most once a second, and so
+/// does a timer when no request does (a server asked only for recognition, say).
 /// </summary>
 public sealed class CatalogueRepository : IDisposable
 {
@@ -25,6 +26,7 @@ public sealed class CatalogueRepository : IDisposable
     private volatile ServedCatalogue m_served;
     private readonly CancellationTokenSource m_stop = new();
     private readonly Task m_watcher = Task.CompletedTask;
+    private readonly Timer? m_poll;
     private long m_lastVersionCheck;
     private int m_importsHere;
 
@@ -37,6 +39,8 @@ public sealed class CatalogueRepository : IDisposable
         m_lastVersionCheck = NowMilliseconds();
         if (database.NotifiesCatalogueChanges)
             m_watcher = Task.Run(WatchAsync);
+        else
+            m_poll = new Timer(_ => Poll(), null, VERSION_CHECK_INTERVAL_MS, VERSION_CHECK_INTERVAL_MS);
     }
 
     /// <summary>
@@ -112,6 +116,13 @@ public sealed class CatalogueRepository : IDisposable
     /// <summary>Stops watching for imports and gives back the lease on the media folder being served (the server stops).</summary>
     public void Dispose()
     {
+        if (m_poll != null)
+        {
+            // A look under way finishes first: it could take a new version's lease after the last one was given back.
+            using var stopped = new ManualResetEvent(false);
+            if (m_poll.Dispose(stopped))
+                stopped.WaitOne();
+        }
         m_stop.Cancel();
         m_watcher.Wait();
         m_stop.Dispose();
@@ -132,6 +143,24 @@ public sealed class CatalogueRepository : IDisposable
             if (now - Interlocked.Read(ref m_lastVersionCheck) >= VERSION_CHECK_INTERVAL_MS)
                 CheckStoredVersion(now);
             return m_served;
+        }
+    }
+
+    /// <summary>The timer's look at the stored version, due when no request has looked for a second (on the
+    /// repository's clock).</summary>
+    private void Poll()
+    {
+        long now = NowMilliseconds();
+        if (now - Interlocked.Read(ref m_lastVersionCheck) < VERSION_CHECK_INTERVAL_MS)
+            return;
+        try
+        {
+            CheckStoredVersion(now);
+        }
+        catch (Exception)
+        {
+            // A timer's thread has nobody to tell, and an exception there would end the process: the next request or
+            // tick looks again, and a request reports what it meets.
         }
     }
 

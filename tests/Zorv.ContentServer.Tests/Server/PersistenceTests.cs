@@ -198,6 +198,24 @@ public abstract class PersistenceTests(Backend backend) : IAsyncLifetime
         Assert.Throws<CatalogueImportException>(() => CatalogueManifest.Load(folder));
     }
 
+    /// <summary>
+    /// A server that no request asks for the catalogue (one asked only for recognition, say) still takes an import
+    /// made by another process: within a second of its clock on a database without notices.
+    /// </summary>
+    [Fact]
+    public async Task A_server_no_request_reaches_still_takes_an_import_made_elsewhere()
+    {
+        var changed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        m_server.Server.Catalogue.CatalogueChanged += _ => changed.TrySetResult();
+        string catalogue = OtherCatalogue(m => m.Markers[0].Name = "vista-por-ninguem");
+        using (ContentServer.Storage.ContentDatabase database = m_server.OpenDatabase())
+            new CatalogueImporter(database).Import(catalogue);
+        m_server.Clock.Advance(TimeSpan.FromSeconds(1));
+
+        await changed.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.NotNull(m_server.Server.Catalogue.FindTarget("vista-por-ninguem"));
+    }
+
     /// <summary>A manifest is read in the encodings a text editor saves it in, byte order mark or not.</summary>
     [Theory]
     [InlineData("utf-8")]
