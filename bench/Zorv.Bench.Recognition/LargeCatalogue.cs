@@ -109,12 +109,21 @@ internal static class LargeCatalogue
                 for (int round = 0; round < importRounds; round++)
                 {
                     WriteCatalogue(folder, Enumerable.Range(1, count + 1).Where(id => id != removedId));
-                    await MeasureImportAsync(server, client, folder, $"adding {Name(added)} and removing {Name(removedId)}", log,
+                    await MeasureImportAsync(() => server.ImportCatalogueAsync(folder), client, $"adding {Name(added)} and removing {Name(removedId)}", log,
                         (addedPhoto, Name(added), true), (removedPhoto, Name(removedId), false));
                     WriteCatalogue(folder, Enumerable.Range(1, count));
-                    await MeasureImportAsync(server, client, folder, $"adding {Name(removedId)} back and removing {Name(added)}", log,
+                    await MeasureImportAsync(() => server.ImportCatalogueAsync(folder), client, $"adding {Name(removedId)} back and removing {Name(added)}", log,
                         (removedPhoto, Name(removedId), true), (addedPhoto, Name(added), false));
                 }
+
+                // The same pair through the command line, as a deployment imports: a process of its own on the data
+                // folder, whose import the running server notices by itself.
+                WriteCatalogue(folder, Enumerable.Range(1, count + 1).Where(id => id != removedId));
+                await MeasureImportAsync(() => ImportThroughCommandLineAsync(folder, data), client, $"through the command line adding {Name(added)} and removing {Name(removedId)}", log,
+                    (addedPhoto, Name(added), true), (removedPhoto, Name(removedId), false));
+                WriteCatalogue(folder, Enumerable.Range(1, count));
+                await MeasureImportAsync(() => ImportThroughCommandLineAsync(folder, data), client, $"through the command line adding {Name(removedId)} back and removing {Name(added)}", log,
+                    (removedPhoto, Name(removedId), true), (addedPhoto, Name(added), false));
             }
         }
         finally
@@ -128,11 +137,11 @@ internal static class LargeCatalogue
     /// Runs an import of the folder and, from its start, asks for each poster until the service answers it as
     /// expected (found, or no longer found): the time from the import's start to the service answering so.
     /// </summary>
-    static async Task MeasureImportAsync(RunningContentServer server, QueryClient client, string folder, string what, CapturedLog log,
+    static async Task MeasureImportAsync(Func<Task> startImport, QueryClient client, string what, CapturedLog log,
         params (byte[] Photo, string Name, bool Found)[] posters)
     {
         var watch = Stopwatch.StartNew();
-        Task<int> import = server.ImportCatalogueAsync(folder);
+        Task import = startImport();
         var answered = new double[posters.Length];
         for (int i = 0; i < posters.Length; i++)
         {
@@ -151,6 +160,19 @@ internal static class LargeCatalogue
         Console.WriteLine($"[import {what}] {posters[0].Name} {(posters[0].Found ? "answered" : "no longer answered")} {answered[0]:F2} s after the import's start, " +
                           $"{posters[1].Name} {(posters[1].Found ? "answered" : "no longer answered")} after {answered[1]:F2} s; the import returned after {importSeconds:F2} s; " +
                           $"{log.Last("Recognition database")}; load average {Load()}");
+    }
+
+    /// <summary>The server's own program, run as an operator runs it: <c>import FOLDER --data DATA</c>.</summary>
+    static async Task ImportThroughCommandLineAsync(string folder, string data)
+    {
+        var start = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "Zorv.ContentServer")) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (string arg in new[] { "import", folder, "--data", data })
+            start.ArgumentList.Add(arg);
+        using Process process = Process.Start(start) ?? throw new InvalidOperationException("the server's program did not start");
+        Task<string> output = process.StandardOutput.ReadToEndAsync(), errors = process.StandardError.ReadToEndAsync();
+        await process.WaitForExitAsync();
+        if (process.ExitCode != 0)
+            throw new InvalidOperationException($"the command-line import failed ({process.ExitCode}): {await output}{await errors}");
     }
 
     static string Name(int id) => $"cartaz-{id}";
