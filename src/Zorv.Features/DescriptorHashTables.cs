@@ -45,7 +45,7 @@ public sealed class DescriptorHashTables
             // In ascending order, so that a key is the chosen bits as the processor extracts them in one step.
             m_keyBits[table] = Enumerable.Range(0, Words * 64).OrderBy(_ => random.Next()).Take(KeyBits).Order().ToArray();
             (m_keyMasks[table], m_keyShifts[table]) = Masks(m_keyBits[table]);
-            var starts = new int[buckets + 1];
+            int[] starts = LargeArray.Zeroed<int>(buckets + 1);
             for (int d = 0; d < count; d++)
             {
                 keys[d] = Key(table, descriptors.AsSpan(d * Words, Words));
@@ -55,7 +55,7 @@ public sealed class DescriptorHashTables
                 if (starts[b] > maxBucket) starts[b] = 0;
             for (int b = 0; b < buckets; b++) starts[b + 1] += starts[b];
             var fill = (int[])starts.Clone();
-            var entries = new int[starts[buckets]];
+            int[] entries = LargeArray.Zeroed<int>(starts[buckets]);
             for (int d = 0; d < count; d++)
             {
                 int key = keys[d];

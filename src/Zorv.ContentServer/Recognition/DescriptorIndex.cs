@@ -39,9 +39,9 @@ public sealed class DescriptorIndex
         foreach (FeatureSet t in targets)
             total += t.Count;
 
-        m_descriptors = new ulong[total * WORDS];
-        m_owners = new int[total];
-        m_localIndex = new int[total];
+        m_descriptors = LargeArray.Zeroed<ulong>(total * WORDS);
+        m_owners = LargeArray.Zeroed<int>(total);
+        m_localIndex = LargeArray.Zeroed<int>(total);
         m_firstOfTarget = new int[targets.Count + 1];
         int next = 0;
         for (int owner = 0; owner < targets.Count; owner++)
