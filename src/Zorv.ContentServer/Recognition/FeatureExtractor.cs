@@ -105,8 +105,11 @@ public static class FeatureExtractor
     /// </summary>
     static KeyPoint[] DetectQueryCorners(Mat work, ORB orb, int maxFeatures, int threads)
     {
+        KeyPoint[] Coarse() => Spread(orb.Detect(work).Where(k => k.Octave >= FINE_LEVELS).ToArray(), work.Width, work.Height, QUERY_COARSE_FEATURES);
+        // With threads to spare, the whole picture is detected beside the tiles rather than after them.
+        Task<KeyPoint[]>? coarseBeside = threads > 1 ? Task.Run(Coarse) : null;
         KeyPoint[] fine = Spread(DetectByTiles(work, maxFeatures * OVERSAMPLING, threads), work.Width, work.Height, maxFeatures);
-        KeyPoint[] coarse = Spread(orb.Detect(work).Where(k => k.Octave >= FINE_LEVELS).ToArray(), work.Width, work.Height, QUERY_COARSE_FEATURES);
+        KeyPoint[] coarse = coarseBeside?.GetAwaiter().GetResult() ?? Coarse();
         return fine.Concat(coarse).ToArray();
     }
 
