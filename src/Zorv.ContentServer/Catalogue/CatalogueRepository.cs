@@ -9,12 +9,14 @@ namespace Zorv.ContentServer.Catalogue;
 /// made by another process on the same database (the command-line import while the server runs,
 /// or another server on a shared database): on a database that sends notices, a task of its own
 /// waits for them and loads the new version beside the requests, which go on with the old one
-/// until it is ready; otherwise a request checks the stored version at most once a second, and so
-/// does a timer when no request does (a server asked only for recognition, say).
+/// until it is ready; otherwise a request checks the stored version at most four times a second,
+/// and so does a timer when no request does (a server asked only for recognition, say).
 /// </summary>
 public sealed class CatalogueRepository : IDisposable
 {
-    private const long VERSION_CHECK_INTERVAL_MS = 1000;
+    /// <summary>A look at the stored version is one small read: four a second make an import made elsewhere served
+    /// within a quarter of a second.</summary>
+    private const long VERSION_CHECK_INTERVAL_MS = 250;
 
     // Notices are the quick way; this check also catches one lost while the listening connection was down.
     private static readonly TimeSpan NOTICE_PATIENCE = TimeSpan.FromSeconds(5);
@@ -146,7 +148,7 @@ public sealed class CatalogueRepository : IDisposable
         }
     }
 
-    /// <summary>The timer's look at the stored version, due when no request has looked for a second (on the
+    /// <summary>The timer's look at the stored version, due when no request has looked for a while (on the
     /// repository's clock).</summary>
     private void Poll()
     {

@@ -200,7 +200,7 @@ public abstract class PersistenceTests(Backend backend) : IAsyncLifetime
 
     /// <summary>
     /// A server that no request asks for the catalogue (one asked only for recognition, say) still takes an import
-    /// made by another process: within a second of its clock on a database without notices.
+    /// made by another process: within a quarter of a second of its clock on a database without notices.
     /// </summary>
     [Fact]
     public async Task A_server_no_request_reaches_still_takes_an_import_made_elsewhere()
@@ -210,7 +210,7 @@ public abstract class PersistenceTests(Backend backend) : IAsyncLifetime
         string catalogue = OtherCatalogue(m => m.Markers[0].Name = "vista-por-ninguem");
         using (ContentServer.Storage.ContentDatabase database = m_server.OpenDatabase())
             new CatalogueImporter(database).Import(catalogue);
-        m_server.Clock.Advance(TimeSpan.FromSeconds(1));
+        m_server.Clock.Advance(TimeSpan.FromMilliseconds(250));
 
         await changed.Task.WaitAsync(TimeSpan.FromSeconds(10));
         Assert.NotNull(m_server.Server.Catalogue.FindTarget("vista-por-ninguem"));
