@@ -153,12 +153,17 @@ internal sealed class CatalogueSnapshot
     private static Dictionary<int, MarkerEntry> ReadMarkers(DbConnection connection, DbTransaction transaction, List<int>? ids, CatalogueSnapshot snapshot)
     {
         var markersById = new Dictionary<int, MarkerEntry>();
-        foreach ((string where, (string, object?)[] parameters) in Selections(ids))
+        // Every row at once, or the IDs a few hundred at a time.
+        IEnumerable<(string? List, (string, object?)[] Parameters)> selections = ids == null
+            ? [(null, Array.Empty<(string, object?)>())]
+            : ContentDatabase.IdLists(ids.Select(id => (long)id)).Select(l => ((string?)l.List, l.Parameters));
+        foreach ((string? list, (string, object?)[] parameters) in selections)
         {
+            string Where(string column) => list == null ? "" : $"WHERE {column} IN ({list})";
             foreach (DbDataReader r in ContentDatabase.Rows(connection, transaction, $"""
                 SELECT id, name, cloud_id, augmentation_type, target, physical_width, collection_id, geo_localized, screenshot,
                        persistent_track, current_month_recos, previous_month_recos, total_recos
-                FROM markers {where.Replace("@column", "id")}
+                FROM markers {Where("id")}
                 """, parameters))
             {
                 var m = new MarkerEntry
@@ -174,7 +179,7 @@ internal sealed class CatalogueSnapshot
 
             foreach (DbDataReader r in ContentDatabase.Rows(connection, transaction, $"""
                 SELECT id, marker_id, texture, texture_size, action, type, web_view, deep_link, transform
-                FROM buttons {where.Replace("@column", "marker_id")} ORDER BY marker_id, position
+                FROM buttons {Where("marker_id")} ORDER BY marker_id, position
                 """, parameters))
             {
                 var b = new ButtonEntry
@@ -189,7 +194,7 @@ internal sealed class CatalogueSnapshot
             foreach (DbDataReader r in ContentDatabase.Rows(connection, transaction, $"""
                 SELECT id, marker_id, type, file, file_size, mp3, full_screen_video, transparent_video, streaming_video,
                        loop_video, animated, loop_animation, transform
-                FROM augmentations {where.Replace("@column", "marker_id")} ORDER BY marker_id, position
+                FROM augmentations {Where("marker_id")} ORDER BY marker_id, position
                 """, parameters))
             {
                 var a = new AugmentationEntry
@@ -207,24 +212,6 @@ internal sealed class CatalogueSnapshot
             }
         }
         return markersById;
-    }
-
-    /// <summary>Where clauses (on "@column") that together select the IDs, a few hundred at a time; one that selects
-    /// every row when <paramref name="ids"/> is null.</summary>
-    private static IEnumerable<(string Where, (string, object?)[] Parameters)> Selections(List<int>? ids)
-    {
-        if (ids == null)
-        {
-            yield return ("", Array.Empty<(string, object?)>());
-            yield break;
-        }
-        const int chunk = 500;
-        for (int from = 0; from < ids.Count; from += chunk)
-        {
-            int[] part = ids.Skip(from).Take(chunk).ToArray();
-            yield return ("WHERE @column IN (" + string.Join(", ", part.Select((_, i) => "@m" + i)) + ")",
-                part.Select((id, i) => ("@m" + i, (object?)id)).ToArray());
-        }
     }
 
     /// <summary>A stored transform; the importer only stores those the validator let through, never a null.</summary>

@@ -168,7 +168,7 @@ internal static class CatalogueValidator
         {
             if (!System.IO.File.Exists(full))
                 return "does not exist.";
-            if (!inside.Holds(full))
+            if (!inside.HoldsLink(full))
                 return "is a link to a file outside the catalogue folder.";
             if (!FileType.TryLook(full, followLinks: true, out type, out size, out string? failure))
                 return failure;
@@ -189,16 +189,10 @@ internal static class CatalogueValidator
         private readonly string? m_root = RealPath.Of(catalogueFolder);
         private readonly System.Collections.Concurrent.ConcurrentDictionary<string, string?> m_realFolders = new(StringComparer.Ordinal);
 
-        public bool Holds(string full)
-        {
-            if (m_root == null)
-                return false;
-            if (new FileInfo(full).LinkTarget == null)
-                return HoldsNonLink(full);
-            return RealPath.Of(full) is { } real && RealPath.IsUnder(real, m_root);
-        }
+        /// <summary>For a path that is a link: followed to the end.</summary>
+        public bool HoldsLink(string full) => m_root != null && RealPath.Of(full) is { } real && RealPath.IsUnder(real, m_root);
 
-        /// <summary><see cref="Holds"/> for a path known to be no link itself: only its folder is followed.</summary>
+        /// <summary>For a path that is no link itself: only its folder is followed, each folder once.</summary>
         public bool HoldsNonLink(string full)
         {
             if (m_root == null)

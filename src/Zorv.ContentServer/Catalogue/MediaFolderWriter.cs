@@ -24,8 +24,8 @@ internal static class MediaFolderWriter
         if (servedName != null)
             MediaSpare.WaitIfBeingMade(dataDirectory, servedName);
         bool fromSpare = servedName != null && TryTakeSpare(MediaSpare.PathOf(dataDirectory, servedName), target);
-        bool fromServed = fromSpare || served != null && Directory.Exists(served);
-        List<string> leftOut;
+        // What the served folder holds that the new one leaves out; null when the new one is not made from it.
+        List<string>? leftOut;
         if (fromSpare)
         {
             leftOut = RemoveAllBut(target, files);
@@ -33,7 +33,7 @@ internal static class MediaFolderWriter
         else
         {
             Directory.CreateDirectory(target);
-            leftOut = fromServed && served != null ? AllBut(served, files) : new List<string>();
+            leftOut = served != null && Directory.Exists(served) ? AllBut(served, files) : null;
         }
 
         var sizes = new long[files.Count];
@@ -44,7 +44,7 @@ internal static class MediaFolderWriter
         var bySize = new Dictionary<string, long>(StringComparer.Ordinal);
         for (int i = 0; i < files.Count; i++)
             bySize[files[i]] = sizes[i];
-        if (fromServed && servedName != null)
+        if (leftOut != null && servedName != null)
             MediaChanges.Write(dataDirectory, Path.GetFileName(target), servedName, leftOut.Concat(files.Where((_, i) => copied[i])));
         return bySize;
     }

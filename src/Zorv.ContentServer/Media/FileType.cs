@@ -60,7 +60,6 @@ internal static class FileType
         S_IFSOCK => "a socket",
         S_IFCHR => "a character device",
         S_IFBLK => "a block device",
-        LINK => "a link",
         _ => "not a regular file",
     };
 

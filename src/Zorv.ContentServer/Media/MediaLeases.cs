@@ -28,9 +28,10 @@ internal static class MediaLeases
 
     /// <summary>
     /// Removes every media folder that is neither the stored catalogue's nor leased by a live
-    /// server; the one the stored catalogue's folder was made from becomes its spare instead. Runs only under the import lock (taken here unless the caller holds it), since an
-    /// import fills its new folder before the database names it; the stored catalogue's folder is
-    /// read under the lock too, so an import that committed meanwhile keeps its folder.
+    /// server; the one the stored catalogue's folder was made from becomes its spare instead. Runs
+    /// only under the import lock (taken here unless the caller holds it), since an import fills
+    /// its new folder before the database names it; the stored catalogue's folder is read under the
+    /// lock too, so an import that committed meanwhile keeps its folder.
     /// </summary>
     public static void Sweep(ContentDatabase database, bool holdingImportLock)
     {

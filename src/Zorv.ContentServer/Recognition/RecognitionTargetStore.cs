@@ -14,7 +14,6 @@ namespace Zorv.ContentServer.Recognition;
 public sealed class RecognitionTargetStore
 {
     // Markers asked for at once in one statement: well under either database's limit of parameters.
-    const int IDS_PER_STATEMENT = 500;
 
     // What Read takes from a row of the table.
     const string TARGET_COLUMNS = "SELECT uid, marker_id, name, physical_width, feature_width, feature_height, points, descriptors FROM recognition_targets";
@@ -67,7 +66,7 @@ public sealed class RecognitionTargetStore
         }
         else
         {
-            foreach ((string list, (string, object?)[] parameters) in MarkerLists(sources.Select(s => s.MarkerId).Concat(removedMarkers)))
+            foreach ((string list, (string, object?)[] parameters) in ContentDatabase.IdLists(sources.Select(s => s.MarkerId).Concat(removedMarkers)))
                 Take(ContentDatabase.Rows(connection, transaction, $"{ROWS} WHERE marker_id IN ({list})", parameters));
         }
 
@@ -187,20 +186,10 @@ public sealed class RecognitionTargetStore
     {
         var targets = new List<StoredTarget>();
         using DbConnection connection = m_database.Open();
-        foreach ((string list, (string, object?)[] parameters) in MarkerLists(markerIds))
+        foreach ((string list, (string, object?)[] parameters) in ContentDatabase.IdLists(markerIds))
             Read(ContentDatabase.Rows(connection, null, $"{TARGET_COLUMNS} WHERE marker_id IN ({list})", parameters), targets);
         targets.Sort((a, b) => a.MarkerId.CompareTo(b.MarkerId));
         return targets;
-    }
-
-    /// <summary>Marker ids as lists of parameters both databases read alike, in statements of a bounded size.</summary>
-    static IEnumerable<(string List, (string, object?)[] Parameters)> MarkerLists(IEnumerable<long> markerIds)
-    {
-        foreach (long[] chunk in markerIds.Distinct().Chunk(IDS_PER_STATEMENT))
-        {
-            var parameters = chunk.Select((id, i) => ("m" + i, (object?)(int)id)).ToArray();
-            yield return (string.Join(", ", parameters.Select(p => "@" + p.Item1)), parameters);
-        }
     }
 
     static void Read(IEnumerable<DbDataReader> rows, List<StoredTarget> targets)

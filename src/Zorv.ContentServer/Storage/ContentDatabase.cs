@@ -151,6 +151,19 @@ public abstract class ContentDatabase : IDisposable
         return command.ExecuteNonQuery();
     }
 
+    /// <summary>Most IDs bound in one statement's IN list.</summary>
+    private const int IDS_PER_STATEMENT = 500;
+
+    /// <summary>IDs as lists of parameters (for "column IN (list)") both databases read alike, in statements of a bounded size.</summary>
+    public static IEnumerable<(string List, (string, object?)[] Parameters)> IdLists(IEnumerable<long> ids)
+    {
+        foreach (long[] chunk in ids.Distinct().Chunk(IDS_PER_STATEMENT))
+        {
+            var parameters = chunk.Select((id, i) => ("m" + i, (object?)(int)id)).ToArray();
+            yield return (string.Join(", ", parameters.Select(p => "@" + p.Item1)), parameters);
+        }
+    }
+
     /// <summary>The rows of a query, read one at a time; the reader is valid until the next row.</summary>
     public static IEnumerable<DbDataReader> Rows(DbConnection connection, DbTransaction? transaction, string sql,
         params (string Name, object? Value)[] parameters)
